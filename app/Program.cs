@@ -1,0 +1,6 @@
+namespace Tamsel.App;
+
+public static class Program
+{
+    public static int Main(string[] args) => Launcher.run(args);
+}

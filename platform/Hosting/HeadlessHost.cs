@@ -1,0 +1,56 @@
+namespace Tamsel.Platform;
+
+/// <summary>
+/// Runs an engine without a window, on a manual clock that moves by a fixed frame time after each
+/// frame, with scripted input, and captures the log and the vibrations. Disposing it runs the
+/// quit hooks and puts the previous log sink back.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly Action<string>? previousSink;
+    private readonly List<string> logLines = new();
+
+    public ManualClock clock { get; } = new();
+    public GameEngine engine { get; }
+    public ScriptedInput input { get; } = new();
+    public RecordingVibration vibration { get; }
+    public double frameTime { get; set; } = 1.0 / 60.0;
+
+    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, bool captureLog = true)
+    {
+        engine = new GameEngine(clock);
+        engine.screen.width = screenWidth;
+        engine.screen.height = screenHeight;
+        engine.inputSource = input;
+        vibration = new RecordingVibration(() => clock.realTimeSinceStart);
+        engine.vibration = vibration;
+        if (captureLog) previousSink = Log.setSink(line => { lock (logLines) logLines.Add(line); });
+    }
+
+    /// <summary>The log lines written so far, in order.</summary>
+    public List<string> log { get { lock (logLines) return new List<string>(logLines); } }
+
+    public void runFrame()
+    {
+        engine.runFrame();
+        clock.advance(frameTime);
+    }
+
+    public void runFrames(int count)
+    {
+        for (int i = 0; i < count; i++) runFrame();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of clock time have passed.</summary>
+    public void runSeconds(double seconds)
+    {
+        double end = clock.realTimeSinceStart + seconds;
+        while (clock.realTimeSinceStart < end - 1e-9) runFrame();
+    }
+
+    public void Dispose()
+    {
+        engine.runQuitHooks();
+        if (previousSink != null) Log.setSink(previousSink);
+    }
+}

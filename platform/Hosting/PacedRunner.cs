@@ -1,0 +1,34 @@
+namespace Tamsel.Platform;
+
+/// <summary>Runs an engine without a window on the real clock, at a steady frame rate, until told to stop.</summary>
+public sealed class PacedRunner
+{
+    private readonly GameEngine engine;
+    public double framesPerSecond { get; set; } = 60;
+
+    public PacedRunner(GameEngine engine) { this.engine = engine; }
+
+    /// <summary>Runs frames until <paramref name="shouldStop"/> says so or the engine asks to quit; then runs the quit hooks.</summary>
+    public void run(Func<long, double, bool> shouldStop, CancellationToken cancel = default)
+    {
+        double period = 1.0 / framesPerSecond;
+        double next = engine.time.realTimeSinceStart;
+        long frames = 0;
+        try
+        {
+            while (!cancel.IsCancellationRequested && !engine.quitRequested && !shouldStop(frames, engine.time.realTimeSinceStart))
+            {
+                engine.runFrame();
+                frames++;
+                next += period;
+                double wait = next - engine.time.realTimeSinceStart;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25) next = engine.time.realTimeSinceStart; // fell far behind: do not race to catch up
+            }
+        }
+        finally
+        {
+            engine.runQuitHooks();
+        }
+    }
+}

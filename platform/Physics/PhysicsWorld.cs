@@ -1,0 +1,32 @@
+namespace Tamsel.Platform;
+
+/// <summary>Integrates the active bodies at the fixed step, with gravity and an optional ground plane.</summary>
+public sealed class PhysicsWorld
+{
+    internal readonly List<RigidBody> bodies = new();
+
+    public Vec3f gravity = new(0, -9.81f, 0);
+    public bool hasGround = true;
+    public float groundHeight;
+
+    internal void step(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            RigidBody b = bodies[i];
+            Vec3f acceleration = b.accumulatedForce / MathF.Max(b.mass, 1e-6f);
+            if (b.useGravity) acceleration += gravity;
+            b.accumulatedForce = Vec3f.zero;
+            b.velocity += acceleration * dt;
+            if (b.drag > 0) b.velocity *= MathF.Max(0, 1 - b.drag * dt);
+
+            Vec3f p = b.transform.position + b.velocity * dt;
+            if (hasGround && p.y - b.radius < groundHeight)
+            {
+                p.y = groundHeight + b.radius;
+                if (b.velocity.y < 0) b.velocity.y = -b.velocity.y * b.bounciness;
+            }
+            b.transform.position = p;
+        }
+    }
+}

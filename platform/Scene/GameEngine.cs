@@ -1,0 +1,296 @@
+namespace Tamsel.Platform;
+
+/// <summary>
+/// The world: every scene object and component, the frame loop, time, input, timers, scenes.
+/// A host (headless or a window) owns one engine and calls <see cref="runFrame"/>.
+/// Everything here runs on the main thread.
+/// </summary>
+public sealed partial class GameEngine
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> live = new();
+    private Component[] frameComponents = new Component[64];
+    private int frameComponentCount;
+    private bool componentsChanged;
+
+    internal readonly List<Canvas> canvases = new();
+    internal readonly List<Selectable> selectables = new();
+    private readonly Dictionary<string, Action<GameEngine>> scenes = new();
+    private string? pendingScene;
+    private bool inFrame;
+    private double lastFrameRealTime;
+    private double physicsAccumulator;
+    private bool quitHooksRan;
+
+    private struct PhysicsWaiter { public FrameTask task; public Action continuation; }
+    private List<PhysicsWaiter> physicsWaiters = new();
+    private List<PhysicsWaiter> resumingWaiters = new();
+
+    public GameTime time { get; } = new();
+    public InputState input { get; } = new();
+    public Screen screen { get; } = new();
+    public TimerQueue timers { get; }
+    public PhysicsWorld physics { get; } = new();
+    public VariableStore variables { get; } = new();
+    public IVibrationService vibration { get; set; }
+    public IInputSource? inputSource { get; set; }
+
+    /// <summary>Draws the frame; none in the headless host.</summary>
+    public Action<GameEngine>? renderer { get; set; }
+
+    /// <summary>The UI event system that runs in this engine's frames, if the scene has one.</summary>
+    public EventSystem? eventSystem { get; internal set; }
+
+    public bool quitRequested { get; private set; }
+    public string? activeSceneName { get; private set; }
+
+    public GameEngine(IClock? clock = null)
+    {
+        if (clock != null) time.clock = clock;
+        lastFrameRealTime = time.realTimeSinceStart;
+        timers = new TimerQueue(time);
+        vibration = new RecordingVibration(() => time.realTimeSinceStart);
+    }
+
+    public IReadOnlyList<SceneObject> allObjects => objects;
+
+    public SceneObject createObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        objects.Add(obj);
+        if (parent != null) obj.setParent(parent);
+        return obj;
+    }
+
+    /// <summary>
+    /// One frame, in this order:
+    /// 1. sample input, and fit the canvases to the screen;
+    /// 2. <c>onFirstFrame</c> for components that have not had one;
+    /// 3. the physics steps owed by the elapsed time: <c>onPhysicsStep</c>, bodies integrate,
+    ///    frame tasks waiting for a physics step resume;
+    /// 4. the UI event system;
+    /// 5. <c>onEachFrame</c> for all;
+    /// 6. due timers;
+    /// 7. <c>onAfterFrame</c> for all;
+    /// 8. draw;
+    /// 9. a scene load asked for during the frame.
+    /// Components created during a frame get <c>onCreated</c> at once and join the next frame.
+    /// </summary>
+    public void runFrame()
+    {
+        inFrame = true;
+        try
+        {
+            double now = time.realTimeSinceStart;
+            float delta = time.frameCount == 0 ? 0f : (float)Math.Clamp(now - lastFrameRealTime, 0, time.maxFrameDelta);
+            lastFrameRealTime = now;
+            time.deltaTime = delta;
+            time.time += delta;
+            time.frameCount++;
+            takeFrameSnapshot();
+
+            input.beginSample();
+            inputSource?.sample(input);
+            for (int i = 0; i < canvases.Count; i++) canvases[i].fitToScreen();
+
+            for (int i = 0; i < frameComponentCount; i++)
+            {
+                Component c = frameComponents[i];
+                if (c.hadFirstFrame || !c.isActiveAndEnabled) continue;
+                c.hadFirstFrame = true;
+                c.onFirstFrame();
+            }
+
+            physicsAccumulator += delta;
+            while (physicsAccumulator >= time.fixedDeltaTime)
+            {
+                physicsAccumulator -= time.fixedDeltaTime;
+                physicsStep();
+            }
+
+            eventSystem?.processFrame();
+
+            for (int i = 0; i < frameComponentCount; i++)
+            {
+                Component c = frameComponents[i];
+                if (c.hadFirstFrame && c.isActiveAndEnabled) c.onEachFrame();
+            }
+
+            timers.tick();
+
+            for (int i = 0; i < frameComponentCount; i++)
+            {
+                Component c = frameComponents[i];
+                if (c.hadFirstFrame && c.isActiveAndEnabled) c.onAfterFrame();
+            }
+
+            renderer?.Invoke(this);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        if (pendingScene is { } scene)
+        {
+            pendingScene = null;
+            loadSceneNow(scene);
+        }
+    }
+
+    private void physicsStep()
+    {
+        for (int i = 0; i < frameComponentCount; i++)
+        {
+            Component c = frameComponents[i];
+            if (c.hadFirstFrame && c.isActiveAndEnabled) c.onPhysicsStep();
+        }
+        physics.step(time.fixedDeltaTime);
+
+        (resumingWaiters, physicsWaiters) = (physicsWaiters, resumingWaiters);
+        for (int i = 0; i < resumingWaiters.Count; i++)
+        {
+            PhysicsWaiter w = resumingWaiters[i];
+            if (w.task.mayResume) w.continuation();
+        }
+        resumingWaiters.Clear();
+    }
+
+    internal void waitForPhysicsStep(FrameTask task, Action continuation) =>
+        physicsWaiters.Add(new PhysicsWaiter { task = task, continuation = continuation });
+
+    private void takeFrameSnapshot()
+    {
+        if (!componentsChanged) return;
+        componentsChanged = false;
+        live.RemoveAll(static c => c.isDestroyed);
+        if (frameComponents.Length < live.Count) frameComponents = new Component[live.Count * 2];
+        Array.Clear(frameComponents, 0, frameComponentCount);
+        live.CopyTo(frameComponents);
+        frameComponentCount = live.Count;
+    }
+
+    internal void attach(SceneObject obj, Component component)
+    {
+        if (obj.isDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed {obj}");
+        if (component.sceneObject != null) throw new InvalidOperationException($"{component.GetType().Name} is already on {component.sceneObject}");
+        component.sceneObject = obj;
+        obj.componentList.Add(component);
+        live.Add(component);
+        componentsChanged = true;
+        component.onCreated();
+        if (!component.isDestroyed) refreshActivation(component);
+    }
+
+    internal void refreshActivation(Component c)
+    {
+        bool active = c.isActiveAndEnabled;
+        if (active == c.activatedState) return;
+        c.activatedState = active;
+        if (active) c.onActivated();
+        else c.onDeactivated();
+    }
+
+    internal void activationChanged(SceneObject obj, bool wasActive)
+    {
+        if (obj.activeInHierarchy == wasActive) return;
+        refreshSubtree(obj);
+    }
+
+    private void refreshSubtree(SceneObject obj)
+    {
+        for (int i = 0; i < obj.componentList.Count; i++) refreshActivation(obj.componentList[i]);
+        for (int i = 0; i < obj.childList.Count; i++) refreshSubtree(obj.childList[i]);
+    }
+
+    /// <summary>Destroys the object, its children and their components at once.</summary>
+    public void destroy(SceneObject obj)
+    {
+        if (obj.isDestroyed) return;
+        foreach (SceneObject child in obj.childList.ToArray()) destroy(child);
+        foreach (Component c in obj.componentList.ToArray()) destroy(c);
+        obj.isDestroyed = true;
+        obj.setParentOnDestroy();
+        objects.Remove(obj);
+    }
+
+    public void destroy(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (c.activatedState)
+        {
+            c.activatedState = false;
+            c.onDeactivated();
+        }
+        c.isDestroyed = true;
+        timers.cancelAll(c);
+        c.onDestroyed();
+        componentsChanged = true;
+    }
+
+    /// <summary>The first live object with that name, in creation order, or null.</summary>
+    public SceneObject? find(string name)
+    {
+        foreach (SceneObject obj in objects)
+            if (obj.name == name) return obj;
+        return null;
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/>, in creation order.</summary>
+    public List<T> findAll<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (Component c in live)
+            if (!c.isDestroyed && c is T t) result.Add(t);
+        return result;
+    }
+
+    public T? findFirst<T>() where T : class
+    {
+        foreach (Component c in live)
+            if (!c.isDestroyed && c is T t) return t;
+        return null;
+    }
+
+    /// <summary>Keeps the object's whole tree when another scene is loaded.</summary>
+    public void keepAcrossLoads(SceneObject obj)
+    {
+        SceneObject root = obj;
+        while (root.parent != null) root = root.parent;
+        root.keptAcrossLoads = true;
+    }
+
+    public void registerScene(string name, Action<GameEngine> build) => scenes[name] = build;
+
+    public bool hasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>
+    /// Replaces every object that is not kept across loads with the scene's objects. Outside a
+    /// frame it happens at once; during a frame, at the end of that frame.
+    /// </summary>
+    public void loadScene(string name)
+    {
+        if (!scenes.ContainsKey(name)) throw new ArgumentException($"no scene named \"{name}\" is registered", nameof(name));
+        if (inFrame) pendingScene = name;
+        else loadSceneNow(name);
+    }
+
+    private void loadSceneNow(string name)
+    {
+        foreach (SceneObject obj in objects.ToArray())
+            if (obj.parent == null && !obj.keptAcrossLoads) destroy(obj);
+        activeSceneName = name;
+        scenes[name](this);
+    }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void quit() => quitRequested = true;
+
+    /// <summary>Calls <c>onAppQuit</c> on every live component, once; the host calls it when the application ends.</summary>
+    public void runQuitHooks()
+    {
+        if (quitHooksRan) return;
+        quitHooksRan = true;
+        foreach (Component c in live.ToArray())
+            if (!c.isDestroyed) c.onAppQuit();
+    }
+}

@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# Installs what the tests need on a machine that has only the .NET SDK (as root: Xvfb, xdotool,
+# the GL libraries for the window tests, iproute2 for the network-namespace test), then runs
+# every test. Exits non-zero when any test fails.
+set -euo pipefail
+cd "$(dirname "$0")"
+need=()
+command -v Xvfb >/dev/null || need+=(xvfb)
+command -v xdotool >/dev/null || need+=(xdotool)
+command -v ip >/dev/null || need+=(iproute2)
+[ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
+if [ "${#need[@]}" -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null; then
+    echo "installing: ${need[*]}"
+    apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 >/dev/null
+  else
+    echo "not installing ${need[*]} (needs root and apt-get); the tests that need them say why they skip"
+  fi
+fi
+dotnet test Tamsel.sln -nologo "$@"
