@@ -1,6 +1,135 @@
+using System.CommandLine;
+using Tamsel.Platform;
+using Tamsel.Platform.Desktop;
+
 namespace Tamsel.App;
 
+/// <summary>The `tamsel` command line: `tamsel list`, and `tamsel SCENE [options]` in a window or headless.</summary>
 internal static class Launcher
 {
-    public static int run(string[] args) => 0;
+    private const int USAGE_ERROR = 2;
+
+    public static int run(string[] args, TextWriter? output = null, TextWriter? errors = null)
+    {
+        output ??= Console.Out;
+        errors ??= Console.Error;
+
+        var scene = new Argument<string>("scene") { Description = "the scene to run (see `tamsel list`)" };
+        var headless = new Option<bool>("--headless") { Description = "run without a window, frames paced in real time at 60 per second" };
+        var frames = new Option<long?>("--frames") { Description = "end after N frames" };
+        var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as a PNG file (needs a window)" };
+        var local = new Option<int?>("--local") { Description = "local mode: own address 127.0.0.N, broadcasts to 127.255.255.255" };
+        var serverPort = new Option<int?>("--server-port") { Description = "the game's receive port (default 2015)" };
+        var clientPort = new Option<int?>("--client-port") { Description = "the phone's receive port (default 2016)" };
+        var verbose = new Option<bool>("--verbose") { Description = "log the link's traffic" };
+        var bot = new Option<bool>("--bot") { Description = "let the scene's automatic driver work its controls" };
+
+        var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
+        root.Arguments.Add(scene);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot }) root.Options.Add(o);
+        var list = new Command("list", "name every scene with one line about it");
+        root.Subcommands.Add(list);
+
+        int exitCode = 0;
+        list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));
+        root.SetAction(parsed =>
+        {
+            string name = parsed.GetValue(scene)!;
+            SceneEntry? entry = SceneCatalog.find(name);
+            if (entry == null) { exitCode = usageError(errors, $"There is no scene named '{name}'."); return; }
+            var context = new LaunchContext
+            {
+                headless = parsed.GetValue(headless),
+                localHost = parsed.GetValue(local),
+                serverPort = parsed.GetValue(serverPort),
+                clientPort = parsed.GetValue(clientPort),
+                verbose = parsed.GetValue(verbose),
+                bot = parsed.GetValue(bot),
+            };
+            long? frameLimit = parsed.GetValue(frames);
+            double? secondLimit = parsed.GetValue(seconds);
+            string? shot = parsed.GetValue(screenshot);
+            string? problem = check(context, frameLimit, secondLimit, shot, entry);
+            if (problem != null) { exitCode = usageError(errors, problem); return; }
+            exitCode = context.headless
+                ? runHeadless(entry, context, frameLimit, secondLimit)
+                : runWindow(entry, context, frameLimit, secondLimit, shot, errors);
+        });
+
+        ParseResult result = root.Parse(args);
+        if (result.Errors.Count > 0)
+            return usageError(errors, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        int invoked = result.Invoke();
+        return invoked != 0 ? invoked : exitCode;
+    }
+
+    private static string? check(LaunchContext c, long? frames, double? seconds, string? shot, SceneEntry entry)
+    {
+        if (frames is <= 0) return "--frames must be at least 1.";
+        if (seconds is <= 0) return "--seconds must be more than 0.";
+        if (c.localHost is < 1 or > 254) return "--local takes a number from 1 to 254 (the last part of 127.0.0.N).";
+        if (c.serverPort is < 1 or > 65535 || c.clientPort is < 1 or > 65535) return "Ports run from 1 to 65535.";
+        if (shot != null && c.headless) return "--screenshot needs a window; leave out --headless (under Xvfb if there is no display).";
+        if (c.bot && entry.bot == null) return $"The scene '{entry.name}' has no automatic driver for --bot.";
+        return null;
+    }
+
+    private static int usageError(TextWriter errors, string message)
+    {
+        errors.WriteLine(message);
+        errors.WriteLine();
+        errors.WriteLine("Usage: tamsel list | tamsel SCENE [--headless] [--frames N | --seconds S] [--screenshot FILE] [--local N] [--server-port P] [--client-port P] [--verbose] [--bot]");
+        errors.WriteLine("Scenes:");
+        errors.WriteLine(SceneCatalog.listing());
+        return USAGE_ERROR;
+    }
+
+    private static IInputSource? botFor(SceneEntry entry, LaunchContext context, IInputSource inner, GameEngine engine) =>
+        context.bot && entry.bot != null ? entry.bot(inner, engine) : null;
+
+    private static int runHeadless(SceneEntry entry, LaunchContext context, long? frames, double? seconds)
+    {
+        var engine = new GameEngine();
+        (engine.screen.width, engine.screen.height) = entry.shape == WindowShape.Phone ? (450, 800) : (1280, 720);
+        var scripted = new ScriptedInput();
+        engine.inputSource = botFor(entry, context, scripted, engine) ?? scripted;
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        EventHandler onExit = (_, _) => stop.Cancel();
+        AppDomain.CurrentDomain.ProcessExit += onExit;
+        try
+        {
+            entry.build(engine, context);
+            double start = engine.time.realTimeSinceStart;
+            new PacedRunner(engine).run((done, now) => (frames is { } f && done >= f) || (seconds is { } s && now - start >= s), stop.Token);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            AppDomain.CurrentDomain.ProcessExit -= onExit;
+        }
+        return 0;
+    }
+
+    private static int runWindow(SceneEntry entry, LaunchContext context, long? frames, double? seconds, string? shot, TextWriter errors)
+    {
+        if (!DesktopWindow.displayAvailable)
+        {
+            errors.WriteLine("No display to open a window on (DISPLAY is not set). Run under Xvfb, or add --headless.");
+            return 1;
+        }
+        var engine = new GameEngine();
+        var options = new WindowOptions
+        {
+            title = $"Tamsel - {entry.name}",
+            shape = entry.shape,
+            frames = frames,
+            seconds = seconds,
+            screenshotFile = shot,
+        };
+        DesktopWindow.run(engine, options, e => entry.build(e, context), inner => botFor(entry, context, inner, engine) ?? inner);
+        return 0;
+    }
 }

@@ -1,0 +1,30 @@
+using Tamsel.App.Scenes;
+using Tamsel.Platform;
+using Tamsel.Platform.Desktop;
+
+namespace Tamsel.App;
+
+/// <summary>One runnable scene: its name, one line about it, its window shape, how to build it, and its automatic driver if it has one.</summary>
+public sealed record SceneEntry(
+    string name,
+    string about,
+    WindowShape shape,
+    Action<GameEngine, LaunchContext> build,
+    Func<IInputSource, GameEngine, IInputSource>? bot = null);
+
+/// <summary>The one place that knows every scene the launcher can run.</summary>
+public static class SceneCatalog
+{
+    public static readonly IReadOnlyList<SceneEntry> all = new SceneEntry[]
+    {
+        new("window-demo", "what the window draws: images, texts, a button that reacts to the mouse, a turning 3-D cube", WindowShape.Wide, WindowDemoScene.build),
+    };
+
+    public static SceneEntry? find(string name) => all.FirstOrDefault(s => s.name == name);
+
+    public static string listing()
+    {
+        int width = all.Max(s => s.name.Length);
+        return string.Join(Environment.NewLine, all.Select(s => $"  {s.name.PadRight(width)}  {s.about}"));
+    }
+}

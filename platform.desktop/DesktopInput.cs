@@ -1,0 +1,66 @@
+using Raylib_cs;
+
+namespace Tamsel.Platform.Desktop;
+
+/// <summary>
+/// Real input from the window. The mouse is the mouse. Keys 1, 2 and 3 put simulated fingers down:
+/// a finger lands at the mouse pointer and follows it until the next finger key goes down, then
+/// stays where it is, so holding 1, moving, then holding 2 and moving makes a two-finger gesture.
+/// The arrow keys tilt the phone (pitch and roll, which drive the accelerometer and the gyroscope);
+/// R levels it again.
+/// </summary>
+internal sealed class DesktopInput : IInputSource
+{
+    private static readonly KeyboardKey[] fingerKeys = { KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three };
+    private readonly Vec2f[] fingerPositions = new Vec2f[3];
+    private readonly bool[] fingerDown = new bool[3];
+    private int followingFinger = -1;
+    private float pitchDegrees;
+    private float rollDegrees;
+
+    public void sample(InputState state)
+    {
+        int height = Raylib.GetScreenHeight();
+        System.Numerics.Vector2 m = Raylib.GetMousePosition();
+        var mouse = new Vec2f(m.X, height - m.Y);
+        state.mousePosition = mouse;
+        state.setMouseButton(MouseButton.Primary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        state.setMouseButton(MouseButton.Secondary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        state.setMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        state.mouseScrollWheel = Raylib.GetMouseWheelMove();
+        state.leftControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl);
+        state.rightControlHeld = Raylib.IsKeyDown(KeyboardKey.RightControl);
+
+        for (int i = 0; i < fingerKeys.Length; i++)
+        {
+            bool held = Raylib.IsKeyDown(fingerKeys[i]);
+            if (held && !fingerDown[i]) followingFinger = i;
+            if (!held && followingFinger == i) followingFinger = -1;
+            fingerDown[i] = held;
+        }
+        if (followingFinger >= 0) fingerPositions[followingFinger] = mouse;
+        state.clearTouches();
+        for (int i = 0; i < fingerKeys.Length; i++)
+            if (fingerDown[i]) state.addTouch(new TouchSample(i, fingerPositions[i]));
+
+        float dt = Raylib.GetFrameTime();
+        const float DEGREES_PER_SECOND = 60f;
+        if (Raylib.IsKeyDown(KeyboardKey.Up)) pitchDegrees -= DEGREES_PER_SECOND * dt;
+        if (Raylib.IsKeyDown(KeyboardKey.Down)) pitchDegrees += DEGREES_PER_SECOND * dt;
+        if (Raylib.IsKeyDown(KeyboardKey.Left)) rollDegrees -= DEGREES_PER_SECOND * dt;
+        if (Raylib.IsKeyDown(KeyboardKey.Right)) rollDegrees += DEGREES_PER_SECOND * dt;
+        if (Raylib.IsKeyPressed(KeyboardKey.R)) pitchDegrees = rollDegrees = 0;
+        pitchDegrees = Math.Clamp(pitchDegrees, -90, 90);
+        rollDegrees = Math.Clamp(rollDegrees, -90, 90);
+
+        // A phone lying flat, screen up, feels gravity along its own -z.
+        Quatf attitude = Quatf.euler(pitchDegrees, 0, rollDegrees);
+        state.gyroPresent = true;
+        state.gyroAttitude = attitude;
+        state.acceleration = attitude.inverse * new Vec3f(0, 0, -1);
+    }
+
+    public string tiltText => FormattableString.Invariant($"tilt {pitchDegrees:0}° / {rollDegrees:0}°");
+    public bool anyFingerDown => fingerDown[0] || fingerDown[1] || fingerDown[2];
+    public IEnumerable<Vec2f> fingers { get { for (int i = 0; i < 3; i++) if (fingerDown[i]) yield return fingerPositions[i]; } }
+}

@@ -1,0 +1,65 @@
+using Raylib_cs;
+
+namespace Tamsel.Platform.Desktop;
+
+/// <summary>
+/// Runs an engine in a native, resizable window: real input in, the scene drawn out, at 60 frames
+/// per second, until the window is closed, the engine quits, or the options' frame or time limit.
+/// </summary>
+public static class DesktopWindow
+{
+    /// <summary>Whether a window can be opened here at all (a display to talk to).</summary>
+    public static bool displayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <param name="buildScene">Builds the scene once the window exists, so that its first frame sees the real screen size.</param>
+    /// <param name="wrapInput">Lets a caller put an automatic driver between the real input and the engine.</param>
+    public static void run(GameEngine engine, WindowOptions options, Action<GameEngine> buildScene, Func<IInputSource, IInputSource>? wrapInput = null)
+    {
+        if (!displayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run under Xvfb or use --headless");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        (int width, int height) = options.initialSize;
+        Raylib.InitWindow(width, height, options.title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetTargetFPS(60);
+
+        var fonts = new FontCache(options.assetsFolder);
+        var vibration = new DesktopVibration(() => engine.time.realTimeSinceStart);
+        var input = new DesktopInput();
+        var painter = new ScenePainter(fonts, vibration, input, options.assetsFolder);
+        engine.vibration = vibration;
+        engine.inputSource = wrapInput?.Invoke(input) ?? input;
+        engine.renderer = e => painter.draw(e);
+        try
+        {
+            syncScreen(engine);
+            buildScene(engine);
+            double start = engine.time.realTimeSinceStart;
+            long frames = 0;
+            while (!Raylib.WindowShouldClose() && !engine.quitRequested)
+            {
+                syncScreen(engine);
+                engine.runFrame();
+                frames++;
+                if (options.frames is { } f && frames >= f) break;
+                if (options.seconds is { } s && engine.time.realTimeSinceStart - start >= s) break;
+            }
+            if (options.screenshotFile != null) painter.draw(engine, options.screenshotFile);
+        }
+        finally
+        {
+            engine.runQuitHooks();
+            engine.renderer = null;
+            painter.unload();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void syncScreen(GameEngine engine)
+    {
+        engine.screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        engine.screen.height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tamsel.Platform.Desktop;
+
+/// <summary>
+/// Draws what the engine holds: the 3-D scene under the main camera, 3-D texts facing it, then
+/// every canvas back to front. UI rectangles go through the same screen mapping as hit tests, so
+/// what is drawn is what is hit. The scene is left-handed and the window's 3-D space right-handed:
+/// x is mirrored on the way.
+/// </summary>
+internal sealed class ScenePainter
+{
+    private readonly FontCache fonts;
+    private readonly DesktopVibration vibration;
+    private readonly DesktopInput input;
+    private readonly string assetsFolder;
+    private readonly Dictionary<string, Texture2D> textures = new();
+    private static readonly ColorRgba defaultBackground = ColorRgba.bytes(24, 27, 35);
+
+    public ScenePainter(FontCache fonts, DesktopVibration vibration, DesktopInput input, string assetsFolder)
+    {
+        this.fonts = fonts;
+        this.vibration = vibration;
+        this.input = input;
+        this.assetsFolder = assetsFolder;
+    }
+
+    public void draw(GameEngine engine, string? screenshotFile = null)
+    {
+        Raylib.BeginDrawing();
+        Camera? camera = Camera.main(engine);
+        Raylib.ClearBackground(toColor(camera?.backgroundColor ?? defaultBackground));
+        (int dx, int dy) = vibration.offset;
+        if (camera != null) draw3d(engine, camera, dx, dy);
+        drawUi(engine, dx, dy);
+        drawOverlay(engine);
+        if (screenshotFile != null) saveScreenshot(screenshotFile);
+        Raylib.EndDrawing();
+    }
+
+    private static void saveScreenshot(string file)
+    {
+        Rlgl.DrawRenderBatchActive(); // 2-D drawing is batched until the frame ends: put it on screen first
+        Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        bool saved = Raylib.ExportImage(shot, full);
+        Raylib.UnloadImage(shot);
+        if (!saved) throw new IOException($"could not write the screenshot {full}");
+    }
+
+    private static Vector3 mirror(Vec3f v) => new(-v.x, v.y, v.z);
+
+    private static Camera3D cameraOf(Camera camera)
+    {
+        Transform t = camera.transform;
+        return new Camera3D
+        {
+            Position = mirror(t.position),
+            Target = mirror(t.position + t.forward),
+            Up = mirror(t.up),
+            FovY = camera.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    private void draw3d(GameEngine engine, Camera camera, int dx, int dy)
+    {
+        Camera3D view = cameraOf(camera);
+        Raylib.BeginMode3D(view);
+        foreach (MeshRenderer mesh in engine.findAll<MeshRenderer>())
+            if (mesh.isActiveAndEnabled) drawMesh(mesh);
+        Raylib.EndMode3D();
+
+        Transform eye = camera.transform;
+        float focal = Raylib.GetScreenHeight() / (2f * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+        foreach (Text3D label in engine.findAll<Text3D>())
+        {
+            if (!label.isActiveAndEnabled || label.text.Length == 0) continue;
+            Vec3f offset = label.transform.position - eye.position;
+            float depth = Vec3f.dot(offset, eye.forward);
+            if (depth <= 0.05f) continue;
+            Vector2 at = Raylib.GetWorldToScreen(mirror(label.transform.position), view);
+            float pixels = label.size * focal / depth;
+            Font font = fonts.get(pixels, bold: true);
+            Vector2 size = Raylib.MeasureTextEx(font, label.text, pixels, 0);
+            Raylib.DrawTextEx(font, label.text, new Vector2(at.X - size.X / 2 + dx, at.Y - size.Y / 2 + dy), pixels, 0, toColor(label.color));
+        }
+    }
+
+    private static void drawMesh(MeshRenderer mesh)
+    {
+        Transform t = mesh.transform;
+        Vec3f scale = t.lossyScale;
+        Quatf q = t.rotation.normalized;
+        float angle = 2f * MathF.Acos(Math.Clamp(q.w, -1f, 1f)) * 180f / MathF.PI;
+        var axis = new Vector3(q.x, q.y, q.z);
+        Color color = toColor(mesh.color);
+        Color edge = toColor(new ColorRgba(mesh.color.r * 0.6f, mesh.color.g * 0.6f, mesh.color.b * 0.6f, mesh.color.a));
+        Rlgl.PushMatrix();
+        Vector3 p = mirror(t.position);
+        Rlgl.Translatef(p.X, p.Y, p.Z);
+        if (axis.LengthSquared() > 1e-10f) Rlgl.Rotatef(-angle, -axis.X, axis.Y, axis.Z);
+        Rlgl.Scalef(scale.x, scale.y, scale.z);
+        switch (mesh.mesh)
+        {
+            case PrimitiveMesh.Cube:
+                Raylib.DrawCube(Vector3.Zero, 1, 1, 1, color);
+                Raylib.DrawCubeWires(Vector3.Zero, 1, 1, 1, edge);
+                break;
+            case PrimitiveMesh.Sphere:
+                Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 16, 24, color);
+                Raylib.DrawSphereWires(Vector3.Zero, 0.502f, 8, 12, edge);
+                break;
+            case PrimitiveMesh.Cylinder:
+                Raylib.DrawCylinder(new Vector3(0, -0.5f, 0), 0.5f, 0.5f, 1f, 24, color);
+                break;
+            case PrimitiveMesh.Capsule:
+                Raylib.DrawCapsule(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.5f, 12, 8, color);
+                break;
+            case PrimitiveMesh.Plane:
+                Raylib.DrawPlane(Vector3.Zero, new Vector2(10, 10), color);
+                Raylib.DrawGrid(10, 1);
+                break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private void drawUi(GameEngine engine, int dx, int dy)
+    {
+        int height = Raylib.GetScreenHeight();
+        foreach (SceneObject obj in UiDrawOrder.walk(engine))
+        {
+            for (int i = 0; i < obj.components.Count; i++)
+            {
+                Component c = obj.components[i];
+                if (!c.isActiveAndEnabled) continue;
+                if (c is Image image) drawImage(image, height, dx, dy);
+                else if (c is Text text) drawText(text, height, dx, dy);
+            }
+        }
+    }
+
+    private static Rectangle toWindow(PixelRect r, int height, int dx, int dy) =>
+        new(r.x + dx, height - (r.y + r.height) + dy, r.width, r.height);
+
+    private void drawImage(Image image, int height, int dx, int dy)
+    {
+        float alpha = image.drawnAlpha;
+        if (alpha <= 0.001f) return;
+        Sprite? sprite = image.sprite;
+        ColorRgba tint = sprite == null ? image.color
+            : new ColorRgba(image.color.r * sprite.color.r, image.color.g * sprite.color.g, image.color.b * sprite.color.b);
+        Color color = toColor(tint.withAlpha(alpha));
+        Rectangle r = toWindow(image.rect!.screenRect, height, dx, dy);
+        float turn = image.transform.localEulerAngles.z;
+
+        if (sprite?.imageFile is { } file && texture(file) is { } tex)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, color);
+            return;
+        }
+        switch (sprite?.shape ?? SpriteShape.Rectangle)
+        {
+            case SpriteShape.RoundedRectangle:
+                Raylib.DrawRectangleRounded(r, Math.Min(1f, sprite!.roundness * 2f), 12, color);
+                break;
+            case SpriteShape.Circle:
+                Raylib.DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, color);
+                break;
+            case SpriteShape.Ring:
+                float outer = Math.Min(r.Width, r.Height) / 2;
+                Raylib.DrawRing(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), outer * (1 - sprite!.roundness), outer, 0, 360, 64, color);
+                break;
+            default:
+                if (MathF.Abs(turn) < 0.01f || MathF.Abs(turn - 360) < 0.01f) Raylib.DrawRectangleRec(r, color);
+                else
+                {
+                    // Turn about the pivot; the window's y runs downward, so the angle flips.
+                    Vec2f pivot = image.rect.pivot;
+                    var origin = new Vector2(r.Width * pivot.x, r.Height * (1 - pivot.y));
+                    Raylib.DrawRectanglePro(new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -turn, color);
+                }
+                break;
+        }
+    }
+
+    private Texture2D? texture(string file)
+    {
+        if (textures.TryGetValue(file, out Texture2D t)) return t;
+        string path = Path.Combine(assetsFolder, file);
+        if (!File.Exists(path)) return null;
+        t = Raylib.LoadTexture(path);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        textures[file] = t;
+        return t;
+    }
+
+    private void drawText(Text text, int height, int dx, int dy)
+    {
+        if (text.text.Length == 0) return;
+        float alpha = text.drawnAlpha;
+        if (alpha <= 0.001f) return;
+        Canvas? canvas = text.rect!.canvas;
+        float scale = canvas?.unitsToPixels.y ?? 1f;
+        float pixels = text.fontSize * scale;
+        Font font = fonts.get(pixels, text.bold);
+        Rectangle box = toWindow(text.rect.screenRect, height, dx, dy);
+        List<string> lines = TextLayout.wrap(text.text, box.Width, s => Raylib.MeasureTextEx(font, s, pixels, 0).X);
+        float lineHeight = pixels * 1.2f;
+        float blockHeight = lineHeight * lines.Count;
+        int column = (int)text.alignment % 3, row = (int)text.alignment / 3;
+        float top = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockHeight) / 2, _ => box.Y + box.Height - blockHeight };
+        Color color = toColor(text.color.withAlpha(alpha));
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float width = Raylib.MeasureTextEx(font, lines[i], pixels, 0).X;
+            float left = column switch { 0 => box.X, 1 => box.X + (box.Width - width) / 2, _ => box.X + box.Width - width };
+            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight + (lineHeight - pixels) / 2)), pixels, 0, color);
+        }
+    }
+
+    private void drawOverlay(GameEngine engine)
+    {
+        int height = Raylib.GetScreenHeight();
+        foreach (Vec2f finger in input.fingers)
+        {
+            var at = new Vector2(finger.x, height - finger.y);
+            Raylib.DrawCircleV(at, 18, new Color(255, 255, 255, 70));
+            Raylib.DrawRing(at, 16, 19, 0, 360, 32, new Color(255, 255, 255, 200));
+        }
+        if (vibration.active)
+            Raylib.DrawRectangleLinesEx(new Rectangle(0, 0, Raylib.GetScreenWidth(), height), 6, new Color(255, 120, 60, 220));
+    }
+
+    private static Color toColor(ColorRgba c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    public void unload()
+    {
+        foreach (Texture2D t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,18 @@
+namespace Tamsel.Platform.Desktop;
+
+public enum WindowShape { Phone, Wide }
+
+/// <summary>How the window opens and when the run ends.</summary>
+public sealed class WindowOptions
+{
+    public string title = "Tamsel";
+    public WindowShape shape = WindowShape.Wide;
+    public long? frames;
+    public double? seconds;
+    /// <summary>Saves the last frame as a PNG here.</summary>
+    public string? screenshotFile;
+    /// <summary>Folder that holds fonts/ and the sprites' picture files.</summary>
+    public string assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public (int width, int height) initialSize => shape == WindowShape.Phone ? (450, 800) : (1280, 720);
+}

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Tamsel.Tests.Support;
+
+/// <summary>An Xvfb display of the tests' own, started once for the window tests; absent (with the reason) where Xvfb is missing.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? server;
+    public string? display { get; }
+    public string? unavailableReason { get; }
+
+    public VirtualDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) { unavailableReason = "window tests run under Xvfb on Linux"; return; }
+        string? xvfb = findOnPath("Xvfb");
+        if (xvfb == null) { unavailableReason = "Xvfb is not installed (test.sh installs it when run as root)"; return; }
+        for (int number = 90 + Environment.ProcessId % 50; number < 200; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1600x1000x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists($"/tmp/.X11-unix/X{number}") && !p!.HasExited) Thread.Sleep(50);
+            if (p!.HasExited) continue;
+            server = p;
+            display = $":{number}";
+            return;
+        }
+        unavailableReason = "no free display number for Xvfb";
+    }
+
+    public static string? findOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (server is { HasExited: false }) server.Kill();
+        server?.Dispose();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Tamsel.Tests.Support;
+
+namespace Tamsel.Tests.Window;
+
+/// <summary>The real launcher in a real window under Xvfb: what it draws, and a click that reaches a button.</summary>
+public class WindowTests : IClassFixture<VirtualDisplay>
+{
+    private readonly VirtualDisplay screen;
+    public WindowTests(VirtualDisplay screen) { this.screen = screen; }
+
+    private Dictionary<string, string> displayEnvironment() => new() { ["DISPLAY"] = screen.display! };
+
+    private static bool near((int r, int g, int b, int a) p, (int r, int g, int b) expected, int tolerance = 12) =>
+        Math.Abs(p.r - expected.r) <= tolerance && Math.Abs(p.g - expected.g) <= tolerance && Math.Abs(p.b - expected.b) <= tolerance;
+
+    [SkippableFact]
+    public void the_demo_draws_its_images_and_crisp_text_where_the_layout_puts_them()
+    {
+        Skip.If(screen.display == null, screen.unavailableReason);
+        string file = Path.Combine(Path.GetTempPath(), $"tamsel-demo-{Guid.NewGuid():N}.png");
+        using var run = new TamselProcess("window-demo", new[] { "window-demo", "--frames", "20", "--screenshot", file }, displayEnvironment());
+        Assert.True(run.waitForExit(TimeSpan.FromSeconds(60)), run.text);
+        Assert.True(run.exitCode == 0, run.text);
+        PngImage shot = PngImage.read(file);
+        File.Delete(file);
+
+        Assert.Equal((1280, 720), (shot.width, shot.height));
+        // Window pixels, y from the top; the layout's rectangles are in the engine's y-up pixels.
+        Assert.True(near(shot.at(100, 420), (245, 246, 250)), $"card at {shot.at(100, 420)}");
+        Assert.True(near(shot.at(150, 300), (230, 70, 70)), $"red square at {shot.at(150, 300)}");
+        Assert.True(near(shot.at(300, 300), (60, 190, 110)), $"green circle at {shot.at(300, 300)}");
+        Assert.True(near(shot.at(450, 300), (245, 246, 250)), $"inside of the ring at {shot.at(450, 300)}");
+        Assert.True(near(shot.at(200, 520), (255, 170, 40)), $"button at {shot.at(200, 520)}");
+
+        // The title's glyphs have solid cores of the ink colour and sharp edges, not a blur.
+        int solid = 0, partial = 0;
+        for (int y = 85; y < 135; y++)
+            for (int x = 150; x < 450; x++)
+            {
+                var p = shot.at(x, y);
+                if (near(p, (33, 37, 48), 20)) solid++;
+                else if (!near(p, (245, 246, 250), 20)) partial++;
+            }
+        Assert.True(solid > 1500, $"only {solid} solid text pixels in the title");
+        Assert.True(partial < solid, $"{partial} blurred pixels against {solid} solid ones");
+    }
+
+    [SkippableFact]
+    public void a_click_sent_to_the_window_reaches_the_button()
+    {
+        Skip.If(screen.display == null, screen.unavailableReason);
+        Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
+        using var run = new TamselProcess("window-demo", new[] { "window-demo", "--seconds", "30" }, displayEnvironment());
+        string window = "";
+        var watch = Stopwatch.StartNew();
+        while (window.Length == 0 && watch.Elapsed < TimeSpan.FromSeconds(30) && !run.hasExited)
+        {
+            window = xdotool("search", "--name", "Tamsel - window-demo").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (window.Length == 0) Thread.Sleep(200);
+        }
+        Assert.True(window.Length > 0, "the window did not appear: " + run.text);
+        Thread.Sleep(500);
+        xdotool("mousemove", "--window", window, "300", "520");
+        Thread.Sleep(200);
+        // Down and up in separate frames: the window samples the held state once per frame.
+        xdotool("mousedown", "1");
+        Thread.Sleep(200);
+        xdotool("mouseup", "1");
+        Assert.True(run.waitForLine(l => l.Contains("window-demo: button clicked (1)"), TimeSpan.FromSeconds(10)), run.text);
+    }
+
+    private string xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = screen.display!;
+        using Process p = Process.Start(start)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text.Trim();
+    }
+}
