@@ -1,0 +1,73 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+public static partial class TamselController
+{
+    /// <summary>Phone: starts (or restarts) discovery with a new broadcast thread.</summary>
+    public static void checkForServer()
+    {
+        clientState = CURRENT_CLIENT_STATE.Broadcasting;
+        serverIPAddress = "";
+        CancellationToken stop = lifetime.Token;
+        broadcastThread = new Thread(() => broadcastLoop(stop)) { IsBackground = true, Name = "Tamsel broadcast" };
+        broadcastThread.Start();
+    }
+
+    /// <summary>Broadcasts the own address at once and then every 3000 ms, until controller data streams or the engine shuts down.</summary>
+    private static void broadcastLoop(CancellationToken stop)
+    {
+        while (clientState != CURRENT_CLIENT_STATE.SendingControllerData && !stop.IsCancellationRequested)
+        {
+            if (isVerbose) sendClientLog(createClientLogMessage("Sending out client broadcast..."));
+            try
+            {
+                byte[] datagram = Encoding.UTF8.GetBytes(MESSAGETYPE_BROADCAST + ":" + myIPAddress);
+                (clientBroadcast ?? throw new ObjectDisposedException("clientBroadcast")).SendTo(datagram, clientBroadcastEndPoint!);
+            }
+            catch (Exception e)
+            {
+                Log.write(e.Message);
+            }
+            stop.WaitHandle.WaitOne(3000);
+        }
+    }
+
+    /// <summary>Phone: takes the first valid answer while broadcasting.</summary>
+    private static void listenServerBroadcastResponse(string message, string sender)
+    {
+        if (clientState != CURRENT_CLIENT_STATE.Broadcasting) return;
+        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server Broadcast Response... " + message));
+        string address = split(message, SPLITARRAY_COLON)[1];
+        if (address != sender) return;
+        serverIPAddress = address;
+        clientSend = newSendSocket();
+        clientSendEndPoint = new IPEndPoint(IPAddress.Parse(serverIPAddress), serverSocketListenPort);
+        clientState = CURRENT_CLIENT_STATE.ServerFound;
+        if (readyToTransmitInventory) sendControllerInventory(createInventoryMessage());
+    }
+
+    /// <summary>Server: remembers a new phone's address and answers every broadcast at the client port.</summary>
+    private static void listenClientBroadcast(string message, string sender)
+    {
+        logVerbose("Recieved Client Broadcast... " + message);
+        string[] parts = split(message, SPLITARRAY_COLON);
+        if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        string address = parts[1];
+        if (address != sender) return;
+        lock (registryLock)
+        {
+            if (!serverSendDictionary.ContainsKey(address))
+            {
+                serverSendDictionary[address] = newSendSocket();
+                serverSendKeys.Add(address);
+                serverSendEndPointDictionary[address] = new IPEndPoint(IPAddress.Parse(address), clientScoketListenPort);
+            }
+        }
+        sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + myIPAddress, address);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Threading;
+
+namespace Tamsel.Core;
+
+public static partial class TamselController
+{
+    /// <summary>
+    /// Raised after an inventory that added or revived a record, after a disconnect that matched a
+    /// record, and by <see cref="forceConnectionRefresh"/>. Handlers run on the raising thread, in the
+    /// order added, outside the registry lock; one that fails is logged and the others still run.
+    /// Adding and removing are atomic (the compiler's compare-and-swap on the handler list).
+    /// </summary>
+    public static event controllerConnectionsChangedHandler? On_ConnectionsChanged;
+
+    [ThreadStatic] private static List<(bool isConnect, int playerNumber)>? deferredNotices;
+
+    /// <summary>Stamps <see cref="lastCallbackTime"/> and raises the event with (isConnect, lastConnectedPlayerNumber).</summary>
+    public static void forceConnectionRefresh()
+    {
+        lastCallbackTime = DateTime.UtcNow;
+        raiseConnectionsChanged(isConnect, lastConnectedPlayerNumber);
+    }
+
+    /// <summary>Raises now, or, while this thread holds the registry lock, as soon as it lets go.</summary>
+    internal static void raiseConnectionsChanged(bool connected, int playerNumber)
+    {
+        if (Monitor.IsEntered(registryLock))
+        {
+            (deferredNotices ??= new()).Add((connected, playerNumber));
+            return;
+        }
+        controllerConnectionsChangedHandler? handlers = On_ConnectionsChanged;
+        if (handlers == null) return;
+        foreach (controllerConnectionsChangedHandler handler in handlers.GetInvocationList().Cast<controllerConnectionsChangedHandler>())
+        {
+            try
+            {
+                handler(connected, playerNumber);
+            }
+            catch (Exception e)
+            {
+                string owner = handler.Target?.GetType().Name ?? handler.Method.DeclaringType?.Name ?? "?";
+                Tamsel.Platform.Log.write($"Connections-changed handler {owner}.{handler.Method.Name} failed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Raises what was held back while this thread had the registry lock; call after letting go of it.</summary>
+    internal static void raiseDeferredNotices()
+    {
+        if (deferredNotices is not { Count: > 0 } pending || Monitor.IsEntered(registryLock)) return;
+        var notices = pending.ToArray();
+        pending.Clear();
+        foreach (var (connected, number) in notices) raiseConnectionsChanged(connected, number);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Text;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+public static partial class TamselController
+{
+    private static BaseControllerType newRecord(string type) => type switch
+    {
+        CONTROLLERTYPE_BUTTON => new ButtonControllerType(),
+        CONTROLLERTYPE_DPAD => new DpadControllerType(),
+        CONTROLLERTYPE_JOYSTICK => new JoystickControllerType(),
+        CONTROLLERTYPE_TOUCHPAD => new TouchpadControllerType(),
+        CONTROLLERTYPE_SLIDER => new SliderControllerType(),
+        CONTROLLERTYPE_PINCHZOOMTOUCHPAD => new PinchZoomTouchpadControllerType(),
+        CONTROLLERTYPE_ACCELEROMETER => new AccelerometerControllerType(),
+        CONTROLLERTYPE_GYRO => new GyroControllerType(),
+        CONTROLLERTYPE_BOOL or BACKCHANNELTYPE_BOOL => new BoolBackchannelType(),
+        CONTROLLERTYPE_INT or BACKCHANNELTYPE_INT => new IntBackchannelType(),
+        CONTROLLERTYPE_FLOAT or BACKCHANNELTYPE_FLOAT => new FloatBackchannelType(),
+        CONTROLLERTYPE_DOUBLE or BACKCHANNELTYPE_DOUBLE => new DoubleBackchannelType(),
+        CONTROLLERTYPE_DECIMAL or BACKCHANNELTYPE_DECIMAL => new DecimalBackchannelType(),
+        CONTROLLERTYPE_STRING or BACKCHANNELTYPE_STRING => new StringBackchannelType(),
+        _ => null!,
+    };
+
+    /// <summary>
+    /// Enters a control or backchannel into the registry and returns its key: the name on the phone,
+    /// the phone's address followed by the name on the server. A key already held keeps its record
+    /// (reviving it when it was disconnected).
+    /// </summary>
+    public static string registerControl(string type, string name, string IP)
+    {
+        BaseControllerType record = newRecord(type);
+        if (record == null)
+        {
+            Log.write("Error: a controller type that isn't defined was registered");
+            record = new DpadControllerType();
+            type = CONTROLLERTYPE_DPAD;
+        }
+        record.controllerType = type;
+        string key = "";
+        lock (registryLock)
+        {
+            if (peerType == PEERTYPE_CLIENT)
+            {
+                record.clientKey = name;
+                key = name;
+            }
+            if (peerType == PEERTYPE_SERVER)
+            {
+                record.clientKey = name;
+                record.serverKey = IP + name;
+                record.clientIP = IP;
+                record.logicalPlayerNumber = getNewPlayerNumber(name);
+                record.lastReceivedPacketTime = DateTime.UtcNow;
+                lastConnectedPlayerNumber = record.logicalPlayerNumber;
+                isConnect = true;
+                key = record.serverKey;
+            }
+            if (controllerDataDictionary.TryGetValue(key, out BaseControllerType? registered))
+            {
+                if (registered.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED)
+                {
+                    registered.lastReceivedPacketTime = DateTime.UtcNow;
+                    registered.justReconnected = true;
+                    registered.logicalPlayerNumber = TamselUtilities.isPlayerNumberOccupied(registered.previousConnectionPlayerNumber, registered.clientKey)
+                        ? record.logicalPlayerNumber
+                        : registered.previousConnectionPlayerNumber;
+                    isNew = true;
+                }
+                else isNew = false;
+            }
+            else
+            {
+                controllerDataDictionary.Add(key, record);
+                isNew = true;
+            }
+        }
+        return key;
+    }
+
+    /// <summary>The lowest player number that no record of this control name holds.</summary>
+    public static int getNewPlayerNumber(string controlName)
+    {
+        lock (registryLock)
+        {
+            int highest = TamselUtilities.getHighestPlayerNumber();
+            for (int n = 0; n <= highest; n++)
+                if (!TamselUtilities.isPlayerNumberOccupied(n, controlName)) return n;
+            return highest + 1;
+        }
+    }
+
+    /// <summary>Phone: "Client_Inventory:" address ":" then kind "#" name "," for every record, backchannels included.</summary>
+    public static string createInventoryMessage()
+    {
+        var text = new StringBuilder(MESSAGETYPE_CLIENT_INVENTORY).Append(':').Append(myIPAddress).Append(':');
+        lock (registryLock)
+        {
+            foreach (BaseControllerType record in controllerDataDictionary.Values)
+                text.Append(record.controllerType).Append('#').Append(record.clientKey).Append(',');
+        }
+        return text.ToString();
+    }
+
+    public static string createInventoryResponseMessage(List<string> serverkeys) =>
+        MESSAGETYPE_SERVER_RESPONSE_INVENTORY + ":" + string.Concat(serverkeys);
+
+    /// <summary>Phone: every non-backchannel record with a payload, as server key "#" payload lines.</summary>
+    public static string createControllerDataMessage(int packetNumber)
+    {
+        var text = new StringBuilder(256).Append(MESSAGETYPE_CONTROLLER_DATA).Append(':').Append(packetNumber).Append(':');
+        lock (registryLock)
+        {
+            foreach (BaseControllerType record in controllerDataDictionary.Values)
+            {
+                if (record.isBackchannel) continue;
+                string payload = record.mapStructureToNetworkData();
+                if (payload.Length == 0) continue;
+                text.Append(record.serverKey).Append('#').Append(payload);
+            }
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Server: to every phone, the payloads of its connected backchannel records; nothing to a phone that has none.</summary>
+    public static void createAndSendBackchannelMessages(int packetNumber)
+    {
+        var outgoing = new List<(string address, string text)>();
+        lock (registryLock)
+        {
+            foreach (string address in serverSendKeys)
+            {
+                var text = new StringBuilder(MESSAGETYPE_BACKCHANNEL_DATA).Append(':').Append(packetNumber).Append(':');
+                bool any = false;
+                foreach (BaseControllerType record in controllerDataDictionary.Values)
+                {
+                    if (record.clientIP != address || !record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
+                    string payload = record.mapStructureToNetworkData();
+                    if (string.IsNullOrEmpty(payload)) continue;
+                    text.Append(record.clientKey).Append('#').Append(payload);
+                    any = true;
+                }
+                if (any) outgoing.Add((address, text.ToString()));
+            }
+        }
+        foreach (var (address, text) in outgoing) sendWiFIBackchannelData(text, address);
+    }
+
+    /// <summary>Server: a heartbeat to every phone none of whose records is disconnected.</summary>
+    public static void createAndSendHeartbeatMessages(int packetNumber)
+    {
+        string text = MESSAGETYPE_HEARTBEAT + ":" + packetNumber;
+        var recipients = new List<string>();
+        lock (registryLock)
+        {
+            foreach (string address in serverSendKeys)
+            {
+                bool disconnected = false;
+                foreach (BaseControllerType record in controllerDataDictionary.Values)
+                    if (record.clientIP == address && record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) { disconnected = true; break; }
+                if (!disconnected) recipients.Add(address);
+            }
+        }
+        foreach (string address in recipients) sendHeartbeat(text, address);
+    }
+
+    public static string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;
+
+    /// <summary>Server: registers every item of a phone's inventory and answers with the server keys.</summary>
+    private static void listenClientInventoryMessage(string message, string sender)
+    {
+        logVerbose("Recieved Client Inventory... " + message);
+        string[] parts = split(message, SPLITARRAY_COLON);
+        string address = parts[1];
+        if (address != sender) return;
+        string[] items = split(parts[2], SPLITARRAY_COMMA);
+        var response = new List<string>();
+        bool notify = false;
+        lock (registryLock)
+        {
+            string lastKey = "";
+            foreach (string item in items)
+            {
+                string[] p = split(item, SPLITARRAY_POUND);
+                lastKey = registerControl(p[0], p[1], address);
+                response.Add(lastKey + "#" + p[1] + ",");
+            }
+            if (isNew)
+            {
+                isNew = false;
+                lastCallbackTime = DateTime.UtcNow;
+                isConnect = true;
+                lastConnectedPlayerNumber = controllerDataDictionary[lastKey].logicalPlayerNumber;
+                notify = true;
+            }
+        }
+        if (notify) raiseConnectionsChanged(true, lastConnectedPlayerNumber);
+        sendServerInventoryResponse(createInventoryResponseMessage(response), address);
+    }
+
+    /// <summary>Phone: stores the server's key in each named record and starts streaming.</summary>
+    private static void listenServerInventoryResponse(string message)
+    {
+        if (isVerbose) sendClientLog(createClientLogMessage("Received Server's Inventory Response... " + message));
+        string[] items = split(split(message, SPLITARRAY_COLON)[1], SPLITARRAY_COMMA);
+        lock (registryLock)
+        {
+            foreach (string item in items)
+            {
+                string[] p = split(item, SPLITARRAY_POUND);
+                controllerDataDictionary[p[1]].serverKey = p[0];
+            }
+        }
+        clientState = CURRENT_CLIENT_STATE.SendingControllerData;
+    }
+
+    /// <summary>Server: applies each line to its record, when the datagram comes from that record's phone.</summary>
+    private static void listenClientControllerData(string message, string sender)
+    {
+        logVerbose("Recieved Controller Data... " + message);
+        string[] parts = split(message, SPLITARRAY_COLON);
+        string packetText = parts[1];
+        string[] lines = split(parts[2], SPLITARRAY_NEWLINE);
+        lock (registryLock)
+        {
+            foreach (string line in lines)
+            {
+                string[] p = split(line, SPLITARRAY_POUND);
+                if (p.Length < 2 || serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
+                if (!controllerDataDictionary.TryGetValue(p[0], out BaseControllerType? record) || record.clientIP != sender) continue;
+                record.mapNetworkDataToStructure(WireNumbers.readInt(packetText), p[1]);
+            }
+        }
+    }
+
+    /// <summary>Phone: applies each line to the backchannel record of that name, in every state.</summary>
+    private static void listenServerBackchannelmessage(string message)
+    {
+        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Backchannel message... " + message));
+        string[] parts = split(message, SPLITARRAY_COLON);
+        string packetText = parts[1];
+        string[] lines = split(parts[2], SPLITARRAY_NEWLINE);
+        lock (registryLock)
+        {
+            foreach (string line in lines)
+            {
+                string[] p = split(line, SPLITARRAY_POUND);
+                if (p.Length >= 2 && controllerDataDictionary.TryGetValue(p[0], out BaseControllerType? record))
+                    record.mapNetworkDataToStructure(WireNumbers.readInt(packetText), p[1]);
+            }
+        }
+    }
+
+    private static void listenServerHeartbeatmessage(string message)
+    {
+        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Heartbeat message... " + message));
+        lastHeartbeatTime = DateTime.UtcNow;
+    }
+
+    /// <summary>Server: marks every record of the phone at that address disconnected.</summary>
+    private static void listenClientDisconnect(string message, string sender)
+    {
+        logVerbose("Recieved Client Disconnect... " + message);
+        string address = split(message, SPLITARRAY_COLON)[1];
+        if (address != sender || serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        BaseControllerType? last = null;
+        lock (registryLock)
+        {
+            foreach (BaseControllerType record in controllerDataDictionary.Values)
+            {
+                if (record.clientIP != address) continue;
+                record.previousConnectionPlayerNumber = record.logicalPlayerNumber;
+                record.logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
+                last = record;
+            }
+        }
+        isConnect = false;
+        if (last != null) raiseConnectionsChanged(false, last.previousConnectionPlayerNumber);
+    }
+
+    private static void listenClientLogMessage(string message) => logVerbose("Client log: " + message);
+}

@@ -1,0 +1,96 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+public static partial class TamselController
+{
+    /// <summary>The receive loop: one datagram at a time, until its socket is closed.</summary>
+    private static void listen(Socket socket)
+    {
+        bool server = peerType == PEERTYPE_SERVER;
+        if (server) logVerbose("listening for communication...");
+        var buffer = new byte[65536];
+        while (true)
+        {
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int length;
+            try
+            {
+                length = socket.ReceiveFrom(buffer, ref from);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (isClosed(socket))
+                {
+                    logVerbose("Normal socket listening interrupted to exit. Source:" + (e.Source ?? e.GetType().Name));
+                    return;
+                }
+                Log.write("Receive failed, still listening: " + e.Message);
+                continue;
+            }
+            var sender = (IPEndPoint)from;
+            if (server) serverListenEndPoint = sender;
+            else clientListenEndPoint = sender;
+            try
+            {
+                string text = Encoding.UTF8.GetString(buffer, 0, length);
+                if (server) dispatchOnServer(text, sender.Address.ToString());
+                else dispatchOnPhone(text, sender.Address.ToString());
+            }
+            catch (Exception e)
+            {
+                logVerbose("Dropped a datagram that could not be handled: " + e.Message);
+            }
+            finally
+            {
+                raiseDeferredNotices();
+            }
+        }
+    }
+
+    private static bool isClosed(Socket socket) => socket != serverListen && socket != clientListen;
+
+    /// <summary>The kind word that opens a datagram: the text before its first ":".</summary>
+    internal static string kindOf(string text)
+    {
+        int colon = text.IndexOf(':');
+        return colon < 0 ? text : text.Substring(0, colon);
+    }
+
+    private static void dispatchOnServer(string text, string sender)
+    {
+        switch (kindOf(text))
+        {
+            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(text); break;
+            case MESSAGETYPE_BROADCAST: listenClientBroadcast(text, sender); break;
+            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(text, sender); break;
+            case MESSAGETYPE_CONTROLLER_DATA: listenClientControllerData(text, sender); break;
+            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(text, sender); break;
+        }
+    }
+
+    /// <summary>Everything but a broadcast response must come from the server the phone found.</summary>
+    private static void dispatchOnPhone(string text, string sender)
+    {
+        string kind = kindOf(text);
+        if (kind == MESSAGETYPE_SERVER_RESPONSE_BROADCAST)
+        {
+            listenServerBroadcastResponse(text, sender);
+            return;
+        }
+        if (sender != serverIPAddress) return;
+        switch (kind)
+        {
+            case MESSAGETYPE_SERVER_RESPONSE_INVENTORY: listenServerInventoryResponse(text); break;
+            case MESSAGETYPE_BACKCHANNEL_DATA: listenServerBackchannelmessage(text); break;
+            case MESSAGETYPE_HEARTBEAT: listenServerHeartbeatmessage(text); break;
+        }
+    }
+
+    /// <summary>Splits at a separator, dropping empty pieces, as every reader of the protocol does.</summary>
+    internal static string[] split(string text, string[] separator) => text.Split(separator, StringSplitOptions.RemoveEmptyEntries);
+}

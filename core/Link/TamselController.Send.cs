@@ -1,0 +1,95 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+public static partial class TamselController
+{
+    private static bool phoneIsConnected =>
+        clientState is not (CURRENT_CLIENT_STATE.Broadcasting or CURRENT_CLIENT_STATE.NotConnected);
+
+    public static void sendWiFIControllerData(string message)
+    {
+        if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + message));
+        sendToServer(message);
+    }
+
+    public static void sendControllerInventory(string message)
+    {
+        if (isVerbose) sendClientLog(createClientLogMessage("Sending out client Inventory..." + message));
+        sendToServer(message);
+    }
+
+    /// <summary>Logs the message here and, while connected, sends it to the server.</summary>
+    public static void sendClientLog(string message)
+    {
+        Log.write(message);
+        if (phoneIsConnected) sendToServer(message);
+    }
+
+    /// <summary>Tells the server this phone leaves; only while connected. Afterwards the phone is NotConnected, even if the send failed.</summary>
+    public static void sendDisconnect(string message)
+    {
+        if (!phoneIsConnected) return;
+        if (isVerbose) sendClientLog(createClientLogMessage("Sending Disconnect message... " + message));
+        sendToServer(message);
+        clientState = CURRENT_CLIENT_STATE.NotConnected;
+    }
+
+    /// <summary>Logs <paramref name="logMessage"/> here and returns the client log datagram that carries it.</summary>
+    public static string createClientLogMessage(string logMessage)
+    {
+        Log.write(logMessage);
+        return MESSAGETYPE_CLIENTLOG + ":" + logMessage;
+    }
+
+    private static void sendToServer(string message)
+    {
+        try
+        {
+            Socket socket = clientSend ?? throw new InvalidOperationException("no server has been found to send to");
+            socket.SendTo(Encoding.UTF8.GetBytes(message), clientSendEndPoint!);
+        }
+        catch (Exception e)
+        {
+            Log.write(e.Message);
+        }
+    }
+
+    public static void sendServerBroadcastResponse(string message, string clientIP) =>
+        sendToPhone("Sending out server broadcast response... ", message, clientIP);
+
+    public static void sendServerInventoryResponse(string message, string clientIP) =>
+        sendToPhone("Sending out server inventory Reply... ", message, clientIP);
+
+    public static void sendWiFIBackchannelData(string message, string clientIP) =>
+        sendToPhone("Sending out server backchannel data... ", message, clientIP);
+
+    public static void sendHeartbeat(string message, string clientIP) =>
+        sendToPhone("Sending out server heartbeat... ", message, clientIP);
+
+    /// <summary>Sends to a phone known from its broadcast; nothing once shut-down has begun. Failures are logged.</summary>
+    private static void sendToPhone(string logText, string message, string clientIP)
+    {
+        logVerbose(logText + message);
+        if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        try
+        {
+            Socket? socket;
+            IPEndPoint? endPoint;
+            lock (registryLock)
+            {
+                if (!serverSendDictionary.TryGetValue(clientIP, out socket) || socket == null) throw new InvalidOperationException($"no send socket for {clientIP}");
+                if (!serverSendEndPointDictionary.TryGetValue(clientIP, out endPoint)) throw new InvalidOperationException($"no endpoint for {clientIP}");
+            }
+            socket.SendTo(Encoding.UTF8.GetBytes(message), endPoint);
+        }
+        catch (Exception e)
+        {
+            Log.write(e.Message);
+        }
+    }
+}

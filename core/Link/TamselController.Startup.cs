@@ -1,0 +1,130 @@
+using System.Net;
+using System.Net.Sockets;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+public static partial class TamselController
+{
+    /// <summary>Starts the engine as "Server" or "Client"; finds its own address and broadcasts to 255.255.255.255.</summary>
+    public static void initialize(string name, string type, int serverPort, int clientPort, bool verbose, bool clientConnectAutomatically) =>
+        initialize(name, type, serverPort, clientPort, verbose, clientConnectAutomatically, null, "255.255.255.255");
+
+    /// <summary>
+    /// Starts the engine. With <paramref name="ownAddress"/> set (local mode), every socket but the
+    /// server's receive socket binds to it, so each datagram's source is that address and several
+    /// phones on one machine share the client port; the server keeps receiving on the any-address,
+    /// where broadcasts arrive.
+    /// </summary>
+    public static void initialize(string name, string type, int serverPort, int clientPort, bool verbose, bool clientConnectAutomatically,
+        string? ownAddress, string broadcastTo)
+    {
+        appName = name;
+        peerType = type;
+        serverSocketListenPort = serverPort;
+        clientScoketListenPort = clientPort;
+        isVerbose = verbose;
+        configuredOwnAddress = string.IsNullOrEmpty(ownAddress) ? null : IPAddress.Parse(ownAddress).ToString();
+        broadcastAddress = IPAddress.Parse(broadcastTo).ToString();
+        lifetime = new CancellationTokenSource();
+        myIPAddress = getNetworkIPAddress();
+        lock (registryLock)
+        {
+            controllerDataDictionary = new();
+            serverSendKeys = new();
+        }
+        logVerbose("Initializing Tamsel Controller...");
+
+        if (type == PEERTYPE_SERVER)
+        {
+            serverIPAddress = myIPAddress;
+            lock (registryLock)
+            {
+                serverSendDictionary = new();
+                serverSendEndPointDictionary = new();
+            }
+            serverListen = newSocket();
+            serverListen.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            serverListenEndPoint = new IPEndPoint(IPAddress.Any, serverSocketListenPort);
+            serverListen.Bind(serverListenEndPoint);
+            startListening(serverListen);
+            serverState = CURRENT_SERVER_STATE.Listening;
+        }
+        else if (type == PEERTYPE_CLIENT)
+        {
+            clientState = CURRENT_CLIENT_STATE.NotConnected;
+            clientBroadcast = newSendSocket();
+            clientBroadcastEndPoint = new IPEndPoint(IPAddress.Parse(broadcastAddress), serverSocketListenPort);
+            clientListen = newSocket();
+            clientListen.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            clientListenEndPoint = new IPEndPoint(configuredOwnAddress != null ? IPAddress.Parse(configuredOwnAddress) : IPAddress.Any, clientScoketListenPort);
+            clientListen.Bind(clientListenEndPoint);
+            startListening(clientListen);
+            if (clientConnectAutomatically) checkForServer();
+        }
+    }
+
+    /// <summary>This device's IPv4 address text, as other hosts see it; the configured one in local mode; "?" when it has none.</summary>
+    public static string getNetworkIPAddress() => configuredOwnAddress ?? OwnAddress.find(broadcastAddress);
+
+    private static Socket newSocket() =>
+        new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
+
+    /// <summary>A socket for sending: bound to the own address in local mode, otherwise left to the system.</summary>
+    private static Socket newSendSocket()
+    {
+        Socket s = newSocket();
+        if (configuredOwnAddress != null) s.Bind(new IPEndPoint(IPAddress.Parse(configuredOwnAddress), 0));
+        return s;
+    }
+
+    private static void startListening(Socket socket)
+    {
+        listenThread = new Thread(() => listen(socket)) { IsBackground = true, Name = "Tamsel receive" };
+        listenThread.Start();
+    }
+
+    /// <summary>Stops sending, closes every socket and ends both threads. Safe to call twice.</summary>
+    public static void endUDPClientAndThread()
+    {
+        serverState = CURRENT_SERVER_STATE.Disconnecting;
+        lifetime.Cancel();
+        closeAndForget(ref clientListen);
+        closeAndForget(ref clientBroadcast);
+        closeAndForget(ref serverListen);
+        closeAndForget(ref clientSend);
+        lock (registryLock)
+        {
+            foreach (string address in serverSendKeys)
+            {
+                if (serverSendDictionary.TryGetValue(address, out Socket? s) && s != null)
+                {
+                    s.Close();
+                    serverSendDictionary[address] = null;
+                }
+            }
+        }
+        stopAndForget(ref listenThread);
+        stopAndForget(ref broadcastThread);
+    }
+
+    private static void closeAndForget(ref Socket? socket)
+    {
+        socket?.Close();
+        socket = null;
+    }
+
+    /// <summary>The sockets are closed and the broadcast pause is cut short, so the threads end on their own; wait briefly for them.</summary>
+    private static void stopAndForget(ref Thread? thread)
+    {
+        Thread? t = thread;
+        thread = null;
+        if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(TimeSpan.FromSeconds(2));
+    }
+
+    private static void logVerbose(string line)
+    {
+        if (isVerbose) Log.write(line);
+    }
+}

@@ -1,0 +1,101 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+public sealed partial class TamselManager
+{
+    private int packetNumber;
+    private int heartbeatPacketNumber;
+    private int consecutiveAttempts;
+    private float lastSendTime;
+    private float maxRate;
+
+    /// <summary>The server's backchannel pass runs when more than this has passed (one step below the float nearest 1/30).</summary>
+    private const float SERVER_SEND_INTERVAL = 0.0333333313f;
+
+    /// <summary>Least seconds between two controller-data datagrams for each cap.</summary>
+    public static float secondsBetweenSends(CONTROLLERDATA_MAX_SEND_RATE rate) => rate switch
+    {
+        CONTROLLERDATA_MAX_SEND_RATE.CapAt90Hz => 0.0111111114f,
+        CONTROLLERDATA_MAX_SEND_RATE.CapAt60Hz => 0.0166666657f,
+        CONTROLLERDATA_MAX_SEND_RATE.CapAt30Hz => 0.0333333313f,
+        CONTROLLERDATA_MAX_SEND_RATE.SendInfrequentlyOncePerSecond => 1f,
+        _ => 0f,
+    };
+
+    private float realTime => (float)engine.time.realTimeSinceStart;
+
+    protected override void onFirstFrame()
+    {
+        if (peerType == PEER_TYPE.Client)
+        {
+            lastSendTime = realTime;
+            maxRate = secondsBetweenSends(clientMaxSendRate);
+            TamselController.readyToTransmitInventory = true;
+            if (TamselController.clientState is not (CURRENT_CLIENT_STATE.Broadcasting or CURRENT_CLIENT_STATE.NotConnected))
+            {
+                TamselController.sendControllerInventory(TamselController.createInventoryMessage());
+                TamselController.clientState = CURRENT_CLIENT_STATE.SendingInventory;
+            }
+            if (heartbeatTimeout > 0) scheduleRepeating("checkHeartbeatForTimeout", heartbeatTimeout, heartbeatTimeout);
+        }
+        else
+        {
+            if (serverSendHeartbeatRate > 0) scheduleRepeating("sendServerHeartbeat", serverSendHeartbeatRate, serverSendHeartbeatRate);
+            if (clientTimeout > 0) scheduleRepeating("checkForClientTimeout", clientTimeout, clientTimeout);
+        }
+    }
+
+    /// <summary>After every frame: at most one controller-data datagram (phone) or backchannel pass (server), within the rate cap.</summary>
+    protected override void onAfterFrame()
+    {
+        float now = realTime;
+        if (peerType == PEER_TYPE.Client)
+        {
+            if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData || !(now - lastSendTime > maxRate)) return;
+            lastSendTime = now;
+            TamselController.sendWiFIControllerData(TamselController.createControllerDataMessage(packetNumber));
+        }
+        else
+        {
+            if (!serverSendBackchannel || !(now - lastSendTime > SERVER_SEND_INTERVAL)) return;
+            lastSendTime = now;
+            TamselController.createAndSendBackchannelMessages(packetNumber);
+        }
+        packetNumber = packetNumber > ROLLOVER_PACKET_NUMBER - 1 ? 0 : packetNumber + 1;
+    }
+
+    private void sendServerHeartbeat()
+    {
+        TamselController.createAndSendHeartbeatMessages(heartbeatPacketNumber);
+        heartbeatPacketNumber = heartbeatPacketNumber < ROLLOVER_PACKET_NUMBER ? heartbeatPacketNumber + 1 : 0;
+    }
+
+    /// <summary>Phone: the second timed-out check since the last drop sends the phone back to discovery.</summary>
+    private void checkHeartbeatForTimeout()
+    {
+        if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return;
+        double silence = (DateTime.UtcNow - TamselController.lastHeartbeatTime).TotalSeconds;
+        if (!(silence > heartbeatTimeout)) return;
+        consecutiveAttempts++;
+        if (consecutiveAttempts < 2) return;
+        if (logVerbose) Log.write("Heartbeat timeout. Going Back to Discovery Mode");
+        TamselController.clientState = CURRENT_CLIENT_STATE.NotConnected;
+        consecutiveAttempts = 0;
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values) record.justReconnected = true;
+        TamselController.checkForServer();
+    }
+
+    /// <summary>Server: a phone that (re)connected within the last time-out gets that long before its silence is judged.</summary>
+    private void checkForClientTimeout()
+    {
+        double sinceCallback = (DateTime.UtcNow - TamselController.lastCallbackTime).TotalSeconds;
+        if (TamselController.isConnect && sinceCallback > 0 && sinceCallback < clientTimeout) return;
+        TamselUtilities.checkForClientTimeout(clientTimeout);
+    }
+
+    /// <summary>Packet counters, for tests and the on-screen status.</summary>
+    public int nextPacketNumber => packetNumber;
+    public int nextHeartbeatPacketNumber => heartbeatPacketNumber;
+}

@@ -1,0 +1,44 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+/// <summary>
+/// The scene component that brings the link to life: it starts the engine when created, keeps its
+/// object across scene loads, pumps the link after every frame, runs the heartbeat and time-out
+/// timers, and shuts the engine down when the application quits. One per application: a manager
+/// in a later scene removes itself.
+/// </summary>
+public sealed partial class TamselManager : Component
+{
+    public int serverSocketPort = 2015;
+    public int clientSocketPort = 2016;
+    public PEER_TYPE peerType = PEER_TYPE.Server;
+    public float clientTimeout;
+    public bool serverSendBackchannel;
+    public float serverSendHeartbeatRate;
+    public bool clientConnectAutomatically = true;
+    public CONTROLLERDATA_MAX_SEND_RATE clientMaxSendRate = CONTROLLERDATA_MAX_SEND_RATE.CapAt90Hz;
+    public float heartbeatTimeout;
+    public bool logVerbose;
+    public string applicationName = "TamselController";
+    /// <summary>Local mode: the address the link speaks from; empty finds this host's own address.</summary>
+    public string ownAddress = "";
+    /// <summary>Where discovery broadcasts go; 127.255.255.255 in local mode.</summary>
+    public string broadcastAddress = "255.255.255.255";
+
+    protected override void onCreated()
+    {
+        foreach (TamselManager other in engine.findAll<TamselManager>())
+        {
+            if (other == this) continue;
+            engine.destroy(sceneObject);
+            return;
+        }
+        engine.screen.keepAwake = true;
+        TamselController.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
+            serverSocketPort, clientSocketPort, logVerbose, clientConnectAutomatically, ownAddress, broadcastAddress);
+        engine.keepAcrossLoads(sceneObject);
+    }
+
+    protected override void onAppQuit() => TamselController.endUDPClientAndThread();
+}

@@ -1,0 +1,98 @@
+namespace Tamsel.Core;
+
+/// <summary>
+/// One value that crosses the link: one record per phone control and per backchannel. Records
+/// live in the link's registry for as long as the link runs; everything else holds references.
+/// </summary>
+public abstract class BaseControllerType
+{
+    public string clientKey = null!;
+    public string? serverKey;
+    public string? clientIP;
+    public string controllerType = null!;
+    public int lastPacketNumber;
+    public bool justReconnected;
+    public int logicalPlayerNumber;
+    public int previousConnectionPlayerNumber;
+    public DateTime lastReceivedPacketTime = DateTime.MinValue;
+
+    /// <summary>Applies one payload line that arrived in packet <paramref name="packetNumber"/>.</summary>
+    public abstract void mapNetworkDataToStructure(int packetNumber, string line);
+
+    /// <summary>The record's values as one payload line, ending in "\n".</summary>
+    public abstract string mapStructureToNetworkData();
+
+    public bool isBackchannel => controllerType.Contains(TamselConstants.BACKCHANNEL_FILTER);
+
+    /// <summary>
+    /// Whether a packet is newer than the last one applied, with a window around the wrap from
+    /// 10000 to 0. Stamps <see cref="lastReceivedPacketTime"/> on yes; the caller stores the number.
+    /// </summary>
+    public bool isNewPacket(int packetNumber)
+    {
+        if (justReconnected)
+        {
+            justReconnected = false;
+            return true;
+        }
+        int last = lastPacketNumber;
+        bool isNew;
+        if (last > TamselConstants.CHECK_FOR_ROLLOVER_HIGH && packetNumber < TamselConstants.CHECK_FOR_ROLLOVER_LOW) isNew = true;
+        else if (last < TamselConstants.CHECK_FOR_ROLLOVER_LOW && packetNumber > TamselConstants.CHECK_FOR_ROLLOVER_HIGH) isNew = false;
+        else isNew = packetNumber > last;
+        if (isNew) lastReceivedPacketTime = DateTime.UtcNow;
+        return isNew;
+    }
+
+    /// <summary>
+    /// Brings this disconnected record and every record of the same phone (the same address) back
+    /// under one player number: the old one while it is free for this control name, else the lowest
+    /// free one; then raises the connections-changed event.
+    /// </summary>
+    public void reuseOrGetAnotherConnection(int previousPlayerNumber)
+    {
+        int number;
+        lock (TamselController.registryLock)
+        {
+            number = TamselUtilities.isPlayerNumberOccupied(previousPlayerNumber, clientKey)
+                ? TamselController.getNewPlayerNumber(clientKey)
+                : previousConnectionPlayerNumber;
+            DateTime now = DateTime.UtcNow;
+            logicalPlayerNumber = number;
+            lastReceivedPacketTime = now;
+            justReconnected = true;
+            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+            {
+                if (!samePhone(record)) continue;
+                record.justReconnected = true;
+                record.lastReceivedPacketTime = now;
+                record.logicalPlayerNumber = number;
+            }
+            TamselController.isConnect = true;
+            TamselController.lastConnectedPlayerNumber = number;
+        }
+        TamselController.forceConnectionRefresh();
+    }
+
+    /// <summary>Records of the same phone share its address; a record without one stands alone.</summary>
+    private bool samePhone(BaseControllerType other) =>
+        other == this || (clientIP != null && other.clientIP == clientIP);
+
+    /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>
+    protected bool acceptPacket(int packetNumber, string? line)
+    {
+        if (logicalPlayerNumber == TamselConstants.PLAYERNUMBER_DISCONNECTED) reuseOrGetAnotherConnection(previousConnectionPlayerNumber);
+        if (!isNewPacket(packetNumber)) return false;
+        lastPacketNumber = packetNumber;
+        return !string.IsNullOrEmpty(line);
+    }
+
+    /// <summary>The line's comma-separated pieces, or null when it has fewer than <paramref name="minimum"/>.</summary>
+    protected static string[]? pieces(string line, int minimum)
+    {
+        string[] parts = line.Split(TamselConstants.SPLITARRAY_COMMA, StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length < minimum ? null : parts;
+    }
+
+    public override string ToString() => $"{GetType().Name} {serverKey ?? clientKey} (player {logicalPlayerNumber})";
+}

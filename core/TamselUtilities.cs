@@ -1,0 +1,133 @@
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+/// <summary>Lookups over the registry, the server's scan for silent phones, screen placement, and the vector maths of the server controls.</summary>
+public static class TamselUtilities
+{
+    /// <summary>
+    /// Fills <paramref name="array"/> with the records whose key contains <paramref name="control"/>
+    /// and whose player is <paramref name="player"/> (every player for PLAYERNUMBER_ANY), in
+    /// registration order. A match of another record class, or more matches than slots, fails
+    /// with the records found so far kept.
+    /// </summary>
+    public static void checkForClient<T>(string control, int player, ref T[] array, ref int count) where T : BaseControllerType
+    {
+        count = 0;
+        lock (TamselController.registryLock)
+        {
+            foreach (KeyValuePair<string, BaseControllerType> entry in TamselController.controllerDataDictionary)
+            {
+                if (!entry.Key.Contains(control)) continue;
+                if (player != PLAYERNUMBER_ANY && entry.Value.logicalPlayerNumber != player) continue;
+                if (entry.Value is not T typed)
+                    throw new InvalidCastException($"the record {entry.Key} is a {entry.Value.GetType().Name}, not a {typeof(T).Name}");
+                if (count >= array.Length)
+                    throw new IndexOutOfRangeException($"more than {array.Length} records match the control name {control}");
+                array[count] = typed;
+                count++;
+            }
+        }
+    }
+
+    /// <summary>Server: marks the records silent for more than <paramref name="timeout"/> (and less than 150) seconds disconnected.</summary>
+    public static void checkForClientTimeout(float timeout)
+    {
+        bool marked = false;
+        lock (TamselController.registryLock)
+        {
+            DateTime now = DateTime.UtcNow;
+            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+            {
+                if (record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
+                double silence = (now - record.lastReceivedPacketTime).TotalSeconds;
+                if (silence <= timeout || silence >= 150) continue;
+                record.previousConnectionPlayerNumber = record.logicalPlayerNumber;
+                record.logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
+                TamselController.lastConnectedPlayerNumber = record.previousConnectionPlayerNumber;
+                marked = true;
+            }
+        }
+        if (!marked) return;
+        TamselController.isConnect = false;
+        TamselController.forceConnectionRefresh();
+    }
+
+    /// <summary>
+    /// A UI element's rectangle in screen pixels (origin lower-left, y up), measured against the
+    /// canvas named "ClientControlCanvas" and the screen size; its parent and upper anchor play no part.
+    /// </summary>
+    public static PixelRect GetScreenRect(UiRect element)
+    {
+        GameEngine engine = element.sceneObject.engine;
+        UiRect canvas = engine.find("ClientControlCanvas")?.rect
+            ?? throw new InvalidOperationException("no scene object named \"ClientControlCanvas\" with a UI rectangle");
+        float cw = canvas.width, ch = canvas.height;
+        float sw = engine.screen.width, sh = engine.screen.height;
+        Vec2f a = element.anchoredPosition, m = element.anchorMin, p = element.pivot, size = element.sizeDelta;
+        float x = MathF.Floor((cw * m.x + (a.x - p.x * size.x)) / cw * sw);
+        float y = MathF.Floor((ch * m.y + (a.y - p.y * size.y)) / ch * sh);
+        return new PixelRect(x, y, sw / cw * size.x, sh / ch * size.y);
+    }
+
+    /// <summary>Adds each amount to the component its axis names (subtracted for a negative axis; None adds nothing).</summary>
+    public static Vec3f getControllerVector(float horizontal, float vertical, AXIS horizontalAxis, AXIS verticalAxis)
+    {
+        Vec3f v = Vec3f.zero;
+        add(ref v, horizontal, horizontalAxis);
+        add(ref v, vertical, verticalAxis);
+        return v;
+    }
+
+    private static void add(ref Vec3f v, float amount, AXIS axis)
+    {
+        switch (axis)
+        {
+            case AXIS.XAxis: v.x += amount; break;
+            case AXIS.YAxis: v.y += amount; break;
+            case AXIS.ZAxis: v.z += amount; break;
+            case AXIS.NegativeXAxis: v.x -= amount; break;
+            case AXIS.NegativeYAxis: v.y -= amount; break;
+            case AXIS.NegativeZAxis: v.z -= amount; break;
+        }
+    }
+
+    /// <summary>The signed angle in degrees from <paramref name="first"/> to <paramref name="second"/> seen around <paramref name="axis"/>, -180 to 180.</summary>
+    public static float relativeAngleInAxis(Vec3f first, Vec3f second, Vec3f axis)
+    {
+        Vec3f n = axis.normalized;
+        Vec3f a = Vec3f.cross(Vec3f.cross(n, first), n);
+        Vec3f b = Vec3f.cross(Vec3f.cross(n, second), n);
+        Vec3f c = Vec3f.cross(a, b);
+        float sign = Vec3f.angle(c, n) - 90f >= 0 ? 1f : -1f;
+        return sign * Vec3f.angle(a, b);
+    }
+
+    /// <summary>The largest player number of any record, never below 0.</summary>
+    public static int getHighestPlayerNumber()
+    {
+        int highest = 0;
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+                highest = Math.Max(highest, record.logicalPlayerNumber);
+        return highest;
+    }
+
+    /// <summary>Whether a record of that control name (a substring of its key) holds that player number.</summary>
+    public static bool isPlayerNumberOccupied(int playerNumber, string controlName)
+    {
+        lock (TamselController.registryLock)
+            foreach (KeyValuePair<string, BaseControllerType> entry in TamselController.controllerDataDictionary)
+                if (entry.Key.Contains(controlName) && entry.Value.logicalPlayerNumber == playerNumber) return true;
+        return false;
+    }
+
+    /// <summary>Moves every record of player <paramref name="oldPlayerNumber"/> to <paramref name="newPlayerNumber"/> (one way, not an exchange).</summary>
+    public static void swapPlayerNumber(int oldPlayerNumber, int newPlayerNumber)
+    {
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+                if (record.logicalPlayerNumber == oldPlayerNumber) record.logicalPlayerNumber = newPlayerNumber;
+    }
+}
