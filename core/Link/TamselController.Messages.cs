@@ -218,7 +218,7 @@ public static partial class TamselController
     }
 
     /// <summary>Server: applies each line to its record, when the datagram comes from that record's phone.</summary>
-    private static void listenClientControllerData(string message, string sender)
+    internal static void listenClientControllerData(string message, string sender)
     {
         logVerbose("Recieved Controller Data... " + message);
         string[] parts = split(message, SPLITARRAY_COLON);

@@ -4,8 +4,8 @@ using static Tamsel.Core.TamselConstants;
 
 public sealed partial class TamselManager
 {
-    private int packetNumber;
-    private int heartbeatPacketNumber;
+    internal int packetNumber;
+    internal int heartbeatPacketNumber;
     private int consecutiveAttempts;
     private float lastSendTime;
     private float maxRate;
