@@ -1,0 +1,116 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.ServerControls;
+
+/// <summary>
+/// The binding lifecycle every game-side component shares. On activation it subscribes to the
+/// link's connections-changed event (and fills its list at once if it never was and a phone has
+/// connected); each event rebuilds the list of records of <see cref="control"/> for
+/// <see cref="player"/>; each frame it passes every live record (matched, not disconnected) to
+/// <see cref="passRecord"/>; on destruction it unsubscribes.
+///
+/// A rebuild runs on whichever thread raises the event, the pass on the main thread: a rebuild
+/// fills a fresh copy of the list and publishes it whole, so a pass sees the list before or after,
+/// never half rebuilt; and destruction waits for a running rebuild, after which none reaches it.
+/// </summary>
+public abstract class ServerBinding<TRecord> : Component where TRecord : BaseControllerType
+{
+    public string control;
+    public PLAYER_NUMBER player = PLAYER_NUMBER.Player1;
+
+    /// <summary>A published list: its slots are never written again once it is published.</summary>
+    private sealed class RecordList
+    {
+        public readonly TRecord?[] slots;
+        public readonly int count;
+        public RecordList(TRecord?[] slots, int count) { this.slots = slots; this.count = count; }
+    }
+
+    private RecordList published = new(new TRecord?[MAX_CONTROLLERS], 0);
+    private RecordList? inPass;
+    private readonly object rebuildLock = new();
+    private bool subscribed;
+    private bool destroyed;
+    private readonly controllerConnectionsChangedHandler handler;
+
+    protected ServerBinding(string defaultControl)
+    {
+        control = defaultControl;
+        handler = checkForNewConnections;
+    }
+
+    /// <summary>The record list (16 slots); only the first <see cref="currentNumberControllers"/> are valid.</summary>
+    protected TRecord?[] records => Volatile.Read(ref published).slots;
+
+    public int currentNumberControllers => Volatile.Read(ref published).count;
+
+    /// <summary>The record in slot <paramref name="index"/> of the list the current pass walks.</summary>
+    protected TRecord recordAt(int index) => (inPass ?? Volatile.Read(ref published)).slots[index]!;
+
+    /// <summary>What this binding does with one live record of its list.</summary>
+    protected abstract void passRecord(int index);
+
+    protected override void onActivated()
+    {
+        lock (rebuildLock)
+        {
+            if (destroyed) return;
+            if (!subscribed)
+            {
+                TamselController.On_ConnectionsChanged += handler;
+                subscribed = true;
+            }
+        }
+        if (records[0] == null && TamselController.lastConnectedPlayerNumber >= 0) checkForNewConnections(true, TamselController.lastConnectedPlayerNumber);
+    }
+
+    /// <summary>Rebuilds the list from the registry; both arguments are ignored. Safe from any thread.</summary>
+    public void checkForNewConnections(bool isConnect, int playerNumber)
+    {
+        lock (rebuildLock)
+        {
+            if (destroyed) return;
+            var slots = (TRecord?[])Volatile.Read(ref published).slots.Clone();
+            int count = 0;
+            TRecord[] fill = slots!;
+            try
+            {
+                TamselUtilities.checkForClient(control, (int)player, ref fill, ref count);
+            }
+            finally
+            {
+                Volatile.Write(ref published, new RecordList(fill, count));
+            }
+        }
+    }
+
+    protected override void onEachFrame()
+    {
+        RecordList list = Volatile.Read(ref published);
+        inPass = list;
+        try
+        {
+            for (int i = 0; i < list.count; i++)
+            {
+                TRecord? r = list.slots[i];
+                if (r != null && r.serverKey != null && r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) passRecord(i);
+            }
+        }
+        finally
+        {
+            inPass = null;
+        }
+    }
+
+    protected override void onDestroyed()
+    {
+        lock (rebuildLock)
+        {
+            destroyed = true;
+            if (subscribed) TamselController.On_ConnectionsChanged -= handler;
+            subscribed = false;
+        }
+    }
+}

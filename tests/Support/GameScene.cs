@@ -1,0 +1,43 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+
+namespace Tamsel.Tests.Support;
+
+/// <summary>A headless game whose link registry is filled directly, as the receive thread would fill it, without sockets.</summary>
+public class GameScene : IDisposable
+{
+    protected readonly HeadlessHost host = new(1280, 720);
+    protected GameEngine engine => host.engine;
+
+    protected GameScene()
+    {
+        TamselController.reset();
+        TamselController.peerType = TamselConstants.PEERTYPE_SERVER;
+    }
+
+    /// <summary>A phone at <paramref name="address"/> registers its controls (kind, name) and the link reports it.</summary>
+    protected void connect(string address, params (string kind, string name)[] controls)
+    {
+        foreach (var (kind, name) in controls) TamselController.registerControl(kind, name, address);
+        TamselController.isConnect = true;
+        TamselController.forceConnectionRefresh();
+    }
+
+    protected static T record<T>(string key) where T : BaseControllerType
+    {
+        lock (TamselController.registryLock) return (T)TamselController.controllerDataDictionary[key];
+    }
+
+    protected static void disconnect(string key)
+    {
+        BaseControllerType r = record<BaseControllerType>(key);
+        r.previousConnectionPlayerNumber = r.logicalPlayerNumber;
+        r.logicalPlayerNumber = TamselConstants.PLAYERNUMBER_DISCONNECTED;
+    }
+
+    public virtual void Dispose()
+    {
+        host.Dispose();
+        TamselController.reset();
+    }
+}
