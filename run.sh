@@ -4,5 +4,5 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build app/Tamsel.App.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >&2
-if [ "$#" -eq 0 ]; then set -- window-demo; fi
+if [ "$#" -eq 0 ]; then set -- demo; fi
 exec dotnet app/bin/Release/net10.0/tamsel.dll "$@"

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Platform.Desktop;
 
@@ -24,12 +25,14 @@ internal static class Launcher
         var clientPort = new Option<int?>("--client-port") { Description = "the phone's receive port (default 2016)" };
         var verbose = new Option<bool>("--verbose") { Description = "log the link's traffic" };
         var bot = new Option<bool>("--bot") { Description = "let the scene's automatic driver work its controls" };
+        var at = new Option<string?>("--at") { Description = "where the window opens, X,Y in screen pixels" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at }) root.Options.Add(o);
         var list = new Command("list", "name every scene with one line about it");
         root.Subcommands.Add(list);
+        root.Subcommands.Add(DemoCommand.create(output));
 
         int exitCode = 0;
         list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));
@@ -38,7 +41,7 @@ internal static class Launcher
             string name = parsed.GetValue(scene)!;
             SceneEntry? entry = SceneCatalog.find(name);
             if (entry == null) { exitCode = usageError(errors, $"There is no scene named '{name}'."); return; }
-            var context = new LaunchContext
+            var options = new LaunchOptions
             {
                 headless = parsed.GetValue(headless),
                 localHost = parsed.GetValue(local),
@@ -50,11 +53,18 @@ internal static class Launcher
             long? frameLimit = parsed.GetValue(frames);
             double? secondLimit = parsed.GetValue(seconds);
             string? shot = parsed.GetValue(screenshot);
-            string? problem = check(context, frameLimit, secondLimit, shot, entry);
+            (int, int)? position = null;
+            if (parsed.GetValue(at) is { } place)
+            {
+                string[] xy = place.Split(',');
+                if (xy.Length != 2 || !int.TryParse(xy[0], out int x) || !int.TryParse(xy[1], out int y)) { exitCode = usageError(errors, "--at takes X,Y, for example 40,40."); return; }
+                position = (x, y);
+            }
+            string? problem = check(options, frameLimit, secondLimit, shot, entry);
             if (problem != null) { exitCode = usageError(errors, problem); return; }
-            exitCode = context.headless
-                ? runHeadless(entry, context, frameLimit, secondLimit)
-                : runWindow(entry, context, frameLimit, secondLimit, shot, errors);
+            exitCode = options.headless
+                ? runHeadless(entry, options, frameLimit, secondLimit)
+                : runWindow(entry, options, frameLimit, secondLimit, shot, position, errors);
         });
 
         ParseResult result = root.Parse(args);
@@ -64,7 +74,7 @@ internal static class Launcher
         return invoked != 0 ? invoked : exitCode;
     }
 
-    private static string? check(LaunchContext c, long? frames, double? seconds, string? shot, SceneEntry entry)
+    private static string? check(LaunchOptions c, long? frames, double? seconds, string? shot, SceneEntry entry)
     {
         if (frames is <= 0) return "--frames must be at least 1.";
         if (seconds is <= 0) return "--seconds must be more than 0.";
@@ -79,21 +89,21 @@ internal static class Launcher
     {
         errors.WriteLine(message);
         errors.WriteLine();
-        errors.WriteLine("Usage: tamsel list | tamsel SCENE [--headless] [--frames N | --seconds S] [--screenshot FILE] [--local N] [--server-port P] [--client-port P] [--verbose] [--bot]");
+        errors.WriteLine("Usage: tamsel list | tamsel demo [--phones N] [--bot] | tamsel SCENE [--headless] [--frames N | --seconds S] [--screenshot FILE] [--local N] [--server-port P] [--client-port P] [--verbose] [--bot] [--at X,Y]");
         errors.WriteLine("Scenes:");
         errors.WriteLine(SceneCatalog.listing());
         return USAGE_ERROR;
     }
 
-    private static IInputSource? botFor(SceneEntry entry, LaunchContext context, IInputSource inner, GameEngine engine) =>
-        context.bot && entry.bot != null ? entry.bot(inner, engine) : null;
+    private static IInputSource? botFor(SceneEntry entry, LaunchOptions options, IInputSource inner, GameEngine engine) =>
+        options.bot && entry.bot != null ? entry.bot(inner, engine) : null;
 
-    private static int runHeadless(SceneEntry entry, LaunchContext context, long? frames, double? seconds)
+    private static int runHeadless(SceneEntry entry, LaunchOptions options, long? frames, double? seconds)
     {
         var engine = new GameEngine();
         (engine.screen.width, engine.screen.height) = entry.shape == WindowShape.Phone ? (450, 800) : (1280, 720);
         var scripted = new ScriptedInput();
-        engine.inputSource = botFor(entry, context, scripted, engine) ?? scripted;
+        engine.inputSource = botFor(entry, options, scripted, engine) ?? scripted;
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -101,7 +111,7 @@ internal static class Launcher
         AppDomain.CurrentDomain.ProcessExit += onExit;
         try
         {
-            entry.build(engine, context);
+            entry.build(engine, options);
             double start = engine.time.realTimeSinceStart;
             new PacedRunner(engine).run((done, now) => (frames is { } f && done >= f) || (seconds is { } s && now - start >= s), stop.Token);
         }
@@ -113,7 +123,7 @@ internal static class Launcher
         return 0;
     }
 
-    private static int runWindow(SceneEntry entry, LaunchContext context, long? frames, double? seconds, string? shot, TextWriter errors)
+    private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, TextWriter errors)
     {
         if (!DesktopWindow.displayAvailable)
         {
@@ -121,15 +131,16 @@ internal static class Launcher
             return 1;
         }
         var engine = new GameEngine();
-        var options = new WindowOptions
+        var window = new WindowOptions
         {
             title = $"Tamsel - {entry.name}",
             shape = entry.shape,
             frames = frames,
             seconds = seconds,
             screenshotFile = shot,
+            position = position,
         };
-        DesktopWindow.run(engine, options, e => entry.build(e, context), inner => botFor(entry, context, inner, engine) ?? inner);
+        DesktopWindow.run(engine, window, e => entry.build(e, options), inner => botFor(entry, options, inner, engine) ?? inner);
         return 0;
     }
 }

@@ -1,4 +1,5 @@
 using Tamsel.App.Scenes;
+using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Platform.Desktop;
 
@@ -9,7 +10,7 @@ public sealed record SceneEntry(
     string name,
     string about,
     WindowShape shape,
-    Action<GameEngine, LaunchContext> build,
+    Action<GameEngine, LaunchOptions> build,
     Func<IInputSource, GameEngine, IInputSource>? bot = null);
 
 /// <summary>The one place that knows every scene the launcher can run.</summary>
@@ -17,6 +18,8 @@ public static class SceneCatalog
 {
     public static readonly IReadOnlyList<SceneEntry> all = new SceneEntry[]
     {
+        new("link-game", "a game that counts each phone's presses, shows their sticks and sends the total back", WindowShape.Wide, LinkGameScene.build),
+        new("link-phone", "a phone with a button, a stick and the game's total; --bot works them", WindowShape.Phone, LinkPhoneScene.build, LinkPhoneScene.bot),
         new("window-demo", "what the window draws: images, texts, a button that reacts to the mouse, a turning 3-D cube", WindowShape.Wide, WindowDemoScene.build),
     };
 

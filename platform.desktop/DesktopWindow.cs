@@ -23,6 +23,7 @@ public static class DesktopWindow
         Raylib.InitWindow(width, height, options.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetTargetFPS(60);
+        if (options.position is { } at) Raylib.SetWindowPosition(at.x, at.y);
 
         var fonts = new FontCache(options.assetsFolder);
         var vibration = new DesktopVibration(() => engine.time.realTimeSinceStart);

@@ -11,6 +11,8 @@ public sealed class WindowOptions
     public double? seconds;
     /// <summary>Saves the last frame as a PNG here.</summary>
     public string? screenshotFile;
+    /// <summary>Where the window opens on the screen; the system decides when none.</summary>
+    public (int x, int y)? position;
     /// <summary>Folder that holds fonts/ and the sprites' picture files.</summary>
     public string assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
 

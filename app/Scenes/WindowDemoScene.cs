@@ -1,3 +1,4 @@
+using Tamsel.Core;
 using Tamsel.Platform;
 
 namespace Tamsel.App.Scenes;
@@ -15,7 +16,7 @@ internal static class WindowDemoScene
         protected override void onEachFrame() => transform.rotate(degreesPerSecond * engine.time.deltaTime, Space.World);
     }
 
-    public static void build(GameEngine engine, LaunchContext context)
+    public static void build(GameEngine engine, LaunchOptions context)
     {
         SceneObject cameraObject = engine.createObject("Main Camera");
         cameraObject.transform.position = new Vec3f(2.2f, 2.2f, -6f);

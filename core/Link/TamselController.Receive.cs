@@ -24,11 +24,12 @@ public static partial class TamselController
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                if (isClosed(socket))
+                if (e is ObjectDisposedException || isClosed(socket))
                 {
                     logVerbose("Normal socket listening interrupted to exit. Source:" + (e.Source ?? e.GetType().Name));
                     return;
                 }
+                if (e is SocketException { SocketErrorCode: SocketError.Interrupted }) continue;
                 Log.write("Receive failed, still listening: " + e.Message);
                 continue;
             }

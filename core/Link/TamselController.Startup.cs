@@ -109,10 +109,12 @@ public static partial class TamselController
         stopAndForget(ref broadcastThread);
     }
 
+    /// <summary>Forgets the socket before closing it, so that the receive loop knows a failed receive means the end.</summary>
     private static void closeAndForget(ref Socket? socket)
     {
-        socket?.Close();
+        Socket? closing = socket;
         socket = null;
+        closing?.Close();
     }
 
     /// <summary>The sockets are closed and the broadcast pause is cut short, so the threads end on their own; wait briefly for them.</summary>

@@ -1,0 +1,64 @@
+using System.CommandLine;
+using System.Diagnostics;
+
+namespace Tamsel.App;
+
+/// <summary>
+/// `tamsel demo`: the link game and a few bot-free link phones on this machine in local mode
+/// (game at 127.0.0.1, phones at 127.0.0.2 and up), each its own process and window.
+/// </summary>
+internal static class DemoCommand
+{
+    public static Command create(TextWriter output)
+    {
+        var phones = new Option<int>("--phones") { Description = "how many phones (1 to 6)", DefaultValueFactory = _ => 2 };
+        var headless = new Option<bool>("--headless") { Description = "no windows" };
+        var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
+        var bot = new Option<bool>("--bot") { Description = "let the phones' automatic drivers press and steer" };
+        var serverPort = new Option<int?>("--server-port") { Description = "the game's receive port (default 2015)" };
+        var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
+        var demo = new Command("demo", "the link game with a few phones on this machine, in local mode");
+        foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort }) demo.Options.Add(o);
+        demo.SetAction(parsed =>
+        {
+            int count = parsed.GetValue(phones);
+            if (count is < 1 or > 6) { Console.Error.WriteLine("--phones takes 1 to 6."); return 2; }
+            var shared = new List<string>();
+            if (parsed.GetValue(headless)) shared.Add("--headless");
+            if (parsed.GetValue(seconds) is { } s) shared.AddRange(new[] { "--seconds", s.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            if (parsed.GetValue(serverPort) is { } sp) shared.AddRange(new[] { "--server-port", sp.ToString() });
+            if (parsed.GetValue(clientPort) is { } cp) shared.AddRange(new[] { "--client-port", cp.ToString() });
+            var children = new List<Process> { spawn("game", new[] { "link-game", "--local", "1", "--at", "40,40" }.Concat(shared), output) };
+            Thread.Sleep(300); // let the game bind its port before the phones broadcast
+            for (int i = 0; i < count; i++)
+            {
+                var args = new List<string> { "link-phone", "--local", (i + 2).ToString(), "--at", $"{1340 + i * 40},{40 + i * 60}" }; // beside the game, in a cascade
+                if (parsed.GetValue(bot)) args.Add("--bot");
+                children.Add(spawn($"phone {i + 2}", args.Concat(shared), output));
+            }
+            foreach (Process child in children) child.WaitForExit();
+            return children.Max(c => c.ExitCode);
+        });
+        return demo;
+    }
+
+    private static Process spawn(string label, IEnumerable<string> arguments, TextWriter output)
+    {
+        string self = typeof(DemoCommand).Assembly.Location;
+        bool viaDotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet";
+        var start = new ProcessStartInfo(viaDotnet ? Environment.ProcessPath ?? "dotnet" : Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (viaDotnet) start.ArgumentList.Add(self);
+        foreach (string a in arguments) start.ArgumentList.Add(a);
+        var child = Process.Start(start)!;
+        child.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.WriteLine($"[{label}] {e.Data}"); };
+        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.WriteLine($"[{label}] {e.Data}"); };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        return child;
+    }
+}

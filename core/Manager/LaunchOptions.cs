@@ -1,0 +1,27 @@
+namespace Tamsel.Core;
+
+/// <summary>What the command line asks of a scene beyond which scene it is: the link's settings, and whether its automatic driver runs.</summary>
+public sealed class LaunchOptions
+{
+    public bool headless;
+    /// <summary>The N of --local N: own address 127.0.0.N and broadcasts to 127.255.255.255; null finds the own address.</summary>
+    public int? localHost;
+    public int? serverPort;
+    public int? clientPort;
+    public bool verbose;
+    public bool bot;
+
+    /// <summary>Puts these settings into a scene's link manager, over the scene's own defaults.</summary>
+    public TamselManager applyTo(TamselManager manager)
+    {
+        if (localHost is { } n)
+        {
+            manager.ownAddress = $"127.0.0.{n}";
+            manager.broadcastAddress = "127.255.255.255";
+        }
+        if (serverPort is { } sp) manager.serverSocketPort = sp;
+        if (clientPort is { } cp) manager.clientSocketPort = cp;
+        if (verbose) manager.logVerbose = true;
+        return manager;
+    }
+}

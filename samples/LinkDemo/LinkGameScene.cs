@@ -1,0 +1,40 @@
+using Tamsel.ClientControls;
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.ServerBackchannels;
+using Tamsel.ServerControls;
+using static Tamsel.Core.TamselConstants;
+
+/// <summary>
+/// The game the link phones connect to: it counts every player's presses of Button1, shows each
+/// player's stick, and sends the total of all presses back to every phone as Int1.
+/// </summary>
+public static class LinkGameScene
+{
+    public static void build(GameEngine engine, LaunchOptions options)
+    {
+        engine.createObject("Link").add(options.applyTo(new TamselManager
+        {
+            peerType = PEER_TYPE.Server,
+            serverSendHeartbeatRate = 1f,
+            clientTimeout = 4f,
+            serverSendBackchannel = true,
+            applicationName = "link-game",
+        }));
+        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280);
+        Image bg = UiBuilder.panel(canvas, "Background", Vec2f.zero, Vec2f.zero, Vec2f.zero, PhoneTheme.background);
+        bg.rect!.stretch();
+        UiBuilder.label(canvas, "Title", "Tamsel game", new Vec2f(0, 1), new Vec2f(60, -60), new Vec2f(700, 70), 44, PhoneTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        Text header = UiBuilder.label(canvas, "Header", "", new Vec2f(0, 1), new Vec2f(60, -115), new Vec2f(1160, 40), 22, PhoneTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
+        Text total = UiBuilder.label(canvas, "Total", "", new Vec2f(1, 1), new Vec2f(-60, -60), new Vec2f(500, 70), 40, PhoneTheme.accent, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
+
+        SceneObject board = engine.createObject("Players", canvas);
+        board.addRect().place(new Vec2f(0.5f, 0.5f), new Vec2f(0, -60), new Vec2f(1160, 520));
+
+        SceneObject game = engine.createObject("Game");
+        var sender = game.add(new IntServerBackchannel { control = "Int1", player = PLAYER_NUMBER.AnyPlayer });
+        game.add(new LinkGameScreen { board = board, header = header, total = total, totalSender = sender });
+        game.add(new CustomButtonServerController { control = "Button1", player = PLAYER_NUMBER.AnyPlayer, callType = CALL_TYPE.Only_When_Changed, notifyMethod = "onButton" });
+        game.add(new CustomJoystickServerController { control = "Joystick1", player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "onJoystick" });
+    }
+}

@@ -1,0 +1,123 @@
+using Tamsel.ClientControls;
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.ServerBackchannels;
+using static Tamsel.Core.TamselConstants;
+
+/// <summary>
+/// The link game's bookkeeping and screen: presses per phone (a press is a change from released
+/// to pressed of that phone's own record), the total sent back, and one row per player.
+/// </summary>
+public sealed class LinkGameScreen : Component
+{
+    public SceneObject board = null!;
+    public Text header = null!;
+    public Text total = null!;
+    public IntServerBackchannel totalSender = null!;
+
+    private sealed class Player
+    {
+        public string address = "";
+        public int number;
+        public int presses;
+        public bool wasPressed;
+        public Vec2f stick;
+        public ButtonControllerType? button;
+        public Text row = null!;
+        public Image dot = null!;
+        public Image card = null!;
+    }
+
+    private readonly Dictionary<string, Player> players = new();
+    private int totalPresses;
+    private string lastRoster = "";
+
+    /// <summary>
+    /// The button binding calls only when a record differs from the one it handled just before (one
+    /// change filter for all phones), so a phone's press or release can pass unseen while another
+    /// phone holds its button: the frame step looks at every phone's own record as well.
+    /// </summary>
+    private void onButton(ButtonControllerType record) => observe(playerFor(record), record);
+
+    private void observe(Player p, ButtonControllerType record)
+    {
+        bool pressed = record.BUTTON_STATE_IS_PRESSED;
+        if (pressed && !p.wasPressed)
+        {
+            p.presses++;
+            totalPresses++;
+            Log.write($"link-game: player {p.number} ({p.address}) pressed Button1, {p.presses} presses, total {totalPresses}");
+        }
+        p.wasPressed = pressed;
+    }
+
+    private void onJoystick(JoystickControllerType record) =>
+        playerFor(record).stick = new Vec2f(record.JOYSTICK_HORIZONTAL, record.JOYSTICK_VERTICAL);
+
+    private Player playerFor(BaseControllerType record)
+    {
+        string address = record.clientIP ?? "?";
+        if (!players.TryGetValue(address, out Player? p))
+        {
+            p = new Player { address = address, number = record.logicalPlayerNumber };
+            players[address] = p;
+            makeRow(p);
+        }
+        if (record.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) p.number = record.logicalPlayerNumber;
+        if (p.button == null)
+            lock (TamselController.registryLock)
+                if (TamselController.controllerDataDictionary.TryGetValue(address + "Button1", out BaseControllerType? b)) p.button = b as ButtonControllerType;
+        return p;
+    }
+
+    private void makeRow(Player p)
+    {
+        p.card = UiBuilder.panel(board, "Player " + p.address, new Vec2f(0, 1), Vec2f.zero, new Vec2f(1160, 110), PhoneTheme.card, Sprites.rounded, new Vec2f(0, 1));
+        p.row = UiBuilder.label(p.card.sceneObject, "Row", "", new Vec2f(0, 0.5f), new Vec2f(150, 0), new Vec2f(980, 80), 30, PhoneTheme.text, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
+        Image pad = UiBuilder.panel(p.card.sceneObject, "Stick", new Vec2f(0, 0.5f), new Vec2f(70, 0), new Vec2f(90, 90), PhoneTheme.cardEdge, Sprites.circle);
+        p.dot = UiBuilder.panel(pad.sceneObject, "Stick dot", new Vec2f(0.5f, 0.5f), Vec2f.zero, new Vec2f(26, 26), PhoneTheme.accent, Sprites.circle);
+    }
+
+    protected override void onEachFrame()
+    {
+        totalSender.setValue(totalPresses);
+        total.text = $"{totalPresses} presses";
+        int row = 0;
+        foreach (Player p in players.Values.OrderBy(p => p.number))
+        {
+            bool connected = isConnected(p.address);
+            if (connected && p.button != null) observe(p, p.button);
+            p.card.rect!.anchoredPosition = new Vec2f(0, -row * 125);
+            p.card.color = connected ? PhoneTheme.card : PhoneTheme.card.withAlpha(0.45f);
+            p.row.text = FormattableString.Invariant($"Player {p.number + 1}   {p.address}   stick {p.stick.x,5:0.00} {p.stick.y,5:0.00}   presses {p.presses}{(connected ? "" : "   (away)")}");
+            p.dot.rect!.anchoredPosition = p.stick * 32;
+            row++;
+        }
+        header.text = players.Count == 0
+            ? $"waiting for phones  ·  game at {TamselController.myIPAddress}, port {TamselController.serverSocketListenPort}"
+            : $"{players.Count} phone{(players.Count == 1 ? "" : "s")}  ·  game at {TamselController.myIPAddress}";
+        logRosterChanges();
+    }
+
+    private static bool isConnected(string address)
+    {
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+                if (r.clientIP == address && r.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) return false;
+        return true;
+    }
+
+    /// <summary>One line whenever the set of connected players or their numbers changes.</summary>
+    private void logRosterChanges()
+    {
+        var connected = new SortedDictionary<int, string>();
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+                if (r.clientKey == "Button1" && r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED && r.clientIP != null)
+                    connected[r.logicalPlayerNumber] = r.clientIP;
+        string roster = string.Join(" ", connected.Select(kv => $"{kv.Key}={kv.Value}"));
+        if (roster == lastRoster) return;
+        lastRoster = roster;
+        Log.write($"link-game: players {(roster.Length == 0 ? "(none)" : roster)}");
+    }
+}
