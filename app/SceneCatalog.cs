@@ -20,6 +20,8 @@ public static class SceneCatalog
     {
         new("link-game", "a game that counts each phone's presses, shows their sticks and sends the total back", WindowShape.Wide, LinkGameScene.build),
         new("link-phone", "a phone with a button, a stick and the game's total; --bot works them", WindowShape.Phone, LinkPhoneScene.build, LinkPhoneScene.bot),
+        new("controls-game", "a 3-D scene that the controls phone moves with no game code: standard controls, camera, orientation", WindowShape.Wide, ControlsGameScene.build),
+        new("controls-phone", "every phone control on one screen: d-pad, stick, slider, touchpads, switch, button, motion sensors", WindowShape.Phone, ControlsPhoneScene.build, ControlsPhoneScene.bot),
         new("window-demo", "what the window draws: images, texts, a button that reacts to the mouse, a turning 3-D cube", WindowShape.Wide, WindowDemoScene.build),
     };
 

@@ -79,14 +79,17 @@ public sealed class UiRect
     public float width => size.x;
     public float height => size.y;
 
-    /// <summary>The rectangle in screen pixels, origin lower-left; what is drawn here is what is hit here.</summary>
+    /// <summary>
+    /// The rectangle in screen pixels, origin lower-left: its corner on whole pixels, its size
+    /// unrounded, the same mapping the phone controls' hit tests use. What is drawn here is what is hit here.
+    /// </summary>
     public PixelRect screenRect
     {
         get
         {
             PixelRect r = canvasRect;
             Vec2f s = canvas?.unitsToPixels ?? Vec2f.one;
-            return new PixelRect(r.x * s.x, r.y * s.y, r.width * s.x, r.height * s.y);
+            return new PixelRect(MathF.Floor(r.x * s.x), MathF.Floor(r.y * s.y), r.width * s.x, r.height * s.y);
         }
     }
 

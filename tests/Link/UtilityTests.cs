@@ -35,7 +35,7 @@ public class UtilityTests
         button.addRect().place(new Vec2f(0.25f, 0.75f), new Vec2f(40, -40), new Vec2f(301, 120), new Vec2f(0.5f, 0));
         // x = floor((270 + 40 - 150.5) / 1080 * 540) = floor(79.75); width = 540 / 1080 * 301, not rounded
         Assert.Equal(new PixelRect(79, 700, 150.5f, 60), TamselUtilities.GetScreenRect(button.rect!));
-        Assert.Equal(button.rect!.screenRect.y, TamselUtilities.GetScreenRect(button.rect).y);
+        Assert.Equal(button.rect!.screenRect, TamselUtilities.GetScreenRect(button.rect)); // drawn where it is hit
 
         using var bare = new HeadlessHost();
         SceneObject lonely = bare.engine.createObject("x");

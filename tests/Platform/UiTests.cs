@@ -49,6 +49,21 @@ public class UiTests
         Assert.Equal(new Vec2f(100, 100), dot.rect.position);
     }
 
+    [Fact]
+    public void canvas_groups_multiply_into_the_alpha_an_image_is_drawn_with()
+    {
+        var (host, canvas) = phoneCanvas();
+        using var _ = host;
+        SceneObject outer = host.engine.createObject("outer", canvas);
+        var outerGroup = outer.add(new CanvasGroup { alpha = 0.5f });
+        SceneObject inner = host.engine.createObject("inner", outer);
+        inner.add(new CanvasGroup { alpha = 0.5f });
+        var image = host.engine.createObject("image", inner).add(new Image { color = new ColorRgba(1, 0, 0, 0.8f) });
+        Assert.Equal(0.2f, image.drawnAlpha, 5);
+        outerGroup.enabled = false;
+        Assert.Equal(0.4f, image.drawnAlpha, 5);
+    }
+
     private sealed class PressRecorder : Selectable
     {
         public readonly List<string> events = new();
