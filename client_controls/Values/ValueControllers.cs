@@ -4,101 +4,81 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.ClientControls;
 
-// Value controls send what the app's own code puts in them with setValue: the value reaches the
-// record in the control's next frame step, and goes out with every controller-data datagram after it.
-
-public sealed class BoolDataClientController : Component, IClientController
+/// <summary>
+/// A value control sends what the app's own code puts in it with <see cref="setValue"/>: the value
+/// reaches the record in the control's next frame step and goes out with every controller-data
+/// datagram after it.
+/// </summary>
+public abstract class DataClientController<TRecord, TValue> : Component, IClientController where TRecord : BaseControllerType, new()
 {
-    public string controlName = "BoolData1";
-    public BoolBackchannelType boolData = null!;
-    public string boolKey = "";
-    private bool value = false;
+    public string controlName;
+    protected TRecord record = null!;
+    protected string key = "";
+    private TValue value;
+    private readonly string kind;
 
-    public void setValue(bool newValue) => value = newValue;
+    protected DataClientController(string kind, string defaultName, TValue initial)
+    {
+        this.kind = kind;
+        controlName = defaultName;
+        value = initial;
+    }
 
-    protected override void onCreated() => boolData = ClientRegistration.register<BoolBackchannelType>(CONTROLLERTYPE_BOOL, controlName, out boolKey);
+    public void setValue(TValue newValue) => value = newValue;
+
+    protected override void onCreated() => record = ClientRegistration.register<TRecord>(kind, controlName, out key);
 
     protected override void onEachFrame() => mapInputToDataStream();
 
-    public void mapInputToDataStream() => boolData.BOOL_VALUE = value;
+    public void mapInputToDataStream() => write(record, value);
+
+    protected abstract void write(TRecord r, TValue v);
 }
 
-public sealed class IntDataClientController : Component, IClientController
+public sealed class BoolDataClientController : DataClientController<BoolBackchannelType, bool>
 {
-    public string controlName = "IntData1";
-    public IntBackchannelType intData = null!;
-    public string intKey = "";
-    private int value = 0;
-
-    public void setValue(int newValue) => value = newValue;
-
-    protected override void onCreated() => intData = ClientRegistration.register<IntBackchannelType>(CONTROLLERTYPE_INT, controlName, out intKey);
-
-    protected override void onEachFrame() => mapInputToDataStream();
-
-    public void mapInputToDataStream() => intData.INT_VALUE = value;
+    public BoolDataClientController() : base(CONTROLLERTYPE_BOOL, "BoolData1", false) { }
+    public BoolBackchannelType boolData => record;
+    public string boolKey => key;
+    protected override void write(BoolBackchannelType r, bool v) => r.BOOL_VALUE = v;
 }
 
-public sealed class FloatDataClientController : Component, IClientController
+public sealed class IntDataClientController : DataClientController<IntBackchannelType, int>
 {
-    public string controlName = "FloatData1";
-    public FloatBackchannelType floatData = null!;
-    public string floatKey = "";
-    private float value = 0;
-
-    public void setValue(float newValue) => value = newValue;
-
-    protected override void onCreated() => floatData = ClientRegistration.register<FloatBackchannelType>(CONTROLLERTYPE_FLOAT, controlName, out floatKey);
-
-    protected override void onEachFrame() => mapInputToDataStream();
-
-    public void mapInputToDataStream() => floatData.FLOAT_VALUE = value;
+    public IntDataClientController() : base(CONTROLLERTYPE_INT, "IntData1", 0) { }
+    public IntBackchannelType intData => record;
+    public string intKey => key;
+    protected override void write(IntBackchannelType r, int v) => r.INT_VALUE = v;
 }
 
-public sealed class DoubleDataClientController : Component, IClientController
+public sealed class FloatDataClientController : DataClientController<FloatBackchannelType, float>
 {
-    public string controlName = "DoubleData1";
-    public DoubleBackchannelType doubleData = null!;
-    public string doubleKey = "";
-    private double value = 0;
-
-    public void setValue(double newValue) => value = newValue;
-
-    protected override void onCreated() => doubleData = ClientRegistration.register<DoubleBackchannelType>(CONTROLLERTYPE_DOUBLE, controlName, out doubleKey);
-
-    protected override void onEachFrame() => mapInputToDataStream();
-
-    public void mapInputToDataStream() => doubleData.DOUBLE_VALUE = value;
+    public FloatDataClientController() : base(CONTROLLERTYPE_FLOAT, "FloatData1", 0) { }
+    public FloatBackchannelType floatData => record;
+    public string floatKey => key;
+    protected override void write(FloatBackchannelType r, float v) => r.FLOAT_VALUE = v;
 }
 
-public sealed class DecimalDataClientController : Component, IClientController
+public sealed class DoubleDataClientController : DataClientController<DoubleBackchannelType, double>
 {
-    public string controlName = "DecimalData1";
-    public DecimalBackchannelType decimalData = null!;
-    public string decimalKey = "";
-    private decimal value = 0;
-
-    public void setValue(decimal newValue) => value = newValue;
-
-    protected override void onCreated() => decimalData = ClientRegistration.register<DecimalBackchannelType>(CONTROLLERTYPE_DECIMAL, controlName, out decimalKey);
-
-    protected override void onEachFrame() => mapInputToDataStream();
-
-    public void mapInputToDataStream() => decimalData.DECIMAL_VALUE = value;
+    public DoubleDataClientController() : base(CONTROLLERTYPE_DOUBLE, "DoubleData1", 0) { }
+    public DoubleBackchannelType doubleData => record;
+    public string doubleKey => key;
+    protected override void write(DoubleBackchannelType r, double v) => r.DOUBLE_VALUE = v;
 }
 
-public sealed class StringDataClientController : Component, IClientController
+public sealed class DecimalDataClientController : DataClientController<DecimalBackchannelType, decimal>
 {
-    public string controlName = "StringData1";
-    public StringBackchannelType stringData = null!;
-    public string stringKey = "";
-    private string? value = null;
+    public DecimalDataClientController() : base(CONTROLLERTYPE_DECIMAL, "DecimalData1", 0m) { }
+    public DecimalBackchannelType decimalData => record;
+    public string decimalKey => key;
+    protected override void write(DecimalBackchannelType r, decimal v) => r.DECIMAL_VALUE = v;
+}
 
-    public void setValue(string? newValue) => value = newValue;
-
-    protected override void onCreated() => stringData = ClientRegistration.register<StringBackchannelType>(CONTROLLERTYPE_STRING, controlName, out stringKey);
-
-    protected override void onEachFrame() => mapInputToDataStream();
-
-    public void mapInputToDataStream() => stringData.STRING_VALUE = value;
+public sealed class StringDataClientController : DataClientController<StringBackchannelType, string?>
+{
+    public StringDataClientController() : base(CONTROLLERTYPE_STRING, "StringData1", null) { }
+    public StringBackchannelType stringData => record;
+    public string stringKey => key;
+    protected override void write(StringBackchannelType r, string? v) => r.STRING_VALUE = v;
 }

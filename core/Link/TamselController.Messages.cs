@@ -40,6 +40,8 @@ public static partial class TamselController
             type = CONTROLLERTYPE_DPAD;
         }
         record.controllerType = type;
+        if (peerType != PEERTYPE_CLIENT && peerType != PEERTYPE_SERVER)
+            throw new InvalidOperationException($"\"{name}\" registered before the link was started: the scene's TamselManager must be created before its controls");
         string key = "";
         lock (registryLock)
         {
