@@ -18,4 +18,16 @@ if [ "${#need[@]}" -gt 0 ]; then
     echo "not installing ${need[*]} (needs root and apt-get); the tests that need them say why they skip"
   fi
 fi
-dotnet test Tamsel.sln -nologo "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test Tamsel.sln -nologo "$@" 2>&1 | tee "$log" || status=$?
+# One plain closing line: "N passed, N failed, N skipped".
+summary=$(grep -Eo 'Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" | tail -1 || true)
+if [ -n "$summary" ]; then
+  failed=$(echo "$summary" | sed -E 's/^Failed: +([0-9]+).*/\1/')
+  passed=$(echo "$summary" | sed -E 's/.*Passed: +([0-9]+).*/\1/')
+  skipped=$(echo "$summary" | sed -E 's/.*Skipped: +([0-9]+)$/\1/')
+  echo "$passed passed, $failed failed, $skipped skipped"
+fi
+exit "$status"
