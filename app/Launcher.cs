@@ -62,9 +62,18 @@ internal static class Launcher
             }
             string? problem = check(options, frameLimit, secondLimit, shot, entry);
             if (problem != null) { exitCode = usageError(errors, problem); return; }
-            exitCode = options.headless
-                ? runHeadless(entry, options, frameLimit, secondLimit)
-                : runWindow(entry, options, frameLimit, secondLimit, shot, position, errors);
+            try
+            {
+                exitCode = options.headless
+                    ? runHeadless(entry, options, frameLimit, secondLimit)
+                    : runWindow(entry, options, frameLimit, secondLimit, shot, position, errors);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                errors.WriteLine($"tamsel: the link could not start: {e.Message}.");
+                errors.WriteLine("Another game or phone may already use these ports on this address: try --local N with another N, or --server-port and --client-port.");
+                exitCode = 1;
+            }
         });
 
         ParseResult result = root.Parse(args);
