@@ -16,6 +16,8 @@ internal sealed class ScenePainter
     private readonly DesktopInput input;
     private readonly string assetsFolder;
     private readonly Dictionary<string, Texture2D> textures = new();
+    private readonly List<SceneObject> drawOrder = new();
+    private readonly List<Canvas> canvasBuffer = new();
     private static readonly ColorRgba defaultBackground = ColorRgba.bytes(24, 27, 35);
 
     public ScenePainter(FontCache fonts, DesktopVibration vibration, DesktopInput input, string assetsFolder)
@@ -130,7 +132,8 @@ internal sealed class ScenePainter
     private void drawUi(GameEngine engine, int dx, int dy)
     {
         int height = Raylib.GetScreenHeight();
-        foreach (SceneObject obj in UiDrawOrder.walk(engine))
+        UiDrawOrder.fill(engine, drawOrder, canvasBuffer);
+        foreach (SceneObject obj in drawOrder)
         {
             for (int i = 0; i < obj.components.Count; i++)
             {

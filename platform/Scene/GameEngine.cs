@@ -5,7 +5,7 @@ namespace Tamsel.Platform;
 /// A host (headless or a window) owns one engine and calls <see cref="runFrame"/>.
 /// Everything here runs on the main thread.
 /// </summary>
-public sealed partial class GameEngine
+public sealed class GameEngine
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> live = new();

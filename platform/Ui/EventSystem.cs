@@ -22,6 +22,8 @@ public sealed class EventSystem : Component
     private readonly List<int> releasedPointers = new();
     private readonly HashSet<int> touchesNow = new();
     private readonly Dictionary<int, Vec2f> touchPositions = new();
+    private readonly List<SceneObject> drawOrder = new();
+    private readonly List<Canvas> canvasBuffer = new();
 
     protected internal override void onCreated() => engine.eventSystem ??= this;
 
@@ -113,6 +115,7 @@ public sealed class EventSystem : Component
     private void processPointers()
     {
         InputState input = engine.input;
+        UiDrawOrder.fill(engine, drawOrder, canvasBuffer);
         updateHover(input.mousePosition);
         if (input.getMouseButtonDown(MouseButton.Primary)) pointerDown(-1, input.mousePosition);
         if (input.getMouseButtonUp(MouseButton.Primary)) pointerUp(-1, input.mousePosition);
@@ -161,12 +164,11 @@ public sealed class EventSystem : Component
         foreach (Selectable s in engine.selectables) s.isPointerInside = s == hover;
     }
 
-    /// <summary>The selectable drawn last (on top) whose screen rectangle holds the point.</summary>
+    /// <summary>The selectable drawn last (on top) whose screen rectangle holds the point, in this frame's draw order.</summary>
     public Selectable? topmostAt(Vec2f position)
     {
-        Selectable? top = null;
-        foreach (SceneObject obj in UiDrawOrder.walk(engine))
-            if (obj.getComponent<Selectable>() is { } s && s.isActiveAndEnabled && s.rect!.screenRect.contains(position)) top = s;
-        return top;
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+            if (drawOrder[i].getComponent<Selectable>() is { } s && s.isActiveAndEnabled && s.rect!.screenRect.contains(position)) return s;
+        return null;
     }
 }
