@@ -3,6 +3,6 @@
 # Needs only the .NET SDK; a window needs a display (see README.md).
 set -euo pipefail
 cd "$(dirname "$0")"
-dotnet build app/Tamsel.App.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >&2
+dotnet build app/Tamsel.App.csproj -c Release -nologo -v quiet "-clp:NoSummary;ErrorsOnly" >&2
 if [ "$#" -eq 0 ]; then set -- demo; fi
 exec dotnet app/bin/Release/net10.0/tamsel.dll "$@"
