@@ -11,7 +11,8 @@ internal sealed class FontCache : IDisposable
     private readonly string regularFile;
     private readonly string boldFile;
     private readonly Dictionary<(int, bool), Font> fonts = new();
-    private static readonly int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Append(0x2022).Append(0x2190).Append(0x2192).Append(0x2191).Append(0x2193).ToArray();
+    // Latin-1, general punctuation (dashes, bullet, ellipsis) and the four arrows
+    private static readonly int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x18)).Concat(Enumerable.Range(0x2190, 4)).ToArray();
 
     public FontCache(string assetsFolder)
     {

@@ -37,7 +37,7 @@ internal static class WindowDemoScene
         label.transform.position = new Vec3f(3.2f, 2.1f, 0);
         label.add(new Text3D { text = "3-D text", size = 0.45f, color = ColorRgba.white });
 
-        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280);
+        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280, 720);
         engine.createObject("EventSystem").add(new EventSystem());
         Image cardImage = UiBuilder.panel(canvas, "Card", new Vec2f(0, 0.5f), new Vec2f(40, 0), new Vec2f(520, 620), card, Sprites.rounded, new Vec2f(0, 0.5f));
         SceneObject c = cardImage.sceneObject;

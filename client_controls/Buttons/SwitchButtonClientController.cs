@@ -18,6 +18,7 @@ public sealed class SwitchButtonClientController : Component, IClientController
     public Sprite? buttonRegularSprite;
     public string buttonKey = "";
     public PixelRect screenPixelsRect;
+    private LayoutWatch layout;
     public int touchCount;
     public bool pressed;
     public bool momentartyLock;
@@ -29,9 +30,19 @@ public sealed class SwitchButtonClientController : Component, IClientController
         buttonRegularSprite = currentImage.sprite;
     }
 
-    protected override void onFirstFrame() => screenPixelsRect = TamselUtilities.GetScreenRect(rect!);
+    protected override void onFirstFrame() => measure();
 
-    protected override void onEachFrame() => mapInputToDataStream();
+    private void measure()
+    {
+        screenPixelsRect = TamselUtilities.GetScreenRect(rect!);
+        layout.measured(engine);
+    }
+
+    protected override void onEachFrame()
+    {
+        if (layout.changed(engine)) measure();
+        mapInputToDataStream();
+    }
 
     public void mapInputToDataStream()
     {

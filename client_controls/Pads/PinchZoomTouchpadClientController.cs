@@ -17,6 +17,7 @@ public sealed class PinchZoomTouchpadClientController : Component, IClientContro
     public Image pinchZoomImage = null!;
     public string pinchZoomKey = "";
     public PixelRect screenPixelsRect;
+    private LayoutWatch layout;
     public int touchCount;
     public int touchMode;
     public int lastFrameTouchMode;
@@ -35,14 +36,21 @@ public sealed class PinchZoomTouchpadClientController : Component, IClientContro
         pinchZoomImage = getComponent<Image>() ?? sceneObject.add(new Image());
     }
 
-    protected override void onFirstFrame()
+    protected override void onFirstFrame() => measure();
+
+    private void measure()
     {
+        layout.measured(engine);
         screenPixelsRect = TamselUtilities.GetScreenRect(pinchZoomImage.rect!);
         normalizeFactorX = screenPixelsRect.width;
         normalizeFactorY = screenPixelsRect.height;
     }
 
-    protected override void onEachFrame() => mapInputToDataStream();
+    protected override void onEachFrame()
+    {
+        if (layout.changed(engine)) measure();
+        mapInputToDataStream();
+    }
 
     public void mapInputToDataStream()
     {

@@ -12,6 +12,7 @@ public sealed class TouchpadClientController : Component, IClientController
     public Image touchpadImage = null!;
     public string touchpadKey = "";
     public PixelRect screenPixelsRect;
+    private LayoutWatch layout;
     public int touchCount;
     public float normalizeFactorX;
     public float normalizeFactorY;
@@ -24,14 +25,21 @@ public sealed class TouchpadClientController : Component, IClientController
         touchpadImage = getComponent<Image>() ?? sceneObject.add(new Image());
     }
 
-    protected override void onFirstFrame()
+    protected override void onFirstFrame() => measure();
+
+    private void measure()
     {
+        layout.measured(engine);
         screenPixelsRect = TamselUtilities.GetScreenRect(touchpadImage.rect!);
         normalizeFactorX = screenPixelsRect.width;
         normalizeFactorY = screenPixelsRect.height;
     }
 
-    protected override void onEachFrame() => mapInputToDataStream();
+    protected override void onEachFrame()
+    {
+        if (layout.changed(engine)) measure();
+        mapInputToDataStream();
+    }
 
     public void mapInputToDataStream()
     {

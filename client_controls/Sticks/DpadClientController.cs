@@ -16,6 +16,7 @@ public sealed class DpadClientController : Component, IClientController
     public Image dPadImage = null!;
     public string dPadKey = "";
     public PixelRect screenPixelsRect;
+    private LayoutWatch layout;
     public int touchCount;
     public float normalizeFactorX;
     public float normalizeFactorY;
@@ -30,14 +31,21 @@ public sealed class DpadClientController : Component, IClientController
         dPadImage = getComponent<Image>() ?? sceneObject.add(new Image());
     }
 
-    protected override void onFirstFrame()
+    protected override void onFirstFrame() => measure();
+
+    private void measure()
     {
+        layout.measured(engine);
         screenPixelsRect = TamselUtilities.GetScreenRect(dPadImage.rect!);
         normalizeFactorX = screenPixelsRect.width * 0.5f;
         normalizeFactorY = screenPixelsRect.height * 0.5f;
     }
 
-    protected override void onEachFrame() => mapInputToDataStream();
+    protected override void onEachFrame()
+    {
+        if (layout.changed(engine)) measure();
+        mapInputToDataStream();
+    }
 
     public void mapInputToDataStream()
     {

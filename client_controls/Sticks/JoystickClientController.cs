@@ -19,6 +19,8 @@ public sealed class JoystickClientController : Component, IClientController
     public Image joystickImageBackground = null!;
     public string joystickKey = "";
     public PixelRect screenPixelsRect;
+    private LayoutWatch layout;
+    private Vec2f nubPlacement;
     public int touchCount;
     public Vec3f defaultNubPosition;
     public Vec2f tmpVector;
@@ -33,6 +35,15 @@ public sealed class JoystickClientController : Component, IClientController
 
     protected override void onFirstFrame()
     {
+        if (joystickImageForeground != null) nubPlacement = joystickImageForeground.rect!.anchoredPosition;
+        measure();
+    }
+
+    /// <summary>The rectangle, the nub's start and the normalisation, from the layout as it is now.</summary>
+    private void measure()
+    {
+        if (joystickImageForeground != null) joystickImageForeground.rect!.anchoredPosition = nubPlacement;
+        layout.measured(engine);
         screenPixelsRect = TamselUtilities.GetScreenRect(joystickImageBackground.rect!);
         Vec2f nub = joystickImageForeground?.rect!.position ?? screenPixelsRect.center;
         defaultNubPosition = new Vec3f(nub.x, nub.y, 0);
@@ -40,7 +51,11 @@ public sealed class JoystickClientController : Component, IClientController
         normalizeFactorY = screenPixelsRect.height * 0.5f;
     }
 
-    protected override void onEachFrame() => mapInputToDataStream();
+    protected override void onEachFrame()
+    {
+        if (layout.changed(engine)) measure();
+        mapInputToDataStream();
+    }
 
     public void mapInputToDataStream()
     {

@@ -17,6 +17,8 @@ public sealed class SliderClientController : Component, IClientController
     public Image sliderImageBackground = null!;
     public string sliderKey = "";
     public PixelRect screenPixelsRect;
+    private LayoutWatch layout;
+    private Vec2f nubPlacement;
     public int touchCount;
     public Vec3f defaultNubPosition;
     public float normalizeFactor;
@@ -31,13 +33,26 @@ public sealed class SliderClientController : Component, IClientController
 
     protected override void onFirstFrame()
     {
+        if (sliderImageForeground != null) nubPlacement = sliderImageForeground.rect!.anchoredPosition;
+        measure();
+    }
+
+    /// <summary>The rectangle, the nub's start and the normalisation, from the layout as it is now.</summary>
+    private void measure()
+    {
+        if (sliderImageForeground != null) sliderImageForeground.rect!.anchoredPosition = nubPlacement;
+        layout.measured(engine);
         screenPixelsRect = TamselUtilities.GetScreenRect(sliderImageBackground.rect!);
         Vec2f nub = sliderImageForeground?.rect!.position ?? screenPixelsRect.center;
         defaultNubPosition = new Vec3f(nub.x, nub.y, 0);
         normalizeFactor = vertical ? screenPixelsRect.height * 0.5f : screenPixelsRect.width * 0.5f;
     }
 
-    protected override void onEachFrame() => mapInputToDataStream();
+    protected override void onEachFrame()
+    {
+        if (layout.changed(engine)) measure();
+        mapInputToDataStream();
+    }
 
     public void mapInputToDataStream()
     {

@@ -3,11 +3,15 @@ namespace Tamsel.Platform;
 /// <summary>
 /// The root of a UI tree. Its rectangle is <see cref="referenceWidth"/> canvas units wide and as
 /// tall as the screen's aspect makes it, so one canvas unit is the same number of pixels across
-/// and down. Canvases are drawn in order of <see cref="sortOrder"/>, then of creation.
+/// and down; with a <see cref="referenceHeight"/> it grows wider instead where it would be less
+/// tall than that, so a layout made for that size always fits. Canvases are drawn in order of
+/// <see cref="sortOrder"/>, then of creation.
 /// </summary>
 public sealed class Canvas : Component
 {
     public float referenceWidth = 1080;
+    /// <summary>0: no minimum height.</summary>
+    public float referenceHeight;
     public int sortOrder;
 
     /// <summary>Screen pixels per canvas unit, across and down.</summary>
@@ -36,7 +40,13 @@ public sealed class Canvas : Component
     /// <summary>Follows the screen size; the engine calls it at the start of every frame.</summary>
     internal void fitToScreen()
     {
-        float aspect = engine.screen.width > 0 ? (float)engine.screen.height / engine.screen.width : 1f;
-        rect!.sizeDelta = new Vec2f(referenceWidth, referenceWidth * aspect);
+        float aspect = engine.screen.width > 0 && engine.screen.height > 0 ? (float)engine.screen.height / engine.screen.width : 1f;
+        float width = referenceWidth, height = referenceWidth * aspect;
+        if (height < referenceHeight)
+        {
+            height = referenceHeight;
+            width = height / aspect;
+        }
+        rect!.sizeDelta = new Vec2f(width, height);
     }
 }

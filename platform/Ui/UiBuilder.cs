@@ -3,10 +3,11 @@ namespace Tamsel.Platform;
 /// <summary>Short forms for building UI in scene code: a canvas, a panel, a label, a button.</summary>
 public static class UiBuilder
 {
-    public static SceneObject canvas(GameEngine engine, string name, float referenceWidth, int sortOrder = 0)
+    /// <summary>A canvas laid out for <paramref name="referenceWidth"/> by <paramref name="referenceHeight"/> units, which always fit on the screen.</summary>
+    public static SceneObject canvas(GameEngine engine, string name, float referenceWidth, float referenceHeight, int sortOrder = 0)
     {
         SceneObject obj = engine.createObject(name);
-        obj.add(new Canvas { referenceWidth = referenceWidth, sortOrder = sortOrder });
+        obj.add(new Canvas { referenceWidth = referenceWidth, referenceHeight = referenceHeight, sortOrder = sortOrder });
         return obj;
     }
 

@@ -54,7 +54,7 @@ public static class ControlsGameScene
         game.add(new CustomButtonServerController { control = "Button1", player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "setLights" });
         game.add(new CustomButtonServerController { control = "Button2", player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "jump", callType = CALL_TYPE.Only_When_Changed });
 
-        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280);
+        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280, 720);
         UiBuilder.label(canvas, "Title", "Tamsel controls", new Vec2f(0, 1), new Vec2f(40, -45), new Vec2f(700, 60), 36, PhoneTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         UiBuilder.label(canvas, "Help", "pinch-zoom pad: one finger pans, two zoom, three tilt  ·  LIGHTS switch  ·  JUMP button", new Vec2f(0, 1), new Vec2f(40, -90), new Vec2f(1200, 30), 18, PhoneTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
     }

@@ -14,7 +14,7 @@ public static class ControlsPhoneScene
             heartbeatTimeout = 3f,
             applicationName = "controls-phone",
         }));
-        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080);
+        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
         engine.createObject("EventSystem").add(new EventSystem());
         PhoneWidgets.background(canvas);
         var top = new Vec2f(0.5f, 1);

@@ -21,7 +21,7 @@ public static class LinkGameScene
             serverSendBackchannel = true,
             applicationName = "link-game",
         }));
-        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280);
+        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280, 720);
         Image bg = UiBuilder.panel(canvas, "Background", Vec2f.zero, Vec2f.zero, Vec2f.zero, PhoneTheme.background);
         bg.rect!.stretch();
         UiBuilder.label(canvas, "Title", "Tamsel game", new Vec2f(0, 1), new Vec2f(60, -60), new Vec2f(700, 70), 44, PhoneTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));

@@ -18,7 +18,7 @@ public static class LinkPhoneScene
             heartbeatTimeout = 3f,
             applicationName = "link-phone",
         }));
-        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080);
+        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
         engine.createObject("EventSystem").add(new EventSystem());
         PhoneWidgets.background(canvas);
 

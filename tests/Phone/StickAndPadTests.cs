@@ -54,6 +54,21 @@ public class StickAndPadTests : PhoneScene
         Assert.Equal((0f, -1f), (stick.joystick.JOYSTICK_HORIZONTAL, stick.joystick.JOYSTICK_VERTICAL));
     }
 
+    [Fact]
+    public void after_the_window_is_resized_the_joystick_measures_itself_again()
+    {
+        var (stick, nub) = joystick200();
+        engine.screen.width = 540;
+        engine.screen.height = 960;
+        input.touch(0, 275, 250); // the base is now 100 pixels across, centred at (250, 250)
+        host.runFrame();
+        Assert.Equal(0.5f, stick.joystick.JOYSTICK_HORIZONTAL, 4);
+        Assert.Equal(new Vec2f(275, 250), nub.rect!.position);
+        input.liftAll();
+        host.runFrame();
+        Assert.Equal(new Vec2f(250, 250), nub.rect.position);
+    }
+
     [Theory]
     [InlineData(10f, 0f, "")]
     [InlineData(20f, 0f, "")] // exactly lowThreshold: the test is strictly greater

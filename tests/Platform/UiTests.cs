@@ -64,6 +64,19 @@ public class UiTests
         Assert.Equal(0.4f, image.drawnAlpha, 5);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080f, 1920f)]   // the phone's own shape
+    [InlineData(540, 1200, 1080f, 2400f)]  // taller: taller canvas
+    [InlineData(700, 600, 2240f, 1920f)]   // wider than tall: wider canvas, so the whole layout still fits
+    public void a_canvas_with_a_reference_height_always_fits_its_layout_with_square_units(int w, int h, float cw, float ch)
+    {
+        using var host = new HeadlessHost(w, h);
+        SceneObject canvas = host.engine.createObject("c");
+        var c = canvas.add(new Canvas { referenceWidth = 1080, referenceHeight = 1920 });
+        Assert.Equal(new Vec2f(cw, ch), canvas.rect!.sizeDelta);
+        Assert.Equal(c.unitsToPixels.x, c.unitsToPixels.y, 4);
+    }
+
     private sealed class PressRecorder : Selectable
     {
         public readonly List<string> events = new();
