@@ -45,7 +45,9 @@ public static partial class TamselController
         string address = split(message, SPLITARRAY_COLON)[1];
         if (address != sender) return;
         serverIPAddress = address;
+        Socket? previous = clientSend;
         clientSend = newSendSocket();
+        previous?.Close(); // a phone that rediscovers its game often would otherwise keep every old socket open
         clientSendEndPoint = new IPEndPoint(IPAddress.Parse(serverIPAddress), serverSocketListenPort);
         clientState = CURRENT_CLIENT_STATE.ServerFound;
         if (readyToTransmitInventory) sendControllerInventory(createInventoryMessage());

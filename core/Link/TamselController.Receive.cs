@@ -31,6 +31,7 @@ public static partial class TamselController
                 }
                 if (e is SocketException { SocketErrorCode: SocketError.Interrupted }) continue;
                 Log.write("Receive failed, still listening: " + e.Message);
+                Thread.Sleep(10); // an error that repeats must not spin the thread
                 continue;
             }
             var sender = (IPEndPoint)from;
