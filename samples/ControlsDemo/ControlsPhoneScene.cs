@@ -39,14 +39,23 @@ public static class ControlsPhoneScene
     public static IInputSource bot(IInputSource real, GameEngine engine) => new ControlsPhoneBot(real, engine);
 }
 
-/// <summary>The link state and the sensor readings, as text.</summary>
+/// <summary>The link state and the sensor readings, as text; a short buzz whenever the LIGHTS switch flips.</summary>
 public sealed class ControlsPhoneStatus : Component
 {
     public Text status = null!;
     public Text sensors = null!;
+    private SwitchButtonClientController? lights;
+    private bool lightsWereOn;
+
+    protected override void onFirstFrame() => lights = engine.find("Button1")?.getComponent<SwitchButtonClientController>();
 
     protected override void onEachFrame()
     {
+        if (lights != null && lights.pressed != lightsWereOn)
+        {
+            lightsWereOn = lights.pressed;
+            engine.vibration.vibrateFor(100, 50);
+        }
         bool connected = TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
         status.text = connected ? $"connected to {TamselController.serverIPAddress}" : "looking for a game…";
         status.color = connected ? PhoneTheme.good : PhoneTheme.muted;
