@@ -8,7 +8,7 @@ namespace Tamsel.ClientControls;
 /// A button that toggles: a tap switches it once; a finger held on it switches it again every
 /// <see cref="fastestPressRate"/> seconds. While on it reports pressed and shows its pressed sprite.
 /// </summary>
-public sealed class SwitchButtonClientController : Component, IClientController
+public sealed class SwitchButtonClientController : ScreenClientController
 {
     public string controlName = "Button1";
     public Sprite? buttonPressedSprite;
@@ -17,34 +17,19 @@ public sealed class SwitchButtonClientController : Component, IClientController
     public Image currentImage = null!;
     public Sprite? buttonRegularSprite;
     public string buttonKey = "";
-    public PixelRect screenPixelsRect;
-    private LayoutWatch layout;
-    public int touchCount;
     public bool pressed;
     public bool momentartyLock;
 
     protected override void onCreated()
     {
         button = ClientRegistration.register<ButtonControllerType>(CONTROLLERTYPE_BUTTON, controlName, out buttonKey);
-        currentImage = getComponent<Image>() ?? sceneObject.add(new Image());
+        currentImage = ownImage();
         buttonRegularSprite = currentImage.sprite;
     }
 
-    protected override void onFirstFrame() => measure();
+    protected override Image areaImage => currentImage;
 
-    private void measure()
-    {
-        screenPixelsRect = TamselUtilities.GetScreenRect(rect!);
-        layout.measured(engine);
-    }
-
-    protected override void onEachFrame()
-    {
-        if (layout.changed(engine)) measure();
-        mapInputToDataStream();
-    }
-
-    public void mapInputToDataStream()
+    public override void mapInputToDataStream()
     {
         InputState input = engine.input;
         if (ClientHitTest.mouseInside(input, screenPixelsRect) && !momentartyLock) toggle();

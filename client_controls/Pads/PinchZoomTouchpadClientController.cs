@@ -10,15 +10,12 @@ namespace Tamsel.ClientControls;
 /// The mouse simulates: the wheel zooms, the middle button or Control with the primary button is
 /// the three-finger gesture. A touch anywhere on the screen discards the mouse.
 /// </summary>
-public sealed class PinchZoomTouchpadClientController : Component, IClientController
+public sealed class PinchZoomTouchpadClientController : ScreenClientController
 {
     public string controlName = "PinchZoom1";
     public PinchZoomTouchpadControllerType pinchZoom = null!;
     public Image pinchZoomImage = null!;
     public string pinchZoomKey = "";
-    public PixelRect screenPixelsRect;
-    private LayoutWatch layout;
-    public int touchCount;
     public int touchMode;
     public int lastFrameTouchMode;
     public float currentZoomFactor = 1f;
@@ -33,26 +30,19 @@ public sealed class PinchZoomTouchpadClientController : Component, IClientContro
     protected override void onCreated()
     {
         pinchZoom = ClientRegistration.register<PinchZoomTouchpadControllerType>(CONTROLLERTYPE_PINCHZOOMTOUCHPAD, controlName, out pinchZoomKey);
-        pinchZoomImage = getComponent<Image>() ?? sceneObject.add(new Image());
+        pinchZoomImage = ownImage();
     }
 
-    protected override void onFirstFrame() => measure();
+    protected override Image areaImage => pinchZoomImage;
 
-    private void measure()
+    protected override void measure()
     {
-        layout.measured(engine);
-        screenPixelsRect = TamselUtilities.GetScreenRect(pinchZoomImage.rect!);
+        base.measure();
         normalizeFactorX = screenPixelsRect.width;
         normalizeFactorY = screenPixelsRect.height;
     }
 
-    protected override void onEachFrame()
-    {
-        if (layout.changed(engine)) measure();
-        mapInputToDataStream();
-    }
-
-    public void mapInputToDataStream()
+    public override void mapInputToDataStream()
     {
         InputState input = engine.input;
         lastFrameZoomDistance = currentZoomDistance;

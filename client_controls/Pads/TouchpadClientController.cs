@@ -5,15 +5,12 @@ using static Tamsel.Core.TamselConstants;
 namespace Tamsel.ClientControls;
 
 /// <summary>Where the area is touched, as fractions of its width and height from its lower-left corner, and whether it is.</summary>
-public sealed class TouchpadClientController : Component, IClientController
+public sealed class TouchpadClientController : ScreenClientController
 {
     public string controlName = "Touchpad1";
     public TouchpadControllerType touchpad = null!;
     public Image touchpadImage = null!;
     public string touchpadKey = "";
-    public PixelRect screenPixelsRect;
-    private LayoutWatch layout;
-    public int touchCount;
     public float normalizeFactorX;
     public float normalizeFactorY;
     /// <summary>Shown where the pad is touched, hidden otherwise; optional.</summary>
@@ -22,26 +19,19 @@ public sealed class TouchpadClientController : Component, IClientController
     protected override void onCreated()
     {
         touchpad = ClientRegistration.register<TouchpadControllerType>(CONTROLLERTYPE_TOUCHPAD, controlName, out touchpadKey);
-        touchpadImage = getComponent<Image>() ?? sceneObject.add(new Image());
+        touchpadImage = ownImage();
     }
 
-    protected override void onFirstFrame() => measure();
+    protected override Image areaImage => touchpadImage;
 
-    private void measure()
+    protected override void measure()
     {
-        layout.measured(engine);
-        screenPixelsRect = TamselUtilities.GetScreenRect(touchpadImage.rect!);
+        base.measure();
         normalizeFactorX = screenPixelsRect.width;
         normalizeFactorY = screenPixelsRect.height;
     }
 
-    protected override void onEachFrame()
-    {
-        if (layout.changed(engine)) measure();
-        mapInputToDataStream();
-    }
-
-    public void mapInputToDataStream()
+    public override void mapInputToDataStream()
     {
         InputState input = engine.input;
         touchpad.POSITION_HORIZONTAL = touchpad.POSITION_VERTICAL = 0;

@@ -8,16 +8,13 @@ namespace Tamsel.ClientControls;
 /// Four directions from the finger's offset from the pad's centre: beyond <see cref="lowThreshold"/>
 /// of half the pad on an axis presses that way; diagonals press two. Optional arrow images light up.
 /// </summary>
-public sealed class DpadClientController : Component, IClientController
+public sealed class DpadClientController : ScreenClientController
 {
     public string controlName = "DPad1";
     public float lowThreshold = 0.2f;
     public DpadControllerType dPad = null!;
     public Image dPadImage = null!;
     public string dPadKey = "";
-    public PixelRect screenPixelsRect;
-    private LayoutWatch layout;
-    public int touchCount;
     public float normalizeFactorX;
     public float normalizeFactorY;
     /// <summary>Left, up, right, down arrows, tinted with <see cref="pressedColor"/> while pressed; any may be missing.</summary>
@@ -28,26 +25,19 @@ public sealed class DpadClientController : Component, IClientController
     protected override void onCreated()
     {
         dPad = ClientRegistration.register<DpadControllerType>(CONTROLLERTYPE_DPAD, controlName, out dPadKey);
-        dPadImage = getComponent<Image>() ?? sceneObject.add(new Image());
+        dPadImage = ownImage();
     }
 
-    protected override void onFirstFrame() => measure();
+    protected override Image areaImage => dPadImage;
 
-    private void measure()
+    protected override void measure()
     {
-        layout.measured(engine);
-        screenPixelsRect = TamselUtilities.GetScreenRect(dPadImage.rect!);
+        base.measure();
         normalizeFactorX = screenPixelsRect.width * 0.5f;
         normalizeFactorY = screenPixelsRect.height * 0.5f;
     }
 
-    protected override void onEachFrame()
-    {
-        if (layout.changed(engine)) measure();
-        mapInputToDataStream();
-    }
-
-    public void mapInputToDataStream()
+    public override void mapInputToDataStream()
     {
         InputState input = engine.input;
         dPad.DPAD_LEFT_PRESSED = dPad.DPAD_UP_PRESSED = dPad.DPAD_RIGHT_PRESSED = dPad.DPAD_DOWN_PRESSED = false;

@@ -9,7 +9,7 @@ namespace Tamsel.ClientControls;
 /// width, as two values; nothing below <see cref="lowThreshold"/>, full length above
 /// <see cref="highThreshold"/>. The nub follows the finger's raw offset.
 /// </summary>
-public sealed class JoystickClientController : Component, IClientController
+public sealed class JoystickClientController : ScreenClientController
 {
     public string controlName = "Joystick1";
     public float highThreshold = 0.6f;
@@ -18,10 +18,7 @@ public sealed class JoystickClientController : Component, IClientController
     public JoystickControllerType joystick = null!;
     public Image joystickImageBackground = null!;
     public string joystickKey = "";
-    public PixelRect screenPixelsRect;
-    private LayoutWatch layout;
     private Vec2f nubPlacement;
-    public int touchCount;
     public Vec3f defaultNubPosition;
     public Vec2f tmpVector;
     public float normalizeFactorX;
@@ -30,34 +27,29 @@ public sealed class JoystickClientController : Component, IClientController
     protected override void onCreated()
     {
         joystick = ClientRegistration.register<JoystickControllerType>(CONTROLLERTYPE_JOYSTICK, controlName, out joystickKey);
-        joystickImageBackground = getComponent<Image>() ?? sceneObject.add(new Image());
+        joystickImageBackground = ownImage();
     }
 
     protected override void onFirstFrame()
     {
         if (joystickImageForeground != null) nubPlacement = joystickImageForeground.rect!.anchoredPosition;
-        measure();
+        base.onFirstFrame();
     }
 
+    protected override Image areaImage => joystickImageBackground;
+
     /// <summary>The rectangle, the nub's start and the normalisation, from the layout as it is now.</summary>
-    private void measure()
+    protected override void measure()
     {
         if (joystickImageForeground != null) joystickImageForeground.rect!.anchoredPosition = nubPlacement;
-        layout.measured(engine);
-        screenPixelsRect = TamselUtilities.GetScreenRect(joystickImageBackground.rect!);
+        base.measure();
         Vec2f nub = joystickImageForeground?.rect!.position ?? screenPixelsRect.center;
         defaultNubPosition = new Vec3f(nub.x, nub.y, 0);
         normalizeFactorX = screenPixelsRect.width * 0.5f;
         normalizeFactorY = screenPixelsRect.height * 0.5f;
     }
 
-    protected override void onEachFrame()
-    {
-        if (layout.changed(engine)) measure();
-        mapInputToDataStream();
-    }
-
-    public void mapInputToDataStream()
+    public override void mapInputToDataStream()
     {
         InputState input = engine.input;
         joystick.JOYSTICK_HORIZONTAL = 0;

@@ -8,7 +8,7 @@ namespace Tamsel.ClientControls;
 /// One signed value along a track: a touch gives -1 at one end to 1 at the other; the mouse is
 /// measured from the nub's start. The nub follows. No clamping.
 /// </summary>
-public sealed class SliderClientController : Component, IClientController
+public sealed class SliderClientController : ScreenClientController
 {
     public string controlName = "Slider1";
     public SLIDER_TYPE orientation = SLIDER_TYPE.Horizonal;
@@ -16,10 +16,7 @@ public sealed class SliderClientController : Component, IClientController
     public SliderControllerType slider = null!;
     public Image sliderImageBackground = null!;
     public string sliderKey = "";
-    public PixelRect screenPixelsRect;
-    private LayoutWatch layout;
     private Vec2f nubPlacement;
-    public int touchCount;
     public Vec3f defaultNubPosition;
     public float normalizeFactor;
 
@@ -28,33 +25,28 @@ public sealed class SliderClientController : Component, IClientController
     protected override void onCreated()
     {
         slider = ClientRegistration.register<SliderControllerType>(CONTROLLERTYPE_SLIDER, controlName, out sliderKey);
-        sliderImageBackground = getComponent<Image>() ?? sceneObject.add(new Image());
+        sliderImageBackground = ownImage();
     }
 
     protected override void onFirstFrame()
     {
         if (sliderImageForeground != null) nubPlacement = sliderImageForeground.rect!.anchoredPosition;
-        measure();
+        base.onFirstFrame();
     }
 
+    protected override Image areaImage => sliderImageBackground;
+
     /// <summary>The rectangle, the nub's start and the normalisation, from the layout as it is now.</summary>
-    private void measure()
+    protected override void measure()
     {
         if (sliderImageForeground != null) sliderImageForeground.rect!.anchoredPosition = nubPlacement;
-        layout.measured(engine);
-        screenPixelsRect = TamselUtilities.GetScreenRect(sliderImageBackground.rect!);
+        base.measure();
         Vec2f nub = sliderImageForeground?.rect!.position ?? screenPixelsRect.center;
         defaultNubPosition = new Vec3f(nub.x, nub.y, 0);
         normalizeFactor = vertical ? screenPixelsRect.height * 0.5f : screenPixelsRect.width * 0.5f;
     }
 
-    protected override void onEachFrame()
-    {
-        if (layout.changed(engine)) measure();
-        mapInputToDataStream();
-    }
-
-    public void mapInputToDataStream()
+    public override void mapInputToDataStream()
     {
         InputState input = engine.input;
         slider.SLIDER_VALUE = 0;
