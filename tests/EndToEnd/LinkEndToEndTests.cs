@@ -80,6 +80,18 @@ public class LinkEndToEndTests : IDisposable
             $"the returning phone did not get player number {number} back");
     }
 
+    [Fact]
+    public void the_demo_command_runs_a_game_and_its_phones_together_and_ends_with_them()
+    {
+        TamselProcess demo = start("demo", "demo", "--headless", "--bot", "--phones", "2", "--seconds", "8",
+            "--server-port", serverPort.ToString(), "--client-port", clientPort.ToString());
+        require(demo.waitForExit(TimeSpan.FromSeconds(40)), "the demo did not end after its seconds");
+        Assert.Equal(0, demo.exitCode);
+        Assert.Contains(demo.text.Split('\n'), l => l.StartsWith("[game] link-game: players 0=") && l.Contains(" 1="));
+        Assert.Contains(demo.text.Split('\n'), l => l.StartsWith("[phone 2] link-phone: total presses"));
+        Assert.Contains(demo.text.Split('\n'), l => l.StartsWith("[phone 3] link-phone: total presses"));
+    }
+
     [SkippableFact]
     public void a_game_and_a_phone_in_two_network_namespaces_pair_over_the_real_broadcast()
     {
