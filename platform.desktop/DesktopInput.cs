@@ -60,7 +60,5 @@ internal sealed class DesktopInput : IInputSource
         state.acceleration = attitude.inverse * new Vec3f(0, 0, -1);
     }
 
-    public string tiltText => FormattableString.Invariant($"tilt {pitchDegrees:0}° / {rollDegrees:0}°");
-    public bool anyFingerDown => fingerDown[0] || fingerDown[1] || fingerDown[2];
     public IEnumerable<Vec2f> fingers { get { for (int i = 0; i < 3; i++) if (fingerDown[i]) yield return fingerPositions[i]; } }
 }

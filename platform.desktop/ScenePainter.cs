@@ -18,6 +18,8 @@ internal sealed class ScenePainter
     private readonly Dictionary<string, Texture2D> textures = new();
     private readonly List<SceneObject> drawOrder = new();
     private readonly List<Canvas> canvasBuffer = new();
+    private readonly List<MeshRenderer> meshes = new();
+    private readonly List<Text3D> labels = new();
     private static readonly ColorRgba defaultBackground = ColorRgba.bytes(24, 27, 35);
 
     public ScenePainter(FontCache fonts, DesktopVibration vibration, DesktopInput input, string assetsFolder)
@@ -71,13 +73,15 @@ internal sealed class ScenePainter
     {
         Camera3D view = cameraOf(camera);
         Raylib.BeginMode3D(view);
-        foreach (MeshRenderer mesh in engine.findAll<MeshRenderer>())
+        engine.findAll(meshes);
+        foreach (MeshRenderer mesh in meshes)
             if (mesh.isActiveAndEnabled) drawMesh(mesh);
         Raylib.EndMode3D();
 
         Transform eye = camera.transform;
         float focal = Raylib.GetScreenHeight() / (2f * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
-        foreach (Text3D label in engine.findAll<Text3D>())
+        engine.findAll(labels);
+        foreach (Text3D label in labels)
         {
             if (!label.isActiveAndEnabled || label.text.Length == 0) continue;
             Vec3f offset = label.transform.position - eye.position;

@@ -34,14 +34,7 @@ public sealed class SwitchButtonClientController : ScreenClientController
         InputState input = engine.input;
         if (ClientHitTest.mouseInside(input, screenPixelsRect) && !momentartyLock) toggle();
         touchCount = input.touchCount;
-        for (int i = 0; i < touchCount; i++)
-        {
-            if (screenPixelsRect.contains(input.getTouch(i).position) && !momentartyLock)
-            {
-                toggle();
-                break;
-            }
-        }
+        if (!momentartyLock && ClientHitTest.firstTouchInside(input, screenPixelsRect) >= 0) toggle();
         button.BUTTON_STATE_IS_PRESSED = pressed;
         currentImage.sprite = pressed ? buttonPressedSprite : buttonRegularSprite;
     }

@@ -19,6 +19,4 @@ public static class ClientHitTest
             if (rect.contains(input.getTouch(i).position)) return i;
         return -1;
     }
-
-    public static bool anyInside(InputState input, PixelRect rect) => mouseInside(input, rect) || firstTouchInside(input, rect) >= 0;
 }

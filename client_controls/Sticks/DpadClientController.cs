@@ -66,8 +66,14 @@ public sealed class DpadClientController : ScreenClientController
 
     private void showArrows()
     {
-        bool[] lit = { dPad.DPAD_LEFT_PRESSED, dPad.DPAD_UP_PRESSED, dPad.DPAD_RIGHT_PRESSED, dPad.DPAD_DOWN_PRESSED };
-        for (int i = 0; i < arrows.Length && i < 4; i++)
-            if (arrows[i] is { } arrow) arrow.color = lit[i] ? pressedColor : idleColor;
+        tint(0, dPad.DPAD_LEFT_PRESSED);
+        tint(1, dPad.DPAD_UP_PRESSED);
+        tint(2, dPad.DPAD_RIGHT_PRESSED);
+        tint(3, dPad.DPAD_DOWN_PRESSED);
+    }
+
+    private void tint(int arrow, bool lit)
+    {
+        if (arrow < arrows.Length && arrows[arrow] is { } image) image.color = lit ? pressedColor : idleColor;
     }
 }

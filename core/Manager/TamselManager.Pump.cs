@@ -94,8 +94,4 @@ public sealed partial class TamselManager
         if (TamselController.isConnect && sinceCallback > 0 && sinceCallback < clientTimeout) return;
         TamselUtilities.checkForClientTimeout(clientTimeout);
     }
-
-    /// <summary>Packet counters, for tests and the on-screen status.</summary>
-    public int nextPacketNumber => packetNumber;
-    public int nextHeartbeatPacketNumber => heartbeatPacketNumber;
 }

@@ -20,18 +20,18 @@ public static class WireNumbers
     private const string LARGEST = "79228162514264337593543950335";
 
     /// <summary>A 32-bit float rounded to 7 significant digits, halves to even.</summary>
-    public static string writeFloat(float value) => writeRounded(value, "G7", float.IsNaN(value), float.IsInfinity(value));
+    public static string writeFloat(float value) =>
+        float.IsNaN(value) ? "0" : positional(value.ToString("G7", invariant), value > 0);
 
     /// <summary>A 64-bit float rounded to 15 significant digits.</summary>
-    public static string writeDouble(double value) => writeRounded(value, "G15", double.IsNaN(value), double.IsInfinity(value));
+    public static string writeDouble(double value) =>
+        double.IsNaN(value) ? "0" : positional(value.ToString("G15", invariant), value > 0);
 
-    private static string writeRounded(double value, string significant, bool notANumber, bool infinite)
+    /// <summary>The rounded text (which may have an exponent, or be an infinity) in plain positional notation.</summary>
+    private static string positional(string rounded, bool positive)
     {
-        if (notANumber) return "0";
-        if (infinite) return value > 0 ? LARGEST : "-" + LARGEST;
-        string rounded = significant == "G7" ? ((float)value).ToString(significant, invariant) : value.ToString(significant, invariant);
         if (!decimal.TryParse(rounded, NumberStyles.Float, invariant, out decimal exact))
-            return value > 0 ? LARGEST : "-" + LARGEST;
+            return positive ? LARGEST : "-" + LARGEST;
         if (exact == 0) return "0";
         return exact.ToString("0.############################", invariant);
     }

@@ -244,10 +244,21 @@ public sealed class GameEngine
         return result;
     }
 
-    public T? findFirst<T>() where T : class
+    /// <summary>Every live component of type <typeparamref name="T"/> into <paramref name="into"/> (cleared first); allocates nothing once it has grown.</summary>
+    public void findAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (Component c in live)
+            if (!c.isDestroyed && c is T t) into.Add(t);
+    }
+
+    public T? findFirst<T>() where T : class => findFirst<T>(static _ => true);
+
+    /// <summary>The first live component of type <typeparamref name="T"/> that matches; pass a static lambda on frame paths.</summary>
+    public T? findFirst<T>(Func<T, bool> match) where T : class
     {
         foreach (Component c in live)
-            if (!c.isDestroyed && c is T t) return t;
+            if (!c.isDestroyed && c is T t && match(t)) return t;
         return null;
     }
 

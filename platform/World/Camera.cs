@@ -8,10 +8,5 @@ public sealed class Camera : Component
     public ColorRgba backgroundColor = ColorRgba.bytes(30, 34, 44);
 
     /// <summary>The first live, active main camera, or null.</summary>
-    public static Camera? main(GameEngine engine)
-    {
-        foreach (Camera c in engine.findAll<Camera>())
-            if (c.isMain && c.isActiveAndEnabled) return c;
-        return null;
-    }
+    public static Camera? main(GameEngine engine) => engine.findFirst<Camera>(static c => c.isMain && c.isActiveAndEnabled);
 }

@@ -23,6 +23,8 @@ public sealed class LinkGameScreen : Component
         public bool wasPressed;
         public Vec2f stick;
         public ButtonControllerType? button;
+        public bool listedAsConnected;
+        public int listedNumber = PLAYERNUMBER_DISCONNECTED;
         public Text row = null!;
         public Image dot = null!;
         public Image card = null!;
@@ -30,7 +32,6 @@ public sealed class LinkGameScreen : Component
 
     private readonly Dictionary<string, Player> players = new();
     private int totalPresses;
-    private string lastRoster = "";
 
     /// <summary>
     /// The button binding calls only when a record differs from the one it handled just before (one
@@ -82,11 +83,22 @@ public sealed class LinkGameScreen : Component
     {
         totalSender.setValue(totalPresses);
         total.text = $"{totalPresses} presses";
+        bool rosterChanged = false;
         int row = 0;
         foreach (Player p in players.Values.OrderBy(p => p.number))
         {
-            bool connected = isConnected(p.address);
-            if (connected && p.button != null) observe(p, p.button);
+            // all records of a phone are marked away and back together, so its button record tells
+            bool connected = p.button == null || p.button.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED;
+            if (connected && p.button != null)
+            {
+                p.number = p.button.logicalPlayerNumber;
+                observe(p, p.button);
+            }
+            if (connected != p.listedAsConnected || p.number != p.listedNumber)
+            {
+                (p.listedAsConnected, p.listedNumber) = (connected, p.number);
+                rosterChanged = true;
+            }
             p.card.rect!.anchoredPosition = new Vec2f(0, -row * 125);
             p.card.color = connected ? PhoneTheme.card : PhoneTheme.card.withAlpha(0.45f);
             p.row.text = FormattableString.Invariant($"Player {p.number + 1}   {p.address}   stick {p.stick.x,5:0.00} {p.stick.y,5:0.00}   presses {p.presses}{(connected ? "" : "   (away)")}");
@@ -96,28 +108,13 @@ public sealed class LinkGameScreen : Component
         header.text = players.Count == 0
             ? $"waiting for phones  ·  game at {TamselController.myIPAddress}, port {TamselController.serverSocketListenPort}"
             : $"{players.Count} phone{(players.Count == 1 ? "" : "s")}  ·  game at {TamselController.myIPAddress}";
-        logRosterChanges();
-    }
-
-    private static bool isConnected(string address)
-    {
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.clientIP == address && r.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) return false;
-        return true;
+        if (rosterChanged) logRoster();
     }
 
     /// <summary>One line whenever the set of connected players or their numbers changes.</summary>
-    private void logRosterChanges()
+    private void logRoster()
     {
-        var connected = new SortedDictionary<int, string>();
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.clientKey == "Button1" && r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED && r.clientIP != null)
-                    connected[r.logicalPlayerNumber] = r.clientIP;
-        string roster = string.Join(" ", connected.Select(kv => $"{kv.Key}={kv.Value}"));
-        if (roster == lastRoster) return;
-        lastRoster = roster;
+        string roster = string.Join(" ", players.Values.Where(p => p.listedAsConnected).OrderBy(p => p.number).Select(p => $"{p.number}={p.address}"));
         Log.write($"link-game: players {(roster.Length == 0 ? "(none)" : roster)}");
     }
 }

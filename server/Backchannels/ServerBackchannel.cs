@@ -16,8 +16,6 @@ public abstract class ServerBackchannel<TRecord, TValue> : ServerBinding<TRecord
     /// <summary>The records take the value at the next per-frame pass.</summary>
     public void setValue(TValue newValue) => value = newValue;
 
-    public TValue currentValue => value;
-
     protected sealed override void passRecord(int index) => mapPropertyToDataStream(index);
 
     public void mapPropertyToDataStream(int index) => write(recordAt(index), value);

@@ -216,7 +216,7 @@ public class MessageTests : LinkTest
         host.runFrames(3);
         Assert.InRange(manager.packetNumber, 0, 3);
         host.runSeconds(0.25);
-        Assert.InRange(manager.nextHeartbeatPacketNumber, 0, 3);
+        Assert.InRange(manager.heartbeatPacketNumber, 0, 3);
     }
 
     [Fact]

@@ -23,10 +23,6 @@ public class GameScene : IDisposable
         TamselController.forceConnectionRefresh();
     }
 
-    protected static T record<T>(string key) where T : BaseControllerType
-    {
-        lock (TamselController.registryLock) return (T)TamselController.controllerDataDictionary[key];
-    }
 
     protected static void disconnect(string key)
     {

@@ -53,10 +53,6 @@ public abstract class LinkTest : IDisposable
         return condition();
     }
 
-    protected static BaseControllerType record(string key)
-    {
-        lock (TamselController.registryLock) return TamselController.controllerDataDictionary[key];
-    }
 
     /// <summary>Registers a phone's inventory through the real receive path and waits for the response.</summary>
     protected string connectRawPhone(UdpPeer phone, string address, string items)

@@ -32,10 +32,6 @@ public class PhoneScene : IDisposable
         return obj;
     }
 
-    protected static T record<T>(string key) where T : BaseControllerType
-    {
-        lock (TamselController.registryLock) return (T)TamselController.controllerDataDictionary[key];
-    }
 
     public virtual void Dispose()
     {

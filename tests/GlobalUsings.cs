@@ -1,0 +1,1 @@
+global using static Tamsel.Tests.Support.Registry;
