@@ -11,8 +11,13 @@ public static partial class TamselController
     private static bool phoneIsConnected =>
         clientState is not (CURRENT_CLIENT_STATE.Broadcasting or CURRENT_CLIENT_STATE.NotConnected);
 
+    private static long controllerDataSentValue;
+    /// <summary>Phone: how many controller-data datagrams have gone out since start-up.</summary>
+    public static long controllerDataSent => Interlocked.Read(ref controllerDataSentValue);
+
     public static void sendWiFIControllerData(string message)
     {
+        Interlocked.Increment(ref controllerDataSentValue);
         if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + message));
         sendToServer(message);
     }

@@ -1,0 +1,202 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+using static Tamsel.Quiz.QuizVariables;
+
+namespace Tamsel.ClientControls;
+
+/// <summary>
+/// The quiz phone's button. A touch or the held mouse on it counts only when the quiz rule of its
+/// control name accepts it: three lifelines ("Button1" to "Button3"), four answers ("Button4" to
+/// "Button7"), ready ("Button9") and "exit". An accepted touch buzzes, runs the rule's cues, marks
+/// the record pressed and shows the pressed sprite. Any other name never presses.
+/// While the link streams, a press stays on the record until it has gone out in
+/// <see cref="pressDatagrams"/> controller-data datagrams, so one lost datagram loses no answer;
+/// the game counts the press once, on its rising edge.
+/// </summary>
+public sealed class ButtonClientController : ScreenClientController
+{
+    public const int BUZZ_MILLISECONDS = 100;
+    public const int BUZZ_AMPLITUDE = 50;
+
+    public string controlName = "Button1";
+    public Sprite? buttonPressedSprite;
+    public ActionSequence? ActionHelpers;
+    public ActionSequence? ApushMistake;
+    public ActionSequence? BpushMistake;
+    public ActionSequence? CpushMistake;
+    public ActionSequence? DpushMistake;
+    public ActionSequence? backVisable;
+    public ActionSequence? exitmygame;
+    public ActionSequence? ActionRedyPushed;
+    /// <summary>How many controller-data datagrams carry one press.</summary>
+    public int pressDatagrams = 3;
+
+    public ButtonControllerType button = null!;
+    public string buttonKey = "";
+    public Image currentImage = null!;
+    public Sprite? buttonRegularSprite;
+    public bool pressed;
+
+    // Working copies of the variables, read again in every touched frame.
+    public bool Multy, FiftyPushed, LifePushed, SkipPushed, RedySwitch, visible, AnwerSeted, gameOnline;
+    public int FiftyINT, LifeINT, SkipINT;
+    public bool mistakeEnabler, visibleA, visibleB, visibleC, visibleD, iMadeMistake, RedyPushed, Connected, exitPushed;
+
+    private long pressGoesOutUntil;
+
+    protected override void onCreated()
+    {
+        button = ClientRegistration.register<ButtonControllerType>(CONTROLLERTYPE_BUTTON, controlName, out buttonKey);
+        currentImage = ownImage();
+        buttonRegularSprite = currentImage.sprite;
+    }
+
+    protected override Image areaImage => currentImage;
+
+    private VariableStore vars => engine.variables;
+
+    public override void mapInputToDataStream()
+    {
+        button.BUTTON_STATE_IS_PRESSED = pressStillGoingOut;
+        pressed = false;
+        InputState input = engine.input;
+        if (ClientHitTest.mouseInside(input, screenPixelsRect)) pressed = true;
+        touchCount = input.touchCount;
+        if (ClientHitTest.firstTouchInside(input, screenPixelsRect) >= 0) pressed = true;
+        if (!pressed)
+        {
+            button.BUTTON_STATE_IS_PRESSED = pressStillGoingOut;
+            currentImage.sprite = buttonRegularSprite;
+            return;
+        }
+        readVariables();
+        switch (controlName)
+        {
+            case "Button1": lifeline(ref FiftyPushed, FIFTY_USED, FiftyINT, helpersFirst: true); break;
+            case "Button2": lifeline(ref LifePushed, LIFE_USED, LifeINT, helpersFirst: true); break;
+            case "Button3": lifeline(ref SkipPushed, SKIP_USED, SkipINT, helpersFirst: false); break;
+            case "Button4": answer(ANSWER_A_VISIBLE, ApushMistake); break;
+            case "Button5": answer(ANSWER_B_VISIBLE, BpushMistake); break;
+            case "Button6": answer(ANSWER_C_VISIBLE, CpushMistake); break;
+            case "Button7": answer(ANSWER_D_VISIBLE, DpushMistake); break;
+            case "Button9": ready(); break;
+            case "exit": exit(); break;
+        }
+    }
+
+    /// <summary>True while an earlier press has not yet gone out in all its datagrams.</summary>
+    private bool pressStillGoingOut =>
+        TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData && TamselController.controllerDataSent < pressGoesOutUntil;
+
+    private void readVariables()
+    {
+        Multy = vars.getBooleanVar(MULTIPLAYER, true);
+        FiftyPushed = vars.getBooleanVar(FIFTY_USED, true);
+        FiftyINT = vars.getIntegerVar(FIFTY_ALLOWANCE, true);
+        LifePushed = vars.getBooleanVar(LIFE_USED, true);
+        LifeINT = vars.getIntegerVar(LIFE_ALLOWANCE, true);
+        SkipPushed = vars.getBooleanVar(SKIP_USED, true);
+        SkipINT = vars.getIntegerVar(SKIP_ALLOWANCE, true);
+        RedySwitch = vars.getBooleanVar(READY_SWITCH, true);
+        visible = vars.getBooleanVar(QUESTION_VISIBLE, true);
+        AnwerSeted = vars.getBooleanVar(ANSWER_SET, true);
+        gameOnline = vars.getBooleanVar(GAME_ONLINE, true);
+    }
+
+    private void lifeline(ref bool used, int usedVariable, int allowance, bool helpersFirst)
+    {
+        if (Multy && !used && allowance >= 1 && !AnwerSeted && RedySwitch && visible)
+        {
+            buzz();
+            used = true;
+            vars.setBooleanVar(usedVariable, true, true);
+            if (helpersFirst) { run(ActionHelpers); press(); }
+            else { press(); run(ActionHelpers); }
+        }
+        if (!Multy && visible)
+        {
+            buzz();
+            press();
+        }
+    }
+
+    private void answer(int visibleVariable, ActionSequence? mistakeCue)
+    {
+        if (!gameOnline) return;
+        if (!visible && !Multy && RedySwitch)
+        {
+            buzz();
+            press();
+            run(backVisable);
+        }
+        mistakeEnabler = vars.getBooleanVar(MISTAKE_ENABLER, true);
+        bool letterVisible = vars.getBooleanVar(visibleVariable, true);
+        switch (visibleVariable)
+        {
+            case ANSWER_A_VISIBLE: visibleA = letterVisible; break;
+            case ANSWER_B_VISIBLE: visibleB = letterVisible; break;
+            case ANSWER_C_VISIBLE: visibleC = letterVisible; break;
+            default: visibleD = letterVisible; break;
+        }
+        bool open = visible && Multy && RedySwitch && !AnwerSeted && letterVisible;
+        if (open && !mistakeEnabler)
+        {
+            run(ActionHelpers);
+            buzz();
+            press();
+            run(backVisable);
+        }
+        if (open && mistakeEnabler)
+        {
+            run(mistakeCue);
+            iMadeMistake = vars.getBooleanVar(MISTAKE_MADE, true);
+            if (!iMadeMistake)
+            {
+                run(ActionHelpers);
+                buzz();
+                press();
+                run(backVisable);
+            }
+        }
+        if (visible && !Multy && !AnwerSeted && RedySwitch)
+        {
+            run(backVisable);
+            buzz();
+            press();
+        }
+    }
+
+    private void ready()
+    {
+        RedyPushed = vars.getBooleanVar(READY_PUSHED, true);
+        Connected = vars.getBooleanVar(CONNECTED, true);
+        if (RedyPushed || !Connected) return;
+        buzz();
+        vars.setBooleanVar(READY_PUSHED, true, true);
+        press();
+        run(ActionRedyPushed);
+    }
+
+    private void exit()
+    {
+        exitPushed = vars.getBooleanVar(EXIT_PUSHED, true);
+        if (exitPushed) return;
+        buzz();
+        press();
+        vars.setBooleanVar(EXIT_PUSHED, true, true);
+        run(exitmygame);
+    }
+
+    private void buzz() => engine.vibration.vibrateFor(BUZZ_MILLISECONDS, BUZZ_AMPLITUDE);
+
+    private void press()
+    {
+        button.BUTTON_STATE_IS_PRESSED = true;
+        pressGoesOutUntil = TamselController.controllerDataSent + pressDatagrams;
+        currentImage.sprite = buttonPressedSprite;
+    }
+
+    /// <summary>A cue the scene did not configure is skipped.</summary>
+    private static void run(ActionSequence? cue) => cue?.runSequence();
+}
