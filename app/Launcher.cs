@@ -30,6 +30,11 @@ internal static class Launcher
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
         foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at }) root.Options.Add(o);
+        // The named scene's own options join the command line; other scenes' are refused below.
+        SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
+        IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
+        foreach (Option o in sceneOptions) root.Options.Add(o);
+        if (named != null) root.Description = $"{named.name}: {named.about}.";
         var list = new Command("list", "name every scene with one line about it");
         root.Subcommands.Add(list);
         root.Subcommands.Add(DemoCommand.create(output));
@@ -60,7 +65,8 @@ internal static class Launcher
                 if (xy.Length != 2 || !int.TryParse(xy[0], out int x) || !int.TryParse(xy[1], out int y)) { exitCode = usageError(errors, "--at takes X,Y, for example 40,40."); return; }
                 position = (x, y);
             }
-            string? problem = check(options, frameLimit, secondLimit, shot, entry);
+            string? problem = check(options, frameLimit, secondLimit, shot, entry)
+                ?? entry.sceneOptions?.configure(parsed, sceneOptions, options);
             if (problem != null) { exitCode = usageError(errors, problem); return; }
             try
             {
@@ -78,7 +84,7 @@ internal static class Launcher
 
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
-            return usageError(errors, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+            return usageError(errors, optionOfAnotherScene(result, named) ?? string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
         int invoked = result.Invoke();
         return invoked != 0 ? invoked : exitCode;
     }
@@ -91,6 +97,18 @@ internal static class Launcher
         if (c.serverPort is < 1 or > 65535 || c.clientPort is < 1 or > 65535) return "Ports run from 1 to 65535.";
         if (shot != null && c.headless) return "--screenshot needs a window; leave out --headless (under Xvfb if there is no display).";
         if (c.bot && entry.bot == null) return $"The scene '{entry.name}' has no automatic driver for --bot.";
+        return null;
+    }
+
+    /// <summary>"--count is an option of quiz-game" when a scene is given an option that only another scene takes.</summary>
+    private static string? optionOfAnotherScene(ParseResult result, SceneEntry? named)
+    {
+        foreach (string token in result.UnmatchedTokens)
+        {
+            if (!token.StartsWith("--")) continue;
+            SceneEntry? owner = SceneCatalog.all.FirstOrDefault(s => s != named && s.sceneOptions != null && s.sceneOptions.create().Any(o => o.Name == token));
+            if (owner != null) return $"{token} is an option of the scene '{owner.name}'; '{named?.name ?? "this command"}' does not take it.";
+        }
         return null;
     }
 

@@ -2,6 +2,8 @@ using Tamsel.App.Scenes;
 using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Platform.Desktop;
+using Tamsel.Quiz;
+using Tamsel.Samples.QuizGame;
 
 namespace Tamsel.App;
 
@@ -11,13 +13,16 @@ public sealed record SceneEntry(
     string about,
     WindowShape shape,
     Action<GameEngine, LaunchOptions> build,
-    Func<IInputSource, GameEngine, IInputSource>? bot = null);
+    Func<IInputSource, GameEngine, IInputSource>? bot = null,
+    ISceneOptions? sceneOptions = null);
 
 /// <summary>The one place that knows every scene the launcher can run.</summary>
 public static class SceneCatalog
 {
     public static readonly IReadOnlyList<SceneEntry> all = new SceneEntry[]
     {
+        new("quiz-game", "the quiz on the big screen: lobby, questions with a time bar, reveal, standings and podium", WindowShape.Wide, QuizGameScene.build, sceneOptions: new QuizGameOptions()),
+        new("quiz-phone", "the quiz pad: join with a name, get ready, answer A to D, three lifelines; --bot plays", WindowShape.Phone, QuizPhoneScene.build, QuizPhoneScene.bot),
         new("link-game", "a game that counts each phone's presses, shows their sticks and sends the total back", WindowShape.Wide, LinkGameScene.build),
         new("link-phone", "a phone with a button, a stick and the game's total; --bot works them", WindowShape.Phone, LinkPhoneScene.build, LinkPhoneScene.bot),
         new("controls-game", "a 3-D scene that the controls phone moves with no game code: standard controls, camera, orientation", WindowShape.Wide, ControlsGameScene.build),

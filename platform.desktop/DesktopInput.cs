@@ -9,11 +9,13 @@ namespace Tamsel.Platform.Desktop;
 /// The arrow keys tilt the phone (pitch and roll, which drive the accelerometer and the gyroscope);
 /// R levels it again.
 /// </summary>
-internal sealed class DesktopInput : IInputSource
+internal sealed class DesktopInput : IInputSource, IDisposable
 {
+    private readonly QuickClicks quickClicks = new();
     private static readonly KeyboardKey[] fingerKeys = { KeyboardKey.One, KeyboardKey.Two, KeyboardKey.Three };
     private readonly Vec2f[] fingerPositions = new Vec2f[3];
     private readonly bool[] fingerDown = new bool[3];
+    private readonly bool[] tappedThisFrame = new bool[3];
     private int followingFinger = -1;
     private float pitchDegrees;
     private float rollDegrees;
@@ -24,16 +26,38 @@ internal sealed class DesktopInput : IInputSource
         System.Numerics.Vector2 m = Raylib.GetMousePosition();
         var mouse = new Vec2f(m.X, height - m.Y);
         state.mousePosition = mouse;
-        state.setMouseButton(MouseButton.Primary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        state.setMouseButton(MouseButton.Secondary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        state.setMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        // A click that came and went between two frames is down for this one frame.
+        quickClicks.poll();
+        bool here = Raylib.IsCursorOnScreen();
+        state.setMouseButton(MouseButton.Primary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || (here && quickClicks.wentDown(1)));
+        state.setMouseButton(MouseButton.Secondary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || (here && quickClicks.wentDown(3)));
+        state.setMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle) || (here && quickClicks.wentDown(2)));
         state.mouseScrollWheel = Raylib.GetMouseWheelMove();
         state.leftControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl);
         state.rightControlHeld = Raylib.IsKeyDown(KeyboardKey.RightControl);
 
+        // The key queue keeps every key that went down since the last frame, so a tap shorter than
+        // a frame is down for one frame and up in the next.
+        Array.Clear(tappedThisFrame);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Space: state.pressKey(KeyCode.Space); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: state.pressKey(KeyCode.Enter); break;
+                case KeyboardKey.Backspace: state.pressKey(KeyCode.Backspace); break;
+                case KeyboardKey.Escape: state.pressKey(KeyCode.Escape); break;
+            }
+            int finger = Array.IndexOf(fingerKeys, (KeyboardKey)key);
+            if (finger >= 0) tappedThisFrame[finger] = true;
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) state.pressKey(KeyCode.Backspace);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.addTyped((char)c);
+        bool typing = state.textInputActive;
+
         for (int i = 0; i < fingerKeys.Length; i++)
         {
-            bool held = Raylib.IsKeyDown(fingerKeys[i]);
+            bool held = !typing && (Raylib.IsKeyDown(fingerKeys[i]) || tappedThisFrame[i]);
             if (held && !fingerDown[i]) followingFinger = i;
             if (!held && followingFinger == i) followingFinger = -1;
             fingerDown[i] = held;
@@ -59,6 +83,8 @@ internal sealed class DesktopInput : IInputSource
         state.gyroAttitude = attitude;
         state.acceleration = attitude.inverse * new Vec3f(0, 0, -1);
     }
+
+    public void Dispose() => quickClicks.Dispose();
 
     public IEnumerable<Vec2f> fingers { get { for (int i = 0; i < 3; i++) if (fingerDown[i]) yield return fingerPositions[i]; } }
 }

@@ -27,7 +27,7 @@ public static class DesktopWindow
 
         var fonts = new FontCache(options.assetsFolder);
         var vibration = new DesktopVibration(() => engine.time.realTimeSinceStart);
-        var input = new DesktopInput();
+        using var input = new DesktopInput();
         var painter = new ScenePainter(fonts, vibration, input, options.assetsFolder);
         engine.vibration = vibration;
         engine.inputSource = wrapInput?.Invoke(input) ?? input;

@@ -11,8 +11,10 @@ internal sealed class FontCache : IDisposable
     private readonly string regularFile;
     private readonly string boldFile;
     private readonly Dictionary<(int, bool), Font> fonts = new();
-    // Latin-1, general punctuation (dashes, bullet, ellipsis) and the four arrows
-    private static readonly int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x18)).Concat(Enumerable.Range(0x2190, 4)).ToArray();
+    // Latin-1, general punctuation (dashes, bullet, ellipsis), the four arrows, the geometric shapes,
+    // and a few symbols (star, heart, check and cross marks)
+    private static readonly int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Enumerable.Range(0x2010, 0x18))
+        .Concat(Enumerable.Range(0x2190, 4)).Concat(Enumerable.Range(0x25A0, 0x60)).Concat(new[] { 0x2605, 0x2665, 0x2713, 0x2717 }).ToArray();
 
     public FontCache(string assetsFolder)
     {

@@ -143,6 +143,7 @@ public static partial class TamselController
                     string payload = record.mapStructureToNetworkData();
                     if (string.IsNullOrEmpty(payload)) continue;
                     text.Append(record.clientKey).Append('#').Append(payload);
+                    record.noteSent(payload);
                     any = true;
                 }
                 if (any) outgoing.Add((address, text.ToString()));

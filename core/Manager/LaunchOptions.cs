@@ -10,6 +10,8 @@ public sealed class LaunchOptions
     public int? clientPort;
     public bool verbose;
     public bool bot;
+    /// <summary>What the scene's own options made of the command line, for its builder; null when it has none.</summary>
+    public object? sceneSettings;
 
     /// <summary>Puts these settings into a scene's link manager, over the scene's own defaults.</summary>
     public TamselManager applyTo(TamselManager manager)

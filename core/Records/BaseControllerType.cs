@@ -16,6 +16,20 @@ public abstract class BaseControllerType
     public int previousConnectionPlayerNumber;
     public DateTime lastReceivedPacketTime = DateTime.MinValue;
 
+    private string? lastSentPayload;
+    private long valueFirstSentAtValue;
+
+    /// <summary>Backchannel on the game side: when the value the record holds now first went out to its phone (<see cref="LinkClock"/>), 0 before.</summary>
+    public long valueFirstSentAt => Interlocked.Read(ref valueFirstSentAtValue);
+
+    /// <summary>Notes a payload going out; the stamp moves only when the payload differs from the one sent before.</summary>
+    internal void noteSent(string payload)
+    {
+        if (payload == lastSentPayload) return;
+        lastSentPayload = payload;
+        Interlocked.Exchange(ref valueFirstSentAtValue, LinkClock.now);
+    }
+
     /// <summary>Applies one payload line that arrived in packet <paramref name="packetNumber"/>.</summary>
     public abstract void mapNetworkDataToStructure(int packetNumber, string line);
 

@@ -6,13 +6,32 @@ public sealed class ButtonControllerType : BaseControllerType
 {
     public bool BUTTON_STATE_IS_PRESSED;
 
+    private int pressCountValue;
+    private long lastPressedAtValue;
+
+    /// <summary>Game side: how many times the button went from released to pressed as datagrams were parsed.</summary>
+    public int pressCount => Volatile.Read(ref pressCountValue);
+
+    /// <summary>Game side: when the datagram with the latest press arrived (<see cref="LinkClock"/>).</summary>
+    public long lastPressedAt => Interlocked.Read(ref lastPressedAtValue);
+
     public override string mapStructureToNetworkData() => BUTTON_STATE_IS_PRESSED ? "1\n" : "0\n";
 
-    /// <summary>Only a one-character line counts: "1" is pressed, any other character released.</summary>
+    /// <summary>
+    /// Only a one-character line counts: "1" is pressed, any other character released. A press is
+    /// counted and stamped here, as it arrives, so a frame that reads the record later still sees
+    /// a press that lasted one datagram.
+    /// </summary>
     public override void mapNetworkDataToStructure(int packetNumber, string line)
     {
         if (!acceptPacket(packetNumber, line) || line.Length != 1) return;
-        BUTTON_STATE_IS_PRESSED = line == "1";
+        bool pressed = line == "1";
+        if (pressed && !BUTTON_STATE_IS_PRESSED)
+        {
+            Interlocked.Exchange(ref lastPressedAtValue, LinkClock.now);
+            Interlocked.Increment(ref pressCountValue);
+        }
+        BUTTON_STATE_IS_PRESSED = pressed;
     }
 }
 

@@ -25,6 +25,13 @@ public sealed class ScriptedInput : IInputSource
     public void lift(int fingerId) => touches.Remove(fingerId);
     public void liftAll() => touches.Clear();
 
+    private readonly List<char> typing = new();
+    private readonly List<KeyCode> keyTaps = new();
+
+    /// <summary>Text and key taps for the next frame only.</summary>
+    public void type(string text) => typing.AddRange(text);
+    public void tapKey(KeyCode key) => keyTaps.Add(key);
+
     public void pressMouse(Vec2f position) { mousePosition = position; primaryHeld = true; }
     public void releaseMouse() => primaryHeld = false;
 
@@ -41,6 +48,10 @@ public sealed class ScriptedInput : IInputSource
         state.acceleration = acceleration;
         state.gyroPresent = gyroPresent;
         state.gyroAttitude = gyroAttitude;
+        foreach (char c in typing) state.addTyped(c);
+        typing.Clear();
+        foreach (KeyCode k in keyTaps) state.pressKey(k);
+        keyTaps.Clear();
         state.clearTouches();
         foreach (KeyValuePair<int, Vec2f> t in touches) state.addTouch(new TouchSample(t.Key, t.Value));
     }

@@ -2,6 +2,9 @@ namespace Tamsel.Platform;
 
 public enum MouseButton { Primary = 0, Secondary = 1, Middle = 2 }
 
+/// <summary>The keys scenes react to beyond typed text.</summary>
+public enum KeyCode { Space = 0, Enter = 1, Backspace = 2, Escape = 3 }
+
 /// <summary>
 /// Input as sampled at the start of a frame. Positions are screen pixels with the origin at the
 /// lower-left corner and y upward. An input source fills it; components only read it, except for
@@ -12,6 +15,8 @@ public sealed class InputState
     internal readonly bool[] mouseHeld = new bool[3];
     internal readonly bool[] mouseHeldLastFrame = new bool[3];
     internal readonly List<TouchSample> touches = new(10);
+    private readonly bool[] keysDown = new bool[4];
+    private readonly List<char> typed = new(16);
 
     public Vec2f mousePosition;
     /// <summary>Scroll wheel movement this frame, in notches (positive away from the user).</summary>
@@ -21,6 +26,9 @@ public sealed class InputState
 
     /// <summary>Acceleration in the device's own axes, one unit being one standard gravity.</summary>
     public Vec3f acceleration = new(0, 0, -1);
+    /// <summary>Set by a component while it takes typed text, so that sources do not also read the keys as fingers.</summary>
+    public bool textInputActive;
+
     public bool gyroPresent;
     public bool gyroEnabled;
     public Quatf gyroAttitude = Quatf.identity;
@@ -45,12 +53,26 @@ public sealed class InputState
     /// <summary>Called by an input source while it samples: records this frame's button state.</summary>
     public void setMouseButton(MouseButton button, bool held) => mouseHeld[(int)button] = held;
 
+    /// <summary>True in the frame in which the key went down (a tap shorter than a frame included).</summary>
+    public bool getKeyDown(KeyCode key) => keysDown[(int)key];
+
+    /// <summary>The characters typed since the last frame, in order.</summary>
+    public int typedCount => typed.Count;
+    public char getTyped(int index) => typed[index];
+
+    /// <summary>Called by an input source while it samples: the key went down since the last frame.</summary>
+    public void pressKey(KeyCode key) => keysDown[(int)key] = true;
+
+    public void addTyped(char c) => typed.Add(c);
+
     public void clearTouches() => touches.Clear();
     public void addTouch(TouchSample touch) => touches.Add(touch);
 
     internal void beginSample()
     {
         Array.Copy(mouseHeld, mouseHeldLastFrame, mouseHeld.Length);
+        Array.Clear(keysDown);
+        typed.Clear();
     }
 }
 

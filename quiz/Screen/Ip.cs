@@ -11,6 +11,6 @@ public sealed class Ip : Component
     {
         myIPAddressString = TamselController.myIPAddress;
         engine.variables.setStringVar(QuizVariables.GAME_ID, myIPAddressString, true);
-        Log.write(myIPAddressString);
+        Log.write("Own address: " + myIPAddressString);
     }
 }

@@ -83,7 +83,7 @@ public class LinkEndToEndTests : IDisposable
     [Fact]
     public void the_demo_command_runs_a_game_and_its_phones_together_and_ends_with_them()
     {
-        TamselProcess demo = start("demo", "demo", "--headless", "--bot", "--phones", "2", "--seconds", "8",
+        TamselProcess demo = start("demo", "demo", "link", "--headless", "--bot", "--phones", "2", "--seconds", "8",
             "--server-port", serverPort.ToString(), "--client-port", clientPort.ToString());
         require(demo.waitForExit(TimeSpan.FromSeconds(40)), "the demo did not end after its seconds");
         Assert.Equal(0, demo.exitCode);

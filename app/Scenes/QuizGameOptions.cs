@@ -1,0 +1,59 @@
+using System.CommandLine;
+using System.Globalization;
+using Tamsel.Core;
+using Tamsel.Samples.QuizGame;
+
+namespace Tamsel.App.Scenes;
+
+/// <summary>The quiz game's own options: which questions, how many, how long, in which order, and where the results go.</summary>
+internal sealed class QuizGameOptions : ISceneOptions
+{
+    public IReadOnlyList<Option> create() => new Option[]
+    {
+        new Option<string?>("--questions") { Description = "a question bank in JSON (default: the bank that ships with the game)", HelpName = "FILE" },
+        new Option<string?>("--count") { Description = "how many questions a game asks (default 10)", HelpName = "N" },
+        new Option<string?>("--seconds-per-question") { Description = "time to answer each question, 3 to 600 (default 20)", HelpName = "S" },
+        new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
+        new Option<string?>("--results") { Description = "also write the final standings to this JSON file", HelpName = "FILE" },
+        new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to 16 (default 1); Space starts at once", HelpName = "N" },
+    };
+
+    public string? configure(ParseResult parsed, IReadOnlyList<Option> options, LaunchOptions launch)
+    {
+        string? text(string name) => parsed.GetValue((Option<string?>)options.First(o => o.Name == name));
+        var settings = new QuizSettings { questionsFile = text("--questions"), resultsFile = text("--results") };
+
+        if (text("--count") is { } count)
+        {
+            if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out settings.count) || settings.count < 1)
+                return $"--count takes a whole number of questions, 1 or more, not '{count}'.";
+        }
+        if (text("--seconds-per-question") is { } seconds)
+        {
+            if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.secondsPerQuestion) || !(settings.secondsPerQuestion is >= 3 and <= 600))
+                return $"--seconds-per-question takes a number of seconds from 3 to 600, not '{seconds}'.";
+        }
+        if (text("--seed") is { } seedText)
+        {
+            if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return $"--seed takes a whole number, not '{seedText}'.";
+            settings.seed = seed;
+        }
+        if (text("--players") is { } players)
+        {
+            if (!int.TryParse(players, NumberStyles.None, CultureInfo.InvariantCulture, out settings.minPlayers) || settings.minPlayers is < 1 or > 16)
+                return $"--players takes a number from 1 to 16, not '{players}'.";
+        }
+        if (settings.resultsFile is { } results && Directory.Exists(results)) return $"--results names a folder ({results}); give it a file name.";
+
+        try
+        {
+            QuizBank bank = QuizBank.load(settings.questionsFile ?? QuizBank.defaultFile);
+            launch.sceneSettings = new QuizGameSetup(settings, bank);
+            return null;
+        }
+        catch (QuizBankException e)
+        {
+            return "The question bank could not be used: " + e.Message;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Tamsel.ClientControls;
+using Tamsel.Platform;
+
+namespace Tamsel.Quiz;
+
+/// <summary>The quiz's look, shared by the phone and the big screen so that answer A is the same red triangle on both.</summary>
+public static class QuizTheme
+{
+    public static readonly ColorRgba[] answerColors =
+    {
+        ColorRgba.bytes(226, 61, 70),   // A
+        ColorRgba.bytes(38, 118, 230),  // B
+        ColorRgba.bytes(224, 162, 16),  // C
+        ColorRgba.bytes(38, 168, 92),   // D
+    };
+
+    public static readonly string[] answerGlyphs = { "▲", "◆", "●", "■" };
+
+    public static readonly ColorRgba background = PhoneTheme.background;
+    public static readonly ColorRgba card = PhoneTheme.card;
+    public static readonly ColorRgba cardEdge = PhoneTheme.cardEdge;
+    public static readonly ColorRgba text = PhoneTheme.text;
+    public static readonly ColorRgba muted = PhoneTheme.muted;
+    public static readonly ColorRgba accent = PhoneTheme.accent;
+    public static readonly ColorRgba right = ColorRgba.bytes(60, 200, 110);
+    public static readonly ColorRgba wrong = ColorRgba.bytes(235, 80, 80);
+    public static readonly ColorRgba lifeline = ColorRgba.bytes(120, 92, 220);
+
+    /// <summary>"1st", "2nd", "3rd", "4th" ...</summary>
+    public static string ordinal(int place) => place + (place % 100 is 11 or 12 or 13 ? "th" : (place % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
+}

@@ -1,0 +1,235 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.Quiz;
+
+namespace Tamsel.Samples.QuizGame;
+
+/// <summary>
+/// The big screen: lobby with every player and whether they are ready, the countdown, each
+/// question with its four answers in the phones' colours and shapes and a time bar, who has
+/// answered, the reveal with the picks per answer, the standings between questions and the podium.
+/// It only shows the match; the host runs it.
+/// </summary>
+public sealed class QuizBigScreen : Component
+{
+    public QuizMatch match = null!;
+    public QuizHost host = null!;
+    public SceneObject canvas = null!;
+    public string bankTitle = "";
+
+    private static readonly Vec2f CENTRE = new(0.5f, 0.5f), TOP = new(0.5f, 1), BOTTOM = new(0.5f, 0), TOP_LEFT = new(0, 1), TOP_RIGHT = new(1, 1);
+    private const int GRID = 16;
+
+    private SceneObject lobby = null!, countdown = null!, question = null!, scores = null!, podium = null!;
+    private Text gameLine = null!, lobbyFooter = null!, lobbyCount = null!, countdownNumber = null!;
+    private readonly Image[] seatCards = new Image[GRID];
+    private readonly Text[] seatNames = new Text[GRID], seatStates = new Text[GRID];
+    private Text questionHeader = null!, questionText = null!, timeText = null!, answeredLine = null!, notesLine = null!;
+    private Image timeFill = null!;
+    private readonly Image[] answerCards = new Image[4];
+    private readonly Text[] answerTexts = new Text[4], answerPicks = new Text[4];
+    private Text scoresTitle = null!;
+    private readonly Text[] scoreNames = new Text[8], scorePoints = new Text[8], scoreGains = new Text[8];
+    private readonly Image[] scoreCards = new Image[8];
+    private readonly Text[] podiumNames = new Text[3], podiumPoints = new Text[3];
+    private readonly SceneObject[] podiumBlocks = new SceneObject[3];
+    private Text podiumRest = null!, podiumHint = null!;
+    private readonly Dictionary<QuizPlayer, int> pointsBeforeQuestion = new();
+    private int pointsNotedFor = -1;
+
+    private const float TIME_BAR_WIDTH = 1760;
+
+    protected override void onCreated()
+    {
+        Image bg = UiBuilder.panel(canvas, "Background", Vec2f.zero, Vec2f.zero, Vec2f.zero, QuizTheme.background);
+        bg.rect!.stretch();
+        UiBuilder.label(canvas, "Title", "Tamsel Quiz", TOP_LEFT, new Vec2f(80, -70), new Vec2f(700, 80), 60, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        UiBuilder.label(canvas, "Bank", bankTitle, TOP_LEFT, new Vec2f(80, -125), new Vec2f(900, 40), 30, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
+        gameLine = UiBuilder.label(canvas, "Game line", "", TOP_RIGHT, new Vec2f(-80, -90), new Vec2f(900, 60), 36, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+
+        lobby = panel("Lobby");
+        UiBuilder.label(lobby, "Lobby title", "Join the quiz!", TOP, new Vec2f(0, -250), new Vec2f(1700, 130), 110, QuizTheme.text, bold: true);
+        UiBuilder.label(lobby, "Lobby how", "On your phone: open the quiz pad, type your name, tap JOIN GAME, then READY.", TOP, new Vec2f(0, -345), new Vec2f(1700, 60), 40, QuizTheme.muted);
+        for (int i = 0; i < GRID; i++)
+        {
+            Vec2f at = new(-660 + (i % 4) * 440, -470 - (i / 4) * 120);
+            seatCards[i] = UiBuilder.panel(lobby, $"Seat {i + 1}", TOP, at, new Vec2f(410, 100), QuizTheme.card, Sprites.rounded);
+            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(30, 0), new Vec2f(250, 70), 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(-25, 0), new Vec2f(150, 60), 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+        }
+        lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(0, 150), new Vec2f(1700, 60), 44, QuizTheme.text, bold: true);
+        lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(0, 85), new Vec2f(1700, 50), 34, QuizTheme.muted);
+
+        countdown = panel("Countdown");
+        countdownNumber = UiBuilder.label(countdown, "Number", "3", CENTRE, new Vec2f(0, 40), new Vec2f(800, 420), 380, QuizTheme.accent, bold: true);
+        UiBuilder.label(countdown, "Get ready", "Get ready!", CENTRE, new Vec2f(0, -240), new Vec2f(1200, 100), 80, QuizTheme.text, bold: true);
+
+        question = panel("Question");
+        questionHeader = UiBuilder.label(question, "Header", "", TOP_LEFT, new Vec2f(80, -200), new Vec2f(800, 60), 44, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        timeText = UiBuilder.label(question, "Time", "", TOP_RIGHT, new Vec2f(-80, -200), new Vec2f(400, 60), 44, QuizTheme.accent, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
+        UiBuilder.panel(question, "Time track", TOP, new Vec2f(0, -250), new Vec2f(TIME_BAR_WIDTH, 18), QuizTheme.card, Sprites.pill);
+        timeFill = UiBuilder.panel(question, "Time fill", TOP_LEFT, new Vec2f(80, -250), new Vec2f(TIME_BAR_WIDTH, 18), QuizTheme.accent, Sprites.pill, new Vec2f(0, 0.5f));
+        Image card = UiBuilder.panel(question, "Question card", TOP, new Vec2f(0, -400), new Vec2f(1760, 220), QuizTheme.card, Sprites.rounded);
+        questionText = UiBuilder.label(card.sceneObject, "Question text", "", CENTRE, Vec2f.zero, new Vec2f(1660, 200), 60, QuizTheme.text, bold: true);
+        for (int i = 0; i < 4; i++)
+        {
+            Vec2f at = new(i % 2 == 0 ? -445 : 445, i < 2 ? -80 : -290);
+            answerCards[i] = UiBuilder.panel(question, "Answer " + QuizContract.LETTERS[i], CENTRE, at, new Vec2f(870, 190), QuizTheme.answerColors[i], Sprites.rounded);
+            SceneObject a = answerCards[i].sceneObject;
+            UiBuilder.label(a, "Glyph", QuizTheme.answerGlyphs[i], new Vec2f(0, 0.5f), new Vec2f(80, 0), new Vec2f(120, 150), 96, QuizTheme.text.withAlpha(0.9f));
+            answerTexts[i] = UiBuilder.label(a, "Text", "", new Vec2f(0, 0.5f), new Vec2f(160, 0), new Vec2f(560, 180), 46, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            answerPicks[i] = UiBuilder.label(a, "Picks", "", new Vec2f(1, 0.5f), new Vec2f(-30, 0), new Vec2f(160, 100), 52, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
+        }
+        answeredLine = UiBuilder.label(question, "Answered", "", BOTTOM, new Vec2f(0, 110), new Vec2f(1760, 60), 38, QuizTheme.text);
+        notesLine = UiBuilder.label(question, "Notes", "", BOTTOM, new Vec2f(0, 55), new Vec2f(1760, 50), 32, QuizTheme.muted);
+
+        scores = panel("Scores");
+        scoresTitle = UiBuilder.label(scores, "Scores title", "", TOP, new Vec2f(0, -230), new Vec2f(1700, 100), 80, QuizTheme.text, bold: true);
+        for (int i = 0; i < scoreCards.Length; i++)
+        {
+            scoreCards[i] = UiBuilder.panel(scores, $"Row {i + 1}", TOP, new Vec2f(0, -350 - i * 88), new Vec2f(1200, 76), QuizTheme.card, Sprites.rounded);
+            SceneObject row = scoreCards[i].sceneObject;
+            Vec2f left = new(0, 0.5f), right = new(1, 0.5f);
+            scoreNames[i] = UiBuilder.label(row, "Name", "", left, new Vec2f(40, 0), new Vec2f(700, 70), 40, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: left);
+            scorePoints[i] = UiBuilder.label(row, "Points", "", right, new Vec2f(-220, 0), new Vec2f(320, 70), 40, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: right);
+            scoreGains[i] = UiBuilder.label(row, "Gain", "", right, new Vec2f(-40, 0), new Vec2f(170, 70), 36, QuizTheme.right, TextAnchor.MiddleRight, bold: true, pivot: right);
+        }
+
+        podium = panel("Podium");
+        UiBuilder.label(podium, "Podium title", "Final standings", TOP, new Vec2f(0, -220), new Vec2f(1700, 110), 90, QuizTheme.text, bold: true);
+        (float x, float height, ColorRgba color)[] blocks = { (0, 380, QuizTheme.accent), (-460, 280, ColorRgba.bytes(190, 196, 210)), (460, 200, ColorRgba.bytes(205, 127, 70)) };
+        string[] places = { "1", "2", "3" };
+        for (int i = 0; i < 3; i++)
+        {
+            Image block = UiBuilder.panel(podium, $"Block {i + 1}", BOTTOM, new Vec2f(blocks[i].x, 260), new Vec2f(400, blocks[i].height), blocks[i].color, Sprites.rounded, new Vec2f(0.5f, 0));
+            podiumBlocks[i] = block.sceneObject;
+            UiBuilder.label(block.sceneObject, "Place", places[i], CENTRE, Vec2f.zero, new Vec2f(300, 200), 150, QuizTheme.background, bold: true);
+            podiumNames[i] = UiBuilder.label(podium, $"Podium name {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 100), new Vec2f(440, 70), 52, QuizTheme.text, bold: true);
+            podiumPoints[i] = UiBuilder.label(podium, $"Podium points {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 45), new Vec2f(440, 50), 38, QuizTheme.muted);
+        }
+        podiumRest = UiBuilder.label(podium, "Rest", "", BOTTOM, new Vec2f(0, 170), new Vec2f(1760, 60), 34, QuizTheme.muted);
+        podiumHint = UiBuilder.label(podium, "Podium hint", "", BOTTOM, new Vec2f(0, 90), new Vec2f(1760, 50), 32, QuizTheme.muted);
+    }
+
+    private SceneObject panel(string name)
+    {
+        SceneObject obj = engine.createObject(name, canvas);
+        obj.addRect().stretch();
+        return obj;
+    }
+
+    protected override void onEachFrame()
+    {
+        double now = engine.time.time;
+        QuizPhase phase = match.phase;
+        lobby.setActive(phase == QuizPhase.Lobby);
+        countdown.setActive(phase == QuizPhase.Countdown);
+        question.setActive(phase is QuizPhase.Question or QuizPhase.Reveal);
+        scores.setActive(phase == QuizPhase.Scores);
+        podium.setActive(phase == QuizPhase.Podium);
+        set(gameLine, $"game #{match.gameId}  ·  {TamselController.myIPAddress}");
+        if (phase == QuizPhase.Question && pointsNotedFor != match.questionNumber)
+        {
+            pointsNotedFor = match.questionNumber;
+            pointsBeforeQuestion.Clear();
+            foreach (QuizPlayer p in match.active) pointsBeforeQuestion[p] = p.points;
+        }
+        switch (phase)
+        {
+            case QuizPhase.Lobby: showLobby(); break;
+            case QuizPhase.Countdown: set(countdownNumber, Math.Max(1, (int)Math.Ceiling(match.secondsLeft(now))).ToString()); break;
+            case QuizPhase.Question or QuizPhase.Reveal: showQuestion(now, phase == QuizPhase.Reveal); break;
+            case QuizPhase.Scores: showScores(); break;
+            default: showPodium(); break;
+        }
+    }
+
+    private void showLobby()
+    {
+        var seated = match.active.OrderBy(p => p.number).ToList();
+        for (int i = 0; i < GRID; i++)
+        {
+            QuizPlayer? p = i < seated.Count ? seated[i] : null;
+            seatCards[i].color = p == null ? QuizTheme.card.withAlpha(0.35f) : p.ready ? QuizTheme.right.withAlpha(0.35f) : QuizTheme.card;
+            set(seatNames[i], p?.name ?? "");
+            set(seatStates[i], p == null ? "" : !p.connected ? "away" : p.ready ? "ready ✓" : "not ready");
+        }
+        int ready = seated.Count(p => p.ready);
+        bool full = host.phoneList.Any(x => x.full);
+        set(lobbyCount, seated.Count == 0 ? "Waiting for players…" : $"{seated.Count} player{(seated.Count == 1 ? "" : "s")}, {ready} ready{(full ? "  ·  the game is full" : "")}");
+        int need = Math.Max(1, match.settings.minPlayers);
+        set(lobbyFooter, need > 1 && seated.Count < need
+            ? $"Starts when {need} players are in and ready  ·  Space starts now"
+            : $"Starts when everyone is ready  ·  Space starts now  ·  up to {QuizContract.MAX_PLAYERS} players");
+    }
+
+    private void showQuestion(double now, bool reveal)
+    {
+        QuizQuestion q = match.current!;
+        set(questionHeader, $"Question {match.questionNumber} of {match.questions.Count}");
+        double left = reveal ? 0 : Math.Max(0, match.secondsLeft(now));
+        set(timeText, reveal ? "time's up" : $"{Math.Ceiling(left):0} s");
+        timeFill.rect!.sizeDelta = new Vec2f(Math.Max(18, (float)(TIME_BAR_WIDTH * left / match.settings.secondsPerQuestion)), 18);
+        timeFill.color = left < 5 && !reveal ? QuizTheme.wrong : QuizTheme.accent;
+        set(questionText, q.text);
+        int[] picks = reveal ? match.picks() : new int[4];
+        string hiddenForAll = match.multiplayer ? "" : match.active.FirstOrDefault()?.hidden ?? "";
+        for (int i = 0; i < 4; i++)
+        {
+            bool hidden = hiddenForAll.Contains("ABCD"[i]);
+            set(answerTexts[i], hidden ? "" : q.answers[i]);
+            answerCards[i].color = QuizTheme.answerColors[i].withAlpha(hidden || (reveal && i != q.right) ? 0.25f : 1f);
+            set(answerPicks[i], reveal ? (i == q.right ? $"✓ {picks[i]}" : picks[i].ToString()) : "");
+        }
+        var players = match.active.ToList();
+        if (reveal)
+        {
+            var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}").ToList();
+            set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {q.rightLetter}: {q.answers[q.right]}" : $"Right: {string.Join("   ", right)}");
+        }
+        else
+        {
+            int answered = players.Count(p => p.answerTo(match.questionNumber) != null);
+            string waiting = string.Join(", ", players.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.connected ? p.name : p.name + " (away)"));
+            set(answeredLine, answered == players.Count ? "Everyone has answered" : $"{answered} of {players.Count} answered  ·  waiting for {waiting}");
+        }
+        set(notesLine, string.Join("   ·   ", match.notes));
+    }
+
+    private void showScores()
+    {
+        set(scoresTitle, $"Standings after question {match.questionNumber} of {match.questions.Count}");
+        List<QuizPlayer> standings = match.standings();
+        for (int i = 0; i < scoreCards.Length; i++)
+        {
+            QuizPlayer? p = i < standings.Count ? standings[i] : null;
+            scoreCards[i].sceneObject.setActive(p != null);
+            if (p == null) continue;
+            int gain = p.points - (pointsBeforeQuestion.TryGetValue(p, out int before) ? before : p.points);
+            set(scoreNames[i], $"{match.placeOf(p)}.  {p.name}{(p.connected ? "" : "  (away)")}");
+            set(scorePoints[i], $"{p.points:N0} points");
+            set(scoreGains[i], gain > 0 ? $"+{gain}" : "");
+            scoreCards[i].color = i == 0 ? QuizTheme.accent.withAlpha(0.35f) : QuizTheme.card;
+        }
+    }
+
+    private void showPodium()
+    {
+        List<QuizPlayer> standings = match.standings();
+        for (int i = 0; i < 3; i++)
+        {
+            QuizPlayer? p = i < standings.Count ? standings[i] : null;
+            if (podiumBlocks[i].activeSelf != (p != null)) podiumBlocks[i].setActive(p != null);
+            set(podiumNames[i], p?.name ?? "");
+            set(podiumPoints[i], p == null ? "" : $"{p.points:N0} points · {p.rightAnswers} right");
+        }
+        set(podiumRest, string.Join("    ", standings.Skip(3).Select(p => $"{match.placeOf(p)}. {p.name} {p.points:N0}")));
+        string saved = match.settings.resultsFile is { } f ? $"results saved to {f}  ·  " : "";
+        set(podiumHint, $"{saved}Space: a new game with the same players");
+    }
+
+    private static void set(Text t, string text)
+    {
+        if (t.text != text) t.text = text;
+    }
+}

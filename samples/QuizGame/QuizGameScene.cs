@@ -1,0 +1,35 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Samples.QuizGame;
+
+/// <summary>What a quiz game is started with: its settings and the question bank they chose.</summary>
+public sealed record QuizGameSetup(QuizSettings settings, QuizBank bank)
+{
+    public static QuizGameSetup defaults() => new(new QuizSettings(), QuizBank.load(QuizBank.defaultFile));
+}
+
+/// <summary>The quiz host on the big screen, for up to 16 quiz pads.</summary>
+public static class QuizGameScene
+{
+    public static void build(GameEngine engine, LaunchOptions options)
+    {
+        QuizGameSetup setup = options.sceneSettings as QuizGameSetup ?? QuizGameSetup.defaults();
+        engine.createObject("Link").add(options.applyTo(new TamselManager
+        {
+            peerType = PEER_TYPE.Server,
+            serverSendHeartbeatRate = 1f,
+            clientTimeout = 4f,
+            serverSendBackchannel = true,
+            applicationName = "quiz-game",
+        }));
+        var random = setup.settings.seed is { } seed ? new Random(seed) : new Random();
+        var match = new QuizMatch(setup.bank, setup.settings, random, Log.write);
+        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1920, 1080);
+        SceneObject game = engine.createObject("Quiz");
+        var host = game.add(new QuizHost { match = match });
+        game.add(new QuizBigScreen { match = match, host = host, canvas = canvas, bankTitle = $"{setup.bank.title} · {match.questions.Count} question{(match.questions.Count == 1 ? "" : "s")} · {setup.settings.secondsPerQuestion:0.#} s each" });
+        Log.write($"quiz-game: game {match.gameId} waiting for players at {TamselController.myIPAddress}");
+    }
+}

@@ -1,0 +1,335 @@
+namespace Tamsel.Samples.QuizGame;
+
+public enum QuizPhase { Lobby, Countdown, Question, Reveal, Scores, Podium }
+
+/// <summary>How a game runs: its length, its timings, and the lifelines each player gets.</summary>
+public sealed class QuizSettings
+{
+    public string? questionsFile;
+    public int count = 10;
+    public double secondsPerQuestion = 20;
+    public int? seed;
+    public string? resultsFile;
+    /// <summary>An all-ready start waits for at least this many players; Space starts with any.</summary>
+    public int minPlayers = 1;
+    public double countdownSeconds = 3;
+    public double revealSeconds = 4;
+    public double scoresSeconds = 4;
+    /// <summary>Presses still in flight when the time runs out get this long to arrive (they count as late).</summary>
+    public double closingGraceSeconds = 0.3;
+    public int fiftyFifties = 1, lives = 1, skips = 1;
+}
+
+/// <summary>
+/// One quiz, from the lobby to the podium, with no link or screen in it: players join by their
+/// phone's address, answers come in with the time they took, and the clock is passed in, so that
+/// every rule can be tried with recorded times.
+/// </summary>
+public sealed class QuizMatch
+{
+    public readonly QuizSettings settings;
+    private readonly QuizBank bank;
+    private readonly Random random;
+    private readonly Action<string> log;
+
+    public QuizPhase phase { get; private set; } = QuizPhase.Lobby;
+    public double phaseStart { get; private set; }
+    public int gameId { get; private set; }
+    public IReadOnlyList<QuizQuestion> questions { get; private set; } = Array.Empty<QuizQuestion>();
+    public int questionIndex { get; private set; } = -1;
+    public readonly List<QuizPlayer> players = new();
+    /// <summary>What happened during the current question that the big screen tells (lifelines used).</summary>
+    public readonly List<string> notes = new();
+
+    public QuizMatch(QuizBank bank, QuizSettings settings, Random random, Action<string>? log = null)
+    {
+        this.bank = bank;
+        this.settings = settings;
+        this.random = random;
+        this.log = log ?? (_ => { });
+        prepareGame();
+    }
+
+    public int questionNumber => questionIndex + 1;
+    public QuizQuestion? current => questionIndex >= 0 && questionIndex < questions.Count ? questions[questionIndex] : null;
+    public IEnumerable<QuizPlayer> active => players.Where(p => !p.left);
+    public int activeCount => players.Count(p => !p.left);
+    public bool multiplayer => activeCount >= 2;
+    public bool isFull => activeCount >= Tamsel.Quiz.QuizContract.MAX_PLAYERS;
+    public double questionLimitMs => settings.secondsPerQuestion * 1000;
+
+    private void prepareGame()
+    {
+        gameId = random.Next(1000, 10000);
+        questions = bank.questions.OrderBy(_ => random.Next()).Take(Math.Min(settings.count, bank.questions.Count)).ToList();
+        questionIndex = -1;
+        notes.Clear();
+    }
+
+    private void enter(QuizPhase next, double now)
+    {
+        phase = next;
+        phaseStart = now;
+    }
+
+    public double phaseElapsed(double now) => now - phaseStart;
+
+    public double secondsLeft(double now) => phase switch
+    {
+        QuizPhase.Countdown => settings.countdownSeconds - phaseElapsed(now),
+        QuizPhase.Question => settings.secondsPerQuestion - phaseElapsed(now),
+        _ => 0,
+    };
+
+    // ---- players ----
+
+    /// <summary>The player of that phone, made when new; null when the game is full.</summary>
+    public QuizPlayer? join(string address)
+    {
+        QuizPlayer? known = players.Find(p => p.address == address && !p.left);
+        if (known != null) return known;
+        if (isFull) return null;
+        int seat = 1;
+        while (players.Any(p => !p.left && p.number == seat)) seat++;
+        var player = new QuizPlayer
+        {
+            address = address,
+            number = seat,
+            name = uniqueName($"Player {seat}", null),
+            fiftyLeft = settings.fiftyFifties,
+            lifeLeft = settings.lives,
+            skipLeft = settings.skips,
+        };
+        players.Add(player);
+        log($"quiz-game: player {seat} joined from {address}");
+        return player;
+    }
+
+    /// <summary>The name a phone sent, trimmed to what the screens show and made unique with a number.</summary>
+    public void setName(QuizPlayer player, string? typed)
+    {
+        string wanted = (typed ?? "").Trim();
+        if (wanted.Length == 0) wanted = $"Player {player.number}";
+        string name = uniqueName(wanted, player);
+        if (name == player.name) return;
+        player.name = name;
+        log($"quiz-game: player {player.number} is {name}");
+    }
+
+    private string uniqueName(string wanted, QuizPlayer? self)
+    {
+        int max = Tamsel.Quiz.QuizContract.NAME_LENGTH;
+        string basis = wanted.Length > max ? wanted[..max].TrimEnd() : wanted;
+        string name = basis;
+        for (int n = 2; active.Any(p => p != self && string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase)); n++)
+        {
+            string suffix = " " + n;
+            name = (basis.Length + suffix.Length > max ? basis[..(max - suffix.Length)].TrimEnd() : basis) + suffix;
+        }
+        return name;
+    }
+
+    public void setReady(QuizPlayer player)
+    {
+        if (player.ready || phase != QuizPhase.Lobby) return;
+        player.ready = true;
+        log($"quiz-game: {player.name} is ready");
+    }
+
+    /// <summary>The exit: in the lobby the seat is freed; during a game the player stops playing and keeps their results.</summary>
+    public void leave(QuizPlayer player, double now)
+    {
+        if (player.left) return;
+        log($"quiz-game: {player.name} left");
+        if (phase == QuizPhase.Lobby) players.Remove(player);
+        else player.left = true;
+        if (phase == QuizPhase.Question) closeIfAllAnswered(now);
+    }
+
+    public void setConnected(QuizPlayer player, bool connected, double now)
+    {
+        if (player.connected == connected) return;
+        player.connected = connected;
+        log($"quiz-game: {player.name} {(connected ? "is back" : "dropped out")}");
+        if (!connected && phase == QuizPhase.Question) closeIfAllAnswered(now);
+    }
+
+    // ---- flow ----
+
+    /// <summary>Starts the countdown: Space, or everyone ready. Needs one player at least.</summary>
+    public bool start(double now)
+    {
+        if (phase != QuizPhase.Lobby || activeCount == 0) return false;
+        enter(QuizPhase.Countdown, now);
+        log($"quiz-game: game {gameId} starts with {activeCount} player{(activeCount == 1 ? "" : "s")}, {questions.Count} questions, {(multiplayer ? "multiplayer" : "single-player")} rules");
+        return true;
+    }
+
+    /// <summary>Moves on when a phase's time is up (or, in the lobby, when everyone is ready).</summary>
+    public void update(double now)
+    {
+        double elapsed = phaseElapsed(now);
+        switch (phase)
+        {
+            case QuizPhase.Lobby:
+                var present = active.Where(p => p.connected).ToList();
+                if (present.Count >= Math.Max(1, settings.minPlayers) && present.All(p => p.ready)) start(now);
+                break;
+            case QuizPhase.Countdown when elapsed >= settings.countdownSeconds:
+            case QuizPhase.Scores when elapsed >= settings.scoresSeconds:
+                openQuestion(now);
+                break;
+            case QuizPhase.Question when elapsed >= settings.secondsPerQuestion + settings.closingGraceSeconds:
+                closeQuestion(now);
+                break;
+            case QuizPhase.Reveal when elapsed >= settings.revealSeconds:
+                enter(questionIndex + 1 >= questions.Count ? QuizPhase.Podium : QuizPhase.Scores, now);
+                if (phase == QuizPhase.Podium) logStandings();
+                break;
+        }
+    }
+
+    private void openQuestion(double now)
+    {
+        questionIndex++;
+        notes.Clear();
+        foreach (QuizPlayer p in players)
+        {
+            p.hidden = "";
+            p.lifeArmed = false;
+            p.lastLifeline = "";
+        }
+        enter(QuizPhase.Question, now);
+        log($"quiz-game: question {questionNumber} of {questions.Count}: {current!.text} (right: {current.rightLetter})");
+    }
+
+    private void closeIfAllAnswered(double now)
+    {
+        if (active.Where(p => p.connected).All(p => p.answerTo(questionNumber) != null)) closeQuestion(now);
+    }
+
+    private void closeQuestion(double now)
+    {
+        foreach (QuizPlayer p in active)
+            if (p.answerTo(questionNumber) == null) p.answers.Add(new QuizAnswer { question = questionNumber });
+        enter(QuizPhase.Reveal, now);
+        int right = active.Count(p => p.answerTo(questionNumber)!.right);
+        log($"quiz-game: question {questionNumber} closed, {right} of {activeCount} right");
+    }
+
+    /// <summary>Back to the lobby with a new game id and new questions; the players stay and get ready again.</summary>
+    public void newGame(double now)
+    {
+        players.RemoveAll(p => p.left);
+        foreach (QuizPlayer p in players)
+        {
+            p.ready = false;
+            p.points = 0;
+            p.answers.Clear();
+            p.hidden = "";
+            p.lifeArmed = false;
+            (p.fiftyLeft, p.lifeLeft, p.skipLeft) = (settings.fiftyFifties, settings.lives, settings.skips);
+        }
+        prepareGame();
+        enter(QuizPhase.Lobby, now);
+        log($"quiz-game: new game {gameId}");
+    }
+
+    // ---- answers and lifelines ----
+
+    private bool mayAct(QuizPlayer p) => phase == QuizPhase.Question && !p.left && p.answerTo(questionNumber) == null;
+
+    /// <summary>A player's answer, <paramref name="ms"/> after the question showed on their phone. The first counts.</summary>
+    public bool answer(QuizPlayer player, int letter, double ms, double now)
+    {
+        if (!mayAct(player) || letter is < 0 or > 3 || player.hidden.Contains("ABCD"[letter])) return false;
+        QuizQuestion q = current!;
+        ms = Math.Round(Math.Max(0, ms)); // whole milliseconds, as the results give them
+        bool right = letter == q.right;
+        bool late = ms > questionLimitMs;
+        if (!right && !late && player.lifeArmed && !multiplayer)
+        {
+            player.lifeArmed = false;
+            player.hidden += "ABCD"[letter];
+            player.tries++;
+            notes.Add($"{player.name}'s life took back {"ABCD"[letter]}");
+            log($"quiz-game: {player.name} answered {"ABCD"[letter]}, the life takes it back");
+            return true;
+        }
+        int points = late ? 0 : QuizScoring.pointsFor(right, ms, questionLimitMs);
+        player.points += points;
+        player.answers.Add(new QuizAnswer { question = questionNumber, letter = letter, ms = ms, right = right && !late, late = late, points = points });
+        log($"quiz-game: {player.name} answered {"ABCD"[letter]} in {ms:0} ms, {(late ? "too late" : right ? "right" : "wrong")}, +{points}");
+        closeIfAllAnswered(now);
+        return true;
+    }
+
+    /// <summary>A lifeline press, 0 fifty-fifty, 1 life, 2 skip; each counts within its allowance.</summary>
+    public bool useLifeline(QuizPlayer player, int lifeline, double now)
+    {
+        if (!mayAct(player)) return false;
+        switch (lifeline)
+        {
+            case 0 when player.fiftyLeft > 0:
+                player.fiftyLeft--;
+                if (!multiplayer) player.hidden += twoWrongLetters(current!.right, player.hidden);
+                note(player, "50:50");
+                return true;
+            case 1 when player.lifeLeft > 0:
+                player.lifeLeft--;
+                if (!multiplayer) player.lifeArmed = true;
+                note(player, "a life");
+                return true;
+            case 2 when player.skipLeft > 0:
+                player.skipLeft--;
+                player.answers.Add(new QuizAnswer { question = questionNumber, skipped = true });
+                note(player, "a skip");
+                closeIfAllAnswered(now);
+                return true;
+        }
+        return false;
+    }
+
+    private void note(QuizPlayer player, string what)
+    {
+        player.lastLifeline = what;
+        notes.Add($"{player.name} used {what}");
+        log($"quiz-game: {player.name} used {what} on question {questionNumber}");
+    }
+
+    /// <summary>The two wrong letters that follow the right one, as the phone's own fifty-fifty picks them.</summary>
+    public static string twoWrongLetters(int right, string alreadyHidden)
+    {
+        string letters = "";
+        for (int k = 1; k <= 2; k++)
+        {
+            char c = "ABCD"[(right + k) % 4];
+            if (!alreadyHidden.Contains(c)) letters += c;
+        }
+        return letters;
+    }
+
+    // ---- standings ----
+
+    public List<QuizPlayer> standings() =>
+        active.OrderByDescending(p => p.points).ThenByDescending(p => p.rightAnswers).ThenBy(p => p.number).ToList();
+
+    /// <summary>Place from 1; players with the same points share a place.</summary>
+    public int placeOf(QuizPlayer player) => 1 + active.Count(p => p.points > player.points);
+
+    /// <summary>How many players chose each letter in the current question.</summary>
+    public int[] picks()
+    {
+        var counts = new int[4];
+        foreach (QuizPlayer p in active)
+            if (p.answerTo(questionNumber)?.letter is { } l) counts[l]++;
+        return counts;
+    }
+
+    private void logStandings()
+    {
+        log($"quiz-game: game {gameId} over; final standings:");
+        foreach (QuizPlayer p in standings())
+            log($"quiz-game:   {placeOf(p)}. {p.name} (player {p.number}) {p.points} points, {p.rightAnswers} of {questions.Count} right");
+    }
+}

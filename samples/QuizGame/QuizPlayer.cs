@@ -1,0 +1,49 @@
+namespace Tamsel.Samples.QuizGame;
+
+/// <summary>One player's answer to one question: the letter (none when the player gave none), when it came, and what it earned.</summary>
+public sealed class QuizAnswer
+{
+    public int question;
+    public int? letter;
+    public double? ms;
+    public bool right;
+    public bool skipped;
+    public bool late;
+    public int points;
+}
+
+/// <summary>A player of one game, known by the address of their phone.</summary>
+public sealed class QuizPlayer
+{
+    public string address = "";
+    public string name = "";
+    /// <summary>The player's seat, from 1, kept for the whole game.</summary>
+    public int number;
+    public bool ready;
+    public bool connected = true;
+    public bool left;
+    public int points;
+    public int fiftyLeft, lifeLeft, skipLeft;
+    /// <summary>The single-player life, armed for the current question.</summary>
+    public bool lifeArmed;
+    /// <summary>Tries at the current question, counted across the game; a new one re-opens the phone's answers.</summary>
+    public int tries;
+    /// <summary>Letters taken away from this player's current question.</summary>
+    public string hidden = "";
+    public string lastLifeline = "";
+    public readonly List<QuizAnswer> answers = new();
+
+    public QuizAnswer? answerTo(int question) => answers.Find(a => a.question == question);
+
+    public int rightAnswers => answers.Count(a => a.right);
+    public int answersGiven => answers.Count(a => a.letter != null);
+
+    /// <summary>How this player's answer to <paramref name="question"/> went: "right", "wrong", "skipped" or "missed".</summary>
+    public string outcomeOf(int question)
+    {
+        QuizAnswer? a = answerTo(question);
+        if (a == null || (a.letter == null && !a.skipped)) return "missed";
+        if (a.skipped) return "skipped";
+        return a.right ? "right" : "wrong";
+    }
+}
