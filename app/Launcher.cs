@@ -85,7 +85,7 @@ internal static class Launcher
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
             return usageError(errors, optionOfAnotherScene(result, named) ?? string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
-        int invoked = result.Invoke();
+        int invoked = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
         return invoked != 0 ? invoked : exitCode;
     }
 

@@ -35,6 +35,45 @@ public class LauncherTests
         Assert.Contains("window-demo", errors.Split("Scenes:").Last());
     }
 
+    [Theory]
+    [InlineData("--count is an option of the scene 'quiz-game'; 'link-game' does not take it.", "link-game", "--count", "3")]
+    [InlineData("--count takes a whole number of questions, 1 or more, not 'lots'.", "quiz-game", "--headless", "--count", "lots")]
+    [InlineData("--seconds-per-question takes a number of seconds from 3 to 600, not '1'.", "quiz-game", "--headless", "--seconds-per-question", "1")]
+    [InlineData("--players takes a number from 1 to 16, not '17'.", "quiz-game", "--headless", "--players", "17")]
+    public void scene_options_belong_to_their_scene_and_say_what_they_take(string expected, params string[] args)
+    {
+        var (code, _, errors) = run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, errors);
+    }
+
+    [Fact]
+    public void a_bad_question_bank_stops_the_game_with_its_file_and_line_and_no_stack_trace()
+    {
+        string bank = Path.Combine(Path.GetTempPath(), $"tamsel-bank-{Guid.NewGuid():N}.json");
+        File.WriteAllText(bank, "{ \"questions\": [\n  { \"question\": \"q\", \"answers\": [\"a\"], \"right\": \"A\" }\n] }\n");
+        try
+        {
+            var (code, _, errors) = run("quiz-game", "--headless", "--questions", bank);
+            Assert.Equal(2, code);
+            Assert.Contains($"{bank}, line 2: question 1 has 1 answers; it needs exactly four", errors);
+            Assert.DoesNotContain("   at ", errors);
+        }
+        finally
+        {
+            File.Delete(bank);
+        }
+    }
+
+    [Fact]
+    public void a_scenes_help_lists_its_own_options()
+    {
+        var (code, output, _) = run("quiz-game", "--help");
+        Assert.Equal(0, code);
+        foreach (string option in new[] { "--questions", "--count", "--seconds-per-question", "--seed", "--results", "--players" }) Assert.Contains(option, output);
+        Assert.DoesNotContain("--seconds-per-question", run("link-game", "--help").output);
+    }
+
     [Fact]
     public void a_headless_run_ends_after_the_frames_asked_for()
     {

@@ -15,19 +15,12 @@ public class CatcherStringTests : PhoneScene
     private int packet;
     private int fades;
 
-    private sealed class Count : CueAction
-    {
-        private readonly Action hit;
-        public Count(Action hit) { this.hit = hit; }
-        public override float run(ActionSequence cue) { hit(); return 0; }
-    }
-
     public CatcherStringTests()
     {
         QuizVariables.defineAll(engine.variables);
         receivers = engine.createObject("Receivers");
         var fade = engine.createObject("fade").add(new ActionSequence());
-        fade.then(new Count(() => fades++));
+        fade.then(new CueProbe(() => fades++));
         receivers.add(new catcherString { FadeOFF1 = fade });
     }
 

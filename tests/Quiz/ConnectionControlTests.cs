@@ -15,13 +15,6 @@ public class ConnectionControlTests : PhoneScene
     private readonly Image connect, disconnect, wifi;
     private int cueRuns;
 
-    private sealed class Count : CueAction
-    {
-        private readonly Action hit;
-        public Count(Action hit) { this.hit = hit; }
-        public override float run(ActionSequence cue) { hit(); return 0; }
-    }
-
     public ConnectionControlTests()
     {
         QuizVariables.defineAll(engine.variables);
@@ -31,7 +24,7 @@ public class ConnectionControlTests : PhoneScene
         disconnect = placed("disconnect", 0, 0, 10, 10).getComponent<Image>()!;
         wifi = placed("wifi", 0, 0, 10, 10).getComponent<Image>()!;
         var pushed = engine.createObject("pushed cue").add(new ActionSequence());
-        pushed.then(new Count(() => cueRuns++));
+        pushed.then(new CueProbe(() => cueRuns++));
         control = obj.add(new ConnectionClientController { connectImage = connect, disconnectImage = disconnect, wifiImage = wifi, ActionOnlinePushed = pushed });
         host.runFrame();
     }

@@ -12,19 +12,11 @@ public class QuizButtonTests : PhoneScene
     private static readonly Sprite pressedSprite = new("pressed", SpriteShape.Circle);
     private readonly List<string> cuesRun = new();
 
-    /// <summary>A cue step that notes which cue ran; a mistake cue also sets "mistake made".</summary>
-    private sealed class Note : CueAction
-    {
-        private readonly List<string> into;
-        private readonly string name;
-        public Note(List<string> into, string name) { this.into = into; this.name = name; }
-        public override float run(ActionSequence cue) { into.Add(name); return 0; }
-    }
-
+    /// <summary>A cue that notes that it ran; a mistake cue also sets "mistake made".</summary>
     private ActionSequence cue(string name, bool? setsMistake = null)
     {
         var c = engine.createObject("cue " + name).add(new ActionSequence());
-        c.then(new Note(cuesRun, name));
+        c.then(new CueProbe(() => cuesRun.Add(name)));
         if (setsMistake is { } m) c.then(CueAction.setBoolean(MISTAKE_MADE, m));
         return c;
     }

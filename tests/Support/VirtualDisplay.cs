@@ -28,6 +28,31 @@ public sealed class VirtualDisplay : IDisposable
         unavailableReason = "no free display number for Xvfb";
     }
 
+    /// <summary>Runs xdotool against this display and returns what it printed.</summary>
+    public string xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display!;
+        using Process p = Process.Start(start)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text.Trim();
+    }
+
+    /// <summary>The id of the first window with that title, waiting while <paramref name="owner"/> runs; "" when none came.</summary>
+    public string waitForWindow(string title, TamselProcess owner, TimeSpan patience)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < patience && !owner.hasExited)
+        {
+            string window = xdotool("search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (window.Length > 0) return window;
+            Thread.Sleep(200);
+        }
+        return "";
+    }
+
     public static string? findOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 

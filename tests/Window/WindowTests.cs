@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tamsel.Tests.Support;
 
 namespace Tamsel.Tests.Window;
@@ -52,13 +51,7 @@ public class WindowTests : IClassFixture<VirtualDisplay>
         Skip.If(screen.display == null, screen.unavailableReason);
         Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
         using var run = new TamselProcess("window-demo", new[] { "window-demo", "--seconds", "30" }, displayEnvironment());
-        string window = "";
-        var watch = Stopwatch.StartNew();
-        while (window.Length == 0 && watch.Elapsed < TimeSpan.FromSeconds(30) && !run.hasExited)
-        {
-            window = xdotool("search", "--name", "Tamsel - window-demo").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-            if (window.Length == 0) Thread.Sleep(200);
-        }
+        string window = screen.waitForWindow("Tamsel - window-demo", run, TimeSpan.FromSeconds(30));
         Assert.True(window.Length > 0, "the window did not appear: " + run.text);
         Thread.Sleep(500);
         xdotool("mousemove", "--window", window, "300", "520");
@@ -70,14 +63,5 @@ public class WindowTests : IClassFixture<VirtualDisplay>
         Assert.True(run.waitForLine(l => l.Contains("window-demo: button clicked (1)"), TimeSpan.FromSeconds(10)), run.text);
     }
 
-    private string xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = screen.display!;
-        using Process p = Process.Start(start)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return text.Trim();
-    }
+    private string xdotool(params string[] args) => screen.xdotool(args);
 }

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Tamsel.Samples.QuizGame;
+using Tamsel.Tests.Support;
+
+namespace Tamsel.Tests.EndToEnd;
+
+/// <summary>The real quiz processes, headless in local mode: a game and three bot pads play a whole game.</summary>
+public class QuizEndToEndTests : IDisposable
+{
+    private readonly List<TamselProcess> processes = new();
+    private readonly int serverPort = UdpPeer.freePort();
+    private readonly int clientPort = UdpPeer.freePort();
+    private readonly string results = Path.Combine(Path.GetTempPath(), $"tamsel-results-{Guid.NewGuid():N}.json");
+
+    private TamselProcess start(string name, params string[] args)
+    {
+        var p = new TamselProcess(name, args.Concat(new[] { "--headless", "--server-port", serverPort.ToString(), "--client-port", clientPort.ToString() }));
+        processes.Add(p);
+        return p;
+    }
+
+    private string allLogs() => string.Join("\n", processes.Select(p => $"===== {p.name} (pid {p.id}) =====\n{p.text}"));
+
+    private void require(bool condition, string what)
+    {
+        if (!condition) throw new Xunit.Sdk.XunitException($"{what}\n{allLogs()}");
+    }
+
+    /// <summary>What a bot logged: question number to letter.</summary>
+    private static Dictionary<int, string> botAnswers(TamselProcess phone) =>
+        phone.text.Split('\n').Select(l => Regex.Match(l, @"^quiz-bot: question (\d+) answer ([ABCD])")).Where(m => m.Success)
+            .ToDictionary(m => int.Parse(m.Groups[1].Value), m => m.Groups[2].Value);
+
+    [Fact]
+    public void three_bot_pads_play_a_five_question_game_to_the_podium_and_the_results_match_what_they_did()
+    {
+        TamselProcess game = start("quiz-game", "quiz-game", "--local", "1", "--count", "5", "--seconds-per-question", "6", "--seed", "11",
+            "--players", "3", "--results", results, "--seconds", "150");
+        var phones = new Dictionary<string, TamselProcess>();
+        foreach (int n in new[] { 2, 3, 4 }) phones[$"Bot {n}"] = start($"quiz-phone 127.0.0.{n}", "quiz-phone", "--local", n.ToString(), "--bot", "--seconds", "150");
+
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(results) && watch.Elapsed < TimeSpan.FromSeconds(120) && !game.hasExited) Thread.Sleep(200);
+        require(File.Exists(results), "the game did not reach the podium and write its results");
+        Assert.Contains("final standings", game.text);
+        Thread.Sleep(300); // the bots' last log lines
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(results));
+        JsonElement root = doc.RootElement;
+        double limitMs = root.GetProperty("secondsPerQuestion").GetDouble() * 1000;
+        string[] rightLetters = root.GetProperty("questions").EnumerateArray().Select(q => q.GetProperty("right").GetString()!).ToArray();
+        Assert.Equal(5, rightLetters.Length);
+        JsonElement[] players = root.GetProperty("players").EnumerateArray().ToArray();
+        Assert.Equal(phones.Keys.OrderBy(k => k), players.Select(p => p.GetProperty("name").GetString()!).OrderBy(k => k));
+
+        int answersSeen = 0;
+        foreach (JsonElement player in players)
+        {
+            string name = player.GetProperty("name").GetString()!;
+            Dictionary<int, string> logged = botAnswers(phones[name]);
+            int points = 0, right = 0;
+            foreach (JsonElement answer in player.GetProperty("answers").EnumerateArray())
+            {
+                int q = answer.GetProperty("question").GetInt32();
+                string? letter = answer.GetProperty("letter").GetString();
+                require(letter == (logged.TryGetValue(q, out string? l) ? l : null), $"{name}, question {q}: the results say {letter ?? "none"}, the bot logged {l ?? "none"}");
+                if (letter == null) continue;
+                answersSeen++;
+                bool isRight = letter == rightLetters[q - 1] && !answer.GetProperty("late").GetBoolean();
+                Assert.Equal(isRight, answer.GetProperty("right").GetBoolean());
+                int expected = QuizScoring.pointsFor(letter == rightLetters[q - 1], answer.GetProperty("ms").GetDouble(), limitMs);
+                Assert.Equal(expected, answer.GetProperty("points").GetInt32());
+                points += expected;
+                if (isRight) right++;
+            }
+            Assert.Equal(points, player.GetProperty("points").GetInt32());
+            Assert.Equal(right, player.GetProperty("rightAnswers").GetInt32());
+        }
+        require(answersSeen >= 10, $"only {answersSeen} answers of 15 reached the game");
+    }
+
+    public void Dispose()
+    {
+        foreach (TamselProcess p in processes) p.Dispose();
+        File.Delete(results);
+    }
+}

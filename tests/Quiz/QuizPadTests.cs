@@ -1,0 +1,175 @@
+using Tamsel.ClientControls;
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.Quiz;
+using Tamsel.Tests.Support;
+using static Tamsel.Core.TamselConstants;
+using static Tamsel.Quiz.QuizVariables;
+
+namespace Tamsel.Tests.Quiz;
+
+/// <summary>The quiz pad scene as a player meets it: its controls, its cues and its own channels, with the game's values put into its records.</summary>
+public class QuizPadTests : IDisposable
+{
+    private readonly HeadlessHost host = new(450, 800);
+    private GameEngine engine => host.engine;
+    private VariableStore vars => engine.variables;
+
+    public QuizPadTests()
+    {
+        TamselController.reset();
+        QuizPhoneScene.build(engine, new LaunchOptions { headless = true, localHost = 2, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort() });
+        host.runFrame();
+    }
+
+    /// <summary>As the game's answer to the inventory does: every record gets its server key, and the pad streams.</summary>
+    private void joined()
+    {
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey = "127.0.0.2" + r.clientKey;
+        TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
+    }
+
+    private void game(string name, object value)
+    {
+        BaseControllerType r = Registry.record(name);
+        switch (r)
+        {
+            case BoolBackchannelType b: b.BOOL_VALUE = (bool)value; break;
+            case IntBackchannelType i: i.INT_VALUE = (int)value; break;
+            case StringBackchannelType s: s.STRING_VALUE = (string)value; break;
+        }
+    }
+
+    /// <summary>A multiplayer question showing, right answer <paramref name="right"/>, the player ready.</summary>
+    private void questionShowing(string right)
+    {
+        joined();
+        game("multyplayer", true);
+        game("setOnlineStat", true);
+        game("myfifty", 1);
+        game("mylife", 1);
+        game("myskip", 1);
+        game("setTotalNumb", 5);
+        game("setQuestionNumb", 1);
+        game("myString", right);
+        game("QuizPhase", "question");
+        host.runFrame();
+        vars.setBooleanVar(READY_SWITCH, true, true);
+        game("setVisible", true);
+        host.runFrames(2);
+    }
+
+    private void tap(string objectName)
+    {
+        Vec2f at = engine.find(objectName)!.rect!.screenRect.center;
+        host.input.touch(3, at);
+        host.runFrame();
+        host.input.lift(3);
+        host.runFrame();
+    }
+
+    private bool visible(int letter) => vars.getBooleanVar(answerVisible(letter), true);
+
+    [Fact]
+    public void the_pad_registers_its_buttons_the_name_and_the_receivers_in_the_contracts_order()
+    {
+        string inventory = TamselController.createInventoryMessage();
+        var names = inventory.Split(':')[2].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(i => i.Split('#')).ToList();
+        var expected = QuizContract.BUTTONS.Select(b => (CONTROLLERTYPE_BUTTON, b))
+            .Append((CONTROLLERTYPE_STRING, QuizContract.NICKNAME))
+            .Concat(QuizContract.STATE_CHANNELS.Concat(QuizContract.OWN_CHANNELS).Select(c => (c.kind, c.name)));
+        Assert.Equal(expected, names.Select(p => (p[0], p[1])));
+    }
+
+    [Fact]
+    public void fifty_fifty_takes_away_the_two_wrong_answers_after_the_right_one()
+    {
+        questionShowing("B");
+        tap("Button1");
+        Assert.Equal(new[] { true, true, false, false }, Enumerable.Range(0, 4).Select(visible));
+        Assert.True(vars.getBooleanVar(FIFTY_USED, true));
+        Assert.False(engine.find("Button6")!.activeSelf);
+    }
+
+    [Fact]
+    public void with_the_life_a_wrong_pick_is_held_back_and_taken_away_and_the_right_one_then_counts()
+    {
+        questionShowing("C");
+        tap("Button2");
+        Assert.True(vars.getBooleanVar(MISTAKE_ENABLER, true));
+        var a = Registry.record<ButtonControllerType>("Button4");
+        host.input.touch(3, engine.find("Button4")!.rect!.screenRect.center); // A is wrong
+        host.runFrame();
+        Assert.False(a.BUTTON_STATE_IS_PRESSED);          // held back: nothing goes to the game
+        host.input.lift(3);
+        host.runFrame();
+        Assert.False(visible(0));
+        Assert.False(vars.getBooleanVar(MISTAKE_ENABLER, true)); // the life is spent
+        Assert.False(vars.getBooleanVar(ANSWER_SET, true));
+        Assert.Contains(host.log, l => l.Contains("the life took back answer A"));
+
+        Vec2f at = engine.find("Button6")!.rect!.screenRect.center; // C, the right one
+        host.input.touch(3, at);
+        host.runFrame();
+        Assert.True(Registry.record<ButtonControllerType>("Button6").BUTTON_STATE_IS_PRESSED);
+        Assert.True(vars.getBooleanVar(ANSWER_SET, true));
+        Assert.False(a.BUTTON_STATE_IS_PRESSED);
+    }
+
+    [Fact]
+    public void when_no_question_shows_the_answers_come_back_and_a_new_game_clears_the_lifelines_and_ready()
+    {
+        questionShowing("A");
+        tap("Button1");
+        tap("Button4");
+        Assert.True(vars.getBooleanVar(ANSWER_SET, true));
+        game("setVisible", false);
+        host.runFrames(2);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(visible(i)));
+        Assert.False(vars.getBooleanVar(ANSWER_SET, true));
+        Assert.True(vars.getBooleanVar(FIFTY_USED, true));  // within one game a lifeline stays used
+
+        game("GameID", 1234);
+        host.runFrames(2);
+        game("GameID", 5678);
+        host.runFrames(2);
+        Assert.False(vars.getBooleanVar(FIFTY_USED, true));
+        Assert.False(vars.getBooleanVar(READY_SWITCH, true));
+    }
+
+    [Fact]
+    public void in_a_one_player_game_the_game_hides_answers_and_a_new_try_opens_them_again()
+    {
+        questionShowing("D");
+        game("multyplayer", false);
+        game("QuizTry", 0);
+        host.runFrame();
+        game("QuizHidden", "1:AB");
+        host.runFrame();
+        Assert.Equal(new[] { false, false, true, true }, Enumerable.Range(0, 4).Select(visible));
+        tap("Button6");
+        Assert.True(vars.getBooleanVar(ANSWER_SET, true));
+        game("QuizTry", 1);
+        host.runFrame();
+        Assert.False(vars.getBooleanVar(ANSWER_SET, true));
+    }
+
+    [Fact]
+    public void exit_quits_only_after_its_press_has_gone_out()
+    {
+        joined();
+        host.runFrame();
+        tap("exit");
+        Assert.False(engine.quitRequested); // still going out
+        host.runFrames(3);
+        Assert.True(engine.quitRequested);
+        Assert.Contains("Quit", host.log);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        TamselController.reset();
+    }
+}
