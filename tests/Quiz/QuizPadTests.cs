@@ -156,6 +156,22 @@ public class QuizPadTests : IDisposable
     }
 
     [Fact]
+    public void the_name_is_typed_with_the_keyboard_and_enter_starts_the_search()
+    {
+        host.input.type(" Ada Lovelace-Byron!");
+        host.runFrame();
+        Assert.Equal("Ada Lovelace-B", vars.getStringVar(TYPED_NAME, true)); // no leading space, at most what the screens show
+        host.input.tapKey(KeyCode.Backspace);
+        host.runFrame();
+        Assert.Equal("Ada Lovelace-", vars.getStringVar(TYPED_NAME, true));
+        Assert.True(engine.input.textInputActive);
+        Assert.Equal(CURRENT_CLIENT_STATE.NotConnected, TamselController.clientState);
+        host.input.tapKey(KeyCode.Enter);
+        host.runFrame();
+        Assert.Equal(CURRENT_CLIENT_STATE.Broadcasting, TamselController.clientState);
+    }
+
+    [Fact]
     public void exit_quits_only_after_its_press_has_gone_out()
     {
         joined();
