@@ -18,9 +18,9 @@ internal static class DemoCommand
         var bot = new Option<bool>("--bot") { Description = "let the phones' automatic drivers press and steer" };
         var serverPort = new Option<int?>("--server-port") { Description = "the game's receive port (default 2015)" };
         var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
-        var which = new Argument<string>("which") { Description = "quiz (the default) or link", DefaultValueFactory = _ => "quiz" };
-        which.AcceptOnlyFromAmong("quiz", "link");
-        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo link` for the link demo");
+        var which = new Argument<string>("which") { Description = "quiz (the default), lobby or link", DefaultValueFactory = _ => "quiz" };
+        which.AcceptOnlyFromAmong("quiz", "lobby", "link");
+        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo link`");
         demo.Arguments.Add(which);
         foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort }) demo.Options.Add(o);
         demo.SetAction(parsed =>
@@ -32,14 +32,19 @@ internal static class DemoCommand
             if (parsed.GetValue(seconds) is { } s) shared.AddRange(new[] { "--seconds", s.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             if (parsed.GetValue(serverPort) is { } sp) shared.AddRange(new[] { "--server-port", sp.ToString() });
             if (parsed.GetValue(clientPort) is { } cp) shared.AddRange(new[] { "--client-port", cp.ToString() });
-            bool quiz = parsed.GetValue(which) != "link";
-            var gameArgs = quiz ? new List<string> { "quiz-game", "--players", count.ToString() } : new List<string> { "link-game" };
+            string kind = parsed.GetValue(which) ?? "quiz";
+            var gameArgs = kind switch
+            {
+                "quiz" => new List<string> { "quiz-game", "--players", count.ToString() },
+                "lobby" => new List<string> { "lobby" },
+                _ => new List<string> { "link-game" },
+            };
             gameArgs.AddRange(new[] { "--local", "1", "--at", "40,40" });
             var children = new List<Process> { spawn("game", gameArgs.Concat(shared), output) };
             Thread.Sleep(300); // let the game bind its port before the phones broadcast
             for (int i = 0; i < count; i++)
             {
-                var args = new List<string> { quiz ? "quiz-phone" : "link-phone", "--local", (i + 2).ToString(), "--at", $"{1340 + i * 40},{40 + i * 60}" }; // beside the game, in a cascade
+                var args = new List<string> { kind + "-phone", "--local", (i + 2).ToString(), "--at", $"{1340 + i * 40},{40 + i * 60}" }; // beside the game, in a cascade
                 if (parsed.GetValue(bot)) args.Add("--bot");
                 children.Add(spawn($"phone {i + 2}", args.Concat(shared), output));
             }

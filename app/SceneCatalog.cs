@@ -23,6 +23,8 @@ public static class SceneCatalog
     {
         new("quiz-game", "the quiz on the big screen: lobby, questions with a time bar, reveal, standings and podium", WindowShape.Wide, QuizGameScene.build, sceneOptions: new QuizGameOptions()),
         new("quiz-phone", "the quiz pad: join with a name, get ready, answer A to D, three lifelines; --bot plays", WindowShape.Phone, QuizPhoneScene.build, QuizPhoneScene.bot),
+        new("lobby", "the player lobby: each phone's badge is steered into one of four areas; START renumbers the players and opens the next scene", WindowShape.Wide, LobbyScene.build),
+        new("lobby-phone", "the lobby's phone: a stick and ASSIGN, UNASSIGN, START; --bot takes a free area and starts", WindowShape.Phone, LobbyPhoneScene.build, LobbyPhoneScene.bot),
         new("link-game", "a game that counts each phone's presses, shows their sticks and sends the total back", WindowShape.Wide, LinkGameScene.build),
         new("link-phone", "a phone with a button, a stick and the game's total; --bot works them", WindowShape.Phone, LinkPhoneScene.build, LinkPhoneScene.bot),
         new("controls-game", "a 3-D scene that the controls phone moves with no game code: standard controls, camera, orientation", WindowShape.Wide, ControlsGameScene.build),

@@ -291,6 +291,7 @@ public sealed class GameEngine
             if (obj.parent == null && !obj.keptAcrossLoads) destroy(obj);
         activeSceneName = name;
         scenes[name](this);
+        Log.write($"Scene \"{name}\" loaded");
     }
 
     /// <summary>Asks the host to end the application after this frame.</summary>

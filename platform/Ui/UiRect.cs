@@ -15,6 +15,8 @@ public sealed class UiRect
     public Vec2f pivot = new(0.5f, 0.5f);
     /// <summary>Size in canvas units, added to the span of the anchors (equal anchors: the size itself).</summary>
     public Vec2f sizeDelta = new(100, 100);
+    /// <summary>When set, the object's transform (its local x and y, in canvas units) moves the element too, so code that moves transforms moves it.</summary>
+    public bool followsTransform;
 
     internal UiRect(SceneObject owner) { this.owner = owner; }
 
@@ -70,9 +72,14 @@ public sealed class UiRect
             float h = p.height * (anchorMax.y - anchorMin.y) + sizeDelta.y;
             float anchorX = left + (p.width * (anchorMax.x - anchorMin.x)) * pivot.x;
             float anchorY = bottom + (p.height * (anchorMax.y - anchorMin.y)) * pivot.y;
-            return new PixelRect(anchorX + anchoredPosition.x - pivot.x * w, anchorY + anchoredPosition.y - pivot.y * h, w, h);
+            Vec2f offset = anchoredPosition;
+            if (followsTransform) offset += new Vec2f(owner.transform.localPosition.x, owner.transform.localPosition.y);
+            return new PixelRect(anchorX + offset.x - pivot.x * w, anchorY + offset.y - pivot.y * h, w, h);
         }
     }
+
+    /// <summary>The centre in canvas units, from the canvas's lower-left corner.</summary>
+    public Vec2f canvasCentre { get { PixelRect r = canvasRect; return new Vec2f(r.x + r.width / 2, r.y + r.height / 2); } }
 
     /// <summary>Width and height in canvas units.</summary>
     public Vec2f size { get { PixelRect r = canvasRect; return new Vec2f(r.width, r.height); } }

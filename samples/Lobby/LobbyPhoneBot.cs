@@ -1,0 +1,51 @@
+using Tamsel.Platform;
+
+/// <summary>
+/// Plays the lobby pad through its real input: a finger on the stick follows the game's guide to a
+/// free area, ASSIGN locks it there, and START is tapped once everyone is in.
+/// </summary>
+public sealed class LobbyPhoneBot : IInputSource
+{
+    private const int STICK_FINGER = 7, BUTTON_FINGER = 8;
+    private readonly IInputSource real;
+    private readonly GameEngine engine;
+    private double nextTap;
+    private int tapFrames;
+    private string tapTarget = "";
+
+    public LobbyPhoneBot(IInputSource real, GameEngine engine)
+    {
+        this.real = real;
+        this.engine = engine;
+    }
+
+    public void sample(InputState state)
+    {
+        real.sample(state);
+        if (engine.findFirst<LobbyPhoneScreen>() is not { } pad || pad.playerNumber == 0 || pad.scene != "lobby") return;
+        double now = engine.time.time;
+        if (tapFrames > 0)
+        {
+            tapFrames--;
+            if (tapFrames > 1 && engine.find(tapTarget)?.rect is { } button) state.addTouch(new TouchSample(BUTTON_FINGER, button.screenRect.center));
+            return;
+        }
+        if (!pad.locked && pad.guide.sqrLength > 0 && engine.find(LobbyNames.STICK)?.rect is { } stick)
+        {
+            PixelRect r = stick.screenRect;
+            Vec2f direction = pad.guide.length > 1 ? pad.guide / pad.guide.length : pad.guide;
+            state.addTouch(new TouchSample(STICK_FINGER, r.center + direction * (r.width * 0.45f)));
+            return;
+        }
+        if (now < nextTap) return;
+        nextTap = now + 0.8;
+        if (!pad.locked) tap(LobbyNames.ASSIGN);
+        else if (pad.allReady) tap(LobbyNames.START);
+    }
+
+    private void tap(string target)
+    {
+        tapTarget = target;
+        tapFrames = 5;
+    }
+}

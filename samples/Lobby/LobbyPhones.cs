@@ -1,0 +1,32 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+
+/// <summary>The game's side of the lobby's own channels: a player's phone and the records that carry its guide values.</summary>
+public static class LobbyPhones
+{
+    /// <summary>The address of the phone whose stick is player <paramref name="player"/>'s, or null.</summary>
+    public static string? addressOf(int player)
+    {
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+                if (r.clientKey == LobbyNames.STICK && r.logicalPlayerNumber == player) return r.clientIP;
+        return null;
+    }
+
+    public static T? record<T>(string address, string name) where T : BaseControllerType
+    {
+        lock (TamselController.registryLock)
+            return TamselController.controllerDataDictionary.TryGetValue(address + name, out BaseControllerType? r) ? r as T : null;
+    }
+
+    /// <summary>Tells one phone where its badge should go, whether it is locked, whether all are, its number and the scene.</summary>
+    public static void tell(string address, Vec2f guide, bool locked, bool allReady, int number, string scene)
+    {
+        if (record<FloatBackchannelType>(address, LobbyNames.GUIDE_X) is { } gx) gx.FLOAT_VALUE = guide.x;
+        if (record<FloatBackchannelType>(address, LobbyNames.GUIDE_Y) is { } gy) gy.FLOAT_VALUE = guide.y;
+        if (record<BoolBackchannelType>(address, LobbyNames.LOCKED) is { } l) l.BOOL_VALUE = locked;
+        if (record<BoolBackchannelType>(address, LobbyNames.ALL_READY) is { } a) a.BOOL_VALUE = allReady;
+        if (record<IntBackchannelType>(address, LobbyNames.NUMBER) is { } n) n.INT_VALUE = number;
+        if (record<StringBackchannelType>(address, LobbyNames.SCENE) is { } s) s.STRING_VALUE = scene;
+    }
+}
