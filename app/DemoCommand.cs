@@ -18,9 +18,9 @@ internal static class DemoCommand
         var bot = new Option<bool>("--bot") { Description = "let the phones' automatic drivers press and steer" };
         var serverPort = new Option<int?>("--server-port") { Description = "the game's receive port (default 2015)" };
         var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
-        var which = new Argument<string>("which") { Description = "quiz (the default), lobby or link", DefaultValueFactory = _ => "quiz" };
-        which.AcceptOnlyFromAmong("quiz", "lobby", "link");
-        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo link`");
+        var which = new Argument<string>("which") { Description = "quiz (the default), lobby, ball, paint or link", DefaultValueFactory = _ => "quiz" };
+        which.AcceptOnlyFromAmong("quiz", "lobby", "ball", "paint", "link");
+        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo ball`, `demo paint`, `demo link`");
         demo.Arguments.Add(which);
         foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort }) demo.Options.Add(o);
         demo.SetAction(parsed =>
@@ -36,7 +36,7 @@ internal static class DemoCommand
             var gameArgs = kind switch
             {
                 "quiz" => new List<string> { "quiz-game", "--players", count.ToString() },
-                "lobby" => new List<string> { "lobby" },
+                "lobby" or "ball" or "paint" => new List<string> { kind },
                 _ => new List<string> { "link-game" },
             };
             gameArgs.AddRange(new[] { "--local", "1", "--at", "40,40" });

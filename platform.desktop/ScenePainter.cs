@@ -16,8 +16,7 @@ internal sealed class ScenePainter
     private readonly DesktopInput input;
     private readonly string assetsFolder;
     private readonly Dictionary<string, Texture2D> textures = new();
-    private readonly List<SceneObject> drawOrder = new();
-    private readonly List<Canvas> canvasBuffer = new();
+    private readonly UiBatch batch = new();
     private readonly List<MeshRenderer> meshes = new();
     private readonly List<Text3D> labels = new();
     private static readonly ColorRgba defaultBackground = ColorRgba.bytes(24, 27, 35);
@@ -136,31 +135,25 @@ internal sealed class ScenePainter
     private void drawUi(GameEngine engine, int dx, int dy)
     {
         int height = Raylib.GetScreenHeight();
-        UiDrawOrder.fill(engine, drawOrder, canvasBuffer);
-        foreach (SceneObject obj in drawOrder)
+        batch.prepare(engine);
+        for (int i = 0; i < batch.count; i++)
         {
-            for (int i = 0; i < obj.components.Count; i++)
-            {
-                Component c = obj.components[i];
-                if (!c.isActiveAndEnabled) continue;
-                if (c is Image image) drawImage(image, height, dx, dy);
-                else if (c is Text text) drawText(text, height, dx, dy);
-            }
+            ref readonly UiDrawItem item = ref batch[i];
+            if (item.image != null) drawImage(item.image, item.screenRect, item.alpha, height, dx, dy);
+            else if (item.text != null) drawText(item.text, item.screenRect, item.alpha, item.pixelsPerUnit, height, dx, dy);
         }
     }
 
     private static Rectangle toWindow(PixelRect r, int height, int dx, int dy) =>
         new(r.x + dx, height - (r.y + r.height) + dy, r.width, r.height);
 
-    private void drawImage(Image image, int height, int dx, int dy)
+    private void drawImage(Image image, PixelRect screenRect, float alpha, int height, int dx, int dy)
     {
-        float alpha = image.drawnAlpha;
-        if (alpha <= 0.001f) return;
         Sprite? sprite = image.sprite;
         ColorRgba tint = sprite == null ? image.color
             : new ColorRgba(image.color.r * sprite.color.r, image.color.g * sprite.color.g, image.color.b * sprite.color.b);
         Color color = toColor(tint.withAlpha(alpha));
-        Rectangle r = toWindow(image.rect!.screenRect, height, dx, dy);
+        Rectangle r = toWindow(screenRect, height, dx, dy);
         float turn = image.transform.localEulerAngles.z;
 
         if (sprite?.imageFile is { } file && texture(file) is { } tex)
@@ -185,7 +178,7 @@ internal sealed class ScenePainter
                 else
                 {
                     // Turn about the pivot; the window's y runs downward, so the angle flips.
-                    Vec2f pivot = image.rect.pivot;
+                    Vec2f pivot = image.rect!.pivot;
                     var origin = new Vector2(r.Width * pivot.x, r.Height * (1 - pivot.y));
                     Raylib.DrawRectanglePro(new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height), origin, -turn, color);
                 }
@@ -204,16 +197,11 @@ internal sealed class ScenePainter
         return t;
     }
 
-    private void drawText(Text text, int height, int dx, int dy)
+    private void drawText(Text text, PixelRect screenRect, float alpha, float pixelsPerUnit, int height, int dx, int dy)
     {
-        if (text.text.Length == 0) return;
-        float alpha = text.drawnAlpha;
-        if (alpha <= 0.001f) return;
-        Canvas? canvas = text.rect!.canvas;
-        float scale = canvas?.unitsToPixels.y ?? 1f;
-        float pixels = text.fontSize * scale;
+        float pixels = text.fontSize * pixelsPerUnit;
         Font font = fonts.get(pixels, text.bold);
-        Rectangle box = toWindow(text.rect.screenRect, height, dx, dy);
+        Rectangle box = toWindow(screenRect, height, dx, dy);
         List<string> lines = TextLayout.wrap(text.text, box.Width, s => Raylib.MeasureTextEx(font, s, pixels, 0).X);
         float lineHeight = pixels * 1.2f;
         float blockHeight = lineHeight * lines.Count;

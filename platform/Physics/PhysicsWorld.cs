@@ -21,12 +21,26 @@ public sealed class PhysicsWorld
             if (b.drag > 0) b.velocity *= MathF.Max(0, 1 - b.drag * dt);
 
             Vec3f p = b.transform.position + b.velocity * dt;
-            if (hasGround && p.y - b.radius < groundHeight)
+            bool grounded = false;
+            if (hasGround && p.y - b.radius < groundHeight + 1e-4f)
             {
                 p.y = groundHeight + b.radius;
                 if (b.velocity.y < 0) b.velocity.y = -b.velocity.y * b.bounciness;
+                grounded = true;
             }
+            if (b.rolls && grounded) roll(b, b.velocity * dt);
             b.transform.position = p;
         }
+    }
+
+    /// <summary>Turns a rolling body by the distance it travelled over the ground: about the horizontal axis across its path.</summary>
+    private static void roll(RigidBody b, Vec3f moved)
+    {
+        var flat = new Vec3f(moved.x, 0, moved.z);
+        float distance = flat.length;
+        if (distance < 1e-6f || b.radius <= 0) return;
+        Vec3f axis = Vec3f.cross(Vec3f.up, flat / distance);
+        float degrees = distance / b.radius * 180f / MathF.PI;
+        b.transform.rotation = (Quatf.angleAxis(degrees, axis) * b.transform.rotation).normalized;
     }
 }

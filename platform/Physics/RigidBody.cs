@@ -15,6 +15,8 @@ public sealed class RigidBody : Component
     public float drag;
     /// <summary>Fraction of downward speed kept as upward speed when it hits the ground.</summary>
     public float bounciness;
+    /// <summary>A ball: while on the ground it turns about its object as it travels, without slipping.</summary>
+    public bool rolls;
 
     internal Vec3f accumulatedForce;
 

@@ -63,20 +63,28 @@ public sealed class UiRect
         get
         {
             UiRect? parentUi = parentRect;
-            if (parentUi == null || owner.getComponent<Canvas>() != null)
-                return new PixelRect(0, 0, sizeDelta.x, sizeDelta.y);
-            PixelRect p = parentUi.canvasRect;
-            float left = p.x + p.width * anchorMin.x;
-            float bottom = p.y + p.height * anchorMin.y;
-            float w = p.width * (anchorMax.x - anchorMin.x) + sizeDelta.x;
-            float h = p.height * (anchorMax.y - anchorMin.y) + sizeDelta.y;
-            float anchorX = left + (p.width * (anchorMax.x - anchorMin.x)) * pivot.x;
-            float anchorY = bottom + (p.height * (anchorMax.y - anchorMin.y)) * pivot.y;
-            Vec2f offset = anchoredPosition;
-            if (followsTransform) offset += new Vec2f(owner.transform.localPosition.x, owner.transform.localPosition.y);
-            return new PixelRect(anchorX + offset.x - pivot.x * w, anchorY + offset.y - pivot.y * h, w, h);
+            if (parentUi == null || owner.getComponent<Canvas>() != null) return new PixelRect(0, 0, sizeDelta.x, sizeDelta.y);
+            return canvasRectWithin(parentUi.canvasRect);
         }
     }
+
+    /// <summary>The rectangle in canvas units, given its parent's: one step of <see cref="canvasRect"/>, for walks that go down the tree.</summary>
+    public PixelRect canvasRectWithin(PixelRect p)
+    {
+        float left = p.x + p.width * anchorMin.x;
+        float bottom = p.y + p.height * anchorMin.y;
+        float w = p.width * (anchorMax.x - anchorMin.x) + sizeDelta.x;
+        float h = p.height * (anchorMax.y - anchorMin.y) + sizeDelta.y;
+        float anchorX = left + (p.width * (anchorMax.x - anchorMin.x)) * pivot.x;
+        float anchorY = bottom + (p.height * (anchorMax.y - anchorMin.y)) * pivot.y;
+        Vec2f offset = anchoredPosition;
+        if (followsTransform) offset += new Vec2f(owner.transform.localPosition.x, owner.transform.localPosition.y);
+        return new PixelRect(anchorX + offset.x - pivot.x * w, anchorY + offset.y - pivot.y * h, w, h);
+    }
+
+    /// <summary>A rectangle in canvas units as screen pixels: its corner on whole pixels, its size unrounded.</summary>
+    public static PixelRect toScreen(PixelRect r, Vec2f unitsToPixels) =>
+        new(MathF.Floor(r.x * unitsToPixels.x), MathF.Floor(r.y * unitsToPixels.y), r.width * unitsToPixels.x, r.height * unitsToPixels.y);
 
     /// <summary>The centre in canvas units, from the canvas's lower-left corner.</summary>
     public Vec2f canvasCentre { get { PixelRect r = canvasRect; return new Vec2f(r.x + r.width / 2, r.y + r.height / 2); } }
@@ -92,12 +100,7 @@ public sealed class UiRect
     /// </summary>
     public PixelRect screenRect
     {
-        get
-        {
-            PixelRect r = canvasRect;
-            Vec2f s = canvas?.unitsToPixels ?? Vec2f.one;
-            return new PixelRect(MathF.Floor(r.x * s.x), MathF.Floor(r.y * s.y), r.width * s.x, r.height * s.y);
-        }
+        get => toScreen(canvasRect, canvas?.unitsToPixels ?? Vec2f.one);
     }
 
     /// <summary>The pivot's position in screen pixels.</summary>

@@ -2,7 +2,8 @@ using Tamsel.Platform;
 
 /// <summary>
 /// Plays the lobby pad through its real input: a finger on the stick follows the game's guide to a
-/// free area, ASSIGN locks it there, and START is tapped once everyone is in.
+/// free area, ASSIGN locks it there, and START is tapped once everyone has been in for a few
+/// seconds, so that phones still looking for the lobby (they ask every 3 seconds) get to join.
 /// </summary>
 public sealed class LobbyPhoneBot : IInputSource
 {
@@ -12,6 +13,8 @@ public sealed class LobbyPhoneBot : IInputSource
     private double nextTap;
     private int tapFrames;
     private string tapTarget = "";
+    private double allReadySince = double.MaxValue;
+    private const double SETTLE_SECONDS = 4;
 
     public LobbyPhoneBot(IInputSource real, GameEngine engine)
     {
@@ -24,6 +27,8 @@ public sealed class LobbyPhoneBot : IInputSource
         real.sample(state);
         if (engine.findFirst<LobbyPhoneScreen>() is not { } pad || pad.playerNumber == 0 || pad.scene != "lobby") return;
         double now = engine.time.time;
+        if (!pad.allReady) allReadySince = double.MaxValue;
+        else if (allReadySince == double.MaxValue) allReadySince = now;
         if (tapFrames > 0)
         {
             tapFrames--;
@@ -40,7 +45,7 @@ public sealed class LobbyPhoneBot : IInputSource
         if (now < nextTap) return;
         nextTap = now + 0.8;
         if (!pad.locked) tap(LobbyNames.ASSIGN);
-        else if (pad.allReady) tap(LobbyNames.START);
+        else if (pad.allReady && now - allReadySince >= SETTLE_SECONDS) tap(LobbyNames.START);
     }
 
     private void tap(string target)

@@ -67,6 +67,8 @@ public sealed class LobbyPhoneScreen : Component
     }
     private void onScene(StringBackchannelType r) => scene = r.STRING_VALUE ?? "";
 
+    protected override void onFirstFrame() => Log.write($"lobby-phone: looking for the lobby from {TamselController.myIPAddress}");
+
     protected override void onEachFrame()
     {
         bool connected = TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData;

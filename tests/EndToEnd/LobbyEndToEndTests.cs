@@ -23,8 +23,10 @@ public class LobbyEndToEndTests : IDisposable
     [Fact]
     public void three_bot_phones_take_areas_start_and_reach_the_next_scene_numbered_by_area()
     {
-        TamselProcess game = start("lobby", "lobby", "--local", "1");
+        // The phones first: they look for the lobby every 3 seconds, and all find it within one round.
         var phones = new[] { 2, 3, 4 }.ToDictionary(n => $"127.0.0.{n}", n => start($"lobby-phone 127.0.0.{n}", "lobby-phone", "--local", n.ToString(), "--bot"));
+        foreach (TamselProcess p in phones.Values) p.waitForLine(l => l.StartsWith("lobby-phone: looking for the lobby"), TimeSpan.FromSeconds(30));
+        TamselProcess game = start("lobby", "lobby", "--local", "1");
 
         bool reached = game.waitForLine(l => l == "Scene \"ControllerSelectServerScenePart2\" loaded", TimeSpan.FromSeconds(45));
         if (!reached) throw new Xunit.Sdk.XunitException("the lobby did not start the next scene\n" + allLogs());
