@@ -10,7 +10,22 @@ internal static class Launcher
 {
     private const int USAGE_ERROR = 2;
 
+    /// <summary>Every number on the command line reads the same in every language: "0.5" is half a second.</summary>
     public static int run(string[] args, TextWriter? output = null, TextWriter? errors = null)
+    {
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            return runInvariant(args, output, errors);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    private static int runInvariant(string[] args, TextWriter? output, TextWriter? errors)
     {
         output ??= Console.Out;
         errors ??= Console.Error;
@@ -73,6 +88,11 @@ internal static class Launcher
                 exitCode = options.headless
                     ? runHeadless(entry, options, frameLimit, secondLimit)
                     : runWindow(entry, options, frameLimit, secondLimit, shot, position, errors);
+            }
+            catch (LinkInUseException e)
+            {
+                errors.WriteLine($"tamsel: {e.Message}. Stop that game first, or give this one another --local N or other ports.");
+                exitCode = USAGE_ERROR;
             }
             catch (System.Net.Sockets.SocketException e)
             {

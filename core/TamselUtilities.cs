@@ -7,41 +7,39 @@ namespace Tamsel.Core;
 public static class TamselUtilities
 {
     /// <summary>
-    /// Fills <paramref name="array"/> with the records whose key contains <paramref name="control"/>
-    /// and whose player is <paramref name="player"/> (every player for PLAYERNUMBER_ANY), in
-    /// registration order. A match of another record class, or more matches than slots, fails
-    /// with the records found so far kept.
+    /// Fills <paramref name="array"/> with the records named exactly <paramref name="control"/> (the
+    /// whole name) whose player is <paramref name="player"/>, in registration order; with
+    /// PLAYERNUMBER_ANY every connected phone's. Records of another kind string than
+    /// <paramref name="kind"/> (when given) or of another record class are skipped, never an error:
+    /// any host can send any inventory. Matches beyond the array's slots are left out.
     /// </summary>
-    public static void checkForClient<T>(string control, int player, ref T[] array, ref int count) where T : BaseControllerType
+    public static void checkForClient<T>(string control, int player, ref T[] array, ref int count, string? kind = null) where T : BaseControllerType
     {
         count = 0;
         lock (TamselController.registryLock)
         {
-            foreach (KeyValuePair<string, BaseControllerType> entry in TamselController.controllerDataDictionary)
+            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
             {
-                if (!entry.Key.Contains(control)) continue;
-                if (player != PLAYERNUMBER_ANY && entry.Value.logicalPlayerNumber != player) continue;
-                if (entry.Value is not T typed)
-                    throw new InvalidCastException($"the record {entry.Key} is a {entry.Value.GetType().Name}, not a {typeof(T).Name}");
-                if (count >= array.Length)
-                    throw new IndexOutOfRangeException($"more than {array.Length} records match the control name {control}");
+                if (record.clientKey != control || record is not T typed) continue;
+                if (kind != null && record.controllerType != kind) continue;
+                if (player == PLAYERNUMBER_ANY ? record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED : record.logicalPlayerNumber != player) continue;
+                if (count >= array.Length) break;
                 array[count] = typed;
                 count++;
             }
         }
     }
 
-    /// <summary>Server: marks the records silent for more than <paramref name="timeout"/> (and less than 150) seconds disconnected.</summary>
+    /// <summary>Server: marks the records silent for more than <paramref name="timeout"/> (and less than 150) seconds disconnected, measured on the link's monotonic clock.</summary>
     public static void checkForClientTimeout(float timeout)
     {
         bool marked = false;
         lock (TamselController.registryLock)
         {
-            DateTime now = DateTime.UtcNow;
             foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
             {
                 if (record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
-                double silence = (now - record.lastReceivedPacketTime).TotalSeconds;
+                double silence = LinkClock.secondsSince(record.lastReceivedAt);
                 if (silence <= timeout || silence >= 150) continue;
                 record.previousConnectionPlayerNumber = record.logicalPlayerNumber;
                 record.logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
@@ -114,12 +112,12 @@ public static class TamselUtilities
         return highest;
     }
 
-    /// <summary>Whether a record of that control name (a substring of its key) holds that player number.</summary>
+    /// <summary>Whether a record of exactly that control name holds that player number.</summary>
     public static bool isPlayerNumberOccupied(int playerNumber, string controlName)
     {
         lock (TamselController.registryLock)
-            foreach (KeyValuePair<string, BaseControllerType> entry in TamselController.controllerDataDictionary)
-                if (entry.Key.Contains(controlName) && entry.Value.logicalPlayerNumber == playerNumber) return true;
+            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+                if (record.clientKey == controlName && record.logicalPlayerNumber == playerNumber) return true;
         return false;
     }
 

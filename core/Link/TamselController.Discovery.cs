@@ -37,9 +37,18 @@ public static partial class TamselController
         }
     }
 
-    /// <summary>Phone: takes the first valid answer while broadcasting.</summary>
+    /// <summary>
+    /// Phone: takes the first valid answer while broadcasting. While the game it found has not
+    /// answered its inventory, each further answer from that game sends the inventory again, so a
+    /// lost inventory or a lost response does not leave the phone waiting for good.
+    /// </summary>
     private static void listenServerBroadcastResponse(string message, string sender)
     {
+        if (clientState is CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory)
+        {
+            if (sender == serverIPAddress && readyToTransmitInventory) sendControllerInventory(createInventoryMessage());
+            return;
+        }
         if (clientState != CURRENT_CLIENT_STATE.Broadcasting) return;
         if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server Broadcast Response... " + message));
         string address = split(message, SPLITARRAY_COLON)[1];

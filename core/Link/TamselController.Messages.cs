@@ -56,7 +56,7 @@ public static partial class TamselController
                 record.serverKey = IP + name;
                 record.clientIP = IP;
                 record.logicalPlayerNumber = getNewPlayerNumber(name);
-                record.lastReceivedPacketTime = DateTime.UtcNow;
+                record.stampReceived();
                 lastConnectedPlayerNumber = record.logicalPlayerNumber;
                 isConnect = true;
                 key = record.serverKey;
@@ -65,7 +65,7 @@ public static partial class TamselController
             {
                 if (registered.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED)
                 {
-                    registered.lastReceivedPacketTime = DateTime.UtcNow;
+                    registered.stampReceived();
                     registered.justReconnected = true;
                     registered.logicalPlayerNumber = TamselUtilities.isPlayerNumberOccupied(registered.previousConnectionPlayerNumber, registered.clientKey)
                         ? record.logicalPlayerNumber
@@ -191,6 +191,9 @@ public static partial class TamselController
                 lastKey = registerControl(p[0], p[1], address);
                 response.Add(lastKey + "#" + p[1] + ",");
             }
+            // A phone that sends its inventory again may have restarted, its packet numbers from 0 again.
+            foreach (BaseControllerType record in controllerDataDictionary.Values)
+                if (record.clientIP == address) record.justReconnected = true;
             if (isNew)
             {
                 isNew = false;
@@ -234,8 +237,21 @@ public static partial class TamselController
                 string[] p = split(line, SPLITARRAY_POUND);
                 if (p.Length < 2 || serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
                 if (!controllerDataDictionary.TryGetValue(p[0], out BaseControllerType? record) || record.clientIP != sender) continue;
-                record.mapNetworkDataToStructure(WireNumbers.readInt(packetText), p[1]);
+                applyLine(record, packetText, p[1]);
             }
+        }
+    }
+
+    /// <summary>One payload line into its record; a line whose numbers do not read (not finite, out of range, garbled) is dropped alone.</summary>
+    private static void applyLine(BaseControllerType record, string packetText, string line)
+    {
+        try
+        {
+            record.mapNetworkDataToStructure(WireNumbers.readInt(packetText), line);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            logVerbose($"Dropped a line for {record.clientKey}: {e.Message}");
         }
     }
 
@@ -252,7 +268,7 @@ public static partial class TamselController
             {
                 string[] p = split(line, SPLITARRAY_POUND);
                 if (p.Length >= 2 && controllerDataDictionary.TryGetValue(p[0], out BaseControllerType? record))
-                    record.mapNetworkDataToStructure(WireNumbers.readInt(packetText), p[1]);
+                    applyLine(record, packetText, p[1]);
             }
         }
     }
@@ -261,6 +277,7 @@ public static partial class TamselController
     {
         if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Heartbeat message... " + message));
         lastHeartbeatTime = DateTime.UtcNow;
+        lastHeartbeatAt = LinkClock.now;
     }
 
     /// <summary>Server: marks every record of the phone at that address disconnected.</summary>

@@ -63,7 +63,7 @@ public static partial class TamselController
         return colon < 0 ? text : text.Substring(0, colon);
     }
 
-    private static void dispatchOnServer(string text, string sender)
+    internal static void dispatchOnServer(string text, string sender)
     {
         switch (kindOf(text))
         {
@@ -76,7 +76,7 @@ public static partial class TamselController
     }
 
     /// <summary>Everything but a broadcast response must come from the server the phone found.</summary>
-    private static void dispatchOnPhone(string text, string sender)
+    internal static void dispatchOnPhone(string text, string sender)
     {
         string kind = kindOf(text);
         if (kind == MESSAGETYPE_SERVER_RESPONSE_BROADCAST)

@@ -38,6 +38,8 @@ public static partial class TamselController
 
         if (type == PEERTYPE_SERVER)
         {
+            gameLock?.Dispose();
+            gameLock = GameLock.take(configuredOwnAddress ?? "any", serverPort, clientPort);
             serverIPAddress = myIPAddress;
             lock (registryLock)
             {
@@ -85,9 +87,13 @@ public static partial class TamselController
         listenThread.Start();
     }
 
+    private static GameLock? gameLock;
+
     /// <summary>Stops sending, closes every socket and ends both threads. Safe to call twice.</summary>
     public static void endUDPClientAndThread()
     {
+        gameLock?.Dispose();
+        gameLock = null;
         serverState = CURRENT_SERVER_STATE.Disconnecting;
         lifetime.Cancel();
         closeAndForget(ref clientListen);

@@ -48,6 +48,14 @@ public static partial class TamselController
         set => Interlocked.Exchange(ref lastHeartbeatTicks, value.Ticks);
     }
 
+    private static long lastHeartbeatAtValue;
+    /// <summary>Phone: when the last heartbeat arrived, on <see cref="LinkClock"/> (0 before the first).</summary>
+    public static long lastHeartbeatAt
+    {
+        get => Interlocked.Read(ref lastHeartbeatAtValue);
+        set => Interlocked.Exchange(ref lastHeartbeatAtValue, value);
+    }
+
     public static Socket? clientBroadcast;
     public static Socket? clientSend;
     public static Socket? clientListen;
@@ -110,6 +118,7 @@ public static partial class TamselController
             clientState = CURRENT_CLIENT_STATE.Broadcasting;
             readyToTransmitInventory = false;
             lastHeartbeatTime = default;
+            lastHeartbeatAt = 0;
             clientBroadcastEndPoint = clientSendEndPoint = clientListenEndPoint = serverListenEndPoint = null;
             serverState = CURRENT_SERVER_STATE.Listening;
             serverSendDictionary = new();
@@ -121,6 +130,7 @@ public static partial class TamselController
             configuredOwnAddress = null;
             broadcastAddress = "255.255.255.255";
             On_ConnectionsChanged = null;
+            LinkClock.use(null);
         }
     }
 }

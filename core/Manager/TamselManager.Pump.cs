@@ -71,12 +71,19 @@ public sealed partial class TamselManager
         heartbeatPacketNumber = heartbeatPacketNumber < ROLLOVER_PACKET_NUMBER ? heartbeatPacketNumber + 1 : 0;
     }
 
-    /// <summary>Phone: the second timed-out check since the last drop sends the phone back to discovery.</summary>
+    /// <summary>
+    /// Phone: two timed-out checks in a row send the phone back to discovery. Silence is measured on
+    /// the link's monotonic clock, and a check that finds a heartbeat in time starts the count again.
+    /// </summary>
     private void checkHeartbeatForTimeout()
     {
         if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return;
-        double silence = (DateTime.UtcNow - TamselController.lastHeartbeatTime).TotalSeconds;
-        if (!(silence > heartbeatTimeout)) return;
+        double silence = LinkClock.secondsSince(TamselController.lastHeartbeatAt);
+        if (!(silence > heartbeatTimeout))
+        {
+            consecutiveAttempts = 0;
+            return;
+        }
         consecutiveAttempts++;
         if (consecutiveAttempts < 2) return;
         if (logVerbose) Log.write("Heartbeat timeout. Going Back to Discovery Mode");
@@ -87,11 +94,10 @@ public sealed partial class TamselManager
         TamselController.checkForServer();
     }
 
-    /// <summary>Server: a phone that (re)connected within the last time-out gets that long before its silence is judged.</summary>
-    private void checkForClientTimeout()
-    {
-        double sinceCallback = (DateTime.UtcNow - TamselController.lastCallbackTime).TotalSeconds;
-        if (TamselController.isConnect && sinceCallback > 0 && sinceCallback < clientTimeout) return;
-        TamselUtilities.checkForClientTimeout(clientTimeout);
-    }
+    /// <summary>
+    /// Server: marks phones silent for longer than the time-out disconnected. A phone that (re)connects
+    /// has its records stamped then, so its grace is its own: one phone that keeps reconnecting does
+    /// not shield the others from being timed out.
+    /// </summary>
+    private void checkForClientTimeout() => TamselUtilities.checkForClientTimeout(clientTimeout);
 }

@@ -35,6 +35,8 @@ public sealed partial class TamselManager : Component
             return;
         }
         engine.screen.keepAwake = true;
+        GameEngine clockOwner = engine;
+        LinkClock.use(() => clockOwner.time.realTimeSinceStart); // time-outs follow the engine's clock
         TamselController.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
             serverSocketPort, clientSocketPort, logVerbose, clientConnectAutomatically, ownAddress, broadcastAddress);
         engine.keepAcrossLoads(sceneObject);

@@ -14,7 +14,17 @@ public abstract class BaseControllerType
     public bool justReconnected;
     public int logicalPlayerNumber;
     public int previousConnectionPlayerNumber;
+    /// <summary>When the last packet was applied, for display; silences are measured on <see cref="lastReceivedAt"/>.</summary>
     public DateTime lastReceivedPacketTime = DateTime.MinValue;
+    /// <summary>When the last packet was applied, or the record (re)connected, on <see cref="LinkClock"/>.</summary>
+    public long lastReceivedAt;
+
+    /// <summary>Stamps both the display time and the monotonic one.</summary>
+    public void stampReceived()
+    {
+        lastReceivedPacketTime = DateTime.UtcNow;
+        lastReceivedAt = LinkClock.now;
+    }
 
     private string? lastSentPayload;
     private long valueFirstSentAtValue;
@@ -54,7 +64,7 @@ public abstract class BaseControllerType
         if (last > TamselConstants.CHECK_FOR_ROLLOVER_HIGH && packetNumber < TamselConstants.CHECK_FOR_ROLLOVER_LOW) isNew = true;
         else if (last < TamselConstants.CHECK_FOR_ROLLOVER_LOW && packetNumber > TamselConstants.CHECK_FOR_ROLLOVER_HIGH) isNew = false;
         else isNew = packetNumber > last;
-        if (isNew) lastReceivedPacketTime = DateTime.UtcNow;
+        if (isNew) stampReceived();
         return isNew;
     }
 
@@ -71,15 +81,14 @@ public abstract class BaseControllerType
             number = TamselUtilities.isPlayerNumberOccupied(previousPlayerNumber, clientKey)
                 ? TamselController.getNewPlayerNumber(clientKey)
                 : previousConnectionPlayerNumber;
-            DateTime now = DateTime.UtcNow;
             logicalPlayerNumber = number;
-            lastReceivedPacketTime = now;
+            stampReceived();
             justReconnected = true;
             foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
             {
                 if (!samePhone(record)) continue;
                 record.justReconnected = true;
-                record.lastReceivedPacketTime = now;
+                record.stampReceived();
                 record.logicalPlayerNumber = number;
             }
             TamselController.isConnect = true;
@@ -95,6 +104,7 @@ public abstract class BaseControllerType
     /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>
     protected bool acceptPacket(int packetNumber, string? line)
     {
+        if (packetNumber is < 0 or > TamselConstants.ROLLOVER_PACKET_NUMBER) return false; // the wire's packet numbers run 0 to 10000
         if (logicalPlayerNumber == TamselConstants.PLAYERNUMBER_DISCONNECTED) reuseOrGetAnotherConnection(previousConnectionPlayerNumber);
         if (!isNewPacket(packetNumber)) return false;
         lastPacketNumber = packetNumber;

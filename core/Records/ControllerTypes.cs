@@ -1,6 +1,7 @@
 namespace Tamsel.Core;
 
 // The phone's controls. Each writes "v1,v2,...\n" and reads the same; booleans are "1" and "0".
+// A line is read whole before any field is set, so a line with one bad number changes nothing.
 
 public sealed class ButtonControllerType : BaseControllerType
 {
@@ -66,8 +67,7 @@ public sealed class JoystickControllerType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, string line)
     {
         if (!acceptPacket(packetNumber, line) || pieces(line, 2) is not { } p) return;
-        JOYSTICK_HORIZONTAL = WireNumbers.readFloat(p[0]);
-        JOYSTICK_VERTICAL = WireNumbers.readFloat(p[1]);
+        (JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]));
     }
 }
 
@@ -83,9 +83,7 @@ public sealed class TouchpadControllerType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, string line)
     {
         if (!acceptPacket(packetNumber, line) || pieces(line, 3) is not { } p) return;
-        POSITION_HORIZONTAL = WireNumbers.readFloat(p[0]);
-        POSITION_VERTICAL = WireNumbers.readFloat(p[1]);
-        IS_TOUCHING = p[2] == "1";
+        (POSITION_HORIZONTAL, POSITION_VERTICAL, IS_TOUCHING) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]), p[2] == "1");
     }
 }
 
@@ -118,12 +116,8 @@ public sealed class PinchZoomTouchpadControllerType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, string line)
     {
         if (!acceptPacket(packetNumber, line) || pieces(line, 6) is not { } p) return;
-        TOUCH_COUNT = WireNumbers.readInt(p[0]);
-        TOUCH1_POSITION_HORIZONTAL = WireNumbers.readFloat(p[1]);
-        TOUCH1_POSITION_VERTICAL = WireNumbers.readFloat(p[2]);
-        TOUCH2_POSITION_HORIZONTAL = WireNumbers.readFloat(p[3]);
-        TOUCH2_POSITION_VERTICAL = WireNumbers.readFloat(p[4]);
-        ZOOM_FACTOR = WireNumbers.readFloat(p[5]);
+        (TOUCH_COUNT, TOUCH1_POSITION_HORIZONTAL, TOUCH1_POSITION_VERTICAL, TOUCH2_POSITION_HORIZONTAL, TOUCH2_POSITION_VERTICAL, ZOOM_FACTOR) =
+            (WireNumbers.readInt(p[0]), WireNumbers.readFloat(p[1]), WireNumbers.readFloat(p[2]), WireNumbers.readFloat(p[3]), WireNumbers.readFloat(p[4]), WireNumbers.readFloat(p[5]));
     }
 }
 
@@ -139,9 +133,7 @@ public sealed class AccelerometerControllerType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, string line)
     {
         if (!acceptPacket(packetNumber, line) || pieces(line, 3) is not { } p) return;
-        ACCELERATION_X = WireNumbers.readFloat(p[0]);
-        ACCELERATION_Y = WireNumbers.readFloat(p[1]);
-        ACCELERATION_Z = WireNumbers.readFloat(p[2]);
+        (ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]), WireNumbers.readFloat(p[2]));
     }
 }
 
@@ -159,9 +151,6 @@ public sealed class GyroControllerType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, string line)
     {
         if (!acceptPacket(packetNumber, line) || pieces(line, 4) is not { } p) return;
-        GYRO_W = WireNumbers.readFloat(p[0]);
-        GYRO_X = WireNumbers.readFloat(p[1]);
-        GYRO_Y = WireNumbers.readFloat(p[2]);
-        GYRO_Z = WireNumbers.readFloat(p[3]);
+        (GYRO_W, GYRO_X, GYRO_Y, GYRO_Z) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]), WireNumbers.readFloat(p[2]), WireNumbers.readFloat(p[3]));
     }
 }

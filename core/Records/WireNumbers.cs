@@ -43,7 +43,12 @@ public static class WireNumbers
 
     public static float readFloat(string piece) => (float)decimal.Parse(piece, DECIMAL_STYLE, invariant);
 
-    public static double readDouble(string piece) => double.Parse(piece, NumberStyles.Float, invariant);
+    /// <summary>Refuses what is not a finite number ("NaN", "Infinity", "1e999") with a <see cref="FormatException"/>.</summary>
+    public static double readDouble(string piece)
+    {
+        double value = double.Parse(piece, NumberStyles.Float, invariant);
+        return double.IsFinite(value) ? value : throw new FormatException($"'{piece}' is not a finite number");
+    }
 
     public static decimal readDecimal(string piece) => decimal.Parse(piece, DECIMAL_STYLE, invariant);
 

@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, bool captureLog = true)
     {
-        engine = new GameEngine(clock);
+        engine = new GameEngine(clock) { rethrowFailures = true };
         engine.screen.width = screenWidth;
         engine.screen.height = screenHeight;
         engine.inputSource = input;

@@ -42,6 +42,14 @@ public sealed class GameEngine
     public EventSystem? eventSystem { get; internal set; }
 
     public bool quitRequested { get; private set; }
+
+    /// <summary>
+    /// Off (a real run): a per-frame hook that fails is logged once per component and hook, and the
+    /// frame goes on with the next component, so one faulty component never ends the game. On (the
+    /// headless host of the tests): every failure propagates.
+    /// </summary>
+    public bool rethrowFailures { get; set; }
+    private readonly HashSet<(Component, string)> reportedFailures = new();
     public string? activeSceneName { get; private set; }
 
     public GameEngine(IClock? clock = null)
@@ -113,7 +121,9 @@ public sealed class GameEngine
             for (int i = 0; i < frameComponentCount; i++)
             {
                 Component c = frameComponents[i];
-                if (c.hadFirstFrame && c.isActiveAndEnabled) c.onEachFrame();
+                if (!c.hadFirstFrame || !c.isActiveAndEnabled) continue;
+                try { c.onEachFrame(); }
+                catch (Exception e) when (!rethrowFailures) { reportFailure(c, "onEachFrame", e); }
             }
 
             timers.tick();
@@ -121,7 +131,9 @@ public sealed class GameEngine
             for (int i = 0; i < frameComponentCount; i++)
             {
                 Component c = frameComponents[i];
-                if (c.hadFirstFrame && c.isActiveAndEnabled) c.onAfterFrame();
+                if (!c.hadFirstFrame || !c.isActiveAndEnabled) continue;
+                try { c.onAfterFrame(); }
+                catch (Exception e) when (!rethrowFailures) { reportFailure(c, "onAfterFrame", e); }
             }
 
             renderer?.Invoke(this);
@@ -137,12 +149,20 @@ public sealed class GameEngine
         }
     }
 
+    private void reportFailure(Component c, string hook, Exception e)
+    {
+        if (reportedFailures.Add((c, hook)))
+            Log.write($"Error: {hook} of {c.GetType().Name} on '{c.sceneObject.name}' failed, the frame goes on (said once): {e.GetType().Name}: {e.Message}");
+    }
+
     private void physicsStep()
     {
         for (int i = 0; i < frameComponentCount; i++)
         {
             Component c = frameComponents[i];
-            if (c.hadFirstFrame && c.isActiveAndEnabled) c.onPhysicsStep();
+            if (!c.hadFirstFrame || !c.isActiveAndEnabled) continue;
+            try { c.onPhysicsStep(); }
+            catch (Exception e) when (!rethrowFailures) { reportFailure(c, "onPhysicsStep", e); }
         }
         physics.step(time.fixedDeltaTime);
 

@@ -11,7 +11,7 @@ public abstract class ServerBackchannel<TRecord, TValue> : ServerBinding<TRecord
 {
     protected TValue value;
 
-    protected ServerBackchannel(string defaultControl, TValue initial) : base(defaultControl) { value = initial; }
+    protected ServerBackchannel(string defaultControl, TValue initial) : base(defaultControl, kindOf(typeof(TRecord), backchannel: true)) { value = initial; }
 
     /// <summary>The records take the value at the next per-frame pass.</summary>
     public void setValue(TValue newValue) => value = newValue;

@@ -35,10 +35,38 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
     private bool destroyed;
     private readonly controllerConnectionsChangedHandler handler;
 
-    protected ServerBinding(string defaultControl)
+    /// <summary>The kind string of the records this binding takes; others under its name are skipped.</summary>
+    protected readonly string kind;
+
+    protected ServerBinding(string defaultControl, string? kind = null)
     {
         control = defaultControl;
+        this.kind = kind ?? kindOf(typeof(TRecord), backchannel: false);
         handler = checkForNewConnections;
+    }
+
+    /// <summary>The kind string a record class stands for: the value classes as phone data, or as backchannels for senders.</summary>
+    public static string kindOf(Type record, bool backchannel)
+    {
+        string valueKind(string data, string back) => backchannel ? back : data;
+        return record.Name switch
+        {
+            nameof(ButtonControllerType) => CONTROLLERTYPE_BUTTON,
+            nameof(DpadControllerType) => CONTROLLERTYPE_DPAD,
+            nameof(JoystickControllerType) => CONTROLLERTYPE_JOYSTICK,
+            nameof(TouchpadControllerType) => CONTROLLERTYPE_TOUCHPAD,
+            nameof(SliderControllerType) => CONTROLLERTYPE_SLIDER,
+            nameof(PinchZoomTouchpadControllerType) => CONTROLLERTYPE_PINCHZOOMTOUCHPAD,
+            nameof(AccelerometerControllerType) => CONTROLLERTYPE_ACCELEROMETER,
+            nameof(GyroControllerType) => CONTROLLERTYPE_GYRO,
+            nameof(BoolBackchannelType) => valueKind(CONTROLLERTYPE_BOOL, BACKCHANNELTYPE_BOOL),
+            nameof(IntBackchannelType) => valueKind(CONTROLLERTYPE_INT, BACKCHANNELTYPE_INT),
+            nameof(FloatBackchannelType) => valueKind(CONTROLLERTYPE_FLOAT, BACKCHANNELTYPE_FLOAT),
+            nameof(DoubleBackchannelType) => valueKind(CONTROLLERTYPE_DOUBLE, BACKCHANNELTYPE_DOUBLE),
+            nameof(DecimalBackchannelType) => valueKind(CONTROLLERTYPE_DECIMAL, BACKCHANNELTYPE_DECIMAL),
+            nameof(StringBackchannelType) => valueKind(CONTROLLERTYPE_STRING, BACKCHANNELTYPE_STRING),
+            _ => throw new ArgumentException($"no kind for {record.Name}"),
+        };
     }
 
     /// <summary>The record list (16 slots); only the first <see cref="currentNumberControllers"/> are valid.</summary>
@@ -77,7 +105,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
             TRecord[] fill = slots!;
             try
             {
-                TamselUtilities.checkForClient(control, (int)player, ref fill, ref count);
+                TamselUtilities.checkForClient(control, (int)player, ref fill, ref count, kind);
             }
             finally
             {

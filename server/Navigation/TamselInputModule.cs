@@ -76,25 +76,17 @@ public sealed class TamselInputModule : BaseInputModule
     {
         var next = new Arrays();
         int p = (int)player;
-        fill(submitControlName, p, ref next.submit, ref next.submitCount);
-        fill(cancelControlName, p, ref next.cancel, ref next.cancelCount);
-        if (navigationControlType == UI_INPUT_TYPE.Dpad) fill(navigationControlName, p, ref next.dpad, ref next.dpadCount);
-        else fill(navigationControlName, p, ref next.joystick, ref next.joystickCount);
+        fill(submitControlName, p, CONTROLLERTYPE_BUTTON, ref next.submit, ref next.submitCount);
+        fill(cancelControlName, p, CONTROLLERTYPE_BUTTON, ref next.cancel, ref next.cancelCount);
+        if (navigationControlType == UI_INPUT_TYPE.Dpad) fill(navigationControlName, p, CONTROLLERTYPE_DPAD, ref next.dpad, ref next.dpadCount);
+        else fill(navigationControlName, p, CONTROLLERTYPE_JOYSTICK, ref next.joystick, ref next.joystickCount);
         Volatile.Write(ref arrays, next);
     }
 
-    /// <summary>The records found so far stay when the lookup fails (another kind under the name, more than 16 phones).</summary>
-    private static void fill<T>(string control, int p, ref T?[] into, ref int count) where T : BaseControllerType
+    private static void fill<T>(string control, int p, string kind, ref T?[] into, ref int count) where T : BaseControllerType
     {
         T[] slots = into!;
-        try
-        {
-            TamselUtilities.checkForClient(control, p, ref slots, ref count);
-        }
-        catch (Exception e) when (e is InvalidCastException or IndexOutOfRangeException)
-        {
-            Log.write($"TamselInputModule: {e.Message}");
-        }
+        TamselUtilities.checkForClient(control, p, ref slots, ref count, kind);
         into = slots;
     }
 

@@ -71,8 +71,9 @@ public sealed class StandardJoystickServerController : StandardServerBinding<Joy
     public override void mapDataStructureToAction(int index)
     {
         JoystickControllerType r = recordAt(index);
-        horizontal = r.JOYSTICK_HORIZONTAL * sensitivity;
-        vertical = r.JOYSTICK_VERTICAL * sensitivity;
+        // any host can send any number: a stick reads -1 to 1
+        horizontal = Math.Clamp(r.JOYSTICK_HORIZONTAL, -1f, 1f) * sensitivity;
+        vertical = Math.Clamp(r.JOYSTICK_VERTICAL, -1f, 1f) * sensitivity;
         actionVector = TamselUtilities.getControllerVector(horizontal, vertical, joystickHorizontal, joystickVertical);
         applyAction();
     }
@@ -89,7 +90,7 @@ public sealed class StandardSliderServerController : StandardServerBinding<Slide
 
     public override void mapDataStructureToAction(int index)
     {
-        sliderValue = recordAt(index).SLIDER_VALUE * sensitivity;
+        sliderValue = Math.Clamp(recordAt(index).SLIDER_VALUE, -1f, 1f) * sensitivity; // a slider reads -1 to 1
         actionVector = TamselUtilities.getControllerVector(sliderValue, 0, sliderEffect, AXIS.None);
         applyAction();
     }
@@ -116,8 +117,8 @@ public sealed class StandardTouchpadServerController : StandardServerBinding<Tou
         lastFrameHorizontal = horizontal;
         lastFrameVertical = vertical;
         lastFrameIsTouching = isTouching;
-        horizontal = r.POSITION_HORIZONTAL * sensitivity;
-        vertical = r.POSITION_VERTICAL * sensitivity;
+        horizontal = Math.Clamp(r.POSITION_HORIZONTAL, 0f, 1f) * sensitivity; // a touchpad reads 0 to 1
+        vertical = Math.Clamp(r.POSITION_VERTICAL, 0f, 1f) * sensitivity;
         isTouching = r.IS_TOUCHING;
         if (!isTouching || !lastFrameIsTouching) return;
         actionVector = TamselUtilities.getControllerVector(horizontal - lastFrameHorizontal, vertical - lastFrameVertical, touchpadHorizontal, touchpadVertical);

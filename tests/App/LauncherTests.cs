@@ -84,3 +84,38 @@ public class LauncherTests
         Assert.True(watch.Elapsed > TimeSpan.FromSeconds(0.4), $"took {watch.Elapsed}");
     }
 }
+
+public class LauncherProcessTests
+{
+    [Fact]
+    public void a_second_game_on_the_same_address_and_ports_says_so_and_exits_with_2()
+    {
+        string[] args = { "link-game", "--headless", "--local", "1", "--server-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString(), "--client-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString(), "--seconds", "30" };
+        using var first = new Tamsel.Tests.Support.TamselProcess("first game", args);
+        Assert.True(first.waitForLine(l => l.Length > 0, TimeSpan.FromSeconds(3)) || !first.hasExited, first.text);
+        Thread.Sleep(1500); // the first has taken its lock
+        using var second = new Tamsel.Tests.Support.TamselProcess("second game", args);
+        Assert.True(second.waitForExit(TimeSpan.FromSeconds(30)), second.text);
+        Assert.Equal(2, second.exitCode);
+        Assert.Contains("another game already runs on this machine at 127.0.0.1", second.text);
+        Assert.False(first.hasExited);
+    }
+
+    [Fact]
+    public void numbers_on_the_command_line_read_the_same_in_every_language()
+    {
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            int code = Launcher.run(new[] { "window-demo", "--headless", "--seconds", "0.5" }, new StringWriter(), new StringWriter());
+            Assert.Equal(0, code);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"--seconds 0.5 ran {watch.Elapsed}"); // 5 seconds when read as "05"
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+}

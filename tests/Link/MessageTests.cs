@@ -157,11 +157,11 @@ public class MessageTests : LinkTest
         startServer();
         foreach (var (kind, name) in new[] { ("Button", "Six"), ("Button", "Four"), ("Button", "Long"), ("Backchannel_Int", "Back") })
             TamselController.registerControl(kind, name, "10.0.0.1");
-        DateTime now = DateTime.UtcNow;
-        record("10.0.0.1Six").lastReceivedPacketTime = now.AddSeconds(-6);
-        record("10.0.0.1Four").lastReceivedPacketTime = now.AddSeconds(-4);
-        record("10.0.0.1Long").lastReceivedPacketTime = now.AddSeconds(-200);
-        record("10.0.0.1Back").lastReceivedPacketTime = now.AddSeconds(-6);
+        long second = System.Diagnostics.Stopwatch.Frequency, now = LinkClock.now; // silences are measured on the link's monotonic clock
+        record("10.0.0.1Six").lastReceivedAt = now - 6 * second;
+        record("10.0.0.1Four").lastReceivedAt = now - 4 * second;
+        record("10.0.0.1Long").lastReceivedAt = now - 200 * second;
+        record("10.0.0.1Back").lastReceivedAt = now - 6 * second;
         var notices = new List<(bool, int)>();
         TamselController.On_ConnectionsChanged += (c, n) => notices.Add((c, n));
 

@@ -38,3 +38,24 @@ public class RejoinTests : LinkTest
         Assert.Equal("Client_ControllerData:7:127.0.0.2exit#0\n", game.receiveKind("Client_ControllerData"));
     }
 }
+
+public class LostInventoryTests : LinkTest
+{
+    [Fact]
+    public void a_phone_whose_inventory_got_no_answer_sends_it_again_at_the_next_broadcast_answer()
+    {
+        UdpPeer game = rawGame();
+        startPhone(connectAutomatically: false);
+        TamselController.registerControl(CONTROLLERTYPE_BUTTON, "Button1", "0");
+        TamselController.readyToTransmitInventory = true;
+        TamselController.checkForServer();
+        Assert.NotNull(game.receiveKind("Client_Broadcast"));
+        game.send("Broadcast_ServerResponse:127.0.0.1", PHONE, clientPort);
+        Assert.NotNull(game.receiveKind("Client_Inventory"));   // the game "loses" it: no response
+        Assert.NotNull(game.receiveKind("Client_Broadcast", 4000)); // the phone keeps asking
+        game.send("Broadcast_ServerResponse:127.0.0.1", PHONE, clientPort);
+        Assert.Equal("Client_Inventory:127.0.0.2:Button#Button1,", game.receiveKind("Client_Inventory"));
+        game.send("Inventory_ServerResponse:127.0.0.2Button1#Button1,", PHONE, clientPort);
+        Assert.True(eventually(() => TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData));
+    }
+}

@@ -76,3 +76,47 @@ public class FrameOrderTests
         Assert.Single(calls, "q.quit");
     }
 }
+
+public class FrameFailureTests
+{
+    private sealed class Faulty : Component
+    {
+        public int frames;
+        protected override void onEachFrame() { frames++; throw new InvalidOperationException("broken"); }
+    }
+
+    private sealed class Counter : Component
+    {
+        public int frames;
+        protected override void onEachFrame() => frames++;
+    }
+
+    [Fact]
+    public void a_failing_frame_hook_is_logged_once_and_the_frame_goes_on_outside_the_tests()
+    {
+        var lines = new List<string>();
+        Action<string> previous = Log.setSink(lines.Add);
+        try
+        {
+            var engine = new GameEngine(new ManualClock());
+            SceneObject obj = engine.createObject("Thing");
+            var faulty = obj.add(new Faulty());
+            var after = engine.createObject("Other").add(new Counter());
+            for (int i = 0; i < 3; i++) engine.runFrame();
+            Assert.Equal((3, 3), (faulty.frames, after.frames));
+            Assert.Single(lines, l => l.Contains("onEachFrame of Faulty on 'Thing' failed") && l.Contains("broken"));
+        }
+        finally
+        {
+            Log.setSink(previous);
+        }
+    }
+
+    [Fact]
+    public void the_headless_host_lets_every_failure_through()
+    {
+        using var host = new HeadlessHost();
+        host.engine.createObject("Thing").add(new Faulty());
+        Assert.Throws<InvalidOperationException>(() => host.runFrame());
+    }
+}

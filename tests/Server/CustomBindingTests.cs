@@ -100,11 +100,11 @@ public class CustomBindingTests : GameScene
         var (any, anyGame) = bind(new CustomButtonServerController { notifyMethod = "onButton", player = PLAYER_NUMBER.AnyPlayer });
         host.runFrame();
         Assert.Equal(new[] { "10.0.0.2:up" }, secondGame.calls);
-        Assert.Equal(3, any.currentNumberControllers); // Button10 contains Button1
+        Assert.Equal(2, any.currentNumberControllers); // names are whole: Button10 is another control
         disconnect("10.0.0.1Button1");
         anyGame.calls.Clear();
         host.runFrame();
-        Assert.Equal(new[] { "10.0.0.1:up", "10.0.0.2:up" }, anyGame.calls); // Button10 of the first phone, and the second phone
+        Assert.Equal(new[] { "10.0.0.2:up" }, anyGame.calls);
     }
 
     [Fact]

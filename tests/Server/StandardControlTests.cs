@@ -95,9 +95,9 @@ public class StandardControlTests : GameScene
     {
         var turn = boundTo("Joystick", "Joystick1", new StandardJoystickServerController
         {
-            action = ACTION_TYPE.Rotation, joystickHorizontal = AXIS.YAxis, joystickVertical = AXIS.None, sensitivity = 1,
+            action = ACTION_TYPE.Rotation, joystickHorizontal = AXIS.YAxis, joystickVertical = AXIS.None, sensitivity = 30,
         });
-        record<JoystickControllerType>("10.0.0.1Joystick1").JOYSTICK_HORIZONTAL = 30;
+        record<JoystickControllerType>("10.0.0.1Joystick1").JOYSTICK_HORIZONTAL = 1;
         turn.transform.rotate(new Vec3f(0, 0, 45), Space.Self); // tilted first: world y differs from its own
         host.runFrames(3);
         Assert.Equal(90f, Quatf.angle(Quatf.euler(0, 0, 45), turn.transform.rotation), 2);
