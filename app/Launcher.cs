@@ -41,10 +41,15 @@ internal static class Launcher
         var verbose = new Option<bool>("--verbose") { Description = "log the link's traffic" };
         var bot = new Option<bool>("--bot") { Description = "let the scene's automatic driver work its controls" };
         var at = new Option<string?>("--at") { Description = "where the window opens, X,Y in screen pixels" };
+        var loss = new Option<string?>("--loss") { Description = "try a bad network: the share of datagrams lost, 0 to 1", HelpName = "P" };
+        var dup = new Option<string?>("--dup") { Description = "the share of datagrams sent twice, 0 to 1", HelpName = "P" };
+        var reorder = new Option<string?>("--reorder") { Description = "the share of datagrams overtaken by later ones, 0 to 1", HelpName = "P" };
+        var delay = new Option<string?>("--delay") { Description = "delay of every datagram in ms, with jitter: 30 or 30±20", HelpName = "MS" };
+        var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, maxPhones, loss, dup, reorder, delay }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -69,6 +74,7 @@ internal static class Launcher
                 clientPort = parsed.GetValue(clientPort),
                 verbose = parsed.GetValue(verbose),
                 bot = parsed.GetValue(bot),
+                maxPhones = parsed.GetValue(maxPhones),
             };
             long? frameLimit = parsed.GetValue(frames);
             double? secondLimit = parsed.GetValue(seconds);
@@ -80,7 +86,8 @@ internal static class Launcher
                 if (xy.Length != 2 || !int.TryParse(xy[0], out int x) || !int.TryParse(xy[1], out int y)) { exitCode = usageError(errors, "--at takes X,Y, for example 40,40."); return; }
                 position = (x, y);
             }
-            string? problem = check(options, frameLimit, secondLimit, shot, entry)
+            string? problem = readFaults(parsed, loss, dup, reorder, delay, options)
+                ?? check(options, frameLimit, secondLimit, shot, entry)
                 ?? entry.sceneOptions?.configure(parsed, sceneOptions, options);
             if (problem != null) { exitCode = usageError(errors, problem); return; }
             try
@@ -115,8 +122,27 @@ internal static class Launcher
         if (seconds is <= 0) return "--seconds must be more than 0.";
         if (c.localHost is < 1 or > 254) return "--local takes a number from 1 to 254 (the last part of 127.0.0.N).";
         if (c.serverPort is < 1 or > 65535 || c.clientPort is < 1 or > 65535) return "Ports run from 1 to 65535.";
+        if (c.maxPhones is < 1 or > 4096) return "--max-phones takes a number from 1 to 4096.";
         if (shot != null && c.headless) return "--screenshot needs a window; leave out --headless (under Xvfb if there is no display).";
         if (c.bot && entry.bot == null) return $"The scene '{entry.name}' has no automatic driver for --bot.";
+        return null;
+    }
+
+    /// <summary>The fault injection's options into the launch options; what is wrong with them, or null.</summary>
+    private static string? readFaults(ParseResult parsed, Option<string?> loss, Option<string?> dup, Option<string?> reorder, Option<string?> delay, LaunchOptions into)
+    {
+        foreach (var (option, set) in new (Option<string?>, Action<float>)[] { (loss, v => into.loss = v), (dup, v => into.duplicate = v), (reorder, v => into.reorder = v) })
+        {
+            if (parsed.GetValue(option) is not { } text) continue;
+            if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float p) || p is < 0 or > 1)
+                return $"{option.Name} takes a share from 0 to 1, not '{text}'.";
+            set(p);
+        }
+        if (parsed.GetValue(delay) is { } d)
+        {
+            if (!LinkFaults.tryParseDelay(d, out double ms, out double jitter)) return $"--delay takes milliseconds, with jitter if you like (30 or 30±20), not '{d}'.";
+            (into.delayMs, into.jitterMs) = ((float)ms, (float)jitter);
+        }
         return null;
     }
 

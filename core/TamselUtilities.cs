@@ -41,8 +41,7 @@ public static class TamselUtilities
                 if (record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
                 double silence = LinkClock.secondsSince(record.lastReceivedAt);
                 if (silence <= timeout || silence >= 150) continue;
-                record.previousConnectionPlayerNumber = record.logicalPlayerNumber;
-                record.logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
+                record.markDisconnected();
                 TamselController.lastConnectedPlayerNumber = record.previousConnectionPlayerNumber;
                 marked = true;
             }
@@ -50,6 +49,38 @@ public static class TamselUtilities
         if (!marked) return;
         TamselController.isConnect = false;
         TamselController.forceConnectionRefresh();
+    }
+
+    /// <summary>
+    /// Server: forgets every phone whose records have all been disconnected for longer than
+    /// <paramref name="seconds"/>: its records, its player numbers with them, and its send tables,
+    /// so that a long party with phones coming and going keeps the game's memory flat. A forgotten
+    /// phone that comes back is a new phone. Returns how many were forgotten.
+    /// </summary>
+    public static int forgetDepartedPhones(float seconds)
+    {
+        var gone = new List<string>();
+        lock (TamselController.registryLock)
+        {
+            var latest = new Dictionary<string, long>();
+            var present = new HashSet<string>();
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+            {
+                if (r.clientIP == null || r.isBackchannel) continue;
+                if (r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) present.Add(r.clientIP);
+                else latest[r.clientIP] = Math.Max(latest.GetValueOrDefault(r.clientIP), r.disconnectedAt);
+            }
+            foreach (var (address, at) in latest)
+                if (!present.Contains(address) && LinkClock.secondsSince(at) > seconds) gone.Add(address);
+            foreach (string address in gone) TamselController.forgetPhone(address);
+        }
+        if (gone.Count > 0)
+        {
+            Log.write($"Forgot {gone.Count} phone{(gone.Count == 1 ? "" : "s")} away for more than {seconds:0} s: {string.Join(", ", gone)}");
+            TamselController.isConnect = false;
+            TamselController.forceConnectionRefresh();
+        }
+        return gone.Count;
     }
 
     /// <summary>

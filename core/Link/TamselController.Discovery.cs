@@ -27,7 +27,7 @@ public static partial class TamselController
             try
             {
                 byte[] datagram = Encoding.UTF8.GetBytes(MESSAGETYPE_BROADCAST + ":" + myIPAddress);
-                (clientBroadcast ?? throw new ObjectDisposedException("clientBroadcast")).SendTo(datagram, clientBroadcastEndPoint!);
+                sendDatagram(clientBroadcast ?? throw new ObjectDisposedException("clientBroadcast"), datagram, clientBroadcastEndPoint!);
             }
             catch (Exception e)
             {

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Text;
 using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
@@ -26,9 +27,22 @@ public static partial class TamselController
     };
 
     /// <summary>
+    /// The registry key of a phone's record on the server: its address and the control's name, kept
+    /// apart so that two phones whose address and name read alike ("127.0.0.4" with "1Button1",
+    /// "127.0.0.41" with "Button1") never share a record. The wire's server key is the two run together.
+    /// </summary>
+    public static string recordKey(string address, string name) => address + "\u001F" + name;
+
+    /// <summary>Server: the record of that phone's control, or null.</summary>
+    public static BaseControllerType? findRecord(string address, string name)
+    {
+        lock (registryLock) return controllerDataDictionary.TryGetValue(recordKey(address, name), out BaseControllerType? r) ? r : null;
+    }
+
+    /// <summary>
     /// Enters a control or backchannel into the registry and returns its key: the name on the phone,
-    /// the phone's address followed by the name on the server. A key already held keeps its record
-    /// (reviving it when it was disconnected).
+    /// <see cref="recordKey"/> of the phone's address and the name on the server. A key already held
+    /// keeps its record (reviving it when it was disconnected).
     /// </summary>
     public static string registerControl(string type, string name, string IP)
     {
@@ -59,7 +73,7 @@ public static partial class TamselController
                 record.stampReceived();
                 lastConnectedPlayerNumber = record.logicalPlayerNumber;
                 isConnect = true;
-                key = record.serverKey;
+                key = recordKey(IP, name);
             }
             if (controllerDataDictionary.TryGetValue(key, out BaseControllerType? registered))
             {
@@ -172,7 +186,10 @@ public static partial class TamselController
 
     public static string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;
 
-    /// <summary>Server: registers every item of a phone's inventory and answers with the server keys.</summary>
+    /// <summary>
+    /// Server: registers every item of a phone's inventory and answers with the server keys. An
+    /// inventory over the limits (items, name length, records per phone, phones) registers nothing.
+    /// </summary>
     private static void listenClientInventoryMessage(string message, string sender)
     {
         logVerbose("Recieved Client Inventory... " + message);
@@ -182,29 +199,83 @@ public static partial class TamselController
         string[] items = split(parts[2], SPLITARRAY_COMMA);
         var response = new List<string>();
         bool notify = false;
+        string? refusal;
         lock (registryLock)
         {
-            string lastKey = "";
-            foreach (string item in items)
+            refusal = overLimits(address, items);
+            if (refusal == null)
             {
-                string[] p = split(item, SPLITARRAY_POUND);
-                lastKey = registerControl(p[0], p[1], address);
-                response.Add(lastKey + "#" + p[1] + ",");
-            }
-            // A phone that sends its inventory again may have restarted, its packet numbers from 0 again.
-            foreach (BaseControllerType record in controllerDataDictionary.Values)
-                if (record.clientIP == address) record.justReconnected = true;
-            if (isNew)
-            {
+                BaseControllerType? last = null;
+                foreach (string item in items)
+                {
+                    string[] p = split(item, SPLITARRAY_POUND);
+                    if (p.Length < 2) continue;
+                    last = controllerDataDictionary[registerControl(p[0], p[1], address)];
+                    notify |= isNew;
+                    response.Add(last.serverKey + "#" + p[1] + ",");
+                }
+                // A phone that sends its inventory again may have restarted, its packet numbers from 0 again.
+                foreach (BaseControllerType record in controllerDataDictionary.Values)
+                    if (record.clientIP == address) record.justReconnected = true;
                 isNew = false;
-                lastCallbackTime = DateTime.UtcNow;
-                isConnect = true;
-                lastConnectedPlayerNumber = controllerDataDictionary[lastKey].logicalPlayerNumber;
-                notify = true;
+                if (notify && last != null)
+                {
+                    lastCallbackTime = DateTime.UtcNow;
+                    isConnect = true;
+                    lastConnectedPlayerNumber = last.logicalPlayerNumber;
+                }
+                else notify = false;
             }
+        }
+        if (refusal != null)
+        {
+            RefusalLog.write("inventory " + address, $"Refused the inventory of {address}: {refusal}");
+            return;
         }
         if (notify) raiseConnectionsChanged(true, lastConnectedPlayerNumber);
         sendServerInventoryResponse(createInventoryResponseMessage(response), address);
+    }
+
+    /// <summary>Why an inventory may not be registered, or null. Hold <see cref="registryLock"/>.</summary>
+    private static string? overLimits(string address, string[] items)
+    {
+        LinkLimits l = limits;
+        if (items.Length > l.maxItemsPerInventory) return $"{items.Length} items, more than the {l.maxItemsPerInventory} a phone may have";
+        int known = 0, fresh = 0;
+        bool phoneKnown = false;
+        foreach (BaseControllerType r in controllerDataDictionary.Values)
+            if (r.clientIP == address) { known++; phoneKnown = true; }
+        foreach (string item in items)
+        {
+            string[] p = split(item, SPLITARRAY_POUND);
+            if (p.Length < 2) continue;
+            if (p[1].Length > l.maxNameLength) return $"a control name of {p[1].Length} characters, longer than {l.maxNameLength}";
+            if (!controllerDataDictionary.ContainsKey(recordKey(address, p[1]))) fresh++;
+        }
+        if (known + fresh > l.maxRecordsPerPhone) return $"{known + fresh} records, more than the {l.maxRecordsPerPhone} a phone may have";
+        if (!phoneKnown && connectedPhones() >= l.maxPhones) return $"the game already has {l.maxPhones} phones (--max-phones raises it)";
+        return null;
+    }
+
+    /// <summary>Removes everything the game holds of a phone. Hold <see cref="registryLock"/>.</summary>
+    internal static void forgetPhone(string address)
+    {
+        var keys = new List<string>();
+        foreach (KeyValuePair<string, BaseControllerType> entry in controllerDataDictionary)
+            if (entry.Value.clientIP == address) keys.Add(entry.Key);
+        foreach (string key in keys) controllerDataDictionary.Remove(key);
+        if (serverSendDictionary.Remove(address, out Socket? socket)) socket?.Close();
+        serverSendEndPointDictionary.Remove(address);
+        serverSendKeys.Remove(address);
+    }
+
+    /// <summary>The phones that have records in the registry. Hold <see cref="registryLock"/>.</summary>
+    private static int connectedPhones()
+    {
+        var addresses = new HashSet<string>();
+        foreach (BaseControllerType r in controllerDataDictionary.Values)
+            if (r.clientIP != null) addresses.Add(r.clientIP);
+        return addresses.Count;
     }
 
     /// <summary>Phone: stores the server's key in each named record and starts streaming.</summary>
@@ -236,7 +307,9 @@ public static partial class TamselController
             {
                 string[] p = split(line, SPLITARRAY_POUND);
                 if (p.Length < 2 || serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
-                if (!controllerDataDictionary.TryGetValue(p[0], out BaseControllerType? record) || record.clientIP != sender) continue;
+                // the record is the sender's own, whatever another phone's key would read like
+                if (!p[0].StartsWith(sender, StringComparison.Ordinal)) continue;
+                if (!controllerDataDictionary.TryGetValue(recordKey(sender, p[0][sender.Length..]), out BaseControllerType? record)) continue;
                 applyLine(record, packetText, p[1]);
             }
         }
@@ -292,8 +365,7 @@ public static partial class TamselController
             foreach (BaseControllerType record in controllerDataDictionary.Values)
             {
                 if (record.clientIP != address) continue;
-                record.previousConnectionPlayerNumber = record.logicalPlayerNumber;
-                record.logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
+                record.markDisconnected();
                 last = record;
             }
         }

@@ -40,8 +40,7 @@ public static partial class TamselController
             try
             {
                 string text = Encoding.UTF8.GetString(buffer, 0, length);
-                if (server) dispatchOnServer(text, sender.Address.ToString());
-                else dispatchOnPhone(text, sender.Address.ToString());
+                receiveDatagram(text, sender.Address.ToString(), server);
             }
             catch (Exception e)
             {

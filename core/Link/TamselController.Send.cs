@@ -56,7 +56,7 @@ public static partial class TamselController
         try
         {
             Socket socket = clientSend ?? throw new InvalidOperationException("no server has been found to send to");
-            socket.SendTo(Encoding.UTF8.GetBytes(message), clientSendEndPoint!);
+            sendDatagram(socket, Encoding.UTF8.GetBytes(message), clientSendEndPoint!);
         }
         catch (Exception e)
         {
@@ -90,7 +90,7 @@ public static partial class TamselController
                 if (!serverSendDictionary.TryGetValue(clientIP, out socket) || socket == null) throw new InvalidOperationException($"no send socket for {clientIP}");
                 if (!serverSendEndPointDictionary.TryGetValue(clientIP, out endPoint)) throw new InvalidOperationException($"no endpoint for {clientIP}");
             }
-            socket.SendTo(Encoding.UTF8.GetBytes(message), endPoint);
+            sendDatagram(socket, Encoding.UTF8.GetBytes(message), endPoint);
         }
         catch (Exception e)
         {

@@ -28,7 +28,13 @@ public static partial class TamselController
     public static Thread? listenThread;
     public static Thread? broadcastThread;
 
-    /// <summary>The registry: key to record, in order of first registration. Lock <see cref="registryLock"/> to walk it.</summary>
+    /// <summary>What this game takes from the network; the manager sets them before start-up.</summary>
+    public static LinkLimits limits = new();
+
+    /// <summary>
+    /// The registry: key to record, in order of first registration; the key is the name on the
+    /// phone and <see cref="recordKey"/> of address and name on the server. Lock <see cref="registryLock"/> to walk it.
+    /// </summary>
     public static OrderedDictionary<string, BaseControllerType> controllerDataDictionary = new();
 
     private static int clientStateValue;
@@ -130,6 +136,10 @@ public static partial class TamselController
             configuredOwnAddress = null;
             broadcastAddress = "255.255.255.255";
             On_ConnectionsChanged = null;
+            limits = new LinkLimits();
+            sendFaults = new LinkFaults();
+            receiveFaults = new LinkFaults();
+            RefusalLog.clear();
             LinkClock.use(null);
         }
     }

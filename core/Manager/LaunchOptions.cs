@@ -10,6 +10,10 @@ public sealed class LaunchOptions
     public int? clientPort;
     public bool verbose;
     public bool bot;
+    /// <summary>Game: the most phones at once (--max-phones); null keeps the scene's.</summary>
+    public int? maxPhones;
+    /// <summary>Faults injected into the link (--loss, --dup, --reorder, --delay), all off by default.</summary>
+    public float loss, duplicate, reorder, delayMs, jitterMs;
     /// <summary>What the scene's own options made of the command line, for its builder; null when it has none.</summary>
     public object? sceneSettings;
 
@@ -24,6 +28,9 @@ public sealed class LaunchOptions
         if (serverPort is { } sp) manager.serverSocketPort = sp;
         if (clientPort is { } cp) manager.clientSocketPort = cp;
         if (verbose) manager.logVerbose = true;
+        if (maxPhones is { } most) manager.maxPhones = most;
+        (manager.faultLoss, manager.faultDuplicate, manager.faultReorder) = (loss, duplicate, reorder);
+        (manager.faultDelayMs, manager.faultJitterMs) = (delayMs, jitterMs);
         return manager;
     }
 }

@@ -43,6 +43,7 @@ public sealed partial class TamselManager
         {
             if (serverSendHeartbeatRate > 0) scheduleRepeating("sendServerHeartbeat", serverSendHeartbeatRate, serverSendHeartbeatRate);
             if (clientTimeout > 0) scheduleRepeating("checkForClientTimeout", clientTimeout, clientTimeout);
+            if (forgetDisconnectedAfter > 0) scheduleRepeating("forgetDepartedPhones", 10f, 10f);
         }
     }
 
@@ -100,4 +101,6 @@ public sealed partial class TamselManager
     /// not shield the others from being timed out.
     /// </summary>
     private void checkForClientTimeout() => TamselUtilities.checkForClientTimeout(clientTimeout);
+
+    private void forgetDepartedPhones() => TamselUtilities.forgetDepartedPhones(forgetDisconnectedAfter);
 }

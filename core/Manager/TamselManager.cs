@@ -25,6 +25,16 @@ public sealed partial class TamselManager : Component
     public string ownAddress = "";
     /// <summary>Where discovery broadcasts go; 127.255.255.255 in local mode.</summary>
     public string broadcastAddress = "255.255.255.255";
+    /// <summary>Game: how much it takes from the network (see <see cref="LinkLimits"/>).</summary>
+    public int maxPhones = 64;
+    public int maxItemsPerInventory = 64;
+    public int maxRecordsPerPhone = 64;
+    public int maxNameLength = 64;
+    /// <summary>Faults injected into both directions, for trying the link on a bad network (off at 0).</summary>
+    public float faultLoss, faultDuplicate, faultReorder, faultDelayMs, faultJitterMs;
+    public int faultSeed = 1;
+    /// <summary>Game: a phone away for longer than this (seconds) is forgotten; 0 keeps every phone.</summary>
+    public float forgetDisconnectedAfter = 600;
 
     protected override void onCreated()
     {
@@ -35,12 +45,28 @@ public sealed partial class TamselManager : Component
             return;
         }
         engine.screen.keepAwake = true;
+        TamselController.limits = new LinkLimits
+        {
+            maxPhones = maxPhones,
+            maxItemsPerInventory = maxItemsPerInventory,
+            maxRecordsPerPhone = maxRecordsPerPhone,
+            maxNameLength = maxNameLength,
+            forgetAfterSeconds = forgetDisconnectedAfter,
+        };
+        TamselController.sendFaults = faults(faultSeed);
+        TamselController.receiveFaults = faults(faultSeed + 1);
+        if (TamselController.sendFaults.active) Log.write($"Link faults on: {TamselController.sendFaults}");
         GameEngine clockOwner = engine;
         LinkClock.use(() => clockOwner.time.realTimeSinceStart); // time-outs follow the engine's clock
         TamselController.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
             serverSocketPort, clientSocketPort, logVerbose, clientConnectAutomatically, ownAddress, broadcastAddress);
         engine.keepAcrossLoads(sceneObject);
     }
+
+    private LinkFaults faults(int seed) => new()
+    {
+        loss = faultLoss, duplicate = faultDuplicate, reorder = faultReorder, delayMs = faultDelayMs, jitterMs = faultJitterMs, seed = seed,
+    };
 
     protected override void onAppQuit() => TamselController.endUDPClientAndThread();
 }

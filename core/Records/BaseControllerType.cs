@@ -19,6 +19,17 @@ public abstract class BaseControllerType
     /// <summary>When the last packet was applied, or the record (re)connected, on <see cref="LinkClock"/>.</summary>
     public long lastReceivedAt;
 
+    /// <summary>When the record was marked disconnected, on <see cref="LinkClock"/>.</summary>
+    public long disconnectedAt;
+
+    /// <summary>Marks the record disconnected, keeping its number for a return.</summary>
+    public void markDisconnected()
+    {
+        previousConnectionPlayerNumber = logicalPlayerNumber;
+        logicalPlayerNumber = TamselConstants.PLAYERNUMBER_DISCONNECTED;
+        disconnectedAt = LinkClock.now;
+    }
+
     /// <summary>Stamps both the display time and the monotonic one.</summary>
     public void stampReceived()
     {

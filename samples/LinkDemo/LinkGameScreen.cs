@@ -65,9 +65,7 @@ public sealed class LinkGameScreen : Component
             makeRow(p);
         }
         if (record.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) p.number = record.logicalPlayerNumber;
-        if (p.button == null)
-            lock (TamselController.registryLock)
-                if (TamselController.controllerDataDictionary.TryGetValue(address + "Button1", out BaseControllerType? b)) p.button = b as ButtonControllerType;
+        p.button ??= TamselController.findRecord(address, "Button1") as ButtonControllerType;
         return p;
     }
 

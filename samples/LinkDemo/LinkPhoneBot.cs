@@ -1,4 +1,6 @@
+using Tamsel.Core;
 using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
 
 /// <summary>
 /// Drives the link phone through its real input: the mouse goes down on Button1 about once a
@@ -9,11 +11,12 @@ public sealed class LinkPhoneBot : IInputSource
 {
     private const int STICK_FINGER = 7;
     private const double PRESS_PERIOD = 1.0;
-    private const int HELD_FRAMES = 6;
+    private const int HELD_FRAMES = 8;
     private readonly IInputSource real;
     private readonly GameEngine engine;
     private double nextPress = 0.5;
     private int heldFor = -1;
+    private int presses;
 
     public LinkPhoneBot(IInputSource real, GameEngine engine)
     {
@@ -27,7 +30,14 @@ public sealed class LinkPhoneBot : IInputSource
         double now = engine.time.time;
         if (engine.find("Button1")?.rect is { } button)
         {
-            if (heldFor < 0 && now >= nextPress) heldFor = 0;
+            if (heldFor < 0 && now >= nextPress && TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData)
+                nextPress = now + 0.25; // presses count once the phone streams
+            else if (heldFor < 0 && now >= nextPress)
+            {
+                heldFor = 0;
+                presses++;
+                Log.write($"link-phone: the bot presses Button1 ({presses})");
+            }
             if (heldFor >= 0)
             {
                 state.mousePosition = button.screenRect.center;

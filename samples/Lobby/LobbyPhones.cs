@@ -13,11 +13,7 @@ public static class LobbyPhones
         return null;
     }
 
-    public static T? record<T>(string address, string name) where T : BaseControllerType
-    {
-        lock (TamselController.registryLock)
-            return TamselController.controllerDataDictionary.TryGetValue(address + name, out BaseControllerType? r) ? r as T : null;
-    }
+    public static T? record<T>(string address, string name) where T : BaseControllerType => TamselController.findRecord(address, name) as T;
 
     /// <summary>Tells one phone where its badge should go, whether it is locked, whether all are, its number and the scene.</summary>
     public static void tell(string address, Vec2f guide, bool locked, bool allReady, int number, string scene)

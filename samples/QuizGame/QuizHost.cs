@@ -117,7 +117,7 @@ public sealed class QuizHost : Component
     }
 
     private static T? find<T>(string address, string name) where T : BaseControllerType =>
-        TamselController.controllerDataDictionary.TryGetValue(address + name, out BaseControllerType? r) ? r as T : null;
+        TamselController.findRecord(address, name) as T;
 
     private void follow(Phone phone)
     {

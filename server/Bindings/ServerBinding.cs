@@ -100,7 +100,10 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
         lock (rebuildLock)
         {
             if (destroyed) return;
-            var slots = (TRecord?[])Volatile.Read(ref published).slots.Clone();
+            // a copy of the list (its old entries stay beyond the new count), with room for every connected phone the link may have
+            TRecord?[] old = Volatile.Read(ref published).slots;
+            var slots = new TRecord?[Math.Max(old.Length, Math.Max(MAX_CONTROLLERS, TamselController.limits.maxPhones))];
+            Array.Copy(old, slots, old.Length);
             int count = 0;
             TRecord[] fill = slots!;
             try

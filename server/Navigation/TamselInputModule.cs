@@ -28,13 +28,14 @@ public sealed class TamselInputModule : BaseInputModule
     /// <summary>One refill's arrays; never written again once published.</summary>
     private sealed class Arrays
     {
-        public JoystickControllerType?[] joystick = new JoystickControllerType?[MAX_CONTROLLERS];
+        private static int capacity => Math.Max(MAX_CONTROLLERS, TamselController.limits.maxPhones);
+        public JoystickControllerType?[] joystick = new JoystickControllerType?[capacity];
         public int joystickCount;
-        public DpadControllerType?[] dpad = new DpadControllerType?[MAX_CONTROLLERS];
+        public DpadControllerType?[] dpad = new DpadControllerType?[capacity];
         public int dpadCount;
-        public ButtonControllerType?[] submit = new ButtonControllerType?[MAX_CONTROLLERS];
+        public ButtonControllerType?[] submit = new ButtonControllerType?[capacity];
         public int submitCount;
-        public ButtonControllerType?[] cancel = new ButtonControllerType?[MAX_CONTROLLERS];
+        public ButtonControllerType?[] cancel = new ButtonControllerType?[capacity];
         public int cancelCount;
     }
 

@@ -65,6 +65,6 @@ public class ConcurrencyTests : LinkTest
         Assert.Null(handlerFailure);
         Assert.True(handlerRuns > 0);
         Assert.DoesNotContain(log, l => l.StartsWith("Dropped a datagram"));
-        Assert.InRange(boundCount, 1, 4);
+        Assert.InRange(boundCount, 0, 4); // connected phones only: the time-out scan may have marked them all away
     }
 }

@@ -99,3 +99,102 @@ public class HardeningTests : GameScene
         Assert.Equal(new Vec3f(1, -1, 1), moved.transform.position);
     }
 }
+
+/// <summary>Hostile inventories: prefix addresses, floods, over-long names; the phones in play notice nothing.</summary>
+public class InventoryLimitTests : GameScene
+{
+    private static void arrive(string datagram, string from) => TamselController.dispatchOnServer(datagram, from);
+
+    [Fact]
+    public void a_phone_whose_address_and_name_read_like_anothers_key_gets_its_own_record_and_drives_only_it()
+    {
+        arrive("Client_Inventory:127.0.0.41:Button#Button1,", "127.0.0.41");
+        arrive("Client_Inventory:127.0.0.4:Button#1Button1,", "127.0.0.4");
+        var real = TamselController.findRecord("127.0.0.41", "Button1")!;
+        var lookalike = TamselController.findRecord("127.0.0.4", "1Button1")!;
+        Assert.NotSame(real, lookalike);
+        arrive("Client_ControllerData:1:127.0.0.41Button1#1\n", "127.0.0.4"); // the key text of the other phone, from this one
+        Assert.False(((ButtonControllerType)real).BUTTON_STATE_IS_PRESSED);
+        Assert.True(((ButtonControllerType)lookalike).BUTTON_STATE_IS_PRESSED);
+        arrive("Client_Disconnect:127.0.0.4", "127.0.0.4");
+        Assert.NotEqual(TamselConstants.PLAYERNUMBER_DISCONNECTED, real.logicalPlayerNumber);
+    }
+
+    [Theory]
+    [InlineData(65, 5, "65 items")]
+    [InlineData(3, 65, "a control name of 65 characters")]
+    public void an_inventory_over_the_limits_registers_nothing_and_says_so(int items, int nameLength, string reason)
+    {
+        arrive("Client_Inventory:10.0.0.2:Button#Button1,", "10.0.0.2");
+        string list = string.Concat(Enumerable.Range(0, items).Select(i => $"Button#{("N" + i).PadRight(nameLength, 'x')},"));
+        arrive($"Client_Inventory:10.0.0.9:{list}", "10.0.0.9");
+        lock (TamselController.registryLock)
+            Assert.DoesNotContain(TamselController.controllerDataDictionary.Values, r => r.clientIP == "10.0.0.9");
+        Assert.Contains(host.log, l => l.StartsWith("Refused the inventory of 10.0.0.9") && l.Contains(reason));
+        Assert.Equal(0, TamselController.findRecord("10.0.0.2", "Button1")!.logicalPlayerNumber);
+    }
+
+    [Fact]
+    public void the_phone_limit_turns_away_new_phones_but_not_the_ones_in_play()
+    {
+        TamselController.limits.maxPhones = 2;
+        arrive("Client_Inventory:10.0.0.2:Button#Button1,", "10.0.0.2");
+        arrive("Client_Inventory:10.0.0.3:Button#Button1,", "10.0.0.3");
+        arrive("Client_Inventory:10.0.0.4:Button#Button1,", "10.0.0.4");
+        Assert.Null(TamselController.findRecord("10.0.0.4", "Button1"));
+        arrive("Client_Inventory:10.0.0.2:Button#Button1,", "10.0.0.2"); // a phone in play sends again
+        Assert.NotNull(TamselController.findRecord("10.0.0.2", "Button1"));
+        Assert.Single(host.log, l => l.Contains("already has 2 phones"));
+    }
+}
+
+/// <summary>A long party: phones come and go, more of them over the evening than a binding has slots.</summary>
+public class ComeAndGoTests : GameScene
+{
+    private sealed class Game : Component
+    {
+        public readonly List<string> presses = new();
+        private void onButton(ButtonControllerType r) { if (r.BUTTON_STATE_IS_PRESSED) presses.Add(r.clientIP!); }
+    }
+
+    [Fact]
+    public void the_seventeenth_phone_to_join_is_delivered_when_it_is_the_only_one_present()
+    {
+        SceneObject obj = engine.createObject("Game");
+        var game = obj.add(new Game());
+        obj.add(new CustomButtonServerController { control = "Button1", player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "onButton" });
+        host.runFrame();
+        for (int i = 1; i <= 17; i++)
+        {
+            string address = $"10.0.1.{i}";
+            TamselController.dispatchOnServer($"Client_Inventory:{address}:Button#Button1,", address);
+            host.runFrame();
+            if (i < 17) TamselController.dispatchOnServer($"Client_Disconnect:{address}", address);
+        }
+        TamselController.dispatchOnServer("Client_ControllerData:1:10.0.1.17Button1#1\n", "10.0.1.17");
+        host.runFrame();
+        Assert.Equal(new[] { "10.0.1.17" }, game.presses);
+    }
+
+    [Fact]
+    public void phones_away_longer_than_the_set_time_are_forgotten_whole_and_the_others_stay()
+    {
+        for (int i = 1; i <= 5; i++)
+        {
+            TamselController.dispatchOnServer($"Client_Broadcast:10.0.1.{i}", $"10.0.1.{i}");
+            TamselController.dispatchOnServer($"Client_Inventory:10.0.1.{i}:Button#Button1,Backchannel_Int#Score,", $"10.0.1.{i}");
+        }
+        for (int i = 1; i <= 4; i++) TamselController.dispatchOnServer($"Client_Disconnect:10.0.1.{i}", $"10.0.1.{i}");
+        BaseControllerType before = TamselController.findRecord("10.0.1.1", "Button1")!;
+        Assert.Equal(0, TamselUtilities.forgetDepartedPhones(3600)); // not away long enough
+        Thread.Sleep(20);
+        Assert.Equal(4, TamselUtilities.forgetDepartedPhones(0.01f));
+        lock (TamselController.registryLock)
+        {
+            Assert.Equal(2, TamselController.controllerDataDictionary.Count);
+            Assert.Equal(new[] { "10.0.1.5" }, TamselController.serverSendKeys.Where(a => a.StartsWith("10.0.1.")));
+        }
+        TamselController.dispatchOnServer("Client_Inventory:10.0.1.1:Button#Button1,", "10.0.1.1"); // back: a new phone
+        Assert.NotSame(before, TamselController.findRecord("10.0.1.1", "Button1"));
+    }
+}

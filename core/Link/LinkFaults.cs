@@ -1,0 +1,142 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tamsel.Core;
+
+/// <summary>
+/// Seeded fault injection for trying the link on a bad network: datagrams lost, sent twice, held
+/// back so later ones overtake them, and delayed with jitter, each direction on its own. Off by
+/// default. Every datagram the link sends and receives passes through it.
+/// </summary>
+public sealed class LinkFaults
+{
+    public double loss, duplicate, reorder;
+    public double delayMs, jitterMs;
+    public int seed = 1;
+
+    public bool active => loss > 0 || duplicate > 0 || reorder > 0 || delayMs > 0 || jitterMs > 0;
+
+    private Random? random;
+    private readonly object gate = new();
+
+    private Random rng => random ??= new Random(seed);
+
+    /// <summary>What happens to one datagram: how many copies go, and after how many milliseconds each.</summary>
+    public (int copies, double firstDelayMs, double secondDelayMs) roll()
+    {
+        lock (gate)
+        {
+            if (rng.NextDouble() < loss) return (0, 0, 0);
+            int copies = rng.NextDouble() < duplicate ? 2 : 1;
+            double wait() => Math.Max(0, delayMs + (rng.NextDouble() * 2 - 1) * jitterMs);
+            double first = wait(), second = wait();
+            if (rng.NextDouble() < reorder) first += Math.Max(20, 2 * delayMs); // held back: the next ones overtake it
+            return (copies, first, second);
+        }
+    }
+
+    public override string ToString() => FormattableString.Invariant($"loss {loss:0.##}, dup {duplicate:0.##}, reorder {reorder:0.##}, delay {delayMs:0}±{jitterMs:0} ms, seed {seed}");
+
+    /// <summary>"30", "30±20" or "30+-20": milliseconds, and the jitter either way.</summary>
+    public static bool tryParseDelay(string text, out double delay, out double jitter)
+    {
+        jitter = 0;
+        string[] parts = text.Replace("+-", "±").Split('±');
+        bool ok = double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out delay) && delay >= 0;
+        if (ok && parts.Length == 2) ok = double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out jitter) && jitter >= 0;
+        return ok && parts.Length <= 2;
+    }
+}
+
+/// <summary>Runs actions at their due time on one background thread: the delay line of the fault injection.</summary>
+internal static class DelayLine
+{
+    private static readonly PriorityQueue<Action, long> due = new();
+    private static Thread? worker;
+
+    public static void after(double milliseconds, Action action)
+    {
+        if (milliseconds <= 0) { action(); return; }
+        long at = Environment.TickCount64 + (long)milliseconds;
+        lock (due)
+        {
+            due.Enqueue(action, at);
+            if (worker == null)
+            {
+                worker = new Thread(run) { IsBackground = true, Name = "Tamsel delay line" };
+                worker.Start();
+            }
+            Monitor.Pulse(due);
+        }
+    }
+
+    private static void run()
+    {
+        while (true)
+        {
+            Action? next = null;
+            lock (due)
+            {
+                while (next == null)
+                {
+                    if (due.TryPeek(out Action? a, out long at))
+                    {
+                        long wait = at - Environment.TickCount64;
+                        if (wait <= 0) next = due.Dequeue();
+                        else Monitor.Wait(due, (int)Math.Min(wait, 1000));
+                    }
+                    else Monitor.Wait(due);
+                }
+            }
+            try { next(); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { } // the link closed meanwhile
+        }
+    }
+}
+
+public static partial class TamselController
+{
+    /// <summary>Faults injected into what this end sends and into what it receives; off unless set before start-up.</summary>
+    public static LinkFaults sendFaults = new(), receiveFaults = new();
+
+    /// <summary>Every send of the link goes through here, and through the send faults when they are on.</summary>
+    internal static void sendDatagram(Socket socket, byte[] datagram, EndPoint to)
+    {
+        LinkFaults f = sendFaults;
+        if (!f.active)
+        {
+            socket.SendTo(datagram, to);
+            return;
+        }
+        var (copies, first, second) = f.roll();
+        if (copies >= 1) DelayLine.after(first, () => socket.SendTo(datagram, to));
+        if (copies >= 2) DelayLine.after(second, () => socket.SendTo(datagram, to));
+    }
+
+    /// <summary>Every received datagram goes through here on its way to the handlers, and through the receive faults when they are on.</summary>
+    private static void receiveDatagram(string text, string sender, bool server)
+    {
+        LinkFaults f = receiveFaults;
+        if (!f.active)
+        {
+            dispatch(text, sender, server);
+            return;
+        }
+        var (copies, first, second) = f.roll();
+        if (copies >= 1) DelayLine.after(first, () => dispatchSafely(text, sender, server));
+        if (copies >= 2) DelayLine.after(second, () => dispatchSafely(text, sender, server));
+    }
+
+    private static void dispatch(string text, string sender, bool server)
+    {
+        if (server) dispatchOnServer(text, sender);
+        else dispatchOnPhone(text, sender);
+    }
+
+    private static void dispatchSafely(string text, string sender, bool server)
+    {
+        try { dispatch(text, sender, server); }
+        catch (Exception e) { logVerbose("Dropped a datagram that could not be handled: " + e.Message); }
+        finally { raiseDeferredNotices(); }
+    }
+}

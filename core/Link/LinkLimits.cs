@@ -1,0 +1,47 @@
+using Tamsel.Platform;
+
+namespace Tamsel.Core;
+
+/// <summary>
+/// What one game takes from the network, so that no host can flood it: items per inventory,
+/// records per phone, the length of a name, phones at once, and how long a phone that left is
+/// remembered. A phone over a limit gets no records and a log line; the phones in play notice nothing.
+/// </summary>
+public sealed class LinkLimits
+{
+    public int maxItemsPerInventory = 64;
+    public int maxRecordsPerPhone = 64;
+    public int maxNameLength = 64;
+    public int maxPhones = 64;
+    /// <summary>A phone disconnected for longer than this is forgotten whole: records, player numbers, send tables.</summary>
+    public float forgetAfterSeconds = 600;
+}
+
+/// <summary>Log lines about what the network sent wrong, at most one a second per subject, with a count of those held back.</summary>
+public static class RefusalLog
+{
+    private static readonly Dictionary<string, (long at, int held)> last = new();
+    private static readonly object gate = new();
+
+    public static void write(string subject, string line)
+    {
+        int held;
+        lock (gate)
+        {
+            long now = LinkClock.now;
+            if (last.TryGetValue(subject, out var seen) && LinkClock.millisecondsBetween(seen.at, now) < 1000)
+            {
+                last[subject] = (seen.at, seen.held + 1);
+                return;
+            }
+            held = seen.held;
+            last[subject] = (now, 0);
+        }
+        Log.write(held > 0 ? $"{line} ({held} more like it held back)" : line);
+    }
+
+    public static void clear()
+    {
+        lock (gate) last.Clear();
+    }
+}
