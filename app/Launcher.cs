@@ -45,11 +45,12 @@ internal static class Launcher
         var dup = new Option<string?>("--dup") { Description = "the share of datagrams sent twice, 0 to 1", HelpName = "P" };
         var reorder = new Option<string?>("--reorder") { Description = "the share of datagrams overtaken by later ones, 0 to 1", HelpName = "P" };
         var delay = new Option<string?>("--delay") { Description = "delay of every datagram in ms, with jitter: 30 or 30±20", HelpName = "MS" };
+        var stats = new Option<bool>("--stats") { Description = "game scenes: log the link diagnostics once a second (F3 shows them in a window)" };
         var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, maxPhones, loss, dup, reorder, delay }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, maxPhones, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -75,6 +76,7 @@ internal static class Launcher
                 verbose = parsed.GetValue(verbose),
                 bot = parsed.GetValue(bot),
                 maxPhones = parsed.GetValue(maxPhones),
+                stats = parsed.GetValue(stats),
             };
             long? frameLimit = parsed.GetValue(frames);
             double? secondLimit = parsed.GetValue(seconds);

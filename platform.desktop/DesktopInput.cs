@@ -47,6 +47,7 @@ internal sealed class DesktopInput : IInputSource, IDisposable
                 case KeyboardKey.Enter or KeyboardKey.KpEnter: state.pressKey(KeyCode.Enter); break;
                 case KeyboardKey.Backspace: state.pressKey(KeyCode.Backspace); break;
                 case KeyboardKey.Escape: state.pressKey(KeyCode.Escape); break;
+                case KeyboardKey.F3: state.pressKey(KeyCode.F3); break;
             }
             int finger = Array.IndexOf(fingerKeys, (KeyboardKey)key);
             if (finger >= 0) tappedThisFrame[finger] = true;

@@ -46,7 +46,7 @@ public static partial class TamselController
     {
         if (clientState is CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory)
         {
-            if (sender == serverIPAddress && readyToTransmitInventory) sendControllerInventory(createInventoryMessage());
+            if (sender == serverIPAddress) resendInventory();
             return;
         }
         if (clientState != CURRENT_CLIENT_STATE.Broadcasting) return;
@@ -62,6 +62,22 @@ public static partial class TamselController
         if (readyToTransmitInventory) sendControllerInventory(createInventoryMessage());
     }
 
+    private static long lastInventoryResendAt;
+
+    /// <summary>
+    /// Phone: the inventory once more, while the game it found has not answered it: at a broadcast
+    /// answer, or at a heartbeat or backchannel datagram that shows the game has registered this
+    /// phone and its answer was lost. At most twice a second.
+    /// </summary>
+    internal static void resendInventory()
+    {
+        if (!readyToTransmitInventory || clientState is not (CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory)) return;
+        long now = Environment.TickCount64;
+        if (now - Interlocked.Read(ref lastInventoryResendAt) < 500) return;
+        Interlocked.Exchange(ref lastInventoryResendAt, now);
+        sendControllerInventory(createInventoryMessage());
+    }
+
     /// <summary>Server: remembers a new phone's address and answers every broadcast at the client port.</summary>
     private static void listenClientBroadcast(string message, string sender)
     {
@@ -69,7 +85,7 @@ public static partial class TamselController
         string[] parts = split(message, SPLITARRAY_COLON);
         if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
         string address = parts[1];
-        if (address != sender) return;
+        if (address != sender) { LinkStats.dropForeign(); return; }
         lock (registryLock)
         {
             if (!serverSendDictionary.ContainsKey(address))

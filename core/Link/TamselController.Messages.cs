@@ -195,7 +195,7 @@ public static partial class TamselController
         logVerbose("Recieved Client Inventory... " + message);
         string[] parts = split(message, SPLITARRAY_COLON);
         string address = parts[1];
-        if (address != sender) return;
+        if (address != sender) { LinkStats.dropForeign(); return; }
         string[] items = split(parts[2], SPLITARRAY_COMMA);
         var response = new List<string>();
         bool notify = false;
@@ -229,6 +229,7 @@ public static partial class TamselController
         }
         if (refusal != null)
         {
+            LinkStats.dropOverLimit();
             RefusalLog.write("inventory " + address, $"Refused the inventory of {address}: {refusal}");
             return;
         }
@@ -264,6 +265,7 @@ public static partial class TamselController
         foreach (KeyValuePair<string, BaseControllerType> entry in controllerDataDictionary)
             if (entry.Value.clientIP == address) keys.Add(entry.Key);
         foreach (string key in keys) controllerDataDictionary.Remove(key);
+        LinkStats.forget(address);
         if (serverSendDictionary.Remove(address, out Socket? socket)) socket?.Close();
         serverSendEndPointDictionary.Remove(address);
         serverSendKeys.Remove(address);
@@ -300,6 +302,7 @@ public static partial class TamselController
         logVerbose("Recieved Controller Data... " + message);
         string[] parts = split(message, SPLITARRAY_COLON);
         string packetText = parts[1];
+        if (int.TryParse(packetText, out int packetNumber)) LinkStats.packet(sender, packetNumber);
         string[] lines = split(parts[2], SPLITARRAY_NEWLINE);
         lock (registryLock)
         {
@@ -308,7 +311,7 @@ public static partial class TamselController
                 string[] p = split(line, SPLITARRAY_POUND);
                 if (p.Length < 2 || serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
                 // the record is the sender's own, whatever another phone's key would read like
-                if (!p[0].StartsWith(sender, StringComparison.Ordinal)) continue;
+                if (!p[0].StartsWith(sender, StringComparison.Ordinal)) { LinkStats.dropForeign(); continue; }
                 if (!controllerDataDictionary.TryGetValue(recordKey(sender, p[0][sender.Length..]), out BaseControllerType? record)) continue;
                 applyLine(record, packetText, p[1]);
             }

@@ -37,19 +37,26 @@ public static partial class TamselController
             var sender = (IPEndPoint)from;
             if (server) serverListenEndPoint = sender;
             else clientListenEndPoint = sender;
-            try
-            {
-                string text = Encoding.UTF8.GetString(buffer, 0, length);
-                receiveDatagram(text, sender.Address.ToString(), server);
-            }
-            catch (Exception e)
-            {
-                logVerbose("Dropped a datagram that could not be handled: " + e.Message);
-            }
-            finally
-            {
-                raiseDeferredNotices();
-            }
+            handleDatagram(Encoding.UTF8.GetString(buffer, 0, length), sender.Address.ToString(), server);
+        }
+    }
+
+    /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
+    internal static void handleDatagram(string text, string sender, bool server)
+    {
+        try
+        {
+            if (server) LinkStats.received(sender);
+            receiveDatagram(text, sender, server);
+        }
+        catch (Exception e)
+        {
+            LinkStats.dropMalformed();
+            logVerbose("Dropped a datagram that could not be handled: " + e.Message);
+        }
+        finally
+        {
+            raiseDeferredNotices();
         }
     }
 
@@ -84,6 +91,7 @@ public static partial class TamselController
             return;
         }
         if (sender != serverIPAddress) return;
+        if (kind is MESSAGETYPE_HEARTBEAT or MESSAGETYPE_BACKCHANNEL_DATA) resendInventory(); // only while its answer is still missing
         switch (kind)
         {
             case MESSAGETYPE_SERVER_RESPONSE_INVENTORY: listenServerInventoryResponse(text); break;

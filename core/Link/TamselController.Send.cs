@@ -91,6 +91,7 @@ public static partial class TamselController
                 if (!serverSendEndPointDictionary.TryGetValue(clientIP, out endPoint)) throw new InvalidOperationException($"no endpoint for {clientIP}");
             }
             sendDatagram(socket, Encoding.UTF8.GetBytes(message), endPoint);
+            LinkStats.sent(clientIP);
         }
         catch (Exception e)
         {

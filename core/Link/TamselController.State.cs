@@ -140,6 +140,7 @@ public static partial class TamselController
             sendFaults = new LinkFaults();
             receiveFaults = new LinkFaults();
             RefusalLog.clear();
+            LinkStats.reset();
             LinkClock.use(null);
         }
     }

@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public int? maxPhones;
     /// <summary>Faults injected into the link (--loss, --dup, --reorder, --delay), all off by default.</summary>
     public float loss, duplicate, reorder, delayMs, jitterMs;
+    /// <summary>Game: log the link diagnostics once a second (--stats).</summary>
+    public bool stats;
     /// <summary>What the scene's own options made of the command line, for its builder; null when it has none.</summary>
     public object? sceneSettings;
 
@@ -31,6 +33,7 @@ public sealed class LaunchOptions
         if (maxPhones is { } most) manager.maxPhones = most;
         (manager.faultLoss, manager.faultDuplicate, manager.faultReorder) = (loss, duplicate, reorder);
         (manager.faultDelayMs, manager.faultJitterMs) = (delayMs, jitterMs);
+        if (stats) manager.logStats = true;
         return manager;
     }
 }

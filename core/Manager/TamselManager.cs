@@ -33,6 +33,8 @@ public sealed partial class TamselManager : Component
     /// <summary>Faults injected into both directions, for trying the link on a bad network (off at 0).</summary>
     public float faultLoss, faultDuplicate, faultReorder, faultDelayMs, faultJitterMs;
     public int faultSeed = 1;
+    /// <summary>Game: log the link diagnostics once a second (F3 shows them in a window).</summary>
+    public bool logStats;
     /// <summary>Game: a phone away for longer than this (seconds) is forgotten; 0 keeps every phone.</summary>
     public float forgetDisconnectedAfter = 600;
 
@@ -53,14 +55,17 @@ public sealed partial class TamselManager : Component
             maxNameLength = maxNameLength,
             forgetAfterSeconds = forgetDisconnectedAfter,
         };
-        TamselController.sendFaults = faults(faultSeed);
-        TamselController.receiveFaults = faults(faultSeed + 1);
+        // each end of a run draws its own faults, the same ones every time for the same seed and address
+        int own = ownAddress.Aggregate(17, (h, c) => h * 31 + c);
+        TamselController.sendFaults = faults(faultSeed * 7919 + own);
+        TamselController.receiveFaults = faults(faultSeed * 7919 + own + 1);
         if (TamselController.sendFaults.active) Log.write($"Link faults on: {TamselController.sendFaults}");
         GameEngine clockOwner = engine;
         LinkClock.use(() => clockOwner.time.realTimeSinceStart); // time-outs follow the engine's clock
         TamselController.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
             serverSocketPort, clientSocketPort, logVerbose, clientConnectAutomatically, ownAddress, broadcastAddress);
         engine.keepAcrossLoads(sceneObject);
+        if (peerType == PEER_TYPE.Server) sceneObject.add(new LinkDiagnostics { logEverySecond = logStats });
     }
 
     private LinkFaults faults(int seed) => new()

@@ -117,7 +117,11 @@ public abstract class BaseControllerType
     {
         if (packetNumber is < 0 or > TamselConstants.ROLLOVER_PACKET_NUMBER) return false; // the wire's packet numbers run 0 to 10000
         if (logicalPlayerNumber == TamselConstants.PLAYERNUMBER_DISCONNECTED) reuseOrGetAnotherConnection(previousConnectionPlayerNumber);
-        if (!isNewPacket(packetNumber)) return false;
+        if (!isNewPacket(packetNumber))
+        {
+            LinkStats.dropOld();
+            return false;
+        }
         lastPacketNumber = packetNumber;
         return !string.IsNullOrEmpty(line);
     }

@@ -3,7 +3,7 @@ namespace Tamsel.Platform;
 public enum MouseButton { Primary = 0, Secondary = 1, Middle = 2 }
 
 /// <summary>The keys scenes react to beyond typed text.</summary>
-public enum KeyCode { Space = 0, Enter = 1, Backspace = 2, Escape = 3 }
+public enum KeyCode { Space = 0, Enter = 1, Backspace = 2, Escape = 3, F3 = 4 }
 
 /// <summary>
 /// Input as sampled at the start of a frame. Positions are screen pixels with the origin at the
@@ -15,7 +15,7 @@ public sealed class InputState
     internal readonly bool[] mouseHeld = new bool[3];
     internal readonly bool[] mouseHeldLastFrame = new bool[3];
     internal readonly List<TouchSample> touches = new(10);
-    private readonly bool[] keysDown = new bool[4];
+    private readonly bool[] keysDown = new bool[5];
     private readonly List<char> typed = new(16);
 
     public Vec2f mousePosition;

@@ -1,7 +1,7 @@
 namespace Tamsel.Platform;
 
 /// <summary>A selectable that runs its action when clicked (pointer down and up on it) or submitted.</summary>
-public sealed class UiButton : Selectable
+public class UiButton : Selectable
 {
     public Action? onClick;
     private bool pressedHere;

@@ -12,15 +12,7 @@ public static class BallPhoneScene
 {
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Client,
-            heartbeatTimeout = 3f,
-            applicationName = "ball-phone",
-        }));
-        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
-        engine.createObject("EventSystem").add(new EventSystem());
-        PhoneWidgets.background(canvas);
+        SceneObject canvas = SceneStart.phone(engine, options, "ball-phone");
         UiBuilder.label(canvas, "Title", "Ball driver", new Vec2f(0.5f, 1), new Vec2f(0, -120), new Vec2f(1000, 110), 80, PhoneTheme.text, bold: true);
         UiBuilder.label(canvas, "Hint", "tilt to steer · arrow keys tilt in the window", new Vec2f(0.5f, 1), new Vec2f(0, -210), new Vec2f(1000, 60), 38, PhoneTheme.muted);
 

@@ -17,14 +17,7 @@ public static class BallScene
 
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = 1f,
-            clientTimeout = 4f,
-            serverSendBackchannel = true,
-            applicationName = "ball",
-        }));
+        SceneStart.game(engine, options, "ball");
 
         SceneObject ground = engine.createObject("Ground");
         ground.add(new MeshRenderer { mesh = PrimitiveMesh.Plane, color = floor });

@@ -13,14 +13,7 @@ public static class LinkGameScene
 {
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = 1f,
-            clientTimeout = 4f,
-            serverSendBackchannel = true,
-            applicationName = "link-game",
-        }));
+        SceneStart.game(engine, options, "link-game");
         SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280, 720);
         Image bg = UiBuilder.panel(canvas, "Background", Vec2f.zero, Vec2f.zero, Vec2f.zero, PhoneTheme.background);
         bg.rect!.stretch();

@@ -12,15 +12,7 @@ public static class LinkPhoneScene
 {
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Client,
-            heartbeatTimeout = 3f,
-            applicationName = "link-phone",
-        }));
-        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
-        engine.createObject("EventSystem").add(new EventSystem());
-        PhoneWidgets.background(canvas);
+        SceneObject canvas = SceneStart.phone(engine, options, "link-phone");
 
         UiBuilder.label(canvas, "Title", "Tamsel phone", new Vec2f(0.5f, 1), new Vec2f(0, -110), new Vec2f(1000, 100), 64, PhoneTheme.text, bold: true);
         Text status = UiBuilder.label(canvas, "Status", "", new Vec2f(0.5f, 1), new Vec2f(0, -200), new Vec2f(1000, 60), 36, PhoneTheme.muted);

@@ -53,7 +53,7 @@ public static class LobbyPartTwoScene
             Action act = actions[i];
             item.sceneObject.add(new MenuItem
             {
-                onChosen = () => { Log.write($"lobby: menu chose {entry}"); act(); },
+                onClick = () => { Log.write($"lobby: menu chose {entry}"); act(); },
                 normalColor = PhoneTheme.cardEdge,
                 highlightedColor = ColorRgba.bytes(70, 80, 104),
                 selectedColor = PhoneTheme.accent,

@@ -13,15 +13,7 @@ public static class LobbyPhoneScene
 {
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Client,
-            heartbeatTimeout = 3f,
-            applicationName = "lobby-phone",
-        }));
-        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
-        engine.createObject("EventSystem").add(new EventSystem());
-        PhoneWidgets.background(canvas);
+        SceneObject canvas = SceneStart.phone(engine, options, "lobby-phone");
         UiBuilder.label(canvas, "Title", "Lobby pad", new Vec2f(0.5f, 1), new Vec2f(0, -130), new Vec2f(1000, 110), 84, PhoneTheme.text, bold: true);
         Text number = UiBuilder.label(canvas, "Number", "", new Vec2f(0.5f, 1), new Vec2f(0, -330), new Vec2f(1000, 200), 170, PhoneTheme.accent, bold: true);
         Text status = UiBuilder.label(canvas, "Status", "", new Vec2f(0.5f, 1), new Vec2f(0, -520), new Vec2f(1000, 130), 42, PhoneTheme.muted);

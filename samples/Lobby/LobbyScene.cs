@@ -14,14 +14,7 @@ public static class LobbyScene
 
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = 1f,
-            clientTimeout = 4f,
-            serverSendBackchannel = true,
-            applicationName = "lobby",
-        }));
+        SceneStart.game(engine, options, "lobby");
         engine.registerScene("lobby", e => buildLobby(e));
         engine.registerScene(ControllerConnected.NEXT_SCENE, LobbyPartTwoScene.build);
         buildLobby(engine);

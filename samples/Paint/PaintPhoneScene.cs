@@ -10,15 +10,7 @@ public static class PaintPhoneScene
 
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Client,
-            heartbeatTimeout = 3f,
-            applicationName = "paint-phone",
-        }));
-        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
-        engine.createObject("EventSystem").add(new EventSystem());
-        PhoneWidgets.background(canvas);
+        SceneObject canvas = SceneStart.phone(engine, options, "paint-phone");
         UiBuilder.label(canvas, "Title", "Paint pad", new Vec2f(0.5f, 1), new Vec2f(0, -110), new Vec2f(1000, 100), 76, PhoneTheme.text, bold: true);
         PhoneWidgets.touchpad(canvas, PaintScene.TOUCHPAD, new Vec2f(0.5f, 1), new Vec2f(0, -820), new Vec2f(1000, 1160));
         string[] captions = { "RED", "GREEN", "BLUE" };

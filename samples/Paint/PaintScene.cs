@@ -21,13 +21,7 @@ public static class PaintScene
 
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = 1f,
-            clientTimeout = 4f,
-            applicationName = "paint",
-        }));
+        SceneStart.game(engine, options, "paint", backchannels: false);
         buildSheet(engine);
     }
 

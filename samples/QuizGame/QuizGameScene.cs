@@ -16,14 +16,7 @@ public static class QuizGameScene
     public static void build(GameEngine engine, LaunchOptions options)
     {
         QuizGameSetup setup = options.sceneSettings as QuizGameSetup ?? QuizGameSetup.defaults();
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = 1f,
-            clientTimeout = 4f,
-            serverSendBackchannel = true,
-            applicationName = "quiz-game",
-        }));
+        SceneStart.game(engine, options, "quiz-game");
         var random = setup.settings.seed is { } seed ? new Random(seed) : new Random();
         var match = new QuizMatch(setup.bank, setup.settings, random, Log.write);
         SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1920, 1080);

@@ -75,3 +75,33 @@ public class HeartbeatCheckTests : IDisposable
         TamselController.reset();
     }
 }
+
+/// <summary>The game's link diagnostics, logged once a second with --stats.</summary>
+public class DiagnosticsTests : IDisposable
+{
+    private readonly HeadlessHost host = new(1280, 720);
+
+    [Fact]
+    public void the_diagnostics_list_each_phone_and_the_drops_by_why()
+    {
+        TamselController.reset();
+        host.engine.createObject("Link").add(new LaunchOptions { localHost = 1, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort(), stats = true }
+            .applyTo(new TamselManager { peerType = PEER_TYPE.Server }));
+        TamselController.handleDatagram("Client_Inventory:10.0.0.2:Button#Button1,", "10.0.0.2", server: true);
+        TamselController.handleDatagram("Client_ControllerData:1:10.0.0.2Button1#1\n", "10.0.0.2", server: true);
+        TamselController.handleDatagram("Client_ControllerData:5:10.0.0.2Button1#0\n", "10.0.0.2", server: true); // three lost between
+        TamselController.handleDatagram("Client_ControllerData:4:10.0.0.2Button1#1\n", "10.0.0.2", server: true); // old
+        TamselController.handleDatagram("Client_Inventory:10.0.0.7:Button#Button1,", "10.0.0.9", server: true);   // foreign
+        TamselController.handleDatagram("Client_Inventory", "10.0.0.9", server: true);                            // malformed
+        host.runSeconds(1.1);
+        string line = host.log.Last(l => l.StartsWith("link diagnostics"));
+        Assert.Matches(@"10\.0\.0\.2\s+player 0 .* lost\s+[0-9.]+%", line);
+        Assert.Contains("1 malformed, 1 old, 1 from a foreign sender, 0 over a limit", line);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        TamselController.reset();
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections.Concurrent;
+
+namespace Tamsel.Core;
+
+/// <summary>What the link has seen, for the game's diagnostics: per phone its traffic, and the datagrams it dropped, by why.</summary>
+public static class LinkStats
+{
+    public sealed class Phone
+    {
+        public readonly string address;
+        public long received, sent, lost, lastAt;
+        public int lastPacket = -1;
+        public Phone(string address) { this.address = address; }
+    }
+
+    private static readonly ConcurrentDictionary<string, Phone> phones = new();
+    private static long malformed, old, foreign, overLimit;
+
+    public static long droppedMalformed => Interlocked.Read(ref malformed);
+    public static long droppedOld => Interlocked.Read(ref old);
+    public static long droppedForeign => Interlocked.Read(ref foreign);
+    public static long droppedOverLimit => Interlocked.Read(ref overLimit);
+
+    public static IEnumerable<Phone> all => phones.Values.OrderBy(p => p.address, StringComparer.Ordinal);
+
+    private static Phone of(string address) => phones.GetOrAdd(address, a => new Phone(a));
+
+    internal static void received(string address)
+    {
+        Phone p = of(address);
+        Interlocked.Increment(ref p.received);
+        Interlocked.Exchange(ref p.lastAt, LinkClock.now);
+    }
+
+    internal static void sent(string address) => Interlocked.Increment(ref of(address).sent);
+
+    /// <summary>A controller-data packet number: a gap since the last one counts as lost datagrams.</summary>
+    internal static void packet(string address, int number)
+    {
+        Phone p = of(address);
+        int last = p.lastPacket;
+        if (last >= 0 && number > last + 1 && number - last < 1000) Interlocked.Add(ref p.lost, number - last - 1);
+        if (number > last || last - number > 5000) p.lastPacket = number;
+    }
+
+    internal static void dropMalformed() => Interlocked.Increment(ref malformed);
+    internal static void dropOld() => Interlocked.Increment(ref old);
+    internal static void dropForeign() => Interlocked.Increment(ref foreign);
+    internal static void dropOverLimit() => Interlocked.Increment(ref overLimit);
+
+    internal static void forget(string address) => phones.TryRemove(address, out _);
+
+    public static void reset()
+    {
+        phones.Clear();
+        malformed = old = foreign = overLimit = 0;
+    }
+}
