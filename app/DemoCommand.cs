@@ -10,6 +10,10 @@ namespace Tamsel.App;
 /// </summary>
 internal static class DemoCommand
 {
+    /// <summary>Tells a child which process it belongs to, so that it ends with it.</summary>
+    public const string PARENT_VARIABLE = "TAMSEL_DEMO_PARENT";
+    private static readonly HashSet<string> errorsSeen = new();
+
     public static Command create(TextWriter output)
     {
         var phones = new Option<int>("--phones") { Description = "how many phones (1 to 6)", DefaultValueFactory = _ => 2 };
@@ -65,10 +69,16 @@ internal static class DemoCommand
             UseShellExecute = false,
         };
         if (viaDotnet) start.ArgumentList.Add(self);
+        start.Environment[PARENT_VARIABLE] = Environment.ProcessId.ToString();
         foreach (string a in arguments) start.ArgumentList.Add(a);
         var child = Process.Start(start)!;
         child.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.WriteLine($"[{label}] {e.Data}"); };
-        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.WriteLine($"[{label}] {e.Data}"); };
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output)
+                if (errorsSeen.Add(e.Data)) output.WriteLine($"[{label}] {e.Data}"); // the same error from every child is said once
+        };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
         return child;

@@ -113,7 +113,7 @@ internal static class Launcher
 
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
-            return usageError(errors, optionOfAnotherScene(result, named) ?? string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+            return usageError(errors, optionOfAnotherScene(result, named) ?? string.Join(Environment.NewLine, result.Errors.Select(e => inOurWords(e.Message)).Distinct()));
         int invoked = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
         return invoked != 0 ? invoked : exitCode;
     }
@@ -146,6 +146,26 @@ internal static class Launcher
             (into.delayMs, into.jitterMs) = ((float)ms, (float)jitter);
         }
         return null;
+    }
+
+    private static readonly Dictionary<string, string> whatOptionsTake = new()
+    {
+        ["--frames"] = "a whole number of frames, 1 or more",
+        ["--seconds"] = "a number of seconds above 0, like 10 or 0.5",
+        ["--local"] = "a number from 1 to 254 (the last part of 127.0.0.N)",
+        ["--server-port"] = "a port number from 1 to 65535",
+        ["--client-port"] = "a port number from 1 to 65535",
+        ["--max-phones"] = "a number from 1 to 4096",
+        ["--phones"] = "a number of phones from 1 to 6",
+    };
+
+    /// <summary>The command-line library's parse errors, which name .NET types, said in our words.</summary>
+    private static string inOurWords(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message, @"^Cannot parse argument '(.*)' for option '(--[\w-]+)'");
+        if (!m.Success) return message;
+        string option = m.Groups[2].Value;
+        return whatOptionsTake.TryGetValue(option, out string? what) ? $"{option} takes {what}, not '{m.Groups[1].Value}'." : $"{option} does not take '{m.Groups[1].Value}'.";
     }
 
     /// <summary>"--count is an option of quiz-game" when a scene is given an option that only another scene takes.</summary>
@@ -184,6 +204,8 @@ internal static class Launcher
         Console.CancelKeyPress += onCancel;
         EventHandler onExit = (_, _) => stop.Cancel();
         AppDomain.CurrentDomain.ProcessExit += onExit;
+        // SIGTERM ends the run as Ctrl+C does: the quit hooks run, so a phone says goodbye first
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         try
         {
             entry.build(engine, options);
@@ -202,10 +224,16 @@ internal static class Launcher
     {
         if (!DesktopWindow.displayAvailable)
         {
-            errors.WriteLine("No display to open a window on (DISPLAY is not set). Run under Xvfb, or add --headless.");
+            string? named = Environment.GetEnvironmentVariable("DISPLAY");
+            errors.WriteLine(string.IsNullOrEmpty(named)
+                ? "No display to open a window on (DISPLAY is not set). Run under Xvfb, or add --headless."
+                : $"No display to open a window on (DISPLAY is {named}, which cannot be opened). Run under Xvfb, or add --headless.");
             return 1;
         }
         var engine = new GameEngine();
+        // Ctrl+C and SIGTERM close the window's run as its close button does
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; engine.quit(); });
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; engine.quit(); });
         var window = new WindowOptions
         {
             title = $"Tamsel - {entry.name}",

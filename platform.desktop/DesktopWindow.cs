@@ -8,9 +8,34 @@ namespace Tamsel.Platform.Desktop;
 /// </summary>
 public static class DesktopWindow
 {
-    /// <summary>Whether a window can be opened here at all (a display to talk to).</summary>
-    public static bool displayAvailable =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>
+    /// Whether a window can be opened here at all: a display to talk to. On Linux with X11 the
+    /// display named by DISPLAY is opened once and closed again, since the window library crashes
+    /// on one that does not exist.
+    /// </summary>
+    public static bool displayAvailable
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return true;
+            string? x = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(x)) return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            try
+            {
+                IntPtr display = XOpenDisplay(x);
+                if (display == IntPtr.Zero) return false;
+                XCloseDisplay(display);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true; // no X library to ask: let the window library try
+            }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <param name="buildScene">Builds the scene once the window exists, so that its first frame sees the real screen size.</param>
     /// <param name="wrapInput">Lets a caller put an automatic driver between the real input and the engine.</param>

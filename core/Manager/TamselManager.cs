@@ -73,5 +73,16 @@ public sealed partial class TamselManager : Component
         loss = faultLoss, duplicate = faultDuplicate, reorder = faultReorder, delayMs = faultDelayMs, jitterMs = faultJitterMs, seed = seed,
     };
 
-    protected override void onAppQuit() => TamselController.endUDPClientAndThread();
+    /// <summary>A phone that ends its run says so first, so the game sees it go at once rather than after its time-out.</summary>
+    protected override void onAppQuit()
+    {
+        if (peerType == PEER_TYPE.Client && TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData)
+            TamselController.sendDisconnect(TamselController.createDisconnectMessage());
+        TamselController.endUDPClientAndThread();
+    }
+
+    /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone.</summary>
+    public static bool gameNotAnswering =>
+        TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData && TamselController.lastHeartbeatAt != 0
+        && LinkClock.secondsSince(TamselController.lastHeartbeatAt) > 1.0;
 }

@@ -184,7 +184,7 @@ public sealed class QuizPhoneScreen : Component
 
         string name = vars.getStringVar(PLAYER_NAME, true);
         if (name.Length == 0) name = vars.getStringVar(TYPED_NAME, true);
-        setText(ui.subheader, !connected ? "not in a game" : playerNumber > 0 ? $"{name} · Player {playerNumber}" : name);
+        setText(ui.subheader, !connected ? "not in a game" : TamselManager.gameNotAnswering ? "game not answering…" : playerNumber > 0 ? $"{name} · Player {playerNumber}" : name);
 
         if (!connected) showJoin();
         else if (!inQuestion) showLobby(name);

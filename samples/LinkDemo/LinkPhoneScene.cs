@@ -50,11 +50,22 @@ public sealed class LinkPhoneScreen : Component
         Log.write($"link-phone: total presses {value}");
     }
 
+    private bool shownQuiet;
+
     protected override void onEachFrame()
     {
         CURRENT_CLIENT_STATE state = TamselController.clientState;
-        if (state == shownState) return;
-        shownState = state;
+        bool quiet = TamselManager.gameNotAnswering;
+        if (state == shownState && quiet == shownQuiet) return;
+        bool justConnected = state == CURRENT_CLIENT_STATE.SendingControllerData && shownState != state;
+        (shownState, shownQuiet) = (state, quiet);
+        if (justConnected) Log.write($"link-phone: connected to {TamselController.serverIPAddress} as {TamselController.myIPAddress}");
+        if (quiet)
+        {
+            status.text = "game not answering…";
+            status.color = PhoneTheme.warn;
+            return;
+        }
         string me = TamselController.myIPAddress;
         status.text = state switch
         {
@@ -64,6 +75,5 @@ public sealed class LinkPhoneScreen : Component
             _ => "not connected",
         };
         status.color = state == CURRENT_CLIENT_STATE.SendingControllerData ? PhoneTheme.good : PhoneTheme.muted;
-        if (state == CURRENT_CLIENT_STATE.SendingControllerData) Log.write($"link-phone: connected to {TamselController.serverIPAddress} as {me}");
     }
 }

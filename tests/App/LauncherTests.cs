@@ -36,6 +36,9 @@ public class LauncherTests
     }
 
     [Theory]
+    [InlineData("--server-port takes a port number from 1 to 65535, not 'abc'.", "link-game", "--server-port", "abc")]
+    [InlineData("--frames takes a whole number of frames, 1 or more, not 'many'.", "window-demo", "--frames", "many")]
+    [InlineData("--phones takes a number of phones from 1 to 6, not 'x'.", "demo", "--phones", "x")]
     [InlineData("--count is an option of the scene 'quiz-game'; 'link-game' does not take it.", "link-game", "--count", "3")]
     [InlineData("--count takes a whole number of questions, 1 or more, not 'lots'.", "quiz-game", "--headless", "--count", "lots")]
     [InlineData("--seconds-per-question takes a number of seconds from 3 to 600, not '1'.", "quiz-game", "--headless", "--seconds-per-question", "1")]
@@ -99,6 +102,23 @@ public class LauncherProcessTests
         Assert.Equal(2, second.exitCode);
         Assert.Contains("another game already runs on this machine at 127.0.0.1", second.text);
         Assert.False(first.hasExited);
+    }
+
+    [Fact]
+    public void a_display_that_does_not_exist_is_a_clear_error_not_a_crash()
+    {
+        using var run = new Tamsel.Tests.Support.TamselProcess("no display", new[] { "window-demo", "--frames", "5" }, new Dictionary<string, string> { ["DISPLAY"] = ":4711" });
+        Assert.True(run.waitForExit(TimeSpan.FromSeconds(30)), run.text);
+        Assert.Equal(1, run.exitCode);
+        Assert.Contains("No display to open a window on (DISPLAY is :4711, which cannot be opened)", run.text);
+    }
+
+    [Fact]
+    public void the_demo_says_an_error_of_its_children_once()
+    {
+        using var run = new Tamsel.Tests.Support.TamselProcess("demo without display", new[] { "demo", "--phones", "3", "--seconds", "5" }, new Dictionary<string, string> { ["DISPLAY"] = "" });
+        Assert.True(run.waitForExit(TimeSpan.FromSeconds(60)), run.text);
+        Assert.Equal(1, run.text.Split('\n').Count(l => l.Contains("No display to open a window on")));
     }
 
     [Fact]

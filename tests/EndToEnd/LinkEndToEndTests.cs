@@ -116,3 +116,51 @@ public class LinkEndToEndTests : IDisposable
         foreach (TamselProcess p in processes) p.Dispose();
     }
 }
+
+/// <summary>How the processes end: a phone says goodbye, and the demo's children never outlive it.</summary>
+public class EndingTests : IDisposable
+{
+    private readonly List<TamselProcess> processes = new();
+    private readonly string[] ports = { "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString() };
+
+    [Fact]
+    public void a_phone_that_ends_its_run_sends_its_disconnect_first()
+    {
+        var game = new TamselProcess("link-game", new[] { "link-game", "--headless", "--local", "1", "--verbose", "--seconds", "30" }.Concat(ports));
+        processes.Add(game);
+        var phone = new TamselProcess("link-phone", new[] { "link-phone", "--headless", "--local", "2", "--seconds", "4" }.Concat(ports));
+        processes.Add(phone);
+        Assert.True(phone.waitForExit(TimeSpan.FromSeconds(30)), phone.text);
+        Assert.True(game.waitForLine(l => l.StartsWith("Recieved Client Disconnect... Client_Disconnect:127.0.0.2"), TimeSpan.FromSeconds(5)), game.text);
+    }
+
+    [SkippableFact]
+    public void the_demos_children_end_when_the_demo_is_killed()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the children follow their parent through a Linux facility");
+        var demo = new TamselProcess("demo", new[] { "demo", "link", "--headless", "--phones", "2", "--seconds", "60" }.Concat(ports));
+        processes.Add(demo);
+        Assert.True(demo.waitForLine(l => l.StartsWith("[phone 3] link-phone: connected"), TimeSpan.FromSeconds(30)), demo.text);
+        int[] children = childrenOf(demo.id);
+        Assert.Equal(3, children.Length);
+        System.Diagnostics.Process.Start("kill", new[] { "-KILL", demo.id.ToString() })!.WaitForExit();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (children.Any(alive) && watch.Elapsed < TimeSpan.FromSeconds(15)) Thread.Sleep(100);
+        Assert.DoesNotContain(children, alive);
+    }
+
+    private static int[] childrenOf(int pid) =>
+        Directory.GetDirectories("/proc").Select(d => Path.GetFileName(d)).Where(n => n.All(char.IsDigit)).Select(int.Parse)
+            .Where(p => { try { return File.ReadAllText($"/proc/{p}/stat").Split(' ')[3] == pid.ToString(); } catch { return false; } }).ToArray();
+
+    private static bool alive(int pid)
+    {
+        try { return File.Exists($"/proc/{pid}/stat") && File.ReadAllText($"/proc/{pid}/stat").Split(' ')[2] != "Z"; }
+        catch { return false; }
+    }
+
+    public void Dispose()
+    {
+        foreach (TamselProcess p in processes) p.Dispose();
+    }
+}
