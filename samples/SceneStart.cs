@@ -1,3 +1,4 @@
+using Tamsel.ClientBackchannels;
 using Tamsel.ClientControls;
 using Tamsel.Core;
 using Tamsel.Platform;
@@ -9,17 +10,21 @@ public static class SceneStart
     /// <summary>
     /// A game: heartbeats twice a second (a phone drops back only after two checks of 3 s found
     /// none, so even on a lossy network a live game is not given up), phones silent for 4 s are
-    /// timed out, backchannels on.
+    /// timed out, backchannels on, and every phone told its player number.
     /// </summary>
-    public static TamselManager game(GameEngine engine, LaunchOptions options, string name, bool backchannels = true) =>
-        engine.createObject("Link").add(options.applyTo(new TamselManager
+    public static TamselManager game(GameEngine engine, LaunchOptions options, string name)
+    {
+        var manager = engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Server,
             serverSendHeartbeatRate = 0.5f,
             clientTimeout = 4f,
-            serverSendBackchannel = backchannels,
+            serverSendBackchannel = true,
             applicationName = name,
         }));
+        manager.sceneObject.add(new PlayerNumberSender());
+        return manager;
+    }
 
     /// <summary>A phone: a heartbeat check of 3 s, and the 1080 x 1920 control canvas with its event system and background.</summary>
     public static SceneObject phone(GameEngine engine, LaunchOptions options, string name)
@@ -33,6 +38,48 @@ public static class SceneStart
         SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
         engine.createObject("EventSystem").add(new EventSystem());
         PhoneWidgets.background(canvas);
+        Text badge = UiBuilder.label(canvas, "Player number", "", new Vec2f(1, 1), new Vec2f(-40, -40), new Vec2f(400, 60), 40, PhoneTheme.accent, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
+        SceneObject receiver = engine.createObject("Player number receiver");
+        receiver.add(new PlayerNumberLabel { label = badge });
+        receiver.add(new IntClientBackchannel { controlName = PlayerNumberSender.CHANNEL, notifyMethod = "showNumber" });
         return canvas;
+    }
+}
+
+/// <summary>Tells every phone its player number, counted from 1 as the screens count, on a channel of the samples' own.</summary>
+public sealed class PlayerNumberSender : Component
+{
+    public const string CHANNEL = "PlayerNumber";
+
+    protected override void onAfterFrame()
+    {
+        lock (TamselController.registryLock)
+        {
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+            {
+                if (r.clientKey != CHANNEL || r is not IntBackchannelType channel || r.clientIP == null) continue;
+                channel.INT_VALUE = numberOf(r.clientIP) + 1;
+            }
+        }
+    }
+
+    /// <summary>The phone's player number: that of its first control. Hold the registry lock.</summary>
+    private static int numberOf(string address)
+    {
+        foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+            if (r.clientIP == address && !r.isBackchannel) return r.logicalPlayerNumber;
+        return -1;
+    }
+}
+
+/// <summary>"Player N" on the phone, once the game has said N.</summary>
+public sealed class PlayerNumberLabel : Component
+{
+    public Text label = null!;
+
+    private void showNumber(IntBackchannelType record)
+    {
+        string text = record.INT_VALUE > 0 ? $"Player {record.INT_VALUE}" : "";
+        if (label.text != text) label.text = text;
     }
 }

@@ -47,7 +47,7 @@ public sealed class LinkGameScreen : Component
         {
             p.presses++;
             totalPresses++;
-            Log.write($"link-game: player {p.number} ({p.address}) pressed Button1, {p.presses} presses, total {totalPresses}");
+            Log.write($"link-game: player {p.number + 1} ({p.address}) pressed Button1, {p.presses} presses, total {totalPresses}"); // players count from 1, as on the screens
         }
         p.wasPressed = pressed;
     }
@@ -112,7 +112,7 @@ public sealed class LinkGameScreen : Component
     /// <summary>One line whenever the set of connected players or their numbers changes.</summary>
     private void logRoster()
     {
-        string roster = string.Join(" ", players.Values.Where(p => p.listedAsConnected).OrderBy(p => p.number).Select(p => $"{p.number}={p.address}"));
+        string roster = string.Join(" ", players.Values.Where(p => p.listedAsConnected).OrderBy(p => p.number).Select(p => $"{p.number + 1}={p.address}"));
         Log.write($"link-game: players {(roster.Length == 0 ? "(none)" : roster)}");
     }
 }

@@ -21,7 +21,7 @@ public static class PaintScene
 
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        SceneStart.game(engine, options, "paint", backchannels: false);
+        SceneStart.game(engine, options, "paint");
         buildSheet(engine);
     }
 

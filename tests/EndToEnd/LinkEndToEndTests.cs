@@ -65,7 +65,7 @@ public class LinkEndToEndTests : IDisposable
 
         require(within(patience, () => lastRoster(game)?.Count == 3), "three phones did not all pair");
         Dictionary<int, string> roster = lastRoster(game)!;
-        Assert.Equal(new[] { 0, 1, 2 }, roster.Keys.OrderBy(k => k));
+        Assert.Equal(new[] { 1, 2, 3 }, roster.Keys.OrderBy(k => k)); // the demo's log counts players from 1
         Assert.Equal(new[] { "127.0.0.2", "127.0.0.3", "127.0.0.4" }, roster.Values.OrderBy(v => v));
 
         require(within(patience, () => new[] { "127.0.0.2", "127.0.0.3", "127.0.0.4" }.All(a => game.text.Contains($"({a}) pressed Button1"))),
@@ -87,7 +87,7 @@ public class LinkEndToEndTests : IDisposable
             "--server-port", serverPort.ToString(), "--client-port", clientPort.ToString());
         require(demo.waitForExit(TimeSpan.FromSeconds(40)), "the demo did not end after its seconds");
         Assert.Equal(0, demo.exitCode);
-        Assert.Contains(demo.text.Split('\n'), l => l.StartsWith("[game] link-game: players 0=") && l.Contains(" 1="));
+        Assert.Contains(demo.text.Split('\n'), l => l.StartsWith("[game] link-game: players 1=") && l.Contains(" 2="));
         Assert.Contains(demo.text.Split('\n'), l => l.StartsWith("[phone 2] link-phone: total presses"));
         Assert.Contains(demo.text.Split('\n'), l => l.StartsWith("[phone 3] link-phone: total presses"));
     }
@@ -105,7 +105,7 @@ public class LinkEndToEndTests : IDisposable
         var phone = new TamselProcess("link-phone in " + net.phoneNamespace, new[] { "link-phone", "--headless", "--bot" }, netns: net.phoneNamespace);
         processes.Add(phone);
 
-        require(within(patience, () => lastRoster(game) is { } r && r.TryGetValue(0, out string? a) && a == TwoHostNetwork.PHONE_ADDRESS),
+        require(within(patience, () => lastRoster(game) is { } r && r.TryGetValue(1, out string? a) && a == TwoHostNetwork.PHONE_ADDRESS),
             "the phone in its own namespace did not pair by broadcast");
         require(within(patience, () => highestTotal(phone) >= 1), "the total did not come back across the namespaces");
         Assert.Contains($"link-phone: connected to {TwoHostNetwork.GAME_ADDRESS} as {TwoHostNetwork.PHONE_ADDRESS}", phone.text);
