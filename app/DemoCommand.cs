@@ -43,12 +43,17 @@ internal static class DemoCommand
                 "lobby" or "ball" or "paint" => new List<string> { kind },
                 _ => new List<string> { "link-game" },
             };
-            gameArgs.AddRange(new[] { "--local", "1", "--at", "40,40" });
+            // side by side on the screen this runs on, scaled to fit
+            (int screenWidth, int screenHeight) = Tamsel.Platform.Desktop.ScreenSize.query() ?? (1920, 1080);
+            var (gamePlace, phonePlaces) = DemoLayout.place(screenWidth, screenHeight, count);
+            gameArgs.AddRange(new[] { "--local", "1" });
+            if (!parsed.GetValue(headless)) gameArgs.AddRange(windowArgs(gamePlace));
             var children = new List<Process> { spawn("game", gameArgs.Concat(shared), output) };
             Thread.Sleep(300); // let the game bind its port before the phones broadcast
             for (int i = 0; i < count; i++)
             {
-                var args = new List<string> { kind + "-phone", "--local", (i + 2).ToString(), "--at", $"{1340 + i * 40},{40 + i * 60}" }; // beside the game, in a cascade
+                var args = new List<string> { kind + "-phone", "--local", (i + 2).ToString() };
+                if (!parsed.GetValue(headless)) args.AddRange(windowArgs(phonePlaces[i]));
                 if (parsed.GetValue(bot)) args.Add("--bot");
                 children.Add(spawn($"phone {i + 2}", args.Concat(shared), output));
             }
@@ -57,6 +62,8 @@ internal static class DemoCommand
         });
         return demo;
     }
+
+    private static string[] windowArgs(WindowPlace p) => new[] { "--at", $"{p.x},{p.y}", "--size", $"{p.width},{p.height}" };
 
     private static Process spawn(string label, IEnumerable<string> arguments, TextWriter output)
     {

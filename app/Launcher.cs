@@ -41,6 +41,7 @@ internal static class Launcher
         var verbose = new Option<bool>("--verbose") { Description = "log the link's traffic" };
         var bot = new Option<bool>("--bot") { Description = "let the scene's automatic driver work its controls" };
         var at = new Option<string?>("--at") { Description = "where the window opens, X,Y in screen pixels" };
+        var size = new Option<string?>("--size") { Description = "the window's size, WIDTH,HEIGHT in pixels", HelpName = "W,H" };
         var loss = new Option<string?>("--loss") { Description = "try a bad network: the share of datagrams lost, 0 to 1", HelpName = "P" };
         var dup = new Option<string?>("--dup") { Description = "the share of datagrams sent twice, 0 to 1", HelpName = "P" };
         var reorder = new Option<string?>("--reorder") { Description = "the share of datagrams overtaken by later ones, 0 to 1", HelpName = "P" };
@@ -50,7 +51,7 @@ internal static class Launcher
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, maxPhones, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -88,6 +89,14 @@ internal static class Launcher
                 if (xy.Length != 2 || !int.TryParse(xy[0], out int x) || !int.TryParse(xy[1], out int y)) { exitCode = usageError(errors, "--at takes X,Y, for example 40,40."); return; }
                 position = (x, y);
             }
+            (int, int)? windowSize = null;
+            if (parsed.GetValue(size) is { } wh)
+            {
+                string[] p = wh.Split(',');
+                if (p.Length != 2 || !int.TryParse(p[0], out int w) || !int.TryParse(p[1], out int h) || w is < 100 or > 8000 || h is < 100 or > 8000)
+                { exitCode = usageError(errors, "--size takes WIDTH,HEIGHT in pixels, each 100 to 8000, for example 450,800."); return; }
+                windowSize = (w, h);
+            }
             string? problem = readFaults(parsed, loss, dup, reorder, delay, options)
                 ?? check(options, frameLimit, secondLimit, shot, entry)
                 ?? entry.sceneOptions?.configure(parsed, sceneOptions, options);
@@ -96,7 +105,7 @@ internal static class Launcher
             {
                 exitCode = options.headless
                     ? runHeadless(entry, options, frameLimit, secondLimit)
-                    : runWindow(entry, options, frameLimit, secondLimit, shot, position, errors);
+                    : runWindow(entry, options, frameLimit, secondLimit, shot, position, windowSize, errors);
             }
             catch (LinkInUseException e)
             {
@@ -220,7 +229,7 @@ internal static class Launcher
         return 0;
     }
 
-    private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, TextWriter errors)
+    private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, (int, int)? windowSize, TextWriter errors)
     {
         if (!DesktopWindow.displayAvailable)
         {
@@ -242,6 +251,7 @@ internal static class Launcher
             seconds = seconds,
             screenshotFile = shot,
             position = position,
+            size = windowSize,
         };
         DesktopWindow.run(engine, window, e => entry.build(e, options), inner => botFor(entry, options, inner, engine) ?? inner);
         return 0;

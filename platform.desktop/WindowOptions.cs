@@ -16,5 +16,8 @@ public sealed class WindowOptions
     /// <summary>Folder that holds fonts/ and the sprites' picture files.</summary>
     public string assetsFolder = Path.Combine(AppContext.BaseDirectory, "assets");
 
-    public (int width, int height) initialSize => shape == WindowShape.Phone ? (450, 800) : (1280, 720);
+    /// <summary>The window's size when it opens; the shape's own when none is given.</summary>
+    public (int width, int height)? size;
+
+    public (int width, int height) initialSize => size ?? (shape == WindowShape.Phone ? (450, 800) : (1280, 720));
 }

@@ -1,0 +1,65 @@
+using System.Text.RegularExpressions;
+using Tamsel.App;
+using Tamsel.Tests.Support;
+
+namespace Tamsel.Tests.App;
+
+public class DemoLayoutTests
+{
+    [Theory]
+    [InlineData(1600, 1000, 2)]
+    [InlineData(1920, 1080, 3)]
+    [InlineData(1366, 768, 1)]
+    [InlineData(1366, 768, 6)]
+    [InlineData(3840, 2160, 6)]
+    public void the_game_and_its_phones_fit_the_screen_side_by_side(int width, int height, int phones)
+    {
+        var (game, placed) = DemoLayout.place(width, height, phones);
+        var all = placed.Prepend(game).ToArray();
+        Assert.All(all, w => Assert.True(w.inside(width, height), $"{w} is off a {width} x {height} screen"));
+        for (int i = 0; i < all.Length; i++)
+            for (int j = i + 1; j < all.Length; j++)
+                Assert.False(all[i].overlaps(all[j]), $"{all[i]} covers {all[j]}");
+        Assert.All(placed, p => Assert.InRange(p.height, 200, 800));
+        Assert.Equal(16f / 9f, game.width / (float)game.height, 1);
+    }
+}
+
+public class DemoWindowTests : IClassFixture<VirtualDisplay>
+{
+    private readonly VirtualDisplay screen;
+    public DemoWindowTests(VirtualDisplay screen) { this.screen = screen; }
+
+    [SkippableFact]
+    public void the_demos_windows_lie_side_by_side_on_a_1600_by_1000_screen()
+    {
+        Skip.If(screen.display == null, screen.unavailableReason);
+        Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
+        string[] ports = { "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString() };
+        using var demo = new TamselProcess("demo", new[] { "demo", "--phones", "2", "--seconds", "40" }.Concat(ports), new Dictionary<string, string> { ["DISPLAY"] = screen.display! });
+        var places = new List<WindowPlace>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(40) && !demo.hasExited)
+        {
+            string[] windows = screen.xdotool("search", "--name", "Tamsel - ").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (windows.Length >= 3)
+            {
+                Thread.Sleep(1000); // placed and sized
+                places = windows.Select(w => geometry(screen.xdotool("getwindowgeometry", w))).ToList();
+                break;
+            }
+            Thread.Sleep(300);
+        }
+        Assert.True(places.Count == 3, "the three windows did not appear: " + demo.text);
+        Assert.All(places, p => Assert.True(p.inside(1600, 1000), $"{p} is off the screen"));
+        for (int i = 0; i < places.Count; i++)
+            for (int j = i + 1; j < places.Count; j++)
+                Assert.False(places[i].overlaps(places[j]), $"{places[i]} covers {places[j]}");
+    }
+
+    private static WindowPlace geometry(string text)
+    {
+        Match at = Regex.Match(text, @"Position: (\d+),(\d+)"), size = Regex.Match(text, @"Geometry: (\d+)x(\d+)");
+        return new WindowPlace(int.Parse(at.Groups[1].Value), int.Parse(at.Groups[2].Value), int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+    }
+}
