@@ -13,13 +13,7 @@ public static class ControlsGameScene
 {
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = 1f,
-            clientTimeout = 4f,
-            applicationName = "controls-game",
-        }));
+        SceneStart.game(engine, options, "controls-game");
 
         SceneObject cam = engine.createObject("Main Camera");
         cam.transform.position = new Vec3f(0, 6, -11);

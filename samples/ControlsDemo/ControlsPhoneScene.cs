@@ -8,15 +8,7 @@ public static class ControlsPhoneScene
 {
     public static void build(GameEngine engine, LaunchOptions options)
     {
-        engine.createObject("Link").add(options.applyTo(new TamselManager
-        {
-            peerType = PEER_TYPE.Client,
-            heartbeatTimeout = 3f,
-            applicationName = "controls-phone",
-        }));
-        SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
-        engine.createObject("EventSystem").add(new EventSystem());
-        PhoneWidgets.background(canvas);
+        SceneObject canvas = SceneStart.phone(engine, options, "controls-phone");
         var top = new Vec2f(0.5f, 1);
         UiBuilder.label(canvas, "Title", "Tamsel controls", top, new Vec2f(0, -80), new Vec2f(1000, 90), 58, PhoneTheme.text, bold: true);
         Text status = UiBuilder.label(canvas, "Status", "", top, new Vec2f(0, -150), new Vec2f(1000, 50), 32, PhoneTheme.muted);

@@ -109,7 +109,7 @@ public sealed class ControllerConnected : Component
         instanceArray[p] = badge;
         controllersConnected++;
         if (playersReady < controllersConnected) startGameButton?.endBlink();
-        Log.write($"lobby: a badge for player {p}");
+        Log.write($"lobby: a badge for player {p + 1} (P{p})"); // the demo's lines count from 1; the badge text is the Part's
     }
 
     private void disconnect(int p)
@@ -126,7 +126,7 @@ public sealed class ControllerConnected : Component
         controllersConnected--;
         if (playersReady == 0 || playersReady < controllersConnected) startGameButton?.endBlink();
         if (playersReady >= 1 && playersReady == controllersConnected) startGameButton?.startBlink();
-        Log.write($"lobby: player {p} left");
+        Log.write($"lobby: player {p + 1} left");
     }
 
     /// <summary>Queues the changes that bring the badges in line with the players the link has live now.</summary>
@@ -150,7 +150,7 @@ public sealed class ControllerConnected : Component
         playerMap[current] = playerAreaIndex;
         playersReady++;
         if (playersReady >= 1 && playersReady == controllersConnected) startGameButton?.startBlink();
-        Log.write($"lobby: player {current} took area {playerAreaIndex + 1}");
+        Log.write($"lobby: player {current + 1} took area {playerAreaIndex + 1}");
         return true;
     }
 
@@ -170,7 +170,7 @@ public sealed class ControllerConnected : Component
         lock (TamselController.registryLock)
             foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
                 if (r.logicalPlayerNumber is >= 0 and <= 3) r.logicalPlayerNumber = playerMap[r.logicalPlayerNumber];
-        Log.write("lobby: starting; " + string.Join(", ", Enumerable.Range(0, 4).Where(p => playerMap[p] >= 0).Select(p => $"player {p} becomes player {playerMap[p]} (area {playerMap[p] + 1})")));
+        Log.write("lobby: starting; " + string.Join(", ", Enumerable.Range(0, 4).Where(p => playerMap[p] >= 0).Select(p => $"player {p + 1} becomes player {playerMap[p] + 1} (area {playerMap[p] + 1})")));
         engine.loadScene(NEXT_SCENE);
     }
 }

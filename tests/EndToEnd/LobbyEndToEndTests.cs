@@ -32,14 +32,15 @@ public class LobbyEndToEndTests : IDisposable
         if (!reached) throw new Xunit.Sdk.XunitException("the lobby did not start the next scene\n" + allLogs());
 
         string[] lines = game.text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
-        var areas = lines.Select(l => Regex.Match(l, @"^lobby: player (\d) took area (\d)$")).Where(m => m.Success).Select(m => int.Parse(m.Groups[2].Value) - 1).ToList();
+        // the lobby's log counts players and areas from 1
+        var areas = lines.Select(l => Regex.Match(l, @"^lobby: player (\d) took area (\d)$")).Where(m => m.Success).Select(m => int.Parse(m.Groups[2].Value)).ToList();
         var numbers = lines.Select(l => Regex.Match(l, @"^lobby: (\S+) plays as player (\d)$")).Where(m => m.Success).ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value));
         Assert.Equal(phones.Keys.OrderBy(a => a), numbers.Keys.OrderBy(a => a));
         Assert.Equal(areas.OrderBy(a => a), numbers.Values.OrderBy(n => n)); // each player is numbered by the area they took
 
         foreach (var (address, phone) in phones)
         {
-            int expected = numbers[address] + 1;
+            int expected = numbers[address];
             var watch = Stopwatch.StartNew();
             while (!phone.text.Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith("lobby-phone: this phone is P"))?.EndsWith("P" + expected) == true && watch.Elapsed < TimeSpan.FromSeconds(10))
                 Thread.Sleep(100);
