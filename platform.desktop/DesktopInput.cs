@@ -6,6 +6,7 @@ namespace Tamsel.Platform.Desktop;
 /// Real input from the window. The mouse is the mouse. Keys 1, 2 and 3 put simulated fingers down:
 /// a finger lands at the mouse pointer and follows it until the next finger key goes down, then
 /// stays where it is, so holding 1, moving, then holding 2 and moving makes a two-finger gesture.
+/// With Shift held every finger that is down moves with the pointer, for a multi-finger drag.
 /// The arrow keys tilt the phone (pitch and roll, which drive the accelerometer and the gyroscope);
 /// R levels it again.
 /// </summary>
@@ -17,6 +18,7 @@ internal sealed class DesktopInput : IInputSource, IDisposable
     private readonly bool[] fingerDown = new bool[3];
     private readonly bool[] tappedThisFrame = new bool[3];
     private int followingFinger = -1;
+    private Vec2f lastMouse;
     private float pitchDegrees;
     private float rollDegrees;
 
@@ -62,6 +64,15 @@ internal sealed class DesktopInput : IInputSource, IDisposable
             if (held && !fingerDown[i]) followingFinger = i;
             if (!held && followingFinger == i) followingFinger = -1;
             fingerDown[i] = held;
+        }
+        // Shift held: every finger that is down moves with the pointer, so two or three fingers drag together (a tilt or pan)
+        bool together = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        Vec2f moved = mouse - lastMouse;
+        lastMouse = mouse;
+        if (together)
+        {
+            for (int i = 0; i < fingerKeys.Length; i++)
+                if (fingerDown[i] && i != followingFinger) fingerPositions[i] += moved;
         }
         if (followingFinger >= 0) fingerPositions[followingFinger] = mouse;
         state.clearTouches();
