@@ -23,7 +23,11 @@ public static class LinkStats
 
     public static IEnumerable<Phone> all => phones.Values.OrderBy(p => p.address, StringComparer.Ordinal);
 
-    private static Phone of(string address) => phones.GetOrAdd(address, a => new Phone(a));
+    /// <summary>Senders beyond this many share one entry, so that strangers cannot grow the table without end.</summary>
+    private const int MOST_SENDERS = 4096;
+
+    private static Phone of(string address) =>
+        phones.TryGetValue(address, out Phone? p) ? p : phones.Count < MOST_SENDERS ? phones.GetOrAdd(address, a => new Phone(a)) : phones.GetOrAdd("others", a => new Phone(a));
 
     internal static void received(string address)
     {

@@ -271,12 +271,12 @@ public static partial class TamselController
         serverSendKeys.Remove(address);
     }
 
-    /// <summary>The phones that have records in the registry. Hold <see cref="registryLock"/>.</summary>
+    /// <summary>The phones with a connected record: those away do not count against the limit. Hold <see cref="registryLock"/>.</summary>
     private static int connectedPhones()
     {
         var addresses = new HashSet<string>();
         foreach (BaseControllerType r in controllerDataDictionary.Values)
-            if (r.clientIP != null) addresses.Add(r.clientIP);
+            if (r.clientIP != null && r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) addresses.Add(r.clientIP);
         return addresses.Count;
     }
 
