@@ -22,9 +22,9 @@ public static class DesktopWindow
             if (string.IsNullOrEmpty(x)) return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             try
             {
-                IntPtr display = XOpenDisplay(x);
+                IntPtr display = X11.XOpenDisplay(x);
                 if (display == IntPtr.Zero) return false;
-                XCloseDisplay(display);
+                X11.XCloseDisplay(display);
                 return true;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -34,8 +34,6 @@ public static class DesktopWindow
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <param name="buildScene">Builds the scene once the window exists, so that its first frame sees the real screen size.</param>
     /// <param name="wrapInput">Lets a caller put an automatic driver between the real input and the engine.</param>
@@ -99,11 +97,11 @@ public static class ScreenSize
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            IntPtr display = XOpenDisplay(null);
+            IntPtr display = X11.XOpenDisplay(null);
             if (display == IntPtr.Zero) return null;
-            int screen = XDefaultScreen(display);
-            var size = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-            XCloseDisplay(display);
+            int screen = X11.XDefaultScreen(display);
+            var size = (X11.XDisplayWidth(display, screen), X11.XDisplayHeight(display, screen));
+            X11.XCloseDisplay(display);
             return size;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -112,9 +110,4 @@ public static class ScreenSize
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string? name);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDisplayWidth(IntPtr display, int screen);
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XDisplayHeight(IntPtr display, int screen);
 }

@@ -50,25 +50,20 @@ public static class SceneStart
 public sealed class PlayerNumberSender : Component
 {
     public const string CHANNEL = "PlayerNumber";
+    private readonly Dictionary<string, int> numberByPhone = new();
 
+    /// <summary>One walk for each phone's number (that of its first control), one for the channels: no per-phone search.</summary>
     protected override void onAfterFrame()
     {
+        numberByPhone.Clear();
         lock (TamselController.registryLock)
         {
             foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-            {
-                if (r.clientKey != CHANNEL || r is not IntBackchannelType channel || r.clientIP == null) continue;
-                channel.INT_VALUE = numberOf(r.clientIP) + 1;
-            }
+                if (r.clientIP != null && !r.isBackchannel) numberByPhone.TryAdd(r.clientIP, r.logicalPlayerNumber);
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+                if (r.clientKey == CHANNEL && r is IntBackchannelType channel && r.clientIP != null)
+                    channel.INT_VALUE = numberByPhone.GetValueOrDefault(r.clientIP, -1) + 1;
         }
-    }
-
-    /// <summary>The phone's player number: that of its first control. Hold the registry lock.</summary>
-    private static int numberOf(string address)
-    {
-        foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-            if (r.clientIP == address && !r.isBackchannel) return r.logicalPlayerNumber;
-        return -1;
     }
 }
 

@@ -12,7 +12,6 @@ public static class QuizContract
     public const string FIFTY_FIFTY = "Button1";
     public const string LIFE = "Button2";
     public const string SKIP = "Button3";
-    public const string ANSWER_A = "Button4";
     public const string READY = "Button9";
     public const string EXIT = "exit";
     /// <summary>The name the player typed (a text-data control).</summary>
