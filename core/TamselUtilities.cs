@@ -18,9 +18,9 @@ public static class TamselUtilities
         count = 0;
         lock (TamselController.registryLock)
         {
-            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+            foreach (BaseControllerType record in TamselController.recordsNamed(control))
             {
-                if (record.clientKey != control || record is not T typed) continue;
+                if (record is not T typed) continue;
                 if (kind != null && record.controllerType != kind) continue;
                 if (player == PLAYERNUMBER_ANY ? record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED : record.logicalPlayerNumber != player) continue;
                 if (count >= array.Length) break;
@@ -62,16 +62,19 @@ public static class TamselUtilities
         var gone = new List<string>();
         lock (TamselController.registryLock)
         {
-            var latest = new Dictionary<string, long>();
-            var present = new HashSet<string>();
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
+            foreach (PhoneEntry phone in TamselController.phones)
             {
-                if (r.clientIP == null || r.isBackchannel) continue;
-                if (r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) present.Add(r.clientIP);
-                else latest[r.clientIP] = Math.Max(latest.GetValueOrDefault(r.clientIP), r.disconnectedAt);
+                long latest = 0;
+                bool present = false, any = false;
+                foreach (BaseControllerType r in phone.records)
+                {
+                    if (r.isBackchannel) continue;
+                    any = true;
+                    if (r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) present = true;
+                    else latest = Math.Max(latest, r.disconnectedAt);
+                }
+                if (any && !present && LinkClock.secondsSince(latest) > seconds) gone.Add(phone.address);
             }
-            foreach (var (address, at) in latest)
-                if (!present.Contains(address) && LinkClock.secondsSince(at) > seconds) gone.Add(address);
             foreach (string address in gone) TamselController.forgetPhone(address);
         }
         if (gone.Count > 0)
@@ -147,8 +150,8 @@ public static class TamselUtilities
     public static bool isPlayerNumberOccupied(int playerNumber, string controlName)
     {
         lock (TamselController.registryLock)
-            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
-                if (record.clientKey == controlName && record.logicalPlayerNumber == playerNumber) return true;
+            foreach (BaseControllerType record in TamselController.recordsNamed(controlName))
+                if (record.logicalPlayerNumber == playerNumber) return true;
         return false;
     }
 

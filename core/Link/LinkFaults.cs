@@ -113,8 +113,15 @@ public static partial class TamselController
         if (copies >= 2) DelayLine.after(second, () => socket.SendTo(datagram, to));
     }
 
+    /// <summary>The same for a datagram in a buffer that is reused: sent as it is, or copied when the faults hold it back.</summary>
+    internal static void sendDatagram(Socket socket, ReadOnlySpan<byte> datagram, SocketAddress to, EndPoint toEndPoint)
+    {
+        if (!sendFaults.active) socket.SendTo(datagram, SocketFlags.None, to);
+        else sendDatagram(socket, datagram.ToArray(), toEndPoint);
+    }
+
     /// <summary>Every received datagram goes through here on its way to the handlers, and through the receive faults when they are on.</summary>
-    private static void receiveDatagram(string text, string sender, bool server)
+    private static void receiveDatagram(ReadOnlySpan<char> text, uint sender, bool server)
     {
         LinkFaults f = receiveFaults;
         if (!f.active)
@@ -122,18 +129,19 @@ public static partial class TamselController
             dispatch(text, sender, server);
             return;
         }
+        string held = text.ToString();
         var (copies, first, second) = f.roll();
-        if (copies >= 1) DelayLine.after(first, () => dispatchSafely(text, sender, server));
-        if (copies >= 2) DelayLine.after(second, () => dispatchSafely(text, sender, server));
+        if (copies >= 1) DelayLine.after(first, () => dispatchSafely(held, sender, server));
+        if (copies >= 2) DelayLine.after(second, () => dispatchSafely(held, sender, server));
     }
 
-    private static void dispatch(string text, string sender, bool server)
+    private static void dispatch(ReadOnlySpan<char> text, uint sender, bool server)
     {
         if (server) dispatchOnServer(text, sender);
         else dispatchOnPhone(text, sender);
     }
 
-    private static void dispatchSafely(string text, string sender, bool server)
+    private static void dispatchSafely(string text, uint sender, bool server)
     {
         try { dispatch(text, sender, server); }
         catch (Exception e) { logVerbose("Dropped a datagram that could not be handled: " + e.Message); }

@@ -14,12 +14,14 @@ public static class LinkStats
     }
 
     private static readonly ConcurrentDictionary<string, Phone> phones = new();
-    private static long malformed, old, foreign, overLimit;
+    private static long malformed, old, foreign, overLimit, badLines;
 
     public static long droppedMalformed => Interlocked.Read(ref malformed);
     public static long droppedOld => Interlocked.Read(ref old);
     public static long droppedForeign => Interlocked.Read(ref foreign);
     public static long droppedOverLimit => Interlocked.Read(ref overLimit);
+    /// <summary>Lines dropped alone because a number in them did not read.</summary>
+    public static long droppedLines => Interlocked.Read(ref badLines);
 
     public static IEnumerable<Phone> all => phones.Values.OrderBy(p => p.address, StringComparer.Ordinal);
 
@@ -29,19 +31,24 @@ public static class LinkStats
     private static Phone of(string address) =>
         phones.TryGetValue(address, out Phone? p) ? p : phones.Count < MOST_SENDERS ? phones.GetOrAdd(address, a => new Phone(a)) : phones.GetOrAdd("others", a => new Phone(a));
 
-    internal static void received(string address)
+    /// <summary>The counters of that sender; a phone's entry keeps them, so its datagrams need no lookup.</summary>
+    internal static Phone phone(string address) => of(address);
+
+    internal static void received(string address) => received(of(address));
+
+    internal static void received(Phone p)
     {
-        Phone p = of(address);
         Interlocked.Increment(ref p.received);
         Interlocked.Exchange(ref p.lastAt, LinkClock.now);
     }
 
-    internal static void sent(string address) => Interlocked.Increment(ref of(address).sent);
+    internal static void sent(Phone p) => Interlocked.Increment(ref p.sent);
+
+    internal static void packet(string address, int number) => packet(of(address), number);
 
     /// <summary>A controller-data packet number: a gap since the last one counts as lost datagrams.</summary>
-    internal static void packet(string address, int number)
+    internal static void packet(Phone p, int number)
     {
-        Phone p = of(address);
         int last = p.lastPacket;
         if (last >= 0 && number > last + 1 && number - last < 1000) Interlocked.Add(ref p.lost, number - last - 1);
         if (number > last || last - number > 5000) p.lastPacket = number;
@@ -51,12 +58,13 @@ public static class LinkStats
     internal static void dropOld() => Interlocked.Increment(ref old);
     internal static void dropForeign() => Interlocked.Increment(ref foreign);
     internal static void dropOverLimit() => Interlocked.Increment(ref overLimit);
+    internal static void dropLine() => Interlocked.Increment(ref badLines);
 
     internal static void forget(string address) => phones.TryRemove(address, out _);
 
     public static void reset()
     {
         phones.Clear();
-        malformed = old = foreign = overLimit = 0;
+        malformed = old = foreign = overLimit = badLines = 0;
     }
 }

@@ -88,12 +88,8 @@ public static partial class TamselController
         if (address != sender) { LinkStats.dropForeign(); return; }
         lock (registryLock)
         {
-            if (!serverSendDictionary.ContainsKey(address))
-            {
-                serverSendDictionary[address] = newSendSocket();
-                serverSendKeys.Add(address);
-                serverSendEndPointDictionary[address] = new IPEndPoint(IPAddress.Parse(address), clientScoketListenPort);
-            }
+            PhoneEntry phone = phoneAt(address);
+            phone.sendSocket ??= newSendSocket();
         }
         sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + myIPAddress, address);
     }

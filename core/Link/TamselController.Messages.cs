@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Text;
 using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
@@ -90,22 +89,27 @@ public static partial class TamselController
             }
             else
             {
-                controllerDataDictionary.Add(key, record);
+                addRecord(key, record);
                 isNew = true;
             }
         }
         return key;
     }
 
-    /// <summary>The lowest player number that no record of this control name holds.</summary>
+    /// <summary>
+    /// The lowest player number that no record of this control name holds. Of n records at most n
+    /// numbers are taken, so the answer is at most n: only the records of that name are looked at.
+    /// </summary>
     public static int getNewPlayerNumber(string controlName)
     {
         lock (registryLock)
         {
-            int highest = TamselUtilities.getHighestPlayerNumber();
-            for (int n = 0; n <= highest; n++)
-                if (!TamselUtilities.isPlayerNumberOccupied(n, controlName)) return n;
-            return highest + 1;
+            IReadOnlyList<BaseControllerType> named = recordsNamed(controlName);
+            int n = named.Count;
+            Span<bool> taken = n < 4096 ? stackalloc bool[n + 1] : new bool[n + 1];
+            foreach (BaseControllerType r in named)
+                if (r.logicalPlayerNumber >= 0 && r.logicalPlayerNumber <= n) taken[r.logicalPlayerNumber] = true;
+            return taken.IndexOf(false);
         }
     }
 
@@ -127,61 +131,106 @@ public static partial class TamselController
     /// <summary>Phone: every non-backchannel record with a payload, as server key "#" payload lines.</summary>
     public static string createControllerDataMessage(int packetNumber)
     {
-        var text = new StringBuilder(256).Append(MESSAGETYPE_CONTROLLER_DATA).Append(':').Append(packetNumber).Append(':');
-        lock (registryLock)
-        {
-            foreach (BaseControllerType record in controllerDataDictionary.Values)
-            {
-                if (record.isBackchannel) continue;
-                string payload = record.mapStructureToNetworkData();
-                if (payload.Length == 0) continue;
-                text.Append(record.serverKey).Append('#').Append(payload);
-            }
-        }
+        var text = new WireBuffer(256);
+        writeControllerData(text, packetNumber);
         return text.ToString();
     }
 
-    /// <summary>Server: to every phone, the payloads of its connected backchannel records; nothing to a phone that has none.</summary>
-    public static void createAndSendBackchannelMessages(int packetNumber)
+    /// <summary>Phone: the controller-data datagram into <paramref name="text"/>, which is cleared first.</summary>
+    internal static void writeControllerData(WireBuffer text, int packetNumber)
     {
-        var outgoing = new List<(string address, string text)>();
+        text.clear();
+        text.append("Client_ControllerData:"u8);
+        text.append(packetNumber);
+        text.append((byte)':');
         lock (registryLock)
         {
-            foreach (string address in serverSendKeys)
+            OrderedDictionary<string, BaseControllerType> registry = controllerDataDictionary;
+            for (int i = 0; i < registry.Count; i++)
             {
-                var text = new StringBuilder(MESSAGETYPE_BACKCHANNEL_DATA).Append(':').Append(packetNumber).Append(':');
-                bool any = false;
-                foreach (BaseControllerType record in controllerDataDictionary.Values)
-                {
-                    if (record.clientIP != address || !record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
-                    string payload = record.mapStructureToNetworkData();
-                    if (string.IsNullOrEmpty(payload)) continue;
-                    text.Append(record.clientKey).Append('#').Append(payload);
-                    record.noteSent(payload);
-                    any = true;
-                }
-                if (any) outgoing.Add((address, text.ToString()));
+                BaseControllerType record = registry.GetAt(i).Value;
+                if (record.isBackchannel) continue;
+                int mark = text.length;
+                text.append(record.serverKey);
+                text.append((byte)'#');
+                int payload = text.length;
+                record.writeNetworkData(text);
+                if (text.length == payload) text.truncate(mark);
             }
         }
-        foreach (var (address, text) in outgoing) sendWiFIBackchannelData(text, address);
     }
+
+    private static readonly List<PhoneEntry> passPhones = new();
+    private static readonly List<PhoneEntry> readyPhones = new();
+
+    /// <summary>
+    /// Server: to every phone, the payloads of its connected backchannel records; nothing to a phone
+    /// that has none. Each phone's datagram is built under the lock on its own, so the receive thread
+    /// waits at most for one phone, never for the pass; the sends come after.
+    /// </summary>
+    public static void createAndSendBackchannelMessages(int packetNumber)
+    {
+        prepareBackchannelMessages(packetNumber, readyPhones);
+        foreach (PhoneEntry phone in readyPhones) sendToPhone(phone, "Sending out server backchannel data... ", phone.outgoing.written);
+    }
+
+    /// <summary>The backchannel pass without its sends: each phone that gets a datagram has it in its buffer and is listed in <paramref name="ready"/>.</summary>
+    internal static void prepareBackchannelMessages(int packetNumber, List<PhoneEntry> ready)
+    {
+        ready.Clear();
+        copyPhones(passPhones);
+        foreach (PhoneEntry phone in passPhones)
+        {
+            WireBuffer text = phone.outgoing;
+            lock (registryLock)
+            {
+                if (phone.sendSocket == null) continue;
+                text.clear();
+                text.append("Server_BackchannelData:"u8);
+                text.append(packetNumber);
+                text.append((byte)':');
+                bool any = false;
+                foreach (BaseControllerType record in phone.records)
+                {
+                    if (!record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
+                    int mark = text.length;
+                    text.append(record.clientKey);
+                    text.append((byte)'#');
+                    int payload = text.length;
+                    record.writeNetworkData(text);
+                    if (text.length == payload)
+                    {
+                        text.truncate(mark);
+                        continue;
+                    }
+                    record.noteSent(text.tail(payload));
+                    any = true;
+                }
+                if (any) ready.Add(phone);
+            }
+        }
+    }
+
+    private static readonly WireBuffer heartbeat = new(64);
 
     /// <summary>Server: a heartbeat to every phone none of whose records is disconnected.</summary>
     public static void createAndSendHeartbeatMessages(int packetNumber)
     {
-        string text = MESSAGETYPE_HEARTBEAT + ":" + packetNumber;
-        var recipients = new List<string>();
-        lock (registryLock)
-        {
-            foreach (string address in serverSendKeys)
-            {
-                bool disconnected = false;
-                foreach (BaseControllerType record in controllerDataDictionary.Values)
-                    if (record.clientIP == address && record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) { disconnected = true; break; }
-                if (!disconnected) recipients.Add(address);
-            }
-        }
-        foreach (string address in recipients) sendHeartbeat(text, address);
+        prepareHeartbeats(packetNumber, readyPhones);
+        foreach (PhoneEntry phone in readyPhones) sendToPhone(phone, "Sending out server heartbeat... ", heartbeat.written);
+    }
+
+    /// <summary>The heartbeat pass without its sends: the datagram, and the phones it goes to.</summary>
+    internal static void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready)
+    {
+        heartbeat.clear();
+        heartbeat.append("Server_Heartbeat:"u8);
+        heartbeat.append(packetNumber);
+        ready.Clear();
+        copyPhones(passPhones);
+        foreach (PhoneEntry phone in passPhones)
+            lock (registryLock)
+                if (phone.sendSocket != null && !phone.anyDisconnected) ready.Add(phone);
     }
 
     public static string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;
@@ -215,8 +264,8 @@ public static partial class TamselController
                     response.Add(last.serverKey + "#" + p[1] + ",");
                 }
                 // A phone that sends its inventory again may have restarted, its packet numbers from 0 again.
-                foreach (BaseControllerType record in controllerDataDictionary.Values)
-                    if (record.clientIP == address) record.justReconnected = true;
+                if (findPhone(address) is { } phone)
+                    foreach (BaseControllerType record in phone.records) record.justReconnected = true;
                 isNew = false;
                 if (notify && last != null)
                 {
@@ -242,42 +291,19 @@ public static partial class TamselController
     {
         LinkLimits l = limits;
         if (items.Length > l.maxItemsPerInventory) return $"{items.Length} items, more than the {l.maxItemsPerInventory} a phone may have";
-        int known = 0, fresh = 0;
-        bool phoneKnown = false;
-        foreach (BaseControllerType r in controllerDataDictionary.Values)
-            if (r.clientIP == address) { known++; phoneKnown = true; }
+        PhoneEntry? phone = findPhone(address);
+        int known = phone?.records.Count ?? 0, fresh = 0;
+        bool phoneKnown = known > 0;
         foreach (string item in items)
         {
             string[] p = split(item, SPLITARRAY_POUND);
             if (p.Length < 2) continue;
             if (p[1].Length > l.maxNameLength) return $"a control name of {p[1].Length} characters, longer than {l.maxNameLength}";
-            if (!controllerDataDictionary.ContainsKey(recordKey(address, p[1]))) fresh++;
+            if (phone?.find(p[1]) == null) fresh++;
         }
         if (known + fresh > l.maxRecordsPerPhone) return $"{known + fresh} records, more than the {l.maxRecordsPerPhone} a phone may have";
         if (!phoneKnown && connectedPhones() >= l.maxPhones) return $"the game already has {l.maxPhones} phones (--max-phones raises it)";
         return null;
-    }
-
-    /// <summary>Removes everything the game holds of a phone. Hold <see cref="registryLock"/>.</summary>
-    internal static void forgetPhone(string address)
-    {
-        var keys = new List<string>();
-        foreach (KeyValuePair<string, BaseControllerType> entry in controllerDataDictionary)
-            if (entry.Value.clientIP == address) keys.Add(entry.Key);
-        foreach (string key in keys) controllerDataDictionary.Remove(key);
-        LinkStats.forget(address);
-        if (serverSendDictionary.Remove(address, out Socket? socket)) socket?.Close();
-        serverSendEndPointDictionary.Remove(address);
-        serverSendKeys.Remove(address);
-    }
-
-    /// <summary>The phones with a connected record: those away do not count against the limit. Hold <see cref="registryLock"/>.</summary>
-    private static int connectedPhones()
-    {
-        var addresses = new HashSet<string>();
-        foreach (BaseControllerType r in controllerDataDictionary.Values)
-            if (r.clientIP != null && r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) addresses.Add(r.clientIP);
-        return addresses.Count;
     }
 
     /// <summary>Phone: stores the server's key in each named record and starts streaming.</summary>
@@ -296,30 +322,49 @@ public static partial class TamselController
         clientState = CURRENT_CLIENT_STATE.SendingControllerData;
     }
 
-    /// <summary>Server: applies each line to its record, when the datagram comes from that record's phone.</summary>
-    internal static void listenClientControllerData(string message, string sender)
+    /// <summary>
+    /// Server: applies each line to its record, when the datagram comes from that record's phone.
+    /// Read in place from the receive buffer: the pieces are those of splitting at ":", "\n" and
+    /// "#" with empty pieces dropped, and nothing is allocated for a datagram that reads.
+    /// </summary>
+    internal static void listenClientControllerData(ReadOnlySpan<char> message, uint sender)
     {
-        logVerbose("Recieved Controller Data... " + message);
-        string[] parts = split(message, SPLITARRAY_COLON);
-        string packetText = parts[1];
-        if (int.TryParse(packetText, out int packetNumber)) LinkStats.packet(sender, packetNumber);
-        string[] lines = split(parts[2], SPLITARRAY_NEWLINE);
+        if (isVerbose) logVerbose("Recieved Controller Data... " + message.ToString());
+        var parts = new WirePieces(message, ':');
+        parts.next(out _);
+        if (!parts.next(out ReadOnlySpan<char> packetText)) throw tooFewParts();
+        PhoneEntry? phone;
+        lock (registryLock) phone = findPhone(sender);
+        if (int.TryParse(packetText, out int packetNumber))
+        {
+            if (phone != null) LinkStats.packet(phone.stats, packetNumber);
+            else LinkStats.packet(WireAddress.text(sender), packetNumber);
+        }
+        if (!parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
+        Span<char> address = stackalloc char[15];
+        address = address[..WireAddress.format(sender, address)];
+        Span<Range> p = stackalloc Range[2];
+        var lines = new WirePieces(body, '\n');
         lock (registryLock)
         {
-            foreach (string line in lines)
+            while (lines.next(out ReadOnlySpan<char> line))
             {
-                string[] p = split(line, SPLITARRAY_POUND);
-                if (p.Length < 2 || serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
+                if (!WirePieces.take(line, '#', 2, p) || serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
+                ReadOnlySpan<char> key = line[p[0]];
                 // the record is the sender's own, whatever another phone's key would read like
-                if (!p[0].StartsWith(sender, StringComparison.Ordinal)) { LinkStats.dropForeign(); continue; }
-                if (!controllerDataDictionary.TryGetValue(recordKey(sender, p[0][sender.Length..]), out BaseControllerType? record)) continue;
-                applyLine(record, packetText, p[1]);
+                if (!key.StartsWith(address, StringComparison.Ordinal)) { LinkStats.dropForeign(); continue; }
+                if (phone?.find(key[address.Length..]) is not { } record) continue;
+                applyLine(record, packetText, line[p[1]]);
             }
         }
     }
 
+    internal static void listenClientControllerData(string message, string sender) => listenClientControllerData(message.AsSpan(), WireAddress.key(sender));
+
+    private static InvalidDataException tooFewParts() => new("it has fewer parts than its kind needs");
+
     /// <summary>One payload line into its record; a line whose numbers do not read (not finite, out of range, garbled) is dropped alone.</summary>
-    private static void applyLine(BaseControllerType record, string packetText, string line)
+    private static void applyLine(BaseControllerType record, ReadOnlySpan<char> packetText, ReadOnlySpan<char> line)
     {
         try
         {
@@ -327,31 +372,31 @@ public static partial class TamselController
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
+            LinkStats.dropLine();
             logVerbose($"Dropped a line for {record.clientKey}: {e.Message}");
         }
     }
 
-    /// <summary>Phone: applies each line to the backchannel record of that name, in every state.</summary>
-    private static void listenServerBackchannelmessage(string message)
+    /// <summary>Phone: applies each line to the backchannel record of that name, in every state; read in place like controller data.</summary>
+    private static void listenServerBackchannelmessage(ReadOnlySpan<char> message)
     {
-        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Backchannel message... " + message));
-        string[] parts = split(message, SPLITARRAY_COLON);
-        string packetText = parts[1];
-        string[] lines = split(parts[2], SPLITARRAY_NEWLINE);
+        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Backchannel message... " + message.ToString()));
+        var parts = new WirePieces(message, ':');
+        parts.next(out _);
+        if (!parts.next(out ReadOnlySpan<char> packetText) || !parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
+        Span<Range> p = stackalloc Range[2];
+        var lines = new WirePieces(body, '\n');
         lock (registryLock)
         {
-            foreach (string line in lines)
-            {
-                string[] p = split(line, SPLITARRAY_POUND);
-                if (p.Length >= 2 && controllerDataDictionary.TryGetValue(p[0], out BaseControllerType? record))
-                    applyLine(record, packetText, p[1]);
-            }
+            while (lines.next(out ReadOnlySpan<char> line))
+                if (WirePieces.take(line, '#', 2, p) && ownRecord(line[p[0]]) is { } record)
+                    applyLine(record, packetText, line[p[1]]);
         }
     }
 
-    private static void listenServerHeartbeatmessage(string message)
+    private static void listenServerHeartbeatmessage(ReadOnlySpan<char> message)
     {
-        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Heartbeat message... " + message));
+        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Heartbeat message... " + message.ToString()));
         lastHeartbeatTime = DateTime.UtcNow;
         lastHeartbeatAt = LinkClock.now;
     }
@@ -365,12 +410,12 @@ public static partial class TamselController
         BaseControllerType? last = null;
         lock (registryLock)
         {
-            foreach (BaseControllerType record in controllerDataDictionary.Values)
-            {
-                if (record.clientIP != address) continue;
-                record.markDisconnected();
-                last = record;
-            }
+            if (findPhone(address) is { } phone)
+                foreach (BaseControllerType record in phone.records)
+                {
+                    record.markDisconnected();
+                    last = record;
+                }
         }
         isConnect = false;
         if (last != null) raiseConnectionsChanged(false, last.previousConnectionPlayerNumber);

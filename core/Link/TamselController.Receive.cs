@@ -8,19 +8,26 @@ namespace Tamsel.Core;
 
 public static partial class TamselController
 {
-    /// <summary>The receive loop: one datagram at a time, until its socket is closed.</summary>
+    /// <summary>Both ends' receive buffer: a game's fills within a frame when a thousand phones stream.</summary>
+    public const int RECEIVE_BUFFER_BYTES = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The receive loop: one datagram at a time, until its socket is closed. The datagram, its
+    /// sender's address and its text all land in buffers kept for the life of the loop, so a
+    /// datagram that only updates records allocates nothing.
+    /// </summary>
     private static void listen(Socket socket)
     {
         bool server = peerType == PEERTYPE_SERVER;
         if (server) logVerbose("listening for communication...");
         var buffer = new byte[65536];
+        var from = new SocketAddress(AddressFamily.InterNetwork);
         while (true)
         {
-            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
             int length;
             try
             {
-                length = socket.ReceiveFrom(buffer, ref from);
+                length = socket.ReceiveFrom(buffer, SocketFlags.None, from);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
@@ -29,25 +36,30 @@ public static partial class TamselController
                     logVerbose("Normal socket listening interrupted to exit. Source:" + (e.Source ?? e.GetType().Name));
                     return;
                 }
-                if (e is SocketException { SocketErrorCode: SocketError.Interrupted }) continue;
+                if (e is SocketException { SocketErrorCode: SocketError.Interrupted or SocketError.MessageSize }) continue;
                 Log.write("Receive failed, still listening: " + e.Message);
                 Thread.Sleep(10); // an error that repeats must not spin the thread
                 continue;
             }
-            var sender = (IPEndPoint)from;
-            if (server) serverListenEndPoint = sender;
-            else clientListenEndPoint = sender;
-            handleDatagram(Encoding.UTF8.GetString(buffer, 0, length), sender.Address.ToString(), server);
+            handleDatagram(buffer.AsSpan(0, length), senderKey(from), server);
         }
     }
 
+    /// <summary>The sender's IPv4 address as one number, from the address's bytes 4 to 7 (after family and port).</summary>
+    internal static uint senderKey(SocketAddress from) => WireAddress.key(from.Buffer.Span.Slice(4, 4));
+
+    [ThreadStatic] private static char[]? textBuffer;
+
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
-    internal static void handleDatagram(string text, string sender, bool server)
+    internal static void handleDatagram(ReadOnlySpan<byte> datagram, uint sender, bool server)
     {
         try
         {
-            if (server) LinkStats.received(sender);
-            receiveDatagram(text, sender, server);
+            if (server) countReceived(sender);
+            char[] chars = textBuffer ??= new char[65536];
+            if (chars.Length < datagram.Length) textBuffer = chars = new char[datagram.Length];
+            int count = Encoding.UTF8.GetChars(datagram, chars);
+            receiveDatagram(chars.AsSpan(0, count), sender, server);
         }
         catch (Exception e)
         {
@@ -60,45 +72,68 @@ public static partial class TamselController
         }
     }
 
+    /// <summary>A datagram as a text from a sender's address text, as the tests and tools hand them in.</summary>
+    internal static void handleDatagram(string text, string sender, bool server) =>
+        handleDatagram(Encoding.UTF8.GetBytes(text), WireAddress.key(sender), server);
+
+    private static void countReceived(uint sender)
+    {
+        PhoneEntry? phone;
+        lock (registryLock) phone = findPhone(sender);
+        if (phone != null) LinkStats.received(phone.stats);
+        else LinkStats.received(WireAddress.text(sender));
+    }
+
     private static bool isClosed(Socket socket) => socket != serverListen && socket != clientListen;
 
     /// <summary>The kind word that opens a datagram: the text before its first ":".</summary>
-    internal static string kindOf(string text)
+    internal static ReadOnlySpan<char> kindOf(ReadOnlySpan<char> text)
     {
         int colon = text.IndexOf(':');
-        return colon < 0 ? text : text.Substring(0, colon);
+        return colon < 0 ? text : text[..colon];
     }
 
-    internal static void dispatchOnServer(string text, string sender)
+    /// <summary>Controller data, the stream of every phone, is read in place; the other kinds, a few a second, as texts.</summary>
+    internal static void dispatchOnServer(ReadOnlySpan<char> text, uint sender)
     {
-        switch (kindOf(text))
+        ReadOnlySpan<char> kind = kindOf(text);
+        if (kind.SequenceEqual(MESSAGETYPE_CONTROLLER_DATA))
         {
-            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(text); break;
-            case MESSAGETYPE_BROADCAST: listenClientBroadcast(text, sender); break;
-            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(text, sender); break;
-            case MESSAGETYPE_CONTROLLER_DATA: listenClientControllerData(text, sender); break;
-            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(text, sender); break;
-        }
-    }
-
-    /// <summary>Everything but a broadcast response must come from the server the phone found.</summary>
-    internal static void dispatchOnPhone(string text, string sender)
-    {
-        string kind = kindOf(text);
-        if (kind == MESSAGETYPE_SERVER_RESPONSE_BROADCAST)
-        {
-            listenServerBroadcastResponse(text, sender);
+            listenClientControllerData(text, sender);
             return;
         }
-        if (sender != serverIPAddress) return;
-        if (kind is MESSAGETYPE_HEARTBEAT or MESSAGETYPE_BACKCHANNEL_DATA) resendInventory(); // only while its answer is still missing
+        if (!(kind.SequenceEqual(MESSAGETYPE_CLIENTLOG) || kind.SequenceEqual(MESSAGETYPE_BROADCAST)
+            || kind.SequenceEqual(MESSAGETYPE_CLIENT_INVENTORY) || kind.SequenceEqual(MESSAGETYPE_DISCONNECT))) return;
+        string message = text.ToString(), from = WireAddress.text(sender);
         switch (kind)
         {
-            case MESSAGETYPE_SERVER_RESPONSE_INVENTORY: listenServerInventoryResponse(text); break;
-            case MESSAGETYPE_BACKCHANNEL_DATA: listenServerBackchannelmessage(text); break;
-            case MESSAGETYPE_HEARTBEAT: listenServerHeartbeatmessage(text); break;
+            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(message); break;
+            case MESSAGETYPE_BROADCAST: listenClientBroadcast(message, from); break;
+            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(message, from); break;
+            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(message, from); break;
         }
     }
+
+    internal static void dispatchOnServer(string text, string sender) => dispatchOnServer(text.AsSpan(), WireAddress.key(sender));
+
+    /// <summary>Everything but a broadcast response must come from the server the phone found.</summary>
+    internal static void dispatchOnPhone(ReadOnlySpan<char> text, uint sender)
+    {
+        ReadOnlySpan<char> kind = kindOf(text);
+        if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_BROADCAST))
+        {
+            listenServerBroadcastResponse(text.ToString(), WireAddress.text(sender));
+            return;
+        }
+        if (sender != serverAddressKey || serverAddressKey == 0) return;
+        bool backchannel = kind.SequenceEqual(MESSAGETYPE_BACKCHANNEL_DATA), heartbeat = kind.SequenceEqual(MESSAGETYPE_HEARTBEAT);
+        if (backchannel || heartbeat) resendInventory(); // only while its answer is still missing
+        if (backchannel) listenServerBackchannelmessage(text);
+        else if (heartbeat) listenServerHeartbeatmessage(text);
+        else if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_INVENTORY)) listenServerInventoryResponse(text.ToString());
+    }
+
+    internal static void dispatchOnPhone(string text, string sender) => dispatchOnPhone(text.AsSpan(), WireAddress.key(sender));
 
     /// <summary>Splits at a separator, dropping empty pieces, as every reader of the protocol does.</summary>
     internal static string[] split(string text, string[] separator) => text.Split(separator, StringSplitOptions.RemoveEmptyEntries);

@@ -22,6 +22,36 @@ public static partial class TamselController
         sendToServer(message);
     }
 
+    private static readonly WireBuffer controllerData = new(512);
+    private static Tuple<IPEndPoint, SocketAddress>? sendTarget;
+
+    /// <summary>The server's end point as a send takes it, made again only when the end point changes.</summary>
+    private static SocketAddress socketAddressOf(IPEndPoint to)
+    {
+        Tuple<IPEndPoint, SocketAddress>? known = sendTarget;
+        if (known != null && ReferenceEquals(known.Item1, to)) return known.Item2;
+        sendTarget = known = Tuple.Create(to, to.Serialize());
+        return known.Item2;
+    }
+
+    /// <summary>Phone: builds the controller-data datagram in a buffer kept for it and sends it; what the manager's pump calls every frame.</summary>
+    public static void sendControllerData(int packetNumber)
+    {
+        writeControllerData(controllerData, packetNumber);
+        Interlocked.Increment(ref controllerDataSentValue);
+        if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + controllerData));
+        try
+        {
+            Socket socket = clientSend ?? throw new InvalidOperationException("no server has been found to send to");
+            IPEndPoint to = clientSendEndPoint ?? throw new InvalidOperationException("no server has been found to send to");
+            sendDatagram(socket, controllerData.written, socketAddressOf(to), to);
+        }
+        catch (Exception e)
+        {
+            Log.write(e.Message);
+        }
+    }
+
     public static void sendControllerInventory(string message)
     {
         if (isVerbose) sendClientLog(createClientLogMessage("Sending out client Inventory..." + message));
@@ -79,19 +109,26 @@ public static partial class TamselController
     /// <summary>Sends to a phone known from its broadcast; nothing once shut-down has begun. Failures are logged.</summary>
     private static void sendToPhone(string logText, string message, string clientIP)
     {
-        logVerbose(logText + message);
+        PhoneEntry? phone;
+        lock (registryLock) phone = findPhone(clientIP);
+        if (phone == null)
+        {
+            logVerbose(logText + message);
+            if (serverState != CURRENT_SERVER_STATE.Disconnecting) Log.write($"no send socket for {clientIP}");
+            return;
+        }
+        sendToPhone(phone, logText, Encoding.UTF8.GetBytes(message));
+    }
+
+    private static void sendToPhone(PhoneEntry phone, string logText, ReadOnlySpan<byte> datagram)
+    {
+        if (isVerbose) logVerbose(logText + Encoding.UTF8.GetString(datagram));
         if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
         try
         {
-            Socket? socket;
-            IPEndPoint? endPoint;
-            lock (registryLock)
-            {
-                if (!serverSendDictionary.TryGetValue(clientIP, out socket) || socket == null) throw new InvalidOperationException($"no send socket for {clientIP}");
-                if (!serverSendEndPointDictionary.TryGetValue(clientIP, out endPoint)) throw new InvalidOperationException($"no endpoint for {clientIP}");
-            }
-            sendDatagram(socket, Encoding.UTF8.GetBytes(message), endPoint);
-            LinkStats.sent(clientIP);
+            Socket socket = phone.sendSocket ?? throw new InvalidOperationException($"no send socket for {phone.address}");
+            sendDatagram(socket, datagram, phone.socketAddress!, phone.endPoint!);
+            LinkStats.sent(phone.stats);
         }
         catch (Exception e)
         {

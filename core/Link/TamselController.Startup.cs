@@ -29,11 +29,7 @@ public static partial class TamselController
         broadcastAddress = IPAddress.Parse(broadcastTo).ToString();
         lifetime = new CancellationTokenSource();
         myIPAddress = getNetworkIPAddress();
-        lock (registryLock)
-        {
-            controllerDataDictionary = new();
-            serverSendKeys = new();
-        }
+        lock (registryLock) clearRegistry();
         logVerbose("Initializing Tamsel Controller...");
 
         if (type == PEERTYPE_SERVER)
@@ -41,12 +37,8 @@ public static partial class TamselController
             gameLock?.Dispose();
             gameLock = GameLock.take(configuredOwnAddress ?? "any", serverPort, clientPort);
             serverIPAddress = myIPAddress;
-            lock (registryLock)
-            {
-                serverSendDictionary = new();
-                serverSendEndPointDictionary = new();
-            }
             serverListen = newSocket();
+            serverListen.ReceiveBufferSize = RECEIVE_BUFFER_BYTES;
             serverListen.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             serverListenEndPoint = new IPEndPoint(IPAddress.Any, serverSocketListenPort);
             serverListen.Bind(serverListenEndPoint);
@@ -100,17 +92,7 @@ public static partial class TamselController
         closeAndForget(ref clientBroadcast);
         closeAndForget(ref serverListen);
         closeAndForget(ref clientSend);
-        lock (registryLock)
-        {
-            foreach (string address in serverSendKeys)
-            {
-                if (serverSendDictionary.TryGetValue(address, out Socket? s) && s != null)
-                {
-                    s.Close();
-                    serverSendDictionary[address] = null;
-                }
-            }
-        }
+        lock (registryLock) closePhoneSockets();
         stopAndForget(ref listenThread);
         stopAndForget(ref broadcastThread);
     }

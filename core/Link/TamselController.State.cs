@@ -19,7 +19,17 @@ public static partial class TamselController
     public static readonly object registryLock = new();
 
     public static string peerType = "";
-    public static string serverIPAddress = "";
+    private static volatile string serverIPAddressValue = "";
+    /// <summary>Phone: the game it found ("" while looking); the game: its own address.</summary>
+    public static string serverIPAddress
+    {
+        get => serverIPAddressValue;
+        set
+        {
+            serverAddressKey = WireAddress.key(value ?? "");
+            serverIPAddressValue = value ?? "";
+        }
+    }
     public static string myIPAddress = "";
     public static string appName = "";
     public static bool isVerbose;
@@ -68,6 +78,8 @@ public static partial class TamselController
     public static IPEndPoint? clientBroadcastEndPoint;
     public static IPEndPoint? clientSendEndPoint;
     public static IPEndPoint? clientListenEndPoint;
+    /// <summary>Phone: <see cref="serverIPAddress"/> as the receive path compares senders (0 while none is known).</summary>
+    private static uint serverAddressKey;
 
     private static int serverStateValue;
     public static CURRENT_SERVER_STATE serverState
@@ -77,12 +89,13 @@ public static partial class TamselController
     }
 
     public static Socket? serverListen;
-    /// <summary>One send socket per phone address (none once shut down). Lock <see cref="registryLock"/>.</summary>
-    public static Dictionary<string, Socket?> serverSendDictionary = new();
     public static IPEndPoint? serverListenEndPoint;
-    public static Dictionary<string, IPEndPoint> serverSendEndPointDictionary = new();
-    /// <summary>Phone addresses in the order in which each first broadcast. Lock <see cref="registryLock"/>.</summary>
-    public static List<string> serverSendKeys = new();
+
+    /// <summary>Game: its phones, in the order each first broadcast (or registered). Lock <see cref="registryLock"/>.</summary>
+    public static IReadOnlyList<PhoneEntry> phones => phoneList;
+    private static List<PhoneEntry> phoneList = new();
+    private static Dictionary<string, PhoneEntry> phonesByAddress = new(StringComparer.Ordinal);
+    private static Dictionary<uint, PhoneEntry> phonesByKey = new();
 
     private static volatile int lastConnectedPlayerNumberValue = -99;
     public static int lastConnectedPlayerNumber { get => lastConnectedPlayerNumberValue; set => lastConnectedPlayerNumberValue = value; }
@@ -120,16 +133,14 @@ public static partial class TamselController
             isVerbose = false;
             serverSocketListenPort = clientScoketListenPort = 0;
             listenThread = broadcastThread = null;
-            controllerDataDictionary = new();
             clientState = CURRENT_CLIENT_STATE.Broadcasting;
             readyToTransmitInventory = false;
             lastHeartbeatTime = default;
             lastHeartbeatAt = 0;
             clientBroadcastEndPoint = clientSendEndPoint = clientListenEndPoint = serverListenEndPoint = null;
+            serverAddressKey = 0;
             serverState = CURRENT_SERVER_STATE.Listening;
-            serverSendDictionary = new();
-            serverSendEndPointDictionary = new();
-            serverSendKeys = new();
+            clearRegistry();
             lastConnectedPlayerNumber = PLAYERNUMBER_DISCONNECTED;
             isConnect = isNew = false;
             lastCallbackTime = default;

@@ -55,7 +55,7 @@ public sealed partial class TamselManager
         {
             if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData || !(now - lastSendTime > maxRate)) return;
             lastSendTime = now;
-            TamselController.sendWiFIControllerData(TamselController.createControllerDataMessage(packetNumber));
+            TamselController.sendControllerData(packetNumber);
         }
         else
         {

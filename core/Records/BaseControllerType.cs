@@ -37,25 +37,42 @@ public abstract class BaseControllerType
         lastReceivedAt = LinkClock.now;
     }
 
-    private string? lastSentPayload;
+    private byte[] lastSentPayload = Array.Empty<byte>();
+    private int lastSentLength = -1;
     private long valueFirstSentAtValue;
 
     /// <summary>Backchannel on the game side: when the value the record holds now first went out to its phone (<see cref="LinkClock"/>), 0 before.</summary>
     public long valueFirstSentAt => Interlocked.Read(ref valueFirstSentAtValue);
 
     /// <summary>Notes a payload going out; the stamp moves only when the payload differs from the one sent before.</summary>
-    internal void noteSent(string payload)
+    internal void noteSent(ReadOnlySpan<byte> payload)
     {
-        if (payload == lastSentPayload) return;
-        lastSentPayload = payload;
+        if (lastSentLength == payload.Length && payload.SequenceEqual(lastSentPayload.AsSpan(0, lastSentLength))) return;
+        if (lastSentPayload.Length < payload.Length) lastSentPayload = new byte[Math.Max(16, payload.Length * 2)];
+        payload.CopyTo(lastSentPayload);
+        lastSentLength = payload.Length;
         Interlocked.Exchange(ref valueFirstSentAtValue, LinkClock.now);
     }
 
     /// <summary>Applies one payload line that arrived in packet <paramref name="packetNumber"/>.</summary>
-    public abstract void mapNetworkDataToStructure(int packetNumber, string line);
+    public void mapNetworkDataToStructure(int packetNumber, string line) => mapNetworkDataToStructure(packetNumber, line.AsSpan());
 
-    /// <summary>The record's values as one payload line, ending in "\n".</summary>
-    public abstract string mapStructureToNetworkData();
+    /// <summary>Applies one payload line, read in place: the receive path hands over a piece of its buffer.</summary>
+    public abstract void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line);
+
+    /// <summary>The record's values as one payload line, ending in "\n"; the empty text when the record has none.</summary>
+    public string mapStructureToNetworkData()
+    {
+        WireBuffer text = scratch ??= new WireBuffer(128);
+        text.clear();
+        writeNetworkData(text);
+        return text.ToString();
+    }
+
+    [ThreadStatic] private static WireBuffer? scratch;
+
+    /// <summary>Appends the payload line (or nothing, when the record has no payload) to a datagram being built.</summary>
+    public abstract void writeNetworkData(WireBuffer to);
 
     public bool isBackchannel => controllerType.Contains(TamselConstants.BACKCHANNEL_FILTER);
 
@@ -95,9 +112,9 @@ public abstract class BaseControllerType
             logicalPlayerNumber = number;
             stampReceived();
             justReconnected = true;
-            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+            IReadOnlyList<BaseControllerType> phone = clientIP != null && TamselController.findPhone(clientIP) is { } entry ? entry.records : new[] { this };
+            foreach (BaseControllerType record in phone)
             {
-                if (!samePhone(record)) continue;
                 record.justReconnected = true;
                 record.stampReceived();
                 record.logicalPlayerNumber = number;
@@ -108,12 +125,8 @@ public abstract class BaseControllerType
         TamselController.forceConnectionRefresh();
     }
 
-    /// <summary>Records of the same phone share its address; a record without one stands alone.</summary>
-    private bool samePhone(BaseControllerType other) =>
-        other == this || (clientIP != null && other.clientIP == clientIP);
-
     /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>
-    protected bool acceptPacket(int packetNumber, string? line)
+    protected bool acceptPacket(int packetNumber, ReadOnlySpan<char> line)
     {
         if (packetNumber is < 0 or > TamselConstants.ROLLOVER_PACKET_NUMBER) return false; // the wire's packet numbers run 0 to 10000
         if (logicalPlayerNumber == TamselConstants.PLAYERNUMBER_DISCONNECTED) reuseOrGetAnotherConnection(previousConnectionPlayerNumber);
@@ -123,14 +136,21 @@ public abstract class BaseControllerType
             return false;
         }
         lastPacketNumber = packetNumber;
-        return !string.IsNullOrEmpty(line);
+        return !line.IsEmpty;
     }
 
-    /// <summary>The line's comma-separated pieces, or null when it has fewer than <paramref name="minimum"/>.</summary>
-    protected static string[]? pieces(string line, int minimum)
+    /// <summary>The first <paramref name="count"/> comma-separated non-empty pieces of the line into <paramref name="into"/>; false when it has fewer.</summary>
+    protected static bool pieces(ReadOnlySpan<char> line, int count, Span<Range> into) => WirePieces.take(line, ',', count, into);
+
+    /// <summary>Floats separated by "," and ended by "\n", as most payloads are.</summary>
+    protected static void writeFloats(WireBuffer to, params ReadOnlySpan<float> values)
     {
-        string[] parts = line.Split(TamselConstants.SPLITARRAY_COMMA, StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length < minimum ? null : parts;
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (i > 0) to.append((byte)',');
+            WireNumbers.appendFloat(to, values[i]);
+        }
+        to.append((byte)'\n');
     }
 
     public override string ToString() => $"{GetType().Name} {serverKey ?? clientKey} (player {logicalPlayerNumber})";

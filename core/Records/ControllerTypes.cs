@@ -16,17 +16,17 @@ public sealed class ButtonControllerType : BaseControllerType
     /// <summary>Game side: when the datagram with the latest press arrived (<see cref="LinkClock"/>).</summary>
     public long lastPressedAt => Interlocked.Read(ref lastPressedAtValue);
 
-    public override string mapStructureToNetworkData() => BUTTON_STATE_IS_PRESSED ? "1\n" : "0\n";
+    public override void writeNetworkData(WireBuffer to) => to.append(BUTTON_STATE_IS_PRESSED ? "1\n"u8 : "0\n"u8);
 
     /// <summary>
     /// Only a one-character line counts: "1" is pressed, any other character released. A press is
     /// counted and stamped here, as it arrives, so a frame that reads the record later still sees
     /// a press that lasted one datagram.
     /// </summary>
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line) || line.Length != 1) return;
-        bool pressed = line == "1";
+        bool pressed = line[0] == '1';
         if (pressed && !BUTTON_STATE_IS_PRESSED)
         {
             Interlocked.Exchange(ref lastPressedAtValue, LinkClock.now);
@@ -43,16 +43,26 @@ public sealed class DpadControllerType : BaseControllerType
     public bool DPAD_RIGHT_PRESSED;
     public bool DPAD_DOWN_PRESSED;
 
-    public override string mapStructureToNetworkData() =>
-        $"{WireNumbers.writeBool(DPAD_LEFT_PRESSED)},{WireNumbers.writeBool(DPAD_UP_PRESSED)},{WireNumbers.writeBool(DPAD_RIGHT_PRESSED)},{WireNumbers.writeBool(DPAD_DOWN_PRESSED)}\n";
-
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void writeNetworkData(WireBuffer to)
     {
-        if (!acceptPacket(packetNumber, line) || pieces(line, 4) is not { } p) return;
-        DPAD_LEFT_PRESSED = p[0] == "1";
-        DPAD_UP_PRESSED = p[1] == "1";
-        DPAD_RIGHT_PRESSED = p[2] == "1";
-        DPAD_DOWN_PRESSED = p[3] == "1";
+        WireNumbers.appendBool(to, DPAD_LEFT_PRESSED);
+        to.append((byte)',');
+        WireNumbers.appendBool(to, DPAD_UP_PRESSED);
+        to.append((byte)',');
+        WireNumbers.appendBool(to, DPAD_RIGHT_PRESSED);
+        to.append((byte)',');
+        WireNumbers.appendBool(to, DPAD_DOWN_PRESSED);
+        to.append((byte)'\n');
+    }
+
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
+    {
+        Span<Range> p = stackalloc Range[4];
+        if (!acceptPacket(packetNumber, line) || !pieces(line, 4, p)) return;
+        DPAD_LEFT_PRESSED = line[p[0]] is "1";
+        DPAD_UP_PRESSED = line[p[1]] is "1";
+        DPAD_RIGHT_PRESSED = line[p[2]] is "1";
+        DPAD_DOWN_PRESSED = line[p[3]] is "1";
     }
 }
 
@@ -61,13 +71,13 @@ public sealed class JoystickControllerType : BaseControllerType
     public float JOYSTICK_HORIZONTAL;
     public float JOYSTICK_VERTICAL;
 
-    public override string mapStructureToNetworkData() =>
-        $"{WireNumbers.writeFloat(JOYSTICK_HORIZONTAL)},{WireNumbers.writeFloat(JOYSTICK_VERTICAL)}\n";
+    public override void writeNetworkData(WireBuffer to) => writeFloats(to, JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL);
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
-        if (!acceptPacket(packetNumber, line) || pieces(line, 2) is not { } p) return;
-        (JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]));
+        Span<Range> p = stackalloc Range[2];
+        if (!acceptPacket(packetNumber, line) || !pieces(line, 2, p)) return;
+        (JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]));
     }
 }
 
@@ -77,13 +87,21 @@ public sealed class TouchpadControllerType : BaseControllerType
     public float POSITION_VERTICAL;
     public bool IS_TOUCHING;
 
-    public override string mapStructureToNetworkData() =>
-        $"{WireNumbers.writeFloat(POSITION_HORIZONTAL)},{WireNumbers.writeFloat(POSITION_VERTICAL)},{WireNumbers.writeBool(IS_TOUCHING)}\n";
-
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void writeNetworkData(WireBuffer to)
     {
-        if (!acceptPacket(packetNumber, line) || pieces(line, 3) is not { } p) return;
-        (POSITION_HORIZONTAL, POSITION_VERTICAL, IS_TOUCHING) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]), p[2] == "1");
+        WireNumbers.appendFloat(to, POSITION_HORIZONTAL);
+        to.append((byte)',');
+        WireNumbers.appendFloat(to, POSITION_VERTICAL);
+        to.append((byte)',');
+        WireNumbers.appendBool(to, IS_TOUCHING);
+        to.append((byte)'\n');
+    }
+
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
+    {
+        Span<Range> p = stackalloc Range[3];
+        if (!acceptPacket(packetNumber, line) || !pieces(line, 3, p)) return;
+        (POSITION_HORIZONTAL, POSITION_VERTICAL, IS_TOUCHING) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), line[p[2]] is "1");
     }
 }
 
@@ -91,9 +109,9 @@ public sealed class SliderControllerType : BaseControllerType
 {
     public float SLIDER_VALUE;
 
-    public override string mapStructureToNetworkData() => WireNumbers.writeFloat(SLIDER_VALUE) + "\n";
+    public override void writeNetworkData(WireBuffer to) => writeFloats(to, SLIDER_VALUE);
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         SLIDER_VALUE = WireNumbers.readFloat(line);
@@ -109,15 +127,19 @@ public sealed class PinchZoomTouchpadControllerType : BaseControllerType
     public float TOUCH2_POSITION_VERTICAL;
     public float ZOOM_FACTOR;
 
-    public override string mapStructureToNetworkData() =>
-        $"{WireNumbers.writeInt(TOUCH_COUNT)},{WireNumbers.writeFloat(TOUCH1_POSITION_HORIZONTAL)},{WireNumbers.writeFloat(TOUCH1_POSITION_VERTICAL)}," +
-        $"{WireNumbers.writeFloat(TOUCH2_POSITION_HORIZONTAL)},{WireNumbers.writeFloat(TOUCH2_POSITION_VERTICAL)},{WireNumbers.writeFloat(ZOOM_FACTOR)}\n";
-
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void writeNetworkData(WireBuffer to)
     {
-        if (!acceptPacket(packetNumber, line) || pieces(line, 6) is not { } p) return;
+        to.append(TOUCH_COUNT);
+        to.append((byte)',');
+        writeFloats(to, TOUCH1_POSITION_HORIZONTAL, TOUCH1_POSITION_VERTICAL, TOUCH2_POSITION_HORIZONTAL, TOUCH2_POSITION_VERTICAL, ZOOM_FACTOR);
+    }
+
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
+    {
+        Span<Range> p = stackalloc Range[6];
+        if (!acceptPacket(packetNumber, line) || !pieces(line, 6, p)) return;
         (TOUCH_COUNT, TOUCH1_POSITION_HORIZONTAL, TOUCH1_POSITION_VERTICAL, TOUCH2_POSITION_HORIZONTAL, TOUCH2_POSITION_VERTICAL, ZOOM_FACTOR) =
-            (WireNumbers.readInt(p[0]), WireNumbers.readFloat(p[1]), WireNumbers.readFloat(p[2]), WireNumbers.readFloat(p[3]), WireNumbers.readFloat(p[4]), WireNumbers.readFloat(p[5]));
+            (WireNumbers.readInt(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]), WireNumbers.readFloat(line[p[3]]), WireNumbers.readFloat(line[p[4]]), WireNumbers.readFloat(line[p[5]]));
     }
 }
 
@@ -127,13 +149,13 @@ public sealed class AccelerometerControllerType : BaseControllerType
     public float ACCELERATION_Y;
     public float ACCELERATION_Z;
 
-    public override string mapStructureToNetworkData() =>
-        $"{WireNumbers.writeFloat(ACCELERATION_X)},{WireNumbers.writeFloat(ACCELERATION_Y)},{WireNumbers.writeFloat(ACCELERATION_Z)}\n";
+    public override void writeNetworkData(WireBuffer to) => writeFloats(to, ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z);
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
-        if (!acceptPacket(packetNumber, line) || pieces(line, 3) is not { } p) return;
-        (ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]), WireNumbers.readFloat(p[2]));
+        Span<Range> p = stackalloc Range[3];
+        if (!acceptPacket(packetNumber, line) || !pieces(line, 3, p)) return;
+        (ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]));
     }
 }
 
@@ -145,12 +167,12 @@ public sealed class GyroControllerType : BaseControllerType
     public float GYRO_Y;
     public float GYRO_Z;
 
-    public override string mapStructureToNetworkData() =>
-        $"{WireNumbers.writeFloat(GYRO_W)},{WireNumbers.writeFloat(GYRO_X)},{WireNumbers.writeFloat(GYRO_Y)},{WireNumbers.writeFloat(GYRO_Z)}\n";
+    public override void writeNetworkData(WireBuffer to) => writeFloats(to, GYRO_W, GYRO_X, GYRO_Y, GYRO_Z);
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
-        if (!acceptPacket(packetNumber, line) || pieces(line, 4) is not { } p) return;
-        (GYRO_W, GYRO_X, GYRO_Y, GYRO_Z) = (WireNumbers.readFloat(p[0]), WireNumbers.readFloat(p[1]), WireNumbers.readFloat(p[2]), WireNumbers.readFloat(p[3]));
+        Span<Range> p = stackalloc Range[4];
+        if (!acceptPacket(packetNumber, line) || !pieces(line, 4, p)) return;
+        (GYRO_W, GYRO_X, GYRO_Y, GYRO_Z) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]), WireNumbers.readFloat(line[p[3]]));
     }
 }

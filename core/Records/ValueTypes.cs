@@ -6,13 +6,13 @@ public sealed class BoolBackchannelType : BaseControllerType
 {
     public bool BOOL_VALUE;
 
-    public override string mapStructureToNetworkData() => BOOL_VALUE ? "1\n" : "0\n";
+    public override void writeNetworkData(WireBuffer to) => to.append(BOOL_VALUE ? "1\n"u8 : "0\n"u8);
 
     /// <summary>Only "1" is true; any other non-empty line is false.</summary>
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        BOOL_VALUE = line == "1";
+        BOOL_VALUE = line is "1";
     }
 }
 
@@ -20,9 +20,13 @@ public sealed class IntBackchannelType : BaseControllerType
 {
     public int INT_VALUE;
 
-    public override string mapStructureToNetworkData() => WireNumbers.writeInt(INT_VALUE) + "\n";
+    public override void writeNetworkData(WireBuffer to)
+    {
+        to.append(INT_VALUE);
+        to.append((byte)'\n');
+    }
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         INT_VALUE = WireNumbers.readInt(line);
@@ -33,9 +37,9 @@ public sealed class FloatBackchannelType : BaseControllerType
 {
     public float FLOAT_VALUE;
 
-    public override string mapStructureToNetworkData() => WireNumbers.writeFloat(FLOAT_VALUE) + "\n";
+    public override void writeNetworkData(WireBuffer to) => writeFloats(to, FLOAT_VALUE);
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         FLOAT_VALUE = WireNumbers.readFloat(line);
@@ -46,9 +50,13 @@ public sealed class DoubleBackchannelType : BaseControllerType
 {
     public double DOUBLE_VALUE;
 
-    public override string mapStructureToNetworkData() => WireNumbers.writeDouble(DOUBLE_VALUE) + "\n";
+    public override void writeNetworkData(WireBuffer to)
+    {
+        WireNumbers.appendDouble(to, DOUBLE_VALUE);
+        to.append((byte)'\n');
+    }
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         DOUBLE_VALUE = WireNumbers.readDouble(line);
@@ -60,9 +68,13 @@ public sealed class DecimalBackchannelType : BaseControllerType
 {
     public decimal DECIMAL_VALUE;
 
-    public override string mapStructureToNetworkData() => WireNumbers.writeDecimal(DECIMAL_VALUE) + "\n";
+    public override void writeNetworkData(WireBuffer to)
+    {
+        WireNumbers.appendDecimal(to, DECIMAL_VALUE);
+        to.append((byte)'\n');
+    }
 
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         DECIMAL_VALUE = WireNumbers.readDecimal(line);
@@ -76,20 +88,26 @@ public sealed class StringBackchannelType : BaseControllerType
     /// <summary>
     /// The text without ":", "#", line feeds and carriage returns, which frame the datagram and would
     /// cut it; an absent or empty text (or one made only of those) gives the empty payload, which
-    /// the datagram builders leave out.
+    /// the datagram builders leave out. All four are single bytes in UTF-8, so they are taken out of
+    /// the encoded text.
     /// </summary>
-    public override string mapStructureToNetworkData()
+    public override void writeNetworkData(WireBuffer to)
     {
-        if (string.IsNullOrEmpty(STRING_VALUE)) return "";
-        string text = STRING_VALUE.IndexOfAny(framing) < 0 ? STRING_VALUE : string.Concat(STRING_VALUE.Where(c => Array.IndexOf(framing, c) < 0));
-        return text.Length == 0 ? "" : text + "\n";
+        if (string.IsNullOrEmpty(STRING_VALUE)) return;
+        int start = to.length;
+        to.append(STRING_VALUE);
+        Span<byte> text = to.tail(start);
+        int kept = 0;
+        foreach (byte b in text)
+            if (b is not ((byte)':' or (byte)'#' or (byte)'\n' or (byte)'\r')) text[kept++] = b;
+        to.truncate(start + kept);
+        if (kept > 0) to.append((byte)'\n');
     }
 
-    private static readonly char[] framing = { ':', '#', '\n', '\r' };
-
-    public override void mapNetworkDataToStructure(int packetNumber, string line)
+    /// <summary>A text that reads as the one held keeps it, so a steady value costs no new string.</summary>
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        STRING_VALUE = line;
+        if (!line.SequenceEqual(STRING_VALUE)) STRING_VALUE = line.ToString();
     }
 }

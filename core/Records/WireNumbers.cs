@@ -4,11 +4,12 @@ namespace Tamsel.Core;
 
 /// <summary>
 /// The number texts of payloads: plain positional notation with "." as the mark, whatever the
-/// device's language, never an exponent, a group separator or a "+".
+/// device's language, never an exponent, a group separator or a "+". Every writer formats into a
+/// span and every reader reads from one, so the datagram paths need no strings.
 /// </summary>
 public static class WireNumbers
 {
-    private static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
+    internal static readonly CultureInfo invariant = CultureInfo.InvariantCulture;
     private const NumberStyles DECIMAL_STYLE = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
     private const NumberStyles INTEGER_STYLE = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 
@@ -17,23 +18,23 @@ public static class WireNumbers
     /// is written 0, and infinities and magnitudes beyond about 7.9e28 are written as the largest
     /// decimal, 79228162514264337593543950335, with their sign. Every reader of the format parses these.
     /// </summary>
-    private const string LARGEST = "79228162514264337593543950335";
+    private static ReadOnlySpan<byte> LARGEST => "79228162514264337593543950335"u8;
+
+    /// <summary>Room for any number text of this format.</summary>
+    public const int MOST_BYTES = 64;
 
     /// <summary>A 32-bit float rounded to 7 significant digits, halves to even.</summary>
-    public static string writeFloat(float value) =>
-        float.IsNaN(value) ? "0" : positional(value.ToString("G7", invariant), value > 0);
+    public static string writeFloat(float value)
+    {
+        Span<byte> text = stackalloc byte[MOST_BYTES];
+        return System.Text.Encoding.ASCII.GetString(text[..formatFloat(value, text)]);
+    }
 
     /// <summary>A 64-bit float rounded to 15 significant digits.</summary>
-    public static string writeDouble(double value) =>
-        double.IsNaN(value) ? "0" : positional(value.ToString("G15", invariant), value > 0);
-
-    /// <summary>The rounded text (which may have an exponent, or be an infinity) in plain positional notation.</summary>
-    private static string positional(string rounded, bool positive)
+    public static string writeDouble(double value)
     {
-        if (!decimal.TryParse(rounded, NumberStyles.Float, invariant, out decimal exact))
-            return positive ? LARGEST : "-" + LARGEST;
-        if (exact == 0) return "0";
-        return exact.ToString("0.############################", invariant);
+        Span<byte> text = stackalloc byte[MOST_BYTES];
+        return System.Text.Encoding.ASCII.GetString(text[..formatDouble(value, text)]);
     }
 
     /// <summary>The decimal's exact text: its digits with the point where its scale puts it, trailing zeros kept.</summary>
@@ -41,18 +42,72 @@ public static class WireNumbers
 
     public static string writeInt(int value) => value.ToString(invariant);
 
-    public static float readFloat(string piece) => (float)decimal.Parse(piece, DECIMAL_STYLE, invariant);
+    public static string writeBool(bool value) => value ? "1" : "0";
+
+    public static void appendFloat(WireBuffer to, float value) => to.advance(formatFloat(value, to.free(MOST_BYTES)));
+
+    public static void appendDouble(WireBuffer to, double value) => to.advance(formatDouble(value, to.free(MOST_BYTES)));
+
+    public static void appendDecimal(WireBuffer to, decimal value)
+    {
+        value.TryFormat(to.free(MOST_BYTES), out int n, default, invariant);
+        to.advance(n);
+    }
+
+    public static void appendBool(WireBuffer to, bool value) => to.append(value ? (byte)'1' : (byte)'0');
+
+    /// <summary>Writes <paramref name="value"/> at the start of <paramref name="to"/> (at least <see cref="MOST_BYTES"/> long); returns the length.</summary>
+    public static int formatFloat(float value, Span<byte> to)
+    {
+        if (float.IsNaN(value)) return zero(to);
+        value.TryFormat(to, out int n, "G7", invariant);
+        return positional(to, n, value > 0);
+    }
+
+    public static int formatDouble(double value, Span<byte> to)
+    {
+        if (double.IsNaN(value)) return zero(to);
+        value.TryFormat(to, out int n, "G15", invariant);
+        return positional(to, n, value > 0);
+    }
+
+    /// <summary>
+    /// The rounded text (which may have an exponent, or be an infinity) in plain positional notation.
+    /// A rounded text without either is already what the exact decimal would print, but for the zero's sign.
+    /// </summary>
+    private static int positional(Span<byte> to, int n, bool positive)
+    {
+        ReadOnlySpan<byte> rounded = to[..n];
+        if (rounded.IndexOfAny((byte)'E', (byte)'I') < 0)
+            return rounded.IndexOfAnyExcept((byte)'-', (byte)'0') < 0 ? zero(to) : n;
+        if (!decimal.TryParse(rounded, NumberStyles.Float, invariant, out decimal exact))
+        {
+            int at = 0;
+            if (!positive) to[at++] = (byte)'-';
+            LARGEST.CopyTo(to[at..]);
+            return at + LARGEST.Length;
+        }
+        if (exact == 0) return zero(to);
+        exact.TryFormat(to, out n, "0.############################", invariant);
+        return n;
+    }
+
+    private static int zero(Span<byte> to)
+    {
+        to[0] = (byte)'0';
+        return 1;
+    }
+
+    public static float readFloat(ReadOnlySpan<char> piece) => (float)decimal.Parse(piece, DECIMAL_STYLE, invariant);
 
     /// <summary>Refuses what is not a finite number ("NaN", "Infinity", "1e999") with a <see cref="FormatException"/>.</summary>
-    public static double readDouble(string piece)
+    public static double readDouble(ReadOnlySpan<char> piece)
     {
         double value = double.Parse(piece, NumberStyles.Float, invariant);
         return double.IsFinite(value) ? value : throw new FormatException($"'{piece}' is not a finite number");
     }
 
-    public static decimal readDecimal(string piece) => decimal.Parse(piece, DECIMAL_STYLE, invariant);
+    public static decimal readDecimal(ReadOnlySpan<char> piece) => decimal.Parse(piece, DECIMAL_STYLE, invariant);
 
-    public static int readInt(string piece) => int.Parse(piece, INTEGER_STYLE, invariant);
-
-    public static string writeBool(bool value) => value ? "1" : "0";
+    public static int readInt(ReadOnlySpan<char> piece) => int.Parse(piece, INTEGER_STYLE, invariant);
 }

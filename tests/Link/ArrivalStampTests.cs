@@ -33,14 +33,14 @@ public class ArrivalStampTests : GameScene
         var visible = Registry.record<BoolBackchannelType>("127.0.0.2setVisible");
         Assert.Equal(0, visible.valueFirstSentAt);
         visible.BOOL_VALUE = true;
-        visible.noteSent(visible.mapStructureToNetworkData());
+        visible.noteSent(System.Text.Encoding.UTF8.GetBytes(visible.mapStructureToNetworkData()));
         long first = visible.valueFirstSentAt;
         Assert.NotEqual(0, first);
         Thread.Sleep(2);
-        visible.noteSent(visible.mapStructureToNetworkData());
+        visible.noteSent(System.Text.Encoding.UTF8.GetBytes(visible.mapStructureToNetworkData()));
         Assert.Equal(first, visible.valueFirstSentAt);
         visible.BOOL_VALUE = false;
-        visible.noteSent(visible.mapStructureToNetworkData());
+        visible.noteSent(System.Text.Encoding.UTF8.GetBytes(visible.mapStructureToNetworkData()));
         Assert.True(visible.valueFirstSentAt > first);
     }
 }

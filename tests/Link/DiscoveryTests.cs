@@ -74,9 +74,9 @@ public class DiscoveryTests : LinkTest
         Assert.Null(phone.receive(300));
         lock (TamselController.registryLock)
         {
-            Assert.Equal(new[] { PHONE }, TamselController.serverSendKeys);
-            Assert.Single(TamselController.serverSendDictionary);
-            Assert.Single(TamselController.serverSendEndPointDictionary);
+            PhoneEntry only = Assert.Single(TamselController.phones);
+            Assert.Equal(PHONE, only.address);
+            Assert.NotNull(only.sendSocket);
         }
     }
 
@@ -88,7 +88,7 @@ public class DiscoveryTests : LinkTest
         TamselController.serverState = CURRENT_SERVER_STATE.Disconnecting;
         phone.send("Client_Broadcast:127.0.0.2", GAME, serverPort);
         Assert.Null(phone.receive(300));
-        lock (TamselController.registryLock) Assert.Empty(TamselController.serverSendKeys);
+        lock (TamselController.registryLock) Assert.Empty(TamselController.phones);
     }
 
     [Fact]

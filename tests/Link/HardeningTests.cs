@@ -192,7 +192,7 @@ public class ComeAndGoTests : GameScene
         lock (TamselController.registryLock)
         {
             Assert.Equal(2, TamselController.controllerDataDictionary.Count);
-            Assert.Equal(new[] { "10.0.1.5" }, TamselController.serverSendKeys.Where(a => a.StartsWith("10.0.1.")));
+            Assert.Equal(new[] { "10.0.1.5" }, TamselController.phones.Select(p => p.address).Where(a => a.StartsWith("10.0.1.")));
         }
         TamselController.dispatchOnServer("Client_Inventory:10.0.1.1:Button#Button1,", "10.0.1.1"); // back: a new phone
         Assert.NotSame(before, TamselController.findRecord("10.0.1.1", "Button1"));

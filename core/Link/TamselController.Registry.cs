@@ -1,0 +1,105 @@
+using System.Net.Sockets;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+/// <summary>
+/// The registry's indexes: every record by key in <see cref="controllerDataDictionary"/>, by
+/// control name (player numbers and bindings look at the records of one name), and on the game by
+/// phone (<see cref="PhoneEntry"/>), so that no lookup or pass walks the whole crowd to find one
+/// phone or one name. All of it changes together, under <see cref="registryLock"/>.
+/// </summary>
+public static partial class TamselController
+{
+    private static Dictionary<string, List<BaseControllerType>> recordsByName = new(StringComparer.Ordinal);
+    private static Dictionary<string, List<BaseControllerType>>.AlternateLookup<ReadOnlySpan<char>> recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    private static void clearRegistry()
+    {
+        controllerDataDictionary = new();
+        recordsByName = new(StringComparer.Ordinal);
+        recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
+        phoneList = new();
+        phonesByAddress = new(StringComparer.Ordinal);
+        phonesByKey = new();
+    }
+
+    /// <summary>The records of exactly that control name, in the order they registered. Lock <see cref="registryLock"/>.</summary>
+    public static IReadOnlyList<BaseControllerType> recordsNamed(string name) =>
+        recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : Array.Empty<BaseControllerType>();
+
+    /// <summary>Phone: its record of that name, found without making a string of the name.</summary>
+    private static BaseControllerType? ownRecord(ReadOnlySpan<char> name) =>
+        recordsByNameSpan.TryGetValue(name, out List<BaseControllerType>? list) && list.Count > 0 ? list[0] : null;
+
+    /// <summary>Game: the phone at that address, or null. Lock <see cref="registryLock"/>.</summary>
+    public static PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
+
+    private static PhoneEntry? findPhone(uint key) => phonesByKey.GetValueOrDefault(key);
+
+    /// <summary>Game: the phone's entry, made when the phone is first seen; its send socket comes with its broadcast. Lock <see cref="registryLock"/>.</summary>
+    private static PhoneEntry phoneAt(string address)
+    {
+        if (phonesByAddress.TryGetValue(address, out PhoneEntry? known)) return known;
+        uint key = WireAddress.key(address);
+        var entry = new PhoneEntry(address, key, null, clientScoketListenPort);
+        phonesByAddress[address] = entry;
+        if (key != 0) phonesByKey[key] = entry; // only a dotted-decimal address can send a datagram
+        phoneList.Add(entry);
+        return entry;
+    }
+
+    private static void addRecord(string key, BaseControllerType record)
+    {
+        controllerDataDictionary.Add(key, record);
+        if (!recordsByName.TryGetValue(record.clientKey, out List<BaseControllerType>? named))
+            recordsByName[record.clientKey] = named = new List<BaseControllerType>();
+        named.Add(record);
+        if (peerType == PEERTYPE_SERVER && record.clientIP != null) phoneAt(record.clientIP).add(record);
+    }
+
+    /// <summary>Removes everything the game holds of a phone. Hold <see cref="registryLock"/>.</summary>
+    internal static void forgetPhone(string address)
+    {
+        PhoneEntry? phone = findPhone(address);
+        if (phone == null) return;
+        foreach (BaseControllerType record in phone.records)
+        {
+            controllerDataDictionary.Remove(recordKey(address, record.clientKey));
+            if (recordsByName.TryGetValue(record.clientKey, out List<BaseControllerType>? named) && named.Remove(record) && named.Count == 0)
+                recordsByName.Remove(record.clientKey);
+        }
+        LinkStats.forget(address);
+        phone.sendSocket?.Close();
+        phoneList.Remove(phone);
+        phonesByAddress.Remove(address);
+        if (phone.addressKey != 0) phonesByKey.Remove(phone.addressKey);
+    }
+
+    /// <summary>The phones with a connected record: those away do not count against the limit. Hold <see cref="registryLock"/>.</summary>
+    private static int connectedPhones()
+    {
+        int count = 0;
+        foreach (PhoneEntry phone in phoneList)
+            if (phone.anyConnected) count++;
+        return count;
+    }
+
+    /// <summary>The phones as they are now, into a list the caller keeps, so a pass can walk them without holding the lock throughout.</summary>
+    internal static void copyPhones(List<PhoneEntry> into)
+    {
+        into.Clear();
+        lock (registryLock) into.AddRange(phoneList);
+    }
+
+    /// <summary>Closes every phone's send socket; the entries stay. Hold <see cref="registryLock"/>.</summary>
+    private static void closePhoneSockets()
+    {
+        foreach (PhoneEntry phone in phoneList)
+        {
+            Socket? s = phone.sendSocket;
+            phone.sendSocket = null;
+            s?.Close();
+        }
+    }
+}
