@@ -65,7 +65,8 @@ internal static class DemoCommand
 
     private static string[] windowArgs(WindowPlace p) => new[] { "--at", $"{p.x},{p.y}", "--size", $"{p.width},{p.height}" };
 
-    private static Process spawn(string label, IEnumerable<string> arguments, TextWriter output)
+    /// <summary>A child run of this program that ends with it; its output is printed with <paramref name="label"/>, or handed to <paramref name="lines"/>.</summary>
+    internal static Process spawn(string label, IEnumerable<string> arguments, TextWriter output, Action<string>? lines = null)
     {
         string self = typeof(DemoCommand).Assembly.Location;
         bool viaDotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet";
@@ -79,7 +80,12 @@ internal static class DemoCommand
         start.Environment[PARENT_VARIABLE] = Environment.ProcessId.ToString();
         foreach (string a in arguments) start.ArgumentList.Add(a);
         var child = Process.Start(start)!;
-        child.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.WriteLine($"[{label}] {e.Data}"); };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            if (lines != null) lines(e.Data);
+            else lock (output) output.WriteLine($"[{label}] {e.Data}");
+        };
         child.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;

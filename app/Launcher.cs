@@ -60,6 +60,7 @@ internal static class Launcher
         var list = new Command("list", "name every scene with one line about it");
         root.Subcommands.Add(list);
         root.Subcommands.Add(DemoCommand.create(output));
+        root.Subcommands.Add(Load.LoadCommand.create(output));
 
         int exitCode = 0;
         list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));
@@ -122,7 +123,7 @@ internal static class Launcher
 
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
-            return usageError(errors, optionOfAnotherScene(result, named) ?? string.Join(Environment.NewLine, result.Errors.Select(e => inOurWords(e.Message)).Distinct()));
+            return usageError(errors, optionOfAnotherScene(result, named) ?? string.Join(Environment.NewLine, result.Errors.Select(e => inOurWords(e.Message, args)).Distinct()));
         int invoked = result.Invoke(new InvocationConfiguration { Output = output, Error = errors });
         return invoked != 0 ? invoked : exitCode;
     }
@@ -168,13 +169,23 @@ internal static class Launcher
         ["--phones"] = "a number of phones from 1 to 6",
     };
 
+    private static readonly Dictionary<string, string> whatLoadOptionsTake = new()
+    {
+        ["--phones"] = "a number of phones from 1 to 4096",
+        ["--rate"] = "datagrams a second from 1 to 240",
+        ["--records"] = "a number of records from 2 to 64",
+        ["--presses"] = "presses a second, like 20",
+    };
+
     /// <summary>The command-line library's parse errors, which name .NET types, said in our words.</summary>
-    private static string inOurWords(string message)
+    private static string inOurWords(string message, string[] args)
     {
         var m = System.Text.RegularExpressions.Regex.Match(message, @"^Cannot parse argument '(.*)' for option '(--[\w-]+)'");
         if (!m.Success) return message;
         string option = m.Groups[2].Value;
-        return whatOptionsTake.TryGetValue(option, out string? what) ? $"{option} takes {what}, not '{m.Groups[1].Value}'." : $"{option} does not take '{m.Groups[1].Value}'.";
+        string? what = args.Length > 0 && args[0] == "load" ? whatLoadOptionsTake.GetValueOrDefault(option) : null;
+        if (what != null || whatOptionsTake.TryGetValue(option, out what)) return $"{option} takes {what}, not '{m.Groups[1].Value}'.";
+        return $"{option} does not take '{m.Groups[1].Value}'.";
     }
 
     /// <summary>"--count is an option of quiz-game" when a scene is given an option that only another scene takes.</summary>

@@ -45,7 +45,7 @@ public static class DesktopWindow
         (int width, int height) = options.initialSize;
         Raylib.InitWindow(width, height, options.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // the engine's pacer holds the frame rate
         if (options.position is { } at) Raylib.SetWindowPosition(at.x, at.y);
 
         var fonts = new FontCache(options.assetsFolder);
@@ -61,8 +61,10 @@ public static class DesktopWindow
             buildScene(engine);
             double start = engine.time.realTimeSinceStart;
             long frames = 0;
+            var pacer = new FramePacer();
             while (!Raylib.WindowShouldClose() && !engine.quitRequested)
             {
+                pacer.waitForNextFrame(engine);
                 syncScreen(engine);
                 engine.runFrame();
                 frames++;

@@ -15,6 +15,26 @@ public static class LinkClock
     /// <summary>Ticks of <see cref="Stopwatch.Frequency"/> per second.</summary>
     public static long now => engineSeconds is { } s ? (long)(s() * Stopwatch.Frequency) : Stopwatch.GetTimestamp();
 
+    [ThreadStatic] private static long arrivalTicks;
+    [ThreadStatic] private static DateTime arrivalUtc;
+
+    /// <summary>
+    /// The receive path reads the clocks once per datagram: every record the datagram updates is
+    /// stamped with its arrival. Until <see cref="endArrival"/>, <see cref="arrival"/> gives that stamp on this thread.
+    /// </summary>
+    internal static void beginArrival()
+    {
+        arrivalTicks = now;
+        arrivalUtc = DateTime.UtcNow;
+    }
+
+    internal static void endArrival() => arrivalTicks = 0;
+
+    /// <summary>The arrival of the datagram being read on this thread, or now.</summary>
+    internal static long arrival => arrivalTicks != 0 ? arrivalTicks : now;
+
+    internal static DateTime arrivalTime => arrivalTicks != 0 ? arrivalUtc : DateTime.UtcNow;
+
     public static double millisecondsBetween(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     public static double secondsSince(long stamp) => (now - stamp) / (double)Stopwatch.Frequency;

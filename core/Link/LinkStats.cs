@@ -39,7 +39,7 @@ public static class LinkStats
     internal static void received(Phone p)
     {
         Interlocked.Increment(ref p.received);
-        Interlocked.Exchange(ref p.lastAt, LinkClock.now);
+        Interlocked.Exchange(ref p.lastAt, LinkClock.arrival);
     }
 
     internal static void sent(Phone p) => Interlocked.Increment(ref p.sent);
@@ -61,6 +61,19 @@ public static class LinkStats
     internal static void dropLine() => Interlocked.Increment(ref badLines);
 
     internal static void forget(string address) => phones.TryRemove(address, out _);
+
+    /// <summary>One line of what the link has seen since it started, for the log at the end of a game.</summary>
+    public static string totals()
+    {
+        long received = 0, sent = 0;
+        foreach (Phone p in phones.Values)
+        {
+            received += Interlocked.Read(ref p.received);
+            sent += Interlocked.Read(ref p.sent);
+        }
+        return $"Link totals: received {received} datagrams from {phones.Count} senders, sent {sent}; dropped {droppedMalformed} malformed, "
+            + $"{droppedOld} old lines, {droppedForeign} foreign lines, {droppedLines} unreadable lines, {droppedOverLimit} over a limit";
+    }
 
     public static void reset()
     {

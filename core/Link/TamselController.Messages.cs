@@ -162,16 +162,30 @@ public static partial class TamselController
 
     private static readonly List<PhoneEntry> passPhones = new();
     private static readonly List<PhoneEntry> readyPhones = new();
+    internal static readonly LinkSender sender = new();
 
     /// <summary>
     /// Server: to every phone, the payloads of its connected backchannel records; nothing to a phone
     /// that has none. Each phone's datagram is built under the lock on its own, so the receive thread
-    /// waits at most for one phone, never for the pass; the sends come after.
+    /// waits at most for one phone, never for the pass; the link's send thread makes the sends.
     /// </summary>
     public static void createAndSendBackchannelMessages(int packetNumber)
     {
         prepareBackchannelMessages(packetNumber, readyPhones);
-        foreach (PhoneEntry phone in readyPhones) sendToPhone(phone, "Sending out server backchannel data... ", phone.outgoing.written);
+        handOver("Sending out server backchannel data... ", readyPhones, phone => phone.outgoing.written);
+    }
+
+    /// <summary>The datagrams of a pass, copied into a batch for the send thread; each logged first when verbose.</summary>
+    private static void handOver(string logText, List<PhoneEntry> phones, Func<PhoneEntry, ReadOnlySpan<byte>> datagram)
+    {
+        if (phones.Count == 0 || serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        LinkSender.Batch batch = sender.take();
+        foreach (PhoneEntry phone in phones)
+        {
+            if (isVerbose) logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
+            batch.add(phone, datagram(phone));
+        }
+        sender.handOver(batch);
     }
 
     /// <summary>The backchannel pass without its sends: each phone that gets a datagram has it in its buffer and is listed in <paramref name="ready"/>.</summary>
@@ -217,7 +231,7 @@ public static partial class TamselController
     public static void createAndSendHeartbeatMessages(int packetNumber)
     {
         prepareHeartbeats(packetNumber, readyPhones);
-        foreach (PhoneEntry phone in readyPhones) sendToPhone(phone, "Sending out server heartbeat... ", heartbeat.written);
+        handOver("Sending out server heartbeat... ", readyPhones, _ => heartbeat.written);
     }
 
     /// <summary>The heartbeat pass without its sends: the datagram, and the phones it goes to.</summary>

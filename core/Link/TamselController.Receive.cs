@@ -22,6 +22,7 @@ public static partial class TamselController
         if (server) logVerbose("listening for communication...");
         var buffer = new byte[65536];
         var from = new SocketAddress(AddressFamily.InterNetwork);
+        var pace = new ReceivePace();
         while (true)
         {
             int length;
@@ -42,6 +43,36 @@ public static partial class TamselController
                 continue;
             }
             handleDatagram(buffer.AsSpan(0, length), senderKey(from), server);
+            pace.afterDatagram(socket);
+        }
+    }
+
+    /// <summary>
+    /// Under a heavy stream (more than 4,000 datagrams a second), a short pause whenever the queue
+    /// runs dry, so that the datagrams of the next half millisecond are read in one go rather than
+    /// each waking the thread on its own. A light stream is read as it comes.
+    /// </summary>
+    private sealed class ReceivePace
+    {
+        private long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        private int inWindow;
+        private bool heavy;
+
+        public void afterDatagram(Socket socket)
+        {
+            inWindow++;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now - windowStart > System.Diagnostics.Stopwatch.Frequency / 100)
+            {
+                heavy = inWindow > 40;
+                (windowStart, inWindow) = (now, 0);
+            }
+            if (!heavy) return;
+            try
+            {
+                if (socket.Available == 0) PreciseSleep.seconds(0.0005);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { } // closed: the next receive ends the loop
         }
     }
 
@@ -55,6 +86,7 @@ public static partial class TamselController
     {
         try
         {
+            LinkClock.beginArrival();
             if (server) countReceived(sender);
             char[] chars = textBuffer ??= new char[65536];
             if (chars.Length < datagram.Length) textBuffer = chars = new char[datagram.Length];
@@ -68,6 +100,7 @@ public static partial class TamselController
         }
         finally
         {
+            LinkClock.endArrival();
             raiseDeferredNotices();
         }
     }

@@ -123,6 +123,12 @@ public static partial class TamselController
     private static void sendToPhone(PhoneEntry phone, string logText, ReadOnlySpan<byte> datagram)
     {
         if (isVerbose) logVerbose(logText + Encoding.UTF8.GetString(datagram));
+        sendPrepared(phone, datagram);
+    }
+
+    /// <summary>A datagram to a phone, as the send thread makes it; nothing once shut-down has begun.</summary>
+    internal static void sendPrepared(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    {
         if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
         try
         {

@@ -86,7 +86,9 @@ public static partial class TamselController
     {
         gameLock?.Dispose();
         gameLock = null;
+        sender.flush(); // what the last pass handed over still goes out
         serverState = CURRENT_SERVER_STATE.Disconnecting;
+        sender.stop();
         lifetime.Cancel();
         closeAndForget(ref clientListen);
         closeAndForget(ref clientBroadcast);

@@ -23,7 +23,8 @@ public sealed partial class TamselManager
         _ => 0f,
     };
 
-    private float realTime => (float)engine.time.realTimeSinceStart;
+    /// <summary>The real time since start as this frame began, so that what a pass sees does not depend on the work done before it in the frame.</summary>
+    private float realTime => (float)engine.time.realTimeAtFrameStart;
 
     protected override void onFirstFrame()
     {

@@ -78,6 +78,7 @@ public sealed partial class TamselManager : Component
     {
         if (peerType == PEER_TYPE.Client && TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData)
             TamselController.sendDisconnect(TamselController.createDisconnectMessage());
+        if (peerType == PEER_TYPE.Server) Log.write(LinkStats.totals());
         TamselController.endUDPClientAndThread();
     }
 

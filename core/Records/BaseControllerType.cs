@@ -33,8 +33,8 @@ public abstract class BaseControllerType
     /// <summary>Stamps both the display time and the monotonic one.</summary>
     public void stampReceived()
     {
-        lastReceivedPacketTime = DateTime.UtcNow;
-        lastReceivedAt = LinkClock.now;
+        lastReceivedPacketTime = LinkClock.arrivalTime;
+        lastReceivedAt = LinkClock.arrival;
     }
 
     private byte[] lastSentPayload = Array.Empty<byte>();

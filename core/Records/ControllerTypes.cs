@@ -29,7 +29,7 @@ public sealed class ButtonControllerType : BaseControllerType
         bool pressed = line[0] == '1';
         if (pressed && !BUTTON_STATE_IS_PRESSED)
         {
-            Interlocked.Exchange(ref lastPressedAtValue, LinkClock.now);
+            Interlocked.Exchange(ref lastPressedAtValue, LinkClock.arrival);
             Interlocked.Increment(ref pressCountValue);
         }
         BUTTON_STATE_IS_PRESSED = pressed;

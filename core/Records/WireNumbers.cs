@@ -98,7 +98,7 @@ public static class WireNumbers
         return 1;
     }
 
-    public static float readFloat(ReadOnlySpan<char> piece) => (float)decimal.Parse(piece, DECIMAL_STYLE, invariant);
+    public static float readFloat(ReadOnlySpan<char> piece) => (float)readDecimal(piece);
 
     /// <summary>Refuses what is not a finite number ("NaN", "Infinity", "1e999") with a <see cref="FormatException"/>.</summary>
     public static double readDouble(ReadOnlySpan<char> piece)
@@ -107,7 +107,39 @@ public static class WireNumbers
         return double.IsFinite(value) ? value : throw new FormatException($"'{piece}' is not a finite number");
     }
 
-    public static decimal readDecimal(ReadOnlySpan<char> piece) => decimal.Parse(piece, DECIMAL_STYLE, invariant);
+    /// <summary>
+    /// Reads as decimal parsing does (sign, point and the scale of the digits written). The plain
+    /// forms that phones send ("-12.50", "3", ".5") are read directly into the same decimal; every
+    /// other text goes to the full parser.
+    /// </summary>
+    public static decimal readDecimal(ReadOnlySpan<char> piece) => plainDecimal(piece, out decimal d) ? d : decimal.Parse(piece, DECIMAL_STYLE, invariant);
+
+    /// <summary>An optional "-", then up to 18 digits with at most one "." among or around them.</summary>
+    private static bool plainDecimal(ReadOnlySpan<char> text, out decimal value)
+    {
+        value = 0;
+        int at = 0;
+        bool negative = text.Length > 0 && text[0] == '-';
+        if (negative) at++;
+        ulong mantissa = 0;
+        int digits = 0, scale = 0;
+        bool point = false;
+        for (; at < text.Length; at++)
+        {
+            char c = text[at];
+            if (c is >= '0' and <= '9')
+            {
+                if (++digits > 18) return false;
+                mantissa = mantissa * 10 + (ulong)(c - '0');
+                if (point) scale++;
+            }
+            else if (c == '.' && !point) point = true;
+            else return false;
+        }
+        if (digits == 0) return false;
+        value = new decimal((int)(uint)mantissa, (int)(uint)(mantissa >> 32), 0, negative, (byte)scale);
+        return true;
+    }
 
     public static int readInt(ReadOnlySpan<char> piece) => int.Parse(piece, INTEGER_STYLE, invariant);
 }

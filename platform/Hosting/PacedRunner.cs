@@ -11,19 +11,15 @@ public sealed class PacedRunner
     /// <summary>Runs frames until <paramref name="shouldStop"/> says so or the engine asks to quit; then runs the quit hooks.</summary>
     public void run(Func<long, double, bool> shouldStop, CancellationToken cancel = default)
     {
-        double period = 1.0 / framesPerSecond;
-        double next = engine.time.realTimeSinceStart;
+        var pacer = new FramePacer { framesPerSecond = framesPerSecond };
         long frames = 0;
         try
         {
             while (!cancel.IsCancellationRequested && !engine.quitRequested && !shouldStop(frames, engine.time.realTimeSinceStart))
             {
+                pacer.waitForNextFrame(engine);
                 engine.runFrame();
                 frames++;
-                next += period;
-                double wait = next - engine.time.realTimeSinceStart;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                else if (wait < -0.25) next = engine.time.realTimeSinceStart; // fell far behind: do not race to catch up
             }
         }
         finally

@@ -92,6 +92,7 @@ public sealed class GameEngine
             double now = time.realTimeSinceStart;
             float delta = time.frameCount == 0 ? 0f : (float)Math.Clamp(now - lastFrameRealTime, 0, time.maxFrameDelta);
             lastFrameRealTime = now;
+            time.realTimeAtFrameStart = now;
             time.deltaTime = delta;
             time.time += delta;
             time.frameCount++;

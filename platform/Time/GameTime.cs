@@ -15,6 +15,9 @@ public sealed class GameTime
     /// <summary>A long stall (a debugger, a blocked window) is not made up all at once.</summary>
     public float maxFrameDelta { get; set; } = 0.25f;
 
+    /// <summary>Real time in seconds since the engine started, read once as the current frame began.</summary>
+    public double realTimeAtFrameStart { get; internal set; }
+
     /// <summary>Frames started so far.</summary>
     public long frameCount { get; internal set; }
 

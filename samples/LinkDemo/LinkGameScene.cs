@@ -24,10 +24,12 @@ public static class LinkGameScene
         SceneObject board = engine.createObject("Players", canvas);
         board.addRect().place(new Vec2f(0.5f, 0.5f), new Vec2f(0, -60), new Vec2f(1160, 520));
 
+        // in frame order: the bindings hand over the presses, the screen counts them, the sender copies the
+        // total into every phone's record, and the pump after the frame sends it: a press goes back in the frame it is seen
         SceneObject game = engine.createObject("Game");
-        var sender = game.add(new IntServerBackchannel { control = "Int1", player = PLAYER_NUMBER.AnyPlayer });
-        game.add(new LinkGameScreen { board = board, header = header, total = total, totalSender = sender });
         game.add(new CustomButtonServerController { control = "Button1", player = PLAYER_NUMBER.AnyPlayer, callType = CALL_TYPE.Only_When_Changed, notifyMethod = "onButton" });
         game.add(new CustomJoystickServerController { control = "Joystick1", player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "onJoystick" });
+        LinkGameScreen screen = game.add(new LinkGameScreen { board = board, header = header, total = total });
+        screen.totalSender = game.add(new IntServerBackchannel { control = "Int1", player = PLAYER_NUMBER.AnyPlayer });
     }
 }

@@ -26,12 +26,21 @@ public sealed class LinkGameScreen : Component
         public bool listedAsConnected;
         public int listedNumber = PLAYERNUMBER_DISCONNECTED;
         public Text row = null!;
+        public (int number, Vec2f stick, int presses, bool connected)? shown;
         public Image dot = null!;
         public Image card = null!;
     }
 
     private readonly Dictionary<string, Player> players = new();
+    private readonly List<Player> rows = new();
+    private bool reorder;
     private int totalPresses;
+    private int shownTotal = -1;
+    private string shownHeader = "";
+
+    /// <summary>From a press's arrival (its datagram parsed) to this game counting it, in milliseconds; the latest presses, for the log at the end.</summary>
+    private readonly List<double> pressToCallback = new();
+    private const int KEEP_PRESS_TIMES = 100_000;
 
     /// <summary>
     /// The button binding calls only when a record differs from the one it handled just before (one
@@ -47,6 +56,7 @@ public sealed class LinkGameScreen : Component
         {
             p.presses++;
             totalPresses++;
+            if (pressToCallback.Count < KEEP_PRESS_TIMES) pressToCallback.Add(LinkClock.secondsSince(record.lastPressedAt) * 1000);
             Log.write($"link-game: player {p.number + 1} ({p.address}) pressed Button1, {p.presses} presses, total {totalPresses}"); // players count from 1, as on the screens
         }
         p.wasPressed = pressed;
@@ -62,6 +72,8 @@ public sealed class LinkGameScreen : Component
         {
             p = new Player { address = address, number = record.logicalPlayerNumber };
             players[address] = p;
+            rows.Add(p);
+            reorder = true;
             makeRow(p);
         }
         if (record.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) p.number = record.logicalPlayerNumber;
@@ -77,13 +89,17 @@ public sealed class LinkGameScreen : Component
         p.dot = UiBuilder.panel(pad.sceneObject, "Stick dot", new Vec2f(0.5f, 0.5f), Vec2f.zero, new Vec2f(26, 26), PhoneTheme.accent, Sprites.circle);
     }
 
+    /// <summary>Texts are set only when they change, and rows sorted only when numbers change: a crowd of phones costs the frame little.</summary>
     protected override void onEachFrame()
     {
         totalSender.setValue(totalPresses);
-        total.text = $"{totalPresses} presses";
+        if (totalPresses != shownTotal)
+        {
+            total.text = $"{totalPresses} presses";
+            shownTotal = totalPresses;
+        }
         bool rosterChanged = false;
-        int row = 0;
-        foreach (Player p in players.Values.OrderBy(p => p.number))
+        foreach (Player p in rows)
         {
             // all records of a phone are marked away and back together, so its button record tells
             bool connected = p.button == null || p.button.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED;
@@ -94,19 +110,42 @@ public sealed class LinkGameScreen : Component
             }
             if (connected != p.listedAsConnected || p.number != p.listedNumber)
             {
+                reorder |= p.number != p.listedNumber;
                 (p.listedAsConnected, p.listedNumber) = (connected, p.number);
+                p.card.color = connected ? PhoneTheme.card : PhoneTheme.card.withAlpha(0.45f);
                 rosterChanged = true;
             }
-            p.card.rect!.anchoredPosition = new Vec2f(0, -row * 125);
-            p.card.color = connected ? PhoneTheme.card : PhoneTheme.card.withAlpha(0.45f);
-            p.row.text = FormattableString.Invariant($"Player {p.number + 1}   {p.address}   stick {p.stick.x,5:0.00} {p.stick.y,5:0.00}   presses {p.presses}{(connected ? "" : "   (away)")}");
-            p.dot.rect!.anchoredPosition = p.stick * 32;
-            row++;
         }
-        header.text = players.Count == 0
+        if (reorder)
+        {
+            rows.Sort((a, b) => a.number.CompareTo(b.number));
+            for (int i = 0; i < rows.Count; i++) rows[i].card.rect!.anchoredPosition = new Vec2f(0, -i * 125);
+            reorder = false;
+        }
+        foreach (Player p in rows) showRow(p);
+        string heading = players.Count == 0
             ? $"waiting for phones  ·  game at {TamselController.myIPAddress}, port {TamselController.serverSocketListenPort}"
             : $"{players.Count} phone{(players.Count == 1 ? "" : "s")}  ·  game at {TamselController.myIPAddress}";
+        if (heading != shownHeader) header.text = shownHeader = heading;
         if (rosterChanged) logRoster();
+    }
+
+    private void showRow(Player p)
+    {
+        p.dot.rect!.anchoredPosition = p.stick * 32;
+        var now = (p.number, p.stick, p.presses, p.listedAsConnected);
+        if (p.shown == now) return;
+        p.shown = now;
+        p.row.text = FormattableString.Invariant($"Player {p.number + 1}   {p.address}   stick {p.stick.x,5:0.00} {p.stick.y,5:0.00}   presses {p.presses}{(p.listedAsConnected ? "" : "   (away)")}");
+    }
+
+    /// <summary>How quickly presses were counted, for whoever measures the link (the load tool reads this line).</summary>
+    protected override void onAppQuit()
+    {
+        if (pressToCallback.Count == 0) return;
+        pressToCallback.Sort();
+        double at(double q) => pressToCallback[Math.Min(pressToCallback.Count - 1, (int)(q * pressToCallback.Count))];
+        Log.write(FormattableString.Invariant($"link-game: press to callback over {pressToCallback.Count} presses: p50 {at(0.5):0.0} ms, p99 {at(0.99):0.0} ms"));
     }
 
     /// <summary>One line whenever the set of connected players or their numbers changes.</summary>

@@ -20,7 +20,8 @@ public class InPlaceWireTests : IDisposable
 
     private static readonly string[] numbers = { "0", "1", "-1", "0.5", "-0.25", " 1.5 ", "-0", "+1", "1e5", "NaN", "Infinity", "1.5.2", "", "abc",
         "79228162514264337593543950335", "79228162514264337593543950336", "2147483648", "-2147483648", "0.000000000000000000000000001",
-        "3.4028235", "é", "1 2", "٣", "\u0000", "12345678901234567890" };
+        "3.4028235", "é", "1 2", "٣", "\u0000", "12345678901234567890", "5.", ".5", "-.5", "-0.0", "-", ".", "0.50", "999999999999999999", "1000000000000000000",
+        "123456789.123456789", "-0.000000000000000001", "1.2.", "--1" };
     private static readonly string[] packets = { "1", "2", "57", "9999", "10000", "10001", "0", "-1", " 3 ", "x", "", "99999999999" };
 
     public InPlaceWireTests()
@@ -85,10 +86,19 @@ public class InPlaceWireTests : IDisposable
         .Where(f => f.Name is not (nameof(BaseControllerType.lastReceivedPacketTime) or nameof(BaseControllerType.clientIP) or nameof(BaseControllerType.serverKey)))
         .Distinct().ToArray();
 
+    /// <summary>Exactly: a float's bits (so -0 differs from 0), a decimal's scale (so 0.50 differs from 0.5).</summary>
+    private static object? exact(object? value) => value switch
+    {
+        float f => BitConverter.SingleToInt32Bits(f),
+        double d => BitConverter.DoubleToInt64Bits(d),
+        decimal m => m.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => value,
+    };
+
     private static void assertSame(BaseControllerType expected, BaseControllerType actual, string datagram)
     {
         foreach (FieldInfo f in compared.Where(f => f.DeclaringType!.IsInstanceOfType(actual)))
-            Assert.True(Equals(f.GetValue(expected), f.GetValue(actual)),
+            Assert.True(Equals(exact(f.GetValue(expected)), exact(f.GetValue(actual))),
                 $"{actual.clientKey}.{f.Name}: reference {f.GetValue(expected)}, in place {f.GetValue(actual)} after {datagram.Replace("\n", "\\n")}");
     }
 

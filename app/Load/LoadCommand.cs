@@ -1,0 +1,131 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Tamsel.App.Load;
+
+/// <summary>
+/// `tamsel load`: starts the link game headless in local mode and a crowd of simulated phones
+/// against it, then says what a venue operator asks: how many phones got in and how fast, what
+/// was sent and received, what the kernel dropped at the game's socket, the game's CPU, and how
+/// long a press takes to be counted and to come back.
+/// </summary>
+internal static class LoadCommand
+{
+    public static Command create(TextWriter output)
+    {
+        var phones = new Option<int>("--phones") { Description = "how many simulated phones, 1 to 4096", DefaultValueFactory = _ => 16 };
+        var rate = new Option<double>("--rate") { Description = "controller-data datagrams a second from each phone, 1 to 240", DefaultValueFactory = _ => 90, HelpName = "HZ" };
+        var seconds = new Option<double>("--seconds") { Description = "how long to measure once every phone streams", DefaultValueFactory = _ => 10 };
+        var records = new Option<int>("--records") { Description = "records in each controller-data datagram, 2 to 64 (a button, a stick, sliders)", DefaultValueFactory = _ => 10 };
+        var presses = new Option<double>("--presses") { Description = "marked presses a second, one phone after another", DefaultValueFactory = _ => 20 };
+        var serverPort = new Option<int>("--server-port") { Description = "the game's receive port", DefaultValueFactory = _ => 2015 };
+        var clientPort = new Option<int>("--client-port") { Description = "the phones' receive port", DefaultValueFactory = _ => 2016 };
+        var load = new Command("load", "simulated phones against the link game on this machine: who got in, traffic, drops, the game's CPU, press times");
+        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort }) load.Options.Add(o);
+        load.SetAction(parsed =>
+        {
+            var settings = (phones: parsed.GetValue(phones), rate: parsed.GetValue(rate), seconds: parsed.GetValue(seconds), records: parsed.GetValue(records),
+                presses: parsed.GetValue(presses), serverPort: parsed.GetValue(serverPort), clientPort: parsed.GetValue(clientPort));
+            string? problem = settings switch
+            {
+                { phones: < 1 or > 4096 } => "--phones takes a number of phones from 1 to 4096.",
+                { rate: < 1 or > 240 } => "--rate takes datagrams a second from 1 to 240.",
+                { seconds: <= 0 } => "--seconds must be more than 0.",
+                { records: < 2 or > 64 } => "--records takes 2 to 64.",
+                { presses: <= 0 or > 200 } => "--presses takes more than 0 and at most 200 a second.",
+                _ when settings.serverPort is < 1 or > 65535 || settings.clientPort is < 1 or > 65535 => "Ports run from 1 to 65535.",
+                _ => null,
+            };
+            if (problem != null) { Console.Error.WriteLine(problem); return 2; }
+            return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, output);
+        });
+        return load;
+    }
+
+    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, TextWriter output)
+    {
+        var gameLines = new List<string>();
+        var args = new[] { "link-game", "--headless", "--local", "1", "--max-phones", Math.Max(count, 1).ToString(CultureInfo.InvariantCulture),
+            "--server-port", serverPort.ToString(CultureInfo.InvariantCulture), "--client-port", clientPort.ToString(CultureInfo.InvariantCulture) };
+        using Process game = DemoCommand.spawn("game", args, output, line => { lock (gameLines) gameLines.Add(line); });
+        output.WriteLine($"load: {count} phones at {rate:0} Hz with {records} records each against link-game (pid {game.Id}), measuring {seconds:0.#} s");
+        Thread.Sleep(600); // the game binds its port
+        if (game.HasExited) return failed(output, "the game ended at once", gameLines);
+
+        long dropsBefore = ProcessMeter.socketDrops(serverPort);
+        using var crowd = new LoadPhones(count, rate, records, serverPort, clientPort);
+        crowd.start();
+        var waited = Stopwatch.StartNew();
+        while (crowd.allStreamingAfter == null && waited.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(10);
+        double? handshake = crowd.allStreamingAfter;
+        Thread.Sleep(1000); // the first totals come back and the game settles
+
+        long dropsAtStart = ProcessMeter.socketDrops(serverPort) - dropsBefore;
+        long sentAtStart = crowd.sent;
+        var cpuBefore = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
+        long sentBefore = crowd.sent, backBefore = crowd.backchannels;
+        var window = Stopwatch.StartNew();
+        crowd.pressInTurn(presses, TimeSpan.FromSeconds(seconds));
+        double span = window.Elapsed.TotalSeconds;
+        var cpuAfter = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
+        long sentInWindow = crowd.sent - sentBefore, backInWindow = crowd.backchannels - backBefore;
+        long dropsInWindow = ProcessMeter.socketDrops(serverPort) - dropsBefore - dropsAtStart;
+        int registered = crowd.registered;
+        crowd.Dispose();
+        long drops = ProcessMeter.socketDrops(serverPort) - dropsBefore;
+
+        terminate(game);
+        if (!game.WaitForExit(10_000)) game.Kill();
+        game.WaitForExit();
+
+        string? linkLine, pressLine;
+        lock (gameLines)
+        {
+            linkLine = gameLines.LastOrDefault(l => l.Contains("Link totals:"));
+            pressLine = gameLines.LastOrDefault(l => l.Contains("press to callback"));
+        }
+        long received = linkLine != null && Regex.Match(linkLine, @"received (\d+)") is { Success: true } m ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+        long sentAll = crowd.sent;
+
+        var table = new List<(string, string)>
+        {
+            ("phones registered", $"{registered} of {count}" + (handshake is { } h ? FormattableString.Invariant($", all streaming {h:0.00} s after the first broadcast") : ", not all within 30 s")),
+            ("datagrams sent by the phones", FormattableString.Invariant($"{sentAll:N0} ({sentInWindow / span:N0} a second while measured)")),
+            ("received by the game", received < 0 ? "(the game did not say)" : FormattableString.Invariant($"{received:N0} ({100.0 * received / Math.Max(1, sentAll):0.00} %)")),
+            ("dropped at the game's socket", FormattableString.Invariant($"{dropsInWindow:N0} while measured ({100.0 * dropsInWindow / Math.Max(1, sentInWindow):0.00} %), {dropsAtStart:N0} while the phones joined ({100.0 * dropsAtStart / Math.Max(1, sentAtStart):0.00} %), {drops:N0} in all (the kernel's count)")),
+            ("game CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (cpuAfter.process - cpuBefore.process) / span:0.0} % (frame thread {100 * (cpuAfter.main - cpuBefore.main) / span:0.0} %, receive thread {100 * (cpuAfter.named - cpuBefore.named) / span:0.0} %)")),
+            ("backchannel datagrams", FormattableString.Invariant($"{backInWindow / span / Math.Max(1, registered):0.0} a second to each phone")),
+            ("press to callback in the game", pressLine != null && Regex.Match(pressLine, @"p50 .*$") is { Success: true } pc ? pc.Value : "(no presses counted)"),
+            ("press to total back at the phone", crowd.roundTrips.Count == 0 ? "(no answers)" : percentiles(crowd.roundTrips) + $" over {crowd.roundTrips.Count} presses, {crowd.unanswered} unanswered"),
+        };
+        int width = table.Max(r => r.Item1.Length);
+        foreach (var (what, value) in table) output.WriteLine($"  {what.PadRight(width)}  {value}");
+        return registered == count ? 0 : 1;
+    }
+
+    private static string percentiles(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        double at(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+        return FormattableString.Invariant($"p50 {at(0.5):0.0} ms, p99 {at(0.99):0.0} ms");
+    }
+
+    private static int failed(TextWriter output, string why, List<string> lines)
+    {
+        output.WriteLine($"load: {why}");
+        lock (lines) foreach (string l in lines.TakeLast(10)) output.WriteLine("  " + l);
+        return 1;
+    }
+
+    /// <summary>SIGTERM, so the game runs its quit hooks and says its totals.</summary>
+    private static void terminate(Process p)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) kill(p.Id, 15);
+        else p.Kill();
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
+}

@@ -1,0 +1,252 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Tamsel.Core;
+using Tamsel.Platform;
+
+namespace Tamsel.App.Load;
+
+/// <summary>
+/// Simulated phones for `tamsel load`: each speaks from its own loopback address with the link's
+/// real wire texts (broadcast, inventory, controller data at the set rate, disconnect), registers
+/// Button1, Joystick1, Int1 and sliders up to the set number of records, and listens for the
+/// game's answers, backchannel and heartbeats. One press at a time is marked: the time from the
+/// datagram that carries it to the game's new total arriving back is its round trip.
+/// </summary>
+internal sealed class LoadPhones : IDisposable
+{
+    internal sealed class Phone
+    {
+        public readonly string address;
+        public readonly Socket socket;
+        public volatile bool answered, streaming;
+        public string[] serverKeys = Array.Empty<string>();
+        public volatile bool pressed;
+        public int pressDatagramsLeft;
+        public volatile int total = -1;
+        public int packet;
+        public long lastSentAt, streamingAt;
+        public Phone(string address, Socket socket) { this.address = address; this.socket = socket; }
+    }
+
+    private readonly List<Phone> phones = new();
+    private readonly int records, serverPort;
+    private readonly double rate;
+    private readonly IPEndPoint broadcastTo;
+    private readonly CancellationTokenSource stop = new();
+    private readonly List<Thread> threads = new();
+    private long sentValue, backchannelValue;
+
+    public long sent => Interlocked.Read(ref sentValue);
+    public long backchannels => Interlocked.Read(ref backchannelValue);
+    public int registered => phones.Count(p => p.streaming);
+
+    /// <summary>Seconds from the first broadcast until every phone streamed; null while some do not.</summary>
+    public double? allStreamingAfter => phones.All(p => p.streaming) ? (phones.Max(p => p.streamingAt) - firstBroadcastAt) / (double)Stopwatch.Frequency : null;
+    public long firstBroadcastAt { get; private set; }
+
+    /// <summary>Round trips of marked presses, in milliseconds; presses that got no answer within a second.</summary>
+    public readonly List<double> roundTrips = new();
+    public int unanswered;
+
+    /// <summary>Phone <paramref name="i"/> speaks from 127.77.x.y, clear of the demo's 127.0.0.N.</summary>
+    public static string addressOf(int i) => $"127.77.{i / 254}.{i % 254 + 1}";
+
+    public LoadPhones(int count, double rate, int records, int serverPort, int clientPort)
+    {
+        (this.rate, this.records, this.serverPort) = (rate, records, serverPort);
+        broadcastTo = new IPEndPoint(IPAddress.Parse("127.255.255.255"), serverPort);
+        for (int i = 0; i < count; i++)
+        {
+            string address = addressOf(i);
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
+            socket.Bind(new IPEndPoint(IPAddress.Parse(address), clientPort));
+            phones.Add(new Phone(address, socket));
+        }
+    }
+
+    /// <summary>Starts discovery on every phone, then streaming as each is answered.</summary>
+    public void start()
+    {
+        foreach (Phone p in phones) _ = listen(p);
+        firstBroadcastAt = Stopwatch.GetTimestamp();
+        foreach (Phone p in phones)
+        {
+            p.lastSentAt = Stopwatch.GetTimestamp();
+            send(p, "Client_Broadcast:" + p.address, broadcastTo);
+        }
+        int senders = Math.Clamp((phones.Count + 127) / 128, 1, 8);
+        for (int k = 0; k < senders; k++)
+        {
+            int slice = k;
+            var t = new Thread(() => stream(slice, senders)) { IsBackground = true, Name = "load phones " + k };
+            threads.Add(t);
+            t.Start();
+        }
+    }
+
+    private IPEndPoint? gameAt;
+
+    private void send(Phone p, string text, EndPoint to)
+    {
+        try
+        {
+            p.socket.SendTo(Encoding.UTF8.GetBytes(text), to);
+            Interlocked.Increment(ref sentValue);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+    }
+
+    private string inventory(Phone p)
+    {
+        var text = new StringBuilder("Client_Inventory:").Append(p.address).Append(":Button#Button1,Joystick#Joystick1,Backchannel_Int#Int1,");
+        for (int r = 2; r < records; r++) text.Append("Slider#Slider").Append(r + 1).Append(',');
+        return text.ToString();
+    }
+
+    private async Task listen(Phone p)
+    {
+        var buffer = new byte[65536];
+        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+        while (!stop.IsCancellationRequested)
+        {
+            SocketReceiveFromResult got;
+            try { got = await p.socket.ReceiveFromAsync(buffer, SocketFlags.None, any, stop.Token); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { return; }
+            string text = Encoding.UTF8.GetString(buffer, 0, got.ReceivedBytes);
+            var from = (IPEndPoint)got.RemoteEndPoint;
+            if (text.StartsWith("Broadcast_ServerResponse:", StringComparison.Ordinal))
+            {
+                gameAt ??= new IPEndPoint(from.Address, serverPort);
+                p.answered = true;
+                p.lastSentAt = Stopwatch.GetTimestamp();
+                send(p, inventory(p), gameAt);
+            }
+            else if (text.StartsWith("Inventory_ServerResponse:", StringComparison.Ordinal))
+            {
+                // server key "#" name "," per item, in the order of the inventory
+                p.serverKeys = text[(text.IndexOf(':') + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(item => item.Split('#')).Where(kv => kv.Length == 2 && !kv[1].StartsWith("Int")).Select(kv => kv[0]).ToArray();
+                if (!p.streaming) p.streamingAt = Stopwatch.GetTimestamp();
+                p.streaming = true;
+            }
+            else if (text.StartsWith("Server_BackchannelData:", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref backchannelValue);
+                int at = text.IndexOf("Int1#", StringComparison.Ordinal);
+                if (at < 0) continue;
+                int end = text.IndexOf('\n', at);
+                if (int.TryParse(text.AsSpan(at + 5, (end < 0 ? text.Length : end) - at - 5), out int total)) answer(p, total);
+            }
+        }
+    }
+
+    private readonly object marking = new();
+    private Phone? marked;
+    private int markedFrom;
+    private long markedAt, markedSetAt;
+
+    private void answer(Phone p, int total)
+    {
+        p.total = total;
+        lock (marking)
+        {
+            if (marked != p || markedAt == 0 || total <= markedFrom) return;
+            roundTrips.Add((Stopwatch.GetTimestamp() - markedAt) * 1000.0 / Stopwatch.Frequency);
+            marked = null;
+        }
+    }
+
+    /// <summary>Presses one phone's Button1 after another, <paramref name="perSecond"/> a second, each once its answer is back (or a second has gone).</summary>
+    public void pressInTurn(double perSecond, TimeSpan howLong)
+    {
+        long end = Stopwatch.GetTimestamp() + (long)(howLong.TotalSeconds * Stopwatch.Frequency);
+        int next = 0;
+        while (Stopwatch.GetTimestamp() < end)
+        {
+            PreciseSleep.seconds(1 / perSecond);
+            lock (marking)
+            {
+                if (marked != null)
+                {
+                    if ((Stopwatch.GetTimestamp() - markedSetAt) * 1.0 / Stopwatch.Frequency < 1) continue;
+                    unanswered++;
+                }
+                Phone p = phones[next++ % phones.Count];
+                if (!p.streaming || p.total < 0) { marked = null; continue; }
+                (marked, markedFrom, markedAt, markedSetAt) = (p, p.total, 0, Stopwatch.GetTimestamp());
+                p.pressDatagramsLeft = 3;
+                p.pressed = true;
+            }
+        }
+    }
+
+    /// <summary>One sender thread's share of the phones, each sending a controller-data datagram every 1/rate s.</summary>
+    private void stream(int slice, int of)
+    {
+        double period = 1 / rate;
+        long start = Stopwatch.GetTimestamp();
+        long tick = 0;
+        var text = new StringBuilder(512);
+        while (!stop.IsCancellationRequested)
+        {
+            tick++;
+            double due = tick * period - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+            if (due > 0) PreciseSleep.seconds(due);
+            double angle = tick * period;
+            for (int i = slice; i < phones.Count; i += of)
+            {
+                Phone p = phones[i];
+                if (!p.streaming)
+                {
+                    resendWhileWaiting(p);
+                    continue;
+                }
+                text.Clear().Append("Client_ControllerData:").Append(p.packet).Append(':');
+                p.packet = p.packet >= 10000 ? 0 : p.packet + 1;
+                bool press = p.pressed;
+                for (int r = 0; r < p.serverKeys.Length; r++)
+                {
+                    text.Append(p.serverKeys[r]).Append('#');
+                    if (r == 0) text.Append(press ? "1\n" : "0\n");
+                    else if (r == 1) text.Append(WireNumbers.writeFloat(MathF.Cos((float)angle))).Append(',').Append(WireNumbers.writeFloat(MathF.Sin((float)angle))).Append('\n');
+                    else text.Append(WireNumbers.writeFloat(0.5f)).Append('\n');
+                }
+                if (gameAt != null) send(p, text.ToString(), gameAt);
+                if (press)
+                {
+                    lock (marking)
+                        if (marked == p && markedAt == 0) markedAt = Stopwatch.GetTimestamp();
+                    if (--p.pressDatagramsLeft <= 0) p.pressed = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>As a phone does: the broadcast every 3 s until answered, the inventory again while its answer is missing.</summary>
+    private void resendWhileWaiting(Phone p)
+    {
+        long now = Stopwatch.GetTimestamp();
+        double since = (now - p.lastSentAt) / (double)Stopwatch.Frequency;
+        if (!p.answered && since >= 3)
+        {
+            p.lastSentAt = now;
+            send(p, "Client_Broadcast:" + p.address, broadcastTo);
+        }
+        else if (p.answered && since >= 0.5 && gameAt != null)
+        {
+            p.lastSentAt = now;
+            send(p, inventory(p), gameAt);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (gameAt != null)
+            foreach (Phone p in phones.Where(p => p.streaming)) send(p, "Client_Disconnect:" + p.address, gameAt);
+        stop.Cancel();
+        foreach (Thread t in threads) t.Join(TimeSpan.FromSeconds(2));
+        foreach (Phone p in phones) p.socket.Dispose();
+    }
+}
