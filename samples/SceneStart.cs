@@ -50,19 +50,22 @@ public static class SceneStart
 public sealed class PlayerNumberSender : Component
 {
     public const string CHANNEL = "PlayerNumber";
-    private readonly Dictionary<string, int> numberByPhone = new();
 
-    /// <summary>One walk for each phone's number (that of its first control), one for the channels: no per-phone search.</summary>
+    /// <summary>Phone by phone: its number is that of its first control; each phone costs only its own records.</summary>
     protected override void onAfterFrame()
     {
-        numberByPhone.Clear();
         lock (TamselController.registryLock)
         {
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.clientIP != null && !r.isBackchannel) numberByPhone.TryAdd(r.clientIP, r.logicalPlayerNumber);
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.clientKey == CHANNEL && r is IntBackchannelType channel && r.clientIP != null)
-                    channel.INT_VALUE = numberByPhone.GetValueOrDefault(r.clientIP, -1) + 1;
+            IReadOnlyList<PhoneEntry> phones = TamselController.phones;
+            for (int p = 0; p < phones.Count; p++)
+            {
+                if (phones[p].find(CHANNEL) is not IntBackchannelType channel) continue;
+                IReadOnlyList<BaseControllerType> records = phones[p].records;
+                int number = -1;
+                for (int i = 0; i < records.Count; i++)
+                    if (!records[i].isBackchannel) { number = records[i].logicalPlayerNumber; break; }
+                channel.INT_VALUE = number + 1;
+            }
         }
     }
 }

@@ -21,7 +21,8 @@ public sealed class PhoneEntry
     internal readonly SocketAddress? socketAddress;
     internal readonly LinkStats.Phone stats;
 
-    private readonly List<BaseControllerType> recordList = new();
+    /// <summary>The records in the order they were registered; the link's own passes walk this list without an enumerator object.</summary>
+    internal readonly List<BaseControllerType> recordList = new();
     private readonly Dictionary<string, BaseControllerType> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, BaseControllerType>.AlternateLookup<ReadOnlySpan<char>> byNameSpan;
 

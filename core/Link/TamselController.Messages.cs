@@ -204,7 +204,7 @@ public static partial class TamselController
                 text.append(packetNumber);
                 text.append((byte)':');
                 bool any = false;
-                foreach (BaseControllerType record in phone.records)
+                foreach (BaseControllerType record in phone.recordList)
                 {
                     if (!record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
                     int mark = text.length;

@@ -20,6 +20,11 @@ public static partial class TamselController
     {
         bool server = peerType == PEERTYPE_SERVER;
         if (server) logVerbose("listening for communication...");
+        if (server && BatchReceiver.supported)
+        {
+            listenInBatches(socket);
+            return;
+        }
         var buffer = new byte[65536];
         var from = new SocketAddress(AddressFamily.InterNetwork);
         var pace = new ReceivePace();
@@ -43,7 +48,61 @@ public static partial class TamselController
                 continue;
             }
             handleDatagram(buffer.AsSpan(0, length), senderKey(from), server);
-            pace.afterDatagram(socket);
+            pace.afterDatagram(pace.heavy && queueIsEmpty(socket));
+        }
+    }
+
+    private static bool queueIsEmpty(Socket socket)
+    {
+        try { return socket.Available == 0; }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; } // closed: the next receive ends the loop
+    }
+
+    /// <summary>The game's receive loop on Linux: what is queued, many datagrams a call, until the socket is closed.</summary>
+    private static void listenInBatches(Socket socket)
+    {
+        using var batch = new BatchReceiver();
+        var pace = new ReceivePace();
+        bool held = false;
+        try
+        {
+            socket.SafeHandle.DangerousAddRef(ref held); // the descriptor stays ours until the loop lets go, even once closed
+            int fd = (int)socket.SafeHandle.DangerousGetHandle();
+            while (true)
+            {
+                if (isClosed(socket))
+                {
+                    logVerbose("Normal socket listening interrupted to exit. Source:batch receive");
+                    return;
+                }
+                int got = batch.receive(fd, 200, out int error);
+                if (got < 0)
+                {
+                    if (error == 4) continue; // EINTR
+                    if (isClosed(socket)) continue;
+                    Log.write($"Receive failed, still listening: error {error}");
+                    Thread.Sleep(10); // an error that repeats must not spin the thread
+                    continue;
+                }
+                for (int i = 0; i < got; i++)
+                {
+                    if (batch.truncated(i)) LinkStats.dropMalformed();
+                    else handleDatagram(batch.datagram(i), batch.sender(i), server: true);
+                }
+                if (got > 0)
+                {
+                    pace.count(got);
+                    pace.afterDatagram(drained: got < BatchReceiver.BATCH);
+                }
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            logVerbose("Normal socket listening interrupted to exit. Source:batch receive");
+        }
+        finally
+        {
+            if (held) socket.SafeHandle.DangerousRelease();
         }
     }
 
@@ -56,9 +115,12 @@ public static partial class TamselController
     {
         private long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         private int inWindow;
-        private bool heavy;
+        public bool heavy { get; private set; }
 
-        public void afterDatagram(Socket socket)
+        public void count(int datagrams) => inWindow += datagrams - 1;
+
+        /// <summary>After a datagram (or a batch, counted first); <paramref name="drained"/> when nothing more is queued.</summary>
+        public void afterDatagram(bool drained)
         {
             inWindow++;
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -67,12 +129,7 @@ public static partial class TamselController
                 heavy = inWindow > 40;
                 (windowStart, inWindow) = (now, 0);
             }
-            if (!heavy) return;
-            try
-            {
-                if (socket.Available == 0) PreciseSleep.seconds(0.0005);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { } // closed: the next receive ends the loop
+            if (heavy && drained) PreciseSleep.seconds(0.0005);
         }
     }
 

@@ -74,7 +74,22 @@ public abstract class BaseControllerType
     /// <summary>Appends the payload line (or nothing, when the record has no payload) to a datagram being built.</summary>
     public abstract void writeNetworkData(WireBuffer to);
 
-    public bool isBackchannel => controllerType.Contains(TamselConstants.BACKCHANNEL_FILTER);
+    public bool isBackchannel
+    {
+        get
+        {
+            // asked for every record of every pass: the answer is kept for the kind string it was found for
+            string kind = controllerType;
+            if (ReferenceEquals(kind, Volatile.Read(ref backchannelKind))) return backchannel;
+            bool answer = kind.Contains(TamselConstants.BACKCHANNEL_FILTER);
+            backchannel = answer;
+            Volatile.Write(ref backchannelKind, kind);
+            return answer;
+        }
+    }
+
+    private string? backchannelKind;
+    private bool backchannel;
 
     /// <summary>
     /// Whether a packet is newer than the last one applied, with a window around the wrap from

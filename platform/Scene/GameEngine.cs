@@ -119,9 +119,9 @@ public sealed class GameEngine
 
             eventSystem?.processFrame();
 
-            for (int i = 0; i < frameComponentCount; i++)
+            for (int i = 0; i < eachFrame.count; i++)
             {
-                Component c = frameComponents[i];
+                Component c = eachFrame.items[i];
                 if (!c.hadFirstFrame || !c.isActiveAndEnabled) continue;
                 try { c.onEachFrame(); }
                 catch (Exception e) when (!rethrowFailures) { reportFailure(c, "onEachFrame", e); }
@@ -129,9 +129,9 @@ public sealed class GameEngine
 
             timers.tick();
 
-            for (int i = 0; i < frameComponentCount; i++)
+            for (int i = 0; i < afterFrame.count; i++)
             {
-                Component c = frameComponents[i];
+                Component c = afterFrame.items[i];
                 if (!c.hadFirstFrame || !c.isActiveAndEnabled) continue;
                 try { c.onAfterFrame(); }
                 catch (Exception e) when (!rethrowFailures) { reportFailure(c, "onAfterFrame", e); }
@@ -158,9 +158,9 @@ public sealed class GameEngine
 
     private void physicsStep()
     {
-        for (int i = 0; i < frameComponentCount; i++)
+        for (int i = 0; i < physicsSteps.count; i++)
         {
-            Component c = frameComponents[i];
+            Component c = physicsSteps.items[i];
             if (!c.hadFirstFrame || !c.isActiveAndEnabled) continue;
             try { c.onPhysicsStep(); }
             catch (Exception e) when (!rethrowFailures) { reportFailure(c, "onPhysicsStep", e); }
@@ -188,7 +188,14 @@ public sealed class GameEngine
         Array.Clear(frameComponents, 0, frameComponentCount);
         live.CopyTo(frameComponents);
         frameComponentCount = live.Count;
+        eachFrame.fill(live, FrameHooks.EACH);
+        afterFrame.fill(live, FrameHooks.AFTER);
+        physicsSteps.fill(live, FrameHooks.PHYSICS);
     }
+
+    // The components whose class has the hook, in the frame's order: a scene of thousands of images
+    // and texts costs a frame only the components that do something in it.
+    private readonly FrameHooks.List eachFrame = new(), afterFrame = new(), physicsSteps = new();
 
     internal void attach(SceneObject obj, Component component)
     {

@@ -26,13 +26,17 @@ public sealed class LinkGameScreen : Component
         public bool listedAsConnected;
         public int listedNumber = PLAYERNUMBER_DISCONNECTED;
         public Text row = null!;
-        public (int number, Vec2f stick, int presses, bool connected)? shown;
+        public (int number, int presses, bool connected)? shown;
+        public Vec2f shownStick;
+        public double shownAt;
         public Image dot = null!;
         public Image card = null!;
     }
 
     private readonly Dictionary<string, Player> players = new();
     private readonly List<Player> rows = new();
+    /// <summary>The bindings hand over every phone's records every frame: found by the record itself, not by its address text.</summary>
+    private readonly Dictionary<BaseControllerType, Player> byRecord = new(ReferenceEqualityComparer.Instance);
     private bool reorder;
     private int totalPresses;
     private int shownTotal = -1;
@@ -67,6 +71,7 @@ public sealed class LinkGameScreen : Component
 
     private Player playerFor(BaseControllerType record)
     {
+        if (byRecord.TryGetValue(record, out Player? known) && record.logicalPlayerNumber == known.number) return known;
         string address = record.clientIP ?? "?";
         if (!players.TryGetValue(address, out Player? p))
         {
@@ -78,6 +83,7 @@ public sealed class LinkGameScreen : Component
         }
         if (record.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) p.number = record.logicalPlayerNumber;
         p.button ??= TamselController.findRecord(address, "Button1") as ButtonControllerType;
+        byRecord[record] = p;
         return p;
     }
 
@@ -133,9 +139,11 @@ public sealed class LinkGameScreen : Component
     private void showRow(Player p)
     {
         p.dot.rect!.anchoredPosition = p.stick * 32;
-        var now = (p.number, p.stick, p.presses, p.listedAsConnected);
-        if (p.shown == now) return;
-        p.shown = now;
+        // a new number, press or state shows at once; a moving stick ten times a second, which the eye cannot tell from sixty
+        var now = (p.number, p.presses, p.listedAsConnected);
+        double t = engine.time.realTimeAtFrameStart;
+        if (p.shown == now && (p.stick == p.shownStick || t - p.shownAt < 0.1)) return;
+        (p.shown, p.shownStick, p.shownAt) = (now, p.stick, t);
         p.row.text = FormattableString.Invariant($"Player {p.number + 1}   {p.address}   stick {p.stick.x,5:0.00} {p.stick.y,5:0.00}   presses {p.presses}{(p.listedAsConnected ? "" : "   (away)")}");
     }
 

@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+
+namespace Tamsel.Core;
+
+/// <summary>
+/// Many datagrams from one system call (Linux): a crowd of phones sends thousands a second, and
+/// reading each with a call of its own costs the game more than reading what it says. Waits up to
+/// a set time for the first datagram and then takes every one that is queued, up to
+/// <see cref="BATCH"/>, into buffers of its own that live as long as it does.
+/// </summary>
+internal sealed unsafe class BatchReceiver : IDisposable
+{
+    public const int BATCH = 32;
+    private const int SLOT = 65536, ADDRESS = 16;
+    private const int MSG_DONTWAIT = 0x40, MSG_TRUNC = 0x20, POLLIN = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct IoVec { public void* start; public nuint length; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MsgHdr
+    {
+        public void* name;
+        public uint nameLength;
+        public IoVec* vectors;
+        public nuint vectorCount;
+        public void* control;
+        public nuint controlLength;
+        public int flags;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MMsgHdr { public MsgHdr header; public uint length; }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd { public int fd; public short events, returned; }
+
+    [DllImport("libc", SetLastError = true)] private static extern int poll(PollFd* fds, nuint count, int timeoutMs);
+    [DllImport("libc", SetLastError = true)] private static extern int recvmmsg(int fd, MMsgHdr* messages, uint count, int flags, void* timeout);
+
+    private readonly byte* slots;
+    private readonly byte* addresses;
+    private readonly IoVec* vectors;
+    private readonly MMsgHdr* messages;
+
+    /// <summary>Whether this system has the calls; elsewhere the receive loop reads one datagram at a time.</summary>
+    public static bool supported => OperatingSystem.IsLinux() && (RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64);
+
+    public BatchReceiver()
+    {
+        slots = (byte*)NativeMemory.Alloc((nuint)(BATCH * SLOT));
+        addresses = (byte*)NativeMemory.AllocZeroed((nuint)(BATCH * ADDRESS));
+        vectors = (IoVec*)NativeMemory.AllocZeroed((nuint)(BATCH * sizeof(IoVec)));
+        messages = (MMsgHdr*)NativeMemory.AllocZeroed((nuint)(BATCH * sizeof(MMsgHdr)));
+        for (int i = 0; i < BATCH; i++)
+        {
+            vectors[i] = new IoVec { start = slots + i * SLOT, length = SLOT };
+            messages[i].header.vectors = vectors + i;
+            messages[i].header.vectorCount = 1;
+            messages[i].header.name = addresses + i * ADDRESS;
+        }
+    }
+
+    /// <summary>How many datagrams arrived: 0 when none came within <paramref name="waitMs"/>; -1 with the error number on failure.</summary>
+    public int receive(int fd, int waitMs, out int error)
+    {
+        error = 0;
+        var wait = new PollFd { fd = fd, events = POLLIN };
+        int ready = poll(&wait, 1, waitMs);
+        if (ready <= 0)
+        {
+            error = ready < 0 ? Marshal.GetLastPInvokeError() : 0;
+            return ready;
+        }
+        for (int i = 0; i < BATCH; i++)
+        {
+            messages[i].header.nameLength = ADDRESS;
+            messages[i].header.flags = 0;
+            messages[i].length = 0;
+        }
+        int got = recvmmsg(fd, messages, BATCH, MSG_DONTWAIT, null);
+        if (got < 0)
+        {
+            error = Marshal.GetLastPInvokeError();
+            return error == 11 ? 0 : -1; // EAGAIN: another reader took it, or it was dropped
+        }
+        return got;
+    }
+
+    public ReadOnlySpan<byte> datagram(int i) => new(slots + i * SLOT, (int)messages[i].length);
+
+    /// <summary>Whether the datagram was longer than a slot and came cut (never for the link's own datagrams).</summary>
+    public bool truncated(int i) => (messages[i].header.flags & MSG_TRUNC) != 0;
+
+    /// <summary>The sender's IPv4 address, bytes 4 to 7 of its socket address.</summary>
+    public uint sender(int i) => WireAddress.key(new ReadOnlySpan<byte>(addresses + i * ADDRESS + 4, 4));
+
+    public void Dispose()
+    {
+        NativeMemory.Free(slots);
+        NativeMemory.Free(addresses);
+        NativeMemory.Free(vectors);
+        NativeMemory.Free(messages);
+    }
+}
