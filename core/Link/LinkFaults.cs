@@ -103,11 +103,12 @@ public static partial class TamselController
     internal static void sendDatagram(Socket socket, byte[] datagram, EndPoint to)
     {
         LinkFaults f = sendFaults;
-        if (!f.active)
-        {
-            socket.SendTo(datagram, to);
-            return;
-        }
+        if (!f.active) socket.SendTo(datagram, to);
+        else holdBack(f, socket, datagram, to);
+    }
+
+    private static void holdBack(LinkFaults f, Socket socket, byte[] datagram, EndPoint to)
+    {
         var (copies, first, second) = f.roll();
         if (copies >= 1) DelayLine.after(first, () => socket.SendTo(datagram, to));
         if (copies >= 2) DelayLine.after(second, () => socket.SendTo(datagram, to));
@@ -124,12 +125,13 @@ public static partial class TamselController
     private static void receiveDatagram(ReadOnlySpan<char> text, uint sender, bool server)
     {
         LinkFaults f = receiveFaults;
-        if (!f.active)
-        {
-            dispatch(text, sender, server);
-            return;
-        }
-        string held = text.ToString();
+        if (!f.active) dispatch(text, sender, server);
+        else holdBack(f, text.ToString(), sender, server);
+    }
+
+    /// <summary>Apart from <see cref="receiveDatagram"/>, so that its closure is made only when the faults are on.</summary>
+    private static void holdBack(LinkFaults f, string held, uint sender, bool server)
+    {
         var (copies, first, second) = f.roll();
         if (copies >= 1) DelayLine.after(first, () => dispatchSafely(held, sender, server));
         if (copies >= 2) DelayLine.after(second, () => dispatchSafely(held, sender, server));
