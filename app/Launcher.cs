@@ -204,7 +204,7 @@ internal static class Launcher
     {
         errors.WriteLine(message);
         errors.WriteLine();
-        errors.WriteLine("Usage: tamsel list | tamsel demo [--phones N] [--bot] | tamsel SCENE [--headless] [--frames N | --seconds S] [--screenshot FILE] [--local N] [--server-port P] [--client-port P] [--verbose] [--bot] [--at X,Y]");
+        errors.WriteLine("Usage: tamsel list | tamsel demo [--phones N] [--bot] | tamsel load [--phones N] [--rate HZ] [--seconds S] | tamsel SCENE [--headless] [--frames N | --seconds S] [--screenshot FILE] [--local N] [--server-port P] [--client-port P] [--verbose] [--bot] [--at X,Y]");
         errors.WriteLine("Scenes:");
         errors.WriteLine(SceneCatalog.listing());
         return USAGE_ERROR;

@@ -44,14 +44,21 @@ public class FramePassBenchmarks : LinkGameCrowd
         return count;
     }
 
-    /// <summary>A whole frame of the link game (bindings, screen, senders, pump) with every phone streaming; its sends go to the send thread.</summary>
+    private int frame;
+
+    /// <summary>A whole frame of the link game (bindings, screen, senders) with every phone's stick moving, as the receive thread leaves them.</summary>
     [Benchmark]
-    public void linkGameFrame() => host.runFrame();
+    public void linkGameFrame()
+    {
+        float x = MathF.Sin(++frame * 0.05f);
+        for (int i = 0; i < crowdSticks.Count; i++) crowdSticks[i].JOYSTICK_HORIZONTAL = x;
+        host.runFrame();
+    }
 }
 
 /// <summary>Registering the phone after 16, 256 or 1,024 others, one registration per measurement.</summary>
 [MemoryDiagnoser]
-[InvocationCount(1, 1)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
 public class RegistrationBenchmarks : LinkGameCrowd
 {
     private string newcomer = "";
@@ -82,6 +89,7 @@ public abstract class LinkGameCrowd
     public int phones;
 
     protected HeadlessHost host = null!;
+    protected readonly List<JoystickControllerType> crowdSticks = new();
 
     public static string address(int i) => $"127.80.{i / 254}.{i % 254 + 1}";
 
@@ -113,6 +121,8 @@ public abstract class LinkGameCrowd
             TamselController.dispatchOnServer(inventory(a), a);
             TamselController.dispatchOnServer(controllerData(a, 1), a);
         }
+        lock (TamselController.registryLock)
+            crowdSticks.AddRange(TamselController.recordsNamed("Joystick1").OfType<JoystickControllerType>());
         host.runFrames(10);
         // the backchannel pass is measured on its own: here a frame is what the scene's components do
         foreach (TamselManager m in host.engine.findAll<TamselManager>()) m.serverSendBackchannel = false;

@@ -16,7 +16,7 @@ namespace Tamsel.Bench;
 /// datagram a call, and many a call.
 /// </summary>
 [MemoryDiagnoser]
-[InvocationCount(1, 1)]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
 public class ReceiveBenchmarks
 {
     private const int QUEUED = 4000, PHONES = 16, PORT = 47015;
@@ -59,7 +59,8 @@ public class ReceiveBenchmarks
             packet = packet >= ROLLOVER_PACKET_NUMBER ? 0 : packet + 1;
             for (int i = 0; i < PHONES; i++) phones[i].SendTo(Encoding.UTF8.GetBytes(LinkGameCrowd.controllerData(addresses[i], packet)), to);
         }
-        Thread.Sleep(5);
+        GC.Collect(); // the queueing's garbage is not collected while the receive is measured
+        GC.WaitForPendingFinalizers();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = QUEUED)]

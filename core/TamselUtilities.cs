@@ -18,7 +18,7 @@ public static class TamselUtilities
         count = 0;
         lock (TamselController.registryLock)
         {
-            foreach (BaseControllerType record in TamselController.recordsNamed(control))
+            foreach (BaseControllerType record in TamselController.recordListNamed(control))
             {
                 if (record is not T typed) continue;
                 if (kind != null && record.controllerType != kind) continue;
@@ -150,7 +150,7 @@ public static class TamselUtilities
     public static bool isPlayerNumberOccupied(int playerNumber, string controlName)
     {
         lock (TamselController.registryLock)
-            foreach (BaseControllerType record in TamselController.recordsNamed(controlName))
+            foreach (BaseControllerType record in TamselController.recordListNamed(controlName))
                 if (record.logicalPlayerNumber == playerNumber) return true;
         return false;
     }

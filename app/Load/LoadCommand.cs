@@ -23,8 +23,9 @@ internal static class LoadCommand
         var presses = new Option<double>("--presses") { Description = "marked presses a second, one phone after another", DefaultValueFactory = _ => 20 };
         var serverPort = new Option<int>("--server-port") { Description = "the game's receive port", DefaultValueFactory = _ => 2015 };
         var clientPort = new Option<int>("--client-port") { Description = "the phones' receive port", DefaultValueFactory = _ => 2016 };
+        var window = new Option<bool>("--window") { Description = "the game in a window rather than headless (needs a display)" };
         var load = new Command("load", "simulated phones against the link game on this machine: who got in, traffic, drops, the game's CPU, press times");
-        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort }) load.Options.Add(o);
+        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window }) load.Options.Add(o);
         load.SetAction(parsed =>
         {
             var settings = (phones: parsed.GetValue(phones), rate: parsed.GetValue(rate), seconds: parsed.GetValue(seconds), records: parsed.GetValue(records),
@@ -40,19 +41,19 @@ internal static class LoadCommand
                 _ => null,
             };
             if (problem != null) { Console.Error.WriteLine(problem); return 2; }
-            return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, output);
+            return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, parsed.GetValue(window), output);
         });
         return load;
     }
 
-    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, TextWriter output)
+    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, bool window, TextWriter output)
     {
         var gameLines = new List<string>();
-        var args = new[] { "link-game", "--headless", "--local", "1", "--max-phones", Math.Max(count, 1).ToString(CultureInfo.InvariantCulture),
-            "--server-port", serverPort.ToString(CultureInfo.InvariantCulture), "--client-port", clientPort.ToString(CultureInfo.InvariantCulture) };
+        var args = new[] { "link-game", window ? "--at" : "--headless", window ? "0,0" : null, "--local", "1", "--max-phones", Math.Max(count, 1).ToString(CultureInfo.InvariantCulture),
+            "--server-port", serverPort.ToString(CultureInfo.InvariantCulture), "--client-port", clientPort.ToString(CultureInfo.InvariantCulture) }.OfType<string>();
         using Process game = DemoCommand.spawn("game", args, output, line => { lock (gameLines) gameLines.Add(line); });
-        output.WriteLine($"load: {count} phones at {rate:0} Hz with {records} records each against link-game (pid {game.Id}), measuring {seconds:0.#} s");
-        Thread.Sleep(600); // the game binds its port
+        output.WriteLine($"load: {count} phones at {rate:0} Hz with {records} records each against link-game{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s");
+        Thread.Sleep(window ? 1500 : 600); // the game binds its port (and opens its window)
         if (game.HasExited) return failed(output, "the game ended at once", gameLines);
 
         long dropsBefore = ProcessMeter.socketDrops(serverPort);
@@ -67,9 +68,9 @@ internal static class LoadCommand
         long sentAtStart = crowd.sent;
         var cpuBefore = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
         long sentBefore = crowd.sent, backBefore = crowd.backchannels;
-        var window = Stopwatch.StartNew();
+        var measuring = Stopwatch.StartNew();
         crowd.pressInTurn(presses, TimeSpan.FromSeconds(seconds));
-        double span = window.Elapsed.TotalSeconds;
+        double span = measuring.Elapsed.TotalSeconds;
         var cpuAfter = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
         long sentInWindow = crowd.sent - sentBefore, backInWindow = crowd.backchannels - backBefore;
         long dropsInWindow = ProcessMeter.socketDrops(serverPort) - dropsBefore - dropsAtStart;

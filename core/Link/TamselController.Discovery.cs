@@ -23,7 +23,9 @@ public static partial class TamselController
     {
         while (clientState != CURRENT_CLIENT_STATE.SendingControllerData && !stop.IsCancellationRequested)
         {
-            if (isVerbose) sendClientLog(createClientLogMessage("Sending out client broadcast..."));
+            if (isVerbose)
+                using (Log.about("[out " + broadcastAddress + "]"))
+                    sendClientLog(createClientLogMessage("Sending out client broadcast..."));
             try
             {
                 byte[] datagram = Encoding.UTF8.GetBytes(MESSAGETYPE_BROADCAST + ":" + myIPAddress);

@@ -104,7 +104,7 @@ public static partial class TamselController
     {
         lock (registryLock)
         {
-            IReadOnlyList<BaseControllerType> named = recordsNamed(controlName);
+            List<BaseControllerType> named = recordListNamed(controlName);
             int n = named.Count;
             Span<bool> taken = n < 4096 ? stackalloc bool[n + 1] : new bool[n + 1];
             foreach (BaseControllerType r in named)
@@ -182,7 +182,9 @@ public static partial class TamselController
         LinkSender.Batch batch = sender.take();
         foreach (PhoneEntry phone in phones)
         {
-            if (isVerbose) logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
+            if (isVerbose)
+                using (Log.about("[out " + phone.address + "]"))
+                    logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
             batch.add(phone, datagram(phone));
         }
         sender.handOver(batch);
@@ -435,5 +437,10 @@ public static partial class TamselController
         if (last != null) raiseConnectionsChanged(false, last.previousConnectionPlayerNumber);
     }
 
-    private static void listenClientLogMessage(string message) => logVerbose("Client log: " + message);
+    /// <summary>A line of the phone's own log, marked as the phone's where the console shows it.</summary>
+    private static void listenClientLogMessage(string message, string sender)
+    {
+        using Log.Subject about = Log.about("[phone " + sender + "]");
+        logVerbose("Client log: " + message);
+    }
 }

@@ -141,6 +141,7 @@ public static partial class TamselController
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
     internal static void handleDatagram(ReadOnlySpan<byte> datagram, uint sender, bool server)
     {
+        using Log.Subject about = Log.about(isVerbose ? "[in " + WireAddress.text(sender) + "]" : null);
         try
         {
             LinkClock.beginArrival();
@@ -197,7 +198,7 @@ public static partial class TamselController
         string message = text.ToString(), from = WireAddress.text(sender);
         switch (kind)
         {
-            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(message); break;
+            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(message, from); break;
             case MESSAGETYPE_BROADCAST: listenClientBroadcast(message, from); break;
             case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(message, from); break;
             case MESSAGETYPE_DISCONNECT: listenClientDisconnect(message, from); break;

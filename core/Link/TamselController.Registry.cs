@@ -28,6 +28,11 @@ public static partial class TamselController
     public static IReadOnlyList<BaseControllerType> recordsNamed(string name) =>
         recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : Array.Empty<BaseControllerType>();
 
+    private static readonly List<BaseControllerType> noRecords = new();
+
+    /// <summary>The same as a list, walked without an enumerator object. Lock <see cref="registryLock"/>; do not change it.</summary>
+    internal static List<BaseControllerType> recordListNamed(string name) => recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : noRecords;
+
     /// <summary>Phone: its record of that name, found without making a string of the name.</summary>
     private static BaseControllerType? ownRecord(ReadOnlySpan<char> name) =>
         recordsByNameSpan.TryGetValue(name, out List<BaseControllerType>? list) && list.Count > 0 ? list[0] : null;

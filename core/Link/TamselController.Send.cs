@@ -15,9 +15,13 @@ public static partial class TamselController
     /// <summary>Phone: how many controller-data datagrams have gone out since start-up.</summary>
     public static long controllerDataSent => Interlocked.Read(ref controllerDataSentValue);
 
+    /// <summary>What the phone's lines about its own sends are about, where the console shows them.</summary>
+    private static Log.Subject toServer() => Log.about(isVerbose ? "[out " + serverIPAddress + "]" : null);
+
     public static void sendWiFIControllerData(string message)
     {
         Interlocked.Increment(ref controllerDataSentValue);
+        using Log.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + message));
         sendToServer(message);
     }
@@ -39,6 +43,7 @@ public static partial class TamselController
     {
         writeControllerData(controllerData, packetNumber);
         Interlocked.Increment(ref controllerDataSentValue);
+        using Log.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + controllerData));
         try
         {
@@ -54,6 +59,7 @@ public static partial class TamselController
 
     public static void sendControllerInventory(string message)
     {
+        using Log.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending out client Inventory..." + message));
         sendToServer(message);
     }
@@ -61,14 +67,16 @@ public static partial class TamselController
     /// <summary>Logs the message here and, while connected, sends it to the server.</summary>
     public static void sendClientLog(string message)
     {
-        Log.write(message);
-        if (phoneIsConnected) sendToServer(message);
+        bool connected = phoneIsConnected;
+        using (Log.about(connected ? "[out " + serverIPAddress + "]" : null)) Log.write(message); // the line is itself a datagram to the game
+        if (connected) sendToServer(message);
     }
 
     /// <summary>Tells the server this phone leaves; only while connected. Afterwards the phone is NotConnected, even if the send failed.</summary>
     public static void sendDisconnect(string message)
     {
         if (!phoneIsConnected) return;
+        using Log.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending Disconnect message... " + message));
         sendToServer(message);
         clientState = CURRENT_CLIENT_STATE.NotConnected;
@@ -122,7 +130,9 @@ public static partial class TamselController
 
     private static void sendToPhone(PhoneEntry phone, string logText, ReadOnlySpan<byte> datagram)
     {
-        if (isVerbose) logVerbose(logText + Encoding.UTF8.GetString(datagram));
+        if (isVerbose)
+            using (Log.about("[out " + phone.address + "]"))
+                logVerbose(logText + Encoding.UTF8.GetString(datagram));
         sendPrepared(phone, datagram);
     }
 

@@ -7,7 +7,9 @@ namespace Tamsel.Platform;
 public static class Log
 {
     private static readonly object sinkLock = new();
-    private static Action<string> sink = line => Console.Out.WriteLine(line);
+    private static Action<string> sink = line => Console.Out.WriteLine(forConsole(line));
+
+    [ThreadStatic] private static string? subject;
 
     public static void write(string line)
     {
@@ -23,5 +25,32 @@ public static class Log
             sink = newSink;
             return previous;
         }
+    }
+
+    /// <summary>
+    /// What the lines written on this thread are about until the scope ends, for example
+    /// "[in 127.0.0.2]" for a datagram that came from there: the console shows it at their start.
+    /// The lines themselves, and what a capturing sink receives, stay as they were written. Null
+    /// leaves the subject as it is.
+    /// </summary>
+    public static Subject about(string? what)
+    {
+        var scope = new Subject(subject);
+        subject = what ?? subject;
+        return scope;
+    }
+
+    public readonly struct Subject : IDisposable
+    {
+        private readonly string? previous;
+        internal Subject(string? previous) { this.previous = previous; }
+        public void Dispose() => subject = previous;
+    }
+
+    /// <summary>A line as the console shows it: after what it is about, and on one line whatever it holds (its line breaks written as \n).</summary>
+    public static string forConsole(string line)
+    {
+        string one = line.AsSpan().IndexOfAny('\n', '\r') < 0 ? line : line.Replace("\r", "\\r").Replace("\n", "\\n");
+        return subject is { } s ? s + " " + one : one;
     }
 }

@@ -100,9 +100,11 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
         lock (rebuildLock)
         {
             if (destroyed) return;
-            // a copy of the list (its old entries stay beyond the new count), with room for every connected phone the link may have
+            // a copy of the list (its old entries stay beyond the new count), with room for every record of the name
             TRecord?[] old = Volatile.Read(ref published).slots;
-            var slots = new TRecord?[Math.Max(old.Length, Math.Max(MAX_CONTROLLERS, TamselController.limits.maxPhones))];
+            int named;
+            lock (TamselController.registryLock) named = TamselController.recordsNamed(control).Count;
+            var slots = new TRecord?[Math.Max(old.Length, Math.Max(MAX_CONTROLLERS, named))];
             Array.Copy(old, slots, old.Length);
             int count = 0;
             TRecord[] fill = slots!;

@@ -131,7 +131,8 @@ public class EndingTests : IDisposable
         var phone = new TamselProcess("link-phone", new[] { "link-phone", "--headless", "--local", "2", "--seconds", "4" }.Concat(ports));
         processes.Add(phone);
         Assert.True(phone.waitForExit(TimeSpan.FromSeconds(30)), phone.text);
-        Assert.True(game.waitForLine(l => l.StartsWith("Recieved Client Disconnect... Client_Disconnect:127.0.0.2"), TimeSpan.FromSeconds(5)), game.text);
+        // the console puts the datagram's direction and sender first
+        Assert.True(game.waitForLine(l => l == "[in 127.0.0.2] Recieved Client Disconnect... Client_Disconnect:127.0.0.2", TimeSpan.FromSeconds(5)), game.text);
     }
 
     [SkippableFact]

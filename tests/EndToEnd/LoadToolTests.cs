@@ -1,0 +1,39 @@
+using System.Text.RegularExpressions;
+using Tamsel.Tests.Support;
+
+namespace Tamsel.Tests.EndToEnd;
+
+/// <summary>`tamsel load` against the real link game: every simulated phone gets in, the game hears them, and presses come back.</summary>
+public class LoadToolTests
+{
+    [Fact]
+    public void a_small_crowd_registers_streams_and_gets_its_presses_counted_and_answered()
+    {
+        string[] args = { "load", "--phones", "12", "--rate", "60", "--seconds", "3", "--records", "4",
+            "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString() };
+        using var load = new TamselProcess("load", args);
+        Assert.True(load.waitForExit(TimeSpan.FromSeconds(60)), load.text);
+        string report = load.text;
+        Assert.Equal(0, load.exitCode);
+        Assert.Matches(@"phones registered\s+12 of 12, all streaming", report);
+        // the game's own count of what it received, from its log at the end
+        Match received = Regex.Match(report, @"received by the game\s+([\d,]+) \(([\d.]+) %\)");
+        Assert.True(received.Success, report);
+        Assert.True(double.Parse(received.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 90, report);
+        Assert.Matches(@"press to callback in the game\s+p50 [\d.]+ ms, p99 [\d.]+ ms", report);
+        Match back = Regex.Match(report, @"press to total back at the phone\s+p50 [\d.]+ ms, p99 [\d.]+ ms over (\d+) presses");
+        Assert.True(back.Success && int.Parse(back.Groups[1].Value) >= 20, report);
+    }
+
+    [Theory]
+    [InlineData("--phones", "0", "--phones takes a number of phones from 1 to 4096.")]
+    [InlineData("--phones", "many", "--phones takes a number of phones from 1 to 4096, not 'many'.")]
+    [InlineData("--records", "1", "--records takes 2 to 64.")]
+    public void bad_values_are_refused_in_our_words(string option, string value, string said)
+    {
+        using var load = new TamselProcess("load", new[] { "load", option, value });
+        Assert.True(load.waitForExit(TimeSpan.FromSeconds(30)), load.text);
+        Assert.Equal(2, load.exitCode);
+        Assert.Contains(said, load.text);
+    }
+}
