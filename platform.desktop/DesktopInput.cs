@@ -22,6 +22,8 @@ internal sealed class DesktopInput : IInputSource, IDisposable
     private float pitchDegrees;
     private float rollDegrees;
 
+    private readonly WheelSpread wheel = new();
+
     public void sample(InputState state)
     {
         int height = Raylib.GetScreenHeight();
@@ -34,7 +36,7 @@ internal sealed class DesktopInput : IInputSource, IDisposable
         state.setMouseButton(MouseButton.Primary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || (here && quickClicks.wentDown(1)));
         state.setMouseButton(MouseButton.Secondary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || (here && quickClicks.wentDown(3)));
         state.setMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle) || (here && quickClicks.wentDown(2)));
-        state.mouseScrollWheel = Raylib.GetMouseWheelMove();
+        state.mouseScrollWheel = wheel.next(Raylib.GetMouseWheelMove());
         state.leftControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl);
         state.rightControlHeld = Raylib.IsKeyDown(KeyboardKey.RightControl);
 

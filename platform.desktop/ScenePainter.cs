@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Tamsel.Platform.Desktop;
 
 /// <summary>
-/// Draws what the engine holds: the 3-D scene under the main camera, 3-D texts facing it, then
+/// Draws what the engine holds: the 3-D scene under the main camera, shaded by one light, 3-D texts facing it, then
 /// every canvas back to front. UI rectangles go through the same screen mapping as hit tests, so
 /// what is drawn is what is hit. The scene is left-handed and the window's 3-D space right-handed:
 /// x is mirrored on the way.
@@ -68,18 +68,35 @@ internal sealed class ScenePainter
         };
     }
 
+    private ShadedShapes? shapes;
+
     private void draw3d(GameEngine engine, Camera camera, int dx, int dy)
     {
         Camera3D view = cameraOf(camera);
+        shapes ??= new ShadedShapes();
         Raylib.BeginMode3D(view);
         engine.findAll(meshes);
+        // the ground first: what stands on it is drawn over it and its grid
         foreach (MeshRenderer mesh in meshes)
-            if (mesh.isActiveAndEnabled) drawMesh(mesh);
+            if (mesh.isActiveAndEnabled && mesh.mesh == PrimitiveMesh.Plane) drawMesh(mesh, shapes);
+        foreach (MeshRenderer mesh in meshes)
+            if (mesh.isActiveAndEnabled && mesh.mesh != PrimitiveMesh.Plane) drawMesh(mesh, shapes);
         Raylib.EndMode3D();
+        drawLabels(engine, camera, view, dx, dy);
+    }
 
+    private readonly List<(float depth, Text3D label, Rectangle place, float pixels)> placed = new();
+
+    /// <summary>
+    /// The 3-D texts facing the camera, nearest first; one that would cover a nearer one moves up
+    /// until it is clear, so labels of objects that stand close stay readable.
+    /// </summary>
+    private void drawLabels(GameEngine engine, Camera camera, Camera3D view, int dx, int dy)
+    {
         Transform eye = camera.transform;
         float focal = Raylib.GetScreenHeight() / (2f * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
         engine.findAll(labels);
+        placed.Clear();
         foreach (Text3D label in labels)
         {
             if (!label.isActiveAndEnabled || label.text.Length == 0) continue;
@@ -88,47 +105,44 @@ internal sealed class ScenePainter
             if (depth <= 0.05f) continue;
             Vector2 at = Raylib.GetWorldToScreen(mirror(label.transform.position), view);
             float pixels = label.size * focal / depth;
-            Font font = fonts.get(pixels, bold: true);
-            Vector2 size = Raylib.MeasureTextEx(font, label.text, pixels, 0);
-            Raylib.DrawTextEx(font, label.text, new Vector2(at.X - size.X / 2 + dx, at.Y - size.Y / 2 + dy), pixels, 0, toColor(label.color));
+            Vector2 size = Raylib.MeasureTextEx(fonts.get(pixels, bold: true), label.text, pixels, 0);
+            placed.Add((depth, label, new Rectangle(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y), pixels));
+        }
+        placed.Sort((a, b) => a.depth.CompareTo(b.depth));
+        for (int i = 0; i < placed.Count; i++)
+        {
+            Rectangle r = placed[i].place;
+            for (int tries = 0; tries < 12; tries++)
+            {
+                int clash = -1;
+                for (int j = 0; j < i && clash < 0; j++)
+                    if (Raylib.CheckCollisionRecs(r, placed[j].place)) clash = j;
+                if (clash < 0) break;
+                r.Y = placed[clash].place.Y - r.Height - 2; // just above the nearer one
+            }
+            placed[i] = placed[i] with { place = r };
+        }
+        for (int i = placed.Count - 1; i >= 0; i--) // the farthest first, so nearer ones are on top
+        {
+            var (_, label, r, pixels) = placed[i];
+            Raylib.DrawTextEx(fonts.get(pixels, bold: true), label.text, new Vector2(r.X + dx, r.Y + dy), pixels, 0, toColor(label.color));
         }
     }
 
-    private static void drawMesh(MeshRenderer mesh)
+    private static void drawMesh(MeshRenderer mesh, ShadedShapes shapes)
     {
         Transform t = mesh.transform;
         Vec3f scale = t.lossyScale;
         Quatf q = t.rotation.normalized;
         float angle = 2f * MathF.Acos(Math.Clamp(q.w, -1f, 1f)) * 180f / MathF.PI;
         var axis = new Vector3(q.x, q.y, q.z);
-        Color color = toColor(mesh.color);
-        Color edge = toColor(new ColorRgba(mesh.color.r * 0.6f, mesh.color.g * 0.6f, mesh.color.b * 0.6f, mesh.color.a));
         Rlgl.PushMatrix();
         Vector3 p = mirror(t.position);
         Rlgl.Translatef(p.X, p.Y, p.Z);
         if (axis.LengthSquared() > 1e-10f) Rlgl.Rotatef(-angle, -axis.X, axis.Y, axis.Z);
         Rlgl.Scalef(scale.x, scale.y, scale.z);
-        switch (mesh.mesh)
-        {
-            case PrimitiveMesh.Cube:
-                Raylib.DrawCube(Vector3.Zero, 1, 1, 1, color);
-                Raylib.DrawCubeWires(Vector3.Zero, 1, 1, 1, edge);
-                break;
-            case PrimitiveMesh.Sphere:
-                Raylib.DrawSphereEx(Vector3.Zero, 0.5f, 16, 24, color);
-                Raylib.DrawSphereWires(Vector3.Zero, 0.502f, 8, 12, edge);
-                break;
-            case PrimitiveMesh.Cylinder:
-                Raylib.DrawCylinder(new Vector3(0, -0.5f, 0), 0.5f, 0.5f, 1f, 24, color);
-                break;
-            case PrimitiveMesh.Capsule:
-                Raylib.DrawCapsule(new Vector3(0, -0.5f, 0), new Vector3(0, 0.5f, 0), 0.5f, 12, 8, color);
-                break;
-            case PrimitiveMesh.Plane:
-                Raylib.DrawPlane(Vector3.Zero, new Vector2(10, 10), color);
-                Raylib.DrawGrid(10, 1);
-                break;
-        }
+        if (mesh.mesh == PrimitiveMesh.Plane) shapes.drawGround(mesh.color);
+        else shapes.draw(mesh.mesh, mesh.color);
         Rlgl.PopMatrix();
     }
 
@@ -237,5 +251,7 @@ internal sealed class ScenePainter
     {
         foreach (Texture2D t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        shapes?.Dispose();
+        shapes = null;
     }
 }

@@ -10,6 +10,34 @@ internal static class WindowDemoScene
     public static readonly ColorRgba card = ColorRgba.bytes(245, 246, 250);
     public static readonly ColorRgba ink = ColorRgba.bytes(33, 37, 48);
 
+    /// <summary>Says how many simulated fingers are down, and when three move together (Shift with the finger keys).</summary>
+    private sealed class FingerReport : Component
+    {
+        private int shown;
+        private readonly Vec2f[] last = new Vec2f[3];
+        private bool saidTogether;
+
+        protected override void onEachFrame()
+        {
+            InputState input = engine.input;
+            int count = input.touchCount;
+            if (count != shown)
+            {
+                shown = count;
+                Log.write($"window-demo: {count} finger{(count == 1 ? "" : "s")} down");
+            }
+            if (count == 3)
+            {
+                Vec2f moved = input.getTouch(0).position - last[0];
+                bool together = moved.length > 0.5f;
+                for (int i = 1; i < 3; i++) together &= (input.getTouch(i).position - last[i] - moved).length < 0.5f;
+                if (together && !saidTogether) Log.write("window-demo: 3 fingers moved together");
+                saidTogether |= together;
+            }
+            for (int i = 0; i < Math.Min(count, 3); i++) last[i] = input.getTouch(i).position;
+        }
+    }
+
     private sealed class Spinner : Component
     {
         public Vec3f degreesPerSecond = new(0, 45, 0);
@@ -30,6 +58,7 @@ internal static class WindowDemoScene
         cube.transform.localScale = new Vec3f(1.2f, 1.2f, 1.2f);
         cube.add(new MeshRenderer { mesh = PrimitiveMesh.Cube, color = accent });
         cube.add(new Spinner());
+        cube.add(new FingerReport());
         SceneObject ball = engine.createObject("Ball");
         ball.transform.position = new Vec3f(1.2f, 0.5f, 1.5f);
         ball.add(new MeshRenderer { mesh = PrimitiveMesh.Sphere, color = ColorRgba.bytes(70, 160, 255) });

@@ -71,7 +71,7 @@ public sealed class ControlsGameReactions : Component
 {
     public RigidBody cube = null!;
     public MeshRenderer ground = null!;
-    private static readonly ColorRgba dark = ColorRgba.bytes(60, 66, 82), lit = ColorRgba.bytes(150, 140, 90);
+    private static readonly ColorRgba dark = ColorRgba.bytes(60, 66, 82), lit = ColorRgba.bytes(200, 208, 226); // lights on: a clear, bright floor
 
     private void setLights(ButtonControllerType record) => ground.color = record.BUTTON_STATE_IS_PRESSED ? lit : dark;
 

@@ -69,6 +69,21 @@ public class HeartbeatCheckTests : IDisposable
         Assert.Equal(CURRENT_CLIENT_STATE.Broadcasting, TamselController.clientState);
     }
 
+    [Fact]
+    public void the_phone_says_the_game_is_not_answering_from_the_first_missed_heartbeat_until_it_gives_up()
+    {
+        Assert.False(TamselManager.gameNotAnswering);
+        host.runSeconds(0.5);
+        Assert.False(TamselManager.gameNotAnswering); // a heartbeat is due every half second or so
+        host.runSeconds(0.7);
+        Assert.True(TamselManager.gameNotAnswering);
+        TamselController.lastHeartbeatAt = LinkClock.now; // the game is back
+        Assert.False(TamselManager.gameNotAnswering);
+        host.runSeconds(3.0);                             // silent again: late at the checks at 3 s and 4 s, and the phone gives up
+        Assert.Equal(CURRENT_CLIENT_STATE.Broadcasting, TamselController.clientState);
+        Assert.False(TamselManager.gameNotAnswering);     // looking for a game is said by the state itself
+    }
+
     public void Dispose()
     {
         host.Dispose();

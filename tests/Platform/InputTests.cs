@@ -39,3 +39,25 @@ public class InputTests
         Assert.True(host.engine.input.getAxis("Horizontal") == 0);
     }
 }
+
+public class WheelSpreadTests
+{
+    [Fact]
+    public void a_notch_lasts_three_frames_and_adds_up_to_itself()
+    {
+        var spread = new WheelSpread();
+        float[] frames = { spread.next(1), spread.next(0), spread.next(0), spread.next(0) };
+        Assert.All(frames.Take(3), f => Assert.True(f > 0));
+        Assert.Equal(0, frames[3]);
+        Assert.Equal(1f, frames.Sum(), 5);
+    }
+
+    [Fact]
+    public void notches_in_a_row_and_back_again_keep_their_sum()
+    {
+        var spread = new WheelSpread();
+        float[] turned = { 1, 1, 0, -3, 0, 0, 0, 0 };
+        float total = turned.Select(spread.next).Sum();
+        Assert.Equal(turned.Sum(), total, 4);
+    }
+}

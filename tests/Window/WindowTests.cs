@@ -63,5 +63,37 @@ public class WindowTests : IClassFixture<VirtualDisplay>
         Assert.True(run.waitForLine(l => l.Contains("window-demo: button clicked (1)"), TimeSpan.FromSeconds(10)), run.text);
     }
 
+    /// <summary>The finger keys as the README tells them: 1, 2 and 3 down at three places, then Shift and a drag moves all three.</summary>
+    [SkippableFact]
+    public void three_fingers_put_down_with_the_keys_move_together_with_shift()
+    {
+        Skip.If(screen.display == null, screen.unavailableReason);
+        Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
+        using var run = new TamselProcess("window-demo", new[] { "window-demo", "--seconds", "30" }, displayEnvironment());
+        string window = screen.waitForWindow("Tamsel - window-demo", run, TimeSpan.FromSeconds(30));
+        Assert.True(window.Length > 0, "the window did not appear: " + run.text);
+        xdotool("windowfocus", "--sync", window);
+        Thread.Sleep(500);
+        foreach (var (key, x) in new[] { ("1", 500), ("2", 600), ("3", 700) })
+        {
+            xdotool("mousemove", "--window", window, x.ToString(), "400");
+            Thread.Sleep(150);
+            xdotool("keydown", key);
+            Thread.Sleep(150);
+        }
+        Assert.True(run.waitForLine(l => l == "window-demo: 3 fingers down", TimeSpan.FromSeconds(5)), run.text);
+        xdotool("keydown", "shift");
+        Thread.Sleep(150);
+        for (int step = 1; step <= 5; step++)
+        {
+            xdotool("mousemove", "--window", window, (700 + step * 10).ToString(), (400 + step * 8).ToString());
+            Thread.Sleep(60);
+        }
+        xdotool("keyup", "shift");
+        foreach (string key in new[] { "1", "2", "3" }) xdotool("keyup", key);
+        Assert.True(run.waitForLine(l => l == "window-demo: 3 fingers moved together", TimeSpan.FromSeconds(5)), run.text);
+        Assert.True(run.waitForLine(l => l == "window-demo: 0 fingers down", TimeSpan.FromSeconds(5)), run.text);
+    }
+
     private string xdotool(params string[] args) => screen.xdotool(args);
 }
