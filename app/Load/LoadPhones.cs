@@ -241,8 +241,13 @@ internal sealed class LoadPhones : IDisposable
         }
     }
 
+    private bool disposed;
+
+    /// <summary>Says goodbye for every phone that streams, then stops the threads and closes the sockets; once.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         if (gameAt != null)
             foreach (Phone p in phones.Where(p => p.streaming)) send(p, "Client_Disconnect:" + p.address, gameAt);
         stop.Cancel();
