@@ -166,15 +166,11 @@ internal static class Launcher
         ["--server-port"] = "a port number from 1 to 65535",
         ["--client-port"] = "a port number from 1 to 65535",
         ["--max-phones"] = "a number from 1 to 4096",
-        ["--phones"] = "a number of phones from 1 to 6",
-    };
-
-    private static readonly Dictionary<string, string> whatLoadOptionsTake = new()
-    {
-        ["--phones"] = "a number of phones from 1 to 4096",
-        ["--rate"] = "datagrams a second from 1 to 240",
-        ["--records"] = "a number of records from 2 to 64",
-        ["--presses"] = "presses a second, like 20",
+        ["demo --phones"] = "a number of phones from 1 to 6",
+        ["load --phones"] = "a number of phones from 1 to 4096",
+        ["load --rate"] = "datagrams a second from 1 to 240",
+        ["load --records"] = "a number of records from 2 to 64",
+        ["load --presses"] = "presses a second, like 20",
     };
 
     /// <summary>The command-line library's parse errors, which name .NET types, said in our words.</summary>
@@ -183,8 +179,10 @@ internal static class Launcher
         var m = System.Text.RegularExpressions.Regex.Match(message, @"^Cannot parse argument '(.*)' for option '(--[\w-]+)'");
         if (!m.Success) return message;
         string option = m.Groups[2].Value;
-        string? what = args.Length > 0 && args[0] == "load" ? whatLoadOptionsTake.GetValueOrDefault(option) : null;
-        if (what != null || whatOptionsTake.TryGetValue(option, out what)) return $"{option} takes {what}, not '{m.Groups[1].Value}'.";
+        // a command's own option first ("load --phones"), then the option wherever it stands
+        string command = args.Length > 0 ? args[0] + " " : "";
+        if (whatOptionsTake.TryGetValue(command + option, out string? what) || whatOptionsTake.TryGetValue(option, out what))
+            return $"{option} takes {what}, not '{m.Groups[1].Value}'.";
         return $"{option} does not take '{m.Groups[1].Value}'.";
     }
 

@@ -140,7 +140,8 @@ public static partial class TamselController
     internal static void writeControllerData(WireBuffer text, int packetNumber)
     {
         text.clear();
-        text.append("Client_ControllerData:"u8);
+        text.append(MESSAGETYPE_CONTROLLER_DATA);
+        text.append((byte)':');
         text.append(packetNumber);
         text.append((byte)':');
         lock (registryLock)
@@ -202,7 +203,8 @@ public static partial class TamselController
             {
                 if (phone.sendSocket == null) continue;
                 text.clear();
-                text.append("Server_BackchannelData:"u8);
+                text.append(MESSAGETYPE_BACKCHANNEL_DATA);
+                text.append((byte)':');
                 text.append(packetNumber);
                 text.append((byte)':');
                 bool any = false;
@@ -240,7 +242,8 @@ public static partial class TamselController
     internal static void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready)
     {
         heartbeat.clear();
-        heartbeat.append("Server_Heartbeat:"u8);
+        heartbeat.append(MESSAGETYPE_HEARTBEAT);
+        heartbeat.append((byte)':');
         heartbeat.append(packetNumber);
         ready.Clear();
         copyPhones(passPhones);

@@ -193,15 +193,12 @@ public static partial class TamselController
             listenClientControllerData(text, sender);
             return;
         }
-        if (!(kind.SequenceEqual(MESSAGETYPE_CLIENTLOG) || kind.SequenceEqual(MESSAGETYPE_BROADCAST)
-            || kind.SequenceEqual(MESSAGETYPE_CLIENT_INVENTORY) || kind.SequenceEqual(MESSAGETYPE_DISCONNECT))) return;
-        string message = text.ToString(), from = WireAddress.text(sender);
         switch (kind)
         {
-            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(message, from); break;
-            case MESSAGETYPE_BROADCAST: listenClientBroadcast(message, from); break;
-            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(message, from); break;
-            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(message, from); break;
+            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(text.ToString(), WireAddress.text(sender)); break;
+            case MESSAGETYPE_BROADCAST: listenClientBroadcast(text.ToString(), WireAddress.text(sender)); break;
+            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(text.ToString(), WireAddress.text(sender)); break;
+            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(text.ToString(), WireAddress.text(sender)); break;
         }
     }
 

@@ -168,5 +168,16 @@ public abstract class BaseControllerType
         to.append((byte)'\n');
     }
 
+    /// <summary>Booleans as "1" and "0" separated by "," and ended by "\n".</summary>
+    protected static void writeBools(WireBuffer to, params ReadOnlySpan<bool> values)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (i > 0) to.append((byte)',');
+            WireNumbers.appendBool(to, values[i]);
+        }
+        to.append((byte)'\n');
+    }
+
     public override string ToString() => $"{GetType().Name} {serverKey ?? clientKey} (player {logicalPlayerNumber})";
 }

@@ -43,17 +43,7 @@ public sealed class DpadControllerType : BaseControllerType
     public bool DPAD_RIGHT_PRESSED;
     public bool DPAD_DOWN_PRESSED;
 
-    public override void writeNetworkData(WireBuffer to)
-    {
-        WireNumbers.appendBool(to, DPAD_LEFT_PRESSED);
-        to.append((byte)',');
-        WireNumbers.appendBool(to, DPAD_UP_PRESSED);
-        to.append((byte)',');
-        WireNumbers.appendBool(to, DPAD_RIGHT_PRESSED);
-        to.append((byte)',');
-        WireNumbers.appendBool(to, DPAD_DOWN_PRESSED);
-        to.append((byte)'\n');
-    }
+    public override void writeNetworkData(WireBuffer to) => writeBools(to, DPAD_LEFT_PRESSED, DPAD_UP_PRESSED, DPAD_RIGHT_PRESSED, DPAD_DOWN_PRESSED);
 
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
@@ -93,8 +83,7 @@ public sealed class TouchpadControllerType : BaseControllerType
         to.append((byte)',');
         WireNumbers.appendFloat(to, POSITION_VERTICAL);
         to.append((byte)',');
-        WireNumbers.appendBool(to, IS_TOUCHING);
-        to.append((byte)'\n');
+        writeBools(to, IS_TOUCHING);
     }
 
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)

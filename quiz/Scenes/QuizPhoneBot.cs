@@ -11,15 +11,13 @@ namespace Tamsel.Quiz;
 /// probability, now and then after a lifeline. It logs every answer the pad locked in.
 /// Real input passes through underneath, so a window stays usable.
 /// </summary>
-public sealed class QuizPhoneBot : IInputSource
+public sealed class QuizPhoneBot : InputDriver
 {
     private const int FINGER = 6;
     private const int TAP_FRAMES = 4;
     public double rightProbability = 0.75;
     public double lifelineProbability = 0.25;
 
-    private readonly IInputSource real;
-    private readonly GameEngine engine;
     private Random random = new(1);
     private bool seeded, typed;
     private double nextJoinAt = 0.8;
@@ -34,17 +32,12 @@ public sealed class QuizPhoneBot : IInputSource
     private int loggedQuestion;
     private int pickedLetter = -1;
 
-    public QuizPhoneBot(IInputSource real, GameEngine engine)
-    {
-        this.real = real;
-        this.engine = engine;
-    }
+    public QuizPhoneBot(IInputSource real, GameEngine engine) : base(real, engine) { }
 
     private VariableStore vars => engine.variables;
 
-    public void sample(InputState state)
+    protected override void drive(InputState state)
     {
-        real.sample(state);
         double now = engine.time.time;
         if (!seeded && TamselController.myIPAddress.Length > 0)
         {

@@ -58,21 +58,14 @@ public sealed class SpeedFigures : Component
 }
 
 /// <summary>Holds GAS for about a second every three seconds, through a finger on the button.</summary>
-public sealed class BallPhoneBot : IInputSource
+public sealed class BallPhoneBot : InputDriver
 {
     private const int FINGER = 5;
-    private readonly IInputSource real;
-    private readonly GameEngine engine;
 
-    public BallPhoneBot(IInputSource real, GameEngine engine)
-    {
-        this.real = real;
-        this.engine = engine;
-    }
+    public BallPhoneBot(IInputSource real, GameEngine engine) : base(real, engine) { }
 
-    public void sample(InputState state)
+    protected override void drive(InputState state)
     {
-        real.sample(state);
         if (engine.time.time % 3.0 > 1.0 || engine.find(BallNames.GAS)?.rect is not { } gas) return;
         state.addTouch(new TouchSample(FINGER, gas.screenRect.center));
     }

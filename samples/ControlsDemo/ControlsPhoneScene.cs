@@ -57,20 +57,13 @@ public sealed class ControlsPhoneStatus : Component
 }
 
 /// <summary>With --bot: fingers circle on the stick, sweep the slider and drag on the touchpad; the wheel pumps the zoom.</summary>
-public sealed class ControlsPhoneBot : IInputSource
+public sealed class ControlsPhoneBot : InputDriver
 {
-    private readonly IInputSource real;
-    private readonly GameEngine engine;
 
-    public ControlsPhoneBot(IInputSource real, GameEngine engine)
-    {
-        this.real = real;
-        this.engine = engine;
-    }
+    public ControlsPhoneBot(IInputSource real, GameEngine engine) : base(real, engine) { }
 
-    public void sample(InputState state)
+    protected override void drive(InputState state)
     {
-        real.sample(state);
         float t = (float)engine.time.time;
         touchOn(state, 11, "Joystick1", (r, c) => c + new Vec2f(MathF.Cos(t), MathF.Sin(t)) * (r.width * 0.35f));
         touchOn(state, 12, "Slider1", (r, c) => new Vec2f(c.x + MathF.Sin(t * 0.7f) * r.width * 0.45f, c.y));

@@ -40,7 +40,7 @@ public sealed class LinkGameScreen : Component
     private bool reorder;
     private int totalPresses;
     private int shownTotal = -1;
-    private string shownHeader = "";
+    private int headedCount = -1;
 
     /// <summary>From a press's arrival (its datagram parsed) to this game counting it, in milliseconds; the latest presses, for the log at the end.</summary>
     private readonly List<double> pressToCallback = new();
@@ -129,10 +129,13 @@ public sealed class LinkGameScreen : Component
             reorder = false;
         }
         foreach (Player p in rows) showRow(p);
-        string heading = players.Count == 0
-            ? $"waiting for phones  ·  game at {TamselController.myIPAddress}, port {TamselController.serverSocketListenPort}"
-            : $"{players.Count} phone{(players.Count == 1 ? "" : "s")}  ·  game at {TamselController.myIPAddress}";
-        if (heading != shownHeader) header.text = shownHeader = heading;
+        if (players.Count != headedCount)
+        {
+            headedCount = players.Count;
+            header.text = players.Count == 0
+                ? $"waiting for phones  ·  game at {TamselController.myIPAddress}, port {TamselController.serverSocketListenPort}"
+                : $"{players.Count} phone{(players.Count == 1 ? "" : "s")}  ·  game at {TamselController.myIPAddress}";
+        }
         if (rosterChanged) logRoster();
     }
 

@@ -7,26 +7,19 @@ using static Tamsel.Core.TamselConstants;
 /// second and stays down for a few frames, and a finger circles on the stick. Real input passes
 /// through underneath, so a window stays usable.
 /// </summary>
-public sealed class LinkPhoneBot : IInputSource
+public sealed class LinkPhoneBot : InputDriver
 {
     private const int STICK_FINGER = 7;
     private const double PRESS_PERIOD = 1.0;
     private const int HELD_FRAMES = 8;
-    private readonly IInputSource real;
-    private readonly GameEngine engine;
     private double nextPress = 0.5;
     private int heldFor = -1;
     private int presses;
 
-    public LinkPhoneBot(IInputSource real, GameEngine engine)
-    {
-        this.real = real;
-        this.engine = engine;
-    }
+    public LinkPhoneBot(IInputSource real, GameEngine engine) : base(real, engine) { }
 
-    public void sample(InputState state)
+    protected override void drive(InputState state)
     {
-        real.sample(state);
         double now = engine.time.time;
         if (engine.find("Button1")?.rect is { } button)
         {

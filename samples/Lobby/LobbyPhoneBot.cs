@@ -5,26 +5,19 @@ using Tamsel.Platform;
 /// free area, ASSIGN locks it there, and START is tapped once everyone has been in for a few
 /// seconds, so that phones still looking for the lobby (they ask every 3 seconds) get to join.
 /// </summary>
-public sealed class LobbyPhoneBot : IInputSource
+public sealed class LobbyPhoneBot : InputDriver
 {
     private const int STICK_FINGER = 7, BUTTON_FINGER = 8;
-    private readonly IInputSource real;
-    private readonly GameEngine engine;
     private double nextTap;
     private int tapFrames;
     private string tapTarget = "";
     private double allReadySince = double.MaxValue;
     private const double SETTLE_SECONDS = 4;
 
-    public LobbyPhoneBot(IInputSource real, GameEngine engine)
-    {
-        this.real = real;
-        this.engine = engine;
-    }
+    public LobbyPhoneBot(IInputSource real, GameEngine engine) : base(real, engine) { }
 
-    public void sample(InputState state)
+    protected override void drive(InputState state)
     {
-        real.sample(state);
         if (engine.findFirst<LobbyPhoneScreen>() is not { } pad || pad.playerNumber == 0 || pad.scene != "lobby") return;
         double now = engine.time.time;
         if (!pad.allReady) allReadySince = double.MaxValue;

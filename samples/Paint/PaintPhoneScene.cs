@@ -28,21 +28,14 @@ public static class PaintPhoneScene
 }
 
 /// <summary>Draws a rose curve with one finger, and holds one or two colour buttons with another.</summary>
-public sealed class PaintPhoneBot : IInputSource
+public sealed class PaintPhoneBot : InputDriver
 {
     private const int PEN = 4, COLOR_FINGER = 5;
-    private readonly IInputSource real;
-    private readonly GameEngine engine;
 
-    public PaintPhoneBot(IInputSource real, GameEngine engine)
-    {
-        this.real = real;
-        this.engine = engine;
-    }
+    public PaintPhoneBot(IInputSource real, GameEngine engine) : base(real, engine) { }
 
-    public void sample(InputState state)
+    protected override void drive(InputState state)
     {
-        real.sample(state);
         double t = engine.time.time;
         if (t < 1 || engine.find(PaintScene.TOUCHPAD)?.rect is not { } pad) return;
         PixelRect r = pad.screenRect;
