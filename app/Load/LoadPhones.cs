@@ -69,7 +69,9 @@ internal sealed class LoadPhones : IDisposable
     /// <summary>Starts discovery on every phone, then streaming as each is answered.</summary>
     public void start()
     {
-        foreach (Phone p in phones) _ = listen(p);
+        var reader = new Thread(readAnswers) { IsBackground = true, Name = "load answers" };
+        threads.Add(reader);
+        reader.Start();
         firstBroadcastAt = Stopwatch.GetTimestamp();
         foreach (Phone p in phones)
         {
@@ -105,40 +107,61 @@ internal sealed class LoadPhones : IDisposable
         return text.ToString();
     }
 
-    private async Task listen(Phone p)
+    /// <summary>
+    /// Every phone's answers, read by one thread that looks at all the sockets once a millisecond
+    /// without waiting on any of them. On loopback a send includes its delivery, and a phone
+    /// asleep on its socket would add waking it to every send the game makes, a cost no phone on
+    /// the air puts on the game; the round trips read up to a millisecond late for it.
+    /// </summary>
+    private void readAnswers()
     {
         var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+        var ready = new List<Socket>(phones.Count);
+        var bySocket = phones.ToDictionary(p => p.socket);
+        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
         while (!stop.IsCancellationRequested)
         {
-            SocketReceiveFromResult got;
-            try { got = await p.socket.ReceiveFromAsync(buffer, SocketFlags.None, any, stop.Token); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { return; }
-            string text = Encoding.UTF8.GetString(buffer, 0, got.ReceivedBytes);
-            var from = (IPEndPoint)got.RemoteEndPoint;
-            if (text.StartsWith("Broadcast_ServerResponse:", StringComparison.Ordinal))
+            PreciseSleep.seconds(0.001);
+            ready.Clear();
+            foreach (Phone p in phones) ready.Add(p.socket);
+            try
             {
-                gameAt ??= new IPEndPoint(from.Address, serverPort);
-                p.answered = true;
-                p.lastSentAt = Stopwatch.GetTimestamp();
-                send(p, inventory(p), gameAt);
+                Socket.Select(ready, null, null, 0); // a look, not a wait: no send of the game wakes this thread
+                foreach (Socket s in ready)
+                    while (s.Available > 0)
+                    {
+                        int length = s.ReceiveFrom(buffer, ref from);
+                        handle(bySocket[s], Encoding.UTF8.GetString(buffer, 0, length), (IPEndPoint)from);
+                    }
             }
-            else if (text.StartsWith("Inventory_ServerResponse:", StringComparison.Ordinal))
-            {
-                // server key "#" name "," per item, in the order of the inventory
-                p.serverKeys = text[(text.IndexOf(':') + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries)
-                    .Select(item => item.Split('#')).Where(kv => kv.Length == 2 && !kv[1].StartsWith("Int")).Select(kv => kv[0]).ToArray();
-                if (!p.streaming) p.streamingAt = Stopwatch.GetTimestamp();
-                p.streaming = true;
-            }
-            else if (text.StartsWith("Server_BackchannelData:", StringComparison.Ordinal))
-            {
-                Interlocked.Increment(ref backchannelValue);
-                int at = text.IndexOf("Int1#", StringComparison.Ordinal);
-                if (at < 0) continue;
-                int end = text.IndexOf('\n', at);
-                if (int.TryParse(text.AsSpan(at + 5, (end < 0 ? text.Length : end) - at - 5), out int total)) answer(p, total);
-            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { if (stop.IsCancellationRequested) return; }
+        }
+    }
+
+    private void handle(Phone p, string text, IPEndPoint from)
+    {
+        if (text.StartsWith("Broadcast_ServerResponse:", StringComparison.Ordinal))
+        {
+            gameAt ??= new IPEndPoint(from.Address, serverPort);
+            p.answered = true;
+            p.lastSentAt = Stopwatch.GetTimestamp();
+            send(p, inventory(p), gameAt);
+        }
+        else if (text.StartsWith("Inventory_ServerResponse:", StringComparison.Ordinal))
+        {
+            // server key "#" name "," per item, in the order of the inventory
+            p.serverKeys = text[(text.IndexOf(':') + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries)
+                .Select(item => item.Split('#')).Where(kv => kv.Length == 2 && !kv[1].StartsWith("Int")).Select(kv => kv[0]).ToArray();
+            if (!p.streaming) p.streamingAt = Stopwatch.GetTimestamp();
+            p.streaming = true;
+        }
+        else if (text.StartsWith("Server_BackchannelData:", StringComparison.Ordinal))
+        {
+            Interlocked.Increment(ref backchannelValue);
+            int at = text.IndexOf("Int1#", StringComparison.Ordinal);
+            if (at < 0) return;
+            int end = text.IndexOf('\n', at);
+            if (int.TryParse(text.AsSpan(at + 5, (end < 0 ? text.Length : end) - at - 5), out int total)) answer(p, total);
         }
     }
 

@@ -23,8 +23,9 @@ public sealed class PhoneEntry
 
     /// <summary>The records in the order they were registered; the link's own passes walk this list without an enumerator object.</summary>
     internal readonly List<BaseControllerType> recordList = new();
-    private readonly Dictionary<string, BaseControllerType> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, BaseControllerType>.AlternateLookup<ReadOnlySpan<char>> byNameSpan;
+    /// <summary>Each record's place in <see cref="recordList"/>, by name (a phone has one record of a name).</summary>
+    private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> byNameSpan;
 
     /// <summary>Reused by the backchannel pass for this phone's datagram.</summary>
     internal readonly WireBuffer outgoing = new(256);
@@ -45,14 +46,73 @@ public sealed class PhoneEntry
 
     public IReadOnlyList<BaseControllerType> records => recordList;
 
-    public BaseControllerType? find(string name) => byName.GetValueOrDefault(name);
+    public BaseControllerType? find(string name) => byName.TryGetValue(name, out int at) ? recordList[at] : null;
 
-    internal BaseControllerType? find(ReadOnlySpan<char> name) => byNameSpan.TryGetValue(name, out BaseControllerType? r) ? r : null;
+    internal BaseControllerType? find(ReadOnlySpan<char> name) => byNameSpan.TryGetValue(name, out int at) ? recordList[at] : null;
+
+    /// <summary>
+    /// The records the phone streams (all but its backchannel ones) in the order it registered
+    /// them, which is the order of the lines of its datagrams, with their names side by side in
+    /// one array: a line's name is compared with the expected one without reaching for the record
+    /// or its name's string, which with a crowd of phones are seldom still in the cache.
+    /// </summary>
+    private BaseControllerType[] streamed = Array.Empty<BaseControllerType>();
+    private char[] streamedNames = Array.Empty<char>();
+    private int[] streamedNameEnds = Array.Empty<int>();
+    /// <summary>For each record of <see cref="recordList"/>, its place among <see cref="streamed"/>; -1 for a backchannel record.</summary>
+    private int[] streamedPlace = Array.Empty<int>();
+
+    /// <summary>
+    /// The record of that name, for the lines of one datagram read in turn (<paramref name="cursor"/>
+    /// starts at 0): the streamed record after the last one found is tried first, with one
+    /// comparison, and only a line out of that order is looked up by name.
+    /// </summary>
+    internal BaseControllerType? findNext(ReadOnlySpan<char> name, ref int cursor)
+    {
+        int i = cursor;
+        if (i < streamed.Length)
+        {
+            int start = i == 0 ? 0 : streamedNameEnds[i - 1];
+            if (name.SequenceEqual(streamedNames.AsSpan(start, streamedNameEnds[i] - start)))
+            {
+                cursor = i + 1;
+                return streamed[i];
+            }
+        }
+        if (!byNameSpan.TryGetValue(name, out int at)) return null;
+        if (streamedPlace[at] >= 0) cursor = streamedPlace[at] + 1;
+        return recordList[at];
+    }
 
     internal void add(BaseControllerType record)
     {
-        recordList.Add(record);
-        byName[record.clientKey] = record;
+        if (byName.TryGetValue(record.clientKey, out int at)) recordList[at] = record; // the registry keeps one record of a name
+        else
+        {
+            byName[record.clientKey] = recordList.Count;
+            recordList.Add(record);
+        }
+        indexStreamed();
+    }
+
+    private void indexStreamed()
+    {
+        var names = new System.Text.StringBuilder();
+        var order = new List<BaseControllerType>();
+        var ends = new List<int>();
+        streamedPlace = new int[recordList.Count];
+        for (int i = 0; i < recordList.Count; i++)
+        {
+            BaseControllerType r = recordList[i];
+            streamedPlace[i] = r.isBackchannel ? -1 : order.Count;
+            if (r.isBackchannel) continue;
+            order.Add(r);
+            names.Append(r.clientKey);
+            ends.Add(names.Length);
+        }
+        streamed = order.ToArray();
+        streamedNames = names.ToString().ToCharArray();
+        streamedNameEnds = ends.ToArray();
     }
 
     /// <summary>Whether any of its records is marked disconnected (all of a phone's records go and come back together).</summary>

@@ -354,16 +354,18 @@ public static partial class TamselController
         if (!parts.next(out ReadOnlySpan<char> packetText)) throw tooFewParts();
         PhoneEntry? phone;
         lock (registryLock) phone = findPhone(sender);
-        if (int.TryParse(packetText, out int packetNumber))
+        int? packet = WireNumbers.tryReadInt(packetText, out int number) ? number : null;
+        if (packet != null)
         {
-            if (phone != null) LinkStats.packet(phone.stats, packetNumber);
-            else LinkStats.packet(WireAddress.text(sender), packetNumber);
+            if (phone != null) LinkStats.packet(phone.stats, number);
+            else LinkStats.packet(WireAddress.text(sender), number);
         }
         if (!parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
         Span<char> address = stackalloc char[15];
         address = address[..WireAddress.format(sender, address)];
         Span<Range> p = stackalloc Range[2];
         var lines = new WirePieces(body, '\n');
+        int cursor = 0;
         lock (registryLock)
         {
             while (lines.next(out ReadOnlySpan<char> line))
@@ -372,8 +374,8 @@ public static partial class TamselController
                 ReadOnlySpan<char> key = line[p[0]];
                 // the record is the sender's own, whatever another phone's key would read like
                 if (!key.StartsWith(address, StringComparison.Ordinal)) { LinkStats.dropForeign(); continue; }
-                if (phone?.find(key[address.Length..]) is not { } record) continue;
-                applyLine(record, packetText, line[p[1]]);
+                if (phone?.findNext(key[address.Length..], ref cursor) is not { } record) continue;
+                applyLine(record, packet, line[p[1]]);
             }
         }
     }
@@ -382,12 +384,21 @@ public static partial class TamselController
 
     private static InvalidDataException tooFewParts() => new("it has fewer parts than its kind needs");
 
-    /// <summary>One payload line into its record; a line whose numbers do not read (not finite, out of range, garbled) is dropped alone.</summary>
-    private static void applyLine(BaseControllerType record, ReadOnlySpan<char> packetText, ReadOnlySpan<char> line)
+    /// <summary>
+    /// One payload line into its record; a line whose numbers do not read (not finite, out of
+    /// range, garbled), or whose datagram's packet number does not (null), is dropped alone.
+    /// </summary>
+    private static void applyLine(BaseControllerType record, int? packet, ReadOnlySpan<char> line)
     {
+        if (packet is not int number)
+        {
+            LinkStats.dropLine();
+            logVerbose($"Dropped a line for {record.clientKey}: the datagram's packet number does not read");
+            return;
+        }
         try
         {
-            record.mapNetworkDataToStructure(WireNumbers.readInt(packetText), line);
+            record.mapNetworkDataToStructure(number, line);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
@@ -403,13 +414,14 @@ public static partial class TamselController
         var parts = new WirePieces(message, ':');
         parts.next(out _);
         if (!parts.next(out ReadOnlySpan<char> packetText) || !parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
+        int? packet = WireNumbers.tryReadInt(packetText, out int number) ? number : null;
         Span<Range> p = stackalloc Range[2];
         var lines = new WirePieces(body, '\n');
         lock (registryLock)
         {
             while (lines.next(out ReadOnlySpan<char> line))
                 if (WirePieces.take(line, '#', 2, p) && ownRecord(line[p[0]]) is { } record)
-                    applyLine(record, packetText, line[p[1]]);
+                    applyLine(record, packet, line[p[1]]);
         }
     }
 

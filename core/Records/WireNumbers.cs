@@ -142,4 +142,6 @@ public static class WireNumbers
     }
 
     public static int readInt(ReadOnlySpan<char> piece) => int.Parse(piece, INTEGER_STYLE, invariant);
+
+    public static bool tryReadInt(ReadOnlySpan<char> piece, out int value) => int.TryParse(piece, INTEGER_STYLE, invariant, out value);
 }

@@ -64,7 +64,10 @@ public class InPlaceWireTests : IDisposable
         }
         text.Append(packets[r.Next(packets.Length)]).Append(r.Next(15) == 0 ? "::" : ":");
         int lines = r.Next(0, 6);
-        for (int i = 0; i < lines; i++) text.Append(line(r, r.Next(8) == 0 ? "Nobody" : names[r.Next(names.Count)]));
+        // half the datagrams list their records in the order they registered, as a phone does
+        int from = r.Next(2) == 0 ? r.Next(names.Count) : -1;
+        for (int i = 0; i < lines; i++)
+            text.Append(line(r, r.Next(8) == 0 ? "Nobody" : names[from < 0 ? r.Next(names.Count) : (from + i) % names.Count]));
         if (r.Next(15) == 0) text.Append(":tail");
         return text.ToString();
     }
@@ -108,10 +111,12 @@ public class InPlaceWireTests : IDisposable
     public void the_game_reads_every_controller_data_datagram_as_the_string_code_did()
     {
         TamselController.peerType = PEERTYPE_SERVER;
-        var names = kinds.Select((k, i) => k + i).ToList();
+        // a phone's backchannel records are registered among its controls, and it sends no lines for them
+        string[] registered = kinds.Take(3).Concat(backchannelKinds.Take(2)).Concat(kinds.Skip(3)).ToArray();
+        var names = registered.Select((k, i) => k + i).ToList();
         var records = new List<BaseControllerType>();
-        for (int i = 0; i < kinds.Length; i++)
-            records.Add(TamselController.findRecord(PHONE, TamselController.registerControl(kinds[i], names[i], PHONE)[(PHONE.Length + 1)..])!);
+        for (int i = 0; i < registered.Length; i++)
+            records.Add(TamselController.findRecord(PHONE, TamselController.registerControl(registered[i], names[i], PHONE)[(PHONE.Length + 1)..])!);
         var twins = records.ToDictionary(r => r.clientKey, twin);
         var reference = new StringWire.Refusals();
         var random = new Random(4711);
