@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static Tamsel.Core.SocketMessages;
 
 namespace Tamsel.Core;
 
@@ -11,26 +12,8 @@ namespace Tamsel.Core;
 internal sealed unsafe class BatchReceiver : IDisposable
 {
     public const int BATCH = 32;
-    private const int SLOT = 65536, ADDRESS = 16;
+    private const int SLOT = 65536;
     private const int MSG_DONTWAIT = 0x40, MSG_TRUNC = 0x20, POLLIN = 1;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct IoVec { public void* start; public nuint length; }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MsgHdr
-    {
-        public void* name;
-        public uint nameLength;
-        public IoVec* vectors;
-        public nuint vectorCount;
-        public void* control;
-        public nuint controlLength;
-        public int flags;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MMsgHdr { public MsgHdr header; public uint length; }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd { public int fd; public short events, returned; }
@@ -44,7 +27,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private readonly MMsgHdr* messages;
 
     /// <summary>Whether this system has the calls; elsewhere the receive loop reads one datagram at a time.</summary>
-    public static bool supported => OperatingSystem.IsLinux() && (RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64);
+    public static bool supported => SocketMessages.supported;
 
     public BatchReceiver()
     {
@@ -61,10 +44,19 @@ internal sealed unsafe class BatchReceiver : IDisposable
         }
     }
 
-    /// <summary>How many datagrams arrived: 0 when none came within <paramref name="waitMs"/>; -1 with the error number on failure.</summary>
-    public int receive(int fd, int waitMs, out int error)
+    /// <summary>
+    /// How many datagrams arrived: 0 when none came within <paramref name="waitMs"/>; -1 with the
+    /// error number on failure. <paramref name="expectSome"/> when datagrams are likely queued (a
+    /// heavy stream, after a pause): they are then taken at once, without asking first.
+    /// </summary>
+    public int receive(int fd, int waitMs, bool expectSome, out int error)
     {
         error = 0;
+        if (expectSome)
+        {
+            int got = take(fd, out error);
+            if (got != 0) return got;
+        }
         var wait = new PollFd { fd = fd, events = POLLIN };
         int ready = poll(&wait, 1, waitMs);
         if (ready <= 0)
@@ -72,6 +64,13 @@ internal sealed unsafe class BatchReceiver : IDisposable
             error = ready < 0 ? Marshal.GetLastPInvokeError() : 0;
             return ready;
         }
+        return take(fd, out error);
+    }
+
+    /// <summary>What is queued, without waiting: 0 when nothing is.</summary>
+    private int take(int fd, out int error)
+    {
+        error = 0;
         for (int i = 0; i < BATCH; i++)
         {
             messages[i].header.nameLength = ADDRESS;
@@ -82,7 +81,12 @@ internal sealed unsafe class BatchReceiver : IDisposable
         if (got < 0)
         {
             error = Marshal.GetLastPInvokeError();
-            return error == 11 ? 0 : -1; // EAGAIN: another reader took it, or it was dropped
+            if (error == 11) // EAGAIN: nothing queued (another reader took it, or it was dropped)
+            {
+                error = 0;
+                return 0;
+            }
+            return -1;
         }
         return got;
     }

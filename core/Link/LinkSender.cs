@@ -76,7 +76,7 @@ internal sealed class LinkSender
                 if (handedOver.Count == 0) return;
                 b = handedOver.Dequeue();
             }
-            foreach (var (phone, start, length) in b.items) TamselController.sendPrepared(phone, b.bytes.written.Slice(start, length));
+            TamselController.sendBatch(b);
             lock (gate)
             {
                 b.busy = false;

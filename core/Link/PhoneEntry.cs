@@ -62,6 +62,9 @@ public sealed class PhoneEntry
     /// <summary>For each record of <see cref="recordList"/>, its place among <see cref="streamed"/>; -1 for a backchannel record.</summary>
     private int[] streamedPlace = Array.Empty<int>();
 
+    /// <summary>Its backchannel records, in order: the backchannel pass reads these alone.</summary>
+    internal BaseControllerType[] backchannels { get; private set; } = Array.Empty<BaseControllerType>();
+
     /// <summary>
     /// The record of that name, for the lines of one datagram read in turn (<paramref name="cursor"/>
     /// starts at 0): the streamed record after the last one found is tried first, with one
@@ -100,12 +103,17 @@ public sealed class PhoneEntry
         var names = new System.Text.StringBuilder();
         var order = new List<BaseControllerType>();
         var ends = new List<int>();
+        var back = new List<BaseControllerType>();
         streamedPlace = new int[recordList.Count];
         for (int i = 0; i < recordList.Count; i++)
         {
             BaseControllerType r = recordList[i];
             streamedPlace[i] = r.isBackchannel ? -1 : order.Count;
-            if (r.isBackchannel) continue;
+            if (r.isBackchannel)
+            {
+                back.Add(r);
+                continue;
+            }
             order.Add(r);
             names.Append(r.clientKey);
             ends.Add(names.Length);
@@ -113,6 +121,7 @@ public sealed class PhoneEntry
         streamed = order.ToArray();
         streamedNames = names.ToString().ToCharArray();
         streamedNameEnds = ends.ToArray();
+        backchannels = back.ToArray();
     }
 
     /// <summary>Whether any of its records is marked disconnected (all of a phone's records go and come back together).</summary>

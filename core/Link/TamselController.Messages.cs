@@ -208,9 +208,9 @@ public static partial class TamselController
                 text.append(packetNumber);
                 text.append((byte)':');
                 bool any = false;
-                foreach (BaseControllerType record in phone.recordList)
+                foreach (BaseControllerType record in phone.backchannels)
                 {
-                    if (!record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
+                    if (record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
                     int mark = text.length;
                     text.append(record.clientKey);
                     text.append((byte)'#');
@@ -352,8 +352,7 @@ public static partial class TamselController
         var parts = new WirePieces(message, ':');
         parts.next(out _);
         if (!parts.next(out ReadOnlySpan<char> packetText)) throw tooFewParts();
-        PhoneEntry? phone;
-        lock (registryLock) phone = findPhone(sender);
+        PhoneEntry? phone = findPhone(sender);
         int? packet = WireNumbers.tryReadInt(packetText, out int number) ? number : null;
         if (packet != null)
         {

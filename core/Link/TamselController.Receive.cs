@@ -75,7 +75,7 @@ public static partial class TamselController
                     logVerbose("Normal socket listening interrupted to exit. Source:batch receive");
                     return;
                 }
-                int got = batch.receive(fd, 200, out int error);
+                int got = batch.receive(fd, 200, expectSome: pace.heavy, out int error);
                 if (got < 0)
                 {
                     if (error == 4) continue; // EINTR
@@ -169,9 +169,7 @@ public static partial class TamselController
 
     private static void countReceived(uint sender)
     {
-        PhoneEntry? phone;
-        lock (registryLock) phone = findPhone(sender);
-        if (phone != null) LinkStats.received(phone.stats);
+        if (findPhone(sender) is { } phone) LinkStats.received(phone.stats);
         else LinkStats.received(WireAddress.text(sender));
     }
 

@@ -40,6 +40,7 @@ public static partial class TamselController
     /// <summary>Game: the phone at that address, or null. Lock <see cref="registryLock"/>.</summary>
     public static PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
 
+    /// <summary>Game: the phone at that address number, or null; no lock needed.</summary>
     private static PhoneEntry? findPhone(uint key) => phonesByKey.GetValueOrDefault(key);
 
     /// <summary>Game: the phone's entry, made when the phone is first seen; its send socket comes with its broadcast. Lock <see cref="registryLock"/>.</summary>
@@ -49,7 +50,7 @@ public static partial class TamselController
         uint key = WireAddress.key(address);
         var entry = new PhoneEntry(address, key, null, clientScoketListenPort);
         phonesByAddress[address] = entry;
-        if (key != 0) phonesByKey[key] = entry; // only a dotted-decimal address can send a datagram
+        if (key != 0) phonesByKey = new Dictionary<uint, PhoneEntry>(phonesByKey) { [key] = entry }; // only a dotted-decimal address can send a datagram
         phoneList.Add(entry);
         return entry;
     }
@@ -78,7 +79,12 @@ public static partial class TamselController
         phone.sendSocket?.Close();
         phoneList.Remove(phone);
         phonesByAddress.Remove(address);
-        if (phone.addressKey != 0) phonesByKey.Remove(phone.addressKey);
+        if (phone.addressKey != 0)
+        {
+            var fewer = new Dictionary<uint, PhoneEntry>(phonesByKey);
+            fewer.Remove(phone.addressKey);
+            phonesByKey = fewer;
+        }
     }
 
     /// <summary>The phones with a connected record: those away do not count against the limit. Hold <see cref="registryLock"/>.</summary>

@@ -151,4 +151,72 @@ public static partial class TamselController
             Log.write(e.Message);
         }
     }
+
+    /// <summary>The send thread's socket for the passes' datagrams, many to a call; phones check the game's address, not its port.</summary>
+    private static Socket? passSocket;
+    private static readonly BatchSender passSender = new();
+    private static readonly List<PhoneEntry> passTargets = new();
+    private static readonly List<int> passRefused = new();
+
+    /// <summary>
+    /// A pass's datagrams, as the send thread makes them: where the system allows it, all of them
+    /// from one socket with a call for many; elsewhere, or while faults are simulated, one by one
+    /// through each phone's own socket. Nothing once shut-down has begun.
+    /// </summary>
+    internal static void sendBatch(LinkSender.Batch b)
+    {
+        if (!SocketMessages.supported || sendFaults.active)
+        {
+            foreach (var (phone, start, length) in b.items) sendPrepared(phone, b.bytes.written.Slice(start, length));
+            return;
+        }
+        if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        passSender.clear();
+        passTargets.Clear();
+        passRefused.Clear();
+        foreach (var (phone, start, length) in b.items)
+        {
+            if (phone.sendSocket == null || phone.endPoint == null)
+            {
+                Log.write($"no send socket for {phone.address}");
+                continue;
+            }
+            passSender.add(phone.endPoint, start, length);
+            passTargets.Add(phone);
+        }
+        if (passTargets.Count == 0) return;
+        Socket socket;
+        bool held = false;
+        try
+        {
+            socket = passSocket ??= newPassSocket();
+            socket.SafeHandle.DangerousAddRef(ref held);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Log.write(e.Message);
+            return;
+        }
+        try
+        {
+            passSender.send((int)socket.SafeHandle.DangerousGetHandle(), b.bytes.written, (i, error) =>
+            {
+                passRefused.Add(i);
+                Log.write($"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {passTargets[i].address})");
+            });
+            for (int i = 0; i < passTargets.Count; i++)
+                if (passRefused.Count == 0 || !passRefused.Contains(i)) LinkStats.sent(passTargets[i].stats);
+        }
+        finally
+        {
+            socket.SafeHandle.DangerousRelease();
+        }
+    }
+
+    private static Socket newPassSocket()
+    {
+        Socket s = newSendSocket();
+        s.SendBufferSize = RECEIVE_BUFFER_BYTES; // a pass to a thousand phones goes out in one go
+        return s;
+    }
 }

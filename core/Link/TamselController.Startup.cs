@@ -94,6 +94,7 @@ public static partial class TamselController
         closeAndForget(ref clientBroadcast);
         closeAndForget(ref serverListen);
         closeAndForget(ref clientSend);
+        closeAndForget(ref passSocket);
         lock (registryLock) closePhoneSockets();
         stopAndForget(ref listenThread);
         stopAndForget(ref broadcastThread);

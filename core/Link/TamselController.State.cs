@@ -95,7 +95,11 @@ public static partial class TamselController
     public static IReadOnlyList<PhoneEntry> phones => phoneList;
     private static List<PhoneEntry> phoneList = new();
     private static Dictionary<string, PhoneEntry> phonesByAddress = new(StringComparer.Ordinal);
-    private static Dictionary<uint, PhoneEntry> phonesByKey = new();
+    /// <summary>
+    /// The phones by address number, for the receive path, which reads it without the lock: it is
+    /// never changed, only replaced by a changed copy (under the lock), as phones come and go.
+    /// </summary>
+    private static volatile Dictionary<uint, PhoneEntry> phonesByKey = new();
 
     private static volatile int lastConnectedPlayerNumberValue = -99;
     public static int lastConnectedPlayerNumber { get => lastConnectedPlayerNumberValue; set => lastConnectedPlayerNumberValue = value; }
