@@ -94,7 +94,7 @@ public class ReceiveBenchmarks
         int fd = (int)game.SafeHandle.DangerousGetHandle();
         for (int n = 0; n < QUEUED;)
         {
-            int got = batch.receive(fd, 1000, out _);
+            int got = batch.receive(fd, 1000, expectSome: true, out _);
             if (got <= 0) throw new InvalidOperationException("the queued datagrams did not all arrive");
             for (int i = 0; i < got; i++) TamselController.handleDatagram(batch.datagram(i), batch.sender(i), server: true);
             n += Math.Max(got, 0);
