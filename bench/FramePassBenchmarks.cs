@@ -56,12 +56,31 @@ public class FramePassBenchmarks : LinkGameCrowd
     }
 }
 
-/// <summary>Registering the phone after 16, 256 or 1,024 others, one registration per measurement.</summary>
+/// <summary>
+/// Registering the phone after 16, 256 or 1,024 others, one registration per measurement. Before
+/// measuring, phones join and go until the runtime has compiled the registration fully, as it has
+/// in a game that a crowd has been joining: a few measured calls would otherwise time its first,
+/// quickly compiled code.
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
 public class RegistrationBenchmarks : LinkGameCrowd
 {
     private string newcomer = "";
+
+    protected override void afterCrowd()
+    {
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                makeRoom();
+                registerOneMore();
+                forgetIt();
+            }
+            Thread.Sleep(300); // the runtime compiles the busy methods again in the background
+        }
+    }
 
     [IterationSetup(Target = nameof(registerOneMore))]
     public void makeRoom()
@@ -126,7 +145,10 @@ public abstract class LinkGameCrowd
         host.runFrames(10);
         // the backchannel pass is measured on its own: here a frame is what the scene's components do
         foreach (TamselManager m in host.engine.findAll<TamselManager>()) m.serverSendBackchannel = false;
+        afterCrowd();
     }
+
+    protected virtual void afterCrowd() { }
 
     [GlobalCleanup]
     public void cleanUp()
