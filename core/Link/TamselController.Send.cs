@@ -176,7 +176,12 @@ public static partial class TamselController
         passRefused.Clear();
         foreach (var (phone, start, length) in b.items)
         {
-            if (phone.sendSocket == null || phone.endPoint == null)
+            if (phone.endPoint?.AddressFamily != AddressFamily.InterNetwork)
+            {
+                sendPrepared(phone, b.bytes.written.Slice(start, length)); // not an IPv4 phone: its own socket, as before
+                continue;
+            }
+            if (phone.sendSocket == null)
             {
                 Log.write($"no send socket for {phone.address}");
                 continue;
