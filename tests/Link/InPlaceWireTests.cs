@@ -111,7 +111,7 @@ public class InPlaceWireTests : IDisposable
     public void the_game_reads_every_controller_data_datagram_as_the_string_code_did()
     {
         TamselController.peerType = PEERTYPE_SERVER;
-        // a phone's backchannel records are registered among its controls, and it sends no lines for them
+        // a phone registers its backchannel records among its controls; it sends no lines for them, and lines that name them anyway are read as before
         string[] registered = kinds.Take(3).Concat(backchannelKinds.Take(2)).Concat(kinds.Skip(3)).ToArray();
         var names = registered.Select((k, i) => k + i).ToList();
         var records = new List<BaseControllerType>();
