@@ -65,7 +65,6 @@ internal static class LoadCommand
         Thread.Sleep(1000); // the first totals come back and the game settles
 
         long dropsAtStart = ProcessMeter.socketDrops(serverPort) - dropsBefore;
-        long sentAtStart = crowd.sent;
         var cpuBefore = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
         long sentBefore = crowd.sent, backBefore = crowd.backchannels;
         var measuring = Stopwatch.StartNew();
@@ -96,7 +95,7 @@ internal static class LoadCommand
             ("phones registered", $"{registered} of {count}" + (handshake is { } h ? FormattableString.Invariant($", all streaming {h:0.00} s after the first broadcast") : ", not all within 30 s")),
             ("datagrams sent by the phones", FormattableString.Invariant($"{sentAll:N0} ({sentInWindow / span:N0} a second while measured)")),
             ("received by the game", received < 0 ? "(the game did not say)" : FormattableString.Invariant($"{received:N0} ({100.0 * received / Math.Max(1, sentAll):0.00} %)")),
-            ("dropped at the game's socket", FormattableString.Invariant($"{dropsInWindow:N0} while measured ({100.0 * dropsInWindow / Math.Max(1, sentInWindow):0.00} %), {dropsAtStart:N0} while the phones joined ({100.0 * dropsAtStart / Math.Max(1, sentAtStart):0.00} %), {drops:N0} in all (the kernel's count)")),
+            ("dropped at the game's socket", FormattableString.Invariant($"{dropsInWindow:N0} while measured ({100.0 * dropsInWindow / Math.Max(1, sentInWindow):0.00} %), {dropsAtStart:N0} while the phones joined ({100.0 * dropsAtStart / Math.Max(1, sentBefore):0.00} %), {drops:N0} in all (the kernel's count)")),
             ("game CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (cpuAfter.process - cpuBefore.process) / span:0.0} % (frame thread {100 * (cpuAfter.main - cpuBefore.main) / span:0.0} %, receive thread {100 * (cpuAfter.named - cpuBefore.named) / span:0.0} %)")),
             ("backchannel datagrams", FormattableString.Invariant($"{backInWindow / span / Math.Max(1, registered):0.0} a second to each phone")),
             ("press to callback in the game", pressLine != null && Regex.Match(pressLine, @"p50 .*$") is { Success: true } pc ? pc.Value : "(no presses counted)"),

@@ -26,9 +26,6 @@ internal sealed unsafe class BatchReceiver : IDisposable
     private readonly IoVec* vectors;
     private readonly MMsgHdr* messages;
 
-    /// <summary>Whether this system has the calls; elsewhere the receive loop reads one datagram at a time.</summary>
-    public static bool supported => SocketMessages.supported;
-
     public BatchReceiver()
     {
         slots = (byte*)NativeMemory.Alloc((nuint)(BATCH * SLOT));

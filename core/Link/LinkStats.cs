@@ -28,13 +28,11 @@ public static class LinkStats
     /// <summary>Senders beyond this many share one entry, so that strangers cannot grow the table without end.</summary>
     private const int MOST_SENDERS = 4096;
 
-    private static Phone of(string address) =>
+    /// <summary>The counters of that sender; a phone's entry keeps them, so its datagrams need no lookup.</summary>
+    internal static Phone phone(string address) =>
         phones.TryGetValue(address, out Phone? p) ? p : phones.Count < MOST_SENDERS ? phones.GetOrAdd(address, a => new Phone(a)) : phones.GetOrAdd("others", a => new Phone(a));
 
-    /// <summary>The counters of that sender; a phone's entry keeps them, so its datagrams need no lookup.</summary>
-    internal static Phone phone(string address) => of(address);
-
-    internal static void received(string address) => received(of(address));
+    internal static void received(string address) => received(phone(address));
 
     internal static void received(Phone p)
     {
@@ -44,7 +42,7 @@ public static class LinkStats
 
     internal static void sent(Phone p) => Interlocked.Increment(ref p.sent);
 
-    internal static void packet(string address, int number) => packet(of(address), number);
+    internal static void packet(string address, int number) => packet(phone(address), number);
 
     /// <summary>A controller-data packet number: a gap since the last one counts as lost datagrams.</summary>
     internal static void packet(Phone p, int number)

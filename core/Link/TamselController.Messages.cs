@@ -139,10 +139,7 @@ public static partial class TamselController
     /// <summary>Phone: the controller-data datagram into <paramref name="text"/>, which is cleared first.</summary>
     internal static void writeControllerData(WireBuffer text, int packetNumber)
     {
-        text.clear();
-        text.append(MESSAGETYPE_CONTROLLER_DATA);
-        text.append((byte)':');
-        text.append(packetNumber);
+        startDatagram(text, MESSAGETYPE_CONTROLLER_DATA, packetNumber);
         text.append((byte)':');
         lock (registryLock)
         {
@@ -150,15 +147,34 @@ public static partial class TamselController
             for (int i = 0; i < registry.Count; i++)
             {
                 BaseControllerType record = registry.GetAt(i).Value;
-                if (record.isBackchannel) continue;
-                int mark = text.length;
-                text.append(record.serverKey);
-                text.append((byte)'#');
-                int payload = text.length;
-                record.writeNetworkData(text);
-                if (text.length == payload) text.truncate(mark);
+                if (!record.isBackchannel) appendLine(text, record.serverKey, record, out _);
             }
         }
+    }
+
+    /// <summary>Clears <paramref name="text"/> and starts a datagram: its kind, ":" and its packet number.</summary>
+    private static void startDatagram(WireBuffer text, string kind, int packetNumber)
+    {
+        text.clear();
+        text.append(kind);
+        text.append((byte)':');
+        text.append(packetNumber);
+    }
+
+    /// <summary>
+    /// Appends key "#" payload for a record, or nothing when the record has no payload (false);
+    /// <paramref name="payload"/> is where its payload starts.
+    /// </summary>
+    private static bool appendLine(WireBuffer text, string? key, BaseControllerType record, out int payload)
+    {
+        int mark = text.length;
+        text.append(key);
+        text.append((byte)'#');
+        payload = text.length;
+        record.writeNetworkData(text);
+        if (text.length > payload) return true;
+        text.truncate(mark);
+        return false;
     }
 
     private static readonly List<PhoneEntry> passPhones = new();
@@ -202,25 +218,12 @@ public static partial class TamselController
             lock (registryLock)
             {
                 if (phone.sendSocket == null) continue;
-                text.clear();
-                text.append(MESSAGETYPE_BACKCHANNEL_DATA);
-                text.append((byte)':');
-                text.append(packetNumber);
+                startDatagram(text, MESSAGETYPE_BACKCHANNEL_DATA, packetNumber);
                 text.append((byte)':');
                 bool any = false;
                 foreach (BaseControllerType record in phone.backchannels)
                 {
-                    if (record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
-                    int mark = text.length;
-                    text.append(record.clientKey);
-                    text.append((byte)'#');
-                    int payload = text.length;
-                    record.writeNetworkData(text);
-                    if (text.length == payload)
-                    {
-                        text.truncate(mark);
-                        continue;
-                    }
+                    if (record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED || !appendLine(text, record.clientKey, record, out int payload)) continue;
                     record.noteSent(text.tail(payload));
                     any = true;
                 }
@@ -241,10 +244,7 @@ public static partial class TamselController
     /// <summary>The heartbeat pass without its sends: the datagram, and the phones it goes to.</summary>
     internal static void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready)
     {
-        heartbeat.clear();
-        heartbeat.append(MESSAGETYPE_HEARTBEAT);
-        heartbeat.append((byte)':');
-        heartbeat.append(packetNumber);
+        startDatagram(heartbeat, MESSAGETYPE_HEARTBEAT, packetNumber);
         ready.Clear();
         copyPhones(passPhones);
         foreach (PhoneEntry phone in passPhones)

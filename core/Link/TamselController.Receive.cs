@@ -20,7 +20,7 @@ public static partial class TamselController
     {
         bool server = peerType == PEERTYPE_SERVER;
         if (server) logVerbose("listening for communication...");
-        if (server && BatchReceiver.supported)
+        if (server && SocketMessages.supported)
         {
             listenInBatches(socket);
             return;
@@ -48,7 +48,7 @@ public static partial class TamselController
                 continue;
             }
             handleDatagram(buffer.AsSpan(0, length), senderKey(from), server);
-            pace.afterDatagram(pace.heavy && queueIsEmpty(socket));
+            pace.after(1, drained: pace.heavy && queueIsEmpty(socket));
         }
     }
 
@@ -89,11 +89,7 @@ public static partial class TamselController
                     if (batch.truncated(i)) LinkStats.dropMalformed();
                     else handleDatagram(batch.datagram(i), batch.sender(i), server: true);
                 }
-                if (got > 0)
-                {
-                    pace.count(got);
-                    pace.afterDatagram(drained: got < BatchReceiver.BATCH);
-                }
+                if (got > 0) pace.after(got, drained: got < BatchReceiver.BATCH);
             }
         }
         catch (ObjectDisposedException)
@@ -117,12 +113,10 @@ public static partial class TamselController
         private int inWindow;
         public bool heavy { get; private set; }
 
-        public void count(int datagrams) => inWindow += datagrams - 1;
-
-        /// <summary>After a datagram (or a batch, counted first); <paramref name="drained"/> when nothing more is queued.</summary>
-        public void afterDatagram(bool drained)
+        /// <summary>After a datagram or a batch of them; <paramref name="drained"/> when nothing more is queued.</summary>
+        public void after(int datagrams, bool drained)
         {
-            inWindow++;
+            inWindow += datagrams;
             long now = System.Diagnostics.Stopwatch.GetTimestamp();
             if (now - windowStart > System.Diagnostics.Stopwatch.Frequency / 100)
             {
