@@ -5,8 +5,8 @@ using Tamsel.ServerBackchannels;
 using static Tamsel.Core.TamselConstants;
 
 /// <summary>
-/// The link game's bookkeeping and screen: presses per phone (a press is a change from released
-/// to pressed of that phone's own record), the total sent back, and one row per player.
+/// The link game's bookkeeping and screen: presses per phone (the presses its own record counted
+/// as datagrams arrived, so a frame that comes late misses none), the total sent back, and one row per player.
 /// </summary>
 public sealed class LinkGameScreen : Component
 {
@@ -20,7 +20,9 @@ public sealed class LinkGameScreen : Component
         public string address = "";
         public int number;
         public int presses;
-        public bool wasPressed;
+        /// <summary>The record whose presses are counted, and how many of them this game has counted.</summary>
+        public ButtonControllerType? counted;
+        public int countedPresses;
         public Vec2f stick;
         public ButtonControllerType? button;
         public bool listedAsConnected;
@@ -55,15 +57,15 @@ public sealed class LinkGameScreen : Component
 
     private void observe(Player p, ButtonControllerType record)
     {
-        bool pressed = record.BUTTON_STATE_IS_PRESSED;
-        if (pressed && !p.wasPressed)
+        if (!ReferenceEquals(record, p.counted)) (p.counted, p.countedPresses) = (record, 0); // a record made anew counts from nothing
+        int count = record.pressCount;
+        for (; p.countedPresses < count; p.countedPresses++)
         {
             p.presses++;
             totalPresses++;
             if (pressToCallback.Count < KEEP_PRESS_TIMES) pressToCallback.Add(LinkClock.secondsSince(record.lastPressedAt) * 1000);
             Log.write($"link-game: player {p.number + 1} ({p.address}) pressed Button1, {p.presses} presses, total {totalPresses}"); // players count from 1, as on the screens
         }
-        p.wasPressed = pressed;
     }
 
     private void onJoystick(JoystickControllerType record) =>
@@ -82,7 +84,9 @@ public sealed class LinkGameScreen : Component
             makeRow(p);
         }
         if (record.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) p.number = record.logicalPlayerNumber;
-        p.button ??= TamselController.findRecord(address, "Button1") as ButtonControllerType;
+        // a phone forgotten and back has new records: the frame step follows the one the binding hands over
+        if (record is ButtonControllerType button) p.button = button;
+        else p.button ??= TamselController.findRecord(address, "Button1") as ButtonControllerType;
         byRecord[record] = p;
         return p;
     }
@@ -98,12 +102,6 @@ public sealed class LinkGameScreen : Component
     /// <summary>Texts are set only when they change, and rows sorted only when numbers change: a crowd of phones costs the frame little.</summary>
     protected override void onEachFrame()
     {
-        totalSender.setValue(totalPresses);
-        if (totalPresses != shownTotal)
-        {
-            total.text = $"{totalPresses} presses";
-            shownTotal = totalPresses;
-        }
         bool rosterChanged = false;
         foreach (Player p in rows)
         {
@@ -129,6 +127,13 @@ public sealed class LinkGameScreen : Component
             reorder = false;
         }
         foreach (Player p in rows) showRow(p);
+        // after the rows: the presses this frame step found go back in this frame too
+        totalSender.setValue(totalPresses);
+        if (totalPresses != shownTotal)
+        {
+            total.text = $"{totalPresses} presses";
+            shownTotal = totalPresses;
+        }
         if (players.Count != headedCount)
         {
             headedCount = players.Count;
