@@ -16,11 +16,17 @@ public sealed class VirtualDisplay : IDisposable
         if (xvfb == null) { unavailableReason = "Xvfb is not installed (test.sh installs it when run as root)"; return; }
         for (int number = 90 + Environment.ProcessId % 50; number < 200; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{number} -screen 0 1600x1000x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !File.Exists($"/tmp/.X11-unix/X{number}") && !p!.HasExited) Thread.Sleep(50);
-            if (p!.HasExited) continue;
+            if (heldByLiveServer(number)) continue;
+            // Xvfb takes over a lock or socket left by a server that died, and says its number on stdout once it accepts clients
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{number} -displayfd 1 -screen 0 1600x1000x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            Task<string?> said = p.StandardOutput.ReadLineAsync();
+            if (!said.Wait(TimeSpan.FromSeconds(10)) || said.Result?.Trim() != number.ToString())
+            {
+                stop(p);
+                continue;
+            }
             server = p;
             display = $":{number}";
             return;
@@ -56,9 +62,35 @@ public sealed class VirtualDisplay : IDisposable
     public static string? findOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
+    /// <summary>A display's lock names the server holding it; a lock whose server is gone holds nothing.</summary>
+    private static bool heldByLiveServer(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || File.Exists($"/proc/{pid}/stat");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Asked to end first, so the server removes its lock and socket; killed only if it will not.</summary>
+    private static void stop(Process p)
+    {
+        if (!p.HasExited)
+        {
+            kill(p.Id, 15);
+            if (!p.WaitForExit(5000)) p.Kill();
+        }
+        p.Dispose();
+    }
+
     public void Dispose()
     {
-        if (server is { HasExited: false }) server.Kill();
-        server?.Dispose();
+        if (server != null) stop(server);
     }
 }
