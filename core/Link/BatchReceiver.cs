@@ -13,7 +13,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
 {
     public const int BATCH = 32;
     private const int SLOT = 65536;
-    private const int MSG_DONTWAIT = 0x40, MSG_TRUNC = 0x20, POLLIN = 1;
+    private const int MSG_DONTWAIT = 0x40, MSG_TRUNC = 0x20, POLLIN = 1, EINTR = 4, EAGAIN = 11;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd { public int fd; public short events, returned; }
@@ -42,8 +42,8 @@ internal sealed unsafe class BatchReceiver : IDisposable
     }
 
     /// <summary>
-    /// How many datagrams arrived: 0 when none came within <paramref name="waitMs"/>; -1 with the
-    /// error number on failure. <paramref name="expectSome"/> when datagrams are likely queued (a
+    /// How many datagrams arrived: 0 when none came within <paramref name="waitMs"/> (or a signal
+    /// ended the wait); -1 with the error number on failure. <paramref name="expectSome"/> when datagrams are likely queued (a
     /// heavy stream, after a pause): they are then taken at once, without asking first.
     /// </summary>
     public int receive(int fd, int waitMs, bool expectSome, out int error)
@@ -56,10 +56,13 @@ internal sealed unsafe class BatchReceiver : IDisposable
         }
         var wait = new PollFd { fd = fd, events = POLLIN };
         int ready = poll(&wait, 1, waitMs);
-        if (ready <= 0)
+        if (ready == 0) return 0;
+        if (ready < 0)
         {
-            error = ready < 0 ? Marshal.GetLastPInvokeError() : 0;
-            return ready;
+            error = Marshal.GetLastPInvokeError();
+            if (error != EINTR) return -1;
+            error = 0; // a signal cut the wait short: nothing came
+            return 0;
         }
         return take(fd, out error);
     }
@@ -78,7 +81,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
         if (got < 0)
         {
             error = Marshal.GetLastPInvokeError();
-            if (error == 11) // EAGAIN: nothing queued (another reader took it, or it was dropped)
+            if (error == EAGAIN) // nothing queued (another reader took it, or it was dropped)
             {
                 error = 0;
                 return 0;

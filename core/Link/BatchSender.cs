@@ -40,7 +40,6 @@ internal sealed unsafe class BatchSender
         to.Address.TryWriteBytes(new Span<byte>(name + 4, 4), out _);
         vectors[count].length = (nuint)length;
         starts[count] = start;
-        messages[count].header.nameLength = ADDRESS;
         count++;
     }
 

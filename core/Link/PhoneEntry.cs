@@ -48,8 +48,6 @@ public sealed class PhoneEntry
 
     public BaseControllerType? find(string name) => byName.TryGetValue(name, out int at) ? recordList[at] : null;
 
-    internal BaseControllerType? find(ReadOnlySpan<char> name) => byNameSpan.TryGetValue(name, out int at) ? recordList[at] : null;
-
     /// <summary>
     /// The records the phone streams (all but its backchannel ones) in the order it registered
     /// them, which is the order of the lines of its datagrams, with their names side by side in

@@ -353,8 +353,8 @@ public static partial class TamselController
         parts.next(out _);
         if (!parts.next(out ReadOnlySpan<char> packetText)) throw tooFewParts();
         PhoneEntry? phone = findPhone(sender);
-        int? packet = WireNumbers.tryReadInt(packetText, out int number) ? number : null;
-        if (packet != null)
+        int? packet = readPacket(packetText);
+        if (packet is int number)
         {
             if (phone != null) LinkStats.packet(phone.stats, number);
             else LinkStats.packet(WireAddress.text(sender), number);
@@ -380,6 +380,9 @@ public static partial class TamselController
     }
 
     internal static void listenClientControllerData(string message, string sender) => listenClientControllerData(message.AsSpan(), WireAddress.key(sender));
+
+    /// <summary>A datagram's packet number, read once for all its lines; null when it does not read.</summary>
+    private static int? readPacket(ReadOnlySpan<char> text) => WireNumbers.tryReadInt(text, out int number) ? number : null;
 
     private static InvalidDataException tooFewParts() => new("it has fewer parts than its kind needs");
 
@@ -413,7 +416,7 @@ public static partial class TamselController
         var parts = new WirePieces(message, ':');
         parts.next(out _);
         if (!parts.next(out ReadOnlySpan<char> packetText) || !parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
-        int? packet = WireNumbers.tryReadInt(packetText, out int number) ? number : null;
+        int? packet = readPacket(packetText);
         Span<Range> p = stackalloc Range[2];
         var lines = new WirePieces(body, '\n');
         lock (registryLock)

@@ -78,7 +78,6 @@ public static partial class TamselController
                 int got = batch.receive(fd, 200, expectSome: pace.heavy, out int error);
                 if (got < 0)
                 {
-                    if (error == 4) continue; // EINTR
                     if (isClosed(socket)) continue;
                     Log.write($"Receive failed, still listening: error {error}");
                     Thread.Sleep(10); // an error that repeats must not spin the thread

@@ -59,7 +59,6 @@ public sealed class ControlsPhoneStatus : Component
 /// <summary>With --bot: fingers circle on the stick, sweep the slider and drag on the touchpad; the wheel pumps the zoom.</summary>
 public sealed class ControlsPhoneBot : InputDriver
 {
-
     public ControlsPhoneBot(IInputSource real, GameEngine engine) : base(real, engine) { }
 
     protected override void drive(InputState state)

@@ -45,14 +45,23 @@ public class WindowTests : IClassFixture<VirtualDisplay>
         Assert.True(partial < solid, $"{partial} blurred pixels against {solid} solid ones");
     }
 
-    [SkippableFact]
-    public void a_click_sent_to_the_window_reaches_the_button()
+    /// <summary>The window demo on the test display, for a test that drives it with xdotool.</summary>
+    private TamselProcess openWindowDemo(out string window)
     {
         Skip.If(screen.display == null, screen.unavailableReason);
         Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
-        using var run = new TamselProcess("window-demo", new[] { "window-demo", "--seconds", "30" }, displayEnvironment());
-        string window = screen.waitForWindow("Tamsel - window-demo", run, TimeSpan.FromSeconds(30));
-        Assert.True(window.Length > 0, "the window did not appear: " + run.text);
+        var run = new TamselProcess("window-demo", new[] { "window-demo", "--seconds", "30" }, displayEnvironment());
+        window = screen.waitForWindow("Tamsel - window-demo", run, TimeSpan.FromSeconds(30));
+        if (window.Length > 0) return run;
+        string text = run.text;
+        run.Dispose();
+        throw new Xunit.Sdk.XunitException("the window did not appear: " + text);
+    }
+
+    [SkippableFact]
+    public void a_click_sent_to_the_window_reaches_the_button()
+    {
+        using TamselProcess run = openWindowDemo(out string window);
         Thread.Sleep(500);
         xdotool("mousemove", "--window", window, "300", "520");
         Thread.Sleep(200);
@@ -67,11 +76,7 @@ public class WindowTests : IClassFixture<VirtualDisplay>
     [SkippableFact]
     public void three_fingers_put_down_with_the_keys_move_together_with_shift()
     {
-        Skip.If(screen.display == null, screen.unavailableReason);
-        Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
-        using var run = new TamselProcess("window-demo", new[] { "window-demo", "--seconds", "30" }, displayEnvironment());
-        string window = screen.waitForWindow("Tamsel - window-demo", run, TimeSpan.FromSeconds(30));
-        Assert.True(window.Length > 0, "the window did not appear: " + run.text);
+        using TamselProcess run = openWindowDemo(out string window);
         xdotool("windowfocus", "--sync", window);
         Thread.Sleep(500);
         foreach (var (key, x) in new[] { ("1", 500), ("2", 600), ("3", 700) })
