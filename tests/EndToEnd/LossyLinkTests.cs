@@ -46,8 +46,9 @@ public class LossyLinkTests : IDisposable
             Assert.Single(phoneLines, l => l.StartsWith("link-phone: connected to"));
             int pressed = phoneLines.Count(l => l.StartsWith("link-phone: the bot presses Button1"));
             int arrived = gameLines.Count(l => l.Contains($"({address}) pressed Button1"));
-            // with a fifth of the datagrams lost each way, finding the game can take a few of its 3-second broadcasts
-            Assert.True(pressed >= 25, $"{address} pressed only {pressed} times");
+            // a fifth lost at each end is over a third of the datagrams lost each way: a broadcast and its answer
+            // both arrive only 4 times in 10, so finding the game can take many of the phone's 3-second broadcasts
+            Assert.True(pressed >= 10, $"{address} pressed only {pressed} times\n" + allLogs());
             Assert.InRange(arrived, pressed - 1, pressed); // a press begun as the phone ended its run may be cut short
             int total = phoneLines.Select(l => Regex.Match(l, @"^link-phone: total presses (\d+)")).Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).DefaultIfEmpty(0).Max();
             // the phones end a moment apart: the last second or two of presses need not have come back before a phone ended
