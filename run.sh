@@ -21,5 +21,6 @@ if [ -z "$sources" ] || [ ! -f app/bin/Release/net10.0/tamsel.dll ] || [ "$(cat 
   rm -f "$build_log"
   [ -n "$sources" ] && echo "$sources" > "$stamp"
 fi
-if [ "$#" -eq 0 ]; then set -- demo; fi
+# no scene named (nothing, or options only): the demo, with those options
+if [ "$#" -eq 0 ] || [[ "$1" == -* && "$1" != "--help" && "$1" != "-h" ]]; then set -- demo "$@"; fi
 exec dotnet app/bin/Release/net10.0/tamsel.dll "$@"

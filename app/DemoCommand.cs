@@ -24,22 +24,30 @@ internal static class DemoCommand
         var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
         var which = new Argument<string>("which") { Description = "quiz (the default), lobby, ball, paint or link", DefaultValueFactory = _ => "quiz" };
         which.AcceptOnlyFromAmong("quiz", "lobby", "ball", "paint", "link");
-        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo ball`, `demo paint`, `demo link`");
+        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo ball`, `demo paint`, `demo link`; the quiz's own options (--count, --questions, ...) go to its game");
         demo.Arguments.Add(which);
         foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort }) demo.Options.Add(o);
+        // the quiz game's options pass through to the game, which checks them
+        IReadOnlyList<Option> quizOptions = new Scenes.QuizGameOptions().create();
+        foreach (Option o in quizOptions) demo.Options.Add(o);
         demo.SetAction(parsed =>
         {
             int count = parsed.GetValue(phones);
             if (count is < 1 or > 6) { Console.Error.WriteLine("--phones takes 1 to 6."); return 2; }
+            string kind = parsed.GetValue(which) ?? "quiz";
+            var passed = new List<string>();
+            foreach (Option<string?> o in quizOptions.Cast<Option<string?>>())
+                if (parsed.GetValue(o) is { } value) passed.AddRange(new[] { o.Name, value });
+            if (passed.Count > 0 && kind != "quiz") { Console.Error.WriteLine($"{passed[0]} is an option of the quiz; `demo {kind}` does not take it."); return 2; }
+            if (!passed.Contains("--players")) passed.InsertRange(0, new[] { "--players", count.ToString() });
             var shared = new List<string>();
             if (parsed.GetValue(headless)) shared.Add("--headless");
             if (parsed.GetValue(seconds) is { } s) shared.AddRange(new[] { "--seconds", s.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             if (parsed.GetValue(serverPort) is { } sp) shared.AddRange(new[] { "--server-port", sp.ToString() });
             if (parsed.GetValue(clientPort) is { } cp) shared.AddRange(new[] { "--client-port", cp.ToString() });
-            string kind = parsed.GetValue(which) ?? "quiz";
             var gameArgs = kind switch
             {
-                "quiz" => new List<string> { "quiz-game", "--players", count.ToString() },
+                "quiz" => new List<string> { "quiz-game" }.Concat(passed).ToList(),
                 "lobby" or "ball" or "paint" => new List<string> { kind },
                 _ => new List<string> { "link-game" },
             };
@@ -48,17 +56,32 @@ internal static class DemoCommand
             var (gamePlace, phonePlaces) = DemoLayout.place(screenWidth, screenHeight, count);
             gameArgs.AddRange(new[] { "--local", "1" });
             if (!parsed.GetValue(headless)) gameArgs.AddRange(windowArgs(gamePlace));
-            var children = new List<Process> { spawn("game", gameArgs.Concat(shared), output) };
-            Thread.Sleep(300); // let the game bind its port before the phones broadcast
+            using var started = new ManualResetEventSlim();
+            Process game = spawn("game", gameArgs.Concat(shared), output, watch: line => { if (line.StartsWith(SceneStart.GAME_STARTED, StringComparison.Ordinal)) started.Set(); });
+            // the phones start only once the game runs: a game that cannot start (another one holds its
+            // address and ports, a bad option) ends the demo with its own word and nothing else opened
+            while (!started.Wait(100))
+                if (game.HasExited)
+                {
+                    game.WaitForExit();
+                    return game.ExitCode == 0 ? 1 : game.ExitCode;
+                }
+            var phonesStarted = new List<Process>();
             for (int i = 0; i < count; i++)
             {
                 var args = new List<string> { kind + "-phone", "--local", (i + 2).ToString() };
                 if (!parsed.GetValue(headless)) args.AddRange(windowArgs(phonePlaces[i]));
                 if (parsed.GetValue(bot)) args.Add("--bot");
-                children.Add(spawn($"phone {i + 2}", args.Concat(shared), output));
+                phonesStarted.Add(spawn($"phone {i + 2}", args.Concat(shared), output));
             }
-            foreach (Process child in children) child.WaitForExit();
-            return children.Max(c => c.ExitCode);
+            // the demo is its big screen: when the game ends, however it ends, its phones end too
+            game.WaitForExit();
+            foreach (Process phone in phonesStarted)
+            {
+                if (!phone.HasExited) phone.Kill();
+                phone.WaitForExit(3000);
+            }
+            return game.ExitCode;
         });
         return demo;
     }
@@ -66,7 +89,7 @@ internal static class DemoCommand
     private static string[] windowArgs(WindowPlace p) => new[] { "--at", $"{p.x},{p.y}", "--size", $"{p.width},{p.height}" };
 
     /// <summary>A child run of this program that ends with it; its output is printed with <paramref name="label"/>, or handed to <paramref name="lines"/>.</summary>
-    internal static Process spawn(string label, IEnumerable<string> arguments, TextWriter output, Action<string>? lines = null)
+    internal static Process spawn(string label, IEnumerable<string> arguments, TextWriter output, Action<string>? lines = null, Action<string>? watch = null)
     {
         string self = typeof(DemoCommand).Assembly.Location;
         bool viaDotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet";
@@ -83,6 +106,7 @@ internal static class DemoCommand
         child.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
+            watch?.Invoke(e.Data);
             if (lines != null) lines(e.Data);
             else lock (output) output.WriteLine($"[{label}] {e.Data}");
         };

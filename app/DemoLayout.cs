@@ -8,9 +8,10 @@ public readonly record struct WindowPlace(int x, int y, int width, int height)
 }
 
 /// <summary>
-/// Where `tamsel demo` puts its windows: the game and its phones side by side in one row, all of
-/// one height, as large as the screen allows (phones at most their own 450 x 800), none covering
-/// another, scaled down when they would not fit.
+/// Where `tamsel demo` puts its windows, using the whole screen: the big screen as large as fits,
+/// its phones in one or more rows beside it or below it, whichever leaves both the larger. The big
+/// screen is kept wide enough that its smallest text is at least 12 pixels tall wherever the
+/// screen allows; phones are at most their own 450 x 800; no window covers another.
 /// </summary>
 public static class DemoLayout
 {
@@ -18,17 +19,59 @@ public static class DemoLayout
     /// <summary>Room for a window manager's title bar above each window.</summary>
     private const int TITLE_BAR = 32;
     private const float GAME_ASPECT = 16f / 9f, PHONE_ASPECT = 450f / 800f;
+    /// <summary>The big screen's smallest text is 30 units of its 1920: 12 pixels need this width.</summary>
+    public const int LEGIBLE_GAME_WIDTH = 1920 * 12 / 30;
 
     public static (WindowPlace game, WindowPlace[] phones) place(int screenWidth, int screenHeight, int phones)
     {
-        float byWidth = (screenWidth - (phones + 2) * MARGIN) / (GAME_ASPECT + phones * PHONE_ASPECT);
-        int height = (int)MathF.Floor(MathF.Min(MathF.Min(byWidth, screenHeight - 2 * MARGIN - TITLE_BAR), 800));
-        int y = MARGIN + TITLE_BAR;
-        var game = new WindowPlace(MARGIN, y, (int)(height * GAME_ASPECT), height);
+        (WindowPlace game, WindowPlace[] phones)? best = null;
+        (bool legible, float score) bestScore = (false, -1);
+        for (int rows = 1; rows <= Math.Min(3, phones); rows++)
+            foreach (bool below in new[] { false, true })
+                for (int phoneHeight = 800; phoneHeight >= 120; phoneHeight -= 4)
+                {
+                    if (arrange(screenWidth, screenHeight, phones, rows, below, phoneHeight) is not { } layout) continue;
+                    // the smaller of the two, each against its own natural size, as large as can be
+                    float score = MathF.Min(layout.game.width / 1280f, phoneHeight / 800f);
+                    var candidate = (layout.game.width >= LEGIBLE_GAME_WIDTH, score);
+                    if (candidate.CompareTo(bestScore) > 0) (best, bestScore) = (layout, candidate);
+                    break; // the tallest phones that fit this arrangement
+                }
+        return best ?? arrange(screenWidth, screenHeight, phones, 1, false, 120, force: true)!.Value;
+    }
+
+    /// <summary>The game as large as the room left by <paramref name="rows"/> rows of phones of that height; null when they do not fit.</summary>
+    private static (WindowPlace game, WindowPlace[] phones)? arrange(int screenWidth, int screenHeight, int phones, int rows, bool below, int phoneHeight, bool force = false)
+    {
+        int columns = (phones + rows - 1) / rows;
+        int phoneWidth = (int)(phoneHeight * PHONE_ASPECT);
+        int blockWidth = columns * phoneWidth + (columns - 1) * MARGIN;
+        int blockHeight = rows * phoneHeight + (rows - 1) * (MARGIN + TITLE_BAR);
+        int top = MARGIN + TITLE_BAR;
+        int gameWidth, gameHeight;
+        if (below)
+        {
+            int roomHeight = screenHeight - top - blockHeight - MARGIN - TITLE_BAR - MARGIN;
+            gameHeight = (int)MathF.Min(roomHeight, (screenWidth - 2 * MARGIN) / GAME_ASPECT);
+            if (blockWidth > screenWidth - 2 * MARGIN && !force) return null;
+        }
+        else
+        {
+            int roomWidth = screenWidth - 3 * MARGIN - blockWidth;
+            gameHeight = (int)MathF.Min(screenHeight - top - MARGIN, roomWidth / GAME_ASPECT);
+            if (blockHeight > screenHeight - top - MARGIN && !force) return null;
+        }
+        gameWidth = (int)(gameHeight * GAME_ASPECT);
+        if (gameHeight < 90 && !force) return null;
+        var game = new WindowPlace(MARGIN, top, gameWidth, gameHeight);
+        int left = below ? Math.Max(MARGIN, (screenWidth - blockWidth) / 2) : game.x + game.width + MARGIN;
+        int firstTop = below ? game.y + game.height + MARGIN + TITLE_BAR : top;
         var placed = new WindowPlace[phones];
-        int x = game.x + game.width + MARGIN;
-        int phoneWidth = (int)(height * PHONE_ASPECT);
-        for (int i = 0; i < phones; i++, x += phoneWidth + MARGIN) placed[i] = new WindowPlace(x, y, phoneWidth, height);
+        for (int i = 0; i < phones; i++)
+        {
+            int row = i / columns, column = i % columns;
+            placed[i] = new WindowPlace(left + column * (phoneWidth + MARGIN), firstTop + row * (phoneHeight + MARGIN + TITLE_BAR), phoneWidth, phoneHeight);
+        }
         return (game, placed);
     }
 }

@@ -99,9 +99,16 @@ internal static class Launcher
                 windowSize = (w, h);
             }
             string? problem = readFaults(parsed, loss, dup, reorder, delay, options)
-                ?? check(options, frameLimit, secondLimit, shot, entry)
-                ?? entry.sceneOptions?.configure(parsed, sceneOptions, options);
+                ?? check(options, frameLimit, secondLimit, shot, entry);
             if (problem != null) { exitCode = usageError(errors, problem); return; }
+            // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
+            if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)
+            {
+                errors.WriteLine(settingsProblem);
+                errors.WriteLine($"See `tamsel {entry.name} --help` for what its options take.");
+                exitCode = USAGE_ERROR;
+                return;
+            }
             try
             {
                 exitCode = options.headless

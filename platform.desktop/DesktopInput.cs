@@ -57,7 +57,11 @@ internal sealed class DesktopInput : IInputSource, IDisposable
             if (finger >= 0) tappedThisFrame[finger] = true;
         }
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) state.pressKey(KeyCode.Backspace);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) state.addTyped((char)c);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
+            foreach (char half in char.ConvertFromUtf32(c)) state.addTyped(half); // beyond the first plane: both halves
+        }
         bool typing = state.textInputActive;
 
         for (int i = 0; i < fingerKeys.Length; i++)

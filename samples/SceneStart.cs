@@ -23,8 +23,12 @@ public static class SceneStart
             applicationName = name,
         }));
         manager.sceneObject.add(new PlayerNumberSender());
+        Log.write($"{GAME_STARTED} {TamselController.myIPAddress}, ports {manager.serverSocketPort} and {manager.clientSocketPort}: {name}");
         return manager;
     }
+
+    /// <summary>How a game's log says that its link runs (the demo starts its phones on it).</summary>
+    public const string GAME_STARTED = "Game link running at";
 
     /// <summary>A phone: a heartbeat check of 3 s, and the 1080 x 1920 control canvas with its event system and background.</summary>
     public static SceneObject phone(GameEngine engine, LaunchOptions options, string name)

@@ -43,7 +43,7 @@ internal sealed class QuizGameOptions : ISceneOptions
             if (!int.TryParse(players, NumberStyles.None, CultureInfo.InvariantCulture, out settings.minPlayers) || settings.minPlayers is < 1 or > 16)
                 return $"--players takes a number from 1 to 16, not '{players}'.";
         }
-        if (settings.resultsFile is { } results && Directory.Exists(results)) return $"--results names a folder ({results}); give it a file name.";
+        if (settings.resultsFile is { } results && QuizResults.whyNotWritable(results) is { } why) return $"--results cannot be written: {why}.";
 
         try
         {

@@ -37,6 +37,9 @@ public static class LinkClock
 
     public static double millisecondsBetween(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>The clock's reading in seconds, for code that times its own phases on the same clock as the stamps.</summary>
+    public static double seconds => now / (double)Stopwatch.Frequency;
+
     public static double secondsSince(long stamp) => (now - stamp) / (double)Stopwatch.Frequency;
 
     /// <summary>From now on the clock reads <paramref name="seconds"/> (an engine's real time since its start); null for the system's counter.</summary>

@@ -446,7 +446,7 @@ public static partial class TamselController
             if (findPhone(address) is { } phone)
                 foreach (BaseControllerType record in phone.records)
                 {
-                    record.markDisconnected();
+                    record.markDisconnected(goodbye: true);
                     last = record;
                 }
         }

@@ -22,12 +22,16 @@ public abstract class BaseControllerType
     /// <summary>When the record was marked disconnected, on <see cref="LinkClock"/>.</summary>
     public long disconnectedAt;
 
+    /// <summary>Whether the phone said it was leaving (a disconnect datagram) when the record was last marked disconnected, rather than going silent.</summary>
+    public bool saidGoodbye;
+
     /// <summary>Marks the record disconnected, keeping its number for a return.</summary>
-    public void markDisconnected()
+    public void markDisconnected(bool goodbye = false)
     {
         previousConnectionPlayerNumber = logicalPlayerNumber;
         logicalPlayerNumber = TamselConstants.PLAYERNUMBER_DISCONNECTED;
         disconnectedAt = LinkClock.now;
+        saidGoodbye = goodbye;
     }
 
     /// <summary>Stamps both the display time and the monotonic one.</summary>

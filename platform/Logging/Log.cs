@@ -47,10 +47,29 @@ public static class Log
         public void Dispose() => subject = previous;
     }
 
-    /// <summary>A line as the console shows it: after what it is about, and on one line whatever it holds (its line breaks written as \n).</summary>
+    /// <summary>
+    /// A line as the console shows it: after what it is about, and on one line whatever it holds
+    /// (its line breaks written as \n, other control characters as \u001B and the like, so that
+    /// text from the network cannot move the cursor or recolour the terminal).
+    /// </summary>
     public static string forConsole(string line)
     {
-        string one = line.AsSpan().IndexOfAny('\n', '\r') < 0 ? line : line.Replace("\r", "\\r").Replace("\n", "\\n");
+        string one = line;
+        foreach (char c in line)
+            if (char.IsControl(c) && c != '\t') { one = escapeControls(line); break; }
         return subject is { } s ? s + " " + one : one;
+    }
+
+    private static string escapeControls(string line)
+    {
+        var text = new System.Text.StringBuilder(line.Length + 8);
+        foreach (char c in line)
+        {
+            if (c == '\n') text.Append("\\n");
+            else if (c == '\r') text.Append("\\r");
+            else if (char.IsControl(c) && c != '\t') text.Append("\\u").Append(((int)c).ToString("X4"));
+            else text.Append(c);
+        }
+        return text.ToString();
     }
 }

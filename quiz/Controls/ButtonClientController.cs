@@ -10,9 +10,10 @@ namespace Tamsel.ClientControls;
 /// control name accepts it: three lifelines ("Button1" to "Button3"), four answers ("Button4" to
 /// "Button7"), ready ("Button9") and "exit". An accepted touch buzzes, runs the rule's cues, marks
 /// the record pressed and shows the pressed sprite. Any other name never presses.
-/// While the link streams, a press stays on the record until it has gone out in
-/// <see cref="pressDatagrams"/> controller-data datagrams, so one lost datagram loses no answer;
-/// the game counts the press once, on its rising edge.
+/// A press stays on the record so that lost datagrams lose no answer: where the game confirms
+/// what it heard (<see cref="receipts"/>), until it has or the moment for it has passed; where
+/// it does not, until the press has gone out in <see cref="pressDatagrams"/> controller-data
+/// datagrams. The game counts a held press once, on its rising edge.
 /// </summary>
 public sealed class ButtonClientController : ScreenClientController
 {
@@ -29,8 +30,10 @@ public sealed class ButtonClientController : ScreenClientController
     public ActionSequence? backVisable;
     public ActionSequence? exitmygame;
     public ActionSequence? ActionRedyPushed;
-    /// <summary>How many controller-data datagrams carry one press.</summary>
-    public int pressDatagrams = 3;
+    /// <summary>How many controller-data datagrams carry one press that the game does not confirm.</summary>
+    public int pressDatagrams = 8;
+    /// <summary>Where the game tells which presses it heard; none: every press goes out in <see cref="pressDatagrams"/> datagrams.</summary>
+    public IPressReceipts? receipts;
 
     public ButtonControllerType button = null!;
     public string buttonKey = "";
@@ -44,6 +47,11 @@ public sealed class ButtonClientController : ScreenClientController
     public bool mistakeEnabler, visibleA, visibleB, visibleC, visibleD, iMadeMistake, RedyPushed, Connected, exitPushed;
 
     private long pressGoesOutUntil;
+    private bool holding;
+    private int pressedIn;
+
+    /// <summary>Where this button's latest press stands.</summary>
+    public PressState pressState { get; private set; }
 
     protected override void onCreated()
     {
@@ -58,7 +66,7 @@ public sealed class ButtonClientController : ScreenClientController
 
     public override void mapInputToDataStream()
     {
-        button.BUTTON_STATE_IS_PRESSED = pressStillGoingOut;
+        button.BUTTON_STATE_IS_PRESSED = stillHeld();
         pressed = false;
         InputState input = engine.input;
         if (ClientHitTest.mouseInside(input, screenPixelsRect)) pressed = true;
@@ -66,7 +74,6 @@ public sealed class ButtonClientController : ScreenClientController
         if (ClientHitTest.firstTouchInside(input, screenPixelsRect) >= 0) pressed = true;
         if (!pressed)
         {
-            button.BUTTON_STATE_IS_PRESSED = pressStillGoingOut;
             currentImage.sprite = buttonRegularSprite;
             return;
         }
@@ -85,9 +92,32 @@ public sealed class ButtonClientController : ScreenClientController
         }
     }
 
-    /// <summary>True while an earlier press has not yet gone out in all its datagrams.</summary>
-    private bool pressStillGoingOut =>
-        TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData && TamselController.controllerDataSent < pressGoesOutUntil;
+    /// <summary>Whether the latest press stays on the record this frame; moves <see cref="pressState"/> on.</summary>
+    private bool stillHeld()
+    {
+        if (!holding) return false;
+        // nothing goes out while the link does not stream: the press waits, and a finger resting on the button counts once
+        if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return false;
+        bool confirmed = receipts != null && receipts.confirms(controlName);
+        if (confirmed)
+        {
+            switch (receipts!.receiptFor(controlName, pressedIn))
+            {
+                case PressReceipt.Heard: return release(PressState.Heard);
+                case PressReceipt.Closed: return release(PressState.Expired);
+                default: return true;
+            }
+        }
+        if (TamselController.controllerDataSent < pressGoesOutUntil) return true;
+        return release(PressState.SentOut);
+    }
+
+    private bool release(PressState state)
+    {
+        holding = false;
+        pressState = state;
+        return false;
+    }
 
     private void readVariables()
     {
@@ -194,9 +224,48 @@ public sealed class ButtonClientController : ScreenClientController
     {
         button.BUTTON_STATE_IS_PRESSED = true;
         pressGoesOutUntil = TamselController.controllerDataSent + pressDatagrams;
+        holding = TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
+        pressedIn = receipts?.moment ?? 0;
+        pressState = holding ? PressState.Sending : PressState.None;
         currentImage.sprite = buttonPressedSprite;
+    }
+
+    /// <summary>Forgets the latest press's state (a new question, a new game).</summary>
+    public void clearPressState()
+    {
+        if (!holding) pressState = PressState.None;
     }
 
     /// <summary>A cue the scene did not configure is skipped.</summary>
     private static void run(ActionSequence? cue) => cue?.runSequence();
+}
+
+/// <summary>Where a quiz button's latest press stands.</summary>
+public enum PressState
+{
+    None,
+    /// <summary>On the record, going out with every datagram.</summary>
+    Sending,
+    /// <summary>The game said it heard it.</summary>
+    Heard,
+    /// <summary>Went out in all its datagrams to a game that does not confirm.</summary>
+    SentOut,
+    /// <summary>The moment for it passed before the game said it heard it.</summary>
+    Expired,
+}
+
+/// <summary>What the game says of a press it confirms.</summary>
+public enum PressReceipt { Waiting, Heard, Closed }
+
+/// <summary>Where the pad learns which of its presses the game heard.</summary>
+public interface IPressReceipts
+{
+    /// <summary>Whether the game confirms presses of this control at all.</summary>
+    bool confirms(string controlName);
+
+    /// <summary>Which moment of the game a press belongs to (the question's number); a press is heard or closed within its own.</summary>
+    int moment { get; }
+
+    /// <summary>The game's word on the latest press of this control, made in <paramref name="pressedIn"/>.</summary>
+    PressReceipt receiptFor(string controlName, int pressedIn);
 }

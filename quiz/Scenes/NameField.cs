@@ -4,7 +4,8 @@ namespace Tamsel.Quiz;
 
 /// <summary>
 /// The player's name, typed with the keyboard into a text variable while the field is on screen.
-/// Enter runs <see cref="onEnter"/>. Only printable characters are taken, up to the screens' length.
+/// Enter runs <see cref="onEnter"/>. What is typed is kept as the game will keep it (cleaned, up to
+/// the names' length), and Backspace takes away one whole character, an emoji as well.
 /// </summary>
 public sealed class NameField : Component
 {
@@ -21,12 +22,21 @@ public sealed class NameField : Component
         VariableStore vars = engine.variables;
         string name = vars.getStringVar(variableId, true);
         string edited = name;
-        for (int i = 0; i < input.typedCount; i++)
+        if (input.typedCount > 0)
         {
-            char c = input.getTyped(i);
-            if (!char.IsControl(c) && !char.IsSurrogate(c) && edited.Length < maxLength && !(c == ' ' && edited.Length == 0)) edited += c;
+            var typed = new System.Text.StringBuilder(name);
+            for (int i = 0; i < input.typedCount; i++)
+            {
+                char c = input.getTyped(i);
+                if (!char.IsControl(c)) typed.Append(c);
+            }
+            // what the game keeps of it: no invisible characters, no leading space, at most maxLength characters
+            string whole = typed.ToString();
+            bool trailingSpace = whole.EndsWith(' ');
+            edited = QuizNames.cut(QuizNames.clean(whole), maxLength);
+            if (trailingSpace && edited.Length > 0 && QuizNames.length(edited) < maxLength) edited += " ";
         }
-        if (input.getKeyDown(KeyCode.Backspace) && edited.Length > 0) edited = edited[..^1];
+        if (input.getKeyDown(KeyCode.Backspace) && edited.Length > 0) edited = QuizNames.cut(edited, QuizNames.length(edited) - 1);
         if (edited != name) vars.setStringVar(variableId, edited, true);
         if (shown != null)
         {

@@ -63,6 +63,10 @@ public static class QuizPhoneScene
             var b = quizButton(ui.question, QuizContract.ANSWERS[i], "", CENTRE, at, new Vec2f(490, 520), QuizTheme.answerColors[i], 1, out _);
             UiBuilder.label(b.sceneObject, "Glyph", QuizTheme.answerGlyphs[i], CENTRE, new Vec2f(0, 50), new Vec2f(300, 230), 190, QuizTheme.text.withAlpha(0.92f));
             UiBuilder.label(b.sceneObject, "Letter", QuizContract.LETTERS[i], CENTRE, new Vec2f(0, -160), new Vec2f(300, 110), 88, QuizTheme.text, bold: true);
+            Image ring = UiBuilder.panel(b.sceneObject, "Picked", CENTRE, Vec2f.zero, new Vec2f(470, 500), QuizTheme.text, pickedSprite);
+            UiBuilder.label(ring.sceneObject, "Picked mark", "YOUR PICK", TOP, new Vec2f(0, -40), new Vec2f(400, 50), 34, QuizTheme.text, bold: true);
+            ui.picked[i] = ring.sceneObject;
+            ring.sceneObject.setActive(false);
             b.ActionHelpers = null;
             b.backVisable = cues.answerChosen(i);
             b.ApushMistake = cues.mistake(0);
@@ -112,6 +116,7 @@ public static class QuizPhoneScene
         return obj;
     }
 
+    private static readonly Sprite pickedSprite = new("picked", SpriteShape.RoundedRectangle, 0.16f, ColorRgba.white.withAlpha(0.22f));
     private static readonly Sprite buttonSprite = new("quiz button", SpriteShape.RoundedRectangle, 0.16f);
     private static readonly Sprite buttonPressed = new("quiz button pressed", SpriteShape.RoundedRectangle, 0.16f, ColorRgba.bytes(150, 150, 150));
 

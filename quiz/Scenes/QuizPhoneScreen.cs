@@ -8,10 +8,13 @@ namespace Tamsel.Quiz;
 
 /// <summary>
 /// The quiz pad's screens: shows the one that fits the link and the game's phase, keeps every
-/// text and colour in step with the screen variables, takes the phone's own channels from the
-/// game (score, outcome, hidden answers, tries, place, full), and is where the pad's cues land.
+/// text and colour in step with the screen variables, takes the pad's own channels from the game
+/// (score, outcome, hidden answers, tries, place, full, what the game heard), and is where the
+/// pad's cues land. A game that sends only the quiz state's values is played too: the phase is
+/// then read from "question visible" and the question number, and the pad judges its own answer
+/// at the reveal. While a game is running, the ready switch is on, however the pad came in.
 /// </summary>
-public sealed class QuizPhoneScreen : Component
+public sealed class QuizPhoneScreen : Component, IPressReceipts
 {
     /// <summary>Everything the scene builder made that the screens change.</summary>
     public sealed class Parts
@@ -32,6 +35,7 @@ public sealed class QuizPhoneScreen : Component
         public readonly ButtonClientController[] lifelines = new ButtonClientController[3];
         public readonly Text[] lifelineBadges = new Text[3];
         public readonly ButtonClientController[] answers = new ButtonClientController[4];
+        public readonly SceneObject[] picked = new SceneObject[4];
         public Text questionNumber = null!, score = null!;
         public Image bannerImage = null!;
         public Text bannerText = null!;
@@ -45,22 +49,32 @@ public sealed class QuizPhoneScreen : Component
 
     public readonly Parts ui = new();
 
-    // What the game told this phone on its own channels.
-    public int points;
+    // What the game told this pad on its own channels.
+    public int points, gain;
+    /// <summary>The game's phase as it sent it; empty while it sends none (a game that speaks only the quiz state).</summary>
     public string phase = "";
     public string outcome = "";
     public int place;
     public int playerNumber;
     public bool gameFull;
+    public string taken = "";
+    public bool readyTaken;
     private int lastTry = int.MinValue;
 
     // The pad's own memory of the current question.
     public int chosenLetter = -1;
     public bool skipped;
     public bool lifeArmed;
-    private int pointsAtQuestionStart;
+    /// <summary>The letter the life took back in this question, shown until the next pick.</summary>
+    public int takenBack = -1;
+    private int question = -1;
+    private int rightAtQuestion = -1;
     private int lastGameId;
     private bool leaving;
+    /// <summary>The game said it ended; shown on the join screen until the pad joins again.</summary>
+    public bool gameEnded;
+    private string joinHint = "";
+    private double joinHintUntil;
     private string shownBanner = "";
     private bool blinkingJoin, blinkingLobby;
 
@@ -68,39 +82,66 @@ public sealed class QuizPhoneScreen : Component
 
     protected override void onCreated()
     {
-        ui.joinButton.onClick = () => ui.connection.connectOrDisconnect();
-        ui.nameField.onEnter = () => { if (TamselController.clientState == CURRENT_CLIENT_STATE.NotConnected) ui.connection.connectOrDisconnect(); };
+        ui.joinButton.onClick = join;
+        ui.nameField.onEnter = () => { if (TamselController.clientState == CURRENT_CLIENT_STATE.NotConnected) join(); };
+        foreach (ButtonClientController b in ui.lifelines.Concat(ui.answers).Append(ui.ready)) b.receipts = this;
     }
 
-    // ---- the phone's own channels ----
+    /// <summary>JOIN asks for a name first, so every player has one that stays.</summary>
+    private void join()
+    {
+        if (TamselController.clientState == CURRENT_CLIENT_STATE.NotConnected && QuizNames.clean(vars.getStringVar(TYPED_NAME, true)).Length == 0)
+        {
+            joinHint = "Type your name first";
+            joinHintUntil = engine.time.time + 3;
+            return;
+        }
+        gameEnded = false;
+        ui.connection.connectOrDisconnect();
+    }
+
+    // ---- the pad's own channels ----
 
     private void onQuizScore(IntBackchannelType r) => points = r.INT_VALUE;
+    private void onQuizGain(IntBackchannelType r) => gain = r.INT_VALUE;
     private void onQuizPlace(IntBackchannelType r) => place = r.INT_VALUE;
     private void onQuizNumber(IntBackchannelType r) => playerNumber = r.INT_VALUE;
     private void onQuizFull(BoolBackchannelType r) => gameFull = r.BOOL_VALUE;
-    private void onQuizOutcome(StringBackchannelType r) => outcome = afterColon(r.STRING_VALUE);
+    private void onQuizOutcome(StringBackchannelType r) => outcome = r.STRING_VALUE ?? "";
+    private void onQuizTaken(StringBackchannelType r) => taken = r.STRING_VALUE ?? "";
+    private void onQuizReady(BoolBackchannelType r) => readyTaken = r.BOOL_VALUE;
 
     private void onQuizPhase(StringBackchannelType r)
     {
-        string next = r.STRING_VALUE ?? "";
-        if (next == phase) return;
-        if (next == "question")
-        {
-            chosenLetter = -1;
-            skipped = lifeArmed = false;
-            pointsAtQuestionStart = points;
-            outcome = "";
-        }
-        phase = next;
+        phase = r.STRING_VALUE ?? "";
+        if (phase == "ended") gameEnded = true;
     }
 
-    /// <summary>"question:letters": answers the game took away from this player (the single-player fifty-fifty, or a wrong try).</summary>
+    /// <summary>Whether the game sends the pad's own channels (ours does; a game that speaks only the quiz state does not).</summary>
+    public bool hostSpeaksOwnChannels => phase.Length > 0;
+
+    /// <summary>The phase the screens follow: the game's own, or read from the quiz state where it sends none.</summary>
+    public string effectivePhase
+    {
+        get
+        {
+            if (hostSpeaksOwnChannels) return phase;
+            if (vars.getBooleanVar(QUESTION_VISIBLE, true)) return "question";
+            return vars.getIntegerVar(QUESTION_NUMBER, true) > 0 ? "reveal" : "lobby";
+        }
+    }
+
+    private static bool running(string phase) => phase is "countdown" or "question" or "reveal" or "scores" or "podium";
+
+    /// <summary>Letters the game took away from this player's current question (the single-player fifty-fifty, or a wrong try).</summary>
     private void onQuizHidden(StringBackchannelType r)
     {
-        foreach (char c in afterColon(r.STRING_VALUE))
+        foreach (char c in r.STRING_VALUE ?? "")
         {
             int letter = Array.IndexOf(QuizContract.LETTERS, c.ToString());
-            if (letter >= 0) vars.setBooleanVar(answerVisible(letter), false, true);
+            if (letter < 0 || !vars.getBooleanVar(answerVisible(letter), true)) continue;
+            vars.setBooleanVar(answerVisible(letter), false, true);
+            if (letter == chosenLetter) tookBack(letter); // the game's life took this pick back
         }
     }
 
@@ -112,19 +153,43 @@ public sealed class QuizPhoneScreen : Component
         lastTry = r.INT_VALUE;
         if (first) return;
         vars.setBooleanVar(ANSWER_SET, false, true);
-        chosenLetter = -1;
+        if (chosenLetter >= 0) tookBack(chosenLetter);
     }
 
-    private static string afterColon(string? text)
+    private void tookBack(int letter)
     {
-        if (string.IsNullOrEmpty(text)) return "";
-        int colon = text.IndexOf(':');
-        return colon < 0 ? text : text[(colon + 1)..];
+        takenBack = letter;
+        chosenLetter = -1;
+        lifeArmed = false;
+    }
+
+    // ---- what the game heard ----
+
+    public bool confirms(string controlName) => hostSpeaksOwnChannels;
+
+    /// <summary>Whether the game heard a press of this code in the current question (alone, the game arms the life).</summary>
+    private bool heardThisQuestion(char code) =>
+        QuizContract.readTaken(taken, out int q, out string codes) && q == moment && codes.Contains(code);
+
+    public int moment => vars.getIntegerVar(QUESTION_NUMBER, true);
+
+    public PressReceipt receiptFor(string controlName, int pressedIn)
+    {
+        string now = effectivePhase;
+        if (controlName == QuizContract.READY) return readyTaken ? PressReceipt.Heard : now == "lobby" ? PressReceipt.Waiting : PressReceipt.Closed;
+        if (QuizContract.readTaken(taken, out int q, out string codes) && q == pressedIn && codes.Contains(QuizContract.codeOf(controlName))) return PressReceipt.Heard;
+        return now == "question" && moment == pressedIn ? PressReceipt.Waiting : PressReceipt.Closed;
     }
 
     // ---- where the cues land ----
 
-    private void onAnswerChosen(int letter) => chosenLetter = letter;
+    private void onAnswerChosen(int letter)
+    {
+        if (effectivePhase != "question") return; // a single-player tap between questions picks nothing
+        chosenLetter = letter;
+        takenBack = -1;
+    }
+
     private void onSkipped() => skipped = true;
     private void onLifeArmed() => lifeArmed = true;
 
@@ -144,7 +209,7 @@ public sealed class QuizPhoneScreen : Component
         if (!wrong) return;
         vars.setBooleanVar(answerVisible(letter), false, true);
         vars.setBooleanVar(MISTAKE_ENABLER, false, true);
-        lifeArmed = false;
+        tookBack(letter);
         Log.write($"quiz-phone: the life took back answer {QuizContract.LETTERS[letter]}");
     }
 
@@ -174,8 +239,13 @@ public sealed class QuizPhoneScreen : Component
         watchGameId();
 
         bool connected = vars.getBooleanVar(CONNECTED, true);
-        bool inQuestion = phase is "question" or "reveal" or "scores" or "podium";
-        setActive(ui.full, gameFull);
+        string now = connected ? effectivePhase : "";
+        watchQuestion(now);
+        // answers and lifelines are open whenever a game runs, however this pad came into it
+        if (connected && vars.getBooleanVar(READY_SWITCH, true) != running(now)) vars.setBooleanVar(READY_SWITCH, running(now), true);
+
+        bool inQuestion = now is "question" or "reveal" or "scores" or "podium";
+        setActive(ui.full, gameFull && connected);
         setActive(ui.join, !connected);
         setActive(ui.lobby, connected && !inQuestion);
         setActive(ui.question, connected && inQuestion);
@@ -183,12 +253,29 @@ public sealed class QuizPhoneScreen : Component
         ui.disconnectSymbol.setActive(connected);
 
         string name = vars.getStringVar(PLAYER_NAME, true);
-        if (name.Length == 0) name = vars.getStringVar(TYPED_NAME, true);
-        setText(ui.subheader, !connected ? "not in a game" : TamselManager.gameNotAnswering ? "game not answering…" : playerNumber > 0 ? $"{name} · Player {playerNumber}" : name);
+        if (name.Length == 0) name = QuizNames.clean(vars.getStringVar(TYPED_NAME, true));
+        setText(ui.subheader, !connected ? "not in a game" : gameEnded ? "the game has ended" : TamselManager.gameNotAnswering ? "game not answering…" : playerNumber > 0 ? $"{name} · Player {playerNumber}" : name);
 
         if (!connected) showJoin();
-        else if (!inQuestion) showLobby(name);
-        else showQuestion();
+        else if (!inQuestion) showLobby(name, now);
+        else showQuestion(now);
+    }
+
+    /// <summary>A new question: the pad's memory of the last one goes, and so do its buttons' press states.</summary>
+    private void watchQuestion(string now)
+    {
+        int q = vars.getIntegerVar(QUESTION_NUMBER, true);
+        if (now == "question")
+        {
+            int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
+            if (right >= 0) rightAtQuestion = right;
+        }
+        if (now != "question" || q == question) return;
+        question = q;
+        chosenLetter = takenBack = -1;
+        skipped = lifeArmed = false;
+        outcome = "";
+        foreach (ButtonClientController b in ui.answers.Concat(ui.lifelines)) b.clearPressState();
     }
 
     /// <summary>Touches on the connection badge count again once no finger rests on it.</summary>
@@ -211,6 +298,9 @@ public sealed class QuizPhoneScreen : Component
         if (!newGame) return;
         foreach (int flag in new[] { FIFTY_USED, LIFE_USED, SKIP_USED, READY_PUSHED, READY_SWITCH, EXIT_PUSHED, ANSWER_SET })
             vars.setBooleanVar(flag, false, true);
+        readyTaken = false;
+        question = -1;
+        ui.ready.clearPressState();
         Log.write($"quiz-phone: new game {id}");
     }
 
@@ -224,15 +314,16 @@ public sealed class QuizPhoneScreen : Component
             CURRENT_CLIENT_STATE.Broadcasting => "SEARCHING…",
             _ => "JOINING…",
         });
-        setText(ui.joinStatus, searching ? "Looking for a game on this network…" : "Type your name, then join");
-        blink(ui.joinStatusBlink, ref blinkingJoin, searching);
+        bool hint = engine.time.time < joinHintUntil;
+        setText(ui.joinStatus, hint ? joinHint : searching ? "Looking for a game on this network…" : gameEnded ? "The game has ended. Join the next one!" : "Type your name, then join");
+        blink(ui.joinStatusBlink, ref blinkingJoin, searching && !hint);
         int id = vars.getIntegerVar(GAME_ID, true);
         setText(ui.footer, id > 0 ? $"this phone {Ip.myIPAddressString} · game #{id}" : $"this phone {Ip.myIPAddressString}");
     }
 
-    private void showLobby(string name)
+    private void showLobby(string name, string now)
     {
-        setText(ui.lobbyTitle, name.Length > 0 ? $"You're in, {name}!" : "You're in!");
+        setText(ui.lobbyTitle, now == "ended" ? "The game has ended" : name.Length > 0 ? $"You're in, {name}!" : "You're in!");
         int id = vars.getIntegerVar(GAME_ID, true);
         setText(ui.lobbyGame, id > 0 ? $"Game #{id}" : "Game found");
         for (int i = 0; i < 4; i++)
@@ -242,20 +333,23 @@ public sealed class QuizPhoneScreen : Component
             ui.slotTexts[i].color = online ? QuizTheme.text : QuizTheme.muted;
             setText(ui.slotTexts[i], online ? $"Player {i + 1}" : $"Player {i + 1} · open");
         }
-        bool ready = vars.getBooleanVar(READY_PUSHED, true);
-        setText(ui.readyCaption, ready ? "READY ✓" : "I'M READY");
-        ui.ready.currentImage.color = ready ? QuizTheme.right : QuizTheme.accent;
-        bool countdown = phase == "countdown";
-        setText(ui.lobbyHint, countdown ? "Get set… the quiz is starting" : ready ? "Waiting for the others…" : "Tap READY when you are");
+        bool pushed = vars.getBooleanVar(READY_PUSHED, true);
+        // ready shows once the game has it; a game that does not confirm has it once it went out
+        bool ready = pushed && (hostSpeaksOwnChannels ? readyTaken : ui.ready.pressState != PressState.Sending);
+        setText(ui.readyCaption, ready ? "READY ✓" : pushed ? "SENDING…" : "I'M READY");
+        ui.ready.currentImage.color = ready ? QuizTheme.right : pushed ? QuizTheme.cardEdge : QuizTheme.accent;
+        bool countdown = now == "countdown";
+        setText(ui.lobbyHint, now == "ended" ? "Thanks for playing" : countdown ? "Get set… the quiz is starting" : ready ? "Waiting for the others…" : "Tap READY when you are");
         blink(ui.lobbyHintBlink, ref blinkingLobby, ready || countdown);
     }
 
-    private void showQuestion()
+    private void showQuestion(string now)
     {
         int q = vars.getIntegerVar(QUESTION_NUMBER, true), total = vars.getIntegerVar(TOTAL_QUESTIONS, true);
-        setText(ui.questionNumber, $"Question {q} of {total}");
-        setText(ui.score, $"{points:N0} pts");
-        bool standings = phase is "scores" or "podium";
+        setText(ui.questionNumber, total > 0 ? $"Question {q} of {total}" : $"Question {q}");
+        setText(ui.score, hostSpeaksOwnChannels ? $"{points:N0} pts" : "");
+        bool standings = now is "scores" or "podium";
+        bool reveal = now == "reveal";
         setActive(ui.standings, standings);
         bool multiplayer = vars.getBooleanVar(MULTIPLAYER, true);
         for (int i = 0; i < 3; i++)
@@ -263,41 +357,69 @@ public sealed class QuizPhoneScreen : Component
             ButtonClientController b = ui.lifelines[i];
             setActive(b.sceneObject, !standings);
             int allowance = vars.getIntegerVar(FIFTY_ALLOWANCE + i, true);
-            bool spent = allowance < 1 || (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true));
-            b.currentImage.color = QuizTheme.lifeline.withAlpha(spent ? 0.3f : 1f);
-            setText(ui.lifelineBadges[i], $"×{allowance}");
+            bool used = multiplayer && vars.getBooleanVar(FIFTY_USED + i, true);
+            bool open = !used && allowance >= 1 && now == "question" && !skipped && !vars.getBooleanVar(ANSWER_SET, true);
+            b.currentImage.color = QuizTheme.lifeline.withAlpha(open ? 1f : 0.3f);
+            setText(ui.lifelineBadges[i], used || allowance < 1 ? "used" : $"×{allowance}");
         }
-        int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
+        int right = reveal ? revealedRight() : -1;
         for (int i = 0; i < 4; i++)
         {
             ButtonClientController b = ui.answers[i];
             setActive(b.sceneObject, !standings && vars.getBooleanVar(answerVisible(i), true));
-            bool dim = phase == "reveal" ? i != right : chosenLetter >= 0 && i != chosenLetter;
-            b.currentImage.color = QuizTheme.answerColors[i].withAlpha(dim ? 0.28f : 1f);
+            bool dim = reveal ? i != right && i != chosenLetter : skipped || (chosenLetter >= 0 && i != chosenLetter);
+            ColorRgba color = reveal && i == chosenLetter && i != right ? QuizTheme.wrong : QuizTheme.answerColors[i];
+            b.currentImage.color = color.withAlpha(dim ? 0.28f : reveal && i != right ? 0.6f : 1f);
+            setActive(ui.picked[i], i == chosenLetter && (reveal || now == "question"));
         }
-        if (standings) showStandings();
-        setBanner(bannerText(right));
+        if (standings) showStandings(now);
+        setBanner(bannerText(now, right));
     }
 
-    private string bannerText(int right)
+    /// <summary>The right answer at the reveal: as the game sends it, or as it was while the question showed.</summary>
+    private int revealedRight()
+    {
+        int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
+        return right >= 0 ? right : rightAtQuestion;
+    }
+
+    /// <summary>How this player's question went: the game's word, or the pad's own judgement where the game sends none.</summary>
+    private string revealOutcome(int right)
+    {
+        if (hostSpeaksOwnChannels && outcome.Length > 0) return outcome;
+        if (skipped) return "skipped";
+        if (chosenLetter < 0) return "missed";
+        return chosenLetter == right ? "right" : "wrong";
+    }
+
+    private string bannerText(string now, int right)
     {
         string rightLetter = right >= 0 ? $"{QuizContract.LETTERS[right]} {QuizTheme.answerGlyphs[right]}" : "";
-        if (phase == "reveal")
+        if (now == "reveal")
         {
-            ui.bannerImage.color = outcome == "right" ? QuizTheme.right : outcome == "wrong" ? QuizTheme.wrong : QuizTheme.cardEdge;
-            return outcome switch
+            string result = revealOutcome(right);
+            ui.bannerImage.color = result == "right" ? QuizTheme.right : result is "wrong" or "late" ? QuizTheme.wrong : QuizTheme.cardEdge;
+            string standing = hostSpeaksOwnChannels && place > 0 ? $" · {QuizTheme.ordinal(place)}" : "";
+            return result switch
             {
-                "right" => $"Right! +{points - pointsAtQuestionStart:N0}",
-                "wrong" => $"Wrong – it was {rightLetter}",
-                "skipped" => "Skipped",
-                _ => $"Time's up – it was {rightLetter}",
+                "right" => hostSpeaksOwnChannels ? $"Correct! +{gain:N0}{standing}" : "Correct!",
+                "wrong" => $"Wrong – it was {rightLetter}{standing}",
+                "late" => $"Too late – it was {rightLetter}{standing}",
+                "skipped" => $"Skipped{standing}",
+                _ => $"Time's up – it was {rightLetter}{standing}",
             };
         }
         ui.bannerImage.color = QuizTheme.card;
-        if (phase != "question") return phase == "podium" ? "Thanks for playing!" : "Next question coming up";
+        if (now != "question") return now == "podium" ? "Thanks for playing!" : "Next question coming up";
         if (skipped) return "Skipped – the others play on";
-        if (chosenLetter >= 0) return $"Locked in: {QuizContract.LETTERS[chosenLetter]} {QuizTheme.answerGlyphs[chosenLetter]}";
-        if (lifeArmed) return "Life on: a wrong pick is taken back";
+        if (chosenLetter >= 0)
+        {
+            ButtonClientController b = ui.answers[chosenLetter];
+            string pick = $"{QuizContract.LETTERS[chosenLetter]} {QuizTheme.answerGlyphs[chosenLetter]}";
+            return b.pressState is PressState.Heard or PressState.SentOut ? $"Locked in: {pick}" : $"Sending {pick}…";
+        }
+        if (takenBack >= 0) return $"{QuizContract.LETTERS[takenBack]} was wrong – the life lets you pick again";
+        if (lifeArmed || heardThisQuestion(QuizContract.LIFELINE_CODES[1]) && !vars.getBooleanVar(MULTIPLAYER, true)) return "Life on: a wrong pick is taken back";
         return "Pick your answer";
     }
 
@@ -310,11 +432,11 @@ public sealed class QuizPhoneScreen : Component
         ui.bannerFader.FadeIn();
     }
 
-    private void showStandings()
+    private void showStandings(string now)
     {
         setText(ui.standingsPlace, place > 0 ? QuizTheme.ordinal(place) : "–");
         setText(ui.standingsText, $"{points:N0} points");
-        setText(ui.standingsHint, phase == "podium" ? "Final standings · look at the big screen" : "Standings after this question");
+        setText(ui.standingsHint, now == "podium" ? "Final standings · look at the big screen" : "Standings after this question");
     }
 
     private static void setText(Text t, string text)

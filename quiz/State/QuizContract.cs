@@ -49,39 +49,81 @@ public static class QuizContract
         new("PlayerName", BACKCHANNELTYPE_STRING),
     };
 
-    // The phone's own channels, beyond the handlers of the quiz state.
-    /// <summary>This player's points.</summary>
+    // The pad's own channels, beyond the handlers of the quiz state. Each carries one value in a
+    // form the wire keeps: a number as a number, a text only of letters and digits.
+    /// <summary>This player's points as the screens show them: an answer counts from its reveal on.</summary>
     public const string SCORE = "QuizScore";
-    /// <summary>How this player's last question went: "", "right", "wrong", "skipped" or "missed".</summary>
+    /// <summary>The points this player's answer earned, from the reveal of the question on.</summary>
+    public const string GAIN = "QuizGain";
+    /// <summary>How this player's question went, from its reveal on: "right", "wrong", "late", "skipped", "missed", or "" before.</summary>
     public const string OUTCOME = "QuizOutcome";
-    /// <summary>Letters the game has taken away from this player's current question (the single-player fifty-fifty).</summary>
+    /// <summary>The letters the game has taken away from this player's current question (the single-player fifty-fifty and life).</summary>
     public const string HIDDEN = "QuizHidden";
     /// <summary>The game counts this player's tries at the current question; a new try re-opens the answers (the single-player life).</summary>
     public const string TRY = "QuizTry";
     /// <summary>The game is full: this phone plays no part.</summary>
     public const string FULL = "QuizFull";
-    /// <summary>Where the game is: "lobby", "countdown", "question", "reveal", "scores" or "podium".</summary>
+    /// <summary>Where the game is: "lobby", "countdown", "question", "reveal", "scores", "podium", "full" (no seat for this pad) or "ended".</summary>
     public const string PHASE = "QuizPhase";
     /// <summary>This player's place in the standings, from 1.</summary>
     public const string PLACE = "QuizPlace";
     /// <summary>This player's number on the screens, from 1.</summary>
     public const string NUMBER = "QuizNumber";
+    /// <summary>What the game heard of this pad's presses in the current question: see <see cref="takenText"/>.</summary>
+    public const string TAKEN = "QuizTaken";
+    /// <summary>The game has this player as ready.</summary>
+    public const string READY_TAKEN = "QuizReady";
 
     public static readonly IReadOnlyList<Channel> OWN_CHANNELS = new Channel[]
     {
         new(SCORE, BACKCHANNELTYPE_INT),
-        new(OUTCOME, BACKCHANNELTYPE_STRING, CALL_TYPE.Only_When_Changed),
+        new(GAIN, BACKCHANNELTYPE_INT),
+        new(OUTCOME, BACKCHANNELTYPE_STRING),
         new(HIDDEN, BACKCHANNELTYPE_STRING, CALL_TYPE.Only_When_Changed),
         new(TRY, BACKCHANNELTYPE_INT),
         new(FULL, BACKCHANNELTYPE_BOOL, CALL_TYPE.Only_When_Changed),
-        new(PHASE, BACKCHANNELTYPE_STRING, CALL_TYPE.Only_When_Changed),
+        new(PHASE, BACKCHANNELTYPE_STRING),
         new(PLACE, BACKCHANNELTYPE_INT),
         new(NUMBER, BACKCHANNELTYPE_INT),
+        new(TAKEN, BACKCHANNELTYPE_STRING),
+        new(READY_TAKEN, BACKCHANNELTYPE_BOOL),
     };
+
+    /// <summary>The code of each lifeline in <see cref="TAKEN"/>: fifty-fifty, life, skip.</summary>
+    public static readonly char[] LIFELINE_CODES = { 'F', 'L', 'S' };
+
+    /// <summary>
+    /// The text of <see cref="TAKEN"/>: the question's number, then one code per press heard, in
+    /// the order heard: A to D an answer, F, L and S a lifeline. "7LB" is question 7, life then B.
+    /// </summary>
+    public static string takenText(int question, string codes) => question.ToString(System.Globalization.CultureInfo.InvariantCulture) + codes;
+
+    /// <summary>Reads a <see cref="TAKEN"/> text; false when it is not one.</summary>
+    public static bool readTaken(string? text, out int question, out string codes)
+    {
+        question = 0;
+        codes = "";
+        if (string.IsNullOrEmpty(text)) return false;
+        int digits = 0;
+        while (digits < text.Length && char.IsAsciiDigit(text[digits])) digits++;
+        if (digits == 0 || digits > 6) return false;
+        question = int.Parse(text.AsSpan(0, digits), System.Globalization.CultureInfo.InvariantCulture);
+        codes = text[digits..];
+        return true;
+    }
+
+    /// <summary>The code in <see cref="TAKEN"/> of a button, or '\0' for ready and exit.</summary>
+    public static char codeOf(string control)
+    {
+        int lifeline = Array.IndexOf(LIFELINES, control);
+        if (lifeline >= 0) return LIFELINE_CODES[lifeline];
+        int answer = Array.IndexOf(ANSWERS, control);
+        return answer >= 0 ? LETTERS[answer][0] : '\0';
+    }
 
     /// <summary>The most players a game takes: the link's limit of phones per control name.</summary>
     public static readonly int MAX_PLAYERS = MAX_CONTROLLERS;
 
-    /// <summary>The longest name the screens show.</summary>
-    public const int NAME_LENGTH = 14;
+    /// <summary>The longest name, in characters as a reader counts them.</summary>
+    public const int NAME_LENGTH = 20;
 }

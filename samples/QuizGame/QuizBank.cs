@@ -63,9 +63,12 @@ public sealed class QuizBank
     public static QuizBank parse(byte[] json, string file)
     {
         var lines = new LineMap(json);
+        int start = json.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0; // a byte-order mark, as some editors write
+        if (firstInvalidUtf8(json, start) is { } bad)
+            throw new QuizBankException(file, lines.lineOf(bad), $"byte 0x{json[bad]:X2} is not UTF-8 text; save the file as UTF-8");
         try
         {
-            return new Reader(json, file, lines).readBank();
+            return new Reader(json.AsMemory(start), file, lines, start).readBank();
         }
         catch (JsonException e)
         {
@@ -75,6 +78,20 @@ public sealed class QuizBank
             if (cut > 0) reason = reason[..cut].TrimEnd('.', ' ');
             throw new QuizBankException(file, line, $"not valid JSON: {reason}");
         }
+    }
+
+    /// <summary>Where the bytes stop being UTF-8 (a Latin-1 "é", say), or null when they are all UTF-8.</summary>
+    private static long? firstInvalidUtf8(byte[] bytes, int start)
+    {
+        ReadOnlySpan<byte> rest = bytes.AsSpan(start);
+        int at = start;
+        while (!rest.IsEmpty)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(rest, out _, out int used) != System.Buffers.OperationStatus.Done) return at;
+            rest = rest[used..];
+            at += used;
+        }
+        return null;
     }
 
     /// <summary>Line numbers from byte offsets.</summary>
@@ -98,15 +115,30 @@ public sealed class QuizBank
         private Utf8JsonReader json;
         private readonly string file;
         private readonly LineMap lines;
+        private readonly int offset;
 
-        public Reader(byte[] bytes, string file, LineMap lines)
+        public Reader(ReadOnlyMemory<byte> bytes, string file, LineMap lines, int offset)
         {
-            json = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            json = new Utf8JsonReader(bytes.Span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             this.file = file;
             this.lines = lines;
+            this.offset = offset;
         }
 
-        private int line => lines.lineOf(json.TokenStartIndex);
+        private int line => lines.lineOf(json.TokenStartIndex + offset);
+
+        /// <summary>The token's text; an escape that names half a character (a lone \ud800) is the writer's mistake, said as one.</summary>
+        private string textOfToken(string what)
+        {
+            try
+            {
+                return json.GetString()!;
+            }
+            catch (InvalidOperationException)
+            {
+                throw fail($"{what} holds an escape that is no character (\\uD800 to \\uDFFF come only in pairs)");
+            }
+        }
 
         private QuizBankException fail(string problem) => new(file, line, problem);
 
@@ -125,7 +157,7 @@ public sealed class QuizBank
             {
                 next();
                 if (json.TokenType == JsonTokenType.EndObject) break;
-                string key = json.GetString()!;
+                string key = textOfToken("a field name");
                 next();
                 switch (key)
                 {
@@ -163,7 +195,7 @@ public sealed class QuizBank
             {
                 next();
                 if (json.TokenType == JsonTokenType.EndObject) break;
-                string key = json.GetString()!;
+                string key = textOfToken("a field name");
                 next();
                 switch (key)
                 {
@@ -200,7 +232,7 @@ public sealed class QuizBank
         private string readText(string what)
         {
             if (json.TokenType != JsonTokenType.String) throw fail($"{what} must be a text in quotes");
-            string text = json.GetString()!.Trim();
+            string text = textOfToken(what).Trim();
             if (text.Length == 0) throw fail($"{what} is empty");
             return text;
         }

@@ -120,7 +120,7 @@ public sealed class QuizBigScreen : Component
 
     protected override void onEachFrame()
     {
-        double now = engine.time.time;
+        double now = QuizHost.now;
         QuizPhase phase = match.phase;
         lobby.setActive(phase == QuizPhase.Lobby);
         countdown.setActive(phase == QuizPhase.Countdown);
@@ -132,7 +132,7 @@ public sealed class QuizBigScreen : Component
         {
             pointsNotedFor = match.questionNumber;
             pointsBeforeQuestion.Clear();
-            foreach (QuizPlayer p in match.active) pointsBeforeQuestion[p] = p.points;
+            foreach (QuizPlayer p in match.players) pointsBeforeQuestion[p] = match.shownPoints(p);
         }
         switch (phase)
         {
@@ -146,7 +146,7 @@ public sealed class QuizBigScreen : Component
 
     private void showLobby()
     {
-        var seated = match.active.OrderBy(p => p.number).ToList();
+        var seated = match.seated.OrderBy(p => p.number).ToList();
         for (int i = 0; i < GRID; i++)
         {
             QuizPlayer? p = i < seated.Count ? seated[i] : null;
@@ -155,7 +155,7 @@ public sealed class QuizBigScreen : Component
             set(seatStates[i], p == null ? "" : !p.connected ? "away" : p.ready ? "ready ✓" : "not ready");
         }
         int ready = seated.Count(p => p.ready);
-        bool full = host.phoneList.Any(x => x.full);
+        bool full = host.padList.Any(x => x.full);
         set(lobbyCount, seated.Count == 0 ? "Waiting for players…" : $"{seated.Count} player{(seated.Count == 1 ? "" : "s")}, {ready} ready{(full ? "  ·  the game is full" : "")}");
         int need = Math.Max(1, match.settings.minPlayers);
         set(lobbyFooter, need > 1 && seated.Count < need
@@ -173,7 +173,7 @@ public sealed class QuizBigScreen : Component
         timeFill.color = left < 5 && !reveal ? QuizTheme.wrong : QuizTheme.accent;
         set(questionText, q.text);
         int[] picks = reveal ? match.picks() : new int[4];
-        string hiddenForAll = match.multiplayer ? "" : match.active.FirstOrDefault()?.hidden ?? "";
+        string hiddenForAll = match.multiplayer ? "" : match.seated.FirstOrDefault()?.hidden ?? "";
         for (int i = 0; i < 4; i++)
         {
             bool hidden = hiddenForAll.Contains("ABCD"[i]);
@@ -181,7 +181,7 @@ public sealed class QuizBigScreen : Component
             answerCards[i].color = QuizTheme.answerColors[i].withAlpha(hidden || (reveal && i != q.right) ? 0.25f : 1f);
             set(answerPicks[i], reveal ? (i == q.right ? $"✓ {picks[i]}" : picks[i].ToString()) : "");
         }
-        var players = match.active.ToList();
+        var players = match.players;
         if (reveal)
         {
             var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}").ToList();
@@ -189,9 +189,14 @@ public sealed class QuizBigScreen : Component
         }
         else
         {
-            int answered = players.Count(p => p.answerTo(match.questionNumber) != null);
-            string waiting = string.Join(", ", players.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.connected ? p.name : p.name + " (away)"));
-            set(answeredLine, answered == players.Count ? "Everyone has answered" : $"{answered} of {players.Count} answered  ·  waiting for {waiting}");
+            // those away or gone count for nothing here; they play on when they are back
+            var there = match.playing.ToList();
+            int answered = there.Count(p => p.answerTo(match.questionNumber) != null);
+            string waiting = string.Join(", ", there.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.name));
+            int away = match.seated.Count(p => !p.connected);
+            string awayNote = away == 0 ? "" : $"  ·  {away} away";
+            set(answeredLine, there.Count == 0 ? $"Waiting for a player to come back{awayNote}"
+                : answered == there.Count ? "Everyone has answered" : $"{answered} of {there.Count} answered  ·  waiting for {waiting}{awayNote}");
         }
         set(notesLine, string.Join("   ·   ", match.notes));
     }
@@ -206,7 +211,7 @@ public sealed class QuizBigScreen : Component
             scoreCards[i].sceneObject.setActive(p != null);
             if (p == null) continue;
             int gain = p.points - (pointsBeforeQuestion.TryGetValue(p, out int before) ? before : p.points);
-            set(scoreNames[i], $"{match.placeOf(p)}.  {p.name}{(p.connected ? "" : "  (away)")}");
+            set(scoreNames[i], $"{match.placeOf(p)}.  {p.name}{(p.left ? "  (left)" : p.connected ? "" : "  (away)")}");
             set(scorePoints[i], $"{p.points:N0} points");
             set(scoreGains[i], gain > 0 ? $"+{gain}" : "");
             scoreCards[i].color = i == 0 ? QuizTheme.accent.withAlpha(0.35f) : QuizTheme.card;
@@ -224,7 +229,7 @@ public sealed class QuizBigScreen : Component
             set(podiumPoints[i], p == null ? "" : $"{p.points:N0} points · {p.rightAnswers} right");
         }
         set(podiumRest, string.Join("    ", standings.Skip(3).Select(p => $"{match.placeOf(p)}. {p.name} {p.points:N0}")));
-        string saved = match.settings.resultsFile is { } f ? $"results saved to {f}  ·  " : "";
+        string saved = match.settings.resultsFile is not { } f ? "" : host.resultsFailure is { } why ? $"results NOT saved to {f}: {why}  ·  " : $"results saved to {f}  ·  ";
         set(podiumHint, $"{saved}Space: a new game with the same players");
     }
 

@@ -7,43 +7,35 @@ using static Tamsel.Core.TamselConstants;
 namespace Tamsel.Samples.QuizGame;
 
 /// <summary>
-/// The quiz game's link to its phones: finds each phone by its "Nickname" record, seats it in the
-/// match, turns its button presses into answers, lifelines, ready and exit (each press counted once,
-/// on the rising edge the link stamped when the datagram arrived), and every frame tells every
-/// phone the state of the game: shared values through senders, the player's own through the
-/// records of that phone.
+/// The quiz game's link to its pads: finds each pad by its "Nickname" record, seats it in the
+/// match and follows it through away, goodbye, forgotten and back; turns its button presses into
+/// answers, lifelines, ready and exit (each press counted once, on the rising edge the link
+/// stamped when the datagram arrived, and applied in arrival order); and every frame tells every
+/// pad the state of the game: shared values through senders, the player's own through the records
+/// of that pad, among them what the game heard of its presses, so the pad stops repeating them.
 /// </summary>
 public sealed class QuizHost : Component
 {
     public QuizMatch match = null!;
 
-    /// <summary>One phone that has registered with the game.</summary>
-    private sealed class Phone
-    {
-        public string address = "";
-        public QuizPlayer? player;
-        public bool full;
-        public readonly ButtonControllerType?[] buttons = new ButtonControllerType?[QuizContract.BUTTONS.Length];
-        public readonly int[] seenPresses = new int[QuizContract.BUTTONS.Length];
-        public StringBackchannelType? nickname;
-        public BoolBackchannelType? visible;
-        public StringBackchannelType? name, outcome, hidden, phase;
-        public IntBackchannelType? score, tries, place, number;
-        public BoolBackchannelType? fullFlag;
-        public bool connected => nickname != null && nickname.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED;
-    }
-
-    private readonly Dictionary<string, Phone> phones = new();
+    private readonly Dictionary<string, QuizPad> pads = new();
     private readonly Dictionary<string, BoolServerBackchannel> bools = new();
     private readonly Dictionary<string, IntServerBackchannel> ints = new();
     private readonly Dictionary<string, StringServerBackchannel> texts = new();
     private volatile bool rosterChanged = true;
     private readonly controllerConnectionsChangedHandler onConnections;
+    private readonly List<(long at, QuizPad pad, int button)> presses = new();
     private int resultsWrittenFor;
+
+    /// <summary>Set when the game is being closed: the pads are told, then the window ends.</summary>
+    public bool ending;
 
     public QuizHost() { onConnections = (_, _) => rosterChanged = true; }
 
-    public IEnumerable<(string address, QuizPlayer? player, bool full)> phoneList => phones.Values.Select(p => (p.address, p.player, p.full));
+    public IEnumerable<QuizPad> padList => pads.Values;
+
+    /// <summary>Whether the last results file could not be written, with why; null when it was or none was asked for.</summary>
+    public string? resultsFailure { get; private set; }
 
     protected override void onCreated()
     {
@@ -62,18 +54,21 @@ public sealed class QuizHost : Component
 
     protected override void onDestroyed() => TamselController.On_ConnectionsChanged -= onConnections;
 
-    private double now => engine.time.time;
+    /// <summary>The phases run on the clock that stamps the presses, so a stalled frame shortens no one's time.</summary>
+    public static double now => LinkClock.seconds;
 
     protected override void onEachFrame()
     {
         if (rosterChanged)
         {
             rosterChanged = false;
-            findPhones();
+            findPads();
         }
-        foreach (Phone phone in phones.Values) follow(phone);
+        double at = now;
+        foreach (QuizPad pad in pads.Values) follow(pad, at);
+        applyPressesInArrivalOrder(at);
         if (engine.input.getKeyDown(KeyCode.Space)) onSpace();
-        match.update(now);
+        match.update(at);
         tellPhones();
         if (match.phase == QuizPhase.Podium && resultsWrittenFor != match.gameId) writeResults();
     }
@@ -85,79 +80,116 @@ public sealed class QuizHost : Component
         else if (match.phase == QuizPhase.Podium) match.newGame(now);
     }
 
-    private void findPhones()
+    /// <summary>Every pad by its "Nickname" record; a pad the link forgot and that registered again gets its new records.</summary>
+    private void findPads()
     {
         lock (TamselController.registryLock)
         {
             foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
             {
-                if (record.clientKey != QuizContract.NICKNAME || record.clientIP == null || phones.ContainsKey(record.clientIP)) continue;
-                if (record is not StringBackchannelType nickname) continue;
-                string address = record.clientIP;
-                var phone = new Phone { address = address, nickname = nickname };
-                for (int i = 0; i < QuizContract.BUTTONS.Length; i++)
+                if (record.clientKey != QuizContract.NICKNAME || record.clientIP is not { } address || record is not StringBackchannelType nickname) continue;
+                if (pads.TryGetValue(address, out QuizPad? known))
                 {
-                    phone.buttons[i] = find<ButtonControllerType>(address, QuizContract.BUTTONS[i]);
-                    phone.seenPresses[i] = phone.buttons[i]?.pressCount ?? 0;
+                    if (!ReferenceEquals(known.nickname, nickname)) known.bind(nickname);
+                    continue;
                 }
-                phone.visible = find<BoolBackchannelType>(address, "setVisible");
-                phone.name = find<StringBackchannelType>(address, "PlayerName");
-                phone.outcome = find<StringBackchannelType>(address, QuizContract.OUTCOME);
-                phone.hidden = find<StringBackchannelType>(address, QuizContract.HIDDEN);
-                phone.phase = find<StringBackchannelType>(address, QuizContract.PHASE);
-                phone.score = find<IntBackchannelType>(address, QuizContract.SCORE);
-                phone.tries = find<IntBackchannelType>(address, QuizContract.TRY);
-                phone.place = find<IntBackchannelType>(address, QuizContract.PLACE);
-                phone.number = find<IntBackchannelType>(address, QuizContract.NUMBER);
-                phone.fullFlag = find<BoolBackchannelType>(address, QuizContract.FULL);
-                phones[address] = phone;
+                var pad = new QuizPad(address);
+                pad.bind(nickname);
+                pads[address] = pad;
                 Log.write($"quiz-game: a quiz pad registered from {address}");
             }
         }
     }
 
-    private static T? find<T>(string address, string name) where T : BaseControllerType =>
-        TamselController.findRecord(address, name) as T;
-
-    private void follow(Phone phone)
+    /// <summary>Seats the pad, follows it through away, goodbye and back, and collects its new presses.</summary>
+    private void follow(QuizPad pad, double at)
     {
-        bool connected = phone.connected;
-        if (phone.player == null && connected && (!phone.full || !match.isFull))
+        PadPresence presence = pad.presence();
+        if (presence != pad.lastPresence)
         {
-            phone.player = match.join(phone.address);
-            bool wasFull = phone.full;
-            phone.full = phone.player == null;
-            if (phone.full && !wasFull) Log.write($"quiz-game: the game is full; {phone.address} plays no part");
+            PadPresence before = pad.lastPresence;
+            pad.lastPresence = presence;
+            onPresence(pad, before, presence, at);
         }
-        QuizPlayer? player = phone.player;
-        if (player == null) return;
-        if (player.left && match.phase == QuizPhase.Lobby) { phone.player = null; return; }
-        if (!match.players.Contains(player)) { phone.player = null; return; } // freed in the lobby; seated again next frame
-        match.setConnected(player, connected, now);
-        if (match.phase == QuizPhase.Lobby) match.setName(player, phone.nickname?.STRING_VALUE);
-        for (int i = 0; i < phone.buttons.Length; i++)
+        if (presence != PadPresence.Connected) return;
+        if (pad.player != null && !match.players.Contains(pad.player)) pad.player = null; // its seat was given up
+        if (pad.player == null && !pad.waitsForReturn && (!pad.full || !match.isFull)) seat(pad);
+        if (pad.player != null) match.setName(pad.player, pad.typedName);
+        for (int i = 0; i < pad.buttons.Length; i++)
         {
-            ButtonControllerType? button = phone.buttons[i];
+            ButtonControllerType? button = pad.buttons[i];
             if (button == null) continue;
             int count = button.pressCount;
-            if (count == phone.seenPresses[i]) continue;
-            phone.seenPresses[i] = count;
-            onPress(phone, player, i, button.lastPressedAt);
+            if (count == pad.seenPresses[i]) continue;
+            pad.seenPresses[i] = count;
+            presses.Add((button.lastPressedAt, pad, i));
         }
     }
 
-    private void onPress(Phone phone, QuizPlayer player, int button, long arrivedAt)
+    private void seat(QuizPad pad)
     {
-        string name = QuizContract.BUTTONS[button];
-        if (name == QuizContract.READY) match.setReady(player);
-        else if (name == QuizContract.EXIT) match.leave(player, now);
-        else if (button < 3) match.useLifeline(player, button, now);
+        pad.player = match.join(pad.address);
+        bool wasFull = pad.full;
+        pad.full = pad.player == null;
+        if (pad.full && !wasFull) Log.write($"quiz-game: the game is full; {pad.address} plays no part");
+    }
+
+    private void onPresence(QuizPad pad, PadPresence before, PadPresence presence, double at)
+    {
+        if (presence == PadPresence.Connected)
+        {
+            pad.waitsForReturn = false; // back, by any path
+            if (pad.player != null && match.players.Contains(pad.player)) match.setConnected(pad.player, true, at);
+            return;
+        }
+        if (pad.player is not { } player) return;
+        switch (presence)
+        {
+            case PadPresence.SaidGoodbye: match.leave(player, at); break;
+            case PadPresence.Forgotten: match.forget(player, at); break;
+            default: match.setConnected(player, false, at); break;
+        }
+        if (!match.players.Contains(player)) pad.player = null;
+    }
+
+    /// <summary>Presses that arrived between two frames, applied in the order they arrived, whichever pad and button they came from.</summary>
+    private void applyPressesInArrivalOrder(double at)
+    {
+        if (presses.Count == 0) return;
+        presses.Sort((a, b) => a.at.CompareTo(b.at));
+        foreach ((long arrivedAt, QuizPad pad, int button) in presses) onPress(pad, button, arrivedAt, at);
+        presses.Clear();
+    }
+
+    private void onPress(QuizPad pad, int button, long arrivedAt, double at)
+    {
+        string control = QuizContract.BUTTONS[button];
+        if (pad.waitsForReturn && control != QuizContract.EXIT)
+        {
+            pad.waitsForReturn = false; // a pad that left the lobby and plays again, without the link seeing it go
+            seat(pad);
+        }
+        if (pad.player is not { } player) return;
+        if (control == QuizContract.READY) match.setReady(player);
+        else if (control == QuizContract.EXIT)
+        {
+            match.leave(player, at);
+            if (!match.players.Contains(player)) pad.player = null;
+            pad.waitsForReturn = true; // its last datagrams, still on the way, do not seat it again
+        }
+        else if (button < 3)
+        {
+            match.heard(player, QuizContract.LIFELINE_CODES[button]);
+            match.useLifeline(player, button, at);
+        }
         else
         {
+            int letter = button - 3;
+            match.heard(player, QuizContract.LETTERS[letter][0]);
             // the answer time runs from the first datagram that told this phone the question shows
-            long shownAt = phone.visible?.valueFirstSentAt ?? 0;
-            if (match.phase != QuizPhase.Question || phone.visible is not { BOOL_VALUE: true } || shownAt == 0 || arrivedAt < shownAt) return;
-            match.answer(player, button - 3, LinkClock.millisecondsBetween(shownAt, arrivedAt), now);
+            long shownAt = pad.visible?.valueFirstSentAt ?? 0;
+            if (match.phase != QuizPhase.Question || pad.visible is not { BOOL_VALUE: true } || shownAt == 0 || arrivedAt < shownAt) return;
+            match.answer(player, letter, LinkClock.millisecondsBetween(shownAt, arrivedAt), at);
         }
     }
 
@@ -166,35 +198,40 @@ public sealed class QuizHost : Component
         QuizQuestion? q = match.current;
         bool showing = match.phase is QuizPhase.Question or QuizPhase.Reveal;
         texts["myString"].setValue(showing && q != null ? q.rightLetter : "NONE");
-        QuizPlayer? only = match.activeCount == 1 ? match.active.First() : null;
+        QuizPlayer? only = match.seatedCount == 1 ? match.seated.First() : null;
         ints["myfifty"].setValue(only?.fiftyLeft ?? match.settings.fiftyFifties);
         ints["mylife"].setValue(only?.lifeLeft ?? match.settings.lives);
         ints["myskip"].setValue(only?.skipLeft ?? match.settings.skips);
         bools["multyplayer"].setValue(match.multiplayer);
-        bools["setVisible"].setValue(match.phase == QuizPhase.Question);
+        bools["setVisible"].setValue(match.phase == QuizPhase.Question && !ending);
         for (int seat = 1; seat <= 4; seat++)
-            bools["setOnline" + seat].setValue(match.active.Any(p => p.number == seat && p.connected));
+            bools["setOnline" + seat].setValue(match.playing.Any(p => p.number == seat));
         ints["setQuestionNumb"].setValue(Math.Max(0, match.questionNumber));
         ints["setTotalNumb"].setValue(match.questions.Count);
         bools["disableHelpers"].setValue(true);
-        bools["setOnlineStat"].setValue(true);
-        bools["oflinePlayer1"].setValue(match.active.Any(p => p.number == 1 && !p.connected));
+        bools["setOnlineStat"].setValue(!ending);
+        bools["oflinePlayer1"].setValue(match.seated.Any(p => p.number == 1 && !p.connected));
         ints["GameID"].setValue(match.gameId);
         bools["SpaceButton"].setValue(match.phase == QuizPhase.Countdown);
 
-        string phase = phaseName(match.phase);
-        foreach (Phone phone in phones.Values)
+        string phase = ending ? "ended" : phaseName(match.phase);
+        bool revealed = match.phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium;
+        int question = match.questionNumber;
+        foreach (QuizPad pad in pads.Values)
         {
-            if (phone.fullFlag != null) phone.fullFlag.BOOL_VALUE = phone.full;
-            if (phone.phase != null) phone.phase.STRING_VALUE = phone.full ? "full" : phase;
-            if (phone.player is not { } p) continue;
-            if (phone.name != null) phone.name.STRING_VALUE = p.name;
-            if (phone.score != null) phone.score.INT_VALUE = p.points;
-            if (phone.number != null) phone.number.INT_VALUE = p.number;
-            if (phone.place != null) phone.place.INT_VALUE = match.placeOf(p);
-            if (phone.tries != null) phone.tries.INT_VALUE = p.tries;
-            if (phone.hidden != null) phone.hidden.STRING_VALUE = $"{match.questionNumber}:{p.hidden}";
-            if (phone.outcome != null) phone.outcome.STRING_VALUE = match.phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium ? $"{match.questionNumber}:{p.outcomeOf(match.questionNumber)}" : $"{match.questionNumber}:";
+            if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
+            if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? "full" : phase;
+            if (pad.player is not { } p) continue;
+            if (pad.name != null) pad.name.STRING_VALUE = p.name;
+            if (pad.score != null) pad.score.INT_VALUE = match.shownPoints(p);
+            if (pad.gain != null) pad.gain.INT_VALUE = revealed ? p.answerTo(question)?.points ?? 0 : 0;
+            if (pad.number != null) pad.number.INT_VALUE = p.number;
+            if (pad.place != null) pad.place.INT_VALUE = match.placeOf(p);
+            if (pad.tries != null) pad.tries.INT_VALUE = p.tries;
+            if (pad.hidden != null) pad.hidden.STRING_VALUE = p.hidden;
+            if (pad.outcome != null) pad.outcome.STRING_VALUE = revealed && question > 0 ? p.outcomeOf(question) : "";
+            if (pad.taken != null) pad.taken.STRING_VALUE = QuizContract.takenText(Math.Max(0, question), match.phase == QuizPhase.Question ? p.heard : "");
+            if (pad.readyTaken != null) pad.readyTaken.BOOL_VALUE = p.ready;
         }
     }
 
@@ -211,6 +248,7 @@ public sealed class QuizHost : Component
     private void writeResults()
     {
         resultsWrittenFor = match.gameId;
+        resultsFailure = null;
         if (match.settings.resultsFile is not { } file) return;
         try
         {
@@ -219,6 +257,7 @@ public sealed class QuizHost : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            resultsFailure = e.Message;
             Log.write($"quiz-game: could not write the results to {file}: {e.Message}");
         }
     }

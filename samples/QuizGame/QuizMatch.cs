@@ -1,3 +1,5 @@
+using Tamsel.Quiz;
+
 namespace Tamsel.Samples.QuizGame;
 
 public enum QuizPhase { Lobby, Countdown, Question, Reveal, Scores, Podium }
@@ -52,10 +54,17 @@ public sealed class QuizMatch
 
     public int questionNumber => questionIndex + 1;
     public QuizQuestion? current => questionIndex >= 0 && questionIndex < questions.Count ? questions[questionIndex] : null;
-    public IEnumerable<QuizPlayer> active => players.Where(p => !p.left);
-    public int activeCount => players.Count(p => !p.left);
-    public bool multiplayer => activeCount >= 2;
-    public bool isFull => activeCount >= Tamsel.Quiz.QuizContract.MAX_PLAYERS;
+    public bool running => phase != QuizPhase.Lobby;
+
+    /// <summary>Players who have not left: in the lobby every player, in a game those still in it, away or not.</summary>
+    public IEnumerable<QuizPlayer> seated => players.Where(p => !p.left);
+    public int seatedCount => players.Count(p => !p.left);
+    /// <summary>Players taking part right now: seated and connected. "All answered" is theirs.</summary>
+    public IEnumerable<QuizPlayer> playing => players.Where(p => !p.left && p.connected);
+    public bool multiplayer => seatedCount >= 2;
+
+    /// <summary>In the lobby an away player holds a seat; in a running game only players who are there do.</summary>
+    public bool isFull => (running ? playing.Count() : players.Count) >= Tamsel.Quiz.QuizContract.MAX_PLAYERS;
     public double questionLimitMs => settings.secondsPerQuestion * 1000;
 
     private void prepareGame()
@@ -83,14 +92,21 @@ public sealed class QuizMatch
 
     // ---- players ----
 
-    /// <summary>The player of that phone, made when new; null when the game is full.</summary>
+    /// <summary>
+    /// The player of that phone. A player this game knows (away, or left during the game) is back
+    /// with seat and points; a new one gets the lowest free seat; null when the game is full.
+    /// </summary>
     public QuizPlayer? join(string address)
     {
-        QuizPlayer? known = players.Find(p => p.address == address && !p.left);
-        if (known != null) return known;
+        QuizPlayer? known = players.Find(p => p.address == address);
+        if (known != null)
+        {
+            comeBack(known);
+            return known;
+        }
         if (isFull) return null;
         int seat = 1;
-        while (players.Any(p => !p.left && p.number == seat)) seat++;
+        while (players.Any(p => p.number == seat)) seat++;
         var player = new QuizPlayer
         {
             address = address,
@@ -105,10 +121,19 @@ public sealed class QuizMatch
         return player;
     }
 
-    /// <summary>The name a phone sent, trimmed to what the screens show and made unique with a number.</summary>
+    /// <summary>Back by any path: plays on with seat and points and counts everywhere again.</summary>
+    private void comeBack(QuizPlayer player)
+    {
+        if (!player.left && player.connected) return;
+        player.left = false;
+        player.connected = true;
+        log($"quiz-game: {player.name} is back");
+    }
+
+    /// <summary>The name a phone sent, cleaned, cut to what the screens show and made unique with a number.</summary>
     public void setName(QuizPlayer player, string? typed)
     {
-        string wanted = (typed ?? "").Trim();
+        string wanted = QuizNames.clean(typed);
         if (wanted.Length == 0) wanted = $"Player {player.number}";
         string name = uniqueName(wanted, player);
         if (name == player.name) return;
@@ -118,13 +143,13 @@ public sealed class QuizMatch
 
     private string uniqueName(string wanted, QuizPlayer? self)
     {
-        int max = Tamsel.Quiz.QuizContract.NAME_LENGTH;
-        string basis = wanted.Length > max ? wanted[..max].TrimEnd() : wanted;
+        int max = QuizContract.NAME_LENGTH;
+        string basis = QuizNames.cut(wanted, max);
         string name = basis;
-        for (int n = 2; active.Any(p => p != self && string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase)); n++)
+        for (int n = 2; players.Any(p => p != self && QuizNames.same(p.name, name)); n++)
         {
             string suffix = " " + n;
-            name = (basis.Length + suffix.Length > max ? basis[..(max - suffix.Length)].TrimEnd() : basis) + suffix;
+            name = QuizNames.cut(basis, max - suffix.Length) + suffix;
         }
         return name;
     }
@@ -136,32 +161,55 @@ public sealed class QuizMatch
         log($"quiz-game: {player.name} is ready");
     }
 
-    /// <summary>The exit: in the lobby the seat is freed; during a game the player stops playing and keeps their results.</summary>
+    /// <summary>Leave, or the phone said goodbye: in the lobby the seat is freed; during a game the player keeps points and place and counts no more.</summary>
     public void leave(QuizPlayer player, double now)
     {
-        if (player.left) return;
+        if (player.left || !players.Contains(player)) return;
         log($"quiz-game: {player.name} left");
         if (phase == QuizPhase.Lobby) players.Remove(player);
         else player.left = true;
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
 
+    /// <summary>The link forgot the phone (away for long): in the lobby the seat is freed; during a game the player is away.</summary>
+    public void forget(QuizPlayer player, double now)
+    {
+        if (phase == QuizPhase.Lobby)
+        {
+            if (players.Remove(player)) log($"quiz-game: {player.name} was away too long and is no longer seated");
+            return;
+        }
+        setConnected(player, false, now);
+    }
+
+    /// <summary>Silence past the link's time-out makes a player away; any sign of the phone brings them back.</summary>
     public void setConnected(QuizPlayer player, bool connected, double now)
     {
-        if (player.connected == connected) return;
-        player.connected = connected;
-        log($"quiz-game: {player.name} {(connected ? "is back" : "dropped out")}");
-        if (!connected && phase == QuizPhase.Question) closeIfAllAnswered(now);
+        if (connected)
+        {
+            comeBack(player);
+            return;
+        }
+        if (!player.connected || player.left) return;
+        player.connected = false;
+        log($"quiz-game: {player.name} dropped out");
+        if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
 
     // ---- flow ----
 
-    /// <summary>Starts the countdown: Space, or everyone ready. Needs one player at least.</summary>
+    /// <summary>Starts the countdown: Space, or everyone ready. Needs one player there; seats held for players away are given up.</summary>
     public bool start(double now)
     {
-        if (phase != QuizPhase.Lobby || activeCount == 0) return false;
+        if (phase != QuizPhase.Lobby || !playing.Any()) return false;
+        foreach (QuizPlayer away in players.Where(p => !p.connected).ToList())
+        {
+            players.Remove(away);
+            log($"quiz-game: {away.name} is away and not in this game");
+        }
         enter(QuizPhase.Countdown, now);
-        log($"quiz-game: game {gameId} starts with {activeCount} player{(activeCount == 1 ? "" : "s")}, {questions.Count} questions, {(multiplayer ? "multiplayer" : "single-player")} rules");
+        int count = players.Count;
+        log($"quiz-game: game {gameId} starts with {count} player{(count == 1 ? "" : "s")}, {questions.Count} question{(questions.Count == 1 ? "" : "s")}, {(multiplayer ? "multiplayer" : "single-player")} rules");
         return true;
     }
 
@@ -172,7 +220,7 @@ public sealed class QuizMatch
         switch (phase)
         {
             case QuizPhase.Lobby:
-                var present = active.Where(p => p.connected).ToList();
+                var present = playing.ToList();
                 if (present.Count >= Math.Max(1, settings.minPlayers) && present.All(p => p.ready)) start(now);
                 break;
             case QuizPhase.Countdown when elapsed >= settings.countdownSeconds:
@@ -196,6 +244,7 @@ public sealed class QuizMatch
         foreach (QuizPlayer p in players)
         {
             p.hidden = "";
+            p.heard = "";
             p.lifeArmed = false;
             p.lastLifeline = "";
         }
@@ -203,18 +252,20 @@ public sealed class QuizMatch
         log($"quiz-game: question {questionNumber} of {questions.Count}: {current!.text} (right: {current.rightLetter})");
     }
 
+    /// <summary>A question ends early only when someone is there and everyone there has answered.</summary>
     private void closeIfAllAnswered(double now)
     {
-        if (active.Where(p => p.connected).All(p => p.answerTo(questionNumber) != null)) closeQuestion(now);
+        var there = playing.ToList();
+        if (there.Count > 0 && there.All(p => p.answerTo(questionNumber) != null)) closeQuestion(now);
     }
 
     private void closeQuestion(double now)
     {
-        foreach (QuizPlayer p in active)
+        foreach (QuizPlayer p in players)
             if (p.answerTo(questionNumber) == null) p.answers.Add(new QuizAnswer { question = questionNumber });
         enter(QuizPhase.Reveal, now);
-        int right = active.Count(p => p.answerTo(questionNumber)!.right);
-        log($"quiz-game: question {questionNumber} closed, {right} of {activeCount} right");
+        int right = players.Count(p => p.answerTo(questionNumber)!.right);
+        log($"quiz-game: question {questionNumber} closed, {right} of {players.Count} right");
     }
 
     /// <summary>Back to the lobby with a new game id and new questions; the players stay and get ready again.</summary>
@@ -227,6 +278,7 @@ public sealed class QuizMatch
             p.points = 0;
             p.answers.Clear();
             p.hidden = "";
+            p.heard = "";
             p.lifeArmed = false;
             (p.fiftyLeft, p.lifeLeft, p.skipLeft) = (settings.fiftyFifties, settings.lives, settings.skips);
         }
@@ -238,6 +290,15 @@ public sealed class QuizMatch
     // ---- answers and lifelines ----
 
     private bool mayAct(QuizPlayer p) => phase == QuizPhase.Question && !p.left && p.answerTo(questionNumber) == null;
+
+    /// <summary>
+    /// Notes that a press of the current question reached the game, taken or not, so that the pad
+    /// can stop repeating it: A to D an answer, F fifty-fifty, L life, S skip.
+    /// </summary>
+    public void heard(QuizPlayer player, char what)
+    {
+        if (phase == QuizPhase.Question && !player.heard.Contains(what)) player.heard += what;
+    }
 
     /// <summary>A player's answer, <paramref name="ms"/> after the question showed on their phone. The first counts.</summary>
     public bool answer(QuizPlayer player, int letter, double ms, double now)
@@ -311,17 +372,29 @@ public sealed class QuizMatch
 
     // ---- standings ----
 
+    /// <summary>
+    /// Points as the screens show them: an answer's points count from the reveal on, so nobody
+    /// learns from the score whether their answer was right while the question runs.
+    /// </summary>
+    public int shownPoints(QuizPlayer player) =>
+        phase == QuizPhase.Question && player.answerTo(questionNumber) is { } a ? player.points - a.points : player.points;
+
+    /// <summary>Everyone who played this game, those who left included, best first.</summary>
     public List<QuizPlayer> standings() =>
-        active.OrderByDescending(p => p.points).ThenByDescending(p => p.rightAnswers).ThenBy(p => p.number).ToList();
+        players.OrderByDescending(shownPoints).ThenByDescending(p => p.rightAnswers).ThenBy(p => p.number).ToList();
 
     /// <summary>Place from 1; players with the same points share a place.</summary>
-    public int placeOf(QuizPlayer player) => 1 + active.Count(p => p.points > player.points);
+    public int placeOf(QuizPlayer player)
+    {
+        int mine = shownPoints(player);
+        return 1 + players.Count(p => shownPoints(p) > mine);
+    }
 
     /// <summary>How many players chose each letter in the current question.</summary>
     public int[] picks()
     {
         var counts = new int[4];
-        foreach (QuizPlayer p in active)
+        foreach (QuizPlayer p in players)
             if (p.answerTo(questionNumber)?.letter is { } l) counts[l]++;
         return counts;
     }

@@ -30,6 +30,8 @@ public sealed class QuizPlayer
     public int tries;
     /// <summary>Letters taken away from this player's current question.</summary>
     public string hidden = "";
+    /// <summary>The presses of the current question that reached the game (<see cref="QuizMatch.heard"/>).</summary>
+    public string heard = "";
     public string lastLifeline = "";
     public readonly List<QuizAnswer> answers = new();
 
@@ -38,12 +40,13 @@ public sealed class QuizPlayer
     public int rightAnswers => answers.Count(a => a.right);
     public int answersGiven => answers.Count(a => a.letter != null);
 
-    /// <summary>How this player's answer to <paramref name="question"/> went: "right", "wrong", "skipped" or "missed".</summary>
+    /// <summary>How this player's answer to <paramref name="question"/> went: "right", "wrong", "late", "skipped" or "missed".</summary>
     public string outcomeOf(int question)
     {
         QuizAnswer? a = answerTo(question);
         if (a == null || (a.letter == null && !a.skipped)) return "missed";
         if (a.skipped) return "skipped";
+        if (a.late) return "late";
         return a.right ? "right" : "wrong";
     }
 }

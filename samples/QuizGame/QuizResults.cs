@@ -9,6 +9,30 @@ namespace Tamsel.Samples.QuizGame;
 /// </summary>
 public static class QuizResults
 {
+    /// <summary>
+    /// Why a results file could not be written there (a folder, a parent that is a file, a folder
+    /// that is read-only), found by writing a trial file beside it and removing it again; null when it can.
+    /// </summary>
+    public static string? whyNotWritable(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"'{path}' is not a file name ({e.Message})"; }
+        if (Directory.Exists(full)) return $"{path} is a folder; give it a file name";
+        string trial = full + ".partial";
+        try
+        {
+            string? folder = Path.GetDirectoryName(full);
+            if (folder != null) Directory.CreateDirectory(folder);
+            using (File.Create(trial, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
     public static void write(QuizMatch match, string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -12,7 +12,7 @@ public class DemoLayoutTests
     [InlineData(1366, 768, 1)]
     [InlineData(1366, 768, 6)]
     [InlineData(3840, 2160, 6)]
-    public void the_game_and_its_phones_fit_the_screen_side_by_side(int width, int height, int phones)
+    public void the_game_and_its_phones_fit_the_screen_with_the_big_screen_legible(int width, int height, int phones)
     {
         var (game, placed) = DemoLayout.place(width, height, phones);
         var all = placed.Prepend(game).ToArray();
@@ -22,6 +22,8 @@ public class DemoLayoutTests
                 Assert.False(all[i].overlaps(all[j]), $"{all[i]} covers {all[j]}");
         Assert.All(placed, p => Assert.InRange(p.height, 200, 800));
         Assert.Equal(16f / 9f, game.width / (float)game.height, 1);
+        Assert.True(game.width >= DemoLayout.LEGIBLE_GAME_WIDTH, $"the big screen is {game.width} wide: its smallest text is under 12 px");
+        Assert.True(game.width * game.height + placed.Sum(p => p.width * p.height) > width * height * 0.4, "most of the screen is left empty");
     }
 }
 

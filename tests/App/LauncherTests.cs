@@ -61,10 +61,28 @@ public class LauncherTests
             Assert.Equal(2, code);
             Assert.Contains($"{bank}, line 2: question 1 has 1 answers; it needs exactly four", errors);
             Assert.DoesNotContain("   at ", errors);
+            Assert.DoesNotContain("Usage:", errors); // the problem alone, not the whole usage after it
         }
         finally
         {
             File.Delete(bank);
+        }
+    }
+
+    [Fact]
+    public void a_results_file_that_cannot_be_written_stops_the_game_before_it_starts()
+    {
+        string parent = Path.Combine(Path.GetTempPath(), $"tamsel-not-a-folder-{Guid.NewGuid():N}");
+        File.WriteAllText(parent, "a file, not a folder");
+        try
+        {
+            var (code, _, errors) = run("quiz-game", "--headless", "--results", Path.Combine(parent, "results.json"));
+            Assert.Equal(2, code);
+            Assert.Contains("--results cannot be written", errors);
+        }
+        finally
+        {
+            File.Delete(parent);
         }
     }
 
@@ -137,5 +155,29 @@ public class LauncherProcessTests
         {
             System.Globalization.CultureInfo.CurrentCulture = before;
         }
+    }
+}
+
+public class DemoCommandTests
+{
+    [Fact]
+    public void the_demo_takes_the_quizs_options_and_refuses_them_for_another_game()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, Launcher.run(new[] { "demo", "--headless", "--count", "none" }, new StringWriter(), errors)); // handed on: the game says what is wrong
+        Assert.Equal(2, Launcher.run(new[] { "demo", "link", "--count", "3" }, new StringWriter(), new StringWriter()));
+    }
+
+    [Fact]
+    public void a_demo_whose_game_cannot_start_opens_no_phone()
+    {
+        string[] ports = { "--server-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString(), "--client-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString() };
+        using var first = new Tamsel.Tests.Support.TamselProcess("first game", new[] { "link-game", "--headless", "--local", "1", "--seconds", "60" }.Concat(ports));
+        Assert.True(first.waitForLine(l => l.StartsWith(SceneStart.GAME_STARTED), TimeSpan.FromSeconds(20)), first.text);
+        var output = new StringWriter();
+        int code = Launcher.run(new[] { "demo", "link", "--headless", "--seconds", "30" }.Concat(ports).ToArray(), output, output);
+        Assert.Equal(2, code);
+        Assert.DoesNotContain("[phone", output.ToString());
+        Assert.Contains("Stop that game first", output.ToString());
     }
 }

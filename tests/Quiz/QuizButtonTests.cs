@@ -164,7 +164,7 @@ public class QuizButtonTests : PhoneScene
     }
 
     [Fact]
-    public void while_the_link_streams_a_press_stays_on_the_record_for_three_datagrams()
+    public void while_the_link_streams_a_press_the_game_does_not_confirm_stays_on_the_record_for_eight_datagrams()
     {
         QuizVariables.defineAll(engine.variables);
         ButtonClientController b = button("exit");
@@ -172,13 +172,14 @@ public class QuizButtonTests : PhoneScene
         host.runFrame();
         input.touch(0, 150, 150);
         var sent = new List<bool>();
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 10; i++)
         {
             host.runFrame();
             if (i == 0) input.liftAll(); // a tap one frame long
             sent.Add(b.button.BUTTON_STATE_IS_PRESSED);
             TamselController.sendWiFIControllerData("Client_ControllerData:0:"); // what the pump does after the frame; no game to reach here
         }
-        Assert.Equal(new[] { true, true, true, false, false }, sent);
+        Assert.Equal(Enumerable.Repeat(true, 8).Concat(new[] { false, false }), sent);
+        Assert.Equal(PressState.SentOut, b.pressState);
     }
 }

@@ -133,6 +133,7 @@ public class QuizPadTests : IDisposable
         game("GameID", 1234);
         host.runFrames(2);
         game("GameID", 5678);
+        game("QuizPhase", "lobby");
         host.runFrames(2);
         Assert.False(vars.getBooleanVar(FIFTY_USED, true));
         Assert.False(vars.getBooleanVar(READY_SWITCH, true));
@@ -145,7 +146,7 @@ public class QuizPadTests : IDisposable
         game("multyplayer", false);
         game("QuizTry", 0);
         host.runFrame();
-        game("QuizHidden", "1:AB");
+        game("QuizHidden", "AB");
         host.runFrame();
         Assert.Equal(new[] { false, false, true, true }, Enumerable.Range(0, 4).Select(visible));
         tap("Button6");
@@ -160,10 +161,10 @@ public class QuizPadTests : IDisposable
     {
         host.input.type(" Ada Lovelace-Byron!");
         host.runFrame();
-        Assert.Equal("Ada Lovelace-B", vars.getStringVar(TYPED_NAME, true)); // no leading space, at most what the screens show
+        Assert.Equal("Ada Lovelace-Byron!", vars.getStringVar(TYPED_NAME, true)); // no leading space
         host.input.tapKey(KeyCode.Backspace);
         host.runFrame();
-        Assert.Equal("Ada Lovelace-", vars.getStringVar(TYPED_NAME, true));
+        Assert.Equal("Ada Lovelace-Byron", vars.getStringVar(TYPED_NAME, true));
         Assert.True(engine.input.textInputActive);
         Assert.Equal(CURRENT_CLIENT_STATE.NotConnected, TamselController.clientState);
         host.input.tapKey(KeyCode.Enter);
@@ -178,9 +179,151 @@ public class QuizPadTests : IDisposable
         host.runFrame();
         tap("exit");
         Assert.False(engine.quitRequested); // still going out
-        host.runFrames(3);
+        host.runFrames(8);
         Assert.True(engine.quitRequested);
         Assert.Contains("Quit", host.log);
+    }
+
+    private string banner => engine.find("Banner")!.getComponentInChildren<Text>()!.text;
+
+    /// <summary>A press that reaches the game: how many frames in a row the record carries it.</summary>
+    private int framesHeld(string button, int max = 40)
+    {
+        var r = Registry.record<ButtonControllerType>(button);
+        int held = 0;
+        for (int i = 0; i < max && r.BUTTON_STATE_IS_PRESSED; i++, held++) host.runFrame();
+        return held;
+    }
+
+    [Fact]
+    public void an_answer_stays_on_its_record_until_the_game_says_it_heard_it_and_only_then_is_locked_in()
+    {
+        questionShowing("B");
+        tap("Button5");
+        Assert.Equal(40, framesHeld("Button5"));   // no word from the game: it keeps going out
+        Assert.StartsWith("Sending B", banner);
+        game("QuizTaken", "1B");
+        host.runFrames(2);
+        Assert.False(Registry.record<ButtonControllerType>("Button5").BUTTON_STATE_IS_PRESSED);
+        Assert.StartsWith("Locked in: B", banner);
+    }
+
+    [Fact]
+    public void a_press_the_game_never_heard_is_let_go_when_its_question_closes()
+    {
+        questionShowing("B");
+        tap("Button1");
+        game("QuizTaken", "1B"); // heard something else
+        host.runFrames(3);
+        Assert.True(Registry.record<ButtonControllerType>("Button1").BUTTON_STATE_IS_PRESSED);
+        game("QuizPhase", "reveal");
+        game("setVisible", false);
+        host.runFrames(2);
+        Assert.False(Registry.record<ButtonControllerType>("Button1").BUTTON_STATE_IS_PRESSED);
+    }
+
+    [Fact]
+    public void ready_stays_on_its_record_until_the_game_has_the_player_ready()
+    {
+        joined();
+        game("QuizPhase", "lobby");
+        host.runFrames(2);
+        tap("Button9");
+        Assert.Equal(40, framesHeld("Button9"));
+        Assert.Equal("SENDING…", engine.find("Button9")!.getComponentInChildren<Text>()!.text);
+        game("QuizReady", true);
+        host.runFrames(2);
+        Assert.False(Registry.record<ButtonControllerType>("Button9").BUTTON_STATE_IS_PRESSED);
+        Assert.Equal("READY ✓", engine.find("Button9")!.getComponentInChildren<Text>()!.text);
+    }
+
+    [Fact]
+    public void a_pad_that_never_pressed_ready_plays_once_the_game_runs()
+    {
+        joined();
+        game("multyplayer", true);
+        game("setOnlineStat", true);
+        game("QuizPhase", "question");
+        game("setQuestionNumb", 3);
+        game("myString", "A");
+        game("setVisible", true);
+        host.runFrames(2);
+        Assert.True(vars.getBooleanVar(READY_SWITCH, true));
+        tap("Button4");
+        Assert.True(vars.getBooleanVar(ANSWER_SET, true));
+    }
+
+    [Fact]
+    public void the_reveal_tells_the_player_how_it_went_the_points_gained_and_the_place()
+    {
+        questionShowing("C");
+        tap("Button4");
+        game("QuizTaken", "1A");
+        host.runFrame();
+        Assert.True(engine.find("Picked")!.activeInHierarchy); // A's, the first made
+        game("QuizPhase", "reveal");
+        game("setVisible", false);
+        game("QuizOutcome", "wrong");
+        game("QuizPlace", 2);
+        host.runFrames(2);
+        Assert.Equal("Wrong – it was C ● · 2nd", banner);
+        Assert.True(engine.find("Picked")!.activeInHierarchy);  // the own pick stays marked
+
+        game("QuizPhase", "question");
+        game("setQuestionNumb", 2);
+        game("setVisible", true);
+        host.runFrames(2);
+        tap("Button5");
+        game("QuizTaken", "2B");
+        host.runFrame();
+        game("QuizPhase", "reveal");
+        game("setVisible", false);
+        game("QuizOutcome", "right");
+        game("QuizGain", 875);
+        game("QuizPlace", 1);
+        host.runFrames(2);
+        Assert.Equal("Correct! +875 · 1st", banner);
+    }
+
+    [Fact]
+    public void a_used_lifeline_says_so()
+    {
+        questionShowing("B");
+        tap("Button3");
+        host.runFrame();
+        Assert.Equal("used", engine.find("Button3")!.findChild("Allowance")!.getComponent<Text>()!.text);
+        Assert.Equal("Skipped – the others play on", banner);
+    }
+
+    [Fact]
+    public void with_a_game_that_sends_only_the_quiz_state_the_pad_plays_a_question_through()
+    {
+        joined();
+        game("multyplayer", true);
+        game("setOnlineStat", true);
+        game("setTotalNumb", 2);
+        game("setQuestionNumb", 1);
+        game("myString", "D");
+        game("setVisible", true);
+        host.runFrames(2);
+        Assert.True(engine.find("Question screen")!.activeSelf);
+        tap("Button7");
+        Assert.Equal(7, framesHeld("Button7")); // eight datagrams in all, the first went out with the tap
+        Assert.StartsWith("Locked in: D", banner);
+        game("setVisible", false);
+        host.runFrames(2);
+        Assert.Equal("Correct!", banner);        // the pad judges its own pick
+    }
+
+    [Fact]
+    public void join_without_a_name_asks_for_one()
+    {
+        host.input.type("   ");
+        host.runFrame();
+        engine.find("Join")!.getComponent<UiButton>()!.onClick!();
+        host.runFrame();
+        Assert.Equal(CURRENT_CLIENT_STATE.NotConnected, TamselController.clientState);
+        Assert.Equal("Type your name first", engine.find("Join status")!.getComponentInChildren<Text>()!.text);
     }
 
     public void Dispose()

@@ -39,4 +39,46 @@ public class QuizBankTests
         var e = Assert.Throws<QuizBankException>(() => QuizBank.load("/nonexistent/bank.json"));
         Assert.Contains("cannot be read", e.Message);
     }
+
+    private static readonly byte[] goodBank = System.Text.Encoding.UTF8.GetBytes("{ \"questions\": [\n" + GOOD_QUESTION + "\n] }");
+
+    [Fact]
+    public void a_byte_order_mark_is_fine_and_bytes_that_are_not_utf8_or_half_characters_are_named_with_their_line()
+    {
+        Assert.Single(QuizBank.parse(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(goodBank).ToArray(), "bom.json").questions);
+
+        byte[] latin1 = System.Text.Encoding.Latin1.GetBytes("{ \"questions\": [\n{ \"question\": \"caf\u00e9\", \"answers\": [\"a\", \"b\", \"c\", \"d\"], \"right\": \"A\" }\n] }");
+        var e = Assert.Throws<QuizBankException>(() => QuizBank.parse(latin1, "latin.json"));
+        Assert.Equal((2, "byte 0xE9 is not UTF-8 text; save the file as UTF-8"), (e.line, e.problem));
+
+        e = Assert.Throws<QuizBankException>(() => QuizBank.parse("{ \"questions\": [\n{ \"question\": \"x\\ud800\", \"answers\": [\"a\", \"b\", \"c\", \"d\"], \"right\": \"A\" }\n] }", "lone.json"));
+        Assert.Equal(2, e.line);
+        Assert.Contains("escape that is no character", e.problem);
+    }
+
+    [Fact]
+    public void every_mangled_copy_of_the_shipped_bank_loads_or_says_where_it_is_wrong()
+    {
+        byte[] shipped = File.ReadAllBytes(QuizBank.defaultFile);
+        var random = new Random(26);
+        byte[] nasty = { 0xE9, 0xFF, 0xC3, 0x00, (byte)'"', (byte)'\\', (byte)'{', (byte)']', (byte)',', 0xED };
+        for (int i = 0; i < 300; i++)
+        {
+            byte[] copy = (byte[])shipped.Clone();
+            for (int k = random.Next(1, 4); k > 0; k--)
+            {
+                int at = random.Next(copy.Length);
+                if (random.Next(3) == 0) copy = copy[..at].Concat(copy[Math.Min(copy.Length, at + random.Next(1, 40))..]).ToArray(); // a cut
+                else copy[at] = nasty[random.Next(nasty.Length)];
+            }
+            try
+            {
+                QuizBank.parse(copy, "mangled.json");
+            }
+            catch (QuizBankException e)
+            {
+                Assert.InRange(e.line, 1, copy.Count(b => b == '\n') + 1);
+            }
+        }
+    }
 }

@@ -151,7 +151,7 @@ public class QuizMatchTests
         m.setName(m.players[0], "  Ada  ");
         m.setName(m.players[1], "ada");
         m.setName(m.players[2], "A very long name indeed");
-        Assert.Equal(new[] { "Ada", "ada 2", "A very long na" }, m.players.Select(p => p.name));
+        Assert.Equal(new[] { "Ada", "ada 2", "A very long name ind" }, m.players.Select(p => p.name));
         m.setName(m.players[2], "");
         Assert.Equal("Player 3", m.players[2].name);
     }

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tamsel.Quiz;
+
+/// <summary>
+/// Player names as both ends keep them: one Unicode form, no control or invisible characters,
+/// runs of spaces folded into one, at most <see cref="QuizContract.NAME_LENGTH"/> characters as a
+/// reader counts them (an emoji or an accented letter is one, never cut in half). Names are
+/// compared only after cleaning, so "Ana" with a zero-width space is "Ana".
+/// </summary>
+public static class QuizNames
+{
+    public static string clean(string? typed)
+    {
+        if (string.IsNullOrEmpty(typed)) return "";
+        string text;
+        try { text = typed.Normalize(NormalizationForm.FormC); }
+        catch (ArgumentException) { text = typed; } // a lone surrogate: dropped below
+        var kept = new StringBuilder(text.Length);
+        bool space = false, afterSymbol = false;
+        foreach (Rune rune in enumerate(text))
+        {
+            if (Rune.IsWhiteSpace(rune)) { space = kept.Length > 0; continue; }
+            bool joiner = rune.Value == 0x200D || (rune.Value >= 0xFE00 && rune.Value <= 0xFE0F);
+            if (joiner ? !afterSymbol : !shows(rune)) continue; // a joiner or style selector only within an emoji
+            if (space) kept.Append(' ');
+            space = false;
+            kept.Append(rune.ToString());
+            afterSymbol = joiner || Rune.GetUnicodeCategory(rune) is UnicodeCategory.OtherSymbol or UnicodeCategory.ModifierSymbol;
+        }
+        return cut(kept.ToString(), QuizContract.NAME_LENGTH);
+    }
+
+    /// <summary>The first <paramref name="max"/> characters as a reader counts them.</summary>
+    public static string cut(string text, int max)
+    {
+        if (max <= 0) return "";
+        var elements = StringInfo.GetTextElementEnumerator(text);
+        int count = 0, end = 0;
+        while (elements.MoveNext())
+        {
+            if (count == max) return text[..end].TrimEnd();
+            count++;
+            end = elements.ElementIndex + ((string)elements.Current).Length;
+        }
+        return text;
+    }
+
+    /// <summary>How many characters a reader counts.</summary>
+    public static int length(string text) => new StringInfo(text).LengthInTextElements;
+
+    /// <summary>Names compare without regard to case.</summary>
+    public static bool same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Control, format (zero-width, direction marks), unassigned and private characters show nothing or something else on every screen.</summary>
+    private static bool shows(Rune rune)
+    {
+        return Rune.GetUnicodeCategory(rune) switch
+        {
+            UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned
+                or UnicodeCategory.PrivateUse or UnicodeCategory.Surrogate or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator => false,
+            // fillers that draw blank, and the mark of a character lost on the way
+            _ => rune.Value is not (0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0xFFFD),
+        };
+    }
+
+    /// <summary>The text's characters; a lone half of a surrogate pair is skipped.</summary>
+    private static IEnumerable<Rune> enumerate(string text)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out Rune rune, out int used) == System.Buffers.OperationStatus.Done) yield return rune;
+            i += Math.Max(1, used);
+        }
+    }
+}
