@@ -46,6 +46,7 @@ public static class DesktopWindow
         Raylib.InitWindow(width, height, options.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetTargetFPS(0); // the engine's pacer holds the frame rate
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the engine's to handle: a scene may ask before closing
         if (options.position is { } at) Raylib.SetWindowPosition(at.x, at.y);
 
         var fonts = new FontCache(options.assetsFolder);

@@ -31,6 +31,7 @@ internal sealed class ScenePainter
 
     public void draw(GameEngine engine, string? screenshotFile = null)
     {
+        if (fonts.beginFrame()) fits.Clear();
         Raylib.BeginDrawing();
         Camera? camera = Camera.main(engine);
         Raylib.ClearBackground(toColor(camera?.backgroundColor ?? defaultBackground));
@@ -105,7 +106,8 @@ internal sealed class ScenePainter
             if (depth <= 0.05f) continue;
             Vector2 at = Raylib.GetWorldToScreen(mirror(label.transform.position), view);
             float pixels = label.size * focal / depth;
-            Vector2 size = Raylib.MeasureTextEx(fonts.get(pixels, bold: true), label.text, pixels, 0);
+            fonts.note(label.text);
+            var size = new Vector2(fonts.measure(label.text, pixels, bold: true), pixels);
             placed.Add((depth, label, new Rectangle(at.X - size.X / 2, at.Y - size.Y / 2, size.X, size.Y), pixels));
         }
         placed.Sort((a, b) => a.depth.CompareTo(b.depth));
@@ -125,7 +127,7 @@ internal sealed class ScenePainter
         for (int i = placed.Count - 1; i >= 0; i--) // the farthest first, so nearer ones are on top
         {
             var (_, label, r, pixels) = placed[i];
-            Raylib.DrawTextEx(fonts.get(pixels, bold: true), label.text, new Vector2(r.X + dx, r.Y + dy), pixels, 0, toColor(label.color));
+            fonts.draw(label.text, new Vector2(r.X + dx, r.Y + dy), pixels, bold: true, toColor(label.color));
         }
     }
 
@@ -211,22 +213,35 @@ internal sealed class ScenePainter
         return t;
     }
 
+    private readonly record struct FitKey(string text, float width, float height, float pixels, bool bold, bool wrap);
+    private readonly Dictionary<Text, (FitKey key, TextFit.Fitted fitted)> fits = new();
+
+    /// <summary>A text fitted to its box (wrapped, shrunk, cut with an ellipsis); worked out again only when the text or its box changes.</summary>
+    private TextFit.Fitted fitted(Text text, Rectangle box, float pixels)
+    {
+        var key = new FitKey(text.text, box.Width, box.Height, pixels, text.bold, text.wrap);
+        if (fits.TryGetValue(text, out var known) && known.key == key) return known.fitted;
+        if (fits.Count > 4096) fits.Clear(); // texts come and go with their scenes
+        fonts.note(text.text);
+        TextFit.Fitted result = TextFit.fit(text.text, box.Width, box.Height, pixels, (s, size) => fonts.measure(s, size, text.bold), text.wrap);
+        fits[text] = (key, result);
+        return result;
+    }
+
     private void drawText(Text text, PixelRect screenRect, float alpha, float pixelsPerUnit, int height, int dx, int dy)
     {
-        float pixels = text.fontSize * pixelsPerUnit;
-        Font font = fonts.get(pixels, text.bold);
         Rectangle box = toWindow(screenRect, height, dx, dy);
-        List<string> lines = TextLayout.wrap(text.text, box.Width, s => Raylib.MeasureTextEx(font, s, pixels, 0).X);
-        float lineHeight = pixels * 1.2f;
+        (float pixels, List<string> lines) = fitted(text, box, text.fontSize * pixelsPerUnit);
+        float lineHeight = pixels * TextFit.LINE_HEIGHT;
         float blockHeight = lineHeight * lines.Count;
         int column = (int)text.alignment % 3, row = (int)text.alignment / 3;
         float top = row switch { 0 => box.Y, 1 => box.Y + (box.Height - blockHeight) / 2, _ => box.Y + box.Height - blockHeight };
         Color color = toColor(text.color.withAlpha(alpha));
         for (int i = 0; i < lines.Count; i++)
         {
-            float width = Raylib.MeasureTextEx(font, lines[i], pixels, 0).X;
+            float width = fonts.measure(lines[i], pixels, text.bold);
             float left = column switch { 0 => box.X, 1 => box.X + (box.Width - width) / 2, _ => box.X + box.Width - width };
-            Raylib.DrawTextEx(font, lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight + (lineHeight - pixels) / 2)), pixels, 0, color);
+            fonts.draw(lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight + (lineHeight - pixels) / 2)), pixels, text.bold, color);
         }
     }
 

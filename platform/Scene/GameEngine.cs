@@ -100,6 +100,7 @@ public sealed class GameEngine
 
             input.beginSample();
             inputSource?.sample(input);
+            if (input.getKeyDown(KeyCode.Escape)) askToClose();
             for (int i = 0; i < canvases.Count; i++) canvases[i].fitToScreen();
 
             for (int i = 0; i < frameComponentCount; i++)
@@ -324,6 +325,15 @@ public sealed class GameEngine
 
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void quit() => quitRequested = true;
+
+    /// <summary>Asked when the player closes with Escape: false holds the close, so that the scene can ask first or finish. None: Escape closes.</summary>
+    public Func<bool>? closeGuard;
+
+    /// <summary>Escape: quits, unless the scene's <see cref="closeGuard"/> holds it.</summary>
+    public void askToClose()
+    {
+        if (closeGuard?.Invoke() ?? true) quit();
+    }
 
     /// <summary>Calls <c>onAppQuit</c> on every live component, once; the host calls it when the application ends.</summary>
     public void runQuitHooks()

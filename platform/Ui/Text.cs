@@ -10,6 +10,8 @@ public sealed class Text : Component
     public ColorRgba color = ColorRgba.black;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold;
+    /// <summary>False keeps the text on one line (a name): too long, it shrinks, then ends in an ellipsis.</summary>
+    public bool wrap = true;
 
     protected internal override void onCreated() => sceneObject.addRect();
 

@@ -136,6 +136,7 @@ public static class QuizPhoneScene
         Image strip = UiBuilder.panel(bar, "Top strip", TOP, Vec2f.zero, new Vec2f(1080, 200), QuizTheme.card, null, TOP);
         ui.header = UiBuilder.label(strip.sceneObject, "Header", "Tamsel Quiz", CENTRE, new Vec2f(10, 18), new Vec2f(560, 70), 50, QuizTheme.text, bold: true);
         ui.subheader = UiBuilder.label(strip.sceneObject, "Subheader", "", CENTRE, new Vec2f(10, -42), new Vec2f(560, 50), 32, QuizTheme.muted);
+        ui.subheader.wrap = false;
 
         Image badge = UiBuilder.panel(bar, "Connection", new Vec2f(1, 1), new Vec2f(-110, -100), new Vec2f(150, 150), QuizTheme.cardEdge, Sprites.circle);
         // The control paints its symbols white or clear; their own colours live in their sprites.
@@ -157,6 +158,7 @@ public static class QuizPhoneScene
         Image nameCard = UiBuilder.panel(join, "Name card", CENTRE, new Vec2f(0, 130), new Vec2f(900, 300), QuizTheme.card, Sprites.rounded);
         UiBuilder.label(nameCard.sceneObject, "Name caption", "YOUR NAME", TOP, new Vec2f(0, -55), new Vec2f(820, 50), 34, QuizTheme.muted, bold: true);
         Text name = UiBuilder.label(nameCard.sceneObject, "Name", "", CENTRE, new Vec2f(0, -20), new Vec2f(820, 110), 80, QuizTheme.text, bold: true);
+        name.wrap = false;
         UiBuilder.panel(nameCard.sceneObject, "Name line", BOTTOM, new Vec2f(0, 60), new Vec2f(760, 6), QuizTheme.accent);
         ui.nameField = join.add(new NameField { shown = name });
 
@@ -178,6 +180,7 @@ public static class QuizPhoneScene
     private static void buildLobbyBackdrop(SceneObject lobby, QuizPhoneScreen.Parts ui)
     {
         ui.lobbyTitle = UiBuilder.label(lobby, "Lobby title", "You're in!", TOP, new Vec2f(0, -330), new Vec2f(1000, 120), 100, QuizTheme.text, bold: true);
+        ui.lobbyTitle.wrap = false;
         ui.lobbyGame = UiBuilder.label(lobby, "Lobby game", "", TOP, new Vec2f(0, -430), new Vec2f(1000, 60), 42, QuizTheme.muted);
         for (int i = 0; i < 4; i++)
         {

@@ -20,7 +20,7 @@ public sealed class QuizBigScreen : Component
     private static readonly Vec2f CENTRE = new(0.5f, 0.5f), TOP = new(0.5f, 1), BOTTOM = new(0.5f, 0), TOP_LEFT = new(0, 1), TOP_RIGHT = new(1, 1);
     private const int GRID = 16;
 
-    private SceneObject lobby = null!, countdown = null!, question = null!, scores = null!, podium = null!;
+    private SceneObject lobby = null!, countdown = null!, question = null!, scores = null!, podium = null!, askEnd = null!, ended = null!;
     private Text gameLine = null!, lobbyFooter = null!, lobbyCount = null!, countdownNumber = null!;
     private readonly Image[] seatCards = new Image[GRID];
     private readonly Text[] seatNames = new Text[GRID], seatStates = new Text[GRID];
@@ -54,8 +54,9 @@ public sealed class QuizBigScreen : Component
         {
             Vec2f at = new(-660 + (i % 4) * 440, -470 - (i / 4) * 120);
             seatCards[i] = UiBuilder.panel(lobby, $"Seat {i + 1}", TOP, at, new Vec2f(410, 100), QuizTheme.card, Sprites.rounded);
-            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(30, 0), new Vec2f(250, 70), 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
-            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(-25, 0), new Vec2f(150, 60), 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(30, 0), new Vec2f(215, 70), 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            seatNames[i].wrap = false;
+            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(-25, 0), new Vec2f(135, 60), 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         }
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(0, 150), new Vec2f(1700, 60), 44, QuizTheme.text, bold: true);
         lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(0, 85), new Vec2f(1700, 50), 34, QuizTheme.muted);
@@ -91,6 +92,7 @@ public sealed class QuizBigScreen : Component
             SceneObject row = scoreCards[i].sceneObject;
             Vec2f left = new(0, 0.5f), right = new(1, 0.5f);
             scoreNames[i] = UiBuilder.label(row, "Name", "", left, new Vec2f(40, 0), new Vec2f(700, 70), 40, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: left);
+            scoreNames[i].wrap = false;
             scorePoints[i] = UiBuilder.label(row, "Points", "", right, new Vec2f(-220, 0), new Vec2f(320, 70), 40, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: right);
             scoreGains[i] = UiBuilder.label(row, "Gain", "", right, new Vec2f(-40, 0), new Vec2f(170, 70), 36, QuizTheme.right, TextAnchor.MiddleRight, bold: true, pivot: right);
         }
@@ -105,8 +107,18 @@ public sealed class QuizBigScreen : Component
             podiumBlocks[i] = block.sceneObject;
             UiBuilder.label(block.sceneObject, "Place", places[i], CENTRE, Vec2f.zero, new Vec2f(300, 200), 150, QuizTheme.background, bold: true);
             podiumNames[i] = UiBuilder.label(podium, $"Podium name {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 100), new Vec2f(440, 70), 52, QuizTheme.text, bold: true);
+            podiumNames[i].wrap = false;
             podiumPoints[i] = UiBuilder.label(podium, $"Podium points {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 45), new Vec2f(440, 50), 38, QuizTheme.muted);
         }
+        askEnd = panel("Ask to end");
+        Image shade = UiBuilder.panel(askEnd, "Shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.85f));
+        Image box = UiBuilder.panel(askEnd, "Ask box", CENTRE, Vec2f.zero, new Vec2f(1100, 360), QuizTheme.card, Sprites.rounded);
+        UiBuilder.label(box.sceneObject, "Ask title", "End this game?", CENTRE, new Vec2f(0, 70), new Vec2f(1000, 110), 80, QuizTheme.text, bold: true);
+        UiBuilder.label(box.sceneObject, "Ask keys", "Esc again: end it and tell the players   ·   Space: go on", CENTRE, new Vec2f(0, -70), new Vec2f(1000, 60), 38, QuizTheme.muted);
+        ended = panel("Ended");
+        UiBuilder.panel(ended, "Ended shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background);
+        UiBuilder.label(ended, "Ended title", "The game has ended", CENTRE, Vec2f.zero, new Vec2f(1700, 130), 100, QuizTheme.text, bold: true);
+
         podiumRest = UiBuilder.label(podium, "Rest", "", BOTTOM, new Vec2f(0, 170), new Vec2f(1760, 60), 34, QuizTheme.muted);
         podiumHint = UiBuilder.label(podium, "Podium hint", "", BOTTOM, new Vec2f(0, 90), new Vec2f(1760, 50), 32, QuizTheme.muted);
     }
@@ -127,6 +139,8 @@ public sealed class QuizBigScreen : Component
         question.setActive(phase is QuizPhase.Question or QuizPhase.Reveal);
         scores.setActive(phase == QuizPhase.Scores);
         podium.setActive(phase == QuizPhase.Podium);
+        if (askEnd.activeSelf != host.askingToEnd) askEnd.setActive(host.askingToEnd);
+        if (ended.activeSelf != host.ending) ended.setActive(host.ending);
         set(gameLine, $"game #{match.gameId}  ·  {TamselController.myIPAddress}");
         if (phase == QuizPhase.Question && pointsNotedFor != match.questionNumber)
         {

@@ -28,7 +28,14 @@ public sealed class QuizHost : Component
     private int resultsWrittenFor;
 
     /// <summary>Set when the game is being closed: the pads are told, then the window ends.</summary>
-    public bool ending;
+    public bool ending { get; private set; }
+    /// <summary>Escape was pressed while a game runs: the big screen asks whether to end it.</summary>
+    public bool askingToEnd { get; private set; }
+    private double endAt, askedAt;
+    /// <summary>How long the pads hear that the game ended before it closes.</summary>
+    public const double TELL_PADS_SECONDS = 0.6;
+    /// <summary>How long the question to end stays up without an answer.</summary>
+    public const double ASK_SECONDS = 6;
 
     public QuizHost() { onConnections = (_, _) => rosterChanged = true; }
 
@@ -39,6 +46,7 @@ public sealed class QuizHost : Component
 
     protected override void onCreated()
     {
+        engine.closeGuard = onEscape;
         foreach (QuizContract.Channel c in QuizContract.STATE_CHANNELS)
         {
             if (c.name == "PlayerName") continue; // each phone's own
@@ -52,7 +60,32 @@ public sealed class QuizHost : Component
         TamselController.On_ConnectionsChanged += onConnections;
     }
 
-    protected override void onDestroyed() => TamselController.On_ConnectionsChanged -= onConnections;
+    protected override void onDestroyed()
+    {
+        TamselController.On_ConnectionsChanged -= onConnections;
+        if (engine.closeGuard == onEscape) engine.closeGuard = null;
+    }
+
+    /// <summary>
+    /// Escape: a game that runs asks first (Escape again ends it, Space goes on); in the lobby or at
+    /// the podium it ends at once. Either way the pads are told the game ended before it closes.
+    /// </summary>
+    private bool onEscape()
+    {
+        if (ending) return false;
+        bool runningGame = match.phase is not (QuizPhase.Lobby or QuizPhase.Podium);
+        if (runningGame && !askingToEnd)
+        {
+            askingToEnd = true;
+            askedAt = now;
+            return false;
+        }
+        askingToEnd = false;
+        ending = true;
+        endAt = now + TELL_PADS_SECONDS;
+        Log.write($"quiz-game: game {match.gameId} ended by the host");
+        return false;
+    }
 
     /// <summary>The phases run on the clock that stamps the presses, so a stalled frame shortens no one's time.</summary>
     public static double now => LinkClock.seconds;
@@ -65,9 +98,15 @@ public sealed class QuizHost : Component
             findPads();
         }
         double at = now;
+        if (ending && at >= endAt) engine.quit();
+        if (askingToEnd && at - askedAt > ASK_SECONDS) askingToEnd = false;
         foreach (QuizPad pad in pads.Values) follow(pad, at);
         applyPressesInArrivalOrder(at);
-        if (engine.input.getKeyDown(KeyCode.Space)) onSpace();
+        if (engine.input.getKeyDown(KeyCode.Space))
+        {
+            if (askingToEnd) askingToEnd = false; // go on
+            else onSpace();
+        }
         match.update(at);
         tellPhones();
         if (match.phase == QuizPhase.Podium && resultsWrittenFor != match.gameId) writeResults();

@@ -13,6 +13,9 @@ public class QuizEndToEndTests : IDisposable
     private readonly int serverPort = UdpPeer.freePort();
     private readonly int clientPort = UdpPeer.freePort();
     private readonly string results = Path.Combine(Path.GetTempPath(), $"tamsel-results-{Guid.NewGuid():N}.json");
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public QuizEndToEndTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
 
     private TamselProcess start(string name, params string[] args)
     {
@@ -79,6 +82,42 @@ public class QuizEndToEndTests : IDisposable
             Assert.Equal(right, player.GetProperty("rightAnswers").GetInt32());
         }
         require(answersSeen >= 10, $"only {answersSeen} answers of 15 reached the game");
+    }
+
+    [Fact]
+    public void on_a_bad_network_the_answers_the_pads_locked_in_reach_the_game_and_the_all_ready_lobby_starts()
+    {
+        string[] faults = { "--loss", "0.2", "--dup", "0.05", "--reorder", "0.05", "--delay", "30±20" };
+        const int PADS = 9, QUESTIONS = 10;
+        TamselProcess game = start("quiz-game", new[] { "quiz-game", "--local", "1", "--count", QUESTIONS.ToString(), "--seconds-per-question", "8", "--seed", "4",
+            "--players", PADS.ToString(), "--results", results, "--seconds", "400" }.Concat(faults).ToArray());
+        var phones = new Dictionary<string, TamselProcess>();
+        for (int n = 2; n < 2 + PADS; n++) phones[$"Bot {n}"] = start($"quiz-phone 127.0.0.{n}", new[] { "quiz-phone", "--local", n.ToString(), "--bot", "--seconds", "400" }.Concat(faults).ToArray());
+
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(results) && watch.Elapsed < TimeSpan.FromSeconds(330) && !game.hasExited) Thread.Sleep(250);
+        require(game.text.Contains($"starts with {PADS} players"), "the lobby never started with every pad ready");
+        require(File.Exists(results), "the game did not reach the podium and write its results");
+        Thread.Sleep(500);
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(results));
+        int locked = 0, lost = 0;
+        var missing = new List<string>();
+        foreach (JsonElement player in doc.RootElement.GetProperty("players").EnumerateArray())
+        {
+            string name = player.GetProperty("name").GetString()!;
+            var taken = player.GetProperty("answers").EnumerateArray().ToDictionary(a => a.GetProperty("question").GetInt32(), a => a.GetProperty("letter").GetString());
+            foreach ((int q, string letter) in botAnswers(phones[name]))
+            {
+                locked++;
+                if (taken.GetValueOrDefault(q) == letter) continue;
+                lost++;
+                missing.Add($"{name} question {q}: locked in {letter}, the game has {taken.GetValueOrDefault(q) ?? "none"}");
+            }
+        }
+        output.WriteLine($"{locked} answers locked in on the pads, {lost} of them missing from the results");
+        require(locked >= 80, $"only {locked} answers were locked in");
+        require(lost * 200 <= locked, $"{lost} of {locked} answers the pads locked in are missing:\n{string.Join("\n", missing)}");
     }
 
     public void Dispose()

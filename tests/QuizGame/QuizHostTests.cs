@@ -184,4 +184,25 @@ public class QuizHostTests : QuizHostScene
         frame();
         Assert.Equal("right", player(BO).answerTo(1) is { } a ? (a.right ? "right" : "wrong") : "none");
     }
+
+    [Fact]
+    public void escape_mid_game_asks_first_and_an_ended_game_tells_its_pads_before_it_closes()
+    {
+        twoPlayersAtQuestion(1);
+        headless.input.tapKey(Tamsel.Platform.KeyCode.Escape);
+        frame();
+        Assert.True(quiz.askingToEnd);
+        headless.input.tapKey(Tamsel.Platform.KeyCode.Space); // go on
+        frame();
+        Assert.Equal((false, QuizPhase.Question), (quiz.askingToEnd, match.phase));
+
+        headless.input.tapKey(Tamsel.Platform.KeyCode.Escape);
+        frame();
+        headless.input.tapKey(Tamsel.Platform.KeyCode.Escape);
+        frame();
+        Assert.Equal("ended\n", sent[ANA][QuizContract.PHASE]);
+        Assert.False(engine.quitRequested);
+        for (int i = 0; i < 60 && !engine.quitRequested; i++) frame();
+        Assert.True(engine.quitRequested);
+    }
 }
