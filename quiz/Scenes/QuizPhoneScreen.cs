@@ -315,7 +315,10 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             _ => "JOINING…",
         });
         bool hint = engine.time.time < joinHintUntil;
-        setText(ui.joinStatus, hint ? joinHint : searching ? "Looking for a game on this network…" : gameEnded ? "The game has ended. Join the next one!" : "Type your name, then join");
+        string status = hint ? joinHint
+            : gameEnded ? (searching ? "The game has ended · looking for the next one…" : "The game has ended. Join the next one!")
+            : searching ? "Looking for a game on this network…" : "Type your name, then join";
+        setText(ui.joinStatus, status);
         blink(ui.joinStatusBlink, ref blinkingJoin, searching && !hint);
         int id = vars.getIntegerVar(GAME_ID, true);
         setText(ui.footer, id > 0 ? $"this phone {Ip.myIPAddressString} · game #{id}" : $"this phone {Ip.myIPAddressString}");
