@@ -28,11 +28,17 @@ internal sealed class DesktopInput : IInputSource, IDisposable
     {
         int height = Raylib.GetScreenHeight();
         System.Numerics.Vector2 m = Raylib.GetMousePosition();
-        var mouse = new Vec2f(m.X, height - m.Y);
-        state.mousePosition = mouse;
-        // A click that came and went between two frames is down for this one frame.
+        // A click that came and went between two frames is down for this one frame, where it happened.
         quickClicks.poll();
         bool here = Raylib.IsCursorOnScreen();
+        if (quickClicks.pointerAtPress is { } press && !Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left))
+        {
+            System.Numerics.Vector2 window = Raylib.GetWindowPosition();
+            m = new System.Numerics.Vector2(press.x - window.X, press.y - window.Y);
+            here = m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < height;
+        }
+        var mouse = new Vec2f(m.X, height - m.Y);
+        state.mousePosition = mouse;
         state.setMouseButton(MouseButton.Primary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || (here && quickClicks.wentDown(1)));
         state.setMouseButton(MouseButton.Secondary, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right) || (here && quickClicks.wentDown(3)));
         state.setMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle) || (here && quickClicks.wentDown(2)));
@@ -52,6 +58,7 @@ internal sealed class DesktopInput : IInputSource, IDisposable
                 case KeyboardKey.Backspace: state.pressKey(KeyCode.Backspace); break;
                 case KeyboardKey.Escape: state.pressKey(KeyCode.Escape); break;
                 case KeyboardKey.F3: state.pressKey(KeyCode.F3); break;
+                case KeyboardKey.R: state.pressKey(KeyCode.R); break;
             }
             int finger = Array.IndexOf(fingerKeys, (KeyboardKey)key);
             if (finger >= 0) tappedThisFrame[finger] = true;
@@ -87,19 +94,19 @@ internal sealed class DesktopInput : IInputSource, IDisposable
 
         float dt = Raylib.GetFrameTime();
         const float DEGREES_PER_SECOND = 60f;
-        if (Raylib.IsKeyDown(KeyboardKey.Up)) pitchDegrees -= DEGREES_PER_SECOND * dt;
-        if (Raylib.IsKeyDown(KeyboardKey.Down)) pitchDegrees += DEGREES_PER_SECOND * dt;
+        if (Raylib.IsKeyDown(KeyboardKey.Up)) pitchDegrees += DEGREES_PER_SECOND * dt;
+        if (Raylib.IsKeyDown(KeyboardKey.Down)) pitchDegrees -= DEGREES_PER_SECOND * dt;
         if (Raylib.IsKeyDown(KeyboardKey.Left)) rollDegrees -= DEGREES_PER_SECOND * dt;
         if (Raylib.IsKeyDown(KeyboardKey.Right)) rollDegrees += DEGREES_PER_SECOND * dt;
         if (Raylib.IsKeyPressed(KeyboardKey.R)) pitchDegrees = rollDegrees = 0;
         pitchDegrees = Math.Clamp(pitchDegrees, -90, 90);
         rollDegrees = Math.Clamp(rollDegrees, -90, 90);
 
-        // A phone lying flat, screen up, feels gravity along its own -z.
-        Quatf attitude = Quatf.euler(pitchDegrees, 0, rollDegrees);
+        // Up tilts the top away, Right turns it clockwise, from a phone held upright
+        Quatf attitude = PhoneTilt.attitude(pitchDegrees, rollDegrees);
         state.gyroPresent = true;
         state.gyroAttitude = attitude;
-        state.acceleration = attitude.inverse * new Vec3f(0, 0, -1);
+        state.acceleration = PhoneTilt.gravity(attitude);
     }
 
     public void Dispose() => quickClicks.Dispose();

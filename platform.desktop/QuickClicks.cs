@@ -46,10 +46,18 @@ internal sealed class QuickClicks : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where the pointer was on the screen when the last press was read, in screen pixels from the
+    /// top-left corner. The window library may not yet have seen the move that came just before a
+    /// press (a pointer that jumps into the window and clicks at once), so the press is placed here.
+    /// </summary>
+    public (int x, int y)? pointerAtPress { get; private set; }
+
     /// <summary>Reads every raw press queued since the last call; then whether <paramref name="button"/> (1 primary, 2 middle, 3 secondary) went down.</summary>
     public void poll()
     {
         Array.Clear(pressed);
+        pointerAtPress = null;
         if (display == IntPtr.Zero) return;
         while (XPending(display) > 0)
         {
@@ -63,6 +71,7 @@ internal sealed class QuickClicks : IDisposable
                     IntPtr raw = Marshal.ReadIntPtr(eventBuffer, 48);
                     int button = Marshal.ReadInt32(raw, 56); // XIRawEvent.detail
                     if (button is > 0 and < 8) pressed[button] = true;
+                    if (XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out int x, out int y, out _, out _, out _)) pointerAtPress = (x, y);
                 }
             }
             finally

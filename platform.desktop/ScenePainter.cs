@@ -124,9 +124,11 @@ internal sealed class ScenePainter
             }
             placed[i] = placed[i] with { place = r };
         }
+        float topLine = camera.labelsBelow * Raylib.GetScreenHeight();
         for (int i = placed.Count - 1; i >= 0; i--) // the farthest first, so nearer ones are on top
         {
             var (_, label, r, pixels) = placed[i];
+            if (r.Y < topLine) continue; // it would run into the header
             fonts.draw(label.text, new Vector2(r.X + dx, r.Y + dy), pixels, bold: true, toColor(label.color));
         }
     }

@@ -17,6 +17,7 @@ internal static class X11
     [DllImport(LIBRARY)] public static extern int XPending(IntPtr display);
     [DllImport(LIBRARY)] public static extern int XNextEvent(IntPtr display, IntPtr e);
     [DllImport(LIBRARY)] public static extern int XFlush(IntPtr display);
+    [DllImport(LIBRARY)] public static extern bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
     [DllImport(LIBRARY)] public static extern bool XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport(LIBRARY)] public static extern void XFreeEventData(IntPtr display, IntPtr cookie);
 }

@@ -16,7 +16,7 @@ public sealed class ScriptedInput : IInputSource
     public bool rightControlHeld;
     /// <summary>Wheel notches for the next frame only.</summary>
     public float scrollWheel;
-    public Vec3f acceleration = new(0, 0, -1);
+    public Vec3f acceleration = PhoneTilt.REST_GRAVITY; // a phone held upright, at rest
     public bool gyroPresent = true;
     public Quatf gyroAttitude = Quatf.identity;
 

@@ -3,7 +3,7 @@ namespace Tamsel.Platform;
 public enum MouseButton { Primary = 0, Secondary = 1, Middle = 2 }
 
 /// <summary>The keys scenes react to beyond typed text.</summary>
-public enum KeyCode { Space = 0, Enter = 1, Backspace = 2, Escape = 3, F3 = 4 }
+public enum KeyCode { Space = 0, Enter = 1, Backspace = 2, Escape = 3, F3 = 4, R = 5 }
 
 /// <summary>
 /// Input as sampled at the start of a frame. Positions are screen pixels with the origin at the
@@ -15,7 +15,7 @@ public sealed class InputState
     internal readonly bool[] mouseHeld = new bool[3];
     internal readonly bool[] mouseHeldLastFrame = new bool[3];
     internal readonly List<TouchSample> touches = new(10);
-    private readonly bool[] keysDown = new bool[5];
+    private readonly bool[] keysDown = new bool[Enum.GetValues<KeyCode>().Length];
     private readonly List<char> typed = new(16);
 
     public Vec2f mousePosition;
@@ -25,7 +25,7 @@ public sealed class InputState
     public bool rightControlHeld;
 
     /// <summary>Acceleration in the device's own axes, one unit being one standard gravity.</summary>
-    public Vec3f acceleration = new(0, 0, -1);
+    public Vec3f acceleration = PhoneTilt.REST_GRAVITY; // a phone held upright, at rest
     /// <summary>Set by a component while it takes typed text, so that sources do not also read the keys as fingers.</summary>
     public bool textInputActive;
 

@@ -14,7 +14,7 @@ public static class BallPhoneScene
     {
         SceneObject canvas = SceneStart.phone(engine, options, "ball-phone");
         UiBuilder.label(canvas, "Title", "Ball driver", new Vec2f(0.5f, 1), new Vec2f(0, -120), new Vec2f(1000, 110), 80, PhoneTheme.text, bold: true);
-        UiBuilder.label(canvas, "Hint", "tilt to steer · arrow keys tilt in the window", new Vec2f(0.5f, 1), new Vec2f(0, -210), new Vec2f(1000, 60), 38, PhoneTheme.muted);
+        UiBuilder.label(canvas, "Hint", "tilt to steer · in the window: ← → steer, ↑ ↓ forward and back, R levels", new Vec2f(0.5f, 1), new Vec2f(0, -210), new Vec2f(1000, 60), 38, PhoneTheme.muted);
 
         // The speedometer: a dial, its needle, and the speed in figures.
         Image dial = UiBuilder.panel(canvas, "Dial", new Vec2f(0.5f, 1), new Vec2f(0, -600), new Vec2f(560, 560), PhoneTheme.card, Sprites.circle);

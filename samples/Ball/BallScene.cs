@@ -13,6 +13,8 @@ using static Tamsel.Core.TamselConstants;
 public static class BallScene
 {
     public static readonly ColorRgba floor = ColorRgba.bytes(52, 58, 74);
+    /// <summary>The floor is 120 units square (a plane of 10 scaled by 12), centred on the start.</summary>
+    public const float FLOOR_HALF_SIZE = 60f;
     private static readonly ColorRgba[] crateColors = { ColorRgba.bytes(226, 61, 70), ColorRgba.bytes(38, 118, 230), ColorRgba.bytes(224, 162, 16), ColorRgba.bytes(170, 90, 220) };
 
     public static void build(GameEngine engine, LaunchOptions options)
@@ -35,9 +37,10 @@ public static class BallScene
         ball.add(new CustomFloatDataServerController { control = BallNames.X_SPEED, player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "moveX" });
         ball.add(new CustomFloatDataServerController { control = BallNames.Z_SPEED, player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "moveZ" });
         ball.add(new BallReport());
+        ball.add(new BallOnTheFloor { halfSize = FLOOR_HALF_SIZE - 0.5f });
 
         SceneObject camera = engine.createObject("Main Camera");
-        camera.add(new Camera { backgroundColor = ColorRgba.bytes(24, 28, 38) });
+        camera.add(new Camera { backgroundColor = ColorRgba.bytes(24, 28, 38), labelsBelow = 0.17f });
         camera.transform.rotation = Quatf.euler(16, 0, 0); // looks a little down at the ball it follows
         camera.add(new CameraFollowBall { objectToFollow = ball });
 
@@ -60,6 +63,16 @@ public static class BallScene
                 label.add(new Text3D { size = 0.42f, color = PhoneTheme.text });
                 label.add(new AnchorTextAbove { Text = $"crate {n}" });
             }
+        // low walls along the floor's edges, where the ball turns back
+        for (int side = 0; side < 4; side++)
+        {
+            SceneObject wall = engine.createObject($"Wall {side + 1}");
+            bool alongX = side < 2;
+            float at = side % 2 == 0 ? -FLOOR_HALF_SIZE : FLOOR_HALF_SIZE;
+            wall.transform.position = alongX ? new Vec3f(0, 0.25f, at) : new Vec3f(at, 0.25f, 0);
+            wall.transform.localScale = alongX ? new Vec3f(2 * FLOOR_HALF_SIZE, 0.5f, 0.3f) : new Vec3f(0.3f, 0.5f, 2 * FLOOR_HALF_SIZE);
+            wall.add(new MeshRenderer { mesh = PrimitiveMesh.Cube, color = ColorRgba.bytes(110, 118, 138) });
+        }
         for (int i = 0; i < 6; i++)
         {
             SceneObject pillar = engine.createObject($"Pillar {i + 1}");
@@ -90,7 +103,7 @@ public sealed class BallReport : Component
         float speed = body.velocity.length;
         Vec3f p = transform.position;
         if (speedText != null) speedText.text = FormattableString.Invariant($"{speed:0.0} m/s");
-        if (status != null) status.text = FormattableString.Invariant($"GAS, BRAKE and tilt your phone to drive · hold PAINT to paint the crates · ball at {p.x:0.0}, {p.z:0.0}");
+        if (status != null) status.text = FormattableString.Invariant($"GAS, BRAKE and tilt your phone to drive · hold PAINT to paint the crates · R here puts the ball back · ball at {p.x:0.0}, {p.z:0.0}");
         if (!moved && speed > 0.2f)
         {
             moved = true;
@@ -114,4 +127,29 @@ public static class BallNames
     public const string X_SPEED = "XSpeed";
     public const string Z_SPEED = "ZSpeed";
     public const string SPEED = "Speed";
+}
+
+/// <summary>Keeps the ball on the floor: at a wall it turns back with half its speed; R on the big screen puts it back at the start, still.</summary>
+public sealed class BallOnTheFloor : Component
+{
+    public float halfSize = 59.5f;
+    public Vec3f start = new(0, 0.5f, 0);
+
+    protected override void onEachFrame()
+    {
+        RigidBody body = getComponent<RigidBody>()!;
+        if (engine.input.getKeyDown(KeyCode.R))
+        {
+            transform.position = start;
+            body.velocity = Vec3f.zero;
+            Log.write("ball: back at the start");
+            return;
+        }
+        Vec3f p = transform.position, v = body.velocity;
+        if (MathF.Abs(p.x) > halfSize) (p.x, v.x) = (Math.Clamp(p.x, -halfSize, halfSize), -0.5f * v.x);
+        if (MathF.Abs(p.z) > halfSize) (p.z, v.z) = (Math.Clamp(p.z, -halfSize, halfSize), -0.5f * v.z);
+        if (p.y < start.y) (p.y, v.y) = (start.y, 0); // never under the floor
+        transform.position = p;
+        body.velocity = v;
+    }
 }

@@ -109,7 +109,7 @@ public sealed class ControllerConnected : Component
         instanceArray[p] = badge;
         controllersConnected++;
         if (playersReady < controllersConnected) startGameButton?.endBlink();
-        Log.write($"lobby: a badge for player {p + 1} (P{p})"); // the demo's lines count from 1; the badge text is the Part's
+        Log.write($"lobby: a badge for player {p + 1} (P{p})"); // the log counts players from 1, the badge names the link's number, from 0
     }
 
     private void disconnect(int p)

@@ -13,6 +13,8 @@ using static Tamsel.Core.TamselConstants;
 public static class LobbyPartTwoScene
 {
     private static readonly Vec2f CENTRE = new(0.5f, 0.5f);
+    /// <summary>A held stick moves the menu on once in this time: a quick push, which lasts longer than the link module's quarter second, moves one entry.</summary>
+    public const float MENU_REPEAT_SECONDS = 0.6f;
 
     public static void build(GameEngine engine)
     {
@@ -69,6 +71,7 @@ public static class LobbyPartTwoScene
             navigationControlName = LobbyNames.STICK,
             submitControlName = LobbyNames.ASSIGN,
             cancelControlName = LobbyNames.UNASSIGN,
+            repeatEventRate = MENU_REPEAT_SECONDS,
         });
         engine.createObject("Phones").add(new MenuPhones());
     }

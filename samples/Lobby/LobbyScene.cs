@@ -59,11 +59,16 @@ public static class LobbyScene
         return canvas;
     }
 
+    private static readonly Sprite reachSprite = new("reach", SpriteShape.RoundedRectangle, 0.08f);
+
     /// <summary>Player area <paramref name="index"/>: a tinted card with its name and a line that says who holds it.</summary>
     public static (SceneObject area, Text holder) area(SceneObject canvas, int index)
     {
         Image card = UiBuilder.panel(canvas, $"Area {index + 1}", CENTRE, areaPlaces[index], areaSize, LobbyTheme.areaColors[index].withAlpha(0.3f), Sprites.rounded);
         UiBuilder.panel(card.sceneObject, "Stripe", new Vec2f(0.5f, 1), new Vec2f(0, -6), new Vec2f(areaSize.x - 40, 8), LobbyTheme.areaColors[index], Sprites.pill);
+        // where ASSIGN takes: the badge's centre within this square around the area's centre
+        Vec2f reach = new(2 * SelectPlayer.REACH, 2 * SelectPlayer.REACH);
+        UiBuilder.panel(card.sceneObject, "Reach", new Vec2f(0.5f, 0.5f), Vec2f.zero, reach, LobbyTheme.areaColors[index].withAlpha(0.22f), reachSprite);
         UiBuilder.label(card.sceneObject, "Name", $"Player {index + 1}", new Vec2f(0.5f, 1), new Vec2f(0, -45), new Vec2f(480, 60), 46, PhoneTheme.text, bold: true);
         Text holder = UiBuilder.label(card.sceneObject, "Holder", "free", new Vec2f(0.5f, 0), new Vec2f(0, 40), new Vec2f(480, 44), 30, PhoneTheme.muted);
         return (card.sceneObject, holder);

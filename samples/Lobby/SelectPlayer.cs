@@ -34,21 +34,32 @@ public sealed class SelectPlayer : Component
         if (isLocked) transform.position = lockedPosition;
     }
 
-    /// <summary>After the joystick moved it: the badge stays on the canvas.</summary>
+    /// <summary>After the joystick moved it: the whole badge stays on the screen, and it lights while ASSIGN would lock it into a free area.</summary>
     protected override void onAfterFrame()
     {
-        if (isLocked || (myRT ?? rect)?.canvas?.sceneObject.rect is not { } canvas) return;
-        Vec2f at = worldPosition;
-        float x = Math.Clamp(at.x, 0, canvas.sizeDelta.x), y = Math.Clamp(at.y, 0, canvas.sizeDelta.y);
+        if (isLocked || (myRT ?? rect) is not { } own || own.canvas?.sceneObject.rect is not { } canvas) return;
+        Vec2f at = worldPosition, half = own.sizeDelta / 2;
+        float x = Math.Clamp(at.x, half.x, canvas.sizeDelta.x - half.x), y = Math.Clamp(at.y, half.y, canvas.sizeDelta.y - half.y);
         if (x != at.x || y != at.y) transform.localPosition += new Vec3f(x - at.x, y - at.y, 0);
+        int area = areaWithin(new Vec2f(x, y));
+        bool lit = area >= 0 && cc != null && !cc.playerLockArray[area];
+        if (sprite != null) sprite.color = lit ? LIT : ColorRgba.white;
+    }
+
+    /// <summary>The colour of a badge that ASSIGN would lock in.</summary>
+    public static readonly ColorRgba LIT = ColorRgba.bytes(255, 226, 120);
+
+    /// <summary>The area whose reach holds the point, or -1.</summary>
+    private int areaWithin(Vec2f at)
+    {
+        Vec2f[] centres = { p1Center, p2Center, p3Center, p4Center };
+        return Array.FindIndex(centres, c => at.x >= c.x - REACH && at.x <= c.x + REACH && at.y >= c.y - REACH && at.y <= c.y + REACH);
     }
 
     private void assignPlayer(ButtonControllerType button)
     {
         if (!button.BUTTON_STATE_IS_PRESSED || isLocked || cc == null) return;
-        Vec2f at = worldPosition;
-        Vec2f[] centres = { p1Center, p2Center, p3Center, p4Center };
-        lockedArea = Array.FindIndex(centres, c => at.x >= c.x - REACH && at.x <= c.x + REACH && at.y >= c.y - REACH && at.y <= c.y + REACH);
+        lockedArea = areaWithin(worldPosition);
         if (lockedArea < 0) return;
         if (!cc.assignPlayerIndex(currentLogicalPlayer, lockedArea))
         {

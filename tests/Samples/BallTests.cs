@@ -93,6 +93,37 @@ public class BallTests : GameScene
         crate.sendNamedMessage("changeColor", pressed(false));
         Assert.Equal(ColorRgba.bytes(200, 30, 40), mesh.color);
     }
+
+    [Theory]
+    // degrees: top tilted away, turned clockwise; which way the ball is pushed
+    [InlineData(0f, 0f, 0, 0)]    // held still: nothing
+    [InlineData(0f, 30f, 1, 0)]   // the Right arrow: to the right
+    [InlineData(0f, -30f, -1, 0)] // the Left arrow: to the left
+    [InlineData(30f, 0f, 0, 1)]   // the Up arrow: forward, away from the camera
+    public void a_phone_held_upright_steers_with_its_tilt_and_pushes_nothing_at_rest(float pitch, float roll, int sideways, int forward)
+    {
+        Vec3f g = PhoneTilt.gravity(PhoneTilt.attitude(pitch, roll));
+        ball.sendNamedMessage("steerBall", new AccelerometerControllerType { ACCELERATION_X = g.x, ACCELERATION_Y = g.y, ACCELERATION_Z = g.z });
+        Assert.Equal((sideways, forward), (Math.Sign(MathF.Round(steering.lastPush.x, 3)), Math.Sign(MathF.Round(steering.lastPush.z, 3))));
+    }
+
+    [Fact]
+    public void the_ball_stays_on_the_floor_and_r_puts_it_back()
+    {
+        ball.add(new BallOnTheFloor { halfSize = 10 });
+        body.velocity = new Vec3f(0, 0, 30);
+        bool turned = false;
+        for (int i = 0; i < 180; i++)
+        {
+            host.runFrame();
+            Assert.InRange(ball.transform.position.z, -10, 10);
+            turned |= body.velocity.z < 0;
+        }
+        Assert.True(turned, "it never turned back at the wall");
+        host.input.tapKey(KeyCode.R);
+        host.runFrame();
+        Assert.Equal((new Vec3f(0, 0.5f, 0), Vec3f.zero), (ball.transform.position, body.velocity));
+    }
 }
 
 public class BallPhoneTests : PhoneScene

@@ -166,4 +166,58 @@ public class LobbyTests : GameScene
         Assert.NotNull(again.instanceArray[1]);
         Assert.NotNull(again.instanceArray[2]);
     }
+
+    [Fact]
+    public void a_badge_lights_where_assign_takes_and_assign_takes_to_the_edge_of_the_reach()
+    {
+        join(0);
+        live();
+        host.runFrames(4);
+        Vec2f centre = lobby.midpoints[0];
+        moveTo(0, centre + new Vec2f(SelectPlayer.REACH + 6, 0));
+        host.runFrame();
+        Assert.Equal(ColorRgba.white, badge(0).sprite!.color);
+        press(0, "Button1");
+        Assert.False(badge(0).isLocked);
+        moveTo(0, centre + new Vec2f(SelectPlayer.REACH, -SelectPlayer.REACH));
+        host.runFrame();
+        Assert.Equal(SelectPlayer.LIT, badge(0).sprite!.color);
+        press(0, "Button1");
+        Assert.Equal((true, 0), (badge(0).isLocked, badge(0).lockedArea));
+        Assert.NotNull(engine.find("Area 1")!.findChild("Reach"));
+    }
+
+    [Fact]
+    public void a_stick_held_to_the_top_keeps_the_whole_badge_on_the_screen()
+    {
+        join(0);
+        live();
+        host.runFrames(4);
+        Registry.record<JoystickControllerType>(address(0) + "Joystick1").JOYSTICK_VERTICAL = 1;
+        host.runSeconds(3);
+        UiRect rect = badge(0).rect!;
+        float top = badge(0).worldPosition.y + rect.sizeDelta.y / 2;
+        Assert.InRange(top, 1000, rect.canvas!.sceneObject.rect!.sizeDelta.y + 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0.4, "Back to lobby")] // a quick push: one entry
+    [InlineData(1.5, "Quit")]          // held on: the menu moves on once more
+    public void in_the_menu_one_quick_push_moves_one_entry(double seconds, string selected)
+    {
+        join(0);
+        live();
+        host.runFrames(4);
+        engine.registerScene(ControllerConnected.NEXT_SCENE, LobbyPartTwoScene.build);
+        engine.loadScene(ControllerConnected.NEXT_SCENE);
+        host.runFrames(3);
+        var events = engine.findFirst<EventSystem>()!;
+        Assert.Equal("Play again", events.currentSelectedGameObject?.name);
+        var stick = Registry.record<JoystickControllerType>(address(0) + "Joystick1");
+        stick.JOYSTICK_VERTICAL = -1;
+        host.runSeconds(seconds);
+        stick.JOYSTICK_VERTICAL = 0;
+        host.runFrames(5);
+        Assert.Equal(selected, events.currentSelectedGameObject?.name);
+    }
 }

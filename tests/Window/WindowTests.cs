@@ -72,6 +72,21 @@ public class WindowTests : IClassFixture<VirtualDisplay>
         Assert.True(run.waitForLine(l => l.Contains("window-demo: button clicked (1)"), TimeSpan.FromSeconds(10)), run.text);
     }
 
+    [SkippableFact]
+    public void a_click_made_as_the_pointer_jumps_into_the_window_counts_where_it_happened()
+    {
+        using TamselProcess run = openWindowDemo(out string window);
+        Thread.Sleep(500);
+        for (int i = 0; i < 5; i++)
+        {
+            xdotool("mousemove", "1500", "950"); // outside the window
+            Thread.Sleep(150);
+            xdotool("mousemove", "--window", window, "300", "520", "click", "1"); // in and down at once
+            Thread.Sleep(250);
+        }
+        Assert.True(run.waitForLine(l => l.Contains("window-demo: button clicked (5)"), TimeSpan.FromSeconds(10)), run.text);
+    }
+
     /// <summary>The finger keys as the README tells them: 1, 2 and 3 down at three places, then Shift and a drag moves all three.</summary>
     [SkippableFact]
     public void three_fingers_put_down_with_the_keys_move_together_with_shift()
