@@ -45,10 +45,33 @@ public static class TamselUtilities
                 TamselController.lastConnectedPlayerNumber = record.previousConnectionPlayerNumber;
                 marked = true;
             }
+            if (marked) silenceBackchannelsOfGonePhones();
         }
         if (!marked) return;
         TamselController.isConnect = false;
         TamselController.forceConnectionRefresh();
+    }
+
+    /// <summary>
+    /// A phone whose every control timed out gets no more backchannels, as it gets no more
+    /// heartbeats: its backchannel records are marked with its controls, and come back with them
+    /// when it is heard again. Hold the registry lock.
+    /// </summary>
+    private static void silenceBackchannelsOfGonePhones()
+    {
+        foreach (PhoneEntry phone in TamselController.phones)
+        {
+            bool anyControl = false, controlLive = false;
+            foreach (BaseControllerType r in phone.records)
+            {
+                if (r.isBackchannel) continue;
+                anyControl = true;
+                controlLive |= r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED;
+            }
+            if (!anyControl || controlLive) continue;
+            foreach (BaseControllerType r in phone.records)
+                if (r.isBackchannel && r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) r.markDisconnected();
+        }
     }
 
     /// <summary>
@@ -74,6 +97,7 @@ public static class TamselUtilities
                     else latest = Math.Max(latest, r.disconnectedAt);
                 }
                 if (any && !present && LinkClock.secondsSince(latest) > seconds) gone.Add(phone.address);
+                else if (phone.broadcastOnly && LinkClock.secondsSince(phone.lastBroadcastAt) > seconds) gone.Add(phone.address); // broadcast, never registered, silent since
             }
             foreach (string address in gone) TamselController.forgetPhone(address);
         }

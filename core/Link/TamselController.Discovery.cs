@@ -90,8 +90,17 @@ public static partial class TamselController
         if (address != sender) { LinkStats.dropForeign(); return; }
         lock (registryLock)
         {
+            // a new address counts against the phone limit from its first broadcast: a crowd of
+            // addresses that only broadcast cannot fill the game's memory or its heartbeat passes
+            if (findPhone(address) == null && connectedPhones() >= limits.maxPhones)
+            {
+                LinkStats.dropOverLimit();
+                RefusalLog.write("broadcast " + address, $"Did not answer the broadcast of {address}: the game already has {limits.maxPhones} phones (--max-phones raises it)");
+                return;
+            }
             PhoneEntry phone = phoneAt(address);
             phone.sendSocket ??= newSendSocket();
+            phone.lastBroadcastAt = LinkClock.now;
         }
         sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + myIPAddress, address);
     }

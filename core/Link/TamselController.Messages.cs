@@ -312,7 +312,7 @@ public static partial class TamselController
         if (items.Length > l.maxItemsPerInventory) return $"{items.Length} items, more than the {l.maxItemsPerInventory} a phone may have";
         PhoneEntry? phone = findPhone(address);
         int known = phone?.records.Count ?? 0, fresh = 0;
-        bool phoneKnown = known > 0;
+        bool phoneKnown = phone != null; // counted already, from its broadcast or its records
         foreach (string item in items)
         {
             string[] p = split(item, SPLITARRAY_POUND);
@@ -374,6 +374,8 @@ public static partial class TamselController
                 // the record is the sender's own, whatever another phone's key would read like
                 if (!key.StartsWith(address, StringComparison.Ordinal)) { LinkStats.dropForeign(); continue; }
                 if (phone?.findNext(key[address.Length..], ref cursor) is not { } record) continue;
+                // what the game sends back is the game's to write, never the phone's
+                if (record.isBackchannel) { LinkStats.dropForeign(); continue; }
                 applyLine(record, packet, line[p[1]]);
             }
         }

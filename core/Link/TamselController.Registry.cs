@@ -88,11 +88,12 @@ public static partial class TamselController
     }
 
     /// <summary>The phones with a connected record: those away do not count against the limit. Hold <see cref="registryLock"/>.</summary>
+    /// <summary>The phones that count against the limit: those with a live record, and those that only broadcast so far.</summary>
     private static int connectedPhones()
     {
         int count = 0;
         foreach (PhoneEntry phone in phoneList)
-            if (phone.anyConnected) count++;
+            if (phone.anyConnected || phone.broadcastOnly) count++;
         return count;
     }
 

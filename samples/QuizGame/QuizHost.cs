@@ -24,7 +24,7 @@ public sealed class QuizHost : Component
     private readonly Dictionary<string, StringServerBackchannel> texts = new();
     private volatile bool rosterChanged = true;
     private readonly controllerConnectionsChangedHandler onConnections;
-    private readonly List<(long at, QuizPad pad, int button)> presses = new();
+    private readonly List<(long at, int order, QuizPad pad, int button)> presses = new();
     private int resultsWrittenFor;
 
     /// <summary>Set when the game is being closed: the pads are told, then the window ends.</summary>
@@ -161,7 +161,7 @@ public sealed class QuizHost : Component
             int count = button.pressCount;
             if (count == pad.seenPresses[i]) continue;
             pad.seenPresses[i] = count;
-            presses.Add((button.lastPressedAt, pad, i));
+            presses.Add((button.lastPressedAt, presses.Count, pad, i));
         }
     }
 
@@ -195,8 +195,8 @@ public sealed class QuizHost : Component
     private void applyPressesInArrivalOrder(double at)
     {
         if (presses.Count == 0) return;
-        presses.Sort((a, b) => a.at.CompareTo(b.at));
-        foreach ((long arrivedAt, QuizPad pad, int button) in presses) onPress(pad, button, arrivedAt, at);
+        presses.Sort((a, b) => a.at != b.at ? a.at.CompareTo(b.at) : a.order.CompareTo(b.order)); // ties keep the order found
+        foreach ((long arrivedAt, _, QuizPad pad, int button) in presses) onPress(pad, button, arrivedAt, at);
         presses.Clear();
     }
 

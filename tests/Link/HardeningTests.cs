@@ -120,6 +120,18 @@ public class InventoryLimitTests : GameScene
         Assert.NotEqual(TamselConstants.PLAYERNUMBER_DISCONNECTED, real.logicalPlayerNumber);
     }
 
+    [Fact]
+    public void a_phone_cannot_write_what_the_game_sends_it()
+    {
+        arrive("Client_Inventory:127.0.0.4:Button#Button1,Backchannel_Bool#setVisible,", "127.0.0.4");
+        var sent = (BoolBackchannelType)TamselController.findRecord("127.0.0.4", "setVisible")!;
+        long foreignBefore = LinkStats.droppedForeign;
+        arrive("Client_ControllerData:1:127.0.0.4setVisible#1\n127.0.0.4Button1#1\n", "127.0.0.4");
+        Assert.False(sent.BOOL_VALUE);
+        Assert.Equal(foreignBefore + 1, LinkStats.droppedForeign);
+        Assert.True(((ButtonControllerType)TamselController.findRecord("127.0.0.4", "Button1")!).BUTTON_STATE_IS_PRESSED); // the rest applies
+    }
+
     [Theory]
     [InlineData(65, 5, "65 items")]
     [InlineData(3, 65, "a control name of 65 characters")]
@@ -196,5 +208,37 @@ public class ComeAndGoTests : GameScene
         }
         TamselController.dispatchOnServer("Client_Inventory:10.0.1.1:Button#Button1,", "10.0.1.1"); // back: a new phone
         Assert.NotSame(before, TamselController.findRecord("10.0.1.1", "Button1"));
+    }
+
+    private static int entriesUnder(string prefix)
+    {
+        lock (TamselController.registryLock) return TamselController.phones.Count(p => p.address.StartsWith(prefix));
+    }
+
+    [Fact]
+    public void addresses_that_only_broadcast_count_against_the_phone_limit_and_are_forgotten_when_silent()
+    {
+        TamselController.limits.maxPhones = 2;
+        for (int i = 1; i <= 5; i++) TamselController.dispatchOnServer($"Client_Broadcast:10.0.2.{i}", $"10.0.2.{i}");
+        Assert.Equal(2, entriesUnder("10.0.2."));
+        Assert.Contains(host.log, l => l.StartsWith("Did not answer the broadcast of 10.0.2.3"));
+        TamselController.dispatchOnServer("Client_Inventory:10.0.2.2:Button#Button1,", "10.0.2.2"); // one of the two registers
+        Assert.NotNull(TamselController.findRecord("10.0.2.2", "Button1"));
+        Assert.Equal(0, TamselUtilities.forgetDepartedPhones(3600));
+        Thread.Sleep(20);
+        Assert.Equal(1, TamselUtilities.forgetDepartedPhones(0.01f)); // the one that only broadcast, silent since
+        Assert.Equal(1, entriesUnder("10.0.2."));
+    }
+
+    [Fact]
+    public void a_phone_whose_controls_all_timed_out_gets_no_backchannels_until_it_is_heard_again()
+    {
+        TamselController.dispatchOnServer("Client_Inventory:10.0.3.1:Button#Button1,Backchannel_Int#Score,", "10.0.3.1");
+        BaseControllerType button = TamselController.findRecord("10.0.3.1", "Button1")!, score = TamselController.findRecord("10.0.3.1", "Score")!;
+        button.lastReceivedAt = LinkClock.now - 5 * System.Diagnostics.Stopwatch.Frequency;
+        TamselUtilities.checkForClientTimeout(4);
+        Assert.Equal((PLAYERNUMBER_DISCONNECTED, PLAYERNUMBER_DISCONNECTED), (button.logicalPlayerNumber, score.logicalPlayerNumber));
+        TamselController.dispatchOnServer("Client_ControllerData:1:10.0.3.1Button1#0\n", "10.0.3.1");
+        Assert.NotEqual(PLAYERNUMBER_DISCONNECTED, score.logicalPlayerNumber);
     }
 }

@@ -111,7 +111,7 @@ public class InPlaceWireTests : IDisposable
     public void the_game_reads_every_controller_data_datagram_as_the_string_code_did()
     {
         TamselController.peerType = PEERTYPE_SERVER;
-        // a phone registers its backchannel records among its controls; it sends no lines for them, and lines that name them anyway are read as before
+        // a phone registers its backchannel records among its controls; it sends no lines for them, and lines that name them anyway are refused as foreign
         string[] registered = kinds.Take(3).Concat(backchannelKinds.Take(2)).Concat(kinds.Skip(3)).ToArray();
         var names = registered.Select((k, i) => k + i).ToList();
         var records = new List<BaseControllerType>();
@@ -126,7 +126,13 @@ public class InPlaceWireTests : IDisposable
             long[] before = refusals();
             TamselController.handleDatagram(text, PHONE, server: true);
             long[] was = { reference.malformed, reference.foreign, reference.old, reference.lines };
-            StringWire.controllerData(text, PHONE, name => twins.GetValueOrDefault(name), reference);
+            StringWire.controllerData(text, PHONE, name =>
+            {
+                BaseControllerType? twin = twins.GetValueOrDefault(name);
+                if (twin is not { isBackchannel: true }) return twin;
+                reference.foreign++; // what the game sends back is never the phone's to write
+                return null;
+            }, reference);
             long[] now = { reference.malformed, reference.foreign, reference.old, reference.lines };
             Assert.Equal(now.Zip(was, (a, b) => a - b), refusals().Zip(before, (a, b) => a - b));
             foreach (BaseControllerType r in records) assertSame(twins[r.clientKey], r, text);
