@@ -56,22 +56,15 @@ public sealed class PlayerNumberSender : Component
     public const string CHANNEL = "PlayerNumber";
 
     /// <summary>Phone by phone: its number is that of its first control; each phone costs only its own records.</summary>
-    protected override void onAfterFrame()
+    protected override void onAfterFrame() => TamselController.forEachPhone(CHANNEL, static (phone, channelName) =>
     {
-        lock (TamselController.registryLock)
-        {
-            IReadOnlyList<PhoneEntry> phones = TamselController.phones;
-            for (int p = 0; p < phones.Count; p++)
-            {
-                if (phones[p].find(CHANNEL) is not IntBackchannelType channel) continue;
-                IReadOnlyList<BaseControllerType> records = phones[p].records;
-                int number = -1;
-                for (int i = 0; i < records.Count; i++)
-                    if (!records[i].isBackchannel) { number = records[i].logicalPlayerNumber; break; }
-                channel.INT_VALUE = number + 1;
-            }
-        }
-    }
+        if (phone.find(channelName) is not IntBackchannelType channel) return;
+        IReadOnlyList<BaseControllerType> records = phone.records;
+        int number = -1;
+        for (int i = 0; i < records.Count; i++)
+            if (!records[i].isBackchannel) { number = records[i].logicalPlayerNumber; break; }
+        channel.INT_VALUE = number + 1;
+    });
 }
 
 /// <summary>"Player N" on the phone, once the game has said N.</summary>

@@ -14,7 +14,7 @@ public static class LinkStats
     }
 
     private static readonly ConcurrentDictionary<string, Phone> phones = new();
-    private static long malformed, old, foreign, overLimit, badLines;
+    private static long malformed, old, foreign, overLimit, badLines, mergedNotices;
 
     public static long droppedMalformed => Interlocked.Read(ref malformed);
     public static long droppedOld => Interlocked.Read(ref old);
@@ -57,6 +57,9 @@ public static class LinkStats
     internal static void dropForeign() => Interlocked.Increment(ref foreign);
     internal static void dropOverLimit() => Interlocked.Increment(ref overLimit);
     internal static void dropLine() => Interlocked.Increment(ref badLines);
+    /// <summary>Connection notices past the most that wait for a frame, merged into one refresh.</summary>
+    public static long noticesMerged => Interlocked.Read(ref mergedNotices);
+    internal static void mergeNotice() => Interlocked.Increment(ref mergedNotices);
 
     internal static void forget(string address) => phones.TryRemove(address, out _);
 
@@ -70,12 +73,13 @@ public static class LinkStats
             sent += Interlocked.Read(ref p.sent);
         }
         return $"Link totals: received {received} datagrams from {phones.Count} senders, sent {sent}; dropped {droppedMalformed} malformed, "
-            + $"{droppedOld} old lines, {droppedForeign} foreign lines, {droppedLines} unreadable lines, {droppedOverLimit} over a limit";
+            + $"{droppedOld} old lines, {droppedForeign} foreign lines, {droppedLines} unreadable lines, {droppedOverLimit} over a limit"
+            + (noticesMerged > 0 ? $"; {noticesMerged} connection notices merged while a frame was late" : "");
     }
 
     public static void reset()
     {
         phones.Clear();
-        malformed = old = foreign = overLimit = badLines = 0;
+        malformed = old = foreign = overLimit = badLines = mergedNotices = 0;
     }
 }

@@ -6,8 +6,10 @@ public static partial class TamselController
 {
     /// <summary>
     /// Raised after an inventory that added or revived a record, after a disconnect that matched a
-    /// record, and by <see cref="forceConnectionRefresh"/>. Handlers run on the raising thread, in the
-    /// order added, outside the registry lock; one that fails is logged and the others still run.
+    /// record, and by <see cref="forceConnectionRefresh"/>. Where a frame thread owns the link, the
+    /// handlers run on it at the start of the next frame, in the order the changes came; elsewhere on
+    /// the raising thread. In the order added, outside the registry lock; one that fails is logged
+    /// and the others still run.
     /// Adding and removing are atomic (the compiler's compare-and-swap on the handler list).
     /// </summary>
     public static event controllerConnectionsChangedHandler? On_ConnectionsChanged;
@@ -21,7 +23,7 @@ public static partial class TamselController
         raiseConnectionsChanged(isConnect, lastConnectedPlayerNumber);
     }
 
-    /// <summary>Raises now, or, while this thread holds the registry lock, as soon as it lets go.</summary>
+    /// <summary>Raises now, or, while this thread holds the registry lock, as soon as it lets go; where a frame thread owns the link, at the start of its next frame.</summary>
     internal static void raiseConnectionsChanged(bool connected, int playerNumber)
     {
         if (Monitor.IsEntered(registryLock))
@@ -29,6 +31,12 @@ public static partial class TamselController
             (deferredNotices ??= new()).Add((connected, playerNumber));
             return;
         }
+        if (waitForFrame(connected, playerNumber)) return;
+        deliver(connected, playerNumber);
+    }
+
+    private static void deliver(bool connected, int playerNumber)
+    {
         controllerConnectionsChangedHandler? handlers = On_ConnectionsChanged;
         if (handlers == null) return;
         foreach (controllerConnectionsChangedHandler handler in handlers.GetInvocationList().Cast<controllerConnectionsChangedHandler>())

@@ -24,6 +24,36 @@ public static partial class TamselController
         phonesByKey = new();
     }
 
+    /// <summary>How many records of that control name the registry holds, every phone's, connected or not.</summary>
+    public static int countRecordsNamed(string name)
+    {
+        lock (registryLock) return recordsNamed(name).Count;
+    }
+
+    /// <summary>The records of that control name as they are now, in a list of the caller's own: game code walks it without the registry's lock.</summary>
+    public static List<BaseControllerType> recordsNamedNow(string name)
+    {
+        lock (registryLock) return new List<BaseControllerType>(recordsNamed(name));
+    }
+
+    /// <summary>Visits every phone under the registry's lock, in the order they came; a static lambda and a state keep a frame's walk free of allocations.</summary>
+    public static void forEachPhone<TState>(TState state, Action<PhoneEntry, TState> visit)
+    {
+        lock (registryLock)
+            for (int i = 0; i < phoneList.Count; i++) visit(phoneList[i], state);
+    }
+
+    /// <summary>
+    /// Server: every record of player p, for p from 0 to the map's length less one, becomes player
+    /// map[p] (-1 for none): a lobby seats its players after the places they chose.
+    /// </summary>
+    public static void renumberPlayers(int[] map)
+    {
+        lock (registryLock)
+            foreach (BaseControllerType r in controllerDataDictionary.Values)
+                if (r.logicalPlayerNumber >= 0 && r.logicalPlayerNumber < map.Length) r.logicalPlayerNumber = map[r.logicalPlayerNumber];
+    }
+
     /// <summary>The records of exactly that control name, in the order they registered. Lock <see cref="registryLock"/>.</summary>
     public static IReadOnlyList<BaseControllerType> recordsNamed(string name) =>
         recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : Array.Empty<BaseControllerType>();

@@ -151,6 +151,7 @@ public static partial class TamselController
             configuredOwnAddress = null;
             broadcastAddress = "255.255.255.255";
             On_ConnectionsChanged = null;
+            clearHandOver();
             limits = new LinkLimits();
             sendFaults = new LinkFaults();
             receiveFaults = new LinkFaults();

@@ -65,6 +65,10 @@ public sealed partial class TamselManager : Component
         TamselController.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
             serverSocketPort, clientSocketPort, logVerbose, clientConnectAutomatically, ownAddress, broadcastAddress);
         engine.keepAcrossLoads(sceneObject);
+        // game code sees the link change only between frames, on the frame thread
+        engine.frameStarting += TamselController.startOfFrame;
+        TamselController.handOverAtFrameStart(true);
+        handingOver = true;
         if (peerType == PEER_TYPE.Server) sceneObject.add(new LinkDiagnostics { logEverySecond = logStats });
     }
 
@@ -72,6 +76,16 @@ public sealed partial class TamselManager : Component
     {
         loss = faultLoss, duplicate = faultDuplicate, reorder = faultReorder, delayMs = faultDelayMs, jitterMs = faultJitterMs, seed = seed,
     };
+
+    private bool handingOver;
+
+    protected override void onDestroyed()
+    {
+        if (!handingOver) return;
+        handingOver = false;
+        engine.frameStarting -= TamselController.startOfFrame;
+        TamselController.handOverAtFrameStart(false);
+    }
 
     /// <summary>A phone that ends its run says so first, so the game sees it go at once rather than after its time-out.</summary>
     protected override void onAppQuit()

@@ -58,6 +58,36 @@ public abstract class BaseControllerType
         Interlocked.Exchange(ref valueFirstSentAtValue, LinkClock.now);
     }
 
+    private BaseControllerType? staged;
+    private bool stagedFresh;
+
+    /// <summary>
+    /// Where a datagram's values go: the record itself, or, where a frame thread owns the link, a
+    /// copy that the frame thread takes over whole at the start of its next frame (so game code
+    /// never sees half of one datagram's values beside half of another's).
+    /// </summary>
+    protected T valuesTarget<T>() where T : BaseControllerType
+    {
+        if (!TamselController.handsOverAtFrameStart) return (T)this;
+        staged ??= (BaseControllerType)MemberwiseClone();
+        if (!stagedFresh)
+        {
+            stagedFresh = true;
+            TamselController.noteStaged(this);
+        }
+        return (T)staged;
+    }
+
+    /// <summary>The frame thread, under the registry lock: the values that arrived become the record's.</summary>
+    internal void takeOverStaged()
+    {
+        if (staged != null) copyValuesFrom(staged);
+        stagedFresh = false;
+    }
+
+    /// <summary>Copies the record's own values (not its link bookkeeping) from another of its kind.</summary>
+    protected abstract void copyValuesFrom(BaseControllerType from);
+
     /// <summary>Applies one payload line that arrived in packet <paramref name="packetNumber"/>.</summary>
     public void mapNetworkDataToStructure(int packetNumber, string line) => mapNetworkDataToStructure(packetNumber, line.AsSpan());
 

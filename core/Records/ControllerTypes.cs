@@ -27,13 +27,16 @@ public sealed class ButtonControllerType : BaseControllerType
     {
         if (!acceptPacket(packetNumber, line) || line.Length != 1) return;
         bool pressed = line[0] == '1';
-        if (pressed && !BUTTON_STATE_IS_PRESSED)
+        ButtonControllerType values = valuesTarget<ButtonControllerType>();
+        if (pressed && !values.BUTTON_STATE_IS_PRESSED)
         {
             Interlocked.Exchange(ref lastPressedAtValue, LinkClock.arrival);
             Interlocked.Increment(ref pressCountValue);
         }
-        BUTTON_STATE_IS_PRESSED = pressed;
+        values.BUTTON_STATE_IS_PRESSED = pressed;
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => BUTTON_STATE_IS_PRESSED = ((ButtonControllerType)from).BUTTON_STATE_IS_PRESSED;
 }
 
 public sealed class DpadControllerType : BaseControllerType
@@ -49,10 +52,17 @@ public sealed class DpadControllerType : BaseControllerType
     {
         Span<Range> p = stackalloc Range[4];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 4, p)) return;
-        DPAD_LEFT_PRESSED = line[p[0]] is "1";
-        DPAD_UP_PRESSED = line[p[1]] is "1";
-        DPAD_RIGHT_PRESSED = line[p[2]] is "1";
-        DPAD_DOWN_PRESSED = line[p[3]] is "1";
+        DpadControllerType v = valuesTarget<DpadControllerType>();
+        v.DPAD_LEFT_PRESSED = line[p[0]] is "1";
+        v.DPAD_UP_PRESSED = line[p[1]] is "1";
+        v.DPAD_RIGHT_PRESSED = line[p[2]] is "1";
+        v.DPAD_DOWN_PRESSED = line[p[3]] is "1";
+    }
+
+    protected override void copyValuesFrom(BaseControllerType from)
+    {
+        var f = (DpadControllerType)from;
+        (DPAD_LEFT_PRESSED, DPAD_UP_PRESSED, DPAD_RIGHT_PRESSED, DPAD_DOWN_PRESSED) = (f.DPAD_LEFT_PRESSED, f.DPAD_UP_PRESSED, f.DPAD_RIGHT_PRESSED, f.DPAD_DOWN_PRESSED);
     }
 }
 
@@ -67,7 +77,15 @@ public sealed class JoystickControllerType : BaseControllerType
     {
         Span<Range> p = stackalloc Range[2];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 2, p)) return;
-        (JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]));
+        (float h, float v) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]));
+        JoystickControllerType values = valuesTarget<JoystickControllerType>();
+        (values.JOYSTICK_HORIZONTAL, values.JOYSTICK_VERTICAL) = (h, v);
+    }
+
+    protected override void copyValuesFrom(BaseControllerType from)
+    {
+        var f = (JoystickControllerType)from;
+        (JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL) = (f.JOYSTICK_HORIZONTAL, f.JOYSTICK_VERTICAL);
     }
 }
 
@@ -90,7 +108,15 @@ public sealed class TouchpadControllerType : BaseControllerType
     {
         Span<Range> p = stackalloc Range[3];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 3, p)) return;
-        (POSITION_HORIZONTAL, POSITION_VERTICAL, IS_TOUCHING) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), line[p[2]] is "1");
+        (float h, float v, bool touching) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), line[p[2]] is "1");
+        TouchpadControllerType values = valuesTarget<TouchpadControllerType>();
+        (values.POSITION_HORIZONTAL, values.POSITION_VERTICAL, values.IS_TOUCHING) = (h, v, touching);
+    }
+
+    protected override void copyValuesFrom(BaseControllerType from)
+    {
+        var f = (TouchpadControllerType)from;
+        (POSITION_HORIZONTAL, POSITION_VERTICAL, IS_TOUCHING) = (f.POSITION_HORIZONTAL, f.POSITION_VERTICAL, f.IS_TOUCHING);
     }
 }
 
@@ -103,8 +129,11 @@ public sealed class SliderControllerType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        SLIDER_VALUE = WireNumbers.readFloat(line);
+        float value = WireNumbers.readFloat(line);
+        valuesTarget<SliderControllerType>().SLIDER_VALUE = value;
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => SLIDER_VALUE = ((SliderControllerType)from).SLIDER_VALUE;
 }
 
 public sealed class PinchZoomTouchpadControllerType : BaseControllerType
@@ -127,8 +156,16 @@ public sealed class PinchZoomTouchpadControllerType : BaseControllerType
     {
         Span<Range> p = stackalloc Range[6];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 6, p)) return;
+        var read = (WireNumbers.readInt(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]), WireNumbers.readFloat(line[p[3]]), WireNumbers.readFloat(line[p[4]]), WireNumbers.readFloat(line[p[5]]));
+        PinchZoomTouchpadControllerType v = valuesTarget<PinchZoomTouchpadControllerType>();
+        (v.TOUCH_COUNT, v.TOUCH1_POSITION_HORIZONTAL, v.TOUCH1_POSITION_VERTICAL, v.TOUCH2_POSITION_HORIZONTAL, v.TOUCH2_POSITION_VERTICAL, v.ZOOM_FACTOR) = read;
+    }
+
+    protected override void copyValuesFrom(BaseControllerType from)
+    {
+        var f = (PinchZoomTouchpadControllerType)from;
         (TOUCH_COUNT, TOUCH1_POSITION_HORIZONTAL, TOUCH1_POSITION_VERTICAL, TOUCH2_POSITION_HORIZONTAL, TOUCH2_POSITION_VERTICAL, ZOOM_FACTOR) =
-            (WireNumbers.readInt(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]), WireNumbers.readFloat(line[p[3]]), WireNumbers.readFloat(line[p[4]]), WireNumbers.readFloat(line[p[5]]));
+            (f.TOUCH_COUNT, f.TOUCH1_POSITION_HORIZONTAL, f.TOUCH1_POSITION_VERTICAL, f.TOUCH2_POSITION_HORIZONTAL, f.TOUCH2_POSITION_VERTICAL, f.ZOOM_FACTOR);
     }
 }
 
@@ -144,7 +181,15 @@ public sealed class AccelerometerControllerType : BaseControllerType
     {
         Span<Range> p = stackalloc Range[3];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 3, p)) return;
-        (ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]));
+        var read = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]));
+        AccelerometerControllerType v = valuesTarget<AccelerometerControllerType>();
+        (v.ACCELERATION_X, v.ACCELERATION_Y, v.ACCELERATION_Z) = read;
+    }
+
+    protected override void copyValuesFrom(BaseControllerType from)
+    {
+        var f = (AccelerometerControllerType)from;
+        (ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z) = (f.ACCELERATION_X, f.ACCELERATION_Y, f.ACCELERATION_Z);
     }
 }
 
@@ -162,6 +207,14 @@ public sealed class GyroControllerType : BaseControllerType
     {
         Span<Range> p = stackalloc Range[4];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 4, p)) return;
-        (GYRO_W, GYRO_X, GYRO_Y, GYRO_Z) = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]), WireNumbers.readFloat(line[p[3]]));
+        var read = (WireNumbers.readFloat(line[p[0]]), WireNumbers.readFloat(line[p[1]]), WireNumbers.readFloat(line[p[2]]), WireNumbers.readFloat(line[p[3]]));
+        GyroControllerType v = valuesTarget<GyroControllerType>();
+        (v.GYRO_W, v.GYRO_X, v.GYRO_Y, v.GYRO_Z) = read;
+    }
+
+    protected override void copyValuesFrom(BaseControllerType from)
+    {
+        var f = (GyroControllerType)from;
+        (GYRO_W, GYRO_X, GYRO_Y, GYRO_Z) = (f.GYRO_W, f.GYRO_X, f.GYRO_Y, f.GYRO_Z);
     }
 }

@@ -12,8 +12,11 @@ public sealed class BoolBackchannelType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        BOOL_VALUE = line is "1";
+        var value = line is "1";
+        valuesTarget<BoolBackchannelType>().BOOL_VALUE = value;
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => BOOL_VALUE = ((BoolBackchannelType)from).BOOL_VALUE;
 }
 
 public sealed class IntBackchannelType : BaseControllerType
@@ -29,8 +32,11 @@ public sealed class IntBackchannelType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        INT_VALUE = WireNumbers.readInt(line);
+        var value = WireNumbers.readInt(line);
+        valuesTarget<IntBackchannelType>().INT_VALUE = value;
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => INT_VALUE = ((IntBackchannelType)from).INT_VALUE;
 }
 
 public sealed class FloatBackchannelType : BaseControllerType
@@ -42,8 +48,11 @@ public sealed class FloatBackchannelType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        FLOAT_VALUE = WireNumbers.readFloat(line);
+        var value = WireNumbers.readFloat(line);
+        valuesTarget<FloatBackchannelType>().FLOAT_VALUE = value;
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => FLOAT_VALUE = ((FloatBackchannelType)from).FLOAT_VALUE;
 }
 
 public sealed class DoubleBackchannelType : BaseControllerType
@@ -59,8 +68,11 @@ public sealed class DoubleBackchannelType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        DOUBLE_VALUE = WireNumbers.readDouble(line);
+        var value = WireNumbers.readDouble(line);
+        valuesTarget<DoubleBackchannelType>().DOUBLE_VALUE = value;
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => DOUBLE_VALUE = ((DoubleBackchannelType)from).DOUBLE_VALUE;
 }
 
 /// <summary>Carried exactly: 1.50 arrives as 1.50, scale and all.</summary>
@@ -77,8 +89,11 @@ public sealed class DecimalBackchannelType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        DECIMAL_VALUE = WireNumbers.readDecimal(line);
+        var value = WireNumbers.readDecimal(line);
+        valuesTarget<DecimalBackchannelType>().DECIMAL_VALUE = value;
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => DECIMAL_VALUE = ((DecimalBackchannelType)from).DECIMAL_VALUE;
 }
 
 public sealed class StringBackchannelType : BaseControllerType
@@ -108,6 +123,9 @@ public sealed class StringBackchannelType : BaseControllerType
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
-        if (!line.SequenceEqual(STRING_VALUE)) STRING_VALUE = line.ToString();
+        StringBackchannelType values = valuesTarget<StringBackchannelType>();
+        if (!line.SequenceEqual(values.STRING_VALUE)) values.STRING_VALUE = line.ToString();
     }
+
+    protected override void copyValuesFrom(BaseControllerType from) => STRING_VALUE = ((StringBackchannelType)from).STRING_VALUE;
 }

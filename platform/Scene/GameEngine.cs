@@ -72,7 +72,8 @@ public sealed class GameEngine
 
     /// <summary>
     /// One frame, in this order:
-    /// 1. sample input, and fit the canvases to the screen;
+    /// 1. sample input, and fit the canvases to the screen; Escape asks to close; then
+    ///    <see cref="frameStarting"/>, where what other threads gathered is handed over;
     /// 2. <c>onFirstFrame</c> for components that have not had one;
     /// 3. the physics steps owed by the elapsed time: <c>onPhysicsStep</c>, bodies integrate,
     ///    frame tasks waiting for a physics step resume;
@@ -101,6 +102,7 @@ public sealed class GameEngine
             input.beginSample();
             inputSource?.sample(input);
             if (input.getKeyDown(KeyCode.Escape)) askToClose();
+            frameStarting?.Invoke();
             for (int i = 0; i < canvases.Count; i++) canvases[i].fitToScreen();
 
             for (int i = 0; i < frameComponentCount; i++)
@@ -325,6 +327,9 @@ public sealed class GameEngine
 
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void quit() => quitRequested = true;
+
+    /// <summary>Runs at the start of every frame, before any component: the link hands over what arrived since the last frame.</summary>
+    public event Action? frameStarting;
 
     /// <summary>Asked when the player closes with Escape: false holds the close, so that the scene can ask first or finish. None: Escape closes.</summary>
     public Func<bool>? closeGuard;

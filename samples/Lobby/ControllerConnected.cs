@@ -133,9 +133,8 @@ public sealed class ControllerConnected : Component
     private void reconcile()
     {
         var live = new bool[4];
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.clientKey == liveControl && r.logicalPlayerNumber is >= 0 and <= 3) live[r.logicalPlayerNumber] = true;
+        foreach (BaseControllerType r in TamselController.recordsNamedNow(liveControl))
+            if (r.logicalPlayerNumber is >= 0 and <= 3) live[r.logicalPlayerNumber] = true;
         for (int p = 0; p < 4; p++)
         {
             if (live[p] && instanceArray[p] == null) changes.Enqueue((true, p));
@@ -167,9 +166,7 @@ public sealed class ControllerConnected : Component
     public void startGameScene()
     {
         if (playersReady < controllersConnected) return;
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.logicalPlayerNumber is >= 0 and <= 3) r.logicalPlayerNumber = playerMap[r.logicalPlayerNumber];
+        TamselController.renumberPlayers(playerMap);
         Log.write("lobby: starting; " + string.Join(", ", Enumerable.Range(0, 4).Where(p => playerMap[p] >= 0).Select(p => $"player {p + 1} becomes player {playerMap[p] + 1} (area {playerMap[p] + 1})")));
         engine.loadScene(NEXT_SCENE);
     }

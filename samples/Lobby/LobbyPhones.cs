@@ -7,9 +7,8 @@ public static class LobbyPhones
     /// <summary>The address of the phone whose stick is player <paramref name="player"/>'s, or null.</summary>
     public static string? addressOf(int player)
     {
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.clientKey == LobbyNames.STICK && r.logicalPlayerNumber == player) return r.clientIP;
+        foreach (BaseControllerType r in TamselController.recordsNamedNow(LobbyNames.STICK))
+            if (r.logicalPlayerNumber == player) return r.clientIP;
         return null;
     }
 

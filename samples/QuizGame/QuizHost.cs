@@ -122,21 +122,18 @@ public sealed class QuizHost : Component
     /// <summary>Every pad by its "Nickname" record; a pad the link forgot and that registered again gets its new records.</summary>
     private void findPads()
     {
-        lock (TamselController.registryLock)
+        foreach (BaseControllerType record in TamselController.recordsNamedNow(QuizContract.NICKNAME))
         {
-            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
+            if (record.clientIP is not { } address || record is not StringBackchannelType nickname) continue;
+            if (pads.TryGetValue(address, out QuizPad? known))
             {
-                if (record.clientKey != QuizContract.NICKNAME || record.clientIP is not { } address || record is not StringBackchannelType nickname) continue;
-                if (pads.TryGetValue(address, out QuizPad? known))
-                {
-                    if (!ReferenceEquals(known.nickname, nickname)) known.bind(nickname);
-                    continue;
-                }
-                var pad = new QuizPad(address);
-                pad.bind(nickname);
-                pads[address] = pad;
-                Log.write($"quiz-game: a quiz pad registered from {address}");
+                if (!ReferenceEquals(known.nickname, nickname)) known.bind(nickname);
+                continue;
             }
+            var pad = new QuizPad(address);
+            pad.bind(nickname);
+            pads[address] = pad;
+            Log.write($"quiz-game: a quiz pad registered from {address}");
         }
     }
 

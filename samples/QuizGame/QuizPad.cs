@@ -31,7 +31,7 @@ public sealed class QuizPad
 
     public QuizPad(string address) => this.address = address;
 
-    /// <summary>Takes the pad's records from the registry (the caller holds its lock). Presses already counted are not counted again.</summary>
+    /// <summary>Takes the pad's records from the registry. Presses already counted are not counted again.</summary>
     public void bind(StringBackchannelType nicknameRecord)
     {
         nickname = nicknameRecord;

@@ -103,7 +103,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
             // a copy of the list (its old entries stay beyond the new count), with room for every record of the name
             TRecord?[] old = Volatile.Read(ref published).slots;
             int named;
-            lock (TamselController.registryLock) named = TamselController.recordsNamed(control).Count;
+            named = TamselController.countRecordsNamed(control);
             var slots = new TRecord?[Math.Max(old.Length, Math.Max(MAX_CONTROLLERS, named))];
             Array.Copy(old, slots, old.Length);
             int count = 0;

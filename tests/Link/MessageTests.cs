@@ -53,7 +53,8 @@ public class MessageTests : LinkTest
         Assert.Equal("Client_ControllerData:57:127.0.0.23Button1#1\n127.0.0.23Joystick1#0,0\n", game.receiveKind("Client_ControllerData"));
 
         game.send("Server_BackchannelData:12:Int1#7\n", "127.0.0.23", clientPort);
-        Assert.True(eventually(() => ((IntBackchannelType)record("Int1")).INT_VALUE == 7));
+        // the value becomes the record's at the start of a frame, where the frame thread takes it over
+        Assert.True(eventually(() => { host.runFrame(); return ((IntBackchannelType)record("Int1")).INT_VALUE == 7; }));
     }
 
     [Fact]

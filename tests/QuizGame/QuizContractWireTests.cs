@@ -98,13 +98,14 @@ public class QuizContractWireTests : IDisposable
         foreach (Moment m in moments)
         {
             packet++;
-            foreach ((string channel, (string line, object? value)) in m.channels)
+            foreach ((string channel, (string line, _)) in m.channels) Registry.record(channel).mapNetworkDataToStructure(packet, line.TrimEnd('\n'));
+            pad.runFrame(); // the pad takes the datagram's values over at the start of its frame
+            foreach ((string channel, (_, object? value)) in m.channels)
             {
                 BaseControllerType mine = Registry.record(channel);
-                mine.mapNetworkDataToStructure(packet, line.TrimEnd('\n'));
                 Assert.True(Equals(value, valueOf(mine)), $"{m.name}: {channel} left the game as {value} and arrived as {valueOf(mine)}");
             }
-            pad.runFrames(2);
+            pad.runFrame();
             seen[m.name]();
         }
     }

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.ServerControls;
+using Tamsel.Tests.Support;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Tests.Link;
+
+/// <summary>A game whose link a frame thread owns: values and connection notices reach game code only between frames, whole and in order.</summary>
+public class FrameHandOverTests : LinkTest
+{
+    private const string GYRO_PHONE = "127.0.0.5";
+    private readonly HeadlessHost host = new(captureLog: false);
+
+    public FrameHandOverTests()
+    {
+        host.engine.createObject("Link").add(new TamselManager
+        {
+            peerType = PEER_TYPE.Server, serverSocketPort = serverPort, clientSocketPort = clientPort, ownAddress = GAME, broadcastAddress = LOCAL_BROADCAST,
+        });
+        host.runFrame();
+    }
+
+    private sealed class Attitude : Component
+    {
+        public long reads, torn;
+        public string last = "";
+        private void onGyro(GyroControllerType g)
+        {
+            if (g.GYRO_W == 0 && g.GYRO_X == 0 && g.GYRO_Y == 0 && g.GYRO_Z == 0) return; // before its first datagram
+            reads++;
+            float norm = g.GYRO_W * g.GYRO_W + g.GYRO_X * g.GYRO_X + g.GYRO_Y * g.GYRO_Y + g.GYRO_Z * g.GYRO_Z;
+            if (MathF.Abs(norm - 1) >= 1e-4f) { torn++; last = $"{g.GYRO_W} {g.GYRO_X} {g.GYRO_Y} {g.GYRO_Z}"; }
+        }
+    }
+
+    [Fact]
+    public void a_record_streamed_from_another_thread_is_read_whole_every_frame()
+    {
+        SceneObject game = host.engine.createObject("Game");
+        var attitude = game.add(new Attitude());
+        game.add(new CustomGyroServerController { control = "Gyro1", player = PLAYER_NUMBER.AnyPlayer, notifyMethod = "onGyro" });
+        TamselController.dispatchOnServer($"Client_Inventory:{GYRO_PHONE}:Gyro#Gyro1,", GYRO_PHONE);
+        host.runFrames(2);
+        using var stop = new CancellationTokenSource();
+        var stream = Task.Run(() =>
+        {
+            var random = new Random(7);
+            for (int n = 1; !stop.IsCancellationRequested; n++)
+            {
+                // unit quaternions far apart, so a read that mixes two datagrams is seen
+                var q = Quatf.euler(random.Next(360), random.Next(360), random.Next(360));
+                string text = FormattableString.Invariant($"Client_ControllerData:{n % 10000}:{GYRO_PHONE}Gyro1#{q.w:R},{q.x:R},{q.y:R},{q.z:R}\n");
+                TamselController.dispatchOnServer(text, GYRO_PHONE);
+            }
+        });
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(1)) host.runFrame();
+        stop.Cancel();
+        stream.Wait();
+        Assert.True(attitude.reads > 100, $"only {attitude.reads} reads");
+        Assert.True(attitude.torn == 0, $"{attitude.torn} of {attitude.reads} torn, the last {attitude.last}");
+    }
+
+    [Fact]
+    public void connection_notices_come_on_the_frame_thread_at_the_start_of_a_frame_in_the_order_they_came()
+    {
+        var seen = new List<(int thread, bool connected, int number)>();
+        TamselController.On_ConnectionsChanged += (connected, number) => seen.Add((Environment.CurrentManagedThreadId, connected, number));
+        Task.Run(() =>
+        {
+            TamselController.dispatchOnServer("Client_Inventory:127.0.0.6:Button#Button1,", "127.0.0.6");
+            TamselController.dispatchOnServer("Client_Inventory:127.0.0.7:Button#Button1,", "127.0.0.7");
+            TamselController.dispatchOnServer("Client_Disconnect:127.0.0.6", "127.0.0.6");
+        }).Wait();
+        Assert.Empty(seen);
+        host.runFrame();
+        int frameThread = Environment.CurrentManagedThreadId;
+        Assert.Equal(new[] { (frameThread, true, 0), (frameThread, true, 1), (frameThread, false, 0) }, seen);
+    }
+
+    [Fact]
+    public void notices_past_the_most_that_wait_are_merged_into_one_refresh_and_counted()
+    {
+        int delivered = 0;
+        TamselController.On_ConnectionsChanged += (_, _) => delivered++;
+        Task.Run(() => { for (int i = 0; i < TamselController.MAX_WAITING_NOTICES + 50; i++) TamselController.forceConnectionRefresh(); }).Wait();
+        host.runFrame();
+        Assert.Equal(TamselController.MAX_WAITING_NOTICES + 1, delivered);
+        Assert.Equal(50, LinkStats.noticesMerged);
+    }
+
+    public override void Dispose()
+    {
+        host.Dispose();
+        base.Dispose();
+    }
+}
