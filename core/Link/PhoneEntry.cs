@@ -133,13 +133,13 @@ public sealed class PhoneEntry
         }
     }
 
-    /// <summary>Whether any of its records is connected: such a phone counts against the phone limit.</summary>
     /// <summary>When it last broadcast (<see cref="LinkClock"/>): an entry that only broadcast is kept while it goes on doing so.</summary>
     internal long lastBroadcastAt;
 
     /// <summary>It broadcast but registered nothing (yet).</summary>
     internal bool broadcastOnly => recordList.Count == 0;
 
+    /// <summary>Whether any of its records is connected: such a phone counts against the phone limit.</summary>
     public bool anyConnected
     {
         get

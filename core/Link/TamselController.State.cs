@@ -152,6 +152,7 @@ public static partial class TamselController
             broadcastAddress = "255.255.255.255";
             On_ConnectionsChanged = null;
             clearHandOver();
+            clearSessions();
             limits = new LinkLimits();
             sendFaults = new LinkFaults();
             receiveFaults = new LinkFaults();

@@ -16,6 +16,19 @@ public sealed class ButtonControllerType : BaseControllerType
     /// <summary>Game side: when the datagram with the latest press arrived (<see cref="LinkClock"/>).</summary>
     public long lastPressedAt => Interlocked.Read(ref lastPressedAtValue);
 
+    /// <summary>When the recent presses arrived, by their number modulo the length: a frame that comes late still orders them.</summary>
+    private readonly long[] recentPresses = new long[RECENT_PRESSES];
+    public const int RECENT_PRESSES = 16;
+
+    /// <summary>Game side: when press number <paramref name="press"/> (from 1, as <see cref="pressCount"/> counts) arrived; for a press older than the last <see cref="RECENT_PRESSES"/>, the oldest stamp kept. Read under the registry lock.</summary>
+    public long pressedAt(int press)
+    {
+        int count = pressCount;
+        if (press < 1 || press > count) return lastPressedAt;
+        if (count - press >= RECENT_PRESSES) press = count - RECENT_PRESSES + 1;
+        return recentPresses[(press - 1) % RECENT_PRESSES];
+    }
+
     public override void writeNetworkData(WireBuffer to) => to.append(BUTTON_STATE_IS_PRESSED ? "1\n"u8 : "0\n"u8);
 
     /// <summary>
@@ -30,7 +43,9 @@ public sealed class ButtonControllerType : BaseControllerType
         ButtonControllerType values = valuesTarget<ButtonControllerType>();
         if (pressed && !values.BUTTON_STATE_IS_PRESSED)
         {
-            Interlocked.Exchange(ref lastPressedAtValue, LinkClock.arrival);
+            long at = LinkClock.arrival;
+            recentPresses[pressCountValue % RECENT_PRESSES] = at;
+            Interlocked.Exchange(ref lastPressedAtValue, at);
             Interlocked.Increment(ref pressCountValue);
         }
         values.BUTTON_STATE_IS_PRESSED = pressed;

@@ -22,8 +22,6 @@ public sealed class QuizHost : Component
     private readonly Dictionary<string, BoolServerBackchannel> bools = new();
     private readonly Dictionary<string, IntServerBackchannel> ints = new();
     private readonly Dictionary<string, StringServerBackchannel> texts = new();
-    private volatile bool rosterChanged = true;
-    private readonly controllerConnectionsChangedHandler onConnections;
     private readonly List<(long at, int order, QuizPad pad, int button)> presses = new();
     private int resultsWrittenFor;
 
@@ -36,8 +34,6 @@ public sealed class QuizHost : Component
     public const double TELL_PADS_SECONDS = 0.6;
     /// <summary>How long the question to end stays up without an answer.</summary>
     public const double ASK_SECONDS = 6;
-
-    public QuizHost() { onConnections = (_, _) => rosterChanged = true; }
 
     public IEnumerable<QuizPad> padList => pads.Values;
 
@@ -57,12 +53,10 @@ public sealed class QuizHost : Component
                 default: texts[c.name] = sceneObject.add(new StringServerBackchannel { control = c.name, player = PLAYER_NUMBER.AnyPlayer }); break;
             }
         }
-        TamselController.On_ConnectionsChanged += onConnections;
     }
 
     protected override void onDestroyed()
     {
-        TamselController.On_ConnectionsChanged -= onConnections;
         if (engine.closeGuard == onEscape) engine.closeGuard = null;
     }
 
@@ -92,11 +86,7 @@ public sealed class QuizHost : Component
 
     protected override void onEachFrame()
     {
-        if (rosterChanged)
-        {
-            rosterChanged = false;
-            findPads();
-        }
+        findPads();
         double at = now;
         if (ending && at >= endAt) engine.quit();
         if (askingToEnd && at - askedAt > ASK_SECONDS) askingToEnd = false;
@@ -119,46 +109,39 @@ public sealed class QuizHost : Component
         else if (match.phase == QuizPhase.Podium) match.newGame(now);
     }
 
-    /// <summary>Every pad by its "Nickname" record; a pad the link forgot and that registered again gets its new records.</summary>
+    /// <summary>Every phone of the link that is a quiz pad, as the link follows it; a pad the link forgot and that registered again is found with its new records.</summary>
     private void findPads()
     {
-        foreach (BaseControllerType record in TamselController.recordsNamedNow(QuizContract.NICKNAME))
+        foreach (PhoneSession session in TamselController.sessionsAt(engine.time.frameCount))
         {
-            if (record.clientIP is not { } address || record is not StringBackchannelType nickname) continue;
-            if (pads.TryGetValue(address, out QuizPad? known))
+            if (pads.TryGetValue(session.address, out QuizPad? known))
             {
-                if (!ReferenceEquals(known.nickname, nickname)) known.bind(nickname);
+                known.bind();
                 continue;
             }
-            var pad = new QuizPad(address);
-            pad.bind(nickname);
-            pads[address] = pad;
-            Log.write($"quiz-game: a quiz pad registered from {address}");
+            if (!QuizPad.isPad(session)) continue;
+            pads[session.address] = new QuizPad(session);
+            Log.write($"quiz-game: a quiz pad registered from {session.address}");
         }
     }
 
     /// <summary>Seats the pad, follows it through away, goodbye and back, and collects its new presses.</summary>
     private void follow(QuizPad pad, double at)
     {
-        PadPresence presence = pad.presence();
+        PHONE_PRESENCE presence = pad.session.presence;
         if (presence != pad.lastPresence)
         {
-            PadPresence before = pad.lastPresence;
             pad.lastPresence = presence;
-            onPresence(pad, before, presence, at);
+            onPresence(pad, presence, at);
         }
-        if (presence != PadPresence.Connected) return;
+        if (presence != PHONE_PRESENCE.Connected) return;
         if (pad.player != null && !match.players.Contains(pad.player)) pad.player = null; // its seat was given up
         if (pad.player == null && !pad.waitsForReturn && (!pad.full || !match.isFull)) seat(pad);
         if (pad.player != null) match.setName(pad.player, pad.typedName);
-        for (int i = 0; i < pad.buttons.Length; i++)
+        foreach (PhonePress press in pad.session.presses)
         {
-            ButtonControllerType? button = pad.buttons[i];
-            if (button == null) continue;
-            int count = button.pressCount;
-            if (count == pad.seenPresses[i]) continue;
-            pad.seenPresses[i] = count;
-            presses.Add((button.lastPressedAt, presses.Count, pad, i));
+            int button = Array.IndexOf(QuizContract.BUTTONS, press.control);
+            if (button >= 0) presses.Add((press.arrivedAt, presses.Count, pad, button));
         }
     }
 
@@ -170,9 +153,9 @@ public sealed class QuizHost : Component
         if (pad.full && !wasFull) Log.write($"quiz-game: the game is full; {pad.address} plays no part");
     }
 
-    private void onPresence(QuizPad pad, PadPresence before, PadPresence presence, double at)
+    private void onPresence(QuizPad pad, PHONE_PRESENCE presence, double at)
     {
-        if (presence == PadPresence.Connected)
+        if (presence == PHONE_PRESENCE.Connected)
         {
             pad.waitsForReturn = false; // back, by any path
             if (pad.player != null && match.players.Contains(pad.player)) match.setConnected(pad.player, true, at);
@@ -181,8 +164,8 @@ public sealed class QuizHost : Component
         if (pad.player is not { } player) return;
         switch (presence)
         {
-            case PadPresence.SaidGoodbye: match.leave(player, at); break;
-            case PadPresence.Forgotten: match.forget(player, at); break;
+            case PHONE_PRESENCE.SaidGoodbye: match.leave(player, at); break;
+            case PHONE_PRESENCE.Forgotten: match.forget(player, at); break;
             default: match.setConnected(player, false, at); break;
         }
         if (!match.players.Contains(player)) pad.player = null;

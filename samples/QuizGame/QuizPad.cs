@@ -1,80 +1,60 @@
 using Tamsel.Core;
 using Tamsel.Quiz;
-using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Samples.QuizGame;
 
-/// <summary>How the game sees a pad this frame.</summary>
-public enum PadPresence { Connected, Silent, SaidGoodbye, Forgotten }
-
 /// <summary>
-/// One quiz pad as the game knows it: its records in the link's registry, found by the phone's
-/// address, the player it plays as, and how it was seen last. A pad the link forgot and that came
-/// back has new records; <see cref="bind"/> follows them.
+/// One quiz pad as the game knows it: the link's session of that phone (how it is there, its
+/// presses), the records of the quiz's own channels, the player it plays as, and how it was seen
+/// last. A pad the link forgot and that came back has new records; <see cref="bind"/> follows them.
 /// </summary>
 public sealed class QuizPad
 {
-    public readonly string address;
+    public readonly PhoneSession session;
     public QuizPlayer? player;
     public bool full;
     /// <summary>Left the lobby with Leave: not seated again until it has been away and is back, or presses again.</summary>
     public bool waitsForReturn;
-    public PadPresence lastPresence = PadPresence.Connected;
+    public PHONE_PRESENCE lastPresence = PHONE_PRESENCE.Connected;
+    private int boundGeneration = -1;
 
-    public readonly ButtonControllerType?[] buttons = new ButtonControllerType?[QuizContract.BUTTONS.Length];
-    public readonly int[] seenPresses = new int[QuizContract.BUTTONS.Length];
     public StringBackchannelType? nickname;
     public BoolBackchannelType? visible;
     public StringBackchannelType? name, outcome, hidden, phase, taken;
     public IntBackchannelType? score, gain, tries, place, number;
     public BoolBackchannelType? fullFlag, readyTaken;
 
-    public QuizPad(string address) => this.address = address;
-
-    /// <summary>Takes the pad's records from the registry. Presses already counted are not counted again.</summary>
-    public void bind(StringBackchannelType nicknameRecord)
+    public QuizPad(PhoneSession session)
     {
-        nickname = nicknameRecord;
-        for (int i = 0; i < QuizContract.BUTTONS.Length; i++)
-        {
-            buttons[i] = find<ButtonControllerType>(QuizContract.BUTTONS[i]);
-            seenPresses[i] = buttons[i]?.pressCount ?? 0;
-        }
-        visible = find<BoolBackchannelType>("setVisible");
-        name = find<StringBackchannelType>("PlayerName");
-        outcome = find<StringBackchannelType>(QuizContract.OUTCOME);
-        hidden = find<StringBackchannelType>(QuizContract.HIDDEN);
-        phase = find<StringBackchannelType>(QuizContract.PHASE);
-        taken = find<StringBackchannelType>(QuizContract.TAKEN);
-        score = find<IntBackchannelType>(QuizContract.SCORE);
-        gain = find<IntBackchannelType>(QuizContract.GAIN);
-        tries = find<IntBackchannelType>(QuizContract.TRY);
-        place = find<IntBackchannelType>(QuizContract.PLACE);
-        number = find<IntBackchannelType>(QuizContract.NUMBER);
-        fullFlag = find<BoolBackchannelType>(QuizContract.FULL);
-        readyTaken = find<BoolBackchannelType>(QuizContract.READY_TAKEN);
+        this.session = session;
+        bind();
     }
 
-    private T? find<T>(string control) where T : BaseControllerType => TamselController.findRecord(address, control) as T;
+    public string address => session.address;
 
-    /// <summary>
-    /// Connected while any of the pad's controls is (a name that never arrives times out on its
-    /// own, the pad does not); gone when all are, by goodbye or by silence; forgotten when the
-    /// registry no longer holds its records.
-    /// </summary>
-    public PadPresence presence()
+    /// <summary>The records of the pad's channels, found again when the link made them anew.</summary>
+    public void bind()
     {
-        if (nickname == null || !ReferenceEquals(TamselController.findRecord(address, QuizContract.NICKNAME), nickname)) return PadPresence.Forgotten;
-        bool goodbye = false;
-        foreach (ButtonControllerType? b in buttons)
-        {
-            if (b == null) continue;
-            if (b.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) return PadPresence.Connected;
-            goodbye |= b.saidGoodbye;
-        }
-        if (nickname.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) return PadPresence.Connected;
-        return goodbye || nickname.saidGoodbye ? PadPresence.SaidGoodbye : PadPresence.Silent;
+        if (boundGeneration == session.generation && nickname != null) return;
+        boundGeneration = session.generation;
+        nickname = session.record<StringBackchannelType>(QuizContract.NICKNAME);
+        visible = session.record<BoolBackchannelType>("setVisible");
+        name = session.record<StringBackchannelType>("PlayerName");
+        outcome = session.record<StringBackchannelType>(QuizContract.OUTCOME);
+        hidden = session.record<StringBackchannelType>(QuizContract.HIDDEN);
+        phase = session.record<StringBackchannelType>(QuizContract.PHASE);
+        taken = session.record<StringBackchannelType>(QuizContract.TAKEN);
+        score = session.record<IntBackchannelType>(QuizContract.SCORE);
+        gain = session.record<IntBackchannelType>(QuizContract.GAIN);
+        tries = session.record<IntBackchannelType>(QuizContract.TRY);
+        place = session.record<IntBackchannelType>(QuizContract.PLACE);
+        number = session.record<IntBackchannelType>(QuizContract.NUMBER);
+        fullFlag = session.record<BoolBackchannelType>(QuizContract.FULL);
+        readyTaken = session.record<BoolBackchannelType>(QuizContract.READY_TAKEN);
     }
+
+    /// <summary>Whether the session is a quiz pad's: it has the pad's name control.</summary>
+    public static bool isPad(PhoneSession session) => session.record<StringBackchannelType>(QuizContract.NICKNAME) != null;
 
     /// <summary>The name the pad sent, or null while none arrived.</summary>
     public string? typedName => nickname?.STRING_VALUE;

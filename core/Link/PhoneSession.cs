@@ -1,0 +1,82 @@
+namespace Tamsel.Core;
+
+/// <summary>How game code sees a phone this frame.</summary>
+public enum PHONE_PRESENCE
+{
+    /// <summary>At least one of its controls is live.</summary>
+    Connected,
+    /// <summary>All its controls went silent past the time-out.</summary>
+    Away,
+    /// <summary>It said it was leaving (a disconnect).</summary>
+    SaidGoodbye,
+    /// <summary>The link forgot it: away for longer than it keeps phones.</summary>
+    Forgotten,
+}
+
+/// <summary>One press of a button, as it arrived.</summary>
+public readonly record struct PhonePress(string control, long arrivedAt);
+
+/// <summary>
+/// Game code's view of one phone, brought up to date on the frame thread at the start of each
+/// frame: its address, how it is there (connected, away, gone, forgotten), its records by name,
+/// and the presses of its buttons since the last frame in the order they arrived. A phone the link
+/// forgot and that comes back is the same session with new records, so a game follows it through
+/// "forgotten and back" without holding records of its own.
+/// </summary>
+public sealed class PhoneSession
+{
+    public readonly string address;
+    public PHONE_PRESENCE presence { get; private set; } = PHONE_PRESENCE.Connected;
+    /// <summary>How many times its records were made anew (a phone the link forgot, back); the game finds them again.</summary>
+    public int generation { get; private set; }
+    /// <summary>The presses since the last frame, in arrival order.</summary>
+    public IReadOnlyList<PhonePress> presses => pressList;
+
+    private PhoneEntry? entry;
+    private readonly List<PhonePress> pressList = new();
+    private readonly Dictionary<ButtonControllerType, int> pressesSeen = new();
+
+    internal PhoneSession(string address) => this.address = address;
+
+    /// <summary>The phone's record of that control, or null.</summary>
+    public T? record<T>(string control) where T : BaseControllerType => entry?.find(control) as T;
+
+    /// <summary>The player number of one of its controls, or <see cref="TamselConstants.PLAYERNUMBER_DISCONNECTED"/>.</summary>
+    public int playerNumber(string control) => record<BaseControllerType>(control)?.logicalPlayerNumber ?? TamselConstants.PLAYERNUMBER_DISCONNECTED;
+
+    /// <summary>Under the registry's lock: how the phone is now, and the presses its buttons counted since the last look.</summary>
+    internal void update(PhoneEntry? now)
+    {
+        pressList.Clear();
+        if (now == null)
+        {
+            presence = PHONE_PRESENCE.Forgotten;
+            return;
+        }
+        if (!ReferenceEquals(now, entry))
+        {
+            if (entry != null) generation++;
+            entry = now;
+            pressesSeen.Clear();
+            foreach (BaseControllerType r in now.records)
+                if (r is ButtonControllerType b) pressesSeen[b] = b.pressCount; // presses before it came are not this frame's
+        }
+        bool live = false, goodbye = false, anyControl = false;
+        foreach (BaseControllerType r in now.records)
+        {
+            if (r.isBackchannel) continue;
+            anyControl = true;
+            if (r.logicalPlayerNumber != TamselConstants.PLAYERNUMBER_DISCONNECTED) live = true;
+            else goodbye |= r.saidGoodbye;
+            if (r is not ButtonControllerType button) continue;
+            int count = button.pressCount, seen = pressesSeen.GetValueOrDefault(button);
+            for (int i = seen + 1; i <= count; i++) pressList.Add(new PhonePress(button.clientKey, button.pressedAt(i)));
+            pressesSeen[button] = count;
+        }
+        presence = live || !anyControl ? PHONE_PRESENCE.Connected : goodbye ? PHONE_PRESENCE.SaidGoodbye : PHONE_PRESENCE.Away;
+        // in arrival order; presses that share a stamp keep the buttons' order (an insertion sort: a frame holds a few)
+        for (int i = 1; i < pressList.Count; i++)
+            for (int j = i; j > 0 && pressList[j - 1].arrivedAt > pressList[j].arrivedAt; j--)
+                (pressList[j - 1], pressList[j]) = (pressList[j], pressList[j - 1]);
+    }
+}

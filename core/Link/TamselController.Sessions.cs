@@ -1,0 +1,40 @@
+namespace Tamsel.Core;
+
+public static partial class TamselController
+{
+    private static readonly Dictionary<string, PhoneSession> sessionsByAddress = new();
+    private static readonly List<PhoneSession> sessionList = new();
+    private static long sessionsFrame = -1;
+
+    /// <summary>
+    /// Server: every phone that registered, as game code follows it (<see cref="PhoneSession"/>),
+    /// brought up to date once per frame: the first call of a frame (its number from the engine)
+    /// takes the presses since the last frame and each phone's presence; later calls of the same
+    /// frame see the same. A forgotten phone stays in the list as forgotten, and is the same
+    /// session when it comes back.
+    /// </summary>
+    public static IReadOnlyList<PhoneSession> sessionsAt(long frame)
+    {
+        if (frame == sessionsFrame) return sessionList;
+        sessionsFrame = frame;
+        lock (registryLock)
+        {
+            foreach (PhoneEntry phone in phoneList)
+            {
+                if (phone.broadcastOnly || sessionsByAddress.ContainsKey(phone.address)) continue;
+                var session = new PhoneSession(phone.address);
+                sessionsByAddress[phone.address] = session;
+                sessionList.Add(session);
+            }
+            foreach (PhoneSession session in sessionList) session.update(findPhone(session.address));
+        }
+        return sessionList;
+    }
+
+    private static void clearSessions()
+    {
+        sessionsByAddress.Clear();
+        sessionList.Clear();
+        sessionsFrame = -1;
+    }
+}

@@ -1,0 +1,53 @@
+using Tamsel.Core;
+using Tamsel.Tests.Support;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Tests.Link;
+
+/// <summary>Game code's view of a phone: presence, presses since the last frame in arrival order, and the same session through forgotten and back.</summary>
+public class PhoneSessionTests : GameScene
+{
+    private const string PHONE = "10.0.4.2";
+    private long frame;
+    private double clock;
+
+    public PhoneSessionTests() => LinkClock.use(() => clock);
+
+    private static void arrive(string datagram) => TamselController.dispatchOnServer(datagram, PHONE);
+
+    private PhoneSession session() => TamselController.sessionsAt(++frame).Single(s => s.address == PHONE);
+
+    [Fact]
+    public void presses_since_the_last_frame_come_in_the_order_they_arrived_whatever_the_buttons_order()
+    {
+        arrive($"Client_Inventory:{PHONE}:Button#A,Button#B,");
+        Assert.Empty(session().presses);
+        clock = 1.000; arrive($"Client_ControllerData:1:{PHONE}B#1\n");
+        clock = 1.001; arrive($"Client_ControllerData:2:{PHONE}A#1\n{PHONE}B#0\n");
+        clock = 1.002; arrive($"Client_ControllerData:3:{PHONE}A#0\n{PHONE}B#1\n");
+        Assert.Equal(new[] { "B", "A", "B" }, session().presses.Select(p => p.control));
+        Assert.Empty(session().presses); // taken once
+    }
+
+    [Fact]
+    public void a_phone_is_connected_away_gone_or_forgotten_and_back_as_the_same_session_with_new_records()
+    {
+        arrive($"Client_Inventory:{PHONE}:Button#A,");
+        PhoneSession s = session();
+        Assert.Equal(PHONE_PRESENCE.Connected, s.presence);
+        BaseControllerType first = s.record<ButtonControllerType>("A")!;
+
+        lock (TamselController.registryLock) first.markDisconnected();
+        Assert.Equal(PHONE_PRESENCE.Away, session().presence);
+        arrive($"Client_Disconnect:{PHONE}");
+        Assert.Equal(PHONE_PRESENCE.SaidGoodbye, session().presence);
+        lock (TamselController.registryLock) TamselController.forgetPhone(PHONE);
+        Assert.Equal(PHONE_PRESENCE.Forgotten, session().presence);
+
+        arrive($"Client_Inventory:{PHONE}:Button#A,");
+        Assert.Same(s, session());
+        Assert.Equal((PHONE_PRESENCE.Connected, 1), (s.presence, s.generation));
+        Assert.NotSame(first, s.record<ButtonControllerType>("A"));
+        Assert.Equal(0, s.playerNumber("A"));
+    }
+}
