@@ -24,8 +24,11 @@ internal static class LoadCommand
         var serverPort = new Option<int>("--server-port") { Description = "the game's receive port", DefaultValueFactory = _ => 2015 };
         var clientPort = new Option<int>("--client-port") { Description = "the phones' receive port", DefaultValueFactory = _ => 2016 };
         var window = new Option<bool>("--window") { Description = "the game in a window rather than headless (needs a display)" };
+        var phase = new Option<string>("--phase") { Description = "together (each sender thread's phones send at once) or spread (each phone keeps its own time, as real phones do)", DefaultValueFactory = _ => "together" };
+        phase.AcceptOnlyFromAmong("together", "spread");
+        var gameCommand = new Option<string?>("--game") { Description = "another game program to load instead of link-game: its command line, with {port} and {client-port} for the ports (no shell)", HelpName = "COMMAND" };
         var load = new Command("load", "simulated phones against the link game on this machine: who got in, traffic, drops, the game's CPU, press times");
-        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window }) load.Options.Add(o);
+        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window, phase, gameCommand }) load.Options.Add(o);
         load.SetAction(parsed =>
         {
             var settings = (phones: parsed.GetValue(phones), rate: parsed.GetValue(rate), seconds: parsed.GetValue(seconds), records: parsed.GetValue(records),
@@ -41,23 +44,27 @@ internal static class LoadCommand
                 _ => null,
             };
             if (problem != null) { Console.Error.WriteLine(problem); return 2; }
-            return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, parsed.GetValue(window), output);
+            return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, parsed.GetValue(window), output,
+                parsed.GetValue(phase) == "spread", parsed.GetValue(gameCommand));
         });
         return load;
     }
 
-    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, bool window, TextWriter output)
+    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, bool window, TextWriter output, bool spread, string? gameCommand)
     {
         var gameLines = new List<string>();
         var args = new[] { "link-game", window ? "--at" : "--headless", window ? "0,0" : null, "--local", "1", "--max-phones", Math.Max(count, 1).ToString(CultureInfo.InvariantCulture),
             "--server-port", serverPort.ToString(CultureInfo.InvariantCulture), "--client-port", clientPort.ToString(CultureInfo.InvariantCulture) }.OfType<string>();
-        using Process game = DemoCommand.spawn("game", args, output, line => { lock (gameLines) gameLines.Add(line); });
-        output.WriteLine($"load: {count} phones at {rate:0} Hz with {records} records each against link-game{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s");
+        using Process game = gameCommand == null
+            ? DemoCommand.spawn("game", args, output, line => { lock (gameLines) gameLines.Add(line); })
+            : startOther(gameCommand, serverPort, clientPort, line => { lock (gameLines) gameLines.Add(line); });
+        string against = gameCommand == null ? "link-game" : gameCommand.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+        output.WriteLine($"load: {count} phones at {rate:0} Hz with {records} records each, {(spread ? "each phone on its own phase" : "each sender's phones together")}, against {against}{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s");
         Thread.Sleep(window ? 1500 : 600); // the game binds its port (and opens its window)
         if (game.HasExited) return failed(output, "the game ended at once", gameLines);
 
         long dropsBefore = ProcessMeter.socketDrops(serverPort);
-        using var crowd = new LoadPhones(count, rate, records, serverPort, clientPort);
+        using var crowd = new LoadPhones(count, rate, records, serverPort, clientPort, spread);
         crowd.start();
         var waited = Stopwatch.StartNew();
         while (crowd.allStreamingAfter == null && waited.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(10);
@@ -118,6 +125,21 @@ internal static class LoadCommand
         output.WriteLine($"load: {why}");
         lock (lines) foreach (string l in lines.TakeLast(10)) output.WriteLine("  " + l);
         return 1;
+    }
+
+    /// <summary>Another game program, from its command line split at spaces (running it is the point; no shell reads it), with the ports put in.</summary>
+    private static Process startOther(string command, int serverPort, int clientPort, Action<string> lines)
+    {
+        string[] words = command.Replace("{port}", serverPort.ToString(CultureInfo.InvariantCulture)).Replace("{client-port}", clientPort.ToString(CultureInfo.InvariantCulture))
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var start = new ProcessStartInfo(words[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string w in words.Skip(1)) start.ArgumentList.Add(w);
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lines(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     /// <summary>SIGTERM, so the game runs its quit hooks and says its totals.</summary>

@@ -33,6 +33,8 @@ internal sealed class LoadPhones : IDisposable
     private readonly List<Phone> phones = new();
     private readonly int records, serverPort;
     private readonly double rate;
+    /// <summary>Each sender thread's phones send in this many phases of the period, as phones that each keep their own time do; 1: all at once.</summary>
+    private readonly int phases;
     private readonly IPEndPoint broadcastTo;
     private readonly CancellationTokenSource stop = new();
     private readonly List<Thread> threads = new();
@@ -53,9 +55,10 @@ internal sealed class LoadPhones : IDisposable
     /// <summary>Phone <paramref name="i"/> speaks from 127.77.x.y, clear of the demo's 127.0.0.N.</summary>
     public static string addressOf(int i) => $"127.77.{i / 254}.{i % 254 + 1}";
 
-    public LoadPhones(int count, double rate, int records, int serverPort, int clientPort)
+    public LoadPhones(int count, double rate, int records, int serverPort, int clientPort, bool spread = false)
     {
         (this.rate, this.records, this.serverPort) = (rate, records, serverPort);
+        phases = spread ? Math.Clamp(count, 1, 32) : 1;
         broadcastTo = new IPEndPoint(IPAddress.Parse("127.255.255.255"), serverPort);
         for (int i = 0; i < count; i++)
         {
@@ -212,14 +215,18 @@ internal sealed class LoadPhones : IDisposable
         long start = Stopwatch.GetTimestamp();
         long tick = 0;
         var text = new StringBuilder(512);
+        long step = 0;
         while (!stop.IsCancellationRequested)
         {
-            tick++;
-            double due = tick * period - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+            step++;
+            tick = step / phases;
+            int phase = (int)(step % phases);
+            double due = step * period / phases - (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
             if (due > 0) PreciseSleep.seconds(due);
             double angle = tick * period;
-            for (int i = slice; i < phones.Count; i += of)
+            for (int i = slice, n = 0; i < phones.Count; i += of, n++)
             {
+                if (n % phases != phase) continue; // another phase's phone
                 Phone p = phones[i];
                 if (!p.streaming)
                 {

@@ -6,10 +6,12 @@ namespace Tamsel.Tests.EndToEnd;
 /// <summary>`tamsel load` against the real link game: every simulated phone gets in, the game hears them, and presses come back.</summary>
 public class LoadToolTests
 {
-    [Fact]
-    public void a_small_crowd_registers_streams_and_gets_its_presses_counted_and_answered()
+    [Theory]
+    [InlineData("together")]
+    [InlineData("spread")] // each phone on its own phase, as real phones send
+    public void a_small_crowd_registers_streams_and_gets_its_presses_counted_and_answered(string phase)
     {
-        string[] args = { "load", "--phones", "12", "--rate", "60", "--seconds", "3", "--records", "4",
+        string[] args = { "load", "--phones", "12", "--rate", "60", "--seconds", "3", "--records", "4", "--phase", phase,
             "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString() };
         using var load = new TamselProcess("load", args);
         Assert.True(load.waitForExit(TimeSpan.FromSeconds(60)), load.text);
