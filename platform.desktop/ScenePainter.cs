@@ -233,7 +233,10 @@ internal sealed class ScenePainter
     private void drawText(Text text, PixelRect screenRect, float alpha, float pixelsPerUnit, int height, int dx, int dy)
     {
         Rectangle box = toWindow(screenRect, height, dx, dy);
-        (float pixels, List<string> lines) = fitted(text, box, text.fontSize * pixelsPerUnit);
+        // a window drawn small (a phone beside the big screen) still gets text that can be read: at
+        // least the smallest size, where its box has the height for it; what no longer fits wraps or ends in "…"
+        float asked = MathF.Max(text.fontSize * pixelsPerUnit, MathF.Min(TextFit.SMALLEST_PIXELS, box.Height / TextFit.LINE_HEIGHT));
+        (float pixels, List<string> lines) = fitted(text, box, asked);
         float lineHeight = pixels * TextFit.LINE_HEIGHT;
         float blockHeight = lineHeight * lines.Count;
         int column = (int)text.alignment % 3, row = (int)text.alignment / 3;

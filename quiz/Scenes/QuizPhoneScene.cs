@@ -55,7 +55,7 @@ public static class QuizPhoneScene
             var b = quizButton(ui.question, QuizContract.LIFELINES[i], lifelineCaptions[i], TOP, new Vec2f(-340 + i * 340, -330), new Vec2f(300, 150), QuizTheme.lifeline, 44, out Text caption);
             b.ActionHelpers = cues.lifeline(i);
             ui.lifelines[i] = b;
-            ui.lifelineBadges[i] = UiBuilder.label(b.sceneObject, "Allowance", "×0", new Vec2f(1, 1), new Vec2f(-14, -12), new Vec2f(90, 50), 30, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 1));
+            ui.lifelineBadges[i] = UiBuilder.label(b.sceneObject, "Allowance", "×0", new Vec2f(1, 1), new Vec2f(-14, -12), new Vec2f(150, 50), 30, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 1));
         }
         for (int i = 0; i < 4; i++)
         {
