@@ -40,7 +40,8 @@ public static class DesktopWindow
     public static void run(GameEngine engine, WindowOptions options, Action<GameEngine> buildScene, Func<IInputSource, IInputSource>? wrapInput = null)
     {
         if (!displayAvailable) throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); run under Xvfb or use --headless");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // errors only: the library warns for every glyph drawn taller than its em, which a name in another script is full of
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         (int width, int height) = options.initialSize;
         Raylib.InitWindow(width, height, options.title);
