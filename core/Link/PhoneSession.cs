@@ -55,11 +55,14 @@ public sealed class PhoneSession
         }
         if (!ReferenceEquals(now, entry))
         {
-            if (entry != null) generation++;
+            bool first = entry == null;
+            if (!first) generation++;
             entry = now;
             pressesSeen.Clear();
-            foreach (BaseControllerType r in now.records)
-                if (r is ButtonControllerType b) pressesSeen[b] = b.pressCount; // presses before it came are not this frame's
+            // a phone first looked at may have pressed long before; the records of a phone back as new are new, and all their presses are
+            if (first)
+                foreach (BaseControllerType r in now.records)
+                    if (r is ButtonControllerType b) pressesSeen[b] = b.pressCount;
         }
         bool live = false, goodbye = false, anyControl = false;
         foreach (BaseControllerType r in now.records)

@@ -114,7 +114,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onQuizPhase(StringBackchannelType r)
     {
         phase = r.STRING_VALUE ?? "";
-        if (phase == "ended") gameEnded = true;
+        if (phase.Length > 0) gameEnded = phase == "ended"; // until a game says otherwise
     }
 
     /// <summary>Whether the game sends the pad's own channels (ours does; a game that speaks only the quiz state does not).</summary>
