@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.ServerControls;
@@ -8,10 +7,10 @@ using static Tamsel.Core.TamselConstants;
 /// The player lobby: a badge on the selection panel for every phone of players 0 to 3, steered by
 /// that phone's joystick and locked into one of four areas; when every player is locked the start
 /// button blinks, and a start press renumbers the players after their areas and loads the next
-/// scene. Connection changes arrive on the link's threads and are queued in arrival order; the
-/// frame step handles one at a time, and lets a frame pass after it made a badge. The badges are
-/// reconciled with the link's live players when the lobby starts and whenever the queue runs dry,
-/// so phones that were already connected, or that timed out together, are not missed.
+/// scene. Every frame the badges are brought in line with the players the link's sessions have
+/// live, one change a frame, and a frame passes after a badge is made; so phones that were already
+/// connected when the lobby opened, or that timed out together, are not missed. The link's
+/// connection notices only say that something changed.
 /// </summary>
 public sealed class ControllerConnected : Component
 {
@@ -34,19 +33,15 @@ public sealed class ControllerConnected : Component
     public int messagePlayerNumber = -1;
     public bool messageIsConnect;
 
-    private readonly ConcurrentQueue<(bool isConnect, int playerNumber)> changes = new();
     private readonly controllerConnectionsChangedHandler handler;
     private bool subscribed;
 
     public ControllerConnected() { handler = spawnNewPlayerBadge; }
 
-    public int waitingChanges => changes.Count;
-
     protected override void onActivated()
     {
         if (!subscribed) TamselController.On_ConnectionsChanged += handler;
         subscribed = true;
-        reconcile();
     }
 
     protected override void onDestroyed()
@@ -62,11 +57,11 @@ public sealed class ControllerConnected : Component
         for (int k = 0; k < 4; k++) midpoints[k] = areas[k]?.rect?.canvasCentre ?? Vec2f.zero;
     }
 
-    /// <summary>The link's connections-changed handler: on any thread, only queues the change.</summary>
+    /// <summary>The link's connections-changed handler: notes the change; the frame step finds what it was from the sessions.</summary>
     public void spawnNewPlayerBadge(bool isConnect, int playerNumber)
     {
         if (playerNumber is < 0 or > 3) return;
-        changes.Enqueue((isConnect, playerNumber));
+        (messageWaiting, messageIsConnect, messagePlayerNumber) = (true, isConnect, playerNumber);
     }
 
     protected override void onEachFrame()
@@ -76,12 +71,15 @@ public sealed class ControllerConnected : Component
             justInstantiated = false;
             return;
         }
-        if (!changes.TryDequeue(out var change)) return;
-        (messageWaiting, messageIsConnect, messagePlayerNumber) = (true, change.isConnect, change.playerNumber);
-        if (messageIsConnect) connect(messagePlayerNumber);
-        else disconnect(messagePlayerNumber);
+        bool[] live = livePlayers();
+        for (int p = 0; p < 4; p++)
+        {
+            if (live[p] == (instanceArray[p] != null)) continue;
+            if (live[p]) connect(p);
+            else disconnect(p);
+            return; // one change a frame
+        }
         (messageIsConnect, messageWaiting, messagePlayerNumber) = (false, false, -1);
-        if (changes.IsEmpty) reconcile();
     }
 
     private void connect(int p)
@@ -129,17 +127,15 @@ public sealed class ControllerConnected : Component
         Log.write($"lobby: player {p + 1} left");
     }
 
-    /// <summary>Queues the changes that bring the badges in line with the players the link has live now.</summary>
-    private void reconcile()
+    private readonly bool[] live = new bool[4];
+
+    /// <summary>Which of players 0 to 3 the link has live now: a connected phone whose badge control has that number.</summary>
+    private bool[] livePlayers()
     {
-        var live = new bool[4];
-        foreach (BaseControllerType r in TamselController.recordsNamedNow(liveControl))
-            if (r.logicalPlayerNumber is >= 0 and <= 3) live[r.logicalPlayerNumber] = true;
-        for (int p = 0; p < 4; p++)
-        {
-            if (live[p] && instanceArray[p] == null) changes.Enqueue((true, p));
-            if (!live[p] && instanceArray[p] != null) changes.Enqueue((false, p));
-        }
+        Array.Clear(live);
+        foreach (PhoneSession phone in TamselController.sessionsAt(engine.time.frameCount))
+            if (phone.presence == PHONE_PRESENCE.Connected && phone.playerNumber(liveControl) is var p and >= 0 and <= 3) live[p] = true;
+        return live;
     }
 
     public bool assignPlayerIndex(int current, int playerAreaIndex)
