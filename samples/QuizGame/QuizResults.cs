@@ -61,7 +61,7 @@ public static class QuizResults
         }
         json.WriteEndArray();
         json.WriteStartArray("players");
-        foreach (QuizPlayer p in match.standings().Concat(match.players.Where(p => p.left)))
+        foreach (QuizPlayer p in match.standings()) // those who left stay in the standings, marked
         {
             json.WriteStartObject();
             json.WriteString("name", p.name);

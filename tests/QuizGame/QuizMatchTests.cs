@@ -198,4 +198,25 @@ public class QuizMatchTests
         Assert.Equal((QuizPhase.Lobby, 0, false), (m.phase, m.players[0].points, m.players[0].ready));
         Assert.NotEqual(id, m.gameId);
     }
+
+    [Fact]
+    public void a_player_who_left_during_the_game_is_in_the_results_once_and_marked()
+    {
+        QuizMatch m = atFirstQuestion(3);
+        m.answer(m.players[0], right(m), 900, clock);
+        m.leave(m.players[0], clock);
+        string file = Path.Combine(Path.GetTempPath(), $"tamsel-results-{Guid.NewGuid():N}.json");
+        try
+        {
+            QuizResults.write(m, file);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            var players = doc.RootElement.GetProperty("players").EnumerateArray().ToList();
+            Assert.Equal(3, players.Count);
+            Assert.Single(players, p => p.GetProperty("left").GetBoolean());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
