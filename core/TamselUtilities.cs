@@ -62,14 +62,14 @@ public static class TamselUtilities
         foreach (PhoneEntry phone in TamselController.phones)
         {
             bool anyControl = false, controlLive = false;
-            foreach (BaseControllerType r in phone.records)
+            foreach (BaseControllerType r in phone.recordList)
             {
                 if (r.isBackchannel) continue;
                 anyControl = true;
                 controlLive |= r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED;
             }
             if (!anyControl || controlLive) continue;
-            foreach (BaseControllerType r in phone.records)
+            foreach (BaseControllerType r in phone.recordList)
                 if (r.isBackchannel && r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) r.markDisconnected();
         }
     }

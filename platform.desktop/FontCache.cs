@@ -100,8 +100,24 @@ internal sealed class FontCache : IDisposable
         if (run.Length > 0) yield return (current, run.ToString());
     }
 
+    /// <summary>Whether one face draws the whole text (nearly always): then it is measured and drawn as it is, without cutting it up.</summary>
+    private bool oneFace(string text, out int face)
+    {
+        face = -1;
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            if (drawsNothing(r.Value)) return false;
+            int f = faceOf(r.Value);
+            if (face >= 0 && f != face) return false;
+            face = f;
+        }
+        if (face < 0) face = 0;
+        return true;
+    }
+
     public float measure(string text, float pixels, bool bold)
     {
+        if (oneFace(text, out int only)) return Raylib.MeasureTextEx(font(only, pixels, bold), text, pixels, 0).X;
         float width = 0;
         foreach (var (face, run) in runs(text)) width += Raylib.MeasureTextEx(font(face, pixels, bold), run, pixels, 0).X;
         return width;
@@ -109,6 +125,11 @@ internal sealed class FontCache : IDisposable
 
     public void draw(string text, Vector2 at, float pixels, bool bold, Color color)
     {
+        if (oneFace(text, out int only))
+        {
+            Raylib.DrawTextEx(font(only, pixels, bold), text, at, pixels, 0, color);
+            return;
+        }
         foreach (var (face, run) in runs(text))
         {
             Font f = font(face, pixels, bold);

@@ -216,18 +216,19 @@ internal sealed class ScenePainter
     }
 
     private readonly record struct FitKey(string text, float width, float height, float pixels, bool bold, bool wrap);
-    private readonly Dictionary<Text, (FitKey key, TextFit.Fitted fitted)> fits = new();
+    private readonly Dictionary<Text, (FitKey key, TextFit.Fitted fitted, float[] widths)> fits = new();
 
-    /// <summary>A text fitted to its box (wrapped, shrunk, cut with an ellipsis); worked out again only when the text or its box changes.</summary>
-    private TextFit.Fitted fitted(Text text, Rectangle box, float pixels)
+    /// <summary>A text fitted to its box (wrapped, shrunk, cut with an ellipsis) with its lines' widths; worked out again only when the text or its box changes.</summary>
+    private (TextFit.Fitted fitted, float[] widths) fitted(Text text, Rectangle box, float pixels)
     {
         var key = new FitKey(text.text, box.Width, box.Height, pixels, text.bold, text.wrap);
-        if (fits.TryGetValue(text, out var known) && known.key == key) return known.fitted;
+        if (fits.TryGetValue(text, out var known) && known.key == key) return (known.fitted, known.widths);
         if (fits.Count > 4096) fits.Clear(); // texts come and go with their scenes
         fonts.note(text.text);
         TextFit.Fitted result = TextFit.fit(text.text, box.Width, box.Height, pixels, (s, size) => fonts.measure(s, size, text.bold), text.wrap);
-        fits[text] = (key, result);
-        return result;
+        float[] widths = result.lines.Select(l => fonts.measure(l, result.pixels, text.bold)).ToArray();
+        fits[text] = (key, result, widths);
+        return (result, widths);
     }
 
     private void drawText(Text text, PixelRect screenRect, float alpha, float pixelsPerUnit, int height, int dx, int dy)
@@ -236,7 +237,7 @@ internal sealed class ScenePainter
         // a window drawn small (a phone beside the big screen) still gets text that can be read: at
         // least the smallest size, where its box has the height for it; what no longer fits wraps or ends in "…"
         float asked = MathF.Max(text.fontSize * pixelsPerUnit, MathF.Min(TextFit.SMALLEST_PIXELS, box.Height / TextFit.LINE_HEIGHT));
-        (float pixels, List<string> lines) = fitted(text, box, asked);
+        ((float pixels, List<string> lines), float[] widths) = fitted(text, box, asked);
         float lineHeight = pixels * TextFit.LINE_HEIGHT;
         float blockHeight = lineHeight * lines.Count;
         int column = (int)text.alignment % 3, row = (int)text.alignment / 3;
@@ -244,7 +245,7 @@ internal sealed class ScenePainter
         Color color = toColor(text.color.withAlpha(alpha));
         for (int i = 0; i < lines.Count; i++)
         {
-            float width = fonts.measure(lines[i], pixels, text.bold);
+            float width = widths[i];
             float left = column switch { 0 => box.X, 1 => box.X + (box.Width - width) / 2, _ => box.X + box.Width - width };
             fonts.draw(lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight + (lineHeight - pixels) / 2)), pixels, text.bold, color);
         }

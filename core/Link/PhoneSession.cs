@@ -61,11 +61,11 @@ public sealed class PhoneSession
             pressesSeen.Clear();
             // a phone first looked at may have pressed long before; the records of a phone back as new are new, and all their presses are
             if (first)
-                foreach (BaseControllerType r in now.records)
+                foreach (BaseControllerType r in now.recordList)
                     if (r is ButtonControllerType b) pressesSeen[b] = b.pressCount;
         }
         bool live = false, goodbye = false, anyControl = false;
-        foreach (BaseControllerType r in now.records)
+        foreach (BaseControllerType r in now.recordList) // the list itself: a frame's walk allocates no enumerator
         {
             if (r.isBackchannel) continue;
             anyControl = true;

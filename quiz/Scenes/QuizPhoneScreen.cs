@@ -167,9 +167,9 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     public bool confirms(string controlName) => hostSpeaksOwnChannels;
 
-    /// <summary>Whether the game heard a press of this code in the current question (alone, the game arms the life).</summary>
-    private bool heardThisQuestion(char code) =>
-        QuizContract.readTaken(taken, out int q, out string codes) && q == moment && codes.Contains(code);
+    /// <summary>Whether the game says it heard a press of this code in that question.</summary>
+    private bool heard(char code, int question) =>
+        QuizContract.readTaken(taken, out int q, out string codes) && q == question && codes.Contains(code);
 
     public int moment => vars.getIntegerVar(QUESTION_NUMBER, true);
 
@@ -177,7 +177,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     {
         string now = effectivePhase;
         if (controlName == QuizContract.READY) return readyTaken ? PressReceipt.Heard : now == "lobby" ? PressReceipt.Waiting : PressReceipt.Closed;
-        if (QuizContract.readTaken(taken, out int q, out string codes) && q == pressedIn && codes.Contains(QuizContract.codeOf(controlName))) return PressReceipt.Heard;
+        if (heard(QuizContract.codeOf(controlName), pressedIn)) return PressReceipt.Heard;
         return now == "question" && moment == pressedIn ? PressReceipt.Waiting : PressReceipt.Closed;
     }
 
@@ -422,7 +422,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             return b.pressState is PressState.Heard or PressState.SentOut ? $"Locked in: {pick}" : $"Sending {pick}…";
         }
         if (takenBack >= 0) return $"{QuizContract.LETTERS[takenBack]} was wrong – the life lets you pick again";
-        if (lifeArmed || heardThisQuestion(QuizContract.LIFELINE_CODES[1]) && !vars.getBooleanVar(MULTIPLAYER, true)) return "Life on: a wrong pick is taken back";
+        bool gameArmedLife = heard(QuizContract.LIFELINE_CODES[1], moment) && !vars.getBooleanVar(MULTIPLAYER, true); // alone, the game arms the life
+        if (lifeArmed || gameArmedLife) return "Life on: a wrong pick is taken back";
         return "Pick your answer";
     }
 

@@ -189,6 +189,8 @@ public sealed class QuizHost : Component
             seat(pad);
         }
         if (pad.player is not { } player) return;
+        char code = QuizContract.codeOf(control);
+        if (code != '\0') match.heard(player, code);
         if (control == QuizContract.READY) match.setReady(player);
         else if (control == QuizContract.EXIT)
         {
@@ -197,14 +199,10 @@ public sealed class QuizHost : Component
             pad.waitsForReturn = true; // its last datagrams, still on the way, do not seat it again
         }
         else if (button < 3)
-        {
-            match.heard(player, QuizContract.LIFELINE_CODES[button]);
             match.useLifeline(player, button, at);
-        }
         else
         {
             int letter = button - 3;
-            match.heard(player, QuizContract.LETTERS[letter][0]);
             // the answer time runs from the first datagram that told this phone the question shows
             long shownAt = pad.visible?.valueFirstSentAt ?? 0;
             if (match.phase != QuizPhase.Question || pad.visible is not { BOOL_VALUE: true } || shownAt == 0 || arrivedAt < shownAt) return;
