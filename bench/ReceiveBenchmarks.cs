@@ -72,7 +72,7 @@ public class ReceiveBenchmarks
             int length = game.ReceiveFrom(buffer, ref sender);
             string text = Encoding.UTF8.GetString(buffer, 0, length);
             string address = ((IPEndPoint)sender).Address.ToString();
-            LinkStats.received(address);
+            TamselController.stats.received(address);
             lock (TamselController.registryLock)
                 StringWire.controllerData(text, address, name => TamselController.controllerDataDictionary.GetValueOrDefault(TamselController.recordKey(address, name)), refused);
         }

@@ -13,6 +13,10 @@ namespace Tamsel.Core;
 /// </summary>
 internal sealed class LinkSender
 {
+    private readonly TamselLink link;
+
+    public LinkSender(TamselLink link) { this.link = link; }
+
     internal sealed class Batch
     {
         public readonly WireBuffer bytes = new(64 * 1024);
@@ -67,6 +71,7 @@ internal sealed class LinkSender
 
     private void run()
     {
+        using TamselLink.Scope own = link.enter();
         while (true)
         {
             Batch b;
@@ -76,7 +81,7 @@ internal sealed class LinkSender
                 if (handedOver.Count == 0) return;
                 b = handedOver.Dequeue();
             }
-            TamselController.sendBatch(b);
+            link.sendBatch(b);
             lock (gate)
             {
                 b.busy = false;

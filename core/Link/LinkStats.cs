@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Tamsel.Core;
 
 /// <summary>What the link has seen, for the game's diagnostics: per phone its traffic, and the datagrams it dropped, by why.</summary>
-public static class LinkStats
+public sealed class LinkStats
 {
     public sealed class Phone
     {
@@ -13,58 +13,58 @@ public static class LinkStats
         public Phone(string address) { this.address = address; }
     }
 
-    private static readonly ConcurrentDictionary<string, Phone> phones = new();
-    private static long malformed, old, foreign, overLimit, badLines, mergedNotices;
+    private readonly ConcurrentDictionary<string, Phone> phones = new();
+    private long malformed, old, foreign, overLimit, badLines, mergedNotices;
 
-    public static long droppedMalformed => Interlocked.Read(ref malformed);
-    public static long droppedOld => Interlocked.Read(ref old);
-    public static long droppedForeign => Interlocked.Read(ref foreign);
-    public static long droppedOverLimit => Interlocked.Read(ref overLimit);
+    public long droppedMalformed => Interlocked.Read(ref malformed);
+    public long droppedOld => Interlocked.Read(ref old);
+    public long droppedForeign => Interlocked.Read(ref foreign);
+    public long droppedOverLimit => Interlocked.Read(ref overLimit);
     /// <summary>Lines dropped alone because a number in them did not read.</summary>
-    public static long droppedLines => Interlocked.Read(ref badLines);
+    public long droppedLines => Interlocked.Read(ref badLines);
 
-    public static IEnumerable<Phone> all => phones.Values.OrderBy(p => p.address, StringComparer.Ordinal);
+    public IEnumerable<Phone> all => phones.Values.OrderBy(p => p.address, StringComparer.Ordinal);
 
     /// <summary>Senders beyond this many share one entry, so that strangers cannot grow the table without end.</summary>
     private const int MOST_SENDERS = 4096;
 
     /// <summary>The counters of that sender; a phone's entry keeps them, so its datagrams need no lookup.</summary>
-    internal static Phone phone(string address) =>
+    internal Phone phone(string address) =>
         phones.TryGetValue(address, out Phone? p) ? p : phones.Count < MOST_SENDERS ? phones.GetOrAdd(address, a => new Phone(a)) : phones.GetOrAdd("others", a => new Phone(a));
 
-    internal static void received(string address) => received(phone(address));
+    internal void received(string address) => received(phone(address));
 
-    internal static void received(Phone p)
+    internal void received(Phone p)
     {
         Interlocked.Increment(ref p.received);
         Interlocked.Exchange(ref p.lastAt, LinkClock.arrival);
     }
 
-    internal static void sent(Phone p) => Interlocked.Increment(ref p.sent);
+    internal void sent(Phone p) => Interlocked.Increment(ref p.sent);
 
-    internal static void packet(string address, int number) => packet(phone(address), number);
+    internal void packet(string address, int number) => packet(phone(address), number);
 
     /// <summary>A controller-data packet number: a gap since the last one counts as lost datagrams.</summary>
-    internal static void packet(Phone p, int number)
+    internal void packet(Phone p, int number)
     {
         int last = p.lastPacket;
         if (last >= 0 && number > last + 1 && number - last < 1000) Interlocked.Add(ref p.lost, number - last - 1);
         if (number > last || last - number > 5000) p.lastPacket = number;
     }
 
-    internal static void dropMalformed() => Interlocked.Increment(ref malformed);
-    internal static void dropOld() => Interlocked.Increment(ref old);
-    internal static void dropForeign() => Interlocked.Increment(ref foreign);
-    internal static void dropOverLimit() => Interlocked.Increment(ref overLimit);
-    internal static void dropLine() => Interlocked.Increment(ref badLines);
+    internal void dropMalformed() => Interlocked.Increment(ref malformed);
+    internal void dropOld() => Interlocked.Increment(ref old);
+    internal void dropForeign() => Interlocked.Increment(ref foreign);
+    internal void dropOverLimit() => Interlocked.Increment(ref overLimit);
+    internal void dropLine() => Interlocked.Increment(ref badLines);
     /// <summary>Connection notices past the most that wait for a frame, merged into one refresh.</summary>
-    public static long noticesMerged => Interlocked.Read(ref mergedNotices);
-    internal static void mergeNotice() => Interlocked.Increment(ref mergedNotices);
+    public long noticesMerged => Interlocked.Read(ref mergedNotices);
+    internal void mergeNotice() => Interlocked.Increment(ref mergedNotices);
 
-    internal static void forget(string address) => phones.TryRemove(address, out _);
+    internal void forget(string address) => phones.TryRemove(address, out _);
 
     /// <summary>One line of what the link has seen since it started, for the log at the end of a game.</summary>
-    public static string totals()
+    public string totals()
     {
         long received = 0, sent = 0;
         foreach (Phone p in phones.Values)
@@ -77,7 +77,7 @@ public static class LinkStats
             + (noticesMerged > 0 ? $"; {noticesMerged} connection notices merged while a frame was late" : "");
     }
 
-    public static void reset()
+    internal void reset()
     {
         phones.Clear();
         malformed = old = foreign = overLimit = badLines = mergedNotices = 0;

@@ -30,7 +30,7 @@ public sealed class PhoneEntry
     /// <summary>Reused by the backchannel pass for this phone's datagram.</summary>
     internal readonly WireBuffer outgoing = new(256);
 
-    internal PhoneEntry(string address, uint addressKey, Socket? sendSocket, int port)
+    internal PhoneEntry(string address, uint addressKey, Socket? sendSocket, int port, LinkStats linkStats)
     {
         this.address = address;
         this.addressKey = addressKey;
@@ -40,7 +40,7 @@ public sealed class PhoneEntry
             endPoint = new IPEndPoint(ip, port);
             socketAddress = endPoint.Serialize();
         }
-        stats = LinkStats.phone(address);
+        stats = linkStats.phone(address);
         byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 

@@ -12,6 +12,8 @@ namespace Tamsel.Core;
 public sealed class LinkDiagnostics : Component
 {
     public bool logEverySecond;
+    /// <summary>The link it reports on: the one current where it is made.</summary>
+    public TamselLink link = TamselLink.current;
     private Text? panel;
     private SceneObject? overlay;
     private readonly Dictionary<string, (long received, long sent)> lastCounts = new();
@@ -43,10 +45,13 @@ public sealed class LinkDiagnostics : Component
     {
         var text = new StringBuilder("link diagnostics (F3)\n");
         var numbers = new Dictionary<string, int>();
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values)
-                if (r.clientIP != null && !r.isBackchannel && !numbers.ContainsKey(r.clientIP)) numbers[r.clientIP] = r.logicalPlayerNumber;
-        foreach (LinkStats.Phone p in LinkStats.all)
+        link.forEachPhone(numbers, static (phone, into) =>
+        {
+            foreach (BaseControllerType r in phone.records)
+                if (!r.isBackchannel) { into[phone.address] = r.logicalPlayerNumber; break; }
+        });
+        LinkStats stats = link.stats;
+        foreach (LinkStats.Phone p in stats.all)
         {
             long received = Interlocked.Read(ref p.received), sent = Interlocked.Read(ref p.sent);
             var (r0, s0) = lastCounts.GetValueOrDefault(p.address);
@@ -56,7 +61,7 @@ public sealed class LinkDiagnostics : Component
             long total = Interlocked.Read(ref p.lost) + received;
             text.Append(FormattableString.Invariant($"{p.address,-16} {number,-10} in {(received - r0) / seconds,5:0}/s  out {(sent - s0) / seconds,4:0}/s  lost {(total > 0 ? 100.0 * p.lost / total : 0),4:0.0}%  last {age,5:0.00} s\n"));
         }
-        text.Append($"dropped: {LinkStats.droppedMalformed} malformed, {LinkStats.droppedOld} old, {LinkStats.droppedForeign} from a foreign sender, {LinkStats.droppedOverLimit} over a limit");
+        text.Append($"dropped: {stats.droppedMalformed} malformed, {stats.droppedOld} old, {stats.droppedForeign} from a foreign sender, {stats.droppedOverLimit} over a limit");
         return text.ToString();
     }
 }

@@ -32,11 +32,11 @@ public sealed partial class TamselManager
         {
             lastSendTime = realTime;
             maxRate = secondsBetweenSends(clientMaxSendRate);
-            TamselController.readyToTransmitInventory = true;
-            if (TamselController.clientState is not (CURRENT_CLIENT_STATE.Broadcasting or CURRENT_CLIENT_STATE.NotConnected))
+            link.readyToTransmitInventory = true;
+            if (link.clientState is not (CURRENT_CLIENT_STATE.Broadcasting or CURRENT_CLIENT_STATE.NotConnected))
             {
-                TamselController.sendControllerInventory(TamselController.createInventoryMessage());
-                TamselController.clientState = CURRENT_CLIENT_STATE.SendingInventory;
+                link.sendControllerInventory(link.createInventoryMessage());
+                link.clientState = CURRENT_CLIENT_STATE.SendingInventory;
             }
             if (heartbeatTimeout > 0) scheduleRepeating("checkHeartbeatForTimeout", heartbeatTimeout, heartbeatTimeout);
         }
@@ -54,22 +54,22 @@ public sealed partial class TamselManager
         float now = realTime;
         if (peerType == PEER_TYPE.Client)
         {
-            if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData || !(now - lastSendTime > maxRate)) return;
+            if (link.clientState != CURRENT_CLIENT_STATE.SendingControllerData || !(now - lastSendTime > maxRate)) return;
             lastSendTime = now;
-            TamselController.sendControllerData(packetNumber);
+            link.sendControllerData(packetNumber);
         }
         else
         {
             if (!serverSendBackchannel || !(now - lastSendTime > SERVER_SEND_INTERVAL)) return;
             lastSendTime = now;
-            TamselController.createAndSendBackchannelMessages(packetNumber);
+            link.createAndSendBackchannelMessages(packetNumber);
         }
         packetNumber = packetNumber > ROLLOVER_PACKET_NUMBER - 1 ? 0 : packetNumber + 1;
     }
 
     private void sendServerHeartbeat()
     {
-        TamselController.createAndSendHeartbeatMessages(heartbeatPacketNumber);
+        link.createAndSendHeartbeatMessages(heartbeatPacketNumber);
         heartbeatPacketNumber = heartbeatPacketNumber < ROLLOVER_PACKET_NUMBER ? heartbeatPacketNumber + 1 : 0;
     }
 
@@ -79,8 +79,8 @@ public sealed partial class TamselManager
     /// </summary>
     private void checkHeartbeatForTimeout()
     {
-        if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return;
-        double silence = LinkClock.secondsSince(TamselController.lastHeartbeatAt);
+        if (link.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return;
+        double silence = LinkClock.secondsSince(link.lastHeartbeatAt);
         if (!(silence > heartbeatTimeout))
         {
             consecutiveAttempts = 0;
@@ -89,11 +89,10 @@ public sealed partial class TamselManager
         consecutiveAttempts++;
         if (consecutiveAttempts < 2) return;
         if (logVerbose) Log.write("Heartbeat timeout. Going Back to Discovery Mode");
-        TamselController.clientState = CURRENT_CLIENT_STATE.NotConnected;
+        link.clientState = CURRENT_CLIENT_STATE.NotConnected;
         consecutiveAttempts = 0;
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values) record.justReconnected = true;
-        TamselController.checkForServer();
+        link.markAllRejoining();
+        link.checkForServer();
     }
 
     /// <summary>

@@ -37,6 +37,8 @@ public sealed partial class TamselManager : Component
     public bool logStats;
     /// <summary>Game: a phone away for longer than this (seconds) is forgotten; 0 keeps every phone.</summary>
     public float forgetDisconnectedAfter = 600;
+    /// <summary>The link it runs: the one current where the manager is made (the process's own, or the one a test entered).</summary>
+    public TamselLink link = TamselLink.current;
 
     protected override void onCreated()
     {
@@ -47,7 +49,7 @@ public sealed partial class TamselManager : Component
             return;
         }
         engine.screen.keepAwake = true;
-        TamselController.limits = new LinkLimits
+        link.limits = new LinkLimits
         {
             maxPhones = maxPhones,
             maxItemsPerInventory = maxItemsPerInventory,
@@ -57,19 +59,19 @@ public sealed partial class TamselManager : Component
         };
         // each end of a run draws its own faults, the same ones every time for the same seed and address
         int own = ownAddress.Aggregate(17, (h, c) => h * 31 + c);
-        TamselController.sendFaults = faults(faultSeed * 7919 + own);
-        TamselController.receiveFaults = faults(faultSeed * 7919 + own + 1);
-        if (TamselController.sendFaults.active) Log.write($"Link faults on: {TamselController.sendFaults}");
+        link.sendFaults = faults(faultSeed * 7919 + own);
+        link.receiveFaults = faults(faultSeed * 7919 + own + 1);
+        if (link.sendFaults.active) Log.write($"Link faults on: {link.sendFaults}");
         GameEngine clockOwner = engine;
         LinkClock.use(() => clockOwner.time.realTimeSinceStart); // time-outs follow the engine's clock
-        TamselController.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
+        link.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
             serverSocketPort, clientSocketPort, logVerbose, clientConnectAutomatically, ownAddress, broadcastAddress);
         engine.keepAcrossLoads(sceneObject);
         // game code sees the link change only between frames, on the frame thread
-        engine.frameStarting += TamselController.startOfFrame;
-        TamselController.handOverAtFrameStart(true);
+        engine.frameStarting += link.startOfFrame;
+        link.handOverAtFrameStart(true);
         handingOver = true;
-        if (peerType == PEER_TYPE.Server) sceneObject.add(new LinkDiagnostics { logEverySecond = logStats });
+        if (peerType == PEER_TYPE.Server) sceneObject.add(new LinkDiagnostics { logEverySecond = logStats, link = link });
     }
 
     private LinkFaults faults(int seed) => new()
@@ -83,21 +85,19 @@ public sealed partial class TamselManager : Component
     {
         if (!handingOver) return;
         handingOver = false;
-        engine.frameStarting -= TamselController.startOfFrame;
-        TamselController.handOverAtFrameStart(false);
+        engine.frameStarting -= link.startOfFrame;
+        link.handOverAtFrameStart(false);
     }
 
     /// <summary>A phone that ends its run says so first, so the game sees it go at once rather than after its time-out.</summary>
     protected override void onAppQuit()
     {
-        if (peerType == PEER_TYPE.Client && TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData)
-            TamselController.sendDisconnect(TamselController.createDisconnectMessage());
-        if (peerType == PEER_TYPE.Server) Log.write(LinkStats.totals());
-        TamselController.endUDPClientAndThread();
+        if (peerType == PEER_TYPE.Client && link.clientState == CURRENT_CLIENT_STATE.SendingControllerData)
+            link.sendDisconnect(link.createDisconnectMessage());
+        if (peerType == PEER_TYPE.Server) Log.write(link.stats.totals());
+        link.endUDPClientAndThread();
     }
 
     /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone.</summary>
-    public static bool gameNotAnswering =>
-        TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData && TamselController.lastHeartbeatAt != 0
-        && LinkClock.secondsSince(TamselController.lastHeartbeatAt) > 1.0;
+    public static bool gameNotAnswering => TamselLink.current.gameNotAnswering;
 }

@@ -181,7 +181,7 @@ public abstract class BaseControllerType
         if (logicalPlayerNumber == TamselConstants.PLAYERNUMBER_DISCONNECTED) reuseOrGetAnotherConnection(previousConnectionPlayerNumber);
         if (!isNewPacket(packetNumber))
         {
-            LinkStats.dropOld();
+            TamselLink.current.stats.dropOld();
             return false;
         }
         lastPacketNumber = packetNumber;

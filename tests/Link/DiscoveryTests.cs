@@ -148,12 +148,12 @@ public class DiscoveryTests : LinkTest
     public void shutting_down_closes_the_sockets_and_ends_both_threads()
     {
         startPhone();
-        Thread listen = TamselController.listenThread!, broadcast = TamselController.broadcastThread!;
+        Thread listen = TamselLink.current.listenThread!, broadcast = TamselLink.current.broadcastThread!;
         Assert.True(listen.IsAlive && broadcast.IsAlive);
         TamselController.endUDPClientAndThread();
         Assert.True(eventually(() => !listen.IsAlive && !broadcast.IsAlive));
-        Assert.Null(TamselController.clientListen);
-        Assert.Null(TamselController.clientBroadcast);
+        Assert.Null(TamselLink.current.clientListen);
+        Assert.Null(TamselLink.current.clientBroadcast);
         Assert.Equal(CURRENT_SERVER_STATE.Disconnecting, TamselController.serverState);
         using var reuse = new UdpPeer(PHONE, clientPort); // the port is free again
     }
@@ -164,12 +164,12 @@ public class DiscoveryTests : LinkTest
         using var host = new HeadlessHost(captureLog: false);
         SceneObject first = host.engine.createObject("Link");
         first.add(new TamselManager { serverSocketPort = serverPort, clientSocketPort = clientPort, ownAddress = GAME, broadcastAddress = LOCAL_BROADCAST });
-        Socket? socket = TamselController.serverListen;
+        Socket? socket = TamselLink.current.serverListen;
         Assert.NotNull(socket);
         SceneObject second = host.engine.createObject("Link again");
         second.add(new TamselManager { serverSocketPort = serverPort, clientSocketPort = clientPort, ownAddress = GAME, broadcastAddress = LOCAL_BROADCAST });
         Assert.True(second.isDestroyed);
-        Assert.Same(socket, TamselController.serverListen);
+        Assert.Same(socket, TamselLink.current.serverListen);
         Assert.Single(host.engine.findAll<TamselManager>());
         Assert.True(host.engine.screen.keepAwake);
     }

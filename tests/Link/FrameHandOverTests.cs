@@ -88,7 +88,7 @@ public class FrameHandOverTests : LinkTest
         Task.Run(() => { for (int i = 0; i < TamselController.MAX_WAITING_NOTICES + 50; i++) TamselController.forceConnectionRefresh(); }).Wait();
         host.runFrame();
         Assert.Equal(TamselController.MAX_WAITING_NOTICES + 1, delivered);
-        Assert.Equal(50, LinkStats.noticesMerged);
+        Assert.Equal(50, TamselController.stats.noticesMerged);
     }
 
     public override void Dispose()

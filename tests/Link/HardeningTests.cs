@@ -125,10 +125,10 @@ public class InventoryLimitTests : GameScene
     {
         arrive("Client_Inventory:127.0.0.4:Button#Button1,Backchannel_Bool#setVisible,", "127.0.0.4");
         var sent = (BoolBackchannelType)TamselController.findRecord("127.0.0.4", "setVisible")!;
-        long foreignBefore = LinkStats.droppedForeign;
+        long foreignBefore = TamselController.stats.droppedForeign;
         arrive("Client_ControllerData:1:127.0.0.4setVisible#1\n127.0.0.4Button1#1\n", "127.0.0.4");
         Assert.False(sent.BOOL_VALUE);
-        Assert.Equal(foreignBefore + 1, LinkStats.droppedForeign);
+        Assert.Equal(foreignBefore + 1, TamselController.stats.droppedForeign);
         Assert.True(((ButtonControllerType)TamselController.findRecord("127.0.0.4", "Button1")!).BUTTON_STATE_IS_PRESSED); // the rest applies
     }
 

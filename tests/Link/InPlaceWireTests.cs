@@ -105,7 +105,7 @@ public class InPlaceWireTests : IDisposable
                 $"{actual.clientKey}.{f.Name}: reference {f.GetValue(expected)}, in place {f.GetValue(actual)} after {datagram.Replace("\n", "\\n")}");
     }
 
-    private static long[] refusals() => new[] { LinkStats.droppedMalformed, LinkStats.droppedForeign, LinkStats.droppedOld, LinkStats.droppedLines };
+    private static long[] refusals() => new[] { TamselController.stats.droppedMalformed, TamselController.stats.droppedForeign, TamselController.stats.droppedOld, TamselController.stats.droppedLines };
 
     [Fact]
     public void the_game_reads_every_controller_data_datagram_as_the_string_code_did()

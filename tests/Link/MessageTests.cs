@@ -195,8 +195,8 @@ public class MessageTests : LinkTest
         });
         TamselController.registerControl("Button", "B", "0");
         host.runFrame();
-        TamselController.clientSend = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
-        TamselController.clientSendEndPoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, serverPort);
+        TamselLink.current.clientSend = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        TamselLink.current.clientSendEndPoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, serverPort);
         TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
         host.runFrames(60);
         int sent = game.drain(300).Count(t => t.StartsWith("Client_ControllerData:"));

@@ -4,9 +4,9 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
-public static partial class TamselController
+public sealed partial class TamselLink
 {
-    private static BaseControllerType newRecord(string type) => type switch
+    private BaseControllerType newRecord(string type) => type switch
     {
         CONTROLLERTYPE_BUTTON => new ButtonControllerType(),
         CONTROLLERTYPE_DPAD => new DpadControllerType(),
@@ -33,7 +33,7 @@ public static partial class TamselController
     public static string recordKey(string address, string name) => address + "\u001F" + name;
 
     /// <summary>Server: the record of that phone's control, or null.</summary>
-    public static BaseControllerType? findRecord(string address, string name)
+    public BaseControllerType? findRecord(string address, string name)
     {
         lock (registryLock) return controllerDataDictionary.TryGetValue(recordKey(address, name), out BaseControllerType? r) ? r : null;
     }
@@ -43,7 +43,7 @@ public static partial class TamselController
     /// <see cref="recordKey"/> of the phone's address and the name on the server. A key already held
     /// keeps its record (reviving it when it was disconnected).
     /// </summary>
-    public static string registerControl(string type, string name, string IP)
+    public string registerControl(string type, string name, string IP)
     {
         BaseControllerType record = newRecord(type);
         if (record == null)
@@ -100,7 +100,7 @@ public static partial class TamselController
     /// The lowest player number that no record of this control name holds. Of n records at most n
     /// numbers are taken, so the answer is at most n: only the records of that name are looked at.
     /// </summary>
-    public static int getNewPlayerNumber(string controlName)
+    public int getNewPlayerNumber(string controlName)
     {
         lock (registryLock)
         {
@@ -114,7 +114,7 @@ public static partial class TamselController
     }
 
     /// <summary>Phone: "Client_Inventory:" address ":" then kind "#" name "," for every record, backchannels included.</summary>
-    public static string createInventoryMessage()
+    public string createInventoryMessage()
     {
         var text = new StringBuilder(MESSAGETYPE_CLIENT_INVENTORY).Append(':').Append(myIPAddress).Append(':');
         lock (registryLock)
@@ -125,11 +125,11 @@ public static partial class TamselController
         return text.ToString();
     }
 
-    public static string createInventoryResponseMessage(List<string> serverkeys) =>
+    public string createInventoryResponseMessage(List<string> serverkeys) =>
         MESSAGETYPE_SERVER_RESPONSE_INVENTORY + ":" + string.Concat(serverkeys);
 
     /// <summary>Phone: every non-backchannel record with a payload, as server key "#" payload lines.</summary>
-    public static string createControllerDataMessage(int packetNumber)
+    public string createControllerDataMessage(int packetNumber)
     {
         var text = new WireBuffer(256);
         writeControllerData(text, packetNumber);
@@ -137,7 +137,7 @@ public static partial class TamselController
     }
 
     /// <summary>Phone: the controller-data datagram into <paramref name="text"/>, which is cleared first.</summary>
-    internal static void writeControllerData(WireBuffer text, int packetNumber)
+    internal void writeControllerData(WireBuffer text, int packetNumber)
     {
         startDatagram(text, MESSAGETYPE_CONTROLLER_DATA, packetNumber);
         text.append((byte)':');
@@ -153,7 +153,7 @@ public static partial class TamselController
     }
 
     /// <summary>Clears <paramref name="text"/> and starts a datagram: its kind, ":" and its packet number.</summary>
-    private static void startDatagram(WireBuffer text, string kind, int packetNumber)
+    private void startDatagram(WireBuffer text, string kind, int packetNumber)
     {
         text.clear();
         text.append(kind);
@@ -165,7 +165,7 @@ public static partial class TamselController
     /// Appends key "#" payload for a record, or nothing when the record has no payload (false);
     /// <paramref name="payload"/> is where its payload starts.
     /// </summary>
-    private static bool appendLine(WireBuffer text, string? key, BaseControllerType record, out int payload)
+    private bool appendLine(WireBuffer text, string? key, BaseControllerType record, out int payload)
     {
         int mark = text.length;
         text.append(key);
@@ -177,26 +177,26 @@ public static partial class TamselController
         return false;
     }
 
-    private static readonly List<PhoneEntry> passPhones = new();
-    private static readonly List<PhoneEntry> readyPhones = new();
-    internal static readonly LinkSender sender = new();
+    private readonly List<PhoneEntry> passPhones = new();
+    private readonly List<PhoneEntry> readyPhones = new();
+    internal readonly LinkSender sendThread;
 
     /// <summary>
     /// Server: to every phone, the payloads of its connected backchannel records; nothing to a phone
     /// that has none. Each phone's datagram is built under the lock on its own, so the receive thread
     /// waits at most for one phone, never for the pass; the link's send thread makes the sends.
     /// </summary>
-    public static void createAndSendBackchannelMessages(int packetNumber)
+    public void createAndSendBackchannelMessages(int packetNumber)
     {
         prepareBackchannelMessages(packetNumber, readyPhones);
         handOver("Sending out server backchannel data... ", readyPhones, phone => phone.outgoing.written);
     }
 
     /// <summary>The datagrams of a pass, copied into a batch for the send thread; each logged first when verbose.</summary>
-    private static void handOver(string logText, List<PhoneEntry> phones, Func<PhoneEntry, ReadOnlySpan<byte>> datagram)
+    private void handOver(string logText, List<PhoneEntry> phones, Func<PhoneEntry, ReadOnlySpan<byte>> datagram)
     {
         if (phones.Count == 0 || serverState == CURRENT_SERVER_STATE.Disconnecting) return;
-        LinkSender.Batch batch = sender.take();
+        LinkSender.Batch batch = sendThread.take();
         foreach (PhoneEntry phone in phones)
         {
             if (isVerbose)
@@ -204,11 +204,11 @@ public static partial class TamselController
                     logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
             batch.add(phone, datagram(phone));
         }
-        sender.handOver(batch);
+        sendThread.handOver(batch);
     }
 
     /// <summary>The backchannel pass without its sends: each phone that gets a datagram has it in its buffer and is listed in <paramref name="ready"/>.</summary>
-    internal static void prepareBackchannelMessages(int packetNumber, List<PhoneEntry> ready)
+    internal void prepareBackchannelMessages(int packetNumber, List<PhoneEntry> ready)
     {
         ready.Clear();
         copyPhones(passPhones);
@@ -232,17 +232,17 @@ public static partial class TamselController
         }
     }
 
-    private static readonly WireBuffer heartbeat = new(64);
+    private readonly WireBuffer heartbeat = new(64);
 
     /// <summary>Server: a heartbeat to every phone none of whose records is disconnected.</summary>
-    public static void createAndSendHeartbeatMessages(int packetNumber)
+    public void createAndSendHeartbeatMessages(int packetNumber)
     {
         prepareHeartbeats(packetNumber, readyPhones);
         handOver("Sending out server heartbeat... ", readyPhones, _ => heartbeat.written);
     }
 
     /// <summary>The heartbeat pass without its sends: the datagram, and the phones it goes to.</summary>
-    internal static void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready)
+    internal void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready)
     {
         startDatagram(heartbeat, MESSAGETYPE_HEARTBEAT, packetNumber);
         ready.Clear();
@@ -252,18 +252,18 @@ public static partial class TamselController
                 if (phone.sendSocket != null && !phone.anyDisconnected) ready.Add(phone);
     }
 
-    public static string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;
+    public string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;
 
     /// <summary>
     /// Server: registers every item of a phone's inventory and answers with the server keys. An
     /// inventory over the limits (items, name length, records per phone, phones) registers nothing.
     /// </summary>
-    private static void listenClientInventoryMessage(string message, string sender)
+    private void listenClientInventoryMessage(string message, string sender)
     {
         logVerbose("Recieved Client Inventory... " + message);
         string[] parts = split(message, SPLITARRAY_COLON);
         string address = parts[1];
-        if (address != sender) { LinkStats.dropForeign(); return; }
+        if (address != sender) { stats.dropForeign(); return; }
         string[] items = split(parts[2], SPLITARRAY_COMMA);
         var response = new List<string>();
         bool notify = false;
@@ -297,7 +297,7 @@ public static partial class TamselController
         }
         if (refusal != null)
         {
-            LinkStats.dropOverLimit();
+            stats.dropOverLimit();
             RefusalLog.write("inventory " + address, $"Refused the inventory of {address}: {refusal}");
             return;
         }
@@ -306,7 +306,7 @@ public static partial class TamselController
     }
 
     /// <summary>Why an inventory may not be registered, or null. Hold <see cref="registryLock"/>.</summary>
-    private static string? overLimits(string address, string[] items)
+    private string? overLimits(string address, string[] items)
     {
         LinkLimits l = limits;
         if (items.Length > l.maxItemsPerInventory) return $"{items.Length} items, more than the {l.maxItemsPerInventory} a phone may have";
@@ -326,7 +326,7 @@ public static partial class TamselController
     }
 
     /// <summary>Phone: stores the server's key in each named record and starts streaming.</summary>
-    private static void listenServerInventoryResponse(string message)
+    private void listenServerInventoryResponse(string message)
     {
         if (isVerbose) sendClientLog(createClientLogMessage("Received Server's Inventory Response... " + message));
         string[] items = split(split(message, SPLITARRAY_COLON)[1], SPLITARRAY_COMMA);
@@ -346,7 +346,7 @@ public static partial class TamselController
     /// Read in place from the receive buffer: the pieces are those of splitting at ":", "\n" and
     /// "#" with empty pieces dropped, and nothing is allocated for a datagram that reads.
     /// </summary>
-    internal static void listenClientControllerData(ReadOnlySpan<char> message, uint sender)
+    internal void listenClientControllerData(ReadOnlySpan<char> message, uint sender)
     {
         if (isVerbose) logVerbose("Recieved Controller Data... " + message.ToString());
         var parts = new WirePieces(message, ':');
@@ -356,8 +356,8 @@ public static partial class TamselController
         int? packet = readPacket(packetText);
         if (packet is int number)
         {
-            if (phone != null) LinkStats.packet(phone.stats, number);
-            else LinkStats.packet(WireAddress.text(sender), number);
+            if (phone != null) stats.packet(phone.stats, number);
+            else stats.packet(WireAddress.text(sender), number);
         }
         if (!parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
         Span<char> address = stackalloc char[15];
@@ -372,31 +372,31 @@ public static partial class TamselController
                 if (!WirePieces.take(line, '#', 2, p) || serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
                 ReadOnlySpan<char> key = line[p[0]];
                 // the record is the sender's own, whatever another phone's key would read like
-                if (!key.StartsWith(address, StringComparison.Ordinal)) { LinkStats.dropForeign(); continue; }
+                if (!key.StartsWith(address, StringComparison.Ordinal)) { stats.dropForeign(); continue; }
                 if (phone?.findNext(key[address.Length..], ref cursor) is not { } record) continue;
                 // what the game sends back is the game's to write, never the phone's
-                if (record.isBackchannel) { LinkStats.dropForeign(); continue; }
+                if (record.isBackchannel) { stats.dropForeign(); continue; }
                 applyLine(record, packet, line[p[1]]);
             }
         }
     }
 
-    internal static void listenClientControllerData(string message, string sender) => listenClientControllerData(message.AsSpan(), WireAddress.key(sender));
+    internal void listenClientControllerData(string message, string sender) => listenClientControllerData(message.AsSpan(), WireAddress.key(sender));
 
     /// <summary>A datagram's packet number, read once for all its lines; null when it does not read.</summary>
-    private static int? readPacket(ReadOnlySpan<char> text) => WireNumbers.tryReadInt(text, out int number) ? number : null;
+    private int? readPacket(ReadOnlySpan<char> text) => WireNumbers.tryReadInt(text, out int number) ? number : null;
 
-    private static InvalidDataException tooFewParts() => new("it has fewer parts than its kind needs");
+    private InvalidDataException tooFewParts() => new("it has fewer parts than its kind needs");
 
     /// <summary>
     /// One payload line into its record; a line whose numbers do not read (not finite, out of
     /// range, garbled), or whose datagram's packet number does not (null), is dropped alone.
     /// </summary>
-    private static void applyLine(BaseControllerType record, int? packet, ReadOnlySpan<char> line)
+    private void applyLine(BaseControllerType record, int? packet, ReadOnlySpan<char> line)
     {
         if (packet is not int number)
         {
-            LinkStats.dropLine();
+            stats.dropLine();
             logVerbose($"Dropped a line for {record.clientKey}: the datagram's packet number does not read");
             return;
         }
@@ -406,13 +406,13 @@ public static partial class TamselController
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            LinkStats.dropLine();
+            stats.dropLine();
             logVerbose($"Dropped a line for {record.clientKey}: {e.Message}");
         }
     }
 
     /// <summary>Phone: applies each line to the backchannel record of that name, in every state; read in place like controller data.</summary>
-    private static void listenServerBackchannelmessage(ReadOnlySpan<char> message)
+    private void listenServerBackchannelmessage(ReadOnlySpan<char> message)
     {
         if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Backchannel message... " + message.ToString()));
         var parts = new WirePieces(message, ':');
@@ -429,7 +429,7 @@ public static partial class TamselController
         }
     }
 
-    private static void listenServerHeartbeatmessage(ReadOnlySpan<char> message)
+    private void listenServerHeartbeatmessage(ReadOnlySpan<char> message)
     {
         if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Heartbeat message... " + message.ToString()));
         lastHeartbeatTime = DateTime.UtcNow;
@@ -437,7 +437,7 @@ public static partial class TamselController
     }
 
     /// <summary>Server: marks every record of the phone at that address disconnected.</summary>
-    private static void listenClientDisconnect(string message, string sender)
+    private void listenClientDisconnect(string message, string sender)
     {
         logVerbose("Recieved Client Disconnect... " + message);
         string address = split(message, SPLITARRAY_COLON)[1];
@@ -457,7 +457,7 @@ public static partial class TamselController
     }
 
     /// <summary>A line of the phone's own log, marked as the phone's where the console shows it.</summary>
-    private static void listenClientLogMessage(string message, string sender)
+    private void listenClientLogMessage(string message, string sender)
     {
         using Log.Subject about = Log.about("[phone " + sender + "]");
         logVerbose("Client log: " + message);

@@ -9,30 +9,30 @@ namespace Tamsel.Core;
 /// counted and stamped as they arrive, as before, so none is lost to a late frame. Without a frame
 /// thread (a tool, or a test driving the link by hand) both happen as the datagrams arrive.
 /// </summary>
-public static partial class TamselController
+public sealed partial class TamselLink
 {
     /// <summary>The most connection notices that wait for a frame; past it they are merged into one refresh, counted in the stats.</summary>
     public const int MAX_WAITING_NOTICES = 1024;
 
-    private static volatile bool handedOverAtFrameStart;
-    private static readonly object noticeLock = new();
-    private static readonly Queue<(bool isConnect, int playerNumber)> waitingNotices = new();
-    private static bool refreshOwed;
+    private volatile bool handedOverAtFrameStart;
+    private readonly object noticeLock = new();
+    private readonly Queue<(bool isConnect, int playerNumber)> waitingNotices = new();
+    private bool refreshOwed;
     /// <summary>Records whose copy holds values the frame has not taken yet. Hold <see cref="registryLock"/>.</summary>
-    private static readonly List<BaseControllerType> stagedRecords = new();
+    private readonly List<BaseControllerType> stagedRecords = new();
 
     /// <summary>Whether values and notices wait for the start of a frame.</summary>
-    public static bool handsOverAtFrameStart => handedOverAtFrameStart;
+    public bool handsOverAtFrameStart => handedOverAtFrameStart;
 
     /// <summary>From now on (or no longer) values and notices wait for <see cref="startOfFrame"/>; what waits is handed over when it is turned off.</summary>
-    public static void handOverAtFrameStart(bool on)
+    public void handOverAtFrameStart(bool on)
     {
         if (!on && handedOverAtFrameStart) startOfFrame();
         handedOverAtFrameStart = on;
     }
 
     /// <summary>The frame thread, before any component runs: the values that arrived since the last frame, then the notices, in arrival order.</summary>
-    public static void startOfFrame()
+    public void startOfFrame()
     {
         lock (registryLock)
         {
@@ -53,13 +53,13 @@ public static partial class TamselController
     }
 
     /// <summary>A record has values for the next frame. Takes the registry lock, which the receive path holds already.</summary>
-    internal static void noteStaged(BaseControllerType record)
+    internal void noteStaged(BaseControllerType record)
     {
         lock (registryLock) stagedRecords.Add(record);
     }
 
     /// <summary>A notice for the next frame; false when notices are raised as they come.</summary>
-    private static bool waitForFrame(bool connected, int playerNumber)
+    private bool waitForFrame(bool connected, int playerNumber)
     {
         if (!handedOverAtFrameStart) return false;
         lock (noticeLock)
@@ -68,13 +68,13 @@ public static partial class TamselController
             else
             {
                 refreshOwed = true; // every consumer rebuilds from the registry on any notice: one more says all there is
-                LinkStats.mergeNotice();
+                stats.mergeNotice();
             }
         }
         return true;
     }
 
-    private static void clearHandOver()
+    private void clearHandOver()
     {
         handedOverAtFrameStart = false;
         lock (noticeLock)

@@ -1,10 +1,10 @@
 namespace Tamsel.Core;
 
-public static partial class TamselController
+public sealed partial class TamselLink
 {
-    private static readonly Dictionary<string, PhoneSession> sessionsByAddress = new();
-    private static readonly List<PhoneSession> sessionList = new();
-    private static long sessionsFrame = -1;
+    private readonly Dictionary<string, PhoneSession> sessionsByAddress = new();
+    private readonly List<PhoneSession> sessionList = new();
+    private long sessionsFrame = -1;
 
     /// <summary>
     /// Server: every phone that registered, as game code follows it (<see cref="PhoneSession"/>),
@@ -13,7 +13,7 @@ public static partial class TamselController
     /// frame see the same. A forgotten phone stays in the list as forgotten, and is the same
     /// session when it comes back.
     /// </summary>
-    public static IReadOnlyList<PhoneSession> sessionsAt(long frame)
+    public IReadOnlyList<PhoneSession> sessionsAt(long frame)
     {
         if (frame == sessionsFrame) return sessionList;
         sessionsFrame = frame;
@@ -31,7 +31,7 @@ public static partial class TamselController
         return sessionList;
     }
 
-    private static void clearSessions()
+    private void clearSessions()
     {
         sessionsByAddress.Clear();
         sessionList.Clear();

@@ -6,7 +6,7 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
-public static partial class TamselController
+public sealed partial class TamselLink
 {
     /// <summary>Both ends' receive buffer: a game's fills within a frame when a thousand phones stream.</summary>
     public const int RECEIVE_BUFFER_BYTES = 4 * 1024 * 1024;
@@ -16,7 +16,7 @@ public static partial class TamselController
     /// sender's address and its text all land in buffers kept for the life of the loop, so a
     /// datagram that only updates records allocates nothing.
     /// </summary>
-    private static void listen(Socket socket)
+    private void listen(Socket socket)
     {
         bool server = peerType == PEERTYPE_SERVER;
         if (server) logVerbose("listening for communication...");
@@ -52,14 +52,14 @@ public static partial class TamselController
         }
     }
 
-    private static bool queueIsEmpty(Socket socket)
+    private bool queueIsEmpty(Socket socket)
     {
         try { return socket.Available == 0; }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; } // closed: the next receive ends the loop
     }
 
     /// <summary>The game's receive loop on Linux: what is queued, many datagrams a call, until the socket is closed.</summary>
-    private static void listenInBatches(Socket socket)
+    private void listenInBatches(Socket socket)
     {
         using var batch = new BatchReceiver();
         var pace = new ReceivePace();
@@ -85,7 +85,7 @@ public static partial class TamselController
                 }
                 for (int i = 0; i < got; i++)
                 {
-                    if (batch.truncated(i)) LinkStats.dropMalformed();
+                    if (batch.truncated(i)) stats.dropMalformed();
                     else handleDatagram(batch.datagram(i), batch.sender(i), server: true);
                 }
                 if (got > 0) pace.after(got, drained: got < BatchReceiver.BATCH);
@@ -132,8 +132,9 @@ public static partial class TamselController
     [ThreadStatic] private static char[]? textBuffer;
 
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
-    internal static void handleDatagram(ReadOnlySpan<byte> datagram, uint sender, bool server)
+    internal void handleDatagram(ReadOnlySpan<byte> datagram, uint sender, bool server)
     {
+        using Scope own = enter();
         using Log.Subject about = Log.about(isVerbose ? "[in " + WireAddress.text(sender) + "]" : null);
         try
         {
@@ -146,7 +147,7 @@ public static partial class TamselController
         }
         catch (Exception e)
         {
-            LinkStats.dropMalformed();
+            stats.dropMalformed();
             logVerbose("Dropped a datagram that could not be handled: " + e.Message);
         }
         finally
@@ -157,16 +158,16 @@ public static partial class TamselController
     }
 
     /// <summary>A datagram as a text from a sender's address text, as the tests and tools hand them in.</summary>
-    internal static void handleDatagram(string text, string sender, bool server) =>
+    internal void handleDatagram(string text, string sender, bool server) =>
         handleDatagram(Encoding.UTF8.GetBytes(text), WireAddress.key(sender), server);
 
-    private static void countReceived(uint sender)
+    private void countReceived(uint sender)
     {
-        if (findPhone(sender) is { } phone) LinkStats.received(phone.stats);
-        else LinkStats.received(WireAddress.text(sender));
+        if (findPhone(sender) is { } phone) stats.received(phone.stats);
+        else stats.received(WireAddress.text(sender));
     }
 
-    private static bool isClosed(Socket socket) => socket != serverListen && socket != clientListen;
+    private bool isClosed(Socket socket) => socket != serverListen && socket != clientListen;
 
     /// <summary>The kind word that opens a datagram: the text before its first ":".</summary>
     internal static ReadOnlySpan<char> kindOf(ReadOnlySpan<char> text)
@@ -176,7 +177,7 @@ public static partial class TamselController
     }
 
     /// <summary>Controller data, the stream of every phone, is read in place; the other kinds, a few a second, as texts.</summary>
-    internal static void dispatchOnServer(ReadOnlySpan<char> text, uint sender)
+    internal void dispatchOnServer(ReadOnlySpan<char> text, uint sender)
     {
         ReadOnlySpan<char> kind = kindOf(text);
         if (kind.SequenceEqual(MESSAGETYPE_CONTROLLER_DATA))
@@ -193,10 +194,10 @@ public static partial class TamselController
         }
     }
 
-    internal static void dispatchOnServer(string text, string sender) => dispatchOnServer(text.AsSpan(), WireAddress.key(sender));
+    internal void dispatchOnServer(string text, string sender) => dispatchOnServer(text.AsSpan(), WireAddress.key(sender));
 
     /// <summary>Everything but a broadcast response must come from the server the phone found.</summary>
-    internal static void dispatchOnPhone(ReadOnlySpan<char> text, uint sender)
+    internal void dispatchOnPhone(ReadOnlySpan<char> text, uint sender)
     {
         ReadOnlySpan<char> kind = kindOf(text);
         if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_BROADCAST))
@@ -212,7 +213,7 @@ public static partial class TamselController
         else if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_INVENTORY)) listenServerInventoryResponse(text.ToString());
     }
 
-    internal static void dispatchOnPhone(string text, string sender) => dispatchOnPhone(text.AsSpan(), WireAddress.key(sender));
+    internal void dispatchOnPhone(string text, string sender) => dispatchOnPhone(text.AsSpan(), WireAddress.key(sender));
 
     /// <summary>Splits at a separator, dropping empty pieces, as every reader of the protocol does.</summary>
     internal static string[] split(string text, string[] separator) => text.Split(separator, StringSplitOptions.RemoveEmptyEntries);

@@ -2,7 +2,7 @@ using System.Threading;
 
 namespace Tamsel.Core;
 
-public static partial class TamselController
+public sealed partial class TamselLink
 {
     /// <summary>
     /// Raised after an inventory that added or revived a record, after a disconnect that matched a
@@ -12,30 +12,31 @@ public static partial class TamselController
     /// and the others still run.
     /// Adding and removing are atomic (the compiler's compare-and-swap on the handler list).
     /// </summary>
-    public static event controllerConnectionsChangedHandler? On_ConnectionsChanged;
+    public event controllerConnectionsChangedHandler? On_ConnectionsChanged;
 
-    [ThreadStatic] private static List<(bool isConnect, int playerNumber)>? deferredNotices;
+    /// <summary>Notices raised while the registry lock was held, for when it is let go; guarded by that lock, which one thread holds at a time.</summary>
+    private readonly List<(bool isConnect, int playerNumber)> deferredNotices = new();
 
     /// <summary>Stamps <see cref="lastCallbackTime"/> and raises the event with (isConnect, lastConnectedPlayerNumber).</summary>
-    public static void forceConnectionRefresh()
+    public void forceConnectionRefresh()
     {
         lastCallbackTime = DateTime.UtcNow;
         raiseConnectionsChanged(isConnect, lastConnectedPlayerNumber);
     }
 
     /// <summary>Raises now, or, while this thread holds the registry lock, as soon as it lets go; where a frame thread owns the link, at the start of its next frame.</summary>
-    internal static void raiseConnectionsChanged(bool connected, int playerNumber)
+    internal void raiseConnectionsChanged(bool connected, int playerNumber)
     {
         if (Monitor.IsEntered(registryLock))
         {
-            (deferredNotices ??= new()).Add((connected, playerNumber));
+            deferredNotices.Add((connected, playerNumber));
             return;
         }
         if (waitForFrame(connected, playerNumber)) return;
         deliver(connected, playerNumber);
     }
 
-    private static void deliver(bool connected, int playerNumber)
+    private void deliver(bool connected, int playerNumber)
     {
         controllerConnectionsChangedHandler? handlers = On_ConnectionsChanged;
         if (handlers == null) return;
@@ -54,11 +55,16 @@ public static partial class TamselController
     }
 
     /// <summary>Raises what was held back while this thread had the registry lock; call after letting go of it.</summary>
-    internal static void raiseDeferredNotices()
+    internal void raiseDeferredNotices()
     {
-        if (deferredNotices is not { Count: > 0 } pending || Monitor.IsEntered(registryLock)) return;
-        var notices = pending.ToArray();
-        pending.Clear();
+        if (Monitor.IsEntered(registryLock)) return;
+        (bool, int)[] notices;
+        lock (registryLock)
+        {
+            if (deferredNotices.Count == 0) return;
+            notices = deferredNotices.ToArray();
+            deferredNotices.Clear();
+        }
         foreach (var (connected, number) in notices) raiseConnectionsChanged(connected, number);
     }
 }

@@ -9,12 +9,12 @@ namespace Tamsel.Core;
 /// phone (<see cref="PhoneEntry"/>), so that no lookup or pass walks the whole crowd to find one
 /// phone or one name. All of it changes together, under <see cref="registryLock"/>.
 /// </summary>
-public static partial class TamselController
+public sealed partial class TamselLink
 {
-    private static Dictionary<string, List<BaseControllerType>> recordsByName = new(StringComparer.Ordinal);
-    private static Dictionary<string, List<BaseControllerType>>.AlternateLookup<ReadOnlySpan<char>> recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
+    private Dictionary<string, List<BaseControllerType>> recordsByName = new(StringComparer.Ordinal);
+    private Dictionary<string, List<BaseControllerType>>.AlternateLookup<ReadOnlySpan<char>> recordsByNameSpan;
 
-    private static void clearRegistry()
+    private void clearRegistry()
     {
         controllerDataDictionary = new();
         recordsByName = new(StringComparer.Ordinal);
@@ -25,19 +25,19 @@ public static partial class TamselController
     }
 
     /// <summary>How many records of that control name the registry holds, every phone's, connected or not.</summary>
-    public static int countRecordsNamed(string name)
+    public int countRecordsNamed(string name)
     {
         lock (registryLock) return recordsNamed(name).Count;
     }
 
     /// <summary>The records of that control name as they are now, in a list of the caller's own: game code walks it without the registry's lock.</summary>
-    public static List<BaseControllerType> recordsNamedNow(string name)
+    public List<BaseControllerType> recordsNamedNow(string name)
     {
         lock (registryLock) return new List<BaseControllerType>(recordsNamed(name));
     }
 
     /// <summary>Visits every phone under the registry's lock, in the order they came; a static lambda and a state keep a frame's walk free of allocations.</summary>
-    public static void forEachPhone<TState>(TState state, Action<PhoneEntry, TState> visit)
+    public void forEachPhone<TState>(TState state, Action<PhoneEntry, TState> visit)
     {
         lock (registryLock)
             for (int i = 0; i < phoneList.Count; i++) visit(phoneList[i], state);
@@ -47,7 +47,7 @@ public static partial class TamselController
     /// Server: every record of player p, for p from 0 to the map's length less one, becomes player
     /// map[p] (-1 for none): a lobby seats its players after the places they chose.
     /// </summary>
-    public static void renumberPlayers(int[] map)
+    public void renumberPlayers(int[] map)
     {
         lock (registryLock)
             foreach (BaseControllerType r in controllerDataDictionary.Values)
@@ -55,37 +55,37 @@ public static partial class TamselController
     }
 
     /// <summary>The records of exactly that control name, in the order they registered. Lock <see cref="registryLock"/>.</summary>
-    public static IReadOnlyList<BaseControllerType> recordsNamed(string name) =>
+    public IReadOnlyList<BaseControllerType> recordsNamed(string name) =>
         recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : Array.Empty<BaseControllerType>();
 
-    private static readonly List<BaseControllerType> noRecords = new();
+    private readonly List<BaseControllerType> noRecords = new();
 
     /// <summary>The same as a list, walked without an enumerator object. Lock <see cref="registryLock"/>; do not change it.</summary>
-    internal static List<BaseControllerType> recordListNamed(string name) => recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : noRecords;
+    internal List<BaseControllerType> recordListNamed(string name) => recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : noRecords;
 
     /// <summary>Phone: its record of that name, found without making a string of the name.</summary>
-    private static BaseControllerType? ownRecord(ReadOnlySpan<char> name) =>
+    private BaseControllerType? ownRecord(ReadOnlySpan<char> name) =>
         recordsByNameSpan.TryGetValue(name, out List<BaseControllerType>? list) && list.Count > 0 ? list[0] : null;
 
     /// <summary>Game: the phone at that address, or null. Lock <see cref="registryLock"/>.</summary>
-    public static PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
+    public PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
 
     /// <summary>Game: the phone at that address number, or null; no lock needed.</summary>
-    private static PhoneEntry? findPhone(uint key) => phonesByKey.GetValueOrDefault(key);
+    private PhoneEntry? findPhone(uint key) => phonesByKey.GetValueOrDefault(key);
 
     /// <summary>Game: the phone's entry, made when the phone is first seen; its send socket comes with its broadcast. Lock <see cref="registryLock"/>.</summary>
-    private static PhoneEntry phoneAt(string address)
+    private PhoneEntry phoneAt(string address)
     {
         if (phonesByAddress.TryGetValue(address, out PhoneEntry? known)) return known;
         uint key = WireAddress.key(address);
-        var entry = new PhoneEntry(address, key, null, clientScoketListenPort);
+        var entry = new PhoneEntry(address, key, null, clientScoketListenPort, stats);
         phonesByAddress[address] = entry;
         if (key != 0) phonesByKey = new Dictionary<uint, PhoneEntry>(phonesByKey) { [key] = entry }; // only a dotted-decimal address can send a datagram
         phoneList.Add(entry);
         return entry;
     }
 
-    private static void addRecord(string key, BaseControllerType record)
+    private void addRecord(string key, BaseControllerType record)
     {
         controllerDataDictionary.Add(key, record);
         if (!recordsByName.TryGetValue(record.clientKey, out List<BaseControllerType>? named))
@@ -95,7 +95,7 @@ public static partial class TamselController
     }
 
     /// <summary>Removes everything the game holds of a phone. Hold <see cref="registryLock"/>.</summary>
-    internal static void forgetPhone(string address)
+    internal void forgetPhone(string address)
     {
         PhoneEntry? phone = findPhone(address);
         if (phone == null) return;
@@ -105,7 +105,7 @@ public static partial class TamselController
             if (recordsByName.TryGetValue(record.clientKey, out List<BaseControllerType>? named) && named.Remove(record) && named.Count == 0)
                 recordsByName.Remove(record.clientKey);
         }
-        LinkStats.forget(address);
+        stats.forget(address);
         phone.sendSocket?.Close();
         phoneList.Remove(phone);
         phonesByAddress.Remove(address);
@@ -119,7 +119,7 @@ public static partial class TamselController
 
     /// <summary>The phones with a connected record: those away do not count against the limit. Hold <see cref="registryLock"/>.</summary>
     /// <summary>The phones that count against the limit: those with a live record, and those that only broadcast so far.</summary>
-    private static int connectedPhones()
+    private int connectedPhones()
     {
         int count = 0;
         foreach (PhoneEntry phone in phoneList)
@@ -128,14 +128,14 @@ public static partial class TamselController
     }
 
     /// <summary>The phones as they are now, into a list the caller keeps, so a pass can walk them without holding the lock throughout.</summary>
-    internal static void copyPhones(List<PhoneEntry> into)
+    internal void copyPhones(List<PhoneEntry> into)
     {
         into.Clear();
         lock (registryLock) into.AddRange(phoneList);
     }
 
     /// <summary>Closes every phone's send socket; the entries stay. Hold <see cref="registryLock"/>.</summary>
-    private static void closePhoneSockets()
+    private void closePhoneSockets()
     {
         foreach (PhoneEntry phone in phoneList)
         {

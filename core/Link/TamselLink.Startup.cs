@@ -5,10 +5,10 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
-public static partial class TamselController
+public sealed partial class TamselLink
 {
     /// <summary>Starts the engine as "Server" or "Client"; finds its own address and broadcasts to 255.255.255.255.</summary>
-    public static void initialize(string name, string type, int serverPort, int clientPort, bool verbose, bool clientConnectAutomatically) =>
+    public void initialize(string name, string type, int serverPort, int clientPort, bool verbose, bool clientConnectAutomatically) =>
         initialize(name, type, serverPort, clientPort, verbose, clientConnectAutomatically, null, "255.255.255.255");
 
     /// <summary>
@@ -17,7 +17,7 @@ public static partial class TamselController
     /// phones on one machine share the client port; the server keeps receiving on the any-address,
     /// where broadcasts arrive.
     /// </summary>
-    public static void initialize(string name, string type, int serverPort, int clientPort, bool verbose, bool clientConnectAutomatically,
+    public void initialize(string name, string type, int serverPort, int clientPort, bool verbose, bool clientConnectAutomatically,
         string? ownAddress, string broadcastTo)
     {
         appName = name;
@@ -60,35 +60,35 @@ public static partial class TamselController
     }
 
     /// <summary>This device's IPv4 address text, as other hosts see it; the configured one in local mode; "?" when it has none.</summary>
-    public static string getNetworkIPAddress() => configuredOwnAddress ?? OwnAddress.find(broadcastAddress);
+    public string getNetworkIPAddress() => configuredOwnAddress ?? OwnAddress.find(broadcastAddress);
 
-    private static Socket newSocket() =>
+    private Socket newSocket() =>
         new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
 
     /// <summary>A socket for sending: bound to the own address in local mode, otherwise left to the system.</summary>
-    private static Socket newSendSocket()
+    private Socket newSendSocket()
     {
         Socket s = newSocket();
         if (configuredOwnAddress != null) s.Bind(new IPEndPoint(IPAddress.Parse(configuredOwnAddress), 0));
         return s;
     }
 
-    private static void startListening(Socket socket)
+    private void startListening(Socket socket)
     {
-        listenThread = new Thread(() => listen(socket)) { IsBackground = true, Name = "Tamsel receive" };
+        listenThread = new Thread(() => { using Scope own = enter(); listen(socket); }) { IsBackground = true, Name = "Tamsel receive" };
         listenThread.Start();
     }
 
-    private static GameLock? gameLock;
+    private GameLock? gameLock;
 
     /// <summary>Stops sending, closes every socket and ends both threads. Safe to call twice.</summary>
-    public static void endUDPClientAndThread()
+    public void endUDPClientAndThread()
     {
         gameLock?.Dispose();
         gameLock = null;
-        sender.flush(); // what the last pass handed over still goes out
+        sendThread.flush(); // what the last pass handed over still goes out
         serverState = CURRENT_SERVER_STATE.Disconnecting;
-        sender.stop();
+        sendThread.stop();
         lifetime.Cancel();
         closeAndForget(ref clientListen);
         closeAndForget(ref clientBroadcast);
@@ -101,7 +101,7 @@ public static partial class TamselController
     }
 
     /// <summary>Forgets the socket before closing it, so that the receive loop knows a failed receive means the end.</summary>
-    private static void closeAndForget(ref Socket? socket)
+    private void closeAndForget(ref Socket? socket)
     {
         Socket? closing = socket;
         socket = null;
@@ -109,14 +109,14 @@ public static partial class TamselController
     }
 
     /// <summary>The sockets are closed and the broadcast pause is cut short, so the threads end on their own; wait briefly for them.</summary>
-    private static void stopAndForget(ref Thread? thread)
+    private void stopAndForget(ref Thread? thread)
     {
         Thread? t = thread;
         thread = null;
         if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(TimeSpan.FromSeconds(2));
     }
 
-    private static void logVerbose(string line)
+    private void logVerbose(string line)
     {
         if (isVerbose) Log.write(line);
     }

@@ -6,19 +6,19 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
-public static partial class TamselController
+public sealed partial class TamselLink
 {
-    private static bool phoneIsConnected =>
+    private bool phoneIsConnected =>
         clientState is not (CURRENT_CLIENT_STATE.Broadcasting or CURRENT_CLIENT_STATE.NotConnected);
 
-    private static long controllerDataSentValue;
+    private long controllerDataSentValue;
     /// <summary>Phone: how many controller-data datagrams have gone out since start-up.</summary>
-    public static long controllerDataSent => Interlocked.Read(ref controllerDataSentValue);
+    public long controllerDataSent => Interlocked.Read(ref controllerDataSentValue);
 
     /// <summary>What the phone's lines about its own sends are about, where the console shows them.</summary>
-    private static Log.Subject toServer() => Log.about(isVerbose ? "[out " + serverIPAddress + "]" : null);
+    private Log.Subject toServer() => Log.about(isVerbose ? "[out " + serverIPAddress + "]" : null);
 
-    public static void sendWiFIControllerData(string message)
+    public void sendWiFIControllerData(string message)
     {
         Interlocked.Increment(ref controllerDataSentValue);
         using Log.Subject about = toServer();
@@ -26,11 +26,11 @@ public static partial class TamselController
         sendToServer(message);
     }
 
-    private static readonly WireBuffer controllerData = new(512);
-    private static Tuple<IPEndPoint, SocketAddress>? sendTarget;
+    private readonly WireBuffer controllerData = new(512);
+    private Tuple<IPEndPoint, SocketAddress>? sendTarget;
 
     /// <summary>The server's end point as a send takes it, made again only when the end point changes.</summary>
-    private static SocketAddress socketAddressOf(IPEndPoint to)
+    private SocketAddress socketAddressOf(IPEndPoint to)
     {
         Tuple<IPEndPoint, SocketAddress>? known = sendTarget;
         if (known != null && ReferenceEquals(known.Item1, to)) return known.Item2;
@@ -39,7 +39,7 @@ public static partial class TamselController
     }
 
     /// <summary>Phone: builds the controller-data datagram in a buffer kept for it and sends it; what the manager's pump calls every frame.</summary>
-    public static void sendControllerData(int packetNumber)
+    public void sendControllerData(int packetNumber)
     {
         writeControllerData(controllerData, packetNumber);
         Interlocked.Increment(ref controllerDataSentValue);
@@ -57,7 +57,7 @@ public static partial class TamselController
         }
     }
 
-    public static void sendControllerInventory(string message)
+    public void sendControllerInventory(string message)
     {
         using Log.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending out client Inventory..." + message));
@@ -65,7 +65,7 @@ public static partial class TamselController
     }
 
     /// <summary>Logs the message here and, while connected, sends it to the server.</summary>
-    public static void sendClientLog(string message)
+    public void sendClientLog(string message)
     {
         bool connected = phoneIsConnected;
         using (Log.about(connected ? "[out " + serverIPAddress + "]" : null)) Log.write(message); // the line is itself a datagram to the game
@@ -73,7 +73,7 @@ public static partial class TamselController
     }
 
     /// <summary>Tells the server this phone leaves; only while connected. Afterwards the phone is NotConnected, even if the send failed.</summary>
-    public static void sendDisconnect(string message)
+    public void sendDisconnect(string message)
     {
         if (!phoneIsConnected) return;
         using Log.Subject about = toServer();
@@ -83,13 +83,13 @@ public static partial class TamselController
     }
 
     /// <summary>Logs <paramref name="logMessage"/> here and returns the client log datagram that carries it.</summary>
-    public static string createClientLogMessage(string logMessage)
+    public string createClientLogMessage(string logMessage)
     {
         Log.write(logMessage);
         return MESSAGETYPE_CLIENTLOG + ":" + logMessage;
     }
 
-    private static void sendToServer(string message)
+    private void sendToServer(string message)
     {
         try
         {
@@ -102,20 +102,20 @@ public static partial class TamselController
         }
     }
 
-    public static void sendServerBroadcastResponse(string message, string clientIP) =>
+    public void sendServerBroadcastResponse(string message, string clientIP) =>
         sendToPhone("Sending out server broadcast response... ", message, clientIP);
 
-    public static void sendServerInventoryResponse(string message, string clientIP) =>
+    public void sendServerInventoryResponse(string message, string clientIP) =>
         sendToPhone("Sending out server inventory Reply... ", message, clientIP);
 
-    public static void sendWiFIBackchannelData(string message, string clientIP) =>
+    public void sendWiFIBackchannelData(string message, string clientIP) =>
         sendToPhone("Sending out server backchannel data... ", message, clientIP);
 
-    public static void sendHeartbeat(string message, string clientIP) =>
+    public void sendHeartbeat(string message, string clientIP) =>
         sendToPhone("Sending out server heartbeat... ", message, clientIP);
 
     /// <summary>Sends to a phone known from its broadcast; nothing once shut-down has begun. Failures are logged.</summary>
-    private static void sendToPhone(string logText, string message, string clientIP)
+    private void sendToPhone(string logText, string message, string clientIP)
     {
         PhoneEntry? phone;
         lock (registryLock) phone = findPhone(clientIP);
@@ -128,7 +128,7 @@ public static partial class TamselController
         sendToPhone(phone, logText, Encoding.UTF8.GetBytes(message));
     }
 
-    private static void sendToPhone(PhoneEntry phone, string logText, ReadOnlySpan<byte> datagram)
+    private void sendToPhone(PhoneEntry phone, string logText, ReadOnlySpan<byte> datagram)
     {
         if (isVerbose)
             using (Log.about("[out " + phone.address + "]"))
@@ -137,14 +137,14 @@ public static partial class TamselController
     }
 
     /// <summary>A datagram to a phone, as the send thread makes it; nothing once shut-down has begun.</summary>
-    internal static void sendPrepared(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    internal void sendPrepared(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
         try
         {
             Socket socket = phone.sendSocket ?? throw new InvalidOperationException($"no send socket for {phone.address}");
             sendDatagram(socket, datagram, phone.socketAddress!, phone.endPoint!);
-            LinkStats.sent(phone.stats);
+            stats.sent(phone.stats);
         }
         catch (Exception e)
         {
@@ -153,17 +153,17 @@ public static partial class TamselController
     }
 
     /// <summary>The send thread's socket for the passes' datagrams, many to a call; phones check the game's address, not its port.</summary>
-    private static Socket? passSocket;
-    private static readonly BatchSender passSender = new();
-    private static readonly List<PhoneEntry> passTargets = new();
-    private static readonly List<int> passRefused = new();
+    private Socket? passSocket;
+    private readonly BatchSender passSender = new();
+    private readonly List<PhoneEntry> passTargets = new();
+    private readonly List<int> passRefused = new();
 
     /// <summary>
     /// A pass's datagrams, as the send thread makes them: where the system allows it, all of them
     /// from one socket with a call for many; elsewhere, or while faults are simulated, one by one
     /// through each phone's own socket. Nothing once shut-down has begun.
     /// </summary>
-    internal static void sendBatch(LinkSender.Batch b)
+    internal void sendBatch(LinkSender.Batch b)
     {
         if (!SocketMessages.supported || sendFaults.active)
         {
@@ -210,7 +210,7 @@ public static partial class TamselController
                 Log.write($"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {passTargets[i].address})");
             });
             for (int i = 0; i < passTargets.Count; i++)
-                if (passRefused.Count == 0 || !passRefused.Contains(i)) LinkStats.sent(passTargets[i].stats);
+                if (passRefused.Count == 0 || !passRefused.Contains(i)) stats.sent(passTargets[i].stats);
         }
         finally
         {
@@ -218,7 +218,7 @@ public static partial class TamselController
         }
     }
 
-    private static Socket newPassSocket()
+    private Socket newPassSocket()
     {
         Socket s = newSendSocket();
         s.SendBufferSize = RECEIVE_BUFFER_BYTES; // a pass to a thousand phones goes out in one go

@@ -6,20 +6,20 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
-public static partial class TamselController
+public sealed partial class TamselLink
 {
     /// <summary>Phone: starts (or restarts) discovery with a new broadcast thread.</summary>
-    public static void checkForServer()
+    public void checkForServer()
     {
         clientState = CURRENT_CLIENT_STATE.Broadcasting;
         serverIPAddress = "";
         CancellationToken stop = lifetime.Token;
-        broadcastThread = new Thread(() => broadcastLoop(stop)) { IsBackground = true, Name = "Tamsel broadcast" };
+        broadcastThread = new Thread(() => { using Scope own = enter(); broadcastLoop(stop); }) { IsBackground = true, Name = "Tamsel broadcast" };
         broadcastThread.Start();
     }
 
     /// <summary>Broadcasts the own address at once and then every 3000 ms, until controller data streams or the engine shuts down.</summary>
-    private static void broadcastLoop(CancellationToken stop)
+    private void broadcastLoop(CancellationToken stop)
     {
         while (clientState != CURRENT_CLIENT_STATE.SendingControllerData && !stop.IsCancellationRequested)
         {
@@ -44,7 +44,7 @@ public static partial class TamselController
     /// answered its inventory, each further answer from that game sends the inventory again, so a
     /// lost inventory or a lost response does not leave the phone waiting for good.
     /// </summary>
-    private static void listenServerBroadcastResponse(string message, string sender)
+    private void listenServerBroadcastResponse(string message, string sender)
     {
         if (clientState is CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory)
         {
@@ -64,14 +64,14 @@ public static partial class TamselController
         if (readyToTransmitInventory) sendControllerInventory(createInventoryMessage());
     }
 
-    private static long lastInventoryResendAt;
+    private long lastInventoryResendAt;
 
     /// <summary>
     /// Phone: the inventory once more, while the game it found has not answered it: at a broadcast
     /// answer, or at a heartbeat or backchannel datagram that shows the game has registered this
     /// phone and its answer was lost. At most twice a second.
     /// </summary>
-    internal static void resendInventory()
+    internal void resendInventory()
     {
         if (!readyToTransmitInventory || clientState is not (CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory)) return;
         long now = Environment.TickCount64;
@@ -81,20 +81,20 @@ public static partial class TamselController
     }
 
     /// <summary>Server: remembers a new phone's address and answers every broadcast at the client port.</summary>
-    private static void listenClientBroadcast(string message, string sender)
+    private void listenClientBroadcast(string message, string sender)
     {
         logVerbose("Recieved Client Broadcast... " + message);
         string[] parts = split(message, SPLITARRAY_COLON);
         if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
         string address = parts[1];
-        if (address != sender) { LinkStats.dropForeign(); return; }
+        if (address != sender) { stats.dropForeign(); return; }
         lock (registryLock)
         {
             // a new address counts against the phone limit from its first broadcast: a crowd of
             // addresses that only broadcast cannot fill the game's memory or its heartbeat passes
             if (findPhone(address) == null && connectedPhones() >= limits.maxPhones)
             {
-                LinkStats.dropOverLimit();
+                stats.dropOverLimit();
                 RefusalLog.write("broadcast " + address, $"Did not answer the broadcast of {address}: the game already has {limits.maxPhones} phones (--max-phones raises it)");
                 return;
             }
@@ -104,4 +104,15 @@ public static partial class TamselController
         }
         sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + myIPAddress, address);
     }
+
+    /// <summary>Phone: every record counts its presses again from scratch once the phone finds a game anew.</summary>
+    internal void markAllRejoining()
+    {
+        lock (registryLock)
+            foreach (BaseControllerType record in controllerDataDictionary.Values) record.justReconnected = true;
+    }
+
+    /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone.</summary>
+    public bool gameNotAnswering =>
+        clientState == CURRENT_CLIENT_STATE.SendingControllerData && lastHeartbeatAt != 0 && LinkClock.secondsSince(lastHeartbeatAt) > 1.0;
 }

@@ -1,0 +1,199 @@
+using System.Net;
+using System.Net.Sockets;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+public delegate void controllerConnectionsChangedHandler(bool isConnect, int playerNumber);
+
+/// <summary>
+/// One end of the link, shared by both ends: the peer type given to <see cref="initialize"/>
+/// decides which half runs. Threads: the receive thread (both ends), the phone's broadcast thread,
+/// the game's send thread, and the frame thread. <see cref="registryLock"/> guards the registry,
+/// the per-phone tables, and every parse, walk and serialisation of records; connections-changed
+/// handlers always run outside it. State fields are read and written whole.
+/// A process has one link of its own, which <see cref="TamselController"/>'s operations act on; a
+/// test makes links of its own and enters one (<see cref="enter"/>) to run an end's frames with it.
+/// </summary>
+public sealed partial class TamselLink
+{
+    private static readonly TamselLink processLink = new();
+
+    public TamselLink()
+    {
+        sendThread = new LinkSender(this);
+        recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
+
+    /// <summary>What this link has seen: per phone its traffic, and what it dropped, by why.</summary>
+    public readonly LinkStats stats = new();
+    [ThreadStatic] private static TamselLink? entered;
+
+    /// <summary>The link this thread works with: the one it entered, or else the process's own.</summary>
+    public static TamselLink current => entered ?? processLink;
+
+    /// <summary>
+    /// Until the scope ends, this thread's <see cref="current"/> link is this one: the link's own
+    /// threads enter it for their life, and a test enters an end's link around that end's frames.
+    /// </summary>
+    public Scope enter()
+    {
+        TamselLink? previous = entered;
+        entered = this;
+        return new Scope(previous);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly TamselLink? previous;
+        internal Scope(TamselLink? previous) { this.previous = previous; }
+        public void Dispose() => entered = previous;
+    }
+
+    /// <summary>Held for every access to the registry and the per-phone tables.</summary>
+    internal readonly object registryLock = new();
+
+    public string peerType = "";
+    private volatile string serverIPAddressValue = "";
+    /// <summary>Phone: the game it found ("" while looking); the game: its own address.</summary>
+    public string serverIPAddress
+    {
+        get => serverIPAddressValue;
+        set
+        {
+            serverAddressKey = WireAddress.key(value ?? "");
+            serverIPAddressValue = value ?? "";
+        }
+    }
+    public string myIPAddress = "";
+    public string appName = "";
+    public bool isVerbose;
+    public int serverSocketListenPort;
+    public int clientScoketListenPort;
+    internal Thread? listenThread;
+    internal Thread? broadcastThread;
+
+    /// <summary>What this game takes from the network; the manager sets them before start-up.</summary>
+    public LinkLimits limits = new();
+
+    /// <summary>
+    /// The registry: key to record, in order of first registration; the key is the name on the
+    /// phone and <see cref="recordKey"/> of address and name on the server. Lock <see cref="registryLock"/> to walk it.
+    /// </summary>
+    public OrderedDictionary<string, BaseControllerType> controllerDataDictionary = new();
+
+    private int clientStateValue;
+    public CURRENT_CLIENT_STATE clientState
+    {
+        get => (CURRENT_CLIENT_STATE)Volatile.Read(ref clientStateValue);
+        set => Volatile.Write(ref clientStateValue, (int)value);
+    }
+
+    private volatile bool readyToTransmitInventoryValue;
+    public bool readyToTransmitInventory { get => readyToTransmitInventoryValue; set => readyToTransmitInventoryValue = value; }
+
+    private long lastHeartbeatTicks;
+    public DateTime lastHeartbeatTime
+    {
+        get => new(Interlocked.Read(ref lastHeartbeatTicks), DateTimeKind.Utc);
+        set => Interlocked.Exchange(ref lastHeartbeatTicks, value.Ticks);
+    }
+
+    private long lastHeartbeatAtValue;
+    /// <summary>Phone: when the last heartbeat arrived, on <see cref="LinkClock"/> (0 before the first).</summary>
+    public long lastHeartbeatAt
+    {
+        get => Interlocked.Read(ref lastHeartbeatAtValue);
+        set => Interlocked.Exchange(ref lastHeartbeatAtValue, value);
+    }
+
+    internal Socket? clientBroadcast;
+    internal Socket? clientSend;
+    internal Socket? clientListen;
+    internal IPEndPoint? clientBroadcastEndPoint;
+    internal IPEndPoint? clientSendEndPoint;
+    internal IPEndPoint? clientListenEndPoint;
+    /// <summary>Phone: <see cref="serverIPAddress"/> as the receive path compares senders (0 while none is known).</summary>
+    private uint serverAddressKey;
+
+    private int serverStateValue;
+    public CURRENT_SERVER_STATE serverState
+    {
+        get => (CURRENT_SERVER_STATE)Volatile.Read(ref serverStateValue);
+        set => Volatile.Write(ref serverStateValue, (int)value);
+    }
+
+    internal Socket? serverListen;
+    internal IPEndPoint? serverListenEndPoint;
+
+    /// <summary>Game: its phones, in the order each first broadcast (or registered). Lock <see cref="registryLock"/>.</summary>
+    public IReadOnlyList<PhoneEntry> phones => phoneList;
+    private List<PhoneEntry> phoneList = new();
+    private Dictionary<string, PhoneEntry> phonesByAddress = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The phones by address number, for the receive path, which reads it without the lock: it is
+    /// never changed, only replaced by a changed copy (under the lock), as phones come and go.
+    /// </summary>
+    private volatile Dictionary<uint, PhoneEntry> phonesByKey = new();
+
+    private volatile int lastConnectedPlayerNumberValue = -99;
+    public int lastConnectedPlayerNumber { get => lastConnectedPlayerNumberValue; set => lastConnectedPlayerNumberValue = value; }
+
+    private volatile bool isConnectValue;
+    public bool isConnect { get => isConnectValue; set => isConnectValue = value; }
+
+    private volatile bool isNewValue;
+    public bool isNew { get => isNewValue; set => isNewValue = value; }
+
+    private long lastCallbackTicks;
+    public DateTime lastCallbackTime
+    {
+        get => new(Interlocked.Read(ref lastCallbackTicks), DateTimeKind.Utc);
+        set => Interlocked.Exchange(ref lastCallbackTicks, value.Ticks);
+    }
+
+    // Local mode: the address this link speaks from and the address its broadcasts go to.
+    private string? configuredOwnAddress;
+    public string broadcastAddress { get; private set; } = "255.255.255.255";
+
+    /// <summary>Signals the broadcast threads of the current start-up that the engine is shutting down.</summary>
+    private CancellationTokenSource lifetime = new();
+
+    /// <summary>
+    /// Shuts the engine down if it runs and puts every field back to its value before start-up,
+    /// removing every connections-changed handler. For tests, which run the link one at a time.
+    /// </summary>
+    public void reset()
+    {
+        endUDPClientAndThread();
+        lock (registryLock)
+        {
+            peerType = serverIPAddress = myIPAddress = appName = "";
+            isVerbose = false;
+            serverSocketListenPort = clientScoketListenPort = 0;
+            listenThread = broadcastThread = null;
+            clientState = CURRENT_CLIENT_STATE.Broadcasting;
+            readyToTransmitInventory = false;
+            lastHeartbeatTime = default;
+            lastHeartbeatAt = 0;
+            clientBroadcastEndPoint = clientSendEndPoint = clientListenEndPoint = serverListenEndPoint = null;
+            serverAddressKey = 0;
+            serverState = CURRENT_SERVER_STATE.Listening;
+            clearRegistry();
+            lastConnectedPlayerNumber = PLAYERNUMBER_DISCONNECTED;
+            isConnect = isNew = false;
+            lastCallbackTime = default;
+            configuredOwnAddress = null;
+            broadcastAddress = "255.255.255.255";
+            On_ConnectionsChanged = null;
+            clearHandOver();
+            clearSessions();
+            limits = new LinkLimits();
+            sendFaults = new LinkFaults();
+            receiveFaults = new LinkFaults();
+            RefusalLog.clear();
+            stats.reset();
+            LinkClock.use(null);
+        }
+    }
+}
