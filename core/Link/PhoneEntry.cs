@@ -1,11 +1,8 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Tamsel.Core;
 
 /// <summary>
 /// Everything the game holds of one phone, found by its address: its records in the order they
-/// were registered, by name, the socket and end point it is sent to, and its traffic counters. The
+/// were registered, by name, the route its transport sends it by, and its traffic counters. The
 /// frame passes and the receive path work on one entry at a time, so what they cost is what that
 /// phone has, not what the whole crowd has. Lock <see cref="TamselController.registryLock"/>.
 /// </summary>
@@ -14,11 +11,12 @@ public sealed class PhoneEntry
     public readonly string address;
     /// <summary>The IPv4 address as one number (first byte highest), how the receive path finds the entry.</summary>
     public readonly uint addressKey;
-    public Socket? sendSocket;
-    /// <summary>Where its datagrams go; null for an address that is not dotted-decimal (nothing can be sent there).</summary>
-    public readonly IPEndPoint? endPoint;
-    /// <summary>The end point in the form a send takes without allocating.</summary>
-    internal readonly SocketAddress? socketAddress;
+    /// <summary>The transport it came by, which its datagrams go back through; null until it broadcast.</summary>
+    internal LinkTransport? transport;
+    /// <summary>What that transport keeps to reach it (over UDP a socket and an end point); null while it cannot be sent to.</summary>
+    internal object? route;
+    /// <summary>Whether the game can send to it: it broadcast, and its route is open.</summary>
+    public bool reachable => route != null;
     internal readonly LinkStats.Phone stats;
 
     /// <summary>The records in the order they were registered; the link's own passes walk this list without an enumerator object.</summary>
@@ -30,16 +28,10 @@ public sealed class PhoneEntry
     /// <summary>Reused by the backchannel pass for this phone's datagram.</summary>
     internal readonly WireBuffer outgoing = new(256);
 
-    internal PhoneEntry(string address, uint addressKey, Socket? sendSocket, int port, LinkStats linkStats)
+    internal PhoneEntry(string address, uint addressKey, LinkStats linkStats)
     {
         this.address = address;
         this.addressKey = addressKey;
-        this.sendSocket = sendSocket;
-        if (IPAddress.TryParse(address, out IPAddress? ip))
-        {
-            endPoint = new IPEndPoint(ip, port);
-            socketAddress = endPoint.Serialize();
-        }
         stats = linkStats.phone(address);
         byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
     }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
@@ -29,7 +28,7 @@ public sealed partial class TamselLink
             try
             {
                 byte[] datagram = Encoding.UTF8.GetBytes(MESSAGETYPE_BROADCAST + ":" + myIPAddress);
-                sendDatagram(clientBroadcast ?? throw new ObjectDisposedException("clientBroadcast"), datagram, clientBroadcastEndPoint!);
+                transmit(datagram, transports[0], null, broadcast: true);
             }
             catch (Exception e)
             {
@@ -55,11 +54,7 @@ public sealed partial class TamselLink
         if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server Broadcast Response... " + message));
         string address = split(message, SPLITARRAY_COLON)[1];
         if (address != sender) return;
-        serverIPAddress = address;
-        Socket? previous = clientSend;
-        clientSend = newSendSocket();
-        previous?.Close(); // a phone that rediscovers its game often would otherwise keep every old socket open
-        clientSendEndPoint = new IPEndPoint(IPAddress.Parse(serverIPAddress), serverSocketListenPort);
+        useGame(address);
         clientState = CURRENT_CLIENT_STATE.ServerFound;
         if (readyToTransmitInventory) sendControllerInventory(createInventoryMessage());
     }
@@ -81,7 +76,7 @@ public sealed partial class TamselLink
     }
 
     /// <summary>Server: remembers a new phone's address and answers every broadcast at the client port.</summary>
-    private void listenClientBroadcast(string message, string sender)
+    private void listenClientBroadcast(string message, string sender, LinkTransport via)
     {
         logVerbose("Recieved Client Broadcast... " + message);
         string[] parts = split(message, SPLITARRAY_COLON);
@@ -99,10 +94,19 @@ public sealed partial class TamselLink
                 return;
             }
             PhoneEntry phone = phoneAt(address);
-            phone.sendSocket ??= newSendSocket();
+            if (phone.transport != via) phone.transport?.closeRoute(phone); // a phone heard by another transport now answers by this one
+            phone.transport = via;
+            via.openRoute(phone);
             phone.lastBroadcastAt = LinkClock.now;
         }
         sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + myIPAddress, address);
+    }
+
+    /// <summary>Phone: from now on it speaks to the game at that address (found by its broadcast).</summary>
+    internal void useGame(string address)
+    {
+        serverIPAddress = address;
+        transports[0].useGame(address);
     }
 
     /// <summary>Phone: every record counts its presses again from scratch once the phone finds a game anew.</summary>

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 
 namespace Tamsel.Core;
 
@@ -8,54 +6,64 @@ public sealed partial class TamselLink
     /// <summary>Faults injected into what this end sends and into what it receives; off unless set before start-up.</summary>
     public LinkFaults sendFaults = new(), receiveFaults = new();
 
-    /// <summary>Every send of the link goes through here, and through the send faults when they are on.</summary>
-    internal void sendDatagram(Socket socket, byte[] datagram, EndPoint to)
+    /// <summary>
+    /// Every send of the link goes through here: straight to the transport, or, while the send
+    /// faults are on, copied and lost, doubled or held back on the way.
+    /// </summary>
+    private void transmit(ReadOnlySpan<byte> datagram, LinkTransport transport, PhoneEntry? phone, bool broadcast)
     {
         LinkFaults f = sendFaults;
-        if (!f.active) socket.SendTo(datagram, to);
-        else holdBack(f, socket, datagram, to);
-    }
-
-    private void holdBack(LinkFaults f, Socket socket, byte[] datagram, EndPoint to)
-    {
+        if (!f.active)
+        {
+            transmitNow(datagram, transport, phone, broadcast);
+            return;
+        }
+        byte[] held = datagram.ToArray();
         var (copies, first, second) = f.roll();
-        if (copies >= 1) DelayLine.after(first, () => { using Scope own = enter(); socket.SendTo(datagram, to); });
-        if (copies >= 2) DelayLine.after(second, () => { using Scope own = enter(); socket.SendTo(datagram, to); });
+        if (copies >= 1) DelayLine.after(first, () => transmitLater(held, transport, phone, broadcast));
+        if (copies >= 2) DelayLine.after(second, () => transmitLater(held, transport, phone, broadcast));
     }
 
-    /// <summary>The same for a datagram in a buffer that is reused: sent as it is, or copied when the faults hold it back.</summary>
-    internal void sendDatagram(Socket socket, ReadOnlySpan<byte> datagram, SocketAddress to, EndPoint toEndPoint)
+    private static void transmitNow(ReadOnlySpan<byte> datagram, LinkTransport transport, PhoneEntry? phone, bool broadcast)
     {
-        if (!sendFaults.active) socket.SendTo(datagram, SocketFlags.None, to);
-        else sendDatagram(socket, datagram.ToArray(), toEndPoint);
+        if (phone != null) transport.sendToPhone(phone, datagram);
+        else if (broadcast) transport.broadcast(datagram);
+        else transport.sendToGame(datagram);
+    }
+
+    private void transmitLater(byte[] datagram, LinkTransport transport, PhoneEntry? phone, bool broadcast)
+    {
+        using Scope own = enter();
+        try { transmitNow(datagram, transport, phone, broadcast); }
+        catch (Exception e) { logVerbose("A held-back datagram could not go: " + e.Message); } // the link closed meanwhile
     }
 
     /// <summary>Every received datagram goes through here on its way to the handlers, and through the receive faults when they are on.</summary>
-    private void receiveDatagram(ReadOnlySpan<char> text, uint sender, bool server)
+    private void receiveDatagram(ReadOnlySpan<char> text, uint sender, bool server, LinkTransport via)
     {
         LinkFaults f = receiveFaults;
-        if (!f.active) dispatch(text, sender, server);
-        else holdBack(f, text.ToString(), sender, server);
+        if (!f.active) dispatch(text, sender, server, via);
+        else holdBack(f, text.ToString(), sender, server, via);
     }
 
     /// <summary>Apart from <see cref="receiveDatagram"/>, so that its closure is made only when the faults are on.</summary>
-    private void holdBack(LinkFaults f, string held, uint sender, bool server)
+    private void holdBack(LinkFaults f, string held, uint sender, bool server, LinkTransport via)
     {
         var (copies, first, second) = f.roll();
-        if (copies >= 1) DelayLine.after(first, () => dispatchSafely(held, sender, server));
-        if (copies >= 2) DelayLine.after(second, () => dispatchSafely(held, sender, server));
+        if (copies >= 1) DelayLine.after(first, () => dispatchSafely(held, sender, server, via));
+        if (copies >= 2) DelayLine.after(second, () => dispatchSafely(held, sender, server, via));
     }
 
-    private void dispatch(ReadOnlySpan<char> text, uint sender, bool server)
+    private void dispatch(ReadOnlySpan<char> text, uint sender, bool server, LinkTransport via)
     {
-        if (server) dispatchOnServer(text, sender);
+        if (server) dispatchOnServer(text, sender, via);
         else dispatchOnPhone(text, sender);
     }
 
-    private void dispatchSafely(string text, uint sender, bool server)
+    private void dispatchSafely(string text, uint sender, bool server, LinkTransport via)
     {
         using Scope own = enter();
-        try { dispatch(text, sender, server); }
+        try { dispatch(text, sender, server, via); }
         catch (Exception e) { logVerbose("Dropped a datagram that could not be handled: " + e.Message); }
         finally { raiseDeferredNotices(); }
     }

@@ -204,7 +204,18 @@ public sealed partial class TamselLink
                     logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
             batch.add(phone, datagram(phone));
         }
-        sendThread.handOver(batch);
+        if (passesOnSendThread) sendThread.handOver(batch);
+        else sendBatch(batch); // nothing to wait for: the batch is free again at once
+    }
+
+    private bool passesOnSendThread
+    {
+        get
+        {
+            foreach (LinkTransport t in transports)
+                if (t.sendsOnOwnThread) return true;
+            return false;
+        }
     }
 
     /// <summary>The backchannel pass without its sends: each phone that gets a datagram has it in its buffer and is listed in <paramref name="ready"/>.</summary>
@@ -217,7 +228,7 @@ public sealed partial class TamselLink
             WireBuffer text = phone.outgoing;
             lock (registryLock)
             {
-                if (phone.sendSocket == null) continue;
+                if (phone.route == null) continue;
                 startDatagram(text, MESSAGETYPE_BACKCHANNEL_DATA, packetNumber);
                 text.append((byte)':');
                 bool any = false;
@@ -249,7 +260,7 @@ public sealed partial class TamselLink
         copyPhones(passPhones);
         foreach (PhoneEntry phone in passPhones)
             lock (registryLock)
-                if (phone.sendSocket != null && !phone.anyDisconnected) ready.Add(phone);
+                if (phone.route != null && !phone.anyDisconnected) ready.Add(phone);
     }
 
     public string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;

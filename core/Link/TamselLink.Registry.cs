@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -78,7 +77,7 @@ public sealed partial class TamselLink
     {
         if (phonesByAddress.TryGetValue(address, out PhoneEntry? known)) return known;
         uint key = WireAddress.key(address);
-        var entry = new PhoneEntry(address, key, null, clientScoketListenPort, stats);
+        var entry = new PhoneEntry(address, key, stats);
         phonesByAddress[address] = entry;
         if (key != 0) phonesByKey = new Dictionary<uint, PhoneEntry>(phonesByKey) { [key] = entry }; // only a dotted-decimal address can send a datagram
         phoneList.Add(entry);
@@ -106,7 +105,7 @@ public sealed partial class TamselLink
                 recordsByName.Remove(record.clientKey);
         }
         stats.forget(address);
-        phone.sendSocket?.Close();
+        phone.transport?.closeRoute(phone);
         phoneList.Remove(phone);
         phonesByAddress.Remove(address);
         if (phone.addressKey != 0)
@@ -134,14 +133,9 @@ public sealed partial class TamselLink
         lock (registryLock) into.AddRange(phoneList);
     }
 
-    /// <summary>Closes every phone's send socket; the entries stay. Hold <see cref="registryLock"/>.</summary>
-    private void closePhoneSockets()
+    /// <summary>Lets go of every phone's route; the entries stay. Hold <see cref="registryLock"/>.</summary>
+    private void closeRoutes()
     {
-        foreach (PhoneEntry phone in phoneList)
-        {
-            Socket? s = phone.sendSocket;
-            phone.sendSocket = null;
-            s?.Close();
-        }
+        foreach (PhoneEntry phone in phoneList) phone.transport?.closeRoute(phone);
     }
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
@@ -27,16 +26,6 @@ public sealed partial class TamselLink
     }
 
     private readonly WireBuffer controllerData = new(512);
-    private Tuple<IPEndPoint, SocketAddress>? sendTarget;
-
-    /// <summary>The server's end point as a send takes it, made again only when the end point changes.</summary>
-    private SocketAddress socketAddressOf(IPEndPoint to)
-    {
-        Tuple<IPEndPoint, SocketAddress>? known = sendTarget;
-        if (known != null && ReferenceEquals(known.Item1, to)) return known.Item2;
-        sendTarget = known = Tuple.Create(to, to.Serialize());
-        return known.Item2;
-    }
 
     /// <summary>Phone: builds the controller-data datagram in a buffer kept for it and sends it; what the manager's pump calls every frame.</summary>
     public void sendControllerData(int packetNumber)
@@ -45,16 +34,7 @@ public sealed partial class TamselLink
         Interlocked.Increment(ref controllerDataSentValue);
         using Log.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + controllerData));
-        try
-        {
-            Socket socket = clientSend ?? throw new InvalidOperationException("no server has been found to send to");
-            IPEndPoint to = clientSendEndPoint ?? throw new InvalidOperationException("no server has been found to send to");
-            sendDatagram(socket, controllerData.written, socketAddressOf(to), to);
-        }
-        catch (Exception e)
-        {
-            Log.write(e.Message);
-        }
+        sendToServer(controllerData.written);
     }
 
     public void sendControllerInventory(string message)
@@ -89,12 +69,13 @@ public sealed partial class TamselLink
         return MESSAGETYPE_CLIENTLOG + ":" + logMessage;
     }
 
-    private void sendToServer(string message)
+    private void sendToServer(string message) => sendToServer(Encoding.UTF8.GetBytes(message));
+
+    private void sendToServer(ReadOnlySpan<byte> datagram)
     {
         try
         {
-            Socket socket = clientSend ?? throw new InvalidOperationException("no server has been found to send to");
-            sendDatagram(socket, Encoding.UTF8.GetBytes(message), clientSendEndPoint!);
+            transmit(datagram, transports[0], null, broadcast: false);
         }
         catch (Exception e)
         {
@@ -136,14 +117,14 @@ public sealed partial class TamselLink
         sendPrepared(phone, datagram);
     }
 
-    /// <summary>A datagram to a phone, as the send thread makes it; nothing once shut-down has begun.</summary>
+    /// <summary>A datagram to a phone, by the transport it came by; nothing once shut-down has begun. Failures are logged.</summary>
     internal void sendPrepared(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
         try
         {
-            Socket socket = phone.sendSocket ?? throw new InvalidOperationException($"no send socket for {phone.address}");
-            sendDatagram(socket, datagram, phone.socketAddress!, phone.endPoint!);
+            LinkTransport transport = phone.transport ?? throw new InvalidOperationException($"no send socket for {phone.address}");
+            transmit(datagram, transport, phone, broadcast: false);
             stats.sent(phone.stats);
         }
         catch (Exception e)
@@ -152,76 +133,32 @@ public sealed partial class TamselLink
         }
     }
 
-    /// <summary>The send thread's socket for the passes' datagrams, many to a call; phones check the game's address, not its port.</summary>
-    private Socket? passSocket;
-    private readonly BatchSender passSender = new();
-    private readonly List<PhoneEntry> passTargets = new();
-    private readonly List<int> passRefused = new();
+    private readonly List<(PhoneEntry phone, int start, int length)> passItems = new();
+    private Action<PhoneEntry>? countSent;
 
     /// <summary>
-    /// A pass's datagrams, as the send thread makes them: where the system allows it, all of them
-    /// from one socket with a call for many; elsewhere, or while faults are simulated, one by one
-    /// through each phone's own socket. Nothing once shut-down has begun.
+    /// A pass's datagrams, as the send thread makes them: each transport's share in one go (over UDP
+    /// on Linux, a call for many); while faults are simulated, one by one through the faults.
+    /// Nothing once shut-down has begun.
     /// </summary>
     internal void sendBatch(LinkSender.Batch b)
     {
-        if (!SocketMessages.supported || sendFaults.active)
+        if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        if (sendFaults.active)
         {
             foreach (var (phone, start, length) in b.items) sendPrepared(phone, b.bytes.written.Slice(start, length));
             return;
         }
-        if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
-        passSender.clear();
-        passTargets.Clear();
-        passRefused.Clear();
-        foreach (var (phone, start, length) in b.items)
+        countSent ??= phone => stats.sent(phone.stats);
+        foreach (LinkTransport transport in transports)
         {
-            if (phone.endPoint?.AddressFamily != AddressFamily.InterNetwork)
+            passItems.Clear();
+            foreach (var item in b.items)
             {
-                sendPrepared(phone, b.bytes.written.Slice(start, length)); // not an IPv4 phone: its own socket, as before
-                continue;
+                if (item.phone.transport == transport) passItems.Add(item);
+                else if (item.phone.transport == null && transport == transports[0]) Log.write($"no send socket for {item.phone.address}");
             }
-            if (phone.sendSocket == null)
-            {
-                Log.write($"no send socket for {phone.address}");
-                continue;
-            }
-            passSender.add(phone.endPoint, start, length);
-            passTargets.Add(phone);
+            if (passItems.Count > 0) transport.sendPass(passItems, b.bytes.written, countSent);
         }
-        if (passTargets.Count == 0) return;
-        Socket socket;
-        bool held = false;
-        try
-        {
-            socket = passSocket ??= newPassSocket();
-            socket.SafeHandle.DangerousAddRef(ref held);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            Log.write(e.Message);
-            return;
-        }
-        try
-        {
-            passSender.send((int)socket.SafeHandle.DangerousGetHandle(), b.bytes.written, (i, error) =>
-            {
-                passRefused.Add(i);
-                Log.write($"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {passTargets[i].address})");
-            });
-            for (int i = 0; i < passTargets.Count; i++)
-                if (passRefused.Count == 0 || !passRefused.Contains(i)) stats.sent(passTargets[i].stats);
-        }
-        finally
-        {
-            socket.SafeHandle.DangerousRelease();
-        }
-    }
-
-    private Socket newPassSocket()
-    {
-        Socket s = newSendSocket();
-        s.SendBufferSize = RECEIVE_BUFFER_BYTES; // a pass to a thousand phones goes out in one go
-        return s;
     }
 }

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -19,8 +18,17 @@ public sealed partial class TamselLink
 {
     private static readonly TamselLink processLink = new();
 
-    public TamselLink()
+    /// <summary>A link over UDP, as every game and phone runs.</summary>
+    public TamselLink() : this(new UdpTransport()) { }
+
+    /// <summary>
+    /// A link over the transports given: a phone uses the first; a game receives by all of them
+    /// and answers each phone by the one it came by.
+    /// </summary>
+    public TamselLink(params LinkTransport[] transports)
     {
+        if (transports.Length == 0) throw new ArgumentException("a link needs a transport", nameof(transports));
+        this.transports = transports;
         sendThread = new LinkSender(this);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
@@ -70,8 +78,7 @@ public sealed partial class TamselLink
     public bool isVerbose;
     public int serverSocketListenPort;
     public int clientScoketListenPort;
-    internal Thread? listenThread;
-    internal Thread? broadcastThread;
+    private Thread? broadcastThread;
 
     /// <summary>What this game takes from the network; the manager sets them before start-up.</summary>
     public LinkLimits limits = new();
@@ -107,12 +114,6 @@ public sealed partial class TamselLink
         set => Interlocked.Exchange(ref lastHeartbeatAtValue, value);
     }
 
-    internal Socket? clientBroadcast;
-    internal Socket? clientSend;
-    internal Socket? clientListen;
-    internal IPEndPoint? clientBroadcastEndPoint;
-    internal IPEndPoint? clientSendEndPoint;
-    internal IPEndPoint? clientListenEndPoint;
     /// <summary>Phone: <see cref="serverIPAddress"/> as the receive path compares senders (0 while none is known).</summary>
     private uint serverAddressKey;
 
@@ -123,8 +124,6 @@ public sealed partial class TamselLink
         set => Volatile.Write(ref serverStateValue, (int)value);
     }
 
-    internal Socket? serverListen;
-    internal IPEndPoint? serverListenEndPoint;
 
     /// <summary>Game: its phones, in the order each first broadcast (or registered). Lock <see cref="registryLock"/>.</summary>
     public IReadOnlyList<PhoneEntry> phones => phoneList;
@@ -152,8 +151,13 @@ public sealed partial class TamselLink
         set => Interlocked.Exchange(ref lastCallbackTicks, value.Ticks);
     }
 
+    /// <summary>What carries this link's datagrams; the first is the phone's.</summary>
+    internal readonly IReadOnlyList<LinkTransport> transports;
+
     // Local mode: the address this link speaks from and the address its broadcasts go to.
     private string? configuredOwnAddress;
+    /// <summary>The address this link speaks from in local mode; null where it is left to the system.</summary>
+    internal string? ownAddress => configuredOwnAddress;
     public string broadcastAddress { get; private set; } = "255.255.255.255";
 
     /// <summary>Signals the broadcast threads of the current start-up that the engine is shutting down.</summary>
@@ -171,12 +175,11 @@ public sealed partial class TamselLink
             peerType = serverIPAddress = myIPAddress = appName = "";
             isVerbose = false;
             serverSocketListenPort = clientScoketListenPort = 0;
-            listenThread = broadcastThread = null;
+            broadcastThread = null;
             clientState = CURRENT_CLIENT_STATE.Broadcasting;
             readyToTransmitInventory = false;
             lastHeartbeatTime = default;
             lastHeartbeatAt = 0;
-            clientBroadcastEndPoint = clientSendEndPoint = clientListenEndPoint = serverListenEndPoint = null;
             serverAddressKey = 0;
             serverState = CURRENT_SERVER_STATE.Listening;
             clearRegistry();

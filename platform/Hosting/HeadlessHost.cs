@@ -10,14 +10,16 @@ public sealed class HeadlessHost : IDisposable
     private readonly Action<string>? previousSink;
     private readonly List<string> logLines = new();
 
-    public ManualClock clock { get; } = new();
+    public ManualClock clock { get; }
     public GameEngine engine { get; }
     public ScriptedInput input { get; } = new();
     public RecordingVibration vibration { get; }
     public double frameTime { get; set; } = 1.0 / 60.0;
 
-    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, bool captureLog = true)
+    /// <param name="sharedClock">A clock several hosts step together (each frame of one host still moves it on); null gives this host its own.</param>
+    public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, bool captureLog = true, ManualClock? sharedClock = null)
     {
+        clock = sharedClock ?? new ManualClock();
         engine = new GameEngine(clock) { rethrowFailures = true };
         engine.screen.width = screenWidth;
         engine.screen.height = screenHeight;

@@ -76,7 +76,7 @@ public class DiscoveryTests : LinkTest
         {
             PhoneEntry only = Assert.Single(TamselController.phones);
             Assert.Equal(PHONE, only.address);
-            Assert.NotNull(only.sendSocket);
+            Assert.True(only.reachable);
         }
     }
 
@@ -148,12 +148,12 @@ public class DiscoveryTests : LinkTest
     public void shutting_down_closes_the_sockets_and_ends_both_threads()
     {
         startPhone();
-        Thread listen = TamselLink.current.listenThread!, broadcast = TamselLink.current.broadcastThread!;
+        var udp = (UdpTransport)TamselLink.current.transports[0];
+        Thread listen = udp.receiveThread!, broadcast = TamselLink.current.discoveryThread!;
         Assert.True(listen.IsAlive && broadcast.IsAlive);
         TamselController.endUDPClientAndThread();
         Assert.True(eventually(() => !listen.IsAlive && !broadcast.IsAlive));
-        Assert.Null(TamselLink.current.clientListen);
-        Assert.Null(TamselLink.current.clientBroadcast);
+        Assert.False(udp.isOpen);
         Assert.Equal(CURRENT_SERVER_STATE.Disconnecting, TamselController.serverState);
         using var reuse = new UdpPeer(PHONE, clientPort); // the port is free again
     }
@@ -164,12 +164,13 @@ public class DiscoveryTests : LinkTest
         using var host = new HeadlessHost(captureLog: false);
         SceneObject first = host.engine.createObject("Link");
         first.add(new TamselManager { serverSocketPort = serverPort, clientSocketPort = clientPort, ownAddress = GAME, broadcastAddress = LOCAL_BROADCAST });
-        Socket? socket = TamselLink.current.serverListen;
-        Assert.NotNull(socket);
+        var udp = (UdpTransport)TamselLink.current.transports[0];
+        Thread? receiving = udp.receiveThread;
+        Assert.NotNull(receiving);
         SceneObject second = host.engine.createObject("Link again");
         second.add(new TamselManager { serverSocketPort = serverPort, clientSocketPort = clientPort, ownAddress = GAME, broadcastAddress = LOCAL_BROADCAST });
         Assert.True(second.isDestroyed);
-        Assert.Same(socket, TamselLink.current.serverListen);
+        Assert.Same(receiving, udp.receiveThread);
         Assert.Single(host.engine.findAll<TamselManager>());
         Assert.True(host.engine.screen.keepAwake);
     }

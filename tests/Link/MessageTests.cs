@@ -195,8 +195,7 @@ public class MessageTests : LinkTest
         });
         TamselController.registerControl("Button", "B", "0");
         host.runFrame();
-        TamselLink.current.clientSend = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
-        TamselLink.current.clientSendEndPoint = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, serverPort);
+        TamselLink.current.useGame(GAME);
         TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
         host.runFrames(60);
         int sent = game.drain(300).Count(t => t.StartsWith("Client_ControllerData:"));

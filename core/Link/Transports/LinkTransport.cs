@@ -1,0 +1,68 @@
+namespace Tamsel.Core;
+
+/// <summary>
+/// What carries a link's datagrams: the link writes each message as one datagram of UTF-8 text and
+/// hands it here, and the transport hands every datagram it receives to
+/// <see cref="TamselLink.received"/> with its sender as a number (an IPv4 address, first byte
+/// highest). A phone's link has one transport; a game's may have several, and each phone is sent
+/// to through the transport it came by (its <see cref="PhoneEntry.route"/>).
+/// </summary>
+public abstract class LinkTransport
+{
+    /// <summary>The link it carries, from <see cref="open"/> on.</summary>
+    protected TamselLink? link { get; private set; }
+
+    /// <summary>Starts receiving for that link: a game at its server port, a phone at its client port.</summary>
+    internal void open(TamselLink owner)
+    {
+        link = owner;
+        start(owner);
+    }
+
+    protected abstract void start(TamselLink owner);
+
+    /// <summary>Stops receiving and closes what it holds; safe to call twice.</summary>
+    public abstract void close();
+
+    /// <summary>Whether the game's passes go out on the link's send thread (a socket's sends) or at once (a queue in memory).</summary>
+    public virtual bool sendsOnOwnThread => true;
+
+    // the game's end
+
+    /// <summary>Makes the phone reachable (its first broadcast came by this transport); the route goes on the phone's entry.</summary>
+    internal abstract void openRoute(PhoneEntry phone);
+
+    /// <summary>Lets go of what the route holds; the phone can no longer be sent to.</summary>
+    internal virtual void closeRoute(PhoneEntry phone) => phone.route = null;
+
+    /// <summary>One datagram to a phone with a route on this transport; throws when it cannot go.</summary>
+    internal abstract void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram);
+
+    /// <summary>A pass's datagrams to many phones of this transport, by default one by one; <paramref name="sent"/> for each that went.</summary>
+    internal virtual void sendPass(IReadOnlyList<(PhoneEntry phone, int start, int length)> items, ReadOnlySpan<byte> bytes, Action<PhoneEntry> sent)
+    {
+        foreach (var (phone, start, length) in items)
+        {
+            try
+            {
+                sendToPhone(phone, bytes.Slice(start, length));
+                sent(phone);
+            }
+            catch (Exception e)
+            {
+                Tamsel.Platform.Log.write(e.Message);
+            }
+        }
+    }
+
+    // the phone's end
+
+    /// <summary>A discovery datagram to every game in reach.</summary>
+    internal abstract void broadcast(ReadOnlySpan<byte> datagram);
+
+    /// <summary>From now on <see cref="sendToGame"/> goes to the game at that address.</summary>
+    internal abstract void useGame(string address);
+
+    /// <summary>One datagram to the game found; throws when none is known.</summary>
+    internal abstract void sendToGame(ReadOnlySpan<byte> datagram);
+}

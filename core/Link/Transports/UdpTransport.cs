@@ -1,0 +1,335 @@
+using System.Net;
+using System.Net.Sockets;
+using Tamsel.Platform;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+/// <summary>
+/// The link over UDP on the local network. A game receives at its server port on the any-address
+/// (where broadcasts arrive), sends to each phone from a socket of that phone's own and its passes
+/// from one socket, many datagrams a call on Linux; a phone receives at its client port, broadcasts
+/// to find a game and sends to the game it found. In local mode every socket but the game's receive
+/// socket binds to the link's own address, so several phones on one machine share the client port.
+/// One receive thread per transport; a game on Linux reads its queue many datagrams a call.
+/// </summary>
+public sealed class UdpTransport : LinkTransport
+{
+    /// <summary>Both ends' receive buffer: a game's fills within a frame when a thousand phones stream.</summary>
+    public const int RECEIVE_BUFFER_BYTES = 4 * 1024 * 1024;
+
+    private TamselLink owner = null!;
+    private string? ownAddress;
+    private Socket? listenSocket, broadcastSocket, gameSocket, passSocket;
+    private IPEndPoint? broadcastEndPoint, gameEndPoint;
+    private SocketAddress? gameSocketAddress;
+    private GameLock? gameLock;
+    private readonly BatchSender passSender = new();
+    private readonly List<PhoneEntry> passTargets = new();
+    private readonly List<int> passRefused = new();
+
+    /// <summary>The receive thread while the transport is open (tests watch it end).</summary>
+    internal Thread? receiveThread { get; private set; }
+    internal bool isOpen => listenSocket != null;
+
+    /// <summary>A phone's way back: its own socket and where its datagrams go.</summary>
+    private sealed class Route
+    {
+        public readonly Socket socket;
+        public readonly IPEndPoint endPoint;
+        public readonly SocketAddress socketAddress;
+
+        public Route(Socket socket, IPEndPoint endPoint)
+        {
+            this.socket = socket;
+            this.endPoint = endPoint;
+            socketAddress = endPoint.Serialize();
+        }
+    }
+
+    protected override void start(TamselLink link)
+    {
+        close(); // a link started again opens afresh
+        owner = link;
+        ownAddress = link.ownAddress;
+        if (link.peerType == PEERTYPE_SERVER)
+        {
+            gameLock = GameLock.take(ownAddress ?? "any", link.serverSocketListenPort, link.clientScoketListenPort);
+            Socket s = newSocket();
+            s.ReceiveBufferSize = RECEIVE_BUFFER_BYTES;
+            s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            s.Bind(new IPEndPoint(IPAddress.Any, link.serverSocketListenPort));
+            listenSocket = s;
+        }
+        else
+        {
+            broadcastSocket = newSendSocket();
+            broadcastEndPoint = new IPEndPoint(IPAddress.Parse(link.broadcastAddress), link.serverSocketListenPort);
+            Socket s = newSocket();
+            s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            s.Bind(new IPEndPoint(ownAddress != null ? IPAddress.Parse(ownAddress) : IPAddress.Any, link.clientScoketListenPort));
+            listenSocket = s;
+        }
+        Socket listening = listenSocket;
+        bool server = link.peerType == PEERTYPE_SERVER;
+        receiveThread = new Thread(() =>
+        {
+            using TamselLink.Scope own = link.enter();
+            if (server && SocketMessages.supported) listenInBatches(listening);
+            else listen(listening, server);
+        }) { IsBackground = true, Name = "Tamsel receive" };
+        receiveThread.Start();
+    }
+
+    public override void close()
+    {
+        gameLock?.Dispose();
+        gameLock = null;
+        closeAndForget(ref listenSocket);
+        closeAndForget(ref broadcastSocket);
+        closeAndForget(ref gameSocket);
+        closeAndForget(ref passSocket);
+        Thread? t = receiveThread;
+        receiveThread = null;
+        if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>Forgets the socket before closing it, so that the receive loop knows a failed receive means the end.</summary>
+    private static void closeAndForget(ref Socket? socket)
+    {
+        Socket? closing = socket;
+        socket = null;
+        closing?.Close();
+    }
+
+    private bool isClosed(Socket socket) => socket != listenSocket;
+
+    private static Socket newSocket() =>
+        new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
+
+    /// <summary>A socket for sending: bound to the own address in local mode, otherwise left to the system.</summary>
+    private Socket newSendSocket()
+    {
+        Socket s = newSocket();
+        if (ownAddress != null) s.Bind(new IPEndPoint(IPAddress.Parse(ownAddress), 0));
+        return s;
+    }
+
+    // receiving
+
+    /// <summary>
+    /// The receive loop: one datagram at a time, until its socket is closed. The datagram and its
+    /// sender's address land in buffers kept for the life of the loop, so a datagram that only
+    /// updates records allocates nothing.
+    /// </summary>
+    private void listen(Socket socket, bool server)
+    {
+        if (server) owner.logVerbose("listening for communication...");
+        var buffer = new byte[65536];
+        var from = new SocketAddress(AddressFamily.InterNetwork);
+        var pace = new ReceivePace();
+        while (true)
+        {
+            int length;
+            try
+            {
+                length = socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                if (e is ObjectDisposedException || isClosed(socket))
+                {
+                    owner.logVerbose("Normal socket listening interrupted to exit. Source:" + (e.Source ?? e.GetType().Name));
+                    return;
+                }
+                if (e is SocketException { SocketErrorCode: SocketError.Interrupted or SocketError.MessageSize }) continue;
+                Log.write("Receive failed, still listening: " + e.Message);
+                Thread.Sleep(10); // an error that repeats must not spin the thread
+                continue;
+            }
+            owner.received(buffer.AsSpan(0, length), senderKey(from), this);
+            pace.after(1, drained: pace.heavy && queueIsEmpty(socket));
+        }
+    }
+
+    private static bool queueIsEmpty(Socket socket)
+    {
+        try { return socket.Available == 0; }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; } // closed: the next receive ends the loop
+    }
+
+    /// <summary>The game's receive loop on Linux: what is queued, many datagrams a call, until the socket is closed.</summary>
+    private void listenInBatches(Socket socket)
+    {
+        owner.logVerbose("listening for communication...");
+        using var batch = new BatchReceiver();
+        var pace = new ReceivePace();
+        bool held = false;
+        try
+        {
+            socket.SafeHandle.DangerousAddRef(ref held); // the descriptor stays ours until the loop lets go, even once closed
+            int fd = (int)socket.SafeHandle.DangerousGetHandle();
+            while (true)
+            {
+                if (isClosed(socket))
+                {
+                    owner.logVerbose("Normal socket listening interrupted to exit. Source:batch receive");
+                    return;
+                }
+                int got = batch.receive(fd, 200, expectSome: pace.heavy, out int error);
+                if (got < 0)
+                {
+                    if (isClosed(socket)) continue;
+                    Log.write($"Receive failed, still listening: error {error}");
+                    Thread.Sleep(10); // an error that repeats must not spin the thread
+                    continue;
+                }
+                for (int i = 0; i < got; i++)
+                {
+                    if (batch.truncated(i)) owner.stats.dropMalformed();
+                    else owner.received(batch.datagram(i), batch.sender(i), this);
+                }
+                if (got > 0) pace.after(got, drained: got < BatchReceiver.BATCH);
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            owner.logVerbose("Normal socket listening interrupted to exit. Source:batch receive");
+        }
+        finally
+        {
+            if (held) socket.SafeHandle.DangerousRelease();
+        }
+    }
+
+    /// <summary>
+    /// Under a heavy stream (more than 4,000 datagrams a second), a short pause whenever the queue
+    /// runs dry, so that the datagrams of the next half millisecond are read in one go rather than
+    /// each waking the thread on its own. A light stream is read as it comes.
+    /// </summary>
+    private sealed class ReceivePace
+    {
+        private long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        private int inWindow;
+        public bool heavy { get; private set; }
+
+        /// <summary>After a datagram or a batch of them; <paramref name="drained"/> when nothing more is queued.</summary>
+        public void after(int datagrams, bool drained)
+        {
+            inWindow += datagrams;
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (now - windowStart > System.Diagnostics.Stopwatch.Frequency / 100)
+            {
+                heavy = inWindow > 40;
+                (windowStart, inWindow) = (now, 0);
+            }
+            if (heavy && drained) PreciseSleep.seconds(0.0005);
+        }
+    }
+
+    /// <summary>The sender's IPv4 address as one number, from the address's bytes 4 to 7 (after family and port).</summary>
+    internal static uint senderKey(SocketAddress from) => WireAddress.key(from.Buffer.Span.Slice(4, 4));
+
+    // the game's end
+
+    internal override void openRoute(PhoneEntry phone)
+    {
+        if (phone.route != null || !IPAddress.TryParse(phone.address, out IPAddress? ip) || ip.AddressFamily != AddressFamily.InterNetwork) return;
+        phone.route = new Route(newSendSocket(), new IPEndPoint(ip, owner.clientScoketListenPort));
+    }
+
+    internal override void closeRoute(PhoneEntry phone)
+    {
+        if (phone.route is Route r) r.socket.Close();
+        phone.route = null;
+    }
+
+    internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    {
+        Route r = phone.route as Route ?? throw new InvalidOperationException($"no send socket for {phone.address}");
+        r.socket.SendTo(datagram, SocketFlags.None, r.socketAddress);
+    }
+
+    /// <summary>
+    /// Where the system allows it, all of a pass's datagrams from one socket with a call for many;
+    /// elsewhere one by one through each phone's own socket.
+    /// </summary>
+    internal override void sendPass(IReadOnlyList<(PhoneEntry phone, int start, int length)> items, ReadOnlySpan<byte> bytes, Action<PhoneEntry> sent)
+    {
+        if (!SocketMessages.supported)
+        {
+            base.sendPass(items, bytes, sent);
+            return;
+        }
+        passSender.clear();
+        passTargets.Clear();
+        passRefused.Clear();
+        foreach (var (phone, start, length) in items)
+        {
+            if (phone.route is not Route r)
+            {
+                Log.write($"no send socket for {phone.address}");
+                continue;
+            }
+            passSender.add(r.endPoint, start, length);
+            passTargets.Add(phone);
+        }
+        if (passTargets.Count == 0) return;
+        Socket socket;
+        bool held = false;
+        try
+        {
+            socket = passSocket ??= newPassSocket();
+            socket.SafeHandle.DangerousAddRef(ref held);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            Log.write(e.Message);
+            return;
+        }
+        try
+        {
+            passSender.send((int)socket.SafeHandle.DangerousGetHandle(), bytes, (i, error) =>
+            {
+                passRefused.Add(i);
+                Log.write($"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {passTargets[i].address})");
+            });
+            for (int i = 0; i < passTargets.Count; i++)
+                if (passRefused.Count == 0 || !passRefused.Contains(i)) sent(passTargets[i]);
+        }
+        finally
+        {
+            socket.SafeHandle.DangerousRelease();
+        }
+    }
+
+    private Socket newPassSocket()
+    {
+        Socket s = newSendSocket();
+        s.SendBufferSize = RECEIVE_BUFFER_BYTES; // a pass to a thousand phones goes out in one go
+        return s;
+    }
+
+    // the phone's end
+
+    internal override void broadcast(ReadOnlySpan<byte> datagram)
+    {
+        Socket s = broadcastSocket ?? throw new ObjectDisposedException("the broadcast socket");
+        s.SendTo(datagram, SocketFlags.None, broadcastEndPoint!);
+    }
+
+    internal override void useGame(string address)
+    {
+        Socket? previous = gameSocket;
+        gameSocket = newSendSocket();
+        previous?.Close(); // a phone that rediscovers its game often would otherwise keep every old socket open
+        gameEndPoint = new IPEndPoint(IPAddress.Parse(address), owner.serverSocketListenPort);
+        gameSocketAddress = gameEndPoint.Serialize();
+    }
+
+    internal override void sendToGame(ReadOnlySpan<byte> datagram)
+    {
+        Socket s = gameSocket ?? throw new InvalidOperationException("no server has been found to send to");
+        s.SendTo(datagram, SocketFlags.None, gameSocketAddress!);
+    }
+}
