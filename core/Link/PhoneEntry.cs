@@ -77,8 +77,12 @@ public sealed class PhoneEntry
         return recordList[at];
     }
 
+    /// <summary>Moves on whenever a record is added or replaced, so a session knows when to look again.</summary>
+    internal int version;
+
     internal void add(BaseControllerType record)
     {
+        version++;
         if (byName.TryGetValue(record.clientKey, out int at)) recordList[at] = record; // the registry keeps one record of a name
         else
         {

@@ -33,13 +33,16 @@ public sealed class PhoneSession
     public IReadOnlyList<PhonePress> presses => pressList;
 
     private PhoneEntry? entry;
+    /// <summary>The entry's records by name as of the last update: game code reads these, never the entry the receive thread changes.</summary>
+    private readonly Dictionary<string, BaseControllerType> byName = new(StringComparer.Ordinal);
+    private int byNameVersion = -1;
     private readonly List<PhonePress> pressList = new();
     private readonly Dictionary<ButtonControllerType, int> pressesSeen = new();
 
     internal PhoneSession(string address) => this.address = address;
 
     /// <summary>The phone's record of that control, or null.</summary>
-    public T? record<T>(string control) where T : BaseControllerType => entry?.find(control) as T;
+    public T? record<T>(string control) where T : BaseControllerType => byName.GetValueOrDefault(control) as T;
 
     /// <summary>The player number of one of its controls, or <see cref="TamselConstants.PLAYERNUMBER_DISCONNECTED"/>.</summary>
     public int playerNumber(string control) => record<BaseControllerType>(control)?.logicalPlayerNumber ?? TamselConstants.PLAYERNUMBER_DISCONNECTED;
@@ -63,6 +66,13 @@ public sealed class PhoneSession
             if (first)
                 foreach (BaseControllerType r in now.recordList)
                     if (r is ButtonControllerType b) pressesSeen[b] = b.pressCount;
+            byNameVersion = -1;
+        }
+        if (byNameVersion != now.version)
+        {
+            byName.Clear();
+            foreach (BaseControllerType r in now.recordList) byName[r.clientKey] = r;
+            byNameVersion = now.version;
         }
         bool live = false, goodbye = false, anyControl = false;
         foreach (BaseControllerType r in now.recordList) // the list itself: a frame's walk allocates no enumerator

@@ -4,11 +4,12 @@ using Tamsel.Platform;
 /// <summary>The game's side of the lobby's own channels: a player's phone and the records that carry its guide values.</summary>
 public static class LobbyPhones
 {
-    /// <summary>The address of the phone whose stick is player <paramref name="player"/>'s, or null.</summary>
-    public static string? addressOf(int player)
+    /// <summary>The address of the phone whose stick is player <paramref name="player"/>'s in this frame, or null.</summary>
+    public static string? addressOf(int player, long frame)
     {
-        foreach (BaseControllerType r in TamselController.recordsNamedNow(LobbyNames.STICK))
-            if (r.logicalPlayerNumber == player) return r.clientIP;
+        IReadOnlyList<PhoneSession> phones = TamselController.sessionsAt(frame);
+        for (int i = 0; i < phones.Count; i++)
+            if (phones[i].playerNumber(LobbyNames.STICK) == player) return phones[i].address;
         return null;
     }
 

@@ -35,7 +35,7 @@ public sealed class LobbyScreen : Component
                 badge.transform.localPosition = new Vec3f(-195 + p * 130, 0, 0);
             }
             if (badge.getComponent<Image>() is { } image) image.sprite = select.isLocked ? LobbyTheme.badgeSprites[select.lockedArea] : LobbyTheme.newBadge;
-            if (LobbyPhones.addressOf(p) is { } address)
+            if (LobbyPhones.addressOf(p, engine.time.frameCount) is { } address)
                 LobbyPhones.tell(address, select.isLocked ? Vec2f.zero : guide(select), select.isLocked, allReady, p + 1, "lobby");
         }
     }

@@ -91,7 +91,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
                 subscribed = true;
             }
         }
-        if (records[0] == null && TamselController.lastConnectedPlayerNumber >= 0) checkForNewConnections(true, TamselController.lastConnectedPlayerNumber);
+        if (records[0] == null) checkForNewConnections(true, 0); // phones already in: the list from the registry as it is, whoever came last
     }
 
     /// <summary>Rebuilds the list from the registry; both arguments are ignored. Safe from any thread.</summary>

@@ -63,7 +63,7 @@ public sealed class TamselInputModule : BaseInputModule
             TamselController.On_ConnectionsChanged += handler;
             subscribed = true;
         }
-        if (submitButton[0] == null && TamselController.lastConnectedPlayerNumber >= 0) checkForNewConnections(true, TamselController.lastConnectedPlayerNumber);
+        if (submitButton[0] == null) checkForNewConnections(true, 0); // phones already in: the arrays from the registry as it is, whoever came last
     }
 
     protected override void onDestroyed()
