@@ -204,11 +204,14 @@ public sealed class UdpTransport : LinkTransport
 
     /// <summary>
     /// Under a heavy stream (more than 4,000 datagrams a second), a short pause whenever the queue
-    /// runs dry, so that the datagrams of the next half millisecond are read in one go rather than
+    /// runs dry, so that the datagrams of the next two milliseconds are read in one go rather than
     /// each waking the thread on its own. A light stream is read as it comes.
     /// </summary>
     private sealed class ReceivePace
     {
+        /// <summary>How long the thread dozes when the queue runs dry: long enough to wake once for many phones, short against a frame.</summary>
+        private const double DOZE_SECONDS = 0.002;
+
         private long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         private int inWindow;
         public bool heavy { get; private set; }
@@ -223,7 +226,7 @@ public sealed class UdpTransport : LinkTransport
                 heavy = inWindow > 40;
                 (windowStart, inWindow) = (now, 0);
             }
-            if (heavy && drained) PreciseSleep.seconds(0.0005);
+            if (heavy && drained) PreciseSleep.seconds(DOZE_SECONDS);
         }
     }
 
