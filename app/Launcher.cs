@@ -9,6 +9,8 @@ namespace Tamsel.App;
 internal static class Launcher
 {
     private const int USAGE_ERROR = 2;
+    /// <summary>Where a game serves its browser pads unless told otherwise.</summary>
+    public const int DEFAULT_WEB_PORT = 8080;
 
     /// <summary>Every number on the command line reads the same in every language: "0.5" is half a second.</summary>
     public static int run(string[] args, TextWriter? output = null, TextWriter? errors = null)
@@ -48,10 +50,12 @@ internal static class Launcher
         var delay = new Option<string?>("--delay") { Description = "delay of every datagram in ms, with jitter: 30 or 30±20", HelpName = "MS" };
         var stats = new Option<bool>("--stats") { Description = "game scenes: log the link diagnostics once a second (F3 shows them in a window)" };
         var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
+        var webPort = new Option<int?>("--web-port") { Description = "games with a browser pad: the port their pads are served at (default 8080)", HelpName = "P" };
+        var noWeb = new Option<bool>("--no-web") { Description = "games with a browser pad: serve no pads, only phones with the app join" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, webPort, noWeb, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -100,7 +104,9 @@ internal static class Launcher
             }
             string? problem = readFaults(parsed, loss, dup, reorder, delay, options)
                 ?? check(options, frameLimit, secondLimit, shot, entry);
+            if (problem == null && parsed.GetValue(webPort) is < 1 or > 65535) problem = "--web-port takes a port number from 1 to 65535.";
             if (problem != null) { exitCode = usageError(errors, problem); return; }
+            if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage));
             // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
             if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)
             {
@@ -173,6 +179,7 @@ internal static class Launcher
         ["--server-port"] = "a port number from 1 to 65535",
         ["--client-port"] = "a port number from 1 to 65535",
         ["--max-phones"] = "a number from 1 to 4096",
+        ["--web-port"] = "a port number from 1 to 65535",
         ["demo --phones"] = "a number of phones from 1 to 6",
         ["load --phones"] = "a number of phones from 1 to 4096",
         ["load --rate"] = "datagrams a second from 1 to 240",

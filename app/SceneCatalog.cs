@@ -14,14 +14,15 @@ public sealed record SceneEntry(
     WindowShape shape,
     Action<GameEngine, LaunchOptions> build,
     Func<IInputSource, GameEngine, IInputSource>? bot = null,
-    ISceneOptions? sceneOptions = null);
+    ISceneOptions? sceneOptions = null,
+    string? webPage = null);
 
 /// <summary>The one place that knows every scene the launcher can run.</summary>
 public static class SceneCatalog
 {
     public static readonly IReadOnlyList<SceneEntry> all = new SceneEntry[]
     {
-        new("quiz-game", "the quiz on the big screen: lobby, questions with a time bar, reveal, standings and podium", WindowShape.Wide, QuizGameScene.build, sceneOptions: new QuizGameOptions()),
+        new("quiz-game", "the quiz on the big screen: lobby, questions with a time bar, reveal, standings and podium", WindowShape.Wide, QuizGameScene.build, sceneOptions: new QuizGameOptions(), webPage: "quiz.html"),
         new("quiz-phone", "the quiz pad: join with a name, get ready, answer A to D, three lifelines; --bot plays", WindowShape.Phone, QuizPhoneScene.build, QuizPhoneScene.bot),
         new("lobby", "the player lobby: each phone's badge is steered into one of four areas; START renumbers the players and opens the next scene", WindowShape.Wide, LobbyScene.build),
         new("lobby-phone", "the lobby's phone: a stick and ASSIGN, UNASSIGN, START; --bot takes a free area and starts", WindowShape.Phone, LobbyPhoneScene.build, LobbyPhoneScene.bot),

@@ -34,6 +34,7 @@ public static class TamselUtilities
     public static void checkForClientTimeout(float timeout)
     {
         bool marked = false;
+        int number = PLAYERNUMBER_DISCONNECTED;
         lock (TamselController.registryLock)
         {
             foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
@@ -42,14 +43,14 @@ public static class TamselUtilities
                 double silence = LinkClock.secondsSince(record.lastReceivedAt);
                 if (silence <= timeout || silence >= 150) continue;
                 record.markDisconnected();
-                TamselController.lastConnectedPlayerNumber = record.previousConnectionPlayerNumber;
+                TamselController.lastConnectedPlayerNumber = number = record.previousConnectionPlayerNumber;
                 marked = true;
             }
             if (marked) silenceBackchannelsOfGonePhones();
         }
         if (!marked) return;
         TamselController.isConnect = false;
-        TamselController.forceConnectionRefresh();
+        TamselLink.current.refreshWith(false, number);
     }
 
     /// <summary>

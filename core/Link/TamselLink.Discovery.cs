@@ -76,8 +76,9 @@ public sealed partial class TamselLink
     }
 
     /// <summary>Server: remembers a new phone's address and answers every broadcast at the client port.</summary>
-    private void listenClientBroadcast(string message, string sender, LinkTransport via)
+    private void listenClientBroadcast(string message, uint senderNumber, LinkTransport via)
     {
+        string sender = via.senderText(senderNumber);
         logVerbose("Recieved Client Broadcast... " + message);
         string[] parts = split(message, SPLITARRAY_COLON);
         if (serverState == CURRENT_SERVER_STATE.Disconnecting) return;
@@ -93,7 +94,7 @@ public sealed partial class TamselLink
                 RefusalLog.write("broadcast " + address, $"Did not answer the broadcast of {address}: the game already has {limits.maxPhones} phones (--max-phones raises it)");
                 return;
             }
-            PhoneEntry phone = phoneAt(address);
+            PhoneEntry phone = phoneAt(address, senderNumber);
             if (phone.transport != via) phone.transport?.closeRoute(phone); // a phone heard by another transport now answers by this one
             phone.transport = via;
             via.openRoute(phone);

@@ -24,6 +24,13 @@ public sealed partial class TamselLink
         raiseConnectionsChanged(isConnect, lastConnectedPlayerNumber);
     }
 
+    /// <summary>The same, with the change's own values, read where the change was made: another thread may set the link-wide ones meanwhile.</summary>
+    internal void refreshWith(bool connected, int playerNumber)
+    {
+        lastCallbackTime = DateTime.UtcNow;
+        raiseConnectionsChanged(connected, playerNumber);
+    }
+
     /// <summary>Raises now, or, while this thread holds the registry lock, as soon as it lets go; where a frame thread owns the link, at the start of its next frame.</summary>
     internal void raiseConnectionsChanged(bool connected, int playerNumber)
     {

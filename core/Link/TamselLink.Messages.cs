@@ -278,6 +278,7 @@ public sealed partial class TamselLink
         string[] items = split(parts[2], SPLITARRAY_COMMA);
         var response = new List<string>();
         bool notify = false;
+        int number = PLAYERNUMBER_DISCONNECTED;
         string? refusal;
         lock (registryLock)
         {
@@ -301,7 +302,7 @@ public sealed partial class TamselLink
                 {
                     lastCallbackTime = DateTime.UtcNow;
                     isConnect = true;
-                    lastConnectedPlayerNumber = last.logicalPlayerNumber;
+                    lastConnectedPlayerNumber = number = last.logicalPlayerNumber;
                 }
                 else notify = false;
             }
@@ -312,7 +313,7 @@ public sealed partial class TamselLink
             RefusalLog.write("inventory " + address, $"Refused the inventory of {address}: {refusal}");
             return;
         }
-        if (notify) raiseConnectionsChanged(true, lastConnectedPlayerNumber);
+        if (notify) raiseConnectionsChanged(true, number); // this phone's number, whatever another thread set since
         sendServerInventoryResponse(createInventoryResponseMessage(response), address);
     }
 
@@ -371,8 +372,9 @@ public sealed partial class TamselLink
             else stats.packet(WireAddress.text(sender), number);
         }
         if (!parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
-        Span<char> address = stackalloc char[15];
-        address = address[..WireAddress.format(sender, address)];
+        // a phone's lines start with its own address, as its entry has it; an unknown sender's, with its IPv4 text
+        Span<char> formatted = stackalloc char[15];
+        ReadOnlySpan<char> address = phone != null ? phone.address : formatted[..WireAddress.format(sender, formatted)];
         Span<Range> p = stackalloc Range[2];
         var lines = new WirePieces(body, '\n');
         int cursor = 0;

@@ -22,11 +22,11 @@ public sealed partial class TamselLink
     internal void handleDatagram(ReadOnlySpan<byte> datagram, uint sender, bool server, LinkTransport? via = null)
     {
         using Scope own = enter();
-        using Log.Subject about = Log.about(isVerbose ? "[in " + WireAddress.text(sender) + "]" : null);
+        using Log.Subject about = Log.about(isVerbose ? "[in " + (via ?? transports[0]).senderText(sender) + "]" : null);
         try
         {
             LinkClock.beginArrival();
-            if (server) countReceived(sender);
+            if (server) countReceived(sender, via ?? transports[0]);
             char[] chars = textBuffer ??= new char[65536];
             if (chars.Length < datagram.Length) textBuffer = chars = new char[datagram.Length];
             int count = Encoding.UTF8.GetChars(datagram, chars);
@@ -48,10 +48,10 @@ public sealed partial class TamselLink
     internal void handleDatagram(string text, string sender, bool server) =>
         handleDatagram(Encoding.UTF8.GetBytes(text), WireAddress.key(sender), server);
 
-    private void countReceived(uint sender)
+    private void countReceived(uint sender, LinkTransport via)
     {
         if (findPhone(sender) is { } phone) stats.received(phone.stats);
-        else stats.received(WireAddress.text(sender));
+        else stats.received(via.senderText(sender));
     }
 
     /// <summary>The kind word that opens a datagram: the text before its first ":".</summary>
@@ -70,12 +70,13 @@ public sealed partial class TamselLink
             listenClientControllerData(text, sender);
             return;
         }
+        LinkTransport by = via ?? transports[0];
         switch (kind)
         {
-            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(text.ToString(), WireAddress.text(sender)); break;
-            case MESSAGETYPE_BROADCAST: listenClientBroadcast(text.ToString(), WireAddress.text(sender), via ?? transports[0]); break;
-            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(text.ToString(), WireAddress.text(sender)); break;
-            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(text.ToString(), WireAddress.text(sender)); break;
+            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(text.ToString(), by.senderText(sender)); break;
+            case MESSAGETYPE_BROADCAST: listenClientBroadcast(text.ToString(), sender, by); break;
+            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(text.ToString(), by.senderText(sender)); break;
+            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(text.ToString(), by.senderText(sender)); break;
         }
     }
 

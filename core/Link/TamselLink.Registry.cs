@@ -73,10 +73,10 @@ public sealed partial class TamselLink
     private PhoneEntry? findPhone(uint key) => phonesByKey.GetValueOrDefault(key);
 
     /// <summary>Game: the phone's entry, made when the phone is first seen; its send socket comes with its broadcast. Lock <see cref="registryLock"/>.</summary>
-    private PhoneEntry phoneAt(string address)
+    private PhoneEntry phoneAt(string address, uint number = 0)
     {
         if (phonesByAddress.TryGetValue(address, out PhoneEntry? known)) return known;
-        uint key = WireAddress.key(address);
+        uint key = number != 0 ? number : WireAddress.key(address); // a transport's own sender number, or the IPv4 address as one
         var entry = new PhoneEntry(address, key, stats);
         phonesByAddress[address] = entry;
         if (key != 0) phonesByKey = new Dictionary<uint, PhoneEntry>(phonesByKey) { [key] = entry }; // only a dotted-decimal address can send a datagram

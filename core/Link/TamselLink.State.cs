@@ -28,7 +28,8 @@ public sealed partial class TamselLink
     public TamselLink(params LinkTransport[] transports)
     {
         if (transports.Length == 0) throw new ArgumentException("a link needs a transport", nameof(transports));
-        this.transports = transports;
+        transportList = new List<LinkTransport>(transports);
+        builtWith = transports.Length;
         sendThread = new LinkSender(this);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
@@ -152,7 +153,25 @@ public sealed partial class TamselLink
     }
 
     /// <summary>What carries this link's datagrams; the first is the phone's.</summary>
-    internal readonly IReadOnlyList<LinkTransport> transports;
+    internal IReadOnlyList<LinkTransport> transports => transportList;
+    private readonly List<LinkTransport> transportList;
+    private readonly int builtWith;
+
+    /// <summary>Game: one more way for phones to reach it (a page's socket, say), opened with the others at start-up.</summary>
+    public void addTransport(LinkTransport transport)
+    {
+        lock (registryLock) transportList.Add(transport);
+    }
+
+    /// <summary>Where a player joins from a browser, for each transport that has such a place (none over UDP alone).</summary>
+    public IEnumerable<string> joinUrls
+    {
+        get
+        {
+            foreach (LinkTransport t in transports)
+                if (t.joinUrl is { } url) yield return url;
+        }
+    }
 
     // Local mode: the address this link speaks from and the address its broadcasts go to.
     private string? configuredOwnAddress;
@@ -192,6 +211,7 @@ public sealed partial class TamselLink
             clearHandOver();
             clearSessions();
             limits = new LinkLimits();
+            transportList.RemoveRange(builtWith, transportList.Count - builtWith); // a test's added transports go with it
             sendFaults = new LinkFaults();
             receiveFaults = new LinkFaults();
             RefusalLog.clear();

@@ -171,7 +171,7 @@ public abstract class BaseControllerType
             TamselController.isConnect = true;
             TamselController.lastConnectedPlayerNumber = number;
         }
-        TamselController.forceConnectionRefresh();
+        TamselLink.current.refreshWith(true, number);
     }
 
     /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>

@@ -24,6 +24,16 @@ public abstract class LinkTransport
     /// <summary>Stops receiving and closes what it holds; safe to call twice.</summary>
     public abstract void close();
 
+    /// <summary>
+    /// A sender's address as the texts carry it: its IPv4 address over UDP and in memory. A
+    /// transport whose phones have keys rather than addresses numbers its senders in a range no
+    /// IPv4 sender uses, and gives each number's key here.
+    /// </summary>
+    internal virtual string senderText(uint sender) => WireAddress.text(sender);
+
+    /// <summary>Where a player joins this game from a browser, while it is open; null for a transport that has no such place.</summary>
+    public virtual string? joinUrl => null;
+
     /// <summary>Whether the game's passes go out on the link's send thread (a socket's sends) or at once (a queue in memory).</summary>
     public virtual bool sendsOnOwnThread => true;
 

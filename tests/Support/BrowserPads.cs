@@ -1,0 +1,59 @@
+using Microsoft.Playwright;
+
+namespace Tamsel.Tests.Support;
+
+/// <summary>
+/// Headless Chromium (Debian's, which test.sh installs) driven by Playwright, each pad a phone of
+/// its own: its own context (its own storage, so its own session key), a phone's screen and touch.
+/// </summary>
+public sealed class BrowserPads : IAsyncDisposable
+{
+    public const string CHROMIUM = "/usr/bin/chromium";
+    public static bool available => File.Exists(CHROMIUM);
+
+    private readonly IPlaywright playwright;
+    public readonly IBrowser browser;
+    private readonly List<IBrowserContext> contexts = new();
+
+    private BrowserPads(IPlaywright playwright, IBrowser browser)
+    {
+        this.playwright = playwright;
+        this.browser = browser;
+    }
+
+    public static async Task<BrowserPads> start()
+    {
+        IPlaywright pw = await Playwright.CreateAsync();
+        IBrowser browser = await pw.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = CHROMIUM,
+            Headless = true,
+            Args = new[] { "--no-sandbox", "--disable-gpu" }, // root in a container has no sandbox to offer
+        });
+        return new BrowserPads(pw, browser);
+    }
+
+    /// <summary>A phone 390 × 844 CSS pixels, with touch, at that URL.</summary>
+    public async Task<IPage> phone(string url, int width = 390, int height = 844)
+    {
+        IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
+        {
+            ViewportSize = new ViewportSize { Width = width, Height = height },
+            DeviceScaleFactor = 2,
+            IsMobile = true,
+            HasTouch = true,
+            UserAgent = "Mozilla/5.0 (Linux; Android 14; Pixel 7) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/120.0 Mobile Safari/537.36",
+        });
+        contexts.Add(context);
+        IPage page = await context.NewPageAsync();
+        await page.GotoAsync(url);
+        return page;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (IBrowserContext c in contexts) await c.CloseAsync();
+        await browser.CloseAsync();
+        playwright.Dispose();
+    }
+}

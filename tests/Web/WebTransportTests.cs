@@ -1,0 +1,125 @@
+using System.Net.WebSockets;
+using Tamsel.Core;
+using Tamsel.Tests.Support;
+using Tamsel.Web;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Tests.Web;
+
+/// <summary>
+/// A game link with its web transport on loopback and pads that speak to it over WebSockets, as
+/// the pages do: the same texts as a phone over UDP, a session key where the texts carry the
+/// phone's address, and the link's own rules for everything that comes in.
+/// </summary>
+public class WebTransportTests : IDisposable
+{
+    private const string GAME = "127.0.0.1";
+    private readonly int webPort = WebPadClient.freePort();
+    private readonly string pages = Directory.CreateTempSubdirectory("tamsel-pages").FullName;
+    private readonly TamselLink link;
+    private readonly WebTransport web;
+
+    public WebTransportTests()
+    {
+        File.WriteAllText(Path.Combine(pages, "pad.html"), "<!doctype html><title>pad</title>");
+        File.WriteAllText(Path.Combine(pages, "pad.js"), "// the pad");
+        web = new WebTransport(webPort, "pad.html", pages);
+        link = new TamselLink(new UdpTransport(), web);
+        using (link.enter())
+            link.initialize("web test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+    }
+
+    /// <summary>A pad that broadcast and registered a button and a number the game sends back.</summary>
+    private WebPadClient join(string? keptKey = null)
+    {
+        WebPadClient pad = WebPadClient.open(webPort, keptKey);
+        pad.send($"Client_Broadcast:{pad.key}");
+        Assert.Equal($"Broadcast_ServerResponse:{GAME}", pad.next(t => t.StartsWith("Broadcast_ServerResponse")));
+        pad.send($"Client_Inventory:{pad.key}:Button#Button1,Backchannel_Int#Score,");
+        pad.next(t => t.StartsWith("Inventory_ServerResponse"));
+        return pad;
+    }
+
+    private T record<T>(string key, string name) where T : BaseControllerType => (T)link.findRecord(key, name)!;
+
+    private bool eventually(Func<bool> done)
+    {
+        for (int i = 0; i < 200 && !done(); i++) Thread.Sleep(10);
+        return done();
+    }
+
+    [Fact]
+    public void a_page_is_a_phone_known_by_its_key_that_streams_and_gets_backchannels_and_heartbeats()
+    {
+        using WebPadClient pad = join();
+        Assert.True(WebSessions.isKeyShaped(pad.key), pad.key);
+        Assert.Equal(0, record<ButtonControllerType>(pad.key, "Button1").logicalPlayerNumber);
+
+        pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
+        Assert.True(eventually(() => record<ButtonControllerType>(pad.key, "Button1").pressCount == 1));
+
+        record<IntBackchannelType>(pad.key, "Score").INT_VALUE = 42;
+        using (link.enter()) link.createAndSendBackchannelMessages(7);
+        Assert.Equal("Server_BackchannelData:7:Score#42\n", pad.next(t => t.StartsWith("Server_BackchannelData")));
+        using (link.enter()) link.createAndSendHeartbeatMessages(3);
+        Assert.Equal("Server_Heartbeat:3", pad.next(t => t.StartsWith("Server_Heartbeat")));
+    }
+
+    [Fact]
+    public void a_page_back_with_its_key_is_the_same_pad_and_a_second_tab_is_another_player()
+    {
+        string key;
+        using (WebPadClient first = join()) key = first.key;
+        using WebPadClient back = join(key);
+        Assert.Equal(key, back.key);
+        using WebPadClient tab = join(); // the same phone's second tab: no key of its own yet
+        Assert.NotEqual(key, tab.key);
+        Assert.Equal((0, 1), (record<ButtonControllerType>(key, "Button1").logicalPlayerNumber, record<ButtonControllerType>(tab.key, "Button1").logicalPlayerNumber));
+        using WebPadClient otherTab = WebPadClient.open(webPort, keptKey: key, sameTab: false); // the phone's key while its first tab still speaks
+        Assert.NotEqual(key, otherTab.key);
+        using WebPadClient stranger = WebPadClient.open(webPort, keptKey: "Wnotakeyofus"); // well formed, never given out
+        Assert.NotEqual("Wnotakeyofus", stranger.key);
+    }
+
+    [Fact]
+    public void bad_input_is_refused_and_counted_and_the_pad_goes_on()
+    {
+        using WebPadClient pad = join();
+        using WebPadClient other = join();
+        LinkStats stats = link.stats;
+        (long malformed, long foreign, long over) before = (stats.droppedMalformed, stats.droppedForeign, stats.droppedOverLimit);
+
+        pad.send(new byte[WebTransport.MAX_MESSAGE_BYTES + 10], WebSocketMessageType.Text); // too long
+        pad.send(new byte[] { 1, 2, 3 }, WebSocketMessageType.Binary);                      // not a text
+        pad.send($"Client_ControllerData:2:{other.key}Button1#1\n");                       // another pad's key
+        pad.send($"Client_Inventory:{other.key}:Button#Stolen,");                          // an inventory in another's name
+        for (int i = 0; i < WebTransport.MAX_MESSAGES_PER_SECOND + 50; i++) pad.send($"Client_ControllerData:{3 + i}:{pad.key}Button1#0\n"); // a flood
+        Assert.True(eventually(() => stats.droppedOverLimit > before.over));
+        Assert.Equal(before.malformed + 2, stats.droppedMalformed);
+        Assert.Equal(before.foreign + 2, stats.droppedForeign);
+        Assert.Null(link.findRecord(other.key, "Stolen"));
+        Assert.Equal(0, record<ButtonControllerType>(other.key, "Button1").pressCount);
+
+        Thread.Sleep(1100); // the flood's second is over: the pad is heard again
+        pad.send($"Client_ControllerData:9000:{pad.key}Button1#1\n");
+        Assert.True(eventually(() => record<ButtonControllerType>(pad.key, "Button1").pressCount == 1));
+    }
+
+    [Fact]
+    public void a_socket_from_another_page_is_refused_and_only_the_pages_are_served()
+    {
+        Assert.ThrowsAny<Exception>(() => WebPadClient.open(webPort, origin: "http://elsewhere.example"));
+        Assert.Equal(1, web.refusedOtherOrigins);
+        using var http = new HttpClient();
+        Assert.Contains("<title>pad</title>", http.GetStringAsync($"http://{GAME}:{webPort}/").Result);
+        Assert.Equal("// the pad", http.GetStringAsync($"http://{GAME}:{webPort}/pad.js").Result);
+        foreach (string path in new[] { "/../Tamsel.Web.dll", "/%2e%2e/%2e%2e/Tamsel.Web.dll", "/nothing.html", "/pad.html/../../etc/passwd", "/pages/pad.html" })
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, http.GetAsync($"http://{GAME}:{webPort}{path}").Result.StatusCode);
+    }
+
+    public void Dispose()
+    {
+        using (link.enter()) link.endUDPClientAndThread();
+        Directory.Delete(pages, recursive: true);
+    }
+}

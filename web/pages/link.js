@@ -1,0 +1,184 @@
+// The phone's end of the link, for pads in a browser. It speaks the texts a phone speaks over UDP,
+// one per WebSocket message, with the session key the game gives this tab where the texts carry
+// a phone's address: broadcast, inventory, a controller-data datagram every frame, disconnect;
+// and it takes the game's answers, backchannel values and heartbeats.
+"use strict";
+
+const TamselLink = (() => {
+  const SEPARATORS = /[:#\r\n]/g;               // what frames the texts; never inside a value
+  const BROADCAST_EVERY_MS = 3000;
+  const INVENTORY_AGAIN_MS = 500;
+  const SILENT_AFTER_MS = 1000;                  // "game not answering…"
+  const LOST_AFTER_MS = 6000;                    // two heartbeat checks of 3 s: look for the game again
+  const ROLLOVER = 10000;
+
+  class Link {
+    constructor() {
+      this.controls = [];          // { kind, name, payload() } in registration order
+      this.receivers = new Map();  // name -> { kind, value, packet, onChange }
+      this.state = "NotConnected"; // NotConnected, Broadcasting, ServerFound, SendingInventory, SendingControllerData
+      this.key = "";
+      this.serverKeys = new Map();
+      this.packet = 0;
+      this.sent = 0;               // controller-data datagrams since the page opened
+      this.lastHeartbeat = 0;
+      this.onState = () => {};
+      this.socket = null;
+      this.wanted = false;         // the player asked to join
+      this.retry = 0;
+      setInterval(() => this.tick(), 1000 / 60);
+    }
+
+    control(kind, name, payload) { this.controls.push({ kind, name, payload }); }
+
+    receiver(kind, name, onChange) { this.receivers.set(name, { kind, value: kind === "Backchannel_String" ? "" : 0, packet: -1, onChange: onChange || (() => {}) }); }
+
+    value(name) { return this.receivers.get(name)?.value; }
+
+    get streaming() { return this.state === "SendingControllerData"; }
+
+    get gameSilent() { return this.streaming && this.lastHeartbeat > 0 && performance.now() - this.lastHeartbeat > SILENT_AFTER_MS; }
+
+    /** Joins: opens the socket if need be and looks for the game. */
+    join() {
+      this.wanted = true;
+      if (!this.socket || this.socket.readyState > 1) this.open();
+      else if (this.key) this.lookForGame();
+    }
+
+    /** Leaves: the game is told, and the pad stops streaming. */
+    leave() {
+      if (this.streaming) this.send("Client_Disconnect:" + this.key);
+      this.wanted = false;
+      this.setState("NotConnected");
+    }
+
+    open() {
+      const tabKey = sessionStorage.getItem("tamsel-key");
+      const keptKey = tabKey || localStorage.getItem("tamsel-key");
+      const query = keptKey ? "?key=" + encodeURIComponent(keptKey) + (tabKey ? "&tab=1" : "") : "";
+      const socket = new WebSocket((location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link" + query);
+      this.socket = socket;
+      socket.onmessage = (e) => { if (typeof e.data === "string") this.received(e.data); };
+      socket.onclose = () => {
+        if (this.socket !== socket) return;
+        this.socket = null;
+        if (this.wanted) { // a socket that closed is silence; the session waits for this tab to come back
+          this.retry = Math.min(this.retry + 1, 5);
+          setTimeout(() => { if (this.wanted && !this.socket) this.open(); }, 300 * this.retry);
+        }
+      };
+    }
+
+    send(text) {
+      if (this.socket && this.socket.readyState === 1) this.socket.send(text);
+    }
+
+    setState(state) {
+      if (this.state === state) return;
+      this.state = state;
+      this.onState(state);
+    }
+
+    lookForGame() {
+      this.setState("Broadcasting");
+      this.lastBroadcast = 0;
+    }
+
+    received(text) {
+      const colon = text.indexOf(":");
+      const kind = colon < 0 ? text : text.slice(0, colon);
+      const rest = colon < 0 ? "" : text.slice(colon + 1);
+      switch (kind) {
+        case "Web_Session":
+          this.key = rest;
+          this.retry = 0;
+          sessionStorage.setItem("tamsel-key", rest);
+          localStorage.setItem("tamsel-key", rest);
+          if (this.wanted) this.lookForGame();
+          break;
+        case "Broadcast_ServerResponse":
+          if (this.state === "Broadcasting") { this.setState("ServerFound"); this.sendInventory(); }
+          else if (this.state === "ServerFound" || this.state === "SendingInventory") this.sendInventoryAgain();
+          break;
+        case "Inventory_ServerResponse":
+          for (const item of rest.split(",")) {
+            const [serverKey, name] = item.split("#");
+            if (serverKey && name) this.serverKeys.set(name, serverKey);
+          }
+          this.lastHeartbeat = performance.now();
+          this.setState("SendingControllerData");
+          break;
+        case "Server_BackchannelData":
+          this.sendInventoryAgain();
+          this.backchannel(rest);
+          break;
+        case "Server_Heartbeat":
+          this.sendInventoryAgain();
+          this.lastHeartbeat = performance.now();
+          break;
+      }
+    }
+
+    backchannel(rest) {
+      const colon = rest.indexOf(":");
+      if (colon < 0) return;
+      const packet = parseInt(rest.slice(0, colon), 10);
+      for (const line of rest.slice(colon + 1).split("\n")) {
+        const hash = line.indexOf("#");
+        if (hash <= 0) continue;
+        const r = this.receivers.get(line.slice(0, hash));
+        if (!r) continue;
+        // a later packet wins; far lower numbers mean the game counted round from 10000 to 0
+        if (Number.isFinite(packet) && r.packet >= 0 && packet <= r.packet && r.packet - packet < 5000) continue;
+        if (Number.isFinite(packet)) r.packet = packet;
+        const payload = line.slice(hash + 1);
+        const value = r.kind === "Backchannel_Bool" ? payload === "1"
+          : r.kind === "Backchannel_Int" ? parseInt(payload, 10) || 0
+          : r.kind === "Backchannel_String" ? payload
+          : parseFloat(payload) || 0;
+        if (value !== r.value) { r.value = value; r.onChange(value); }
+      }
+    }
+
+    inventory() {
+      let text = "Client_Inventory:" + this.key + ":";
+      for (const c of this.controls) text += c.kind + "#" + c.name + ",";
+      for (const [name, r] of this.receivers) text += r.kind + "#" + name + ",";
+      return text;
+    }
+
+    sendInventory() {
+      this.setState("SendingInventory");
+      this.lastInventory = performance.now();
+      this.send(this.inventory());
+    }
+
+    /** While the game has not answered the inventory, it goes again, at most twice a second. */
+    sendInventoryAgain() {
+      if (this.state !== "ServerFound" && this.state !== "SendingInventory") return;
+      if (performance.now() - (this.lastInventory || 0) < INVENTORY_AGAIN_MS) return;
+      this.sendInventory();
+    }
+
+    tick() {
+      const now = performance.now();
+      if (this.state === "Broadcasting" && now - (this.lastBroadcast || 0) >= BROADCAST_EVERY_MS) {
+        this.lastBroadcast = now;
+        this.send("Client_Broadcast:" + this.key);
+      }
+      if (!this.streaming) return;
+      if (this.lastHeartbeat > 0 && now - this.lastHeartbeat > LOST_AFTER_MS) { this.lookForGame(); return; }
+      let text = "Client_ControllerData:" + this.packet + ":";
+      for (const c of this.controls) {
+        const payload = String(c.payload()).replace(SEPARATORS, "");
+        if (payload.length > 0) text += (this.serverKeys.get(c.name) || this.key + c.name) + "#" + payload + "\n";
+      }
+      this.send(text);
+      this.sent++;
+      this.packet = this.packet >= ROLLOVER ? 0 : this.packet + 1;
+    }
+  }
+
+  return { Link, clean: (text) => String(text).replace(SEPARATORS, "") };
+})();
