@@ -179,6 +179,12 @@ internal sealed class ScenePainter
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, color);
             return;
         }
+        if (sprite?.pixels is { } pixels)
+        {
+            Texture2D made = texture(pixels);
+            Raylib.DrawTexturePro(made, new Rectangle(0, 0, made.Width, made.Height), r, Vector2.Zero, 0, color);
+            return;
+        }
         switch (sprite?.shape ?? SpriteShape.Rectangle)
         {
             case SpriteShape.RoundedRectangle:
@@ -202,6 +208,29 @@ internal sealed class ScenePainter
                 }
                 break;
         }
+    }
+
+    private readonly Dictionary<PixelImage, Texture2D> madeTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A texture of an image made in memory, made once; its pixels stay sharp when drawn larger.</summary>
+    private unsafe Texture2D texture(PixelImage pixels)
+    {
+        if (madeTextures.TryGetValue(pixels, out Texture2D t)) return t;
+        if (madeTextures.Count > 64) forgetMadeTextures(); // images come and go with their scenes
+        fixed (byte* data = pixels.rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = pixels.width, Height = pixels.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Point);
+        madeTextures[pixels] = t;
+        return t;
+    }
+
+    private void forgetMadeTextures()
+    {
+        foreach (Texture2D made in madeTextures.Values) Raylib.UnloadTexture(made);
+        madeTextures.Clear();
     }
 
     private Texture2D? texture(string file)
@@ -272,6 +301,7 @@ internal sealed class ScenePainter
     {
         foreach (Texture2D t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        forgetMadeTextures();
         shapes?.Dispose();
         shapes = null;
     }

@@ -15,9 +15,12 @@ public sealed class Sprite
     public ColorRgba color { get; }
     /// <summary>A PNG file to draw instead of the shape, relative to the assets folder.</summary>
     public string? imageFile { get; }
+    /// <summary>An image made in memory to draw instead of the shape, pixel for pixel without smoothing (a QR code).</summary>
+    public PixelImage? pixels { get; }
 
-    public Sprite(string name, SpriteShape shape, float roundness = 0.25f, ColorRgba? color = null, string? imageFile = null)
+    public Sprite(string name, SpriteShape shape, float roundness = 0.25f, ColorRgba? color = null, string? imageFile = null, PixelImage? pixels = null)
     {
+        this.pixels = pixels;
         this.name = name;
         this.shape = shape;
         this.roundness = roundness;

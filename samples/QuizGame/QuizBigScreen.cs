@@ -38,6 +38,7 @@ public sealed class QuizBigScreen : Component
     private int pointsNotedFor = -1;
 
     private const float TIME_BAR_WIDTH = 1760;
+    private JoinCode? cornerCode;
 
     protected override void onCreated()
     {
@@ -45,21 +46,30 @@ public sealed class QuizBigScreen : Component
         bg.rect!.stretch();
         UiBuilder.label(canvas, "Title", "Tamsel Quiz", TOP_LEFT, new Vec2f(80, -70), new Vec2f(700, 80), 60, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         UiBuilder.label(canvas, "Bank", bankTitle, TOP_LEFT, new Vec2f(80, -125), new Vec2f(900, 40), 30, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
-        gameLine = UiBuilder.label(canvas, "Game line", "", TOP_RIGHT, new Vec2f(-80, -90), new Vec2f(900, 60), 36, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+        // a game that serves browser pads shows where to join: a big code in the lobby, a small one in the corner later
+        bool web = TamselLink.current.joinUrls.Any();
+        gameLine = UiBuilder.label(canvas, "Game line", "", TOP_RIGHT, new Vec2f(web ? -230 : -80, -90), new Vec2f(900, 60), 36, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
 
         lobby = panel("Lobby");
         UiBuilder.label(lobby, "Lobby title", "Join the quiz!", TOP, new Vec2f(0, -250), new Vec2f(1700, 130), 110, QuizTheme.text, bold: true);
-        UiBuilder.label(lobby, "Lobby how", "On your phone: open the quiz pad, type your name, tap JOIN GAME, then READY.", TOP, new Vec2f(0, -345), new Vec2f(1700, 60), 40, QuizTheme.muted);
+        UiBuilder.label(lobby, "Lobby how", "On your phone: " + (web ? "scan the code or open the address, " : "open the quiz pad, ") + "type your name, tap JOIN GAME, then READY.", TOP, new Vec2f(0, -345), new Vec2f(1700, 60), 40, QuizTheme.muted);
+        (float seatLeft, float seatStep, float width) = web ? (-740f, 330f, 310f) : (-660f, 440f, 410f);
         for (int i = 0; i < GRID; i++)
         {
-            Vec2f at = new(-660 + (i % 4) * 440, -470 - (i / 4) * 120);
-            seatCards[i] = UiBuilder.panel(lobby, $"Seat {i + 1}", TOP, at, new Vec2f(410, 100), QuizTheme.card, Sprites.rounded);
-            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(30, 0), new Vec2f(215, 70), 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            Vec2f at = new(seatLeft + (i % 4) * seatStep, -470 - (i / 4) * 120);
+            seatCards[i] = UiBuilder.panel(lobby, $"Seat {i + 1}", TOP, at, new Vec2f(width, 100), QuizTheme.card, Sprites.rounded);
+            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, 0), new Vec2f(width - (web ? 130 : 195), 70), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
             seatNames[i].wrap = false;
-            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(-25, 0), new Vec2f(135, 60), 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(web ? -18 : -25, 0), new Vec2f(web ? 100 : 135, 60), web ? 26 : 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         }
-        lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(0, 150), new Vec2f(1700, 60), 44, QuizTheme.text, bold: true);
-        lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(0, 85), new Vec2f(1700, 50), 34, QuizTheme.muted);
+        float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
+        lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
+        lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(textShift, 85), new Vec2f(textWidth, 50), 34, QuizTheme.muted);
+        if (web)
+        {
+            lobby.add(new JoinCode { large = true, size = 360, anchor = TOP, position = new Vec2f(680, -680) });
+            cornerCode = canvas.add(new JoinCode { size = 120, anchor = TOP_RIGHT, position = new Vec2f(-140, -88) });
+        }
 
         countdown = panel("Countdown");
         countdownNumber = UiBuilder.label(countdown, "Number", "3", CENTRE, new Vec2f(0, 40), new Vec2f(800, 420), 380, QuizTheme.accent, bold: true);
@@ -141,7 +151,10 @@ public sealed class QuizBigScreen : Component
         podium.setActive(phase == QuizPhase.Podium);
         if (askEnd.activeSelf != host.askingToEnd) askEnd.setActive(host.askingToEnd);
         if (ended.activeSelf != host.ending) ended.setActive(host.ending);
-        set(gameLine, $"game #{match.gameId}  ·  {TamselController.myIPAddress}");
+        cornerCode?.show(phase != QuizPhase.Lobby);
+        set(gameLine, cornerCode?.url is { } url && phase != QuizPhase.Lobby
+            ? $"game #{match.gameId}  ·  join at {url.Replace("http://", "").TrimEnd('/')}"
+            : $"game #{match.gameId}  ·  {TamselController.myIPAddress}");
         if (phase == QuizPhase.Question && pointsNotedFor != match.questionNumber)
         {
             pointsNotedFor = match.questionNumber;

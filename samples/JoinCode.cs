@@ -1,0 +1,87 @@
+using QRCoder;
+using Tamsel.Core;
+using Tamsel.Platform;
+
+/// <summary>
+/// Where a player joins from a phone's browser, on a game's big screen: the join URL and its QR
+/// code in a white card, while the game serves pads (its link has a join URL). <see cref="large"/>
+/// is the lobby's card; otherwise a small one for a corner. A phone's camera reads the code and
+/// opens the pad.
+/// </summary>
+public sealed class JoinCode : Component
+{
+    /// <summary>The card's size in canvas units; the code takes its width less the margins.</summary>
+    public float size = 200;
+    public bool large;
+    /// <summary>Where it sits on its parent, as a UI rectangle's anchor and position (its pivot is its centre).</summary>
+    public Vec2f anchor = new(1, 0), position = new(-140, 170);
+    /// <summary>The link whose join URL it shows: the one current where it is made.</summary>
+    public TamselLink link = TamselLink.current;
+
+    private Image? card, code;
+    private Text? address, caption;
+    private string? shown;
+    private bool wanted = true;
+
+    /// <summary>Shows or hides the card (it shows only while there is a URL).</summary>
+    public void show(bool on)
+    {
+        if (on == wanted) return;
+        wanted = on;
+        card?.sceneObject.setActive(on && shown != null);
+    }
+
+    /// <summary>The URL it shows now, or null while the game serves no pads.</summary>
+    public string? url => shown;
+
+    /// <summary>The modules of a QR code of that text, dark ones black, on a white quiet zone; one pixel a module.</summary>
+    public static PixelImage image(string text)
+    {
+        using var generator = new QRCodeGenerator();
+        using QRCodeData data = generator.CreateQrCode(text, QRCodeGenerator.ECCLevel.M);
+        int n = data.ModuleMatrix.Count;
+        var rgba = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                byte v = data.ModuleMatrix[y][x] ? (byte)0 : (byte)255;
+                int i = (y * n + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (v, v, v, 255);
+            }
+        return new PixelImage(n, n, rgba);
+    }
+
+    protected override void onCreated()
+    {
+        float text = large ? 0.22f : 0.16f;
+        float height = large ? size * 1.42f : size; // the small one is the code alone, its address beside it on the screen
+        card = UiBuilder.panel(sceneObject, "Join card", anchor, position, new Vec2f(size, height), ColorRgba.white, Sprites.rounded);
+        float margin = size * 0.08f;
+        code = UiBuilder.panel(card.sceneObject, "Join code", new Vec2f(0.5f, 1), new Vec2f(0, -margin - (size - 2 * margin) / 2), new Vec2f(size - 2 * margin, size - 2 * margin), ColorRgba.white);
+        caption = UiBuilder.label(card.sceneObject, "Join caption", large ? "Scan to join, or open" : "Join", new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.25f : 0.16f)), new Vec2f(size * 0.94f, size * text * 0.9f), size * text * 0.6f, ColorRgba.bytes(90, 96, 110), bold: !large);
+        address = UiBuilder.label(card.sceneObject, "Join address", "", new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.1f : 0.06f)), new Vec2f(size * 0.94f, size * text), size * text * 0.62f, ColorRgba.bytes(18, 22, 30), bold: true);
+        address.wrap = false;
+        if (!large)
+        {
+            caption.sceneObject.setActive(false);
+            address.sceneObject.setActive(false);
+        }
+        refresh();
+    }
+
+    protected override void onEachFrame()
+    {
+        if (engine.time.frameCount % 30 == 0) refresh(); // a transport may open after the screen was built
+    }
+
+    private void refresh()
+    {
+        string? now = link.joinUrls.FirstOrDefault();
+        if (now == shown) return;
+        shown = now;
+        card!.sceneObject.setActive(now != null && wanted);
+        if (now == null) return;
+        code!.sprite = new Sprite("join code", SpriteShape.Rectangle, pixels: image(now));
+        address!.text = now.Replace("http://", "").TrimEnd('/');
+    }
+}
