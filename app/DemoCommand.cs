@@ -22,11 +22,13 @@ internal static class DemoCommand
         var bot = new Option<bool>("--bot") { Description = "let the phones' automatic drivers press and steer" };
         var serverPort = new Option<int?>("--server-port") { Description = "the game's receive port (default 2015)" };
         var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
+        var web = new Option<bool>("--web") { Description = "the quiz: the first phone is the browser pad, in a phone-sized browser window (needs chromium)" };
+        var webPort = new Option<int?>("--web-port") { Description = "the port the quiz serves its browser pad at (default 8080)", HelpName = "P" };
         var which = new Argument<string>("which") { Description = "quiz (the default), lobby, ball, paint or link", DefaultValueFactory = _ => "quiz" };
         which.AcceptOnlyFromAmong("quiz", "lobby", "ball", "paint", "link");
         var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo ball`, `demo paint`, `demo link`; the quiz's own options (--count, --questions, ...) go to its game");
         demo.Arguments.Add(which);
-        foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort }) demo.Options.Add(o);
+        foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort, web, webPort }) demo.Options.Add(o);
         // the quiz game's options pass through to the game, which checks them
         IReadOnlyList<Option> quizOptions = new Scenes.QuizGameOptions().create();
         foreach (Option o in quizOptions) demo.Options.Add(o);
@@ -39,7 +41,10 @@ internal static class DemoCommand
             foreach (Option<string?> o in quizOptions.Cast<Option<string?>>())
                 if (parsed.GetValue(o) is { } value) passed.AddRange(new[] { o.Name, value });
             if (passed.Count > 0 && kind != "quiz") { Console.Error.WriteLine($"{passed[0]} is an option of the quiz; `demo {kind}` does not take it."); return 2; }
+            bool browserPad = parsed.GetValue(web);
+            if (browserPad && kind != "quiz") { Console.Error.WriteLine($"--web is the quiz's: `demo {kind}` has no browser pad yet."); return 2; }
             if (!passed.Contains("--players")) passed.InsertRange(0, new[] { "--players", count.ToString() });
+            if (kind == "quiz") passed.AddRange(new[] { "--web-port", (parsed.GetValue(webPort) ?? Launcher.DEFAULT_WEB_PORT).ToString() });
             var shared = new List<string>();
             if (parsed.GetValue(headless)) shared.Add("--headless");
             if (parsed.GetValue(seconds) is { } s) shared.AddRange(new[] { "--seconds", s.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -57,7 +62,12 @@ internal static class DemoCommand
             gameArgs.AddRange(new[] { "--local", "1" });
             if (!parsed.GetValue(headless)) gameArgs.AddRange(windowArgs(gamePlace));
             using var started = new ManualResetEventSlim();
-            Process game = spawn("game", gameArgs.Concat(shared), output, watch: line => { if (line.StartsWith(SceneStart.GAME_STARTED, StringComparison.Ordinal)) started.Set(); });
+            string? joinUrl = null;
+            Process game = spawn("game", gameArgs.Concat(shared), output, watch: line =>
+            {
+                if (line.StartsWith(WEB_STARTED, StringComparison.Ordinal)) joinUrl = line[WEB_STARTED.Length..].Trim();
+                if (line.StartsWith(SceneStart.GAME_STARTED, StringComparison.Ordinal)) started.Set();
+            });
             // the phones start only once the game runs: a game that cannot start (another one holds its
             // address and ports, a bad option) ends the demo with its own word and nothing else opened
             while (!started.Wait(100))
@@ -67,7 +77,14 @@ internal static class DemoCommand
                     return game.ExitCode == 0 ? 1 : game.ExitCode;
                 }
             var phonesStarted = new List<Process>();
-            for (int i = 0; i < count; i++)
+            int first = 0;
+            if (browserPad)
+            {
+                // the game says where its pads are served before it says its link runs
+                if (openBrowserPad(joinUrl, parsed.GetValue(headless) ? null : phonePlaces[0], output) is { } browser) phonesStarted.Add(browser);
+                first = 1;
+            }
+            for (int i = first; i < count; i++)
             {
                 var args = new List<string> { kind + "-phone", "--local", (i + 2).ToString() };
                 if (!parsed.GetValue(headless)) args.AddRange(windowArgs(phonePlaces[i]));
@@ -78,13 +95,51 @@ internal static class DemoCommand
             game.WaitForExit();
             foreach (Process phone in phonesStarted)
             {
-                if (!phone.HasExited) phone.Kill();
+                if (!phone.HasExited) phone.Kill(entireProcessTree: true); // a browser pad has children of its own
                 phone.WaitForExit(3000);
             }
             return game.ExitCode;
         });
         return demo;
     }
+
+    /// <summary>How the game's log says where its browser pads are served.</summary>
+    private const string WEB_STARTED = "Pads in a browser join at ";
+
+    /// <summary>
+    /// The browser pad in a phone-sized window of its own (an app window on a profile of the demo's
+    /// own in the temporary folder); without a window, or without chromium, the address to open.
+    /// </summary>
+    private static Process? openBrowserPad(string? url, WindowPlace? place, TextWriter output)
+    {
+        if (url == null)
+        {
+            lock (output) output.WriteLine("[demo] the game serves no browser pad (its web port may be taken: see its log)");
+            return null;
+        }
+        string? browser = new[] { "chromium", "chromium-browser" }.Select(onPath).FirstOrDefault(p => p != null);
+        if (place == null || browser == null)
+        {
+            lock (output) output.WriteLine(browser == null ? $"[demo] no chromium here to open the browser pad: open {url} in a browser" : $"[demo] the browser pad is at {url}");
+            return null;
+        }
+        string profile = Path.Combine(Path.GetTempPath(), "tamsel-browser-pad"); // one profile for every demo: nothing piles up
+        var start = new ProcessStartInfo(browser) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { $"--app={url}", $"--window-size={place.Value.width},{place.Value.height}", $"--window-position={place.Value.x},{place.Value.y}",
+                     $"--user-data-dir={profile}", "--no-first-run", "--no-default-browser-check", "--disable-features=Translate" })
+            start.ArgumentList.Add(a);
+        if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox"); // the browser refuses its sandbox to root
+        Process pad = Process.Start(start)!;
+        pad.OutputDataReceived += (_, _) => { };
+        pad.ErrorDataReceived += (_, _) => { }; // the browser's own chatter is not the demo's
+        pad.BeginOutputReadLine();
+        pad.BeginErrorReadLine();
+        lock (output) output.WriteLine($"[demo] the browser pad opens {url}");
+        return pad;
+    }
+
+    private static string? onPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
     private static string[] windowArgs(WindowPlace p) => new[] { "--at", $"{p.x},{p.y}", "--size", $"{p.width},{p.height}" };
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Tamsel.Core;
+using Tamsel.Quiz;
 using Tamsel.Samples.QuizGame;
 
 namespace Tamsel.App.Scenes;
@@ -15,7 +16,8 @@ internal sealed class QuizGameOptions : ISceneOptions
         new Option<string?>("--seconds-per-question") { Description = "time to answer each question, 3 to 600 (default 20)", HelpName = "S" },
         new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
         new Option<string?>("--results") { Description = "also write the final standings to this JSON file", HelpName = "FILE" },
-        new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to 16 (default 1); Space starts at once", HelpName = "N" },
+        new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to the most (default 1); Space starts at once", HelpName = "N" },
+        new Option<string?>("--max-players") { Description = $"the most players the game seats, 1 to {QuizContract.MAX_PLAYERS} (default {QuizContract.DEFAULT_MAX_PLAYERS}); the link's --max-phones follows it unless given", HelpName = "N" },
     };
 
     public string? configure(ParseResult parsed, IReadOnlyList<Option> options, LaunchOptions launch)
@@ -38,11 +40,18 @@ internal sealed class QuizGameOptions : ISceneOptions
             if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return $"--seed takes a whole number, not '{seedText}'.";
             settings.seed = seed;
         }
+        if (text("--max-players") is { } most)
+        {
+            if (!int.TryParse(most, NumberStyles.None, CultureInfo.InvariantCulture, out settings.maxPlayers) || settings.maxPlayers is < 1 or > QuizContract.MAX_PLAYERS)
+                return $"--max-players takes a number from 1 to {QuizContract.MAX_PLAYERS}, not '{most}'.";
+        }
         if (text("--players") is { } players)
         {
-            if (!int.TryParse(players, NumberStyles.None, CultureInfo.InvariantCulture, out settings.minPlayers) || settings.minPlayers is < 1 or > 16)
-                return $"--players takes a number from 1 to 16, not '{players}'.";
+            if (!int.TryParse(players, NumberStyles.None, CultureInfo.InvariantCulture, out settings.minPlayers) || settings.minPlayers < 1 || settings.minPlayers > settings.maxPlayers)
+                return $"--players takes a number from 1 to {settings.maxPlayers} (the most players), not '{players}'.";
         }
+        // the link takes the crowd, with room for pads that only look in and for the big screen's own
+        launch.maxPhones ??= Math.Max(64, settings.maxPlayers + settings.maxPlayers / 4);
         if (settings.resultsFile is { } results && QuizResults.whyNotWritable(results) is { } why) return $"--results cannot be written: {why}.";
 
         try

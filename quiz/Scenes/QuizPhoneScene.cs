@@ -219,7 +219,7 @@ public static class QuizPhoneScene
 
         Image full = UiBuilder.panel(canvas, "Full", CENTRE, Vec2f.zero, new Vec2f(1080, 1920), QuizTheme.background.withAlpha(0.96f));
         UiBuilder.label(full.sceneObject, "Full title", "This game is full", CENTRE, new Vec2f(0, 80), new Vec2f(1000, 120), 84, QuizTheme.text, bold: true);
-        UiBuilder.label(full.sceneObject, "Full text", $"It takes {QuizContract.MAX_PLAYERS} players. Wait for the next game.", CENTRE, new Vec2f(0, -40), new Vec2f(1000, 60), 40, QuizTheme.muted);
+        UiBuilder.label(full.sceneObject, "Full text", "Every seat is taken. Wait for the next game.", CENTRE, new Vec2f(0, -40), new Vec2f(1000, 60), 40, QuizTheme.muted);
         ui.full = full.sceneObject;
         full.sceneObject.setActive(false);
     }

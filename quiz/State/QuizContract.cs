@@ -121,8 +121,11 @@ public static class QuizContract
         return answer >= 0 ? LETTERS[answer][0] : '\0';
     }
 
-    /// <summary>The most players a game takes: the link's limit of phones per control name.</summary>
-    public static readonly int MAX_PLAYERS = MAX_CONTROLLERS;
+    /// <summary>The most players a game takes unless told otherwise (`--max-players`).</summary>
+    public const int DEFAULT_MAX_PLAYERS = 100;
+
+    /// <summary>The most players a game can be told to take.</summary>
+    public const int MAX_PLAYERS = 500;
 
     /// <summary>The longest name, in characters as a reader counts them.</summary>
     public const int NAME_LENGTH = 20;

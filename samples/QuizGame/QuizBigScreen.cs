@@ -174,8 +174,16 @@ public sealed class QuizBigScreen : Component
     private void showLobby()
     {
         var seated = match.seated.OrderBy(p => p.number).ToList();
+        bool crowd = seated.Count > GRID; // more than the cards: the last one counts the rest
         for (int i = 0; i < GRID; i++)
         {
+            if (crowd && i == GRID - 1)
+            {
+                seatCards[i].color = QuizTheme.card;
+                set(seatNames[i], $"+{seated.Count - (GRID - 1)} more");
+                set(seatStates[i], $"{seated.Skip(GRID - 1).Count(p => p.ready)} ready");
+                continue;
+            }
             QuizPlayer? p = i < seated.Count ? seated[i] : null;
             seatCards[i].color = p == null ? QuizTheme.card.withAlpha(0.35f) : p.ready ? QuizTheme.right.withAlpha(0.35f) : QuizTheme.card;
             set(seatNames[i], p?.name ?? "");
@@ -187,7 +195,7 @@ public sealed class QuizBigScreen : Component
         int need = Math.Max(1, match.settings.minPlayers);
         set(lobbyFooter, need > 1 && seated.Count < need
             ? $"Starts when {need} players are in and ready  ·  Space starts now"
-            : $"Starts when everyone is ready  ·  Space starts now  ·  up to {QuizContract.MAX_PLAYERS} players");
+            : $"Starts when everyone is ready  ·  Space starts now  ·  up to {match.settings.maxPlayers} players");
     }
 
     private void showQuestion(double now, bool reveal)

@@ -10,7 +10,7 @@ public sealed record QuizGameSetup(QuizSettings settings, QuizBank bank)
     public static QuizGameSetup defaults() => new(new QuizSettings(), QuizBank.load(QuizBank.defaultFile));
 }
 
-/// <summary>The quiz host on the big screen, for up to 16 quiz pads.</summary>
+/// <summary>The quiz host on the big screen, for as many quiz pads as its settings seat.</summary>
 public static class QuizGameScene
 {
     public static void build(GameEngine engine, LaunchOptions options)

@@ -14,6 +14,8 @@ public sealed class QuizSettings
     public string? resultsFile;
     /// <summary>An all-ready start waits for at least this many players; Space starts with any.</summary>
     public int minPlayers = 1;
+    /// <summary>The most players the game seats; past it a pad is told the game is full.</summary>
+    public int maxPlayers = Tamsel.Quiz.QuizContract.DEFAULT_MAX_PLAYERS;
     public double countdownSeconds = 3;
     public double revealSeconds = 4;
     public double scoresSeconds = 4;
@@ -64,7 +66,7 @@ public sealed class QuizMatch
     public bool multiplayer => seatedCount >= 2;
 
     /// <summary>In the lobby an away player holds a seat; in a running game only players who are there do.</summary>
-    public bool isFull => (running ? playing.Count() : players.Count) >= Tamsel.Quiz.QuizContract.MAX_PLAYERS;
+    public bool isFull => (running ? playing.Count() : players.Count) >= settings.maxPlayers;
     public double questionLimitMs => settings.secondsPerQuestion * 1000;
 
     private void prepareGame()

@@ -42,7 +42,8 @@ public class LauncherTests
     [InlineData("--count is an option of the scene 'quiz-game'; 'link-game' does not take it.", "link-game", "--count", "3")]
     [InlineData("--count takes a whole number of questions, 1 or more, not 'lots'.", "quiz-game", "--headless", "--count", "lots")]
     [InlineData("--seconds-per-question takes a number of seconds from 3 to 600, not '1'.", "quiz-game", "--headless", "--seconds-per-question", "1")]
-    [InlineData("--players takes a number from 1 to 16, not '17'.", "quiz-game", "--headless", "--players", "17")]
+    [InlineData("--players takes a number from 1 to 16 (the most players), not '17'.", "quiz-game", "--headless", "--max-players", "16", "--players", "17")]
+    [InlineData("--max-players takes a number from 1 to 500, not '501'.", "quiz-game", "--headless", "--max-players", "501")]
     public void scene_options_belong_to_their_scene_and_say_what_they_take(string expected, params string[] args)
     {
         var (code, _, errors) = run(args);
@@ -166,6 +167,21 @@ public class DemoCommandTests
         var errors = new StringWriter();
         Assert.Equal(2, Launcher.run(new[] { "demo", "--headless", "--count", "none" }, new StringWriter(), errors)); // handed on: the game says what is wrong
         Assert.Equal(2, Launcher.run(new[] { "demo", "link", "--count", "3" }, new StringWriter(), new StringWriter()));
+    }
+
+    [Fact]
+    public void the_web_demo_makes_the_first_phone_the_browser_pad_and_only_the_quiz_has_one()
+    {
+        string[] ports = { "--server-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString(), "--client-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString() };
+        int webPort = Tamsel.Tests.Support.WebPadClient.freePort();
+        var output = new StringWriter();
+        int code = Launcher.run(new[] { "demo", "--web", "--web-port", webPort.ToString(), "--headless", "--phones", "2", "--seconds", "4" }.Concat(ports).ToArray(), output, output);
+        Assert.Equal(0, code);
+        string said = output.ToString();
+        Assert.Contains($"[demo] the browser pad is at http://127.0.0.1:{webPort}/", said); // without windows it is only said where
+        Assert.DoesNotContain("[phone 2]", said);
+        Assert.Contains("[phone 3]", said);
+        Assert.Equal(2, Launcher.run(new[] { "demo", "link", "--web" }, new StringWriter(), new StringWriter()));
     }
 
     [Fact]

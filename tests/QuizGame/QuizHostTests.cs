@@ -79,9 +79,21 @@ public class QuizHostTests : QuizHostScene
     }
 
     [Fact]
+    public void a_crowd_past_sixteen_is_seated_up_to_the_most_players_and_the_next_is_told_the_game_is_full()
+    {
+        match.settings.maxPlayers = 40;
+        for (int i = 0; i < 41; i++) pad($"127.0.3.{i + 2}", $"P{i}");
+        Assert.Equal(40, match.players.Count);
+        Assert.Equal(new[] { "127.0.3.42" }, quiz.padList.Where(p => p.full).Select(p => p.address));
+        quiz.onSpace();
+        Assert.Contains(log, l => l.Contains("starts with 40 players"));
+    }
+
+    [Fact]
     public void pads_that_said_goodbye_in_the_lobby_free_their_seats_for_the_next()
     {
-        for (int i = 0; i < QuizContract.MAX_PLAYERS; i++) pad($"127.0.1.{i + 2}", $"P{i}");
+        match.settings.maxPlayers = 16;
+        for (int i = 0; i < match.settings.maxPlayers; i++) pad($"127.0.1.{i + 2}", $"P{i}");
         for (int i = 0; i < 8; i++) gone($"127.0.1.{i + 2}", goodbye: true);
         frames(2);
         pad("127.0.2.2", "Late");

@@ -157,9 +157,9 @@ public class QuizMatchTests
     }
 
     [Fact]
-    public void sixteen_players_fill_the_game_and_a_seat_freed_in_the_lobby_is_taken_again()
+    public void the_most_players_fill_the_game_and_a_seat_freed_in_the_lobby_is_taken_again()
     {
-        QuizMatch m = match(16);
+        QuizMatch m = match(16, new QuizSettings { count = 3, secondsPerQuestion = 10, maxPlayers = 16 });
         Assert.Null(m.join("127.0.0.99"));
         m.leave(m.players[4], clock);
         QuizPlayer late = m.join("127.0.0.99")!;

@@ -7,8 +7,8 @@ namespace Tamsel.Tests.Web;
 
 /// <summary>
 /// The quiz pad page in a real browser against the real quiz game: two phones join by the game's
-/// URL, get ready, answer, use lifelines, one reloads mid-game and keeps its seat and points, and
-/// the results the game writes are what the pads did.
+/// URL beside a desktop pad (its bot), get ready, answer, use lifelines, one reloads mid-game and
+/// keeps its seat and points, and the results the game writes are what the pads did.
 /// </summary>
 public class BrowserQuizPadTests : IAsyncLifetime
 {
@@ -23,13 +23,16 @@ public class BrowserQuizPadTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (!BrowserPads.available) return;
+        string serverPort = UdpPeer.freePort().ToString(), clientPort = UdpPeer.freePort().ToString();
+        var environment = new Dictionary<string, string> { ["TMPDIR"] = temp };
         game = new TamselProcess("quiz-game", new[]
         {
-            "quiz-game", "--headless", "--local", "1", "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString(),
-            "--web-port", webPort.ToString(), "--count", "2", "--seconds-per-question", "8", "--seed", "3", "--players", "2", "--results", results, "--seconds", "120",
-        }, new Dictionary<string, string> { ["TMPDIR"] = temp });
+            "quiz-game", "--headless", "--local", "1", "--server-port", serverPort, "--client-port", clientPort,
+            "--web-port", webPort.ToString(), "--count", "2", "--seconds-per-question", "8", "--seed", "3", "--players", "3", "--results", results, "--seconds", "120",
+        }, environment);
         processes.Add(game);
         Assert.True(game.waitForLine(l => l.StartsWith("Pads in a browser join at"), TimeSpan.FromSeconds(30)), game.text);
+        processes.Add(new TamselProcess("quiz-phone", new[] { "quiz-phone", "--headless", "--local", "2", "--bot", "--server-port", serverPort, "--client-port", clientPort, "--seconds", "120" }, environment));
         url = $"http://127.0.0.1:{webPort}/";
         browser = await BrowserPads.start();
     }
@@ -94,7 +97,7 @@ public class BrowserQuizPadTests : IAsyncLifetime
         await Expect(bo.Locator(".answer.picked")).ToHaveCountAsync(1); // its frame stays through the reveal, which comes at once: both have answered
 
         // the reveal says how it went, with the points and the place
-        await Expect(ana.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"^(Correct! \+\d+|Wrong – it was [ABCD] .) · (1st|2nd)$"), patiently);
+        await Expect(ana.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"^(Correct! \+\d+|Wrong – it was [ABCD] .) · (1st|2nd|3rd)$"), patiently);
         await shot(ana, "web-quiz-reveal");
         string scoreBefore = (await ana.Locator("#score").TextContentAsync())!;
         string seatBefore = (await ana.Locator("#subheader").TextContentAsync())!;
@@ -117,12 +120,12 @@ public class BrowserQuizPadTests : IAsyncLifetime
         for (int i = 0; i < 100 && !File.Exists(results); i++) await Task.Delay(100);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(results));
         JsonElement[] players = doc.RootElement.GetProperty("players").EnumerateArray().ToArray();
-        Assert.Equal(new[] { "Ana", "Bo <b>" }, players.Select(p => p.GetProperty("name").GetString()).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(new[] { "Ana", "Bo <b>", "Bot 2" }, players.Select(p => p.GetProperty("name").GetString()).OrderBy(n => n, StringComparer.Ordinal));
         JsonElement anaResult = players.Single(p => p.GetProperty("name").GetString() == "Ana");
         string[] anaLetters = anaResult.GetProperty("answers").EnumerateArray().Select(a => a.GetProperty("letter").GetString() ?? "-").ToArray();
         Assert.Equal(new[] { "A", "-" }, anaLetters);
         string place = (await ana.Locator("#place").TextContentAsync())!;
-        Assert.Equal(anaResult.GetProperty("place").GetInt32() == 1 ? "1st" : "2nd", place);
+        Assert.Equal(new[] { "1st", "2nd", "3rd" }[anaResult.GetProperty("place").GetInt32() - 1], place);
         Assert.Equal("Bo <b>", await bo.Locator("#lobbyTitle, #subheader").First.EvaluateAsync<string>("e => document.getElementById('subheader').textContent.split(' · ')[0]"));
 
         // Leave: the pad says goodbye and is back at its join screen
