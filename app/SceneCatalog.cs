@@ -30,7 +30,7 @@ public static class SceneCatalog
         new("ball-phone", "the ball's phone: GAS, BRAKE, PAINT, tilt (arrow keys) and a speedometer; --bot drives", WindowShape.Phone, BallPhoneScene.build, BallPhoneScene.bot),
         new("paint", "finger painting: every phone's touchpad paints dots on the big screen in the colour its buttons mix", WindowShape.Wide, PaintScene.build),
         new("paint-phone", "the painting phone: a touchpad and RED, GREEN, BLUE buttons; --bot draws a flower", WindowShape.Phone, PaintPhoneScene.build, PaintPhoneScene.bot),
-        new("link-game", "a game that counts each phone's presses, shows their sticks and sends the total back", WindowShape.Wide, LinkGameScene.build),
+        new("link-game", "a game that counts each phone's presses, shows their sticks and sends the total back", WindowShape.Wide, LinkGameScene.build, webPage: "link-pad.html"),
         new("link-phone", "a phone with a button, a stick and the game's total; --bot works them", WindowShape.Phone, LinkPhoneScene.build, LinkPhoneScene.bot),
         new("controls-game", "a 3-D scene that the controls phone moves with no game code: standard controls, camera, orientation", WindowShape.Wide, ControlsGameScene.build),
         new("controls-phone", "every phone control on one screen: d-pad, stick, slider, touchpads, switch, button, motion sensors", WindowShape.Phone, ControlsPhoneScene.build, ControlsPhoneScene.bot),

@@ -13,6 +13,8 @@ public sealed class JoinCode : Component
     /// <summary>The card's size in canvas units; the code takes its width less the margins.</summary>
     public float size = 200;
     public bool large;
+    /// <summary>The small card: the address under the code (where nothing beside it says it).</summary>
+    public bool withAddress;
     /// <summary>Where it sits on its parent, as a UI rectangle's anchor and position (its pivot is its centre).</summary>
     public Vec2f anchor = new(1, 0), position = new(-140, 170);
     /// <summary>The link whose join URL it shows: the one current where it is made.</summary>
@@ -54,17 +56,17 @@ public sealed class JoinCode : Component
     protected override void onCreated()
     {
         float text = large ? 0.22f : 0.16f;
-        float height = large ? size * 1.42f : size; // the small one is the code alone, its address beside it on the screen
+        float height = large ? size * 1.42f : withAddress ? size * 1.16f : size; // the small one is the code, with its address when nothing beside it says it
         card = UiBuilder.panel(sceneObject, "Join card", anchor, position, new Vec2f(size, height), ColorRgba.white, Sprites.rounded);
         float margin = size * 0.08f;
         code = UiBuilder.panel(card.sceneObject, "Join code", new Vec2f(0.5f, 1), new Vec2f(0, -margin - (size - 2 * margin) / 2), new Vec2f(size - 2 * margin, size - 2 * margin), ColorRgba.white);
         caption = UiBuilder.label(card.sceneObject, "Join caption", large ? "Scan to join, or open" : "Join", new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.25f : 0.16f)), new Vec2f(size * 0.94f, size * text * 0.9f), size * text * 0.6f, ColorRgba.bytes(90, 96, 110), bold: !large);
-        address = UiBuilder.label(card.sceneObject, "Join address", "", new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.1f : 0.06f)), new Vec2f(size * 0.94f, size * text), size * text * 0.62f, ColorRgba.bytes(18, 22, 30), bold: true);
+        address = UiBuilder.label(card.sceneObject, "Join address", "", new Vec2f(0.5f, 0), new Vec2f(0, large ? height * 0.1f : size * 0.08f), new Vec2f(size * 0.94f, size * text), size * text * 0.62f, ColorRgba.bytes(18, 22, 30), bold: true);
         address.wrap = false;
         if (!large)
         {
             caption.sceneObject.setActive(false);
-            address.sceneObject.setActive(false);
+            address.sceneObject.setActive(withAddress);
         }
         refresh();
     }

@@ -50,6 +50,13 @@ public sealed class BrowserPads : IAsyncDisposable
         return page;
     }
 
+    /// <summary>With TAMSEL_SCREENSHOTS set to a folder, the page as it is now goes there (the README's screenshots are made so).</summary>
+    public static async Task shot(IPage page, string name)
+    {
+        if (Environment.GetEnvironmentVariable("TAMSEL_SCREENSHOTS") is { Length: > 0 } folder)
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png") });
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (IBrowserContext c in contexts) await c.CloseAsync();

@@ -37,12 +37,7 @@ public class BrowserQuizPadTests : IAsyncLifetime
         browser = await BrowserPads.start();
     }
 
-    /// <summary>With TAMSEL_SCREENSHOTS set to a folder, the page as it is now goes there (the README's screenshots are made so).</summary>
-    private static async Task shot(IPage page, string name)
-    {
-        if (Environment.GetEnvironmentVariable("TAMSEL_SCREENSHOTS") is { Length: > 0 } folder)
-            await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png") });
-    }
+    private static Task shot(IPage page, string name) => BrowserPads.shot(page, name);
     private static readonly LocatorAssertionsToHaveTextOptions patiently = new() { Timeout = 15000 };
 
     private static async Task joinAs(IPage pad, string name)
@@ -112,6 +107,8 @@ public class BrowserQuizPadTests : IAsyncLifetime
         Assert.Equal(scoreBefore, await ana.Locator("#score").TextContentAsync());
         await ana.TapAsync(".lifeline[data-control=Button3]"); // skip
         await Expect(ana.Locator("#banner")).ToHaveTextAsync("Skipped – the others play on", patiently);
+        await bo.SetViewportSizeAsync(844, 390); // Bo turns the phone on its side
+        await shot(bo, "web-quiz-landscape");
         await bo.TapAsync(".answer.d");
 
         // the podium, and what the game wrote down
