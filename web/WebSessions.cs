@@ -38,10 +38,19 @@ internal sealed class WebSessions
     /// kept for all its tabs does so only while no other tab speaks through it, so that a second tab
     /// is a second player.
     /// </summary>
-    public WebSession take(string? keptKey, bool keptByThisTab, out bool resumed)
+    public WebSession? take(string? keptKey, bool keptByThisTab, int most, out bool resumed)
     {
         resumed = keptKey != null && byKey.TryGetValue(keptKey, out WebSession? kept) && (keptByThisTab || !kept.attached);
         if (resumed) return byKey[keptKey!];
+        // a crowd of pages that each open a socket cannot grow the table without end: a session
+        // that no socket speaks through makes room, and with none such the page is refused
+        if (byKey.Count >= most)
+        {
+            WebSession? idle = byKey.Values.FirstOrDefault(s => !s.attached);
+            if (idle == null) return null;
+            byKey.TryRemove(idle.key, out _);
+            byNumber.TryRemove(idle.number, out _);
+        }
         string key;
         do key = "W" + RandomNumberGenerator.GetString(KEY_CHARACTERS, KEY_LENGTH - 1);
         while (byKey.ContainsKey(key));

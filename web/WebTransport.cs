@@ -57,6 +57,9 @@ public sealed class WebTransport : LinkTransport
 
     internal int sessionCount => sessions.count;
 
+    /// <summary>The most sessions kept: room for every phone the link takes, and for pages that come and go.</summary>
+    private int mostSessions => Math.Max(64, owner.limits.maxPhones * 2);
+
     protected override void start(TamselLink link)
     {
         close();
@@ -165,8 +168,15 @@ public sealed class WebTransport : LinkTransport
             return;
         }
         string? kept = context.Request.Query["key"];
+        WebSession? session = sessions.take(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", mostSessions, out bool resumed);
+        if (session == null)
+        {
+            owner.stats.dropOverLimit();
+            RefusalLog.write("web sessions", $"Refused a pad's socket: {mostSessions} pads already speak to this game");
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
-        WebSession session = sessions.take(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", out bool resumed);
         var queue = session.attach(socket);
         owner.logVerbose($"web pad {session.key} {(resumed ? "back" : "new")} from {context.Connection.RemoteIpAddress}");
         Task writing = write(socket, queue.Reader);

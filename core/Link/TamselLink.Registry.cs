@@ -54,7 +54,7 @@ public sealed partial class TamselLink
     }
 
     /// <summary>The records of exactly that control name, in the order they registered. Lock <see cref="registryLock"/>.</summary>
-    public IReadOnlyList<BaseControllerType> recordsNamed(string name) =>
+    internal IReadOnlyList<BaseControllerType> recordsNamed(string name) =>
         recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : Array.Empty<BaseControllerType>();
 
     private readonly List<BaseControllerType> noRecords = new();
@@ -67,7 +67,7 @@ public sealed partial class TamselLink
         recordsByNameSpan.TryGetValue(name, out List<BaseControllerType>? list) && list.Count > 0 ? list[0] : null;
 
     /// <summary>Game: the phone at that address, or null. Lock <see cref="registryLock"/>.</summary>
-    public PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
+    internal PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
 
     /// <summary>Game: the phone at that address number, or null; no lock needed.</summary>
     private PhoneEntry? findPhone(uint key) => phonesByKey.GetValueOrDefault(key);

@@ -88,7 +88,7 @@ public sealed partial class TamselLink
     /// The registry: key to record, in order of first registration; the key is the name on the
     /// phone and <see cref="recordKey"/> of address and name on the server. Lock <see cref="registryLock"/> to walk it.
     /// </summary>
-    public OrderedDictionary<string, BaseControllerType> controllerDataDictionary = new();
+    internal OrderedDictionary<string, BaseControllerType> controllerDataDictionary = new();
 
     private int clientStateValue;
     public CURRENT_CLIENT_STATE clientState
@@ -125,9 +125,8 @@ public sealed partial class TamselLink
         set => Volatile.Write(ref serverStateValue, (int)value);
     }
 
-
     /// <summary>Game: its phones, in the order each first broadcast (or registered). Lock <see cref="registryLock"/>.</summary>
-    public IReadOnlyList<PhoneEntry> phones => phoneList;
+    internal IReadOnlyList<PhoneEntry> phones => phoneList;
     private List<PhoneEntry> phoneList = new();
     private Dictionary<string, PhoneEntry> phonesByAddress = new(StringComparer.Ordinal);
     /// <summary>

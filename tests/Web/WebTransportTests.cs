@@ -106,6 +106,34 @@ public class WebTransportTests : IDisposable
     }
 
     [Fact]
+    public void pages_past_the_most_sessions_are_refused_until_one_goes_quiet()
+    {
+        link.limits = new LinkLimits { maxPhones = 8 }; // room for 64 pads, the least the game keeps
+        var open = new List<WebPadClient>();
+        try
+        {
+            for (int i = 0; i < 64; i++) open.Add(WebPadClient.open(webPort));
+            long before = link.stats.droppedOverLimit;
+            Assert.ThrowsAny<Exception>(() => WebPadClient.open(webPort));
+            Assert.Equal(before + 1, link.stats.droppedOverLimit);
+            open[0].Dispose(); // one page goes: its session is idle now and makes room
+            bool joined = false;
+            Assert.True(eventually(() =>
+            {
+                if (joined) return true;
+                try { open.Add(WebPadClient.open(webPort)); joined = true; }
+                catch (Exception) { } // still full: the page has not gone yet
+                return joined;
+            }));
+            Assert.Equal(64, web.sessionCount);
+        }
+        finally
+        {
+            foreach (WebPadClient pad in open) pad.Dispose();
+        }
+    }
+
+    [Fact]
     public void a_socket_from_another_page_is_refused_and_only_the_pages_are_served()
     {
         Assert.ThrowsAny<Exception>(() => WebPadClient.open(webPort, origin: "http://elsewhere.example"));
