@@ -106,6 +106,26 @@ public class WebTransportTests : IDisposable
     }
 
     [Fact]
+    public void a_second_game_on_a_taken_web_port_says_so_and_plays_on_with_the_apps_pads()
+    {
+        var lines = new List<string>();
+        Action<string>? before = Tamsel.Platform.Log.setSink(line => { lock (lines) lines.Add(line); });
+        var second = new TamselLink(new UdpTransport(), new WebTransport(webPort, "pad.html", pages));
+        try
+        {
+            using (second.enter()) second.initialize("second", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255"); // the same address: the same web port
+            Assert.Empty(second.joinUrls);
+            lock (lines) Assert.Contains(lines, l => l.StartsWith($"Pads in a browser cannot join: port {webPort}"));
+            Assert.Equal(CURRENT_SERVER_STATE.Listening, second.serverState); // its UDP phones still join
+        }
+        finally
+        {
+            using (second.enter()) second.endUDPClientAndThread();
+            if (before != null) Tamsel.Platform.Log.setSink(before);
+        }
+    }
+
+    [Fact]
     public void pages_past_the_most_sessions_are_refused_until_one_goes_quiet()
     {
         link.limits = new LinkLimits { maxPhones = 8 }; // room for 64 pads, the least the game keeps
