@@ -34,7 +34,7 @@ public sealed class WebTransport : LinkTransport
     private readonly string pagesFolder;
     private readonly WebSessions sessions = new();
     private readonly object receiveGate = new();
-    private TamselLink owner = null!;
+    private TamselLink owner => link!;
     private WebApplication? server;
     private Dictionary<string, (byte[] body, string type)> pages = new();
     private string? url;
@@ -63,7 +63,6 @@ public sealed class WebTransport : LinkTransport
     protected override void start(TamselLink link)
     {
         close();
-        owner = link;
         if (link.peerType != PEERTYPE_SERVER) throw new InvalidOperationException("pads in a browser join a game; a phone has no web end");
         pages = loadPages();
         sessions.clear();

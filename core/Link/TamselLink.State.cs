@@ -29,6 +29,7 @@ public sealed partial class TamselLink
     {
         if (transports.Length == 0) throw new ArgumentException("a link needs a transport", nameof(transports));
         transportList = new List<LinkTransport>(transports);
+        foreach (LinkTransport t in transports) t.attach(this);
         builtWith = transports.Length;
         sendThread = new LinkSender(this);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -159,6 +160,7 @@ public sealed partial class TamselLink
     /// <summary>Game: one more way for phones to reach it (a page's socket, say), opened with the others at start-up.</summary>
     public void addTransport(LinkTransport transport)
     {
+        transport.attach(this);
         lock (registryLock) transportList.Add(transport);
     }
 

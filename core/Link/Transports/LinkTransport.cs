@@ -9,13 +9,20 @@ namespace Tamsel.Core;
 /// </summary>
 public abstract class LinkTransport
 {
-    /// <summary>The link it carries, from <see cref="open"/> on.</summary>
+    /// <summary>The link it carries, from the moment the link takes it.</summary>
     protected TamselLink? link { get; private set; }
+
+    /// <summary>The link takes the transport (a transport carries one link).</summary>
+    internal void attach(TamselLink owner)
+    {
+        if (link != null && link != owner) throw new InvalidOperationException("a transport carries one link");
+        link = owner;
+    }
 
     /// <summary>Starts receiving for that link: a game at its server port, a phone at its client port.</summary>
     internal void open(TamselLink owner)
     {
-        link = owner;
+        attach(owner);
         start(owner);
     }
 

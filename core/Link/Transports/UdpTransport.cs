@@ -18,7 +18,7 @@ public sealed class UdpTransport : LinkTransport
     /// <summary>Both ends' receive buffer: a game's fills within a frame when a thousand phones stream.</summary>
     public const int RECEIVE_BUFFER_BYTES = 4 * 1024 * 1024;
 
-    private TamselLink owner = null!;
+    private TamselLink owner => link!;
     private string? ownAddress;
     private Socket? listenSocket, broadcastSocket, gameSocket, passSocket;
     private IPEndPoint? broadcastEndPoint, gameEndPoint;
@@ -50,7 +50,6 @@ public sealed class UdpTransport : LinkTransport
     protected override void start(TamselLink link)
     {
         close(); // a link started again opens afresh
-        owner = link;
         ownAddress = link.ownAddress;
         if (link.peerType == PEERTYPE_SERVER)
         {
