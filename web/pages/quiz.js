@@ -157,7 +157,15 @@
   function render() {
     releaseHeld();
     watch();
-    if (leaving && !held.has(EXIT)) { leaving = false; link.leave(); }
+    if (leaving && !held.has(EXIT)) {
+      leaving = false;
+      link.leave();
+      // a pad that joins again is a new player: ready and the lifelines start afresh
+      readyPushed = false;
+      used = [false, false, false];
+      question = -1;
+      held.clear();
+    }
     const connected = link.streaming;
     const p = connected ? phase() : "";
     const inQuestion = ["question", "reveal", "scores", "podium"].includes(p);
