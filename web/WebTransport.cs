@@ -64,6 +64,11 @@ public sealed class WebTransport : LinkTransport
     {
         close();
         if (link.peerType != PEERTYPE_SERVER) throw new InvalidOperationException("pads in a browser join a game; a phone has no web end");
+        if (!Directory.Exists(pagesFolder))
+        {
+            Log.write($"Pads in a browser cannot join: their pages are missing ({pagesFolder}); the game plays on with the app's pads");
+            return;
+        }
         pages = loadPages();
         sessions.clear();
         IPAddress bindTo = link.ownAddress is { } own ? IPAddress.Parse(own) : IPAddress.Any;
@@ -110,7 +115,6 @@ public sealed class WebTransport : LinkTransport
     private Dictionary<string, (byte[] body, string type)> loadPages()
     {
         var found = new Dictionary<string, (byte[], string)>(StringComparer.Ordinal);
-        if (!Directory.Exists(pagesFolder)) throw new DirectoryNotFoundException($"the pads' pages are missing: {pagesFolder}");
         foreach (string file in Directory.GetFiles(pagesFolder))
         {
             string type = Path.GetExtension(file) switch

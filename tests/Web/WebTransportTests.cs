@@ -106,7 +106,7 @@ public class WebTransportTests : IDisposable
     }
 
     [Fact]
-    public void a_second_game_on_a_taken_web_port_says_so_and_plays_on_with_the_apps_pads()
+    public void a_game_whose_web_port_is_taken_or_whose_pages_are_missing_says_so_and_plays_on_with_the_apps_pads()
     {
         var lines = new List<string>();
         Action<string>? before = Tamsel.Platform.Log.setSink(line => { lock (lines) lines.Add(line); });
@@ -117,6 +117,12 @@ public class WebTransportTests : IDisposable
             Assert.Empty(second.joinUrls);
             lock (lines) Assert.Contains(lines, l => l.StartsWith($"Pads in a browser cannot join: port {webPort}"));
             Assert.Equal(CURRENT_SERVER_STATE.Listening, second.serverState); // its UDP phones still join
+
+            var nowhere = new TamselLink(new UdpTransport(), new WebTransport(WebPadClient.freePort(), "pad.html", Path.Combine(pages, "missing")));
+            using (nowhere.enter()) nowhere.initialize("third", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+            Assert.Empty(nowhere.joinUrls);
+            lock (lines) Assert.Contains(lines, l => l.StartsWith("Pads in a browser cannot join: their pages are missing"));
+            using (nowhere.enter()) nowhere.endUDPClientAndThread();
         }
         finally
         {
