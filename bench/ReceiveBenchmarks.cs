@@ -84,7 +84,7 @@ public class ReceiveBenchmarks
         for (int n = 0; n < QUEUED; n++)
         {
             int length = game.ReceiveFrom(buffer, SocketFlags.None, from);
-            TamselController.handleDatagram(buffer.AsSpan(0, length), TamselController.senderKey(from), server: true);
+            TamselController.handleDatagram(buffer.AsSpan(0, length), UdpTransport.senderKey(from), server: true);
         }
     }
 

@@ -64,8 +64,6 @@ internal sealed class WebSessions
 
     public int count => byKey.Count;
 
-    public IEnumerable<WebSession> all => byKey.Values;
-
     public void clear()
     {
         byKey.Clear();

@@ -106,11 +106,7 @@ public static class TamselController
     internal static void handleDatagram(string text, string sender, bool server) => link.handleDatagram(text, sender, server);
     internal static void dispatchOnServer(ReadOnlySpan<char> text, uint sender) => link.dispatchOnServer(text, sender);
     internal static void dispatchOnServer(string text, string sender) => link.dispatchOnServer(text, sender);
-    internal static void dispatchOnPhone(string text, string sender) => link.dispatchOnPhone(text, sender);
-    internal static void listenClientControllerData(string message, string sender) => link.listenClientControllerData(message, sender);
     internal static void writeControllerData(WireBuffer text, int packetNumber) => link.writeControllerData(text, packetNumber);
     internal static void prepareBackchannelMessages(int packetNumber, List<PhoneEntry> ready) => link.prepareBackchannelMessages(packetNumber, ready);
     internal static void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready) => link.prepareHeartbeats(packetNumber, ready);
-    internal static uint senderKey(System.Net.SocketAddress from) => TamselLink.senderKey(from);
-    internal static ReadOnlySpan<char> kindOf(ReadOnlySpan<char> text) => TamselLink.kindOf(text);
 }

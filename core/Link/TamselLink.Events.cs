@@ -64,7 +64,9 @@ public sealed partial class TamselLink
     /// <summary>Raises what was held back while this thread had the registry lock; call after letting go of it.</summary>
     internal void raiseDeferredNotices()
     {
-        if (Monitor.IsEntered(registryLock)) return;
+        // every datagram ends here: most hold no notice, and those that do were added by this thread
+        // under the lock, so an empty list read without it needs no lock taken
+        if (deferredNotices.Count == 0 || Monitor.IsEntered(registryLock)) return;
         (bool, int)[] notices;
         lock (registryLock)
         {

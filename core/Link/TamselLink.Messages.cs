@@ -394,7 +394,6 @@ public sealed partial class TamselLink
         }
     }
 
-    internal void listenClientControllerData(string message, string sender) => listenClientControllerData(message.AsSpan(), WireAddress.key(sender));
 
     /// <summary>A datagram's packet number, read once for all its lines; null when it does not read.</summary>
     private int? readPacket(ReadOnlySpan<char> text) => WireNumbers.tryReadInt(text, out int number) ? number : null;

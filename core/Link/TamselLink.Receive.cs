@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
@@ -13,8 +12,6 @@ public sealed partial class TamselLink
     /// <summary>What a transport received, on its receive thread (or, in memory, the thread that delivers).</summary>
     internal void received(ReadOnlySpan<byte> datagram, uint sender, LinkTransport via) =>
         handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via);
-
-    internal static uint senderKey(SocketAddress from) => UdpTransport.senderKey(from);
 
     [ThreadStatic] private static char[]? textBuffer;
 
@@ -99,7 +96,6 @@ public sealed partial class TamselLink
         else if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_INVENTORY)) listenServerInventoryResponse(text.ToString());
     }
 
-    internal void dispatchOnPhone(string text, string sender) => dispatchOnPhone(text.AsSpan(), WireAddress.key(sender));
 
     /// <summary>Splits at a separator, dropping empty pieces, as every reader of the protocol does.</summary>
     internal static string[] split(string text, string[] separator) => text.Split(separator, StringSplitOptions.RemoveEmptyEntries);

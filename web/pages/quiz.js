@@ -297,7 +297,6 @@
   link.onState = (state) => { if (state === "SendingControllerData") keepAwake(); };
   window.addEventListener("pagehide", () => link.socket?.close());
 
-  window.quizPad = { link, get chosen() { return chosen; }, get hidden() { return [...hidden]; } }; // for the tests that drive the page
   if (cleanName(typedName) && sessionStorage.getItem("tamsel-key")) link.join(); // a reload in a game goes straight back to its seat
   requestAnimationFrame(render);
 })();

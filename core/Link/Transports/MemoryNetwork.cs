@@ -12,14 +12,10 @@ public sealed class MemoryNetwork
     private readonly object gate = new();
     private readonly Dictionary<(uint address, int port), MemoryTransport> listening = new();
     private readonly Queue<(MemoryTransport to, uint from, byte[] datagram)> inFlight = new();
-    private long nowhere, delivered;
+    private long nowhere;
 
     /// <summary>Datagrams sent to an address and port where nothing listened.</summary>
     public long sentNowhere { get { lock (gate) return nowhere; } }
-    /// <summary>Datagrams handed over so far.</summary>
-    public long deliveredCount { get { lock (gate) return delivered; } }
-    /// <summary>When set, decides for each datagram (its text, from, to) whether it is lost on the way.</summary>
-    public Func<string, string, string, bool>? lose;
 
     /// <summary>A transport for one end, at the address its link speaks from.</summary>
     public MemoryTransport transport() => new(this);
@@ -72,12 +68,7 @@ public sealed class MemoryNetwork
         }
         int count = 0;
         foreach (var (to, from, datagram) in now)
-        {
-            if (lose != null && lose(System.Text.Encoding.UTF8.GetString(datagram), WireAddress.text(from), to.address)) continue;
-            if (!to.take(datagram, from)) continue;
-            count++;
-        }
-        lock (gate) delivered += count;
+            if (to.take(datagram, from)) count++;
         return count;
     }
 }
@@ -92,9 +83,6 @@ public sealed class MemoryTransport : LinkTransport
     private volatile bool listening;
 
     internal MemoryTransport(MemoryNetwork network) { this.network = network; }
-
-    /// <summary>The address it speaks from.</summary>
-    public string address => WireAddress.text(own);
 
     /// <summary>A pass's datagrams go into the network at once: nothing to wait for.</summary>
     public override bool sendsOnOwnThread => false;
