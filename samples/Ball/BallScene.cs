@@ -85,6 +85,7 @@ public static class BallScene
         UiBuilder.label(canvas, "Title", "Ball driving", new Vec2f(0, 1), new Vec2f(40, -45), new Vec2f(600, 60), 40, PhoneTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         Text status = UiBuilder.label(canvas, "Status", "", new Vec2f(0, 1), new Vec2f(40, -90), new Vec2f(1200, 40), 22, PhoneTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
         Text speedText = UiBuilder.label(canvas, "Speed", "", new Vec2f(1, 1), new Vec2f(-40, -50), new Vec2f(400, 70), 44, PhoneTheme.accent, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
+        canvas.add(new JoinCode { size = 150, withAddress = true, anchor = new Vec2f(1, 0), position = new Vec2f(-105, 110) }); // a phone's browser joins here too
         ball.getComponent<BallReport>()!.status = status;
         ball.getComponent<BallReport>()!.speedText = speedText;
     }

@@ -50,6 +50,7 @@ public static class ControlsGameScene
 
         SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1280, 720);
         UiBuilder.label(canvas, "Title", "Tamsel controls", new Vec2f(0, 1), new Vec2f(40, -45), new Vec2f(700, 60), 36, PhoneTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        canvas.add(new JoinCode { size = 150, withAddress = true, anchor = new Vec2f(1, 0), position = new Vec2f(-105, 110) }); // a phone's browser joins here too
         UiBuilder.label(canvas, "Help", "pinch-zoom pad: one finger pans, two zoom, three tilt  ·  LIGHTS switch  ·  JUMP button", new Vec2f(0, 1), new Vec2f(40, -90), new Vec2f(1200, 30), 18, PhoneTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
     }
 

@@ -45,6 +45,7 @@ public static class PaintScene
         UiBuilder.label(top, "Title", "Finger painting", new Vec2f(0, 0.5f), new Vec2f(30, 0), new Vec2f(500, 50), 32, PhoneTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         Text status = UiBuilder.label(top, "Status", "", new Vec2f(1, 0.5f), new Vec2f(-30, 0), new Vec2f(800, 40), 22, PhoneTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         sheet.sceneObject.add(new PaintReport { painter = painter, status = status });
+        canvas.add(new JoinCode { size = 130, withAddress = true, anchor = new Vec2f(1, 0), position = new Vec2f(-90, 95) }); // above the dots, which go under it
         return painter;
     }
 }

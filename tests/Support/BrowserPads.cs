@@ -57,6 +57,13 @@ public sealed class BrowserPads : IAsyncDisposable
             await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(folder, name + ".png") });
     }
 
+    /// <summary>The centre of an element of the page, in CSS pixels, and its size.</summary>
+    public static async Task<(float x, float y, float width, float height)> place(IPage page, string selector)
+    {
+        LocatorBoundingBoxResult box = (await page.Locator(selector).BoundingBoxAsync())!;
+        return (box.X + box.Width / 2, box.Y + box.Height / 2, box.Width, box.Height);
+    }
+
     public async ValueTask DisposeAsync()
     {
         foreach (IBrowserContext c in contexts) await c.CloseAsync();
