@@ -52,10 +52,11 @@ internal static class Launcher
         var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
         var webPort = new Option<int?>("--web-port") { Description = "games with a browser pad: the port their pads are served at (default 8080)", HelpName = "P" };
         var noWeb = new Option<bool>("--no-web") { Description = "games with a browser pad: serve no pads, only phones with the app join" };
+        var https = new Option<bool>("--https") { Description = "games with a browser pad: serve it over HTTPS with the game's own certificate (motion sensors need it; phones warn once)" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, webPort, noWeb, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, webPort, noWeb, https, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -106,7 +107,7 @@ internal static class Launcher
                 ?? check(options, frameLimit, secondLimit, shot, entry);
             if (problem == null && parsed.GetValue(webPort) is < 1 or > 65535) problem = "--web-port takes a port number from 1 to 65535.";
             if (problem != null) { exitCode = usageError(errors, problem); return; }
-            if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage));
+            if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https)));
             // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
             if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)
             {

@@ -21,7 +21,8 @@ public sealed class JoinCode : Component
     public TamselLink link = TamselLink.current;
 
     private Image? card, code;
-    private Text? address, caption;
+    private Text? address, caption, warning;
+    public const string WARNING = "Secure page: a phone warns once about the game's own certificate; go on to the pad";
     private string? shown;
     private bool wanted = true;
 
@@ -63,6 +64,11 @@ public sealed class JoinCode : Component
         caption = UiBuilder.label(card.sceneObject, "Join caption", large ? "Scan to join, or open" : "Join", new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.25f : 0.16f)), new Vec2f(size * 0.94f, size * text * 0.9f), size * text * 0.6f, ColorRgba.bytes(90, 96, 110), bold: !large);
         address = UiBuilder.label(card.sceneObject, "Join address", "", new Vec2f(0.5f, 0), new Vec2f(0, large ? height * 0.1f : size * 0.08f), new Vec2f(size * 0.94f, size * text), size * text * 0.62f, ColorRgba.bytes(18, 22, 30), bold: true);
         address.wrap = false;
+        // over HTTPS the phone warns once: said beside the card (under the large one), so nobody turns back at the warning
+        warning = large
+            ? UiBuilder.label(card.sceneObject, "Join warning", WARNING, new Vec2f(0.5f, 0), new Vec2f(0, -size * 0.12f), new Vec2f(size * 1.2f, size * 0.2f), size * 0.06f, ColorRgba.bytes(150, 158, 175))
+            : UiBuilder.label(card.sceneObject, "Join warning", WARNING, new Vec2f(0, 0.5f), new Vec2f(-size * 0.08f, 0), new Vec2f(size * 1.5f, size * 0.7f), size * 0.1f, ColorRgba.bytes(150, 158, 175), TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+        warning.sceneObject.setActive(false);
         if (!large)
         {
             caption.sceneObject.setActive(false);
@@ -84,6 +90,8 @@ public sealed class JoinCode : Component
         card!.sceneObject.setActive(now != null && wanted);
         if (now == null) return;
         code!.sprite = new Sprite("join code", SpriteShape.Rectangle, pixels: image(now));
-        address!.text = now.Replace("http://", "").TrimEnd('/');
+        bool secure = now.StartsWith("https://", StringComparison.Ordinal);
+        address!.text = (secure ? now : now.Replace("http://", "")).TrimEnd('/');
+        warning!.sceneObject.setActive(secure);
     }
 }

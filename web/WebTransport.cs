@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -30,6 +31,9 @@ public sealed class WebTransport : LinkTransport
     public const int MAX_MESSAGES_PER_SECOND = 240;
 
     public readonly int port;
+    /// <summary>Serves over HTTPS with the game's own certificate (<see cref="PadCertificate"/>), which phones need for motion sensors and a screen kept awake.</summary>
+    public readonly bool https;
+    private readonly string? certificateFolder;
     private readonly string defaultPage;
     private readonly string pagesFolder;
     private readonly WebSessions sessions = new();
@@ -43,9 +47,12 @@ public sealed class WebTransport : LinkTransport
     /// <param name="port">The HTTP port, on the game's own address.</param>
     /// <param name="defaultPage">The page "/" serves: the pad of this game.</param>
     /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
-    public WebTransport(int port, string defaultPage, string? pagesFolder = null)
+    /// <param name="https">HTTPS with the game's own certificate, kept in <paramref name="certificateFolder"/> (the user's data folder by default).</param>
+    public WebTransport(int port, string defaultPage, string? pagesFolder = null, bool https = false, string? certificateFolder = null)
     {
         this.port = port;
+        this.https = https;
+        this.certificateFolder = certificateFolder;
         this.defaultPage = defaultPage;
         this.pagesFolder = pagesFolder ?? Path.Combine(AppContext.BaseDirectory, "pages");
     }
@@ -72,11 +79,12 @@ public sealed class WebTransport : LinkTransport
         pages = loadPages();
         sessions.clear();
         IPAddress bindTo = link.ownAddress is { } own ? IPAddress.Parse(own) : IPAddress.Any;
+        X509Certificate2? certificate = https ? PadCertificate.forAddress(link.myIPAddress, certificateFolder) : null;
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(bindTo, port);
+            k.Listen(bindTo, port, listen => { if (certificate != null) listen.UseHttps(certificate); });
             k.Limits.MaxRequestBodySize = MAX_MESSAGE_BYTES;
         });
         WebApplication app = builder.Build();
@@ -95,7 +103,7 @@ public sealed class WebTransport : LinkTransport
             return;
         }
         server = app;
-        url = $"http://{link.myIPAddress}:{port}/";
+        url = $"{(https ? "https" : "http")}://{link.myIPAddress}:{port}/";
         Log.write($"Pads in a browser join at {url}");
     }
 

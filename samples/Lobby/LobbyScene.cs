@@ -56,7 +56,7 @@ public static class LobbyScene
         bg.rect!.stretch();
         UiBuilder.label(canvas, "Title", title, new Vec2f(0.5f, 1), new Vec2f(0, -90), new Vec2f(1700, 110), 84, PhoneTheme.text, bold: true);
         UiBuilder.label(canvas, "Hint", hint, new Vec2f(0.5f, 1), new Vec2f(0, -170), new Vec2f(1700, 50), 34, PhoneTheme.muted);
-        canvas.add(new JoinCode { size = 190, withAddress = true, anchor = new Vec2f(1, 0), position = new Vec2f(-130, 140) }); // a phone's browser joins here too
+        canvas.add(new JoinCode { size = 150, withAddress = true, anchor = new Vec2f(1, 1), position = new Vec2f(-95, -100) }); // above the areas: a phone's browser joins here too
         return canvas;
     }
 
