@@ -1,0 +1,51 @@
+namespace Tamsel.Tests.Quiz;
+
+/// <summary>
+/// The quiz buttons' rules as one table, for every pad: what the game has told the pad (its quiz
+/// channels), the buttons a player then taps one after another, and how many presses of each
+/// reach the game. The desktop pad and the pad in a browser both run every case, so the two
+/// cannot drift apart.
+/// </summary>
+public static class QuizButtonRules
+{
+    public sealed record Case(string name, IReadOnlyDictionary<string, object> channels, string[] taps, IReadOnlyDictionary<string, int> presses)
+    {
+        public override string ToString() => name;
+    }
+
+    /// <summary>A multiplayer question showing, B right, one of each lifeline, the game online; as a game that sends only the quiz state does.</summary>
+    private static Dictionary<string, object> question(params (string name, object value)[] changes)
+    {
+        var channels = new Dictionary<string, object>
+        {
+            ["multyplayer"] = true, ["setOnlineStat"] = true, ["myfifty"] = 1, ["mylife"] = 1, ["myskip"] = 1,
+            ["setTotalNumb"] = 5, ["setQuestionNumb"] = 1, ["myString"] = "B", ["GameID"] = 7, ["setVisible"] = true,
+        };
+        foreach ((string name, object value) in changes) channels[name] = value;
+        return channels;
+    }
+
+    private static Case rule(string name, Dictionary<string, object> channels, string taps, params (string button, int presses)[] presses) =>
+        new(name, channels, taps.Split(' ', StringSplitOptions.RemoveEmptyEntries), presses.ToDictionary(p => p.button, p => p.presses));
+
+    public const string FIFTY = "Button1", LIFE = "Button2", SKIP = "Button3", A = "Button4", B = "Button5", C = "Button6", D = "Button7", READY = "Button9";
+
+    public static readonly Case[] all =
+    {
+        rule("an answer counts once", question(), $"{A}", (A, 1)),
+        rule("a second answer is not taken", question(), $"{A} {B}", (A, 1), (B, 0)),
+        rule("no answer while the question is hidden", question(("setVisible", false)), $"{A}", (A, 0)),
+        rule("no answer while the game is offline", question(("setOnlineStat", false)), $"{A}", (A, 0)),
+        rule("a lifeline counts once a question", question(("myfifty", 2)), $"{FIFTY} {FIFTY}", (FIFTY, 1)),
+        rule("no lifeline without an allowance", question(("myfifty", 0), ("mylife", 0), ("myskip", 0)), $"{FIFTY} {LIFE} {SKIP}", (FIFTY, 0), (LIFE, 0), (SKIP, 0)),
+        rule("no lifeline after an answer", question(), $"{A} {FIFTY}", (A, 1), (FIFTY, 0)),
+        rule("fifty-fifty takes the two after the right one away", question(), $"{FIFTY} {C} {D} {B}", (FIFTY, 1), (C, 0), (D, 0), (B, 1)),
+        rule("the life holds a wrong pick back and lets the right one through", question(), $"{LIFE} {A} {B}", (LIFE, 1), (A, 0), (B, 1)),
+        rule("after a skip no answer", question(), $"{SKIP} {A}", (SKIP, 1), (A, 0)),
+        rule("alone, a lifeline counts at each tap whatever its allowance", question(("multyplayer", false), ("myfifty", 0)), $"{FIFTY} {FIFTY}", (FIFTY, 2)),
+        rule("alone, an answer counts once", question(("multyplayer", false)), $"{C} {D}", (C, 1), (D, 0)),
+        rule("ready counts once", question(("setVisible", false), ("setQuestionNumb", 0)), $"{READY} {READY}", (READY, 1)),
+    };
+
+    public static IEnumerable<object[]> cases => all.Select(c => new object[] { c });
+}

@@ -1,0 +1,65 @@
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.Quiz;
+using Tamsel.Tests.Support;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Tests.Quiz;
+
+/// <summary>The quiz buttons' rules (<see cref="QuizButtonRules"/>) on the desktop pad: the game's values in its records, a finger on each button in turn.</summary>
+public class QuizButtonRulesDesktopTests : IDisposable
+{
+    private readonly HeadlessHost host = new(450, 800);
+    private GameEngine engine => host.engine;
+    private readonly Dictionary<string, int> presses = new();
+    private readonly Dictionary<string, bool> wasPressed = new();
+
+    public QuizButtonRulesDesktopTests()
+    {
+        TamselController.reset();
+        QuizPhoneScene.build(engine, new LaunchOptions { headless = true, localHost = 2, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort() });
+        host.runFrame();
+    }
+
+    /// <summary>A frame, and each button's rising edges on its record counted.</summary>
+    private void frame()
+    {
+        host.runFrame();
+        foreach (string b in QuizContract.BUTTONS)
+        {
+            bool now = Registry.record<ButtonControllerType>(b).BUTTON_STATE_IS_PRESSED;
+            if (now && !wasPressed.GetValueOrDefault(b)) presses[b] = presses.GetValueOrDefault(b) + 1;
+            wasPressed[b] = now;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(QuizButtonRules.cases), MemberType = typeof(QuizButtonRules))]
+    public void the_desktop_pad_keeps_the_rule(QuizButtonRules.Case rule)
+    {
+        // as the game's answer to the inventory does: every record gets its server key, and the pad streams
+        lock (TamselController.registryLock)
+            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey = "127.0.0.2" + r.clientKey;
+        TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
+        foreach ((string name, object value) in rule.channels)
+            switch (Registry.record(name))
+            {
+                case BoolBackchannelType b: b.BOOL_VALUE = (bool)value; break;
+                case IntBackchannelType i: i.INT_VALUE = (int)value; break;
+                case StringBackchannelType s: s.STRING_VALUE = (string)value; break;
+            }
+        for (int i = 0; i < 10; i++) frame();
+
+        foreach (string button in rule.taps)
+        {
+            SceneObject target = engine.find(button)!;
+            host.input.touch(3, target.rect!.screenRect.center);
+            frame();
+            host.input.lift(3);
+            for (int i = 0; i < 30; i++) frame(); // longer than a press is held for a game that does not say what it heard
+        }
+        foreach ((string button, int count) in rule.presses) Assert.True(count == presses.GetValueOrDefault(button), $"{button}: {presses.GetValueOrDefault(button)} presses, the rule says {count}");
+    }
+
+    public void Dispose() => host.Dispose();
+}

@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Microsoft.Playwright;
+using Tamsel.Tests.Quiz;
+using Tamsel.Tests.Support;
+using static Microsoft.Playwright.Assertions;
+
+namespace Tamsel.Tests.Web;
+
+/// <summary>
+/// The quiz buttons' rules (<see cref="QuizButtonRules"/>) on the pad in a browser: the page as it
+/// ships, joined through its own screen, against a game that speaks through the page's socket and
+/// sends the case's values, counting the presses that arrive.
+/// </summary>
+public class QuizButtonRulesBrowserTests : IAsyncLifetime
+{
+    private const string SITE = "http://pad.test/";
+    private BrowserPads? browser;
+
+    public async Task InitializeAsync()
+    {
+        if (BrowserPads.available) browser = await BrowserPads.start();
+    }
+
+    /// <summary>
+    /// The game's end of the socket, in the page: it gives the pad a key, answers its broadcast and
+    /// inventory, sends the case's values and a heartbeat, and counts each button's rising edges in
+    /// the controller data it gets.
+    /// </summary>
+    private const string GAME = """
+        (channels) => {
+          const presses = {}, was = {};
+          let packet = 0;
+          const value = (v) => typeof v === "boolean" ? (v ? "1" : "0") : String(v);
+          window.quizGame = { presses, texts: 0 };
+          window.WebSocket = class {
+            constructor() {
+              this.readyState = 0;
+              setTimeout(() => { this.readyState = 1; this.say("Web_Session:Wrulestest23"); }, 10);
+            }
+            say(text) { setTimeout(() => this.onmessage?.({ data: text }), 1); }
+            send(text) {
+              if (text.startsWith("Client_Broadcast:")) this.say("Broadcast_ServerResponse:127.0.0.1");
+              else if (text.startsWith("Client_Inventory:")) {
+                this.say("Inventory_ServerResponse:");
+                const tell = () => {
+                  if (this.readyState !== 1) return;
+                  this.say("Server_BackchannelData:" + (++packet) + ":" + Object.entries(channels).map(([n, v]) => n + "#" + value(v)).join("\n") + "\n");
+                  this.say("Server_Heartbeat:" + packet);
+                };
+                tell();
+                this.timer = setInterval(tell, 100);
+              } else if (text.startsWith("Client_ControllerData:")) {
+                window.quizGame.texts++;
+                // "Client_ControllerData:PACKET:" and then a line a record, the first on the same line
+                for (const line of text.replace(/^Client_ControllerData:\d+:/, "").split("\n")) {
+                  const m = /^Wrulestest23(Button\d)#(\d)$/.exec(line);
+                  if (!m) continue;
+                  const on = m[2] === "1";
+                  if (on && !was[m[1]]) presses[m[1]] = (presses[m[1]] || 0) + 1;
+                  was[m[1]] = on;
+                }
+              }
+            }
+            close() { this.readyState = 3; clearInterval(this.timer); }
+          };
+        }
+        """;
+
+    private static string selector(string button) => button switch
+    {
+        QuizButtonRules.READY => "#ready",
+        QuizButtonRules.FIFTY or QuizButtonRules.LIFE or QuizButtonRules.SKIP => $".lifeline >> nth={button[^1] - '1'}",
+        _ => $".answer >> nth={button[^1] - '4'}",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(QuizButtonRules.cases), MemberType = typeof(QuizButtonRules))]
+    public async Task the_pad_in_a_browser_keeps_the_rule(QuizButtonRules.Case rule)
+    {
+        Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
+        IPage pad = await browser!.phone("about:blank");
+        string pages = Path.Combine(AppContext.BaseDirectory, "pages");
+        await pad.RouteAsync(SITE + "**", route =>
+        {
+            string file = Path.Combine(pages, Path.GetFileName(new Uri(route.Request.Url).AbsolutePath) is { Length: > 0 } f ? f : "quiz.html");
+            return route.FulfillAsync(new RouteFulfillOptions { Path = file });
+        });
+        await pad.AddInitScriptAsync($"({GAME})({JsonSerializer.Serialize(rule.channels)})");
+        await pad.GotoAsync(SITE);
+        await pad.FillAsync("#name", "Rules");
+        await pad.ClickAsync("#joinButton");
+        await Expect(pad.Locator("#subheader")).ToContainTextAsync("Rules", new() { Timeout = 10000 });
+        await pad.WaitForTimeoutAsync(200);
+
+        foreach (string button in rule.taps)
+        {
+            await pad.TapAsync(selector(button), new() { Force = true, Timeout = 2000 }); // a hidden answer is tapped where it was
+            await pad.WaitForTimeoutAsync(500); // longer than a press is held for a game that does not say what it heard
+        }
+        var counted = await pad.EvaluateAsync<Dictionary<string, int>>("() => window.quizGame.presses");
+        Assert.True(await pad.EvaluateAsync<int>("() => window.quizGame.texts") > 20, "the pad streamed");
+        foreach ((string button, int count) in rule.presses)
+            Assert.True(count == counted.GetValueOrDefault(button), $"{button}: {counted.GetValueOrDefault(button)} presses, the rule says {count}");
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (browser != null) await browser.DisposeAsync();
+    }
+}
