@@ -27,8 +27,12 @@ internal static class LoadCommand
         var phase = new Option<string>("--phase") { Description = "together (each sender thread's phones send at once) or spread (each phone keeps its own time, as real phones do)", DefaultValueFactory = _ => "together" };
         phase.AcceptOnlyFromAmong("together", "spread");
         var gameCommand = new Option<string?>("--game") { Description = "another game program to load instead of link-game: its command line, with {port} and {client-port} for the ports (no shell)", HelpName = "COMMAND" };
+        var web = new Option<bool>("--web") { Description = "pads in a browser instead of phones: each opens the game's WebSocket and speaks the same texts" };
+        var webPort = new Option<int>("--web-port") { Description = "with --web: the port the game serves its pads at", DefaultValueFactory = _ => 8080, HelpName = "P" };
+        var quiz = new Option<bool>("--quiz") { Description = "with --web: quiz pads against quiz-game, which join, get ready and answer every question; the game's results count the answers lost" };
+        var questions = new Option<int>("--questions") { Description = "with --quiz: questions in the game, 1 to 48", DefaultValueFactory = _ => 5, HelpName = "N" };
         var load = new Command("load", "simulated phones against the link game on this machine: who got in, traffic, drops, the game's CPU, press times");
-        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window, phase, gameCommand }) load.Options.Add(o);
+        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window, phase, gameCommand, web, webPort, quiz, questions }) load.Options.Add(o);
         load.SetAction(parsed =>
         {
             var settings = (phones: parsed.GetValue(phones), rate: parsed.GetValue(rate), seconds: parsed.GetValue(seconds), records: parsed.GetValue(records),
@@ -40,31 +44,43 @@ internal static class LoadCommand
                 { seconds: <= 0 } => "--seconds must be more than 0.",
                 { records: < 2 or > 64 } => "--records takes 2 to 64.",
                 { presses: <= 0 or > 200 } => "--presses takes more than 0 and at most 200 a second.",
-                _ when settings.serverPort is < 1 or > 65535 || settings.clientPort is < 1 or > 65535 => "Ports run from 1 to 65535.",
+                _ when settings.serverPort is < 1 or > 65535 || settings.clientPort is < 1 or > 65535 || parsed.GetValue(webPort) is < 1 or > 65535 => "Ports run from 1 to 65535.",
+                _ when parsed.GetValue(quiz) && !parsed.GetValue(web) => "--quiz plays with pads in a browser: give --web too.",
+                _ when parsed.GetValue(quiz) && settings.phones > 500 => "--quiz seats at most 500 pads.",
+                _ when parsed.GetValue(questions) is < 1 or > 48 => "--questions takes 1 to 48.",
+                _ when parsed.GetValue(web) && parsed.GetValue(gameCommand) != null => "--web loads the link game's pads in a browser; --game takes a game that speaks UDP.",
                 _ => null,
             };
             if (problem != null) { Console.Error.WriteLine(problem); return 2; }
+            if (parsed.GetValue(quiz))
+                return QuizLoad.run(settings.phones, settings.rate, parsed.GetValue(questions), parsed.GetValue(webPort), settings.serverPort, settings.clientPort, output);
             return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, parsed.GetValue(window), output,
-                parsed.GetValue(phase) == "spread", parsed.GetValue(gameCommand));
+                parsed.GetValue(phase) == "spread", parsed.GetValue(gameCommand), parsed.GetValue(web) ? parsed.GetValue(webPort) : null);
         });
         return load;
     }
 
-    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, bool window, TextWriter output, bool spread, string? gameCommand)
+    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, bool window, TextWriter output, bool spread, string? gameCommand,
+        int? webPort)
     {
         var gameLines = new List<string>();
         var args = new[] { "link-game", window ? "--at" : "--headless", window ? "0,0" : null, "--local", "1", "--max-phones", Math.Max(count, 1).ToString(CultureInfo.InvariantCulture),
-            "--server-port", serverPort.ToString(CultureInfo.InvariantCulture), "--client-port", clientPort.ToString(CultureInfo.InvariantCulture) }.OfType<string>();
+            "--server-port", serverPort.ToString(CultureInfo.InvariantCulture), "--client-port", clientPort.ToString(CultureInfo.InvariantCulture),
+            webPort != null ? "--web-port" : "--no-web", webPort?.ToString(CultureInfo.InvariantCulture) }.OfType<string>();
         using Process game = gameCommand == null
             ? DemoCommand.spawn("game", args, output, line => { lock (gameLines) gameLines.Add(line); })
             : startOther(gameCommand, serverPort, clientPort, line => { lock (gameLines) gameLines.Add(line); });
         string against = gameCommand == null ? "link-game" : gameCommand.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
-        output.WriteLine($"load: {count} phones at {rate:0} Hz with {records} records each, {(spread ? "each phone on its own phase" : "each sender's phones together")}, against {against}{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s");
+        string who = webPort != null ? "pads in a browser" : "phones";
+        output.WriteLine($"load: {count} {who} at {rate:0} Hz with {records} records each, {(spread ? "each phone on its own phase" : "each sender's phones together")}, against {against}{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s");
         Thread.Sleep(window ? 1500 : 600); // the game binds its port (and opens its window)
+        if (webPort != null) waitForLine(gameLines, "Pads in a browser join at", TimeSpan.FromSeconds(15), game);
         if (game.HasExited) return failed(output, "the game ended at once", gameLines);
+        lock (gameLines)
+            if (gameLines.FirstOrDefault(l => l.StartsWith("Pads in a browser cannot join", StringComparison.Ordinal)) is { } cannot) return failed(output, cannot, gameLines);
 
         long dropsBefore = ProcessMeter.socketDrops(serverPort);
-        using var crowd = new LoadPhones(count, rate, records, serverPort, clientPort, spread);
+        using var crowd = new LoadPhones(count, rate, records, serverPort, clientPort, spread, webPort);
         crowd.start();
         var waited = Stopwatch.StartNew();
         while (crowd.allStreamingAfter == null && waited.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(10);
@@ -99,11 +115,12 @@ internal static class LoadCommand
 
         var table = new List<(string, string)>
         {
-            ("phones registered", $"{registered} of {count}" + (handshake is { } h ? FormattableString.Invariant($", all streaming {h:0.00} s after the first broadcast") : ", not all within 30 s")),
-            ("datagrams sent by the phones", FormattableString.Invariant($"{sentAll:N0} ({sentInWindow / span:N0} a second while measured)")),
+            (who + " registered", $"{registered} of {count}" + (handshake is { } h ? FormattableString.Invariant($", all streaming {h:0.00} s after the first broadcast") : ", not all within 30 s")),
+            (webPort != null ? "messages sent by the pads" : "datagrams sent by the phones", FormattableString.Invariant($"{sentAll:N0} ({sentInWindow / span:N0} a second while measured)")),
             ("received by the game", received < 0 ? "(the game did not say)" : FormattableString.Invariant($"{received:N0} ({100.0 * received / Math.Max(1, sentAll):0.00} %)")),
-            ("dropped at the game's socket", FormattableString.Invariant($"{dropsInWindow:N0} while measured ({100.0 * dropsInWindow / Math.Max(1, sentInWindow):0.00} %), {dropsAtStart:N0} while the phones joined ({100.0 * dropsAtStart / Math.Max(1, sentBefore):0.00} %), {drops:N0} in all (the kernel's count)")),
-            ("game CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (cpuAfter.process - cpuBefore.process) / span:0.0} % (frame thread {100 * (cpuAfter.main - cpuBefore.main) / span:0.0} %, receive thread {100 * (cpuAfter.named - cpuBefore.named) / span:0.0} %)")),
+            ("dropped at the game's socket", webPort != null ? "none: a WebSocket is TCP, which loses nothing (a flood is refused and counted, in the game's totals)" : FormattableString.Invariant($"{dropsInWindow:N0} while measured ({100.0 * dropsInWindow / Math.Max(1, sentInWindow):0.00} %), {dropsAtStart:N0} while the phones joined ({100.0 * dropsAtStart / Math.Max(1, sentBefore):0.00} %), {drops:N0} in all (the kernel's count)")),
+            ("game CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (cpuAfter.process - cpuBefore.process) / span:0.0} % (frame thread {100 * (cpuAfter.main - cpuBefore.main) / span:0.0} %, ")
+                + (webPort != null ? "the web server's threads the rest)" : FormattableString.Invariant($"receive thread {100 * (cpuAfter.named - cpuBefore.named) / span:0.0} %)"))),
             ("backchannel datagrams", FormattableString.Invariant($"{backInWindow / span / Math.Max(1, registered):0.0} a second to each phone")),
             ("press to callback in the game", pressLine != null && Regex.Match(pressLine, @"p50 .*$") is { Success: true } pc ? pc.Value : "(no presses counted)"),
             ("press to total back at the phone", crowd.roundTrips.Count == 0 ? "(no answers)" : percentiles(crowd.roundTrips) + $" over {crowd.roundTrips.Count} presses, {crowd.unanswered} unanswered"),
@@ -111,6 +128,16 @@ internal static class LoadCommand
         int width = table.Max(r => r.Item1.Length);
         foreach (var (what, value) in table) output.WriteLine($"  {what.PadRight(width)}  {value}");
         return registered == count ? 0 : 1;
+    }
+
+    private static void waitForLine(List<string> lines, string start, TimeSpan patience, Process game)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < patience && !game.HasExited)
+        {
+            lock (lines) if (lines.Any(l => l.StartsWith(start, StringComparison.Ordinal) || l.StartsWith("Pads in a browser cannot join", StringComparison.Ordinal))) return;
+            Thread.Sleep(20);
+        }
     }
 
     private static string percentiles(List<double> values)

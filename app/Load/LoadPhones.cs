@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using System.Text;
 using Tamsel.Core;
 using Tamsel.Platform;
@@ -13,13 +14,16 @@ namespace Tamsel.App.Load;
 /// Button1, Joystick1, Int1 and sliders up to the set number of records, and listens for the
 /// game's answers, backchannel and heartbeats. One press at a time is marked: the time from the
 /// datagram that carries it to the game's new total arriving back is its round trip.
+/// With a web port they are pads in a browser instead: each opens the game's WebSocket, is given
+/// its session key, and speaks the same texts with the key where a phone puts its address.
 /// </summary>
 internal sealed class LoadPhones : IDisposable
 {
     internal sealed class Phone
     {
-        public readonly string address;
-        public readonly Socket socket;
+        public string address;
+        public readonly Socket? socket;
+        public readonly ClientWebSocket? web;
         public volatile bool answered, streaming;
         public string[] serverKeys = Array.Empty<string>();
         public volatile bool pressed;
@@ -28,6 +32,7 @@ internal sealed class LoadPhones : IDisposable
         public int packet;
         public long lastSentAt, streamingAt;
         public Phone(string address, Socket socket) { this.address = address; this.socket = socket; }
+        public Phone(ClientWebSocket web) { address = ""; this.web = web; }
     }
 
     private readonly List<Phone> phones = new();
@@ -39,6 +44,7 @@ internal sealed class LoadPhones : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly List<Thread> threads = new();
     private long sentValue, backchannelValue;
+    private readonly int? webPort;
 
     public long sent => Interlocked.Read(ref sentValue);
     public long backchannels => Interlocked.Read(ref backchannelValue);
@@ -55,13 +61,18 @@ internal sealed class LoadPhones : IDisposable
     /// <summary>Phone <paramref name="i"/> speaks from 127.77.x.y, clear of the demo's 127.0.0.N.</summary>
     public static string addressOf(int i) => $"127.77.{i / 254}.{i % 254 + 1}";
 
-    public LoadPhones(int count, double rate, int records, int serverPort, int clientPort, bool spread = false)
+    public LoadPhones(int count, double rate, int records, int serverPort, int clientPort, bool spread = false, int? webPort = null)
     {
-        (this.rate, this.records, this.serverPort) = (rate, records, serverPort);
+        (this.rate, this.records, this.serverPort, this.webPort) = (rate, records, serverPort, webPort);
         phases = spread ? Math.Clamp(count, 1, 32) : 1;
         broadcastTo = new IPEndPoint(IPAddress.Parse("127.255.255.255"), serverPort);
         for (int i = 0; i < count; i++)
         {
+            if (webPort != null)
+            {
+                phones.Add(new Phone(new ClientWebSocket()));
+                continue;
+            }
             string address = addressOf(i);
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { EnableBroadcast = true };
             socket.Bind(new IPEndPoint(IPAddress.Parse(address), clientPort));
@@ -72,9 +83,13 @@ internal sealed class LoadPhones : IDisposable
     /// <summary>Starts discovery on every phone, then streaming as each is answered.</summary>
     public void start()
     {
-        var reader = new Thread(readAnswers) { IsBackground = true, Name = "load answers" };
-        threads.Add(reader);
-        reader.Start();
+        if (webPort != null) openPages();
+        else
+        {
+            var reader = new Thread(readAnswers) { IsBackground = true, Name = "load answers" };
+            threads.Add(reader);
+            reader.Start();
+        }
         firstBroadcastAt = Stopwatch.GetTimestamp();
         foreach (Phone p in phones)
         {
@@ -93,14 +108,62 @@ internal sealed class LoadPhones : IDisposable
 
     private IPEndPoint? gameAt;
 
-    private void send(Phone p, string text, EndPoint to)
+    /// <summary>
+    /// Opens every pad's WebSocket, as a page does when it loads, and takes the key the game gives
+    /// it; then each pad's answers are read as they come.
+    /// </summary>
+    private void openPages()
+    {
+        var uri = new Uri($"ws://127.0.0.1:{webPort}/link");
+        Task.WaitAll(phones.Select(async p =>
+        {
+            try
+            {
+                await p.web!.ConnectAsync(uri, stop.Token);
+                string first = await nextText(p.web!);
+                if (first.StartsWith("Web_Session:", StringComparison.Ordinal)) p.address = first["Web_Session:".Length..];
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        }).ToArray(), TimeSpan.FromSeconds(30));
+        foreach (Phone p in phones.Where(p => p.web!.State == WebSocketState.Open)) _ = Task.Run(() => readPage(p));
+    }
+
+    private async Task readPage(Phone p)
     {
         try
         {
-            p.socket.SendTo(Encoding.UTF8.GetBytes(text), to);
+            while (!stop.IsCancellationRequested && p.web!.State == WebSocketState.Open) handle(p, await nextText(p.web), null);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+    }
+
+    private async Task<string> nextText(ClientWebSocket web)
+    {
+        var text = new StringBuilder();
+        byte[] buffer = new byte[16384];
+        WebSocketReceiveResult got;
+        do
+        {
+            got = await web.ReceiveAsync(buffer, stop.Token);
+            if (got.MessageType == WebSocketMessageType.Close) throw new OperationCanceledException();
+            text.Append(Encoding.UTF8.GetString(buffer, 0, got.Count));
+        } while (!got.EndOfMessage);
+        return text.ToString();
+    }
+
+    private void send(Phone p, string text, EndPoint? to)
+    {
+        try
+        {
+            if (p.web is { } web)
+            {
+                if (p.address.Length == 0) return; // a pad the game gave no key
+                lock (p) web.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None).Wait();
+            }
+            else p.socket!.SendTo(Encoding.UTF8.GetBytes(text), to!);
             Interlocked.Increment(ref sentValue);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or AggregateException or WebSocketException) { }
     }
 
     private string inventory(Phone p)
@@ -141,11 +204,11 @@ internal sealed class LoadPhones : IDisposable
         }
     }
 
-    private void handle(Phone p, string text, IPEndPoint from)
+    private void handle(Phone p, string text, IPEndPoint? from)
     {
         if (text.StartsWith("Broadcast_ServerResponse:", StringComparison.Ordinal))
         {
-            gameAt ??= new IPEndPoint(from.Address, serverPort);
+            if (from != null) gameAt ??= new IPEndPoint(from.Address, serverPort);
             p.answered = true;
             p.lastSentAt = Stopwatch.GetTimestamp();
             send(p, inventory(p), gameAt);
@@ -243,7 +306,7 @@ internal sealed class LoadPhones : IDisposable
                     else if (r == 1) text.Append(WireNumbers.writeFloat(MathF.Cos((float)angle))).Append(',').Append(WireNumbers.writeFloat(MathF.Sin((float)angle))).Append('\n');
                     else text.Append(WireNumbers.writeFloat(0.5f)).Append('\n');
                 }
-                if (gameAt != null) send(p, text.ToString(), gameAt);
+                if (gameAt != null || p.web != null) send(p, text.ToString(), gameAt);
                 if (press)
                 {
                     lock (marking)
@@ -264,7 +327,7 @@ internal sealed class LoadPhones : IDisposable
             p.lastSentAt = now;
             send(p, "Client_Broadcast:" + p.address, broadcastTo);
         }
-        else if (p.answered && since >= 0.5 && gameAt != null)
+        else if (p.answered && since >= 0.5 && (gameAt != null || p.web != null))
         {
             p.lastSentAt = now;
             send(p, inventory(p), gameAt);
@@ -278,10 +341,14 @@ internal sealed class LoadPhones : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (gameAt != null)
+        if (gameAt != null || webPort != null)
             foreach (Phone p in phones.Where(p => p.streaming)) send(p, "Client_Disconnect:" + p.address, gameAt);
         stop.Cancel();
         foreach (Thread t in threads) t.Join(TimeSpan.FromSeconds(2));
-        foreach (Phone p in phones) p.socket.Dispose();
+        foreach (Phone p in phones)
+        {
+            p.socket?.Dispose();
+            p.web?.Dispose();
+        }
     }
 }
