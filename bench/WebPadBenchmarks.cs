@@ -14,9 +14,10 @@ namespace Tamsel.Bench;
 /// web transport, a pad's WebSocket that registered a button, and each operation one message
 /// that presses the button, timed until the game has counted the press (where a press is
 /// stamped on arrival), then one that lets it go. With 200, as many other pads stream at 60 Hz
-/// meanwhile, as a full quiz does. The median is the p50.
+/// meanwhile, as a full quiz does. One tap an iteration, 10 ms apart, as a page may send no more
+/// than 240 messages a second; the median is the p50.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 20)]
+[SimpleJob(launchCount: 1, warmupCount: 20, iterationCount: 300, invocationCount: 1)]
 [MedianColumn, Q3Column, MaxColumn]
 public class WebPadBenchmarks
 {
@@ -82,6 +83,9 @@ public class WebPadBenchmarks
             }
         }
     }
+
+    [IterationSetup]
+    public void pace() => Thread.Sleep(10);
 
     [Benchmark(Description = "tap to its arrival at the game")]
     public void tapToArrival()
