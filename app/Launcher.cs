@@ -66,6 +66,7 @@ internal static class Launcher
         root.Subcommands.Add(list);
         root.Subcommands.Add(DemoCommand.create(output));
         root.Subcommands.Add(Load.LoadCommand.create(output));
+        root.Subcommands.Add(QuizBankCommand.create(output));
 
         int exitCode = 0;
         list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));

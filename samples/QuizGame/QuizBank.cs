@@ -3,12 +3,6 @@ using System.Text.Json;
 
 namespace Tamsel.Samples.QuizGame;
 
-/// <summary>One question: its text, four answers (A to D), the index of the right one, and the line it starts on in its file.</summary>
-public sealed record QuizQuestion(string text, string[] answers, int right, int line)
-{
-    public string rightLetter => "ABCD"[right].ToString();
-}
-
 /// <summary>A bad question file: which file, which line, and what is wrong, in words for the person who wrote it.</summary>
 public sealed class QuizBankException : Exception
 {
@@ -27,8 +21,11 @@ public sealed class QuizBankException : Exception
 
 /// <summary>
 /// A question bank in JSON: an object with an optional "title" and "questions", a list of objects
-/// with "question" (text), "answers" (four texts, A to D) and "right" ("A" to "D"). Anything else
-/// is an error that names the file and the line, so a typo in a hand-written file is found at once.
+/// with "question" (text), "answers" (two to four texts, A onwards) and "right" ("A" to "D", or a
+/// list of letters when several are right), and optionally "image" (a PNG or JPEG beside the
+/// bank), "seconds" (its own time), "points" (2 for double) and "explain" (said at the reveal).
+/// Or the same in CSV (<see cref="QuizBankCsv"/>), by the file's ending. Anything else is an error
+/// that names the file and the line, so a typo in a hand-written file is found at once.
 /// </summary>
 public sealed class QuizBank
 {
@@ -55,7 +52,35 @@ public sealed class QuizBank
         {
             throw new QuizBankException(path, 0, $"cannot be read ({e.Message})");
         }
+        if (path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)) return parseCsv(bytes, path);
         return parse(bytes, path);
+    }
+
+    public static QuizBank parseCsv(byte[] bytes, string file)
+    {
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        if (firstInvalidUtf8(bytes, start) is { } bad)
+            throw new QuizBankException(file, new LineMap(bytes).lineOf(bad), $"byte 0x{bytes[bad]:X2} is not UTF-8 text; save the file as UTF-8");
+        (string title, List<QuizQuestion> questions) = QuizBankCsv.read(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), file);
+        return new QuizBank(title, questions);
+    }
+
+    /// <summary>How many questions of each kind the bank holds, in a sentence: what `quiz-bank check` says of a good bank.</summary>
+    public string summary()
+    {
+        int count(Func<QuizQuestion, bool> which) => questions.Count(which);
+        var kinds = new List<string>();
+        void add(int n, string what) { if (n > 0) kinds.Add($"{n} {what}"); }
+        add(count(q => q.answers.Length == 4), "with four answers");
+        add(count(q => q.answers.Length == 3), "with three");
+        add(count(q => q.answers.Length == 2), "with two (true or false)");
+        add(count(q => q.rights.Count > 1), "with several right answers");
+        add(count(q => q.image != null), "with a picture");
+        add(count(q => q.pointsFactor == 2), "for double points");
+        add(count(q => q.pointsFactor == 3), "for triple points");
+        add(count(q => q.seconds != null), "with a time of their own");
+        add(count(q => q.explain != null), "explained at the reveal");
+        return $"\"{title}\", {questions.Count} question{(questions.Count == 1 ? "" : "s")}: {string.Join("; ", kinds)}";
     }
 
     public static QuizBank parse(string json, string file) => parse(Encoding.UTF8.GetBytes(json), file);
@@ -113,7 +138,7 @@ public sealed class QuizBank
     private ref struct Reader
     {
         private Utf8JsonReader json;
-        private readonly string file;
+        private readonly string file, folder;
         private readonly LineMap lines;
         private readonly int offset;
 
@@ -121,6 +146,7 @@ public sealed class QuizBank
         {
             json = new Utf8JsonReader(bytes.Span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             this.file = file;
+            folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? ".";
             this.lines = lines;
             this.offset = offset;
         }
@@ -188,9 +214,8 @@ public sealed class QuizBank
         {
             if (json.TokenType != JsonTokenType.StartObject) throw fail($"question {number} must be an object {{ \"question\", \"answers\", \"right\" }}");
             int start = line;
-            string? text = null;
-            string[]? answers = null;
-            int right = -1;
+            var draft = new QuizQuestionDraft();
+            bool hasAnswers = false;
             while (true)
             {
                 next();
@@ -199,34 +224,61 @@ public sealed class QuizBank
                 next();
                 switch (key)
                 {
-                    case "question": text = readText($"the text of question {number}"); break;
-                    case "answers": answers = readAnswers(number); break;
-                    case "right":
-                        string letter = readText($"\"right\" of question {number}");
-                        right = "ABCD".IndexOf(letter, StringComparison.Ordinal);
-                        if (letter.Length != 1 || right < 0) throw fail($"\"right\" of question {number} must be \"A\", \"B\", \"C\" or \"D\", not \"{letter}\"");
+                    case "question": draft.text = readText($"the text of question {number}"); break;
+                    case "answers": readAnswers(number, draft.answers); hasAnswers = true; break;
+                    case "right": draft.rightLetters = readRight(number); break;
+                    case "image": draft.image = readText($"\"image\" of question {number}"); break;
+                    case "explain": draft.explain = readText($"\"explain\" of question {number}"); break;
+                    case "seconds":
+                        if (json.TokenType != JsonTokenType.Number || !json.TryGetDouble(out double seconds)) throw fail($"\"seconds\" of question {number} must be a number");
+                        draft.seconds = seconds;
                         break;
-                    default: throw fail($"unknown field \"{key}\" in question {number} (a question has \"question\", \"answers\" and \"right\")");
+                    case "points":
+                        if (json.TokenType != JsonTokenType.Number || !json.TryGetInt32(out int points)) throw fail($"\"points\" of question {number} must be 1, 2 or 3");
+                        draft.points = points;
+                        break;
+                    default: throw fail($"unknown field \"{key}\" in question {number} (a question has \"question\", \"answers\", \"right\", and may have \"image\", \"seconds\", \"points\", \"explain\")");
                 }
             }
-            if (text == null) throw new QuizBankException(file, start, $"question {number} has no \"question\" text");
-            if (answers == null) throw new QuizBankException(file, start, $"question {number} has no \"answers\"");
-            if (right < 0) throw new QuizBankException(file, start, $"question {number} has no \"right\" answer");
-            return new QuizQuestion(text, answers, right, start);
+            if (draft.text == null) throw new QuizBankException(file, start, $"question {number} has no \"question\" text");
+            if (!hasAnswers) throw new QuizBankException(file, start, $"question {number} has no \"answers\"");
+            if (draft.rightLetters == null) throw new QuizBankException(file, start, $"question {number} has no \"right\" answer");
+            string f = file;
+            return draft.build(number, start, folder, problem => new QuizBankException(f, start, problem));
         }
 
-        private string[] readAnswers(int number)
+        private void readAnswers(int number, List<string> answers)
         {
-            if (json.TokenType != JsonTokenType.StartArray) throw fail($"\"answers\" of question {number} must be a list of four texts");
-            var answers = new List<string>();
+            if (json.TokenType != JsonTokenType.StartArray) throw fail($"\"answers\" of question {number} must be a list of two to four texts");
             while (true)
             {
                 next();
                 if (json.TokenType == JsonTokenType.EndArray) break;
                 answers.Add(readText($"answer {answers.Count + 1} of question {number}"));
             }
-            if (answers.Count != 4) throw fail($"question {number} has {answers.Count} answers; it needs exactly four (A to D)");
-            return answers.ToArray();
+            if (answers.Count is < 2 or > 4) throw fail($"question {number} has {answers.Count} answer{(answers.Count == 1 ? "" : "s")}; it needs two to four (A to D)");
+        }
+
+        /// <summary>"B", or a list of letters when several answers are right: ["A", "C"].</summary>
+        private string readRight(int number)
+        {
+            if (json.TokenType != JsonTokenType.StartArray) return readLetter($"\"right\" of question {number}");
+            string letters = "";
+            while (true)
+            {
+                next();
+                if (json.TokenType == JsonTokenType.EndArray) break;
+                letters += readLetter($"a right answer of question {number}");
+            }
+            if (letters.Length == 0) throw fail($"\"right\" of question {number} is an empty list");
+            return letters;
+        }
+
+        private string readLetter(string what)
+        {
+            string letter = readText(what);
+            if (letter.Length != 1 || "ABCD".IndexOf(letter, StringComparison.Ordinal) < 0) throw fail($"{what} must be \"A\", \"B\", \"C\" or \"D\", not \"{letter}\"");
+            return letter;
         }
 
         private string readText(string what)

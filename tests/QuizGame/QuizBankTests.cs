@@ -17,7 +17,7 @@ public class QuizBankTests
     private const string GOOD_QUESTION = """{ "question": "q", "answers": ["a", "b", "c", "d"], "right": "C" }""";
 
     [Theory]
-    [InlineData("{ \"questions\": [\n" + GOOD_QUESTION + ",\n{ \"question\": \"q\", \"answers\": [\"a\", \"b\", \"c\"], \"right\": \"A\" }\n] }", 3, "has 3 answers; it needs exactly four")]
+    [InlineData("{ \"questions\": [\n" + GOOD_QUESTION + ",\n{ \"question\": \"q\", \"answers\": [\"a\"], \"right\": \"A\" }\n] }", 3, "has 1 answer; it needs two to four")]
     [InlineData("{ \"questions\": [\n" + GOOD_QUESTION + ",\n{ \"question\": \"q\", \"answers\": [\"a\", \"b\", \"c\", \"d\"], \"right\": \"E\" }\n] }", 3, "must be \"A\", \"B\", \"C\" or \"D\", not \"E\"")]
     [InlineData("{ \"questions\": [\n" + GOOD_QUESTION + ",\n{ \"question\": \"q\",\n \"anwsers\": [] }\n] }", 4, "unknown field \"anwsers\" in question 2")]
     [InlineData("{ \"questions\": [\n{ \"question\": \"q\",\n \"right\": \"A\" }\n] }", 2, "question 1 has no \"answers\"")]

@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using CsvHelper;
+
+namespace Tamsel.Samples.QuizGame;
+
+/// <summary>
+/// Beside the results' JSON, under the same name: a CSV of every answer (player, question, letter,
+/// right, time, points) for a spreadsheet, and a report in one HTML file that any browser opens
+/// with nothing else: the standings, every question with its picks and answer times, and each
+/// player's answers. Charts are inline SVG drawn here; the page has no script.
+/// </summary>
+public static class QuizReport
+{
+    private static readonly string[] colours = { "#e23d46", "#2676e6", "#e0a210", "#26a85c" };
+    private static readonly string[] glyphs = { "▲", "◆", "●", "■" };
+
+    /// <summary>The CSV's and the report's paths for a results file: "game.json" gives "game.csv" and "game.html".</summary>
+    public static (string csv, string html) pathsBeside(string resultsFile)
+    {
+        string stem = Path.GetExtension(resultsFile).Equals(".json", StringComparison.OrdinalIgnoreCase) ? Path.ChangeExtension(resultsFile, null) : resultsFile;
+        return (stem + ".csv", stem + ".html");
+    }
+
+    public static void write(QuizMatch match, string resultsFile)
+    {
+        (string csv, string html) = pathsBeside(resultsFile);
+        writeWhole(csv, w => writeCsv(match, w));
+        writeWhole(html, w => w.Write(report(match)));
+    }
+
+    /// <summary>Written beside and moved in place, so a reader never sees half a file.</summary>
+    private static void writeWhole(string path, Action<TextWriter> write)
+    {
+        string temporary = path + ".partial";
+        using (var writer = new StreamWriter(temporary, false, new UTF8Encoding(false))) write(writer);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static void writeCsv(QuizMatch match, TextWriter to)
+    {
+        using var csv = new CsvWriter(to, CultureInfo.InvariantCulture);
+        foreach (string h in new[] { "player", "number", "question", "letter", "right", "ms", "points", "skipped", "late", "left" }) csv.WriteField(h);
+        csv.NextRecord();
+        foreach (QuizPlayer p in match.standings())
+            for (int n = 1; n <= match.questions.Count; n++)
+            {
+                QuizAnswer? a = p.answerTo(n);
+                csv.WriteField(p.name);
+                csv.WriteField(p.number);
+                csv.WriteField(n);
+                csv.WriteField(a?.letter is { } l ? "ABCD"[l].ToString() : "");
+                csv.WriteField(a?.right == true ? "yes" : "no");
+                csv.WriteField(a?.ms is { } ms ? ms.ToString("0", CultureInfo.InvariantCulture) : "");
+                csv.WriteField(a?.points ?? 0);
+                csv.WriteField(a?.skipped == true ? "yes" : "no");
+                csv.WriteField(a?.late == true ? "yes" : "no");
+                csv.WriteField(p.left ? "yes" : "no");
+                csv.NextRecord();
+            }
+    }
+
+    private static string e(string text) => WebUtility.HtmlEncode(text);
+    private static string n(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+
+    public static string report(QuizMatch match)
+    {
+        var standings = match.standings();
+        var h = new StringBuilder();
+        h.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
+        h.Append("<title>Quiz game ").Append(match.gameId).Append(" – results</title><style>").Append(STYLE).Append("</style></head><body>");
+        h.Append("<header><h1>Quiz game #").Append(match.gameId).Append("</h1><p>")
+            .Append(standings.Count).Append(standings.Count == 1 ? " player · " : " players · ").Append(match.questions.Count)
+            .Append(match.questions.Count == 1 ? " question" : " questions").Append("</p></header>");
+
+        // the standings, with each player's points as a bar
+        int most = Math.Max(1, standings.Count == 0 ? 1 : standings.Max(p => p.points));
+        h.Append("<section><h2>Standings</h2><table class=\"standings\"><tr><th>Place</th><th>Player</th><th>Points</th><th>Right</th><th></th></tr>");
+        foreach (QuizPlayer p in standings)
+        {
+            h.Append("<tr><td>").Append(match.placeOf(p)).Append("</td><td>").Append(e(p.name)).Append(p.left ? " <small>(left)</small>" : "").Append("</td><td>")
+                .Append(p.points.ToString("N0", CultureInfo.InvariantCulture)).Append("</td><td>").Append(p.rightAnswers).Append(" of ").Append(match.questions.Count)
+                .Append("</td><td><svg width=\"240\" height=\"16\" role=\"img\" aria-label=\"").Append(p.points).Append(" points\"><rect width=\"")
+                .Append(n(240.0 * p.points / most)).Append("\" height=\"16\" rx=\"4\" fill=\"#ffaa28\"/></svg></td></tr>");
+        }
+        h.Append("</table></section>");
+
+        // every question: its picks as bars in the answers' colours and shapes, and when the answers came
+        h.Append("<section><h2>Questions</h2>");
+        for (int i = 0; i < match.questions.Count; i++)
+        {
+            QuizQuestion q = match.questions[i];
+            int number = i + 1;
+            var answers = standings.Select(p => p.answerTo(number)).Where(a => a?.letter != null).Select(a => a!).ToList();
+            var picks = new int[4];
+            foreach (QuizAnswer a in answers) picks[a.letter!.Value]++;
+            int right = answers.Count(a => a.right);
+            h.Append("<article><h3>").Append(number).Append(". ").Append(e(q.text)).Append("</h3><p class=\"muted\">right: ")
+                .Append(string.Join(", ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]} {glyphs[r]} {e(q.answers[r])}"))).Append(" · ")
+                .Append(right).Append(" of ").Append(standings.Count).Append(" right</p>");
+            int top = Math.Max(1, picks.Max());
+            h.Append("<svg class=\"picks\" width=\"520\" height=\"").Append(q.answers.Length * 34).Append("\" role=\"img\" aria-label=\"picks\">");
+            for (int l = 0; l < q.answers.Length; l++)
+            {
+                int y = l * 34;
+                h.Append("<text x=\"0\" y=\"").Append(y + 22).Append("\" fill=\"").Append(colours[l]).Append("\" font-size=\"18\">").Append("ABCD"[l]).Append(' ').Append(glyphs[l]).Append("</text>")
+                    .Append("<rect x=\"48\" y=\"").Append(y + 4).Append("\" width=\"").Append(n(Math.Max(2, 360.0 * picks[l] / top))).Append("\" height=\"24\" rx=\"4\" fill=\"").Append(colours[l])
+                    .Append(q.isRight(l) ? "\"" : "\" opacity=\"0.45\"").Append("/><text x=\"").Append(n(56 + 360.0 * picks[l] / top)).Append("\" y=\"").Append(y + 22)
+                    .Append("\" font-size=\"16\" fill=\"#ebeef5\">").Append(picks[l]).Append(q.isRight(l) ? " ✓" : "").Append("</text>");
+            }
+            h.Append("</svg>");
+            // answer times along the question's time, a dot each, right ones filled
+            double limit = match.settings.secondsPerQuestion * 1000;
+            h.Append("<svg class=\"times\" width=\"520\" height=\"40\" role=\"img\" aria-label=\"answer times\"><line x1=\"10\" y1=\"20\" x2=\"510\" y2=\"20\" stroke=\"#343c4e\" stroke-width=\"2\"/>");
+            foreach (QuizAnswer a in answers)
+            {
+                double x = 10 + 500 * Math.Clamp(a.ms!.Value / limit, 0, 1);
+                h.Append("<circle cx=\"").Append(n(x)).Append("\" cy=\"20\" r=\"6\" fill=\"").Append(a.right ? colours[a.letter!.Value] : "none")
+                    .Append("\" stroke=\"").Append(colours[a.letter!.Value]).Append("\" stroke-width=\"2\"><title>").Append(n(a.ms.Value / 1000)).Append(" s</title></circle>");
+            }
+            h.Append("<text x=\"10\" y=\"38\" font-size=\"11\" fill=\"#969eaf\">0 s</text><text x=\"480\" y=\"38\" font-size=\"11\" fill=\"#969eaf\">")
+                .Append(n(limit / 1000)).Append(" s</text></svg>");
+            if (answers.Count > 0)
+                h.Append("<p class=\"muted\">answers came after ").Append(n(answers.Min(a => a.ms!.Value) / 1000)).Append(" to ").Append(n(answers.Max(a => a.ms!.Value) / 1000))
+                    .Append(" s, the middle one after ").Append(n(answers.Select(a => a.ms!.Value).OrderBy(v => v).ElementAt(answers.Count / 2) / 1000)).Append(" s</p>");
+            h.Append("</article>");
+        }
+        h.Append("</section>");
+
+        // each player's answers
+        h.Append("<section><h2>Players</h2>");
+        foreach (QuizPlayer p in standings)
+        {
+            h.Append("<article><h3>").Append(e(p.name)).Append(" <small>player ").Append(p.number).Append(" · ").Append(p.points.ToString("N0", CultureInfo.InvariantCulture))
+                .Append(" points</small></h3><table><tr><th>Question</th><th>Answer</th><th>Time</th><th>Points</th></tr>");
+            for (int q = 1; q <= match.questions.Count; q++)
+            {
+                QuizAnswer? a = p.answerTo(q);
+                string answer = p.outcomeOf(q) switch
+                {
+                    "skipped" => "skipped",
+                    "missed" => "none",
+                    var outcome => $"<span style=\"color:{colours[a!.letter!.Value]}\">{"ABCD"[a.letter!.Value]} {glyphs[a.letter.Value]}</span> {outcome}",
+                };
+                h.Append("<tr><td>").Append(q).Append("</td><td>").Append(answer).Append("</td><td>").Append(a?.ms is { } ms ? n(ms / 1000) + " s" : "–")
+                    .Append("</td><td>").Append(a?.points ?? 0).Append("</td></tr>");
+            }
+            h.Append("</table></article>");
+        }
+        h.Append("</section></body></html>");
+        return h.ToString();
+    }
+
+    private const string STYLE = """
+        body { margin: 0; padding: 24px; background: #12161e; color: #ebeef5; font: 16px/1.4 system-ui, sans-serif; }
+        header h1 { color: #ffaa28; margin: 0; } header p, .muted { color: #969eaf; margin: 4px 0; }
+        section { margin-top: 28px; } h2 { border-bottom: 2px solid #343c4e; padding-bottom: 6px; }
+        article { background: #222836; border-radius: 14px; padding: 14px 18px; margin: 12px 0; max-width: 760px; }
+        h3 { margin: 0 0 6px; } small { color: #969eaf; font-weight: 400; }
+        table { border-collapse: collapse; } th { text-align: left; color: #969eaf; font-weight: 600; }
+        td, th { padding: 4px 12px 4px 0; } table.standings td:first-child { font-weight: 800; color: #ffaa28; }
+        svg { display: block; margin: 6px 0; }
+        """;
+}
