@@ -11,11 +11,13 @@ internal sealed class QuizGameOptions : ISceneOptions
 {
     public IReadOnlyList<Option> create() => new Option[]
     {
-        new Option<string?>("--questions") { Description = "a question bank in JSON (default: the bank that ships with the game)", HelpName = "FILE" },
+        new Option<string?>("--questions") { Description = "a question bank in JSON or CSV (default: the bank that ships with the game); `tamsel quiz-bank check FILE` checks one", HelpName = "FILE" },
         new Option<string?>("--count") { Description = "how many questions a game asks (default 10)", HelpName = "N" },
         new Option<string?>("--seconds-per-question") { Description = "time to answer each question, 3 to 600 (default 20)", HelpName = "S" },
         new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
-        new Option<string?>("--results") { Description = "also write the final standings to this JSON file", HelpName = "FILE" },
+        new Option<string?>("--results") { Description = "also write the final standings to this JSON file, and beside it a CSV of every answer and an HTML report", HelpName = "FILE" },
+        new Option<string?>("--extra-time") { Description = "seconds added to every question's time, 0 to 600 (default 0)", HelpName = "S" },
+        new Option<bool>("--secret-answers") { Description = "send no right letter while a question shows; the game checks lives and 50:50 itself (pads that rely on the letter get it at the reveal)" },
         new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to the most (default 1); Space starts at once", HelpName = "N" },
         new Option<string?>("--max-players") { Description = $"the most players the game seats, 1 to {QuizContract.MAX_PLAYERS} (default {QuizContract.DEFAULT_MAX_PLAYERS}); the link's --max-phones follows it unless given", HelpName = "N" },
     };
@@ -35,6 +37,12 @@ internal sealed class QuizGameOptions : ISceneOptions
             if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.secondsPerQuestion) || !(settings.secondsPerQuestion is >= 3 and <= 600))
                 return $"--seconds-per-question takes a number of seconds from 3 to 600, not '{seconds}'.";
         }
+        if (text("--extra-time") is { } extra)
+        {
+            if (!double.TryParse(extra, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.extraSeconds) || !(settings.extraSeconds is >= 0 and <= 600))
+                return $"--extra-time takes a number of seconds from 0 to 600, not '{extra}'.";
+        }
+        settings.secretAnswers = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--secret-answers"));
         if (text("--seed") is { } seedText)
         {
             if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return $"--seed takes a whole number, not '{seedText}'.";

@@ -204,7 +204,14 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     /// <summary>The life's check: a wrong letter is held back, taken away, and the life is spent.</summary>
     private void mistakeCheck(int letter)
     {
-        bool wrong = vars.getPopupLabel(RIGHT_ANSWER) != QuizContract.LETTERS[letter];
+        string right = vars.getPopupLabel(RIGHT_ANSWER);
+        if (right == QuizVariables.ANSWER_LABELS[0])
+        {
+            // the game keeps the right answer to itself while the question shows: the life is its to check
+            vars.setBooleanVar(MISTAKE_MADE, false, true);
+            return;
+        }
+        bool wrong = right != QuizContract.LETTERS[letter];
         vars.setBooleanVar(MISTAKE_MADE, wrong, true);
         if (!wrong) return;
         vars.setBooleanVar(answerVisible(letter), false, true);

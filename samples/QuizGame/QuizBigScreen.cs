@@ -204,23 +204,27 @@ public sealed class QuizBigScreen : Component
         set(questionHeader, $"Question {match.questionNumber} of {match.questions.Count}");
         double left = reveal ? 0 : Math.Max(0, match.secondsLeft(now));
         set(timeText, reveal ? "time's up" : $"{Math.Ceiling(left):0} s");
-        timeFill.rect!.sizeDelta = new Vec2f(Math.Max(18, (float)(TIME_BAR_WIDTH * left / match.settings.secondsPerQuestion)), 18);
+        timeFill.rect!.sizeDelta = new Vec2f(Math.Max(18, (float)(TIME_BAR_WIDTH * left / match.questionSeconds)), 18);
         timeFill.color = left < 5 && !reveal ? QuizTheme.wrong : QuizTheme.accent;
         set(questionText, q.text);
         int[] picks = reveal ? match.picks() : new int[4];
         string hiddenForAll = match.multiplayer ? "" : match.seated.FirstOrDefault()?.hidden ?? "";
         for (int i = 0; i < 4; i++)
         {
+            bool exists = i < q.answers.Length;
+            if (answerCards[i].sceneObject.activeSelf != exists) answerCards[i].sceneObject.setActive(exists); // true or false: two cards
+            if (!exists) continue;
             bool hidden = hiddenForAll.Contains("ABCD"[i]);
             set(answerTexts[i], hidden ? "" : q.answers[i]);
-            answerCards[i].color = QuizTheme.answerColors[i].withAlpha(hidden || (reveal && i != q.right) ? 0.25f : 1f);
-            set(answerPicks[i], reveal ? (i == q.right ? $"✓ {picks[i]}" : picks[i].ToString()) : "");
+            answerCards[i].color = QuizTheme.answerColors[i].withAlpha(hidden || (reveal && !q.isRight(i)) ? 0.25f : 1f);
+            set(answerPicks[i], reveal ? (q.isRight(i) ? $"✓ {picks[i]}" : picks[i].ToString()) : "");
         }
         var players = match.players;
         if (reveal)
         {
             var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}").ToList();
-            set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {q.rightLetter}: {q.answers[q.right]}" : $"Right: {string.Join("   ", right)}");
+            string answer = string.Join(" or ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}"));
+            set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {answer}" : $"Right: {string.Join("   ", right)}");
         }
         else
         {
@@ -233,7 +237,8 @@ public sealed class QuizBigScreen : Component
             set(answeredLine, there.Count == 0 ? $"Waiting for a player to come back{awayNote}"
                 : answered == there.Count ? "Everyone has answered" : $"{answered} of {there.Count} answered  ·  waiting for {waiting}{awayNote}");
         }
-        set(notesLine, string.Join("   ·   ", match.notes));
+        // at the reveal the question's explanation, if it has one, says why
+        set(notesLine, reveal && q.explain is { } why ? why : string.Join("   ·   ", match.notes));
     }
 
     private void showScores()

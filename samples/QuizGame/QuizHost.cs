@@ -214,7 +214,8 @@ public sealed class QuizHost : Component
     {
         QuizQuestion? q = match.current;
         bool showing = match.phase is QuizPhase.Question or QuizPhase.Reveal;
-        texts["myString"].setValue(showing && q != null ? q.rightLetter : "NONE");
+        // the letter goes to the pads for their own 50:50 and life, unless the game does both itself while the question shows
+        texts["myString"].setValue(showing && q != null && !(match.phase == QuizPhase.Question && match.judgesItself(q)) ? q.rightLetter : "NONE");
         QuizPlayer? only = match.seatedCount == 1 ? match.seated.First() : null;
         ints["myfifty"].setValue(only?.fiftyLeft ?? match.settings.fiftyFifties);
         ints["mylife"].setValue(only?.lifeLeft ?? match.settings.lives);
@@ -270,7 +271,9 @@ public sealed class QuizHost : Component
         try
         {
             QuizResults.write(match, file);
-            Log.write($"quiz-game: results written to {file}");
+            QuizReport.write(match, file);
+            (string csv, string html) = QuizReport.pathsBeside(file);
+            Log.write($"quiz-game: results written to {file}, every answer to {csv}, the report to {html}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

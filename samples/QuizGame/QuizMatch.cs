@@ -10,6 +10,10 @@ public sealed class QuizSettings
     public string? questionsFile;
     public int count = 10;
     public double secondsPerQuestion = 20;
+    /// <summary>Added to every question's time, for players who need longer.</summary>
+    public double extraSeconds;
+    /// <summary>The right letter is not sent while a question shows: the game checks lives and takes 50:50 away itself.</summary>
+    public bool secretAnswers;
     public int? seed;
     public string? resultsFile;
     /// <summary>An all-ready start waits for at least this many players; Space starts with any.</summary>
@@ -67,7 +71,17 @@ public sealed class QuizMatch
 
     /// <summary>In the lobby an away player holds a seat; in a running game only players who are there do.</summary>
     public bool isFull => (running ? playing.Count() : players.Count) >= settings.maxPlayers;
-    public double questionLimitMs => settings.secondsPerQuestion * 1000;
+    /// <summary>A question's time: its own or the game's, and the extra time for every question.</summary>
+    public double secondsFor(QuizQuestion q) => (q.seconds ?? settings.secondsPerQuestion) + settings.extraSeconds;
+    public double questionSeconds => current is { } q ? secondsFor(q) : settings.secondsPerQuestion + settings.extraSeconds;
+    public double questionLimitMs => questionSeconds * 1000;
+
+    /// <summary>
+    /// Whether the game keeps the right answer to itself while the question shows and does the
+    /// pads' 50:50 and life checks: with secret answers, and for questions the contract's one
+    /// letter cannot carry (several right answers, fewer than four answers).
+    /// </summary>
+    public bool judgesItself(QuizQuestion q) => settings.secretAnswers || q.rights.Count > 1 || q.answers.Length < 4;
 
     private void prepareGame()
     {
@@ -88,7 +102,7 @@ public sealed class QuizMatch
     public double secondsLeft(double now) => phase switch
     {
         QuizPhase.Countdown => settings.countdownSeconds - phaseElapsed(now),
-        QuizPhase.Question => settings.secondsPerQuestion - phaseElapsed(now),
+        QuizPhase.Question => questionSeconds - phaseElapsed(now),
         _ => 0,
     };
 
@@ -229,7 +243,7 @@ public sealed class QuizMatch
             case QuizPhase.Scores when elapsed >= settings.scoresSeconds:
                 openQuestion(now);
                 break;
-            case QuizPhase.Question when elapsed >= settings.secondsPerQuestion + settings.closingGraceSeconds:
+            case QuizPhase.Question when elapsed >= questionSeconds + settings.closingGraceSeconds:
                 closeQuestion(now);
                 break;
             case QuizPhase.Reveal when elapsed >= settings.revealSeconds:
@@ -245,13 +259,13 @@ public sealed class QuizMatch
         notes.Clear();
         foreach (QuizPlayer p in players)
         {
-            p.hidden = "";
+            p.hidden = current!.missingLetters; // a question of two or three answers has no C or D on any pad
             p.heard = "";
             p.lifeArmed = false;
             p.lastLifeline = "";
         }
         enter(QuizPhase.Question, now);
-        log($"quiz-game: question {questionNumber} of {questions.Count}: {current!.text} (right: {current.rightLetter})");
+        log($"quiz-game: question {questionNumber} of {questions.Count}: {current!.text} (right: {current.rightLetters})");
     }
 
     /// <summary>A question ends early only when someone is there and everyone there has answered.</summary>
@@ -264,7 +278,10 @@ public sealed class QuizMatch
     private void closeQuestion(double now)
     {
         foreach (QuizPlayer p in players)
+        {
             if (p.answerTo(questionNumber) == null) p.answers.Add(new QuizAnswer { question = questionNumber });
+            if (!p.answerTo(questionNumber)!.right) p.streak = 0; // wrong, late, skipped or missed: the row ends
+        }
         enter(QuizPhase.Reveal, now);
         int right = players.Count(p => p.answerTo(questionNumber)!.right);
         log($"quiz-game: question {questionNumber} closed, {right} of {players.Count} right");
@@ -278,6 +295,7 @@ public sealed class QuizMatch
         {
             p.ready = false;
             p.points = 0;
+            p.streak = 0;
             p.answers.Clear();
             p.hidden = "";
             p.heard = "";
@@ -305,12 +323,12 @@ public sealed class QuizMatch
     /// <summary>A player's answer, <paramref name="ms"/> after the question showed on their phone. The first counts.</summary>
     public bool answer(QuizPlayer player, int letter, double ms, double now)
     {
-        if (!mayAct(player) || letter is < 0 or > 3 || player.hidden.Contains("ABCD"[letter])) return false;
+        if (!mayAct(player) || letter < 0 || letter >= current!.answers.Length || player.hidden.Contains("ABCD"[letter])) return false;
         QuizQuestion q = current!;
         ms = Math.Round(Math.Max(0, ms)); // whole milliseconds, as the results give them
-        bool right = letter == q.right;
+        bool right = q.isRight(letter);
         bool late = ms > questionLimitMs;
-        if (!right && !late && player.lifeArmed && !multiplayer)
+        if (!right && !late && player.lifeArmed && (!multiplayer || judgesItself(q)))
         {
             player.lifeArmed = false;
             player.hidden += "ABCD"[letter];
@@ -319,10 +337,12 @@ public sealed class QuizMatch
             log($"quiz-game: {player.name} answered {"ABCD"[letter]}, the life takes it back");
             return true;
         }
-        int points = late ? 0 : QuizScoring.pointsFor(right, ms, questionLimitMs);
-        player.points += points;
-        player.answers.Add(new QuizAnswer { question = questionNumber, letter = letter, ms = ms, right = right && !late, late = late, points = points });
-        log($"quiz-game: {player.name} answered {"ABCD"[letter]} in {ms:0} ms, {(late ? "too late" : right ? "right" : "wrong")}, +{points}");
+        int points = late ? 0 : QuizScoring.pointsFor(right, ms, questionLimitMs) * q.pointsFactor;
+        int bonus = 0;
+        if (right && !late) bonus = QuizScoring.streakBonus(++player.streak);
+        player.points += points + bonus;
+        player.answers.Add(new QuizAnswer { question = questionNumber, letter = letter, ms = ms, right = right && !late, late = late, points = points + bonus, bonus = bonus });
+        log($"quiz-game: {player.name} answered {"ABCD"[letter]} in {ms:0} ms, {(late ? "too late" : right ? "right" : "wrong")}, +{points + bonus}{(bonus > 0 ? $" ({player.streak} in a row: +{bonus})" : "")}");
         closeIfAllAnswered(now);
         return true;
     }
@@ -334,13 +354,16 @@ public sealed class QuizMatch
         switch (lifeline)
         {
             case 0 when player.fiftyLeft > 0:
+                bool ours = !multiplayer || judgesItself(current!);
+                string away = wrongLettersToTake(current!, player.hidden);
+                if (ours && away.Length == 0) return false; // two answers: nothing to take away, and the 50:50 is kept
                 player.fiftyLeft--;
-                if (!multiplayer) player.hidden += twoWrongLetters(current!.right, player.hidden);
+                if (ours) player.hidden += away;
                 note(player, "50:50");
                 return true;
             case 1 when player.lifeLeft > 0:
                 player.lifeLeft--;
-                if (!multiplayer) player.lifeArmed = true;
+                if (!multiplayer || judgesItself(current!)) player.lifeArmed = true;
                 note(player, "a life");
                 return true;
             case 2 when player.skipLeft > 0:
@@ -358,6 +381,21 @@ public sealed class QuizMatch
         player.lastLifeline = what;
         notes.Add($"{player.name} used {what}");
         log($"quiz-game: {player.name} used {what} on question {questionNumber}");
+    }
+
+    /// <summary>
+    /// What a 50:50 takes away: every wrong answer but one, in the order that follows the right one
+    /// (for four answers and one right, the two wrong letters after it, as the phone's own 50:50).
+    /// </summary>
+    public static string wrongLettersToTake(QuizQuestion q, string alreadyHidden)
+    {
+        var wrong = new List<char>();
+        for (int k = 1; k < 4; k++)
+        {
+            int l = (q.right + k) % 4;
+            if (l < q.answers.Length && !q.isRight(l) && !alreadyHidden.Contains("ABCD"[l])) wrong.Add("ABCD"[l]);
+        }
+        return new string(wrong.Take(Math.Max(0, wrong.Count - 1)).ToArray());
     }
 
     /// <summary>The two wrong letters that follow the right one, as the phone's own fifty-fifty picks them.</summary>

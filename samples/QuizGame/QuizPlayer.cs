@@ -9,7 +9,10 @@ public sealed class QuizAnswer
     public bool right;
     public bool skipped;
     public bool late;
+    /// <summary>Everything it earned: its points (times the question's factor) and its streak bonus.</summary>
     public int points;
+    /// <summary>The streak bonus within <see cref="points"/>.</summary>
+    public int bonus;
 }
 
 /// <summary>A player of one game, known by the address of their phone.</summary>
@@ -23,6 +26,8 @@ public sealed class QuizPlayer
     public bool connected = true;
     public bool left;
     public int points;
+    /// <summary>Right answers in a row up to now.</summary>
+    public int streak;
     public int fiftyLeft, lifeLeft, skipLeft;
     /// <summary>The single-player life, armed for the current question.</summary>
     public bool lifeArmed;

@@ -83,6 +83,7 @@ public static class QuizResults
                 json.WriteBoolean("skipped", a?.skipped ?? false);
                 json.WriteBoolean("late", a?.late ?? false);
                 json.WriteNumber("points", a?.points ?? 0);
+                json.WriteNumber("bonus", a?.bonus ?? 0);
                 json.WriteEndObject();
             }
             json.WriteEndArray();

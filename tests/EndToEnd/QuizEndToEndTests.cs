@@ -63,17 +63,25 @@ public class QuizEndToEndTests : IDisposable
         {
             string name = player.GetProperty("name").GetString()!;
             Dictionary<int, string> logged = botAnswers(phones[name]);
-            int points = 0, right = 0;
+            int points = 0, right = 0, streak = 0;
             foreach (JsonElement answer in player.GetProperty("answers").EnumerateArray())
             {
                 int q = answer.GetProperty("question").GetInt32();
                 string? letter = answer.GetProperty("letter").GetString();
                 require(letter == (logged.TryGetValue(q, out string? l) ? l : null), $"{name}, question {q}: the results say {letter ?? "none"}, the bot logged {l ?? "none"}");
-                if (letter == null) continue;
+                if (letter == null)
+                {
+                    streak = 0;
+                    continue;
+                }
                 answersSeen++;
                 bool isRight = letter == rightLetters[q - 1] && !answer.GetProperty("late").GetBoolean();
                 Assert.Equal(isRight, answer.GetProperty("right").GetBoolean());
-                int expected = QuizScoring.pointsFor(letter == rightLetters[q - 1], answer.GetProperty("ms").GetDouble(), limitMs);
+                // the answer's points and, for right answers in a row, the streak bonus
+                streak = isRight ? streak + 1 : 0;
+                int bonus = isRight ? QuizScoring.streakBonus(streak) : 0;
+                Assert.Equal(bonus, answer.GetProperty("bonus").GetInt32());
+                int expected = QuizScoring.pointsFor(letter == rightLetters[q - 1], answer.GetProperty("ms").GetDouble(), limitMs) + bonus;
                 Assert.Equal(expected, answer.GetProperty("points").GetInt32());
                 points += expected;
                 if (isRight) right++;
