@@ -22,7 +22,7 @@ internal static class DemoCommand
         var bot = new Option<bool>("--bot") { Description = "let the phones' automatic drivers press and steer" };
         var serverPort = new Option<int?>("--server-port") { Description = "the game's receive port (default 2015)" };
         var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
-        var web = new Option<bool>("--web") { Description = "the quiz: the first phone is the browser pad, in a phone-sized browser window (needs chromium)" };
+        var web = new Option<bool>("--web") { Description = "the first phone is the game's browser pad, in a phone-sized browser window (needs chromium)" };
         var webPort = new Option<int?>("--web-port") { Description = "the port the quiz serves its browser pad at (default 8080)", HelpName = "P" };
         var which = new Argument<string>("which") { Description = "quiz (the default), lobby, ball, paint or link", DefaultValueFactory = _ => "quiz" };
         which.AcceptOnlyFromAmong("quiz", "lobby", "ball", "paint", "link");
@@ -38,13 +38,15 @@ internal static class DemoCommand
             if (count is < 1 or > 6) { Console.Error.WriteLine("--phones takes 1 to 6."); return 2; }
             string kind = parsed.GetValue(which) ?? "quiz";
             var passed = new List<string>();
-            foreach (Option<string?> o in quizOptions.Cast<Option<string?>>())
-                if (parsed.GetValue(o) is { } value) passed.AddRange(new[] { o.Name, value });
+            foreach (Option o in quizOptions)
+            {
+                if (o is Option<string?> valued && parsed.GetValue(valued) is { } value) passed.AddRange(new[] { o.Name, value });
+                else if (o is Option<bool> flag && parsed.GetValue(flag)) passed.Add(o.Name);
+            }
             if (passed.Count > 0 && kind != "quiz") { Console.Error.WriteLine($"{passed[0]} is an option of the quiz; `demo {kind}` does not take it."); return 2; }
             bool browserPad = parsed.GetValue(web);
-            if (browserPad && kind != "quiz") { Console.Error.WriteLine($"--web is the quiz's: `demo {kind}` has no browser pad yet."); return 2; }
             if (!passed.Contains("--players")) passed.InsertRange(0, new[] { "--players", count.ToString() });
-            if (kind == "quiz") passed.AddRange(new[] { "--web-port", (parsed.GetValue(webPort) ?? Launcher.DEFAULT_WEB_PORT).ToString() });
+            string[] served = { "--web-port", (parsed.GetValue(webPort) ?? Launcher.DEFAULT_WEB_PORT).ToString() }; // every game serves its pad to browsers
             var shared = new List<string>();
             if (parsed.GetValue(headless)) shared.Add("--headless");
             if (parsed.GetValue(seconds) is { } s) shared.AddRange(new[] { "--seconds", s.ToString(System.Globalization.CultureInfo.InvariantCulture) });
@@ -56,6 +58,7 @@ internal static class DemoCommand
                 "lobby" or "ball" or "paint" => new List<string> { kind },
                 _ => new List<string> { "link-game" },
             };
+            gameArgs.AddRange(served);
             // side by side on the screen this runs on, scaled to fit
             (int screenWidth, int screenHeight) = Tamsel.Platform.Desktop.ScreenSize.query() ?? (1920, 1080);
             var (gamePlace, phonePlaces) = DemoLayout.place(screenWidth, screenHeight, count);

@@ -59,6 +59,13 @@ internal sealed class DesktopInput : IInputSource, IDisposable
                 case KeyboardKey.Escape: state.pressKey(KeyCode.Escape); break;
                 case KeyboardKey.F3: state.pressKey(KeyCode.F3); break;
                 case KeyboardKey.R: state.pressKey(KeyCode.R); break;
+                case KeyboardKey.P: state.pressKey(KeyCode.P); break;
+                case KeyboardKey.S: state.pressKey(KeyCode.S); break;
+                case KeyboardKey.N: state.pressKey(KeyCode.N); break;
+                case KeyboardKey.Tab: state.pressKey(KeyCode.Tab); break;
+                case KeyboardKey.Up: state.pressKey(KeyCode.Up); break;
+                case KeyboardKey.Down: state.pressKey(KeyCode.Down); break;
+                case KeyboardKey.Delete: state.pressKey(KeyCode.Delete); break;
             }
             int finger = Array.IndexOf(fingerKeys, (KeyboardKey)key);
             if (finger >= 0) tappedThisFrame[finger] = true;

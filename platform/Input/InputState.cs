@@ -3,7 +3,7 @@ namespace Tamsel.Platform;
 public enum MouseButton { Primary = 0, Secondary = 1, Middle = 2 }
 
 /// <summary>The keys scenes react to beyond typed text.</summary>
-public enum KeyCode { Space = 0, Enter = 1, Backspace = 2, Escape = 3, F3 = 4, R = 5 }
+public enum KeyCode { Space = 0, Enter = 1, Backspace = 2, Escape = 3, F3 = 4, R = 5, P = 6, S = 7, N = 8, Tab = 9, Up = 10, Down = 11, Delete = 12 }
 
 /// <summary>
 /// Input as sampled at the start of a frame. Positions are screen pixels with the origin at the

@@ -218,8 +218,8 @@ public static class QuizPhoneScene
         ui.toastFader = toast.sceneObject.add(new UIFader { uiElement = ui.toastGroup, timeIN = 0.3f, timeOUT = 0.6f });
 
         Image full = UiBuilder.panel(canvas, "Full", CENTRE, Vec2f.zero, new Vec2f(1080, 1920), QuizTheme.background.withAlpha(0.96f));
-        UiBuilder.label(full.sceneObject, "Full title", "This game is full", CENTRE, new Vec2f(0, 80), new Vec2f(1000, 120), 84, QuizTheme.text, bold: true);
-        UiBuilder.label(full.sceneObject, "Full text", "Every seat is taken. Wait for the next game.", CENTRE, new Vec2f(0, -40), new Vec2f(1000, 60), 40, QuizTheme.muted);
+        ui.fullTitle = UiBuilder.label(full.sceneObject, "Full title", "This game is full", CENTRE, new Vec2f(0, 80), new Vec2f(1000, 120), 84, QuizTheme.text, bold: true);
+        ui.fullText = UiBuilder.label(full.sceneObject, "Full text", "Every seat is taken. Wait for the next game.", CENTRE, new Vec2f(0, -40), new Vec2f(1000, 120), 40, QuizTheme.muted);
         ui.full = full.sceneObject;
         full.sceneObject.setActive(false);
     }

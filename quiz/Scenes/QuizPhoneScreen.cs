@@ -20,6 +20,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     public sealed class Parts
     {
         public SceneObject join = null!, lobby = null!, question = null!, standings = null!, full = null!;
+        public Text fullTitle = null!, fullText = null!;
         public SceneObject connectSymbol = null!, disconnectSymbol = null!;
         public ConnectionClientController connection = null!;
         public Text header = null!, subheader = null!, footer = null!;
@@ -110,6 +111,10 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onQuizOutcome(StringBackchannelType r) => outcome = r.STRING_VALUE ?? "";
     private void onQuizTaken(StringBackchannelType r) => taken = r.STRING_VALUE ?? "";
     private void onQuizReady(BoolBackchannelType r) => readyTaken = r.BOOL_VALUE;
+    private void onQuizPaused(BoolBackchannelType r) => paused = r.BOOL_VALUE;
+    /// <summary>The host paused the game: nothing counts until it goes on.</summary>
+    public bool paused { get; private set; }
+    private int placeAtQuestion;
 
     private void onQuizPhase(StringBackchannelType r)
     {
@@ -249,10 +254,14 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         string now = connected ? effectivePhase : "";
         watchQuestion(now);
         // answers and lifelines are open whenever a game runs, however this pad came into it
-        if (connected && vars.getBooleanVar(READY_SWITCH, true) != running(now)) vars.setBooleanVar(READY_SWITCH, running(now), true);
+        // (while the host pauses, they stay shut: the game takes no press then)
+        bool open = running(now) && !paused;
+        if (connected && vars.getBooleanVar(READY_SWITCH, true) != open) vars.setBooleanVar(READY_SWITCH, open, true);
 
         bool inQuestion = now is "question" or "reveal" or "scores" or "podium";
-        setActive(ui.full, gameFull && connected);
+        setActive(ui.full, (gameFull || phase == "removed") && connected);
+        setText(ui.fullTitle, phase == "removed" ? "You were removed" : "This game is full");
+        setText(ui.fullText, phase == "removed" ? "The host took you out of this game. You can join the next one." : "Every seat is taken. Wait for the next game.");
         setActive(ui.join, !connected);
         setActive(ui.lobby, connected && !inQuestion);
         setActive(ui.question, connected && inQuestion);
@@ -279,6 +288,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         }
         if (now != "question" || q == question) return;
         question = q;
+        placeAtQuestion = place;
         chosenLetter = takenBack = -1;
         skipped = lifeArmed = false;
         outcome = "";
@@ -405,11 +415,18 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private string bannerText(string now, int right)
     {
         string rightLetter = right >= 0 ? $"{QuizContract.LETTERS[right]} {QuizTheme.answerGlyphs[right]}" : "";
+        if (paused)
+        {
+            ui.bannerImage.color = QuizTheme.cardEdge;
+            return "Paused by the host";
+        }
         if (now == "reveal")
         {
             string result = revealOutcome(right);
             ui.bannerImage.color = result == "right" ? QuizTheme.right : result is "wrong" or "late" ? QuizTheme.wrong : QuizTheme.cardEdge;
-            string standing = hostSpeaksOwnChannels && place > 0 ? $" · {QuizTheme.ordinal(place)}" : "";
+            // the place now, and how it moved since the question opened
+            string moved = placeAtQuestion > 0 && place > 0 && place != placeAtQuestion ? (place < placeAtQuestion ? $" ↑{placeAtQuestion - place}" : $" ↓{place - placeAtQuestion}") : "";
+            string standing = hostSpeaksOwnChannels && place > 0 ? $" · {QuizTheme.ordinal(place)}{moved}" : "";
             return result switch
             {
                 "right" => hostSpeaksOwnChannels ? $"Correct! +{gain:N0}{standing}" : "Correct!",

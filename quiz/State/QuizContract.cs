@@ -63,7 +63,7 @@ public static class QuizContract
     public const string TRY = "QuizTry";
     /// <summary>The game is full: this phone plays no part.</summary>
     public const string FULL = "QuizFull";
-    /// <summary>Where the game is: "lobby", "countdown", "question", "reveal", "scores", "podium", "full" (no seat for this pad) or "ended".</summary>
+    /// <summary>Where the game is: "lobby", "countdown", "question", "reveal", "scores", "podium", "full" (no seat for this pad), "removed" (the host took this pad out of the game) or "ended".</summary>
     public const string PHASE = "QuizPhase";
     /// <summary>This player's place in the standings, from 1.</summary>
     public const string PLACE = "QuizPlace";
@@ -73,6 +73,8 @@ public static class QuizContract
     public const string TAKEN = "QuizTaken";
     /// <summary>The game has this player as ready.</summary>
     public const string READY_TAKEN = "QuizReady";
+    /// <summary>The host paused the game: its time stands still and no press counts until it goes on.</summary>
+    public const string PAUSED = "QuizPaused";
 
     public static readonly IReadOnlyList<Channel> OWN_CHANNELS = new Channel[]
     {
@@ -87,6 +89,7 @@ public static class QuizContract
         new(NUMBER, BACKCHANNELTYPE_INT),
         new(TAKEN, BACKCHANNELTYPE_STRING),
         new(READY_TAKEN, BACKCHANNELTYPE_BOOL),
+        new(PAUSED, BACKCHANNELTYPE_BOOL),
     };
 
     /// <summary>The code of each lifeline in <see cref="TAKEN"/>: fifty-fifty, life, skip.</summary>

@@ -20,7 +20,11 @@ public sealed class QuizBigScreen : Component
     private static readonly Vec2f CENTRE = new(0.5f, 0.5f), TOP = new(0.5f, 1), BOTTOM = new(0.5f, 0), TOP_LEFT = new(0, 1), TOP_RIGHT = new(1, 1);
     private const int GRID = 16;
 
-    private SceneObject lobby = null!, countdown = null!, question = null!, scores = null!, podium = null!, askEnd = null!, ended = null!;
+    private SceneObject lobby = null!, countdown = null!, question = null!, scores = null!, podium = null!, askEnd = null!, ended = null!, pausedPanel = null!, playerList = null!;
+    private Text keysLine = null!, listHint = null!;
+    private const int LIST_ROWS = 10;
+    private readonly Image[] listCards = new Image[LIST_ROWS];
+    private readonly Text[] listTexts = new Text[LIST_ROWS];
     private Text gameLine = null!, lobbyFooter = null!, lobbyCount = null!, countdownNumber = null!;
     private readonly Image[] seatCards = new Image[GRID];
     private readonly Text[] seatNames = new Text[GRID], seatStates = new Text[GRID];
@@ -129,6 +133,27 @@ public sealed class QuizBigScreen : Component
         UiBuilder.panel(ended, "Ended shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background);
         UiBuilder.label(ended, "Ended title", "The game has ended", CENTRE, Vec2f.zero, new Vec2f(1700, 130), 100, QuizTheme.text, bold: true);
 
+        UiBuilder.label(scores, "Streak rule", "Streaks: " + QuizScoring.RULE, BOTTOM, new Vec2f(0, 90), new Vec2f(1700, 50), 32, QuizTheme.muted);
+        UiBuilder.label(lobby, "Streak rule", "Points: up to 1,000 for a right answer, the faster the more  ·  " + QuizScoring.RULE, BOTTOM, new Vec2f(web ? -210 : 0, 44), new Vec2f(web ? 1300 : 1700, 32), 26, QuizTheme.muted);
+
+        // the host's controls: the keys of the moment in a footer, a pause, and the players to remove one
+        keysLine = UiBuilder.label(canvas, "Keys", "", BOTTOM, new Vec2f(0, 14), new Vec2f(1800, 26), 22, QuizTheme.muted);
+        pausedPanel = panel("Paused");
+        UiBuilder.panel(pausedPanel, "Paused shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.8f));
+        UiBuilder.label(pausedPanel, "Paused title", "Paused", CENTRE, new Vec2f(0, 50), new Vec2f(1000, 160), 140, QuizTheme.accent, bold: true);
+        UiBuilder.label(pausedPanel, "Paused keys", "The time stands still  ·  P: go on", CENTRE, new Vec2f(0, -80), new Vec2f(1200, 60), 40, QuizTheme.muted);
+        playerList = panel("Player list");
+        UiBuilder.panel(playerList, "List shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.85f));
+        Image listBox = UiBuilder.panel(playerList, "List box", CENTRE, Vec2f.zero, new Vec2f(1000, 880), QuizTheme.card, Sprites.rounded);
+        UiBuilder.label(listBox.sceneObject, "List title", "Players", TOP, new Vec2f(0, -60), new Vec2f(900, 80), 56, QuizTheme.text, bold: true);
+        for (int i = 0; i < LIST_ROWS; i++)
+        {
+            listCards[i] = UiBuilder.panel(listBox.sceneObject, $"Listed {i + 1}", TOP, new Vec2f(0, -150 - i * 62), new Vec2f(900, 54), QuizTheme.cardEdge, Sprites.rounded);
+            listTexts[i] = UiBuilder.label(listCards[i].sceneObject, "Text", "", new Vec2f(0, 0.5f), new Vec2f(24, 0), new Vec2f(850, 50), 32, QuizTheme.text, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
+            listTexts[i].wrap = false;
+        }
+        listHint = UiBuilder.label(listBox.sceneObject, "List hint", "", BOTTOM, new Vec2f(0, 50), new Vec2f(900, 50), 30, QuizTheme.muted);
+
         podiumRest = UiBuilder.label(podium, "Rest", "", BOTTOM, new Vec2f(0, 170), new Vec2f(1760, 60), 34, QuizTheme.muted);
         podiumHint = UiBuilder.label(podium, "Podium hint", "", BOTTOM, new Vec2f(0, 90), new Vec2f(1760, 50), 32, QuizTheme.muted);
     }
@@ -151,6 +176,10 @@ public sealed class QuizBigScreen : Component
         podium.setActive(phase == QuizPhase.Podium);
         if (askEnd.activeSelf != host.askingToEnd) askEnd.setActive(host.askingToEnd);
         if (ended.activeSelf != host.ending) ended.setActive(host.ending);
+        if (pausedPanel.activeSelf != match.paused) pausedPanel.setActive(match.paused);
+        if (playerList.activeSelf != host.listingPlayers) playerList.setActive(host.listingPlayers);
+        if (host.listingPlayers) showPlayerList();
+        set(keysLine, keysNow(phase));
         cornerCode?.show(phase != QuizPhase.Lobby);
         set(gameLine, cornerCode?.url is { } url && phase != QuizPhase.Lobby
             ? $"game #{match.gameId}  ·  join at {url.Replace("http://", "").TrimEnd('/')}"
@@ -169,6 +198,41 @@ public sealed class QuizBigScreen : Component
             case QuizPhase.Scores: showScores(); break;
             default: showPodium(); break;
         }
+    }
+
+    /// <summary>The host's keys of the moment.</summary>
+    private string keysNow(QuizPhase phase)
+    {
+        if (host.listingPlayers) return "↑ ↓ choose  ·  Delete twice: remove from this game  ·  Tab: close";
+        if (match.paused) return "P: go on  ·  Tab: players  ·  Esc: end the game";
+        return phase switch
+        {
+            QuizPhase.Lobby => "Space: start now  ·  Tab: players  ·  Esc: close",
+            QuizPhase.Countdown => "N: start the first question now  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
+            QuizPhase.Question => "P: pause  ·  S: reveal now  ·  Tab: players  ·  Esc: end the game",
+            QuizPhase.Reveal or QuizPhase.Scores => "N: next question now  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
+            _ => "Space: a new game with the same players  ·  Esc: close",
+        };
+    }
+
+    /// <summary>The players by seat, a window of them around the chosen one, for the host to remove one.</summary>
+    private void showPlayerList()
+    {
+        List<QuizPlayer> shown = host.listed;
+        int first = Math.Clamp(host.chosenIndex - LIST_ROWS / 2, 0, Math.Max(0, shown.Count - LIST_ROWS));
+        for (int i = 0; i < LIST_ROWS; i++)
+        {
+            int index = first + i;
+            QuizPlayer? p = index < shown.Count ? shown[index] : null;
+            if (listCards[i].sceneObject.activeSelf != (p != null)) listCards[i].sceneObject.setActive(p != null);
+            if (p == null) continue;
+            bool chosen = index == host.chosenIndex;
+            listCards[i].color = chosen ? (host.removalAsked == p ? QuizTheme.wrong : QuizTheme.accent.withAlpha(0.6f)) : QuizTheme.cardEdge;
+            set(listTexts[i], $"{p.number}.  {p.name}   ·   {match.shownPoints(p):N0} points{(p.connected ? "" : "   ·   away")}");
+        }
+        set(listHint, shown.Count == 0 ? "Nobody is seated yet"
+            : host.removalAsked is { } asked ? $"Delete again removes {asked.name} from this game"
+            : $"{shown.Count} player{(shown.Count == 1 ? "" : "s")}  ·  a removed player cannot join this game again");
     }
 
     private void showLobby()

@@ -37,6 +37,16 @@ public sealed class QuizHost : Component
 
     public IEnumerable<QuizPad> padList => pads.Values;
 
+    /// <summary>Tab shows the players; ↑ and ↓ choose one, Delete twice removes them from the game.</summary>
+    public bool listingPlayers { get; private set; }
+    public int chosenIndex { get; private set; }
+    /// <summary>The player whose removal waits for a second Delete, and until when.</summary>
+    public QuizPlayer? removalAsked { get; private set; }
+    private double removalAskedAt;
+
+    /// <summary>The players as the list shows them: by seat number.</summary>
+    public List<QuizPlayer> listed => match.players.Where(p => !p.left).OrderBy(p => p.number).ToList();
+
     /// <summary>Whether the last results file could not be written, with why; null when it was or none was asked for.</summary>
     public string? resultsFailure { get; private set; }
 
@@ -97,9 +107,51 @@ public sealed class QuizHost : Component
             if (askingToEnd) askingToEnd = false; // go on
             else onSpace();
         }
+        hostKeys(at);
         match.update(at);
         tellPhones();
         if (match.phase == QuizPhase.Podium && resultsWrittenFor != match.gameId) writeResults();
+    }
+
+    /// <summary>P pauses and goes on, S reveals the question now, N moves on at once, Tab lists the players (↑ ↓ choose, Delete twice removes).</summary>
+    private void hostKeys(double at)
+    {
+        InputState input = engine.input;
+        if (ending) return;
+        if (input.getKeyDown(KeyCode.P)) match.togglePause(at);
+        if (input.getKeyDown(KeyCode.S)) match.revealNow(at);
+        if (input.getKeyDown(KeyCode.N)) match.next(at);
+        if (input.getKeyDown(KeyCode.Tab))
+        {
+            listingPlayers = !listingPlayers;
+            removalAsked = null;
+        }
+        if (!listingPlayers) return;
+        List<QuizPlayer> shown = listed;
+        if (input.getKeyDown(KeyCode.Up)) chosenIndex--;
+        if (input.getKeyDown(KeyCode.Down)) chosenIndex++;
+        chosenIndex = shown.Count == 0 ? 0 : Math.Clamp(chosenIndex, 0, shown.Count - 1);
+        if (removalAsked != null && (at - removalAskedAt > ASK_SECONDS || !shown.Contains(removalAsked))) removalAsked = null;
+        if (!input.getKeyDown(KeyCode.Delete) || shown.Count == 0) return;
+        QuizPlayer chosen = shown[chosenIndex];
+        if (removalAsked != chosen)
+        {
+            (removalAsked, removalAskedAt) = (chosen, at); // asks first: Delete again removes
+            return;
+        }
+        removalAsked = null;
+        remove(chosen, at);
+    }
+
+    /// <summary>Takes the player out of the game; their pad is told and is not seated again in this game.</summary>
+    public void remove(QuizPlayer player, double at)
+    {
+        match.remove(player, at);
+        foreach (QuizPad pad in pads.Values.Where(p => p.player == player))
+        {
+            pad.player = null;
+            pad.full = true;
+        }
     }
 
     /// <summary>Space starts the game from the lobby, and a new game from the podium.</summary>
@@ -238,7 +290,8 @@ public sealed class QuizHost : Component
         foreach (QuizPad pad in pads.Values)
         {
             if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
-            if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? "full" : phase;
+            if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (match.wasRemoved(pad.address) ? "removed" : "full") : phase;
+            if (pad.paused != null) pad.paused.BOOL_VALUE = match.paused;
             if (pad.player is not { } p) continue;
             if (pad.name != null) pad.name.STRING_VALUE = p.name;
             if (pad.score != null) pad.score.INT_VALUE = match.shownPoints(p);

@@ -46,6 +46,11 @@ public sealed class QuizMatch
     public IReadOnlyList<QuizQuestion> questions { get; private set; } = Array.Empty<QuizQuestion>();
     public int questionIndex { get; private set; } = -1;
     public readonly List<QuizPlayer> players = new();
+    /// <summary>The host paused the game: no phase moves on and no press counts until it goes on.</summary>
+    public bool paused { get; private set; }
+    private double pausedAt, pausedThisQuestion;
+    /// <summary>Phones the host took out of this game: they cannot join it again (a new game lets them back).</summary>
+    private readonly HashSet<string> removed = new();
     /// <summary>What happened during the current question that the big screen tells (lifelines used).</summary>
     public readonly List<string> notes = new();
 
@@ -114,6 +119,7 @@ public sealed class QuizMatch
     /// </summary>
     public QuizPlayer? join(string address)
     {
+        if (removed.Contains(address)) return null;
         QuizPlayer? known = players.Find(p => p.address == address);
         if (known != null)
         {
@@ -212,6 +218,64 @@ public sealed class QuizMatch
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
 
+    public bool wasRemoved(string address) => removed.Contains(address);
+
+    /// <summary>The host takes a player out of this game: the seat goes in the lobby; in a game they stay in the standings, marked as left. They cannot join this game again.</summary>
+    public void remove(QuizPlayer player, double now)
+    {
+        if (!players.Contains(player)) return;
+        removed.Add(player.address);
+        log($"quiz-game: the host removed {player.name} from game {gameId}");
+        if (phase == QuizPhase.Lobby) players.Remove(player);
+        else player.left = true;
+        if (phase == QuizPhase.Question) closeIfAllAnswered(now);
+    }
+
+    // ---- host controls ----
+
+    /// <summary>Pauses a running game (its time stands still) or goes on with it; the lobby and the podium do not pause.</summary>
+    public void togglePause(double now)
+    {
+        if (!paused)
+        {
+            if (phase is QuizPhase.Lobby or QuizPhase.Podium) return;
+            (paused, pausedAt) = (true, now);
+            log($"quiz-game: paused by the host ({phase.ToString().ToLowerInvariant()})");
+            return;
+        }
+        paused = false;
+        phaseStart += now - pausedAt; // the phase's time goes on where it stood
+        if (phase == QuizPhase.Question) pausedThisQuestion += now - pausedAt;
+        log("quiz-game: going on");
+    }
+
+    /// <summary>The host ends the question now: the reveal, as if the time were up.</summary>
+    public void revealNow(double now)
+    {
+        if (phase != QuizPhase.Question || paused) return;
+        log($"quiz-game: the host revealed question {questionNumber}");
+        closeQuestion(now);
+    }
+
+    /// <summary>The host moves on at once: from the countdown, the reveal or the standings to the next question (or the podium after the last).</summary>
+    public void next(double now)
+    {
+        if (paused) return;
+        switch (phase)
+        {
+            case QuizPhase.Countdown or QuizPhase.Scores:
+                openQuestion(now);
+                break;
+            case QuizPhase.Reveal when questionIndex + 1 >= questions.Count:
+                enter(QuizPhase.Podium, now);
+                logStandings();
+                break;
+            case QuizPhase.Reveal:
+                openQuestion(now);
+                break;
+        }
+    }
+
     // ---- flow ----
 
     /// <summary>Starts the countdown: Space, or everyone ready. Needs one player there; seats held for players away are given up.</summary>
@@ -232,6 +296,7 @@ public sealed class QuizMatch
     /// <summary>Moves on when a phase's time is up (or, in the lobby, when everyone is ready).</summary>
     public void update(double now)
     {
+        if (paused) return;
         double elapsed = phaseElapsed(now);
         switch (phase)
         {
@@ -257,6 +322,7 @@ public sealed class QuizMatch
     {
         questionIndex++;
         notes.Clear();
+        pausedThisQuestion = 0;
         foreach (QuizPlayer p in players)
         {
             p.hidden = current!.missingLetters; // a question of two or three answers has no C or D on any pad
@@ -303,13 +369,14 @@ public sealed class QuizMatch
             (p.fiftyLeft, p.lifeLeft, p.skipLeft) = (settings.fiftyFifties, settings.lives, settings.skips);
         }
         prepareGame();
+        removed.Clear(); // a new game: the host may seat them again
         enter(QuizPhase.Lobby, now);
         log($"quiz-game: new game {gameId}");
     }
 
     // ---- answers and lifelines ----
 
-    private bool mayAct(QuizPlayer p) => phase == QuizPhase.Question && !p.left && p.answerTo(questionNumber) == null;
+    private bool mayAct(QuizPlayer p) => phase == QuizPhase.Question && !paused && !p.left && p.answerTo(questionNumber) == null;
 
     /// <summary>
     /// Notes that a press of the current question reached the game, taken or not, so that the pad
@@ -325,7 +392,7 @@ public sealed class QuizMatch
     {
         if (!mayAct(player) || letter < 0 || letter >= current!.answers.Length || player.hidden.Contains("ABCD"[letter])) return false;
         QuizQuestion q = current!;
-        ms = Math.Round(Math.Max(0, ms)); // whole milliseconds, as the results give them
+        ms = Math.Round(Math.Max(0, ms - pausedThisQuestion * 1000)); // whole milliseconds, as the results give them; a pause costs no one time
         bool right = q.isRight(letter);
         bool late = ms > questionLimitMs;
         if (!right && !late && player.lifeArmed && (!multiplayer || judgesItself(q)))

@@ -22,7 +22,7 @@ public sealed class QuizPad
     public BoolBackchannelType? visible;
     public StringBackchannelType? name, outcome, hidden, phase, taken;
     public IntBackchannelType? score, gain, tries, place, number;
-    public BoolBackchannelType? fullFlag, readyTaken;
+    public BoolBackchannelType? fullFlag, readyTaken, paused;
 
     public QuizPad(PhoneSession session)
     {
@@ -51,6 +51,7 @@ public sealed class QuizPad
         number = session.record<IntBackchannelType>(QuizContract.NUMBER);
         fullFlag = session.record<BoolBackchannelType>(QuizContract.FULL);
         readyTaken = session.record<BoolBackchannelType>(QuizContract.READY_TAKEN);
+        paused = session.record<BoolBackchannelType>(QuizContract.PAUSED);
     }
 
     /// <summary>Whether the session is a quiz pad's: it has the pad's name control.</summary>

@@ -60,7 +60,7 @@ public class LauncherTests
         {
             var (code, _, errors) = run("quiz-game", "--headless", "--questions", bank);
             Assert.Equal(2, code);
-            Assert.Contains($"{bank}, line 2: question 1 has 1 answers; it needs exactly four", errors);
+            Assert.Contains($"{bank}, line 2: question 1 has 1 answer; it needs two to four", errors);
             Assert.DoesNotContain("   at ", errors);
             Assert.DoesNotContain("Usage:", errors); // the problem alone, not the whole usage after it
         }
@@ -170,7 +170,7 @@ public class DemoCommandTests
     }
 
     [Fact]
-    public void the_web_demo_makes_the_first_phone_the_browser_pad_and_only_the_quiz_has_one()
+    public void the_web_demo_makes_the_first_phone_the_browser_pad()
     {
         string[] ports = { "--server-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString(), "--client-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString() };
         int webPort = Tamsel.Tests.Support.WebPadClient.freePort();
@@ -181,7 +181,6 @@ public class DemoCommandTests
         Assert.Contains($"[demo] the browser pad is at http://127.0.0.1:{webPort}/", said); // without windows it is only said where
         Assert.DoesNotContain("[phone 2]", said);
         Assert.Contains("[phone 3]", said);
-        Assert.Equal(2, Launcher.run(new[] { "demo", "link", "--web" }, new StringWriter(), new StringWriter()));
     }
 
     [Fact]

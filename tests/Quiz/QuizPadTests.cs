@@ -282,7 +282,7 @@ public class QuizPadTests : IDisposable
         game("QuizGain", 875);
         game("QuizPlace", 1);
         host.runFrames(2);
-        Assert.Equal("Correct! +875 · 1st", banner);
+        Assert.Equal("Correct! +875 · 1st ↑1", banner); // and up one place since the question opened
     }
 
     [Fact]

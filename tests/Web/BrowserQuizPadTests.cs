@@ -92,7 +92,7 @@ public class BrowserQuizPadTests : IAsyncLifetime
         await Expect(bo.Locator(".answer.picked")).ToHaveCountAsync(1); // its frame stays through the reveal, which comes at once: both have answered
 
         // the reveal says how it went, with the points and the place
-        await Expect(ana.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"^(Correct! \+\d+|Wrong – it was [ABCD] .) · (1st|2nd|3rd)$"), patiently);
+        await Expect(ana.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"^(Correct! \+\d+|Wrong – it was [ABCD] .) · (1st|2nd|3rd)( [↑↓]\d)?$"), patiently); // the place, and how it moved since the question opened
         await shot(ana, "web-quiz-reveal");
         string scoreBefore = (await ana.Locator("#score").TextContentAsync())!;
         string seatBefore = (await ana.Locator("#subheader").TextContentAsync())!;

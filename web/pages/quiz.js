@@ -22,7 +22,7 @@
     ["oflinePlayer1", "Backchannel_Bool"], ["GameID", "Backchannel_Int"], ["SpaceButton", "Backchannel_Bool"], ["PlayerName", "Backchannel_String"],
     ["QuizScore", "Backchannel_Int"], ["QuizGain", "Backchannel_Int"], ["QuizOutcome", "Backchannel_String"], ["QuizHidden", "Backchannel_String"],
     ["QuizTry", "Backchannel_Int"], ["QuizFull", "Backchannel_Bool"], ["QuizPhase", "Backchannel_String"], ["QuizPlace", "Backchannel_Int"],
-    ["QuizNumber", "Backchannel_Int"], ["QuizTaken", "Backchannel_String"], ["QuizReady", "Backchannel_Bool"],
+    ["QuizNumber", "Backchannel_Int"], ["QuizTaken", "Backchannel_String"], ["QuizReady", "Backchannel_Bool"], ["QuizPaused", "Backchannel_Bool"],
   ];
 
   const $ = (id) => document.getElementById(id);
@@ -31,7 +31,7 @@
   let typedName = localStorage.getItem("tamsel-name") || "";
   let question = -1, chosen = -1, takenBack = -1, skipped = false, lifeArmed = false, readyPushed = false;
   let used = [false, false, false], hidden = new Set(), lastTry = null, rightAtQuestion = -1, lastGame = 0;
-  let hint = "", hintUntil = 0, leaving = false;
+  let hint = "", hintUntil = 0, leaving = false, placeAtQuestion = 0;
 
   const v = (name) => link.value(name);
   const phase = () => {
@@ -96,7 +96,7 @@
 
   function lifeline(i) {
     const p = phase(), multi = v("multyplayer");
-    if (p !== "question" || skipped || chosen >= 0) return;
+    if (p !== "question" || skipped || chosen >= 0 || v("QuizPaused")) return;
     const allowance = v(["myfifty", "mylife", "myskip"][i]);
     if (!multi) { press(LIFELINES[i]); return; }          // alone, the game does the lifeline's work and says so
     if (used[i] || allowance < 1) return;
@@ -115,7 +115,7 @@
   }
 
   function answer(letter) {
-    if (phase() !== "question" || skipped || chosen >= 0 || hidden.has(letter) || !v("setOnlineStat")) return;
+    if (phase() !== "question" || skipped || chosen >= 0 || hidden.has(letter) || !v("setOnlineStat") || v("QuizPaused")) return;
     if (v("multyplayer") && lifeArmed && rightLetter() >= 0 && letter !== rightLetter()) {
       hidden.add(letter);                                  // the life's check: a wrong pick is held back and taken away
       tookBack(letter);
@@ -144,6 +144,7 @@
     if (p === "question" && rightLetter() >= 0) rightAtQuestion = rightLetter();
     if (p !== "question" || q === question) return;
     question = q;
+    placeAtQuestion = v("QuizPlace");
     chosen = takenBack = -1;
     skipped = lifeArmed = false;
     hidden = new Set();
@@ -169,8 +170,10 @@
     const connected = link.streaming;
     const p = connected ? phase() : "";
     const inQuestion = ["question", "reveal", "scores", "podium"].includes(p);
-    const full = connected && (p === "full" || v("QuizFull"));
+    const full = connected && (p === "full" || p === "removed" || v("QuizFull"));
     show("full", full);
+    set($("fullTitle"), p === "removed" ? "You were removed" : "The game is full");
+    set($("fullText"), p === "removed" ? "The host took you out of this game. You can join the next one." : "Every seat is taken. Wait for the next game, or ask the host to make room.");
     show("join", !connected);
     show("lobby", connected && !full && !inQuestion);
     show("question", connected && !full && inQuestion);
@@ -250,10 +253,13 @@
   function banner(p, right) {
     const el = $("banner");
     const place = v("QuizPlace");
-    const standing = speaksOwnChannels() && place > 0 ? ` · ${ordinal(place)}` : "";
+    // the place now, and how it moved since the question opened
+    const moved = placeAtQuestion > 0 && place > 0 && place !== placeAtQuestion ? (place < placeAtQuestion ? ` ↑${placeAtQuestion - place}` : ` ↓${place - placeAtQuestion}`) : "";
+    const standing = speaksOwnChannels() && place > 0 ? ` · ${ordinal(place)}${moved}` : "";
     const letter = right >= 0 ? `${LETTERS[right]} ${GLYPHS[right]}` : "";
     let text, tone = "";
-    if (p === "reveal") {
+    if (v("QuizPaused")) { text = "Paused by the host"; tone = "neutral"; }
+    else if (p === "reveal") {
       const outcome = (speaksOwnChannels() && v("QuizOutcome")) || (skipped ? "skipped" : chosen < 0 ? "missed" : chosen === right ? "right" : "wrong");
       tone = outcome === "right" ? "right" : outcome === "wrong" || outcome === "late" ? "wrong" : "neutral";
       text = {
