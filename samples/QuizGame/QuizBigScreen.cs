@@ -31,7 +31,13 @@ public sealed class QuizBigScreen : Component
     private Text questionHeader = null!, questionText = null!, timeText = null!, answeredLine = null!, notesLine = null!;
     private Image timeFill = null!;
     private readonly Image[] answerCards = new Image[4];
-    private readonly Text[] answerTexts = new Text[4], answerPicks = new Text[4];
+    private Image picture = null!;
+    private string? pictureShown;
+    private static readonly Vec2f PICTURE_BOX = new(760, 390);
+    /// <summary>Where the answers sit: two by two, or beside a question's picture one under another.</summary>
+    private static Vec2f answerAt(int i, bool besidePicture) => besidePicture ? new Vec2f(450, -31 - i * 100) : new Vec2f(i % 2 == 0 ? -445 : 445, i < 2 ? -80 : -290);
+    private static Vec2f answerSize(bool besidePicture) => besidePicture ? new Vec2f(900, 92) : new Vec2f(870, 190);
+    private readonly Text[] answerTexts = new Text[4], answerPicks = new Text[4], answerGlyphs = new Text[4];
     private Text scoresTitle = null!;
     private readonly Text[] scoreNames = new Text[8], scorePoints = new Text[8], scoreGains = new Text[8];
     private readonly Image[] scoreCards = new Image[8];
@@ -91,10 +97,12 @@ public sealed class QuizBigScreen : Component
             Vec2f at = new(i % 2 == 0 ? -445 : 445, i < 2 ? -80 : -290);
             answerCards[i] = UiBuilder.panel(question, "Answer " + QuizContract.LETTERS[i], CENTRE, at, new Vec2f(870, 190), QuizTheme.answerColors[i], Sprites.rounded);
             SceneObject a = answerCards[i].sceneObject;
-            UiBuilder.label(a, "Glyph", QuizTheme.answerGlyphs[i], new Vec2f(0, 0.5f), new Vec2f(80, 0), new Vec2f(120, 150), 96, QuizTheme.text.withAlpha(0.9f));
+            answerGlyphs[i] = UiBuilder.label(a, "Glyph", QuizTheme.answerGlyphs[i], new Vec2f(0, 0.5f), new Vec2f(80, 0), new Vec2f(120, 150), 96, QuizTheme.text.withAlpha(0.9f));
             answerTexts[i] = UiBuilder.label(a, "Text", "", new Vec2f(0, 0.5f), new Vec2f(160, 0), new Vec2f(560, 180), 46, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
             answerPicks[i] = UiBuilder.label(a, "Picks", "", new Vec2f(1, 0.5f), new Vec2f(-30, 0), new Vec2f(160, 100), 52, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
         }
+        picture = UiBuilder.panel(question, "Picture", CENTRE, new Vec2f(-470, -185), PICTURE_BOX, ColorRgba.white);
+        picture.sceneObject.setActive(false);
         answeredLine = UiBuilder.label(question, "Answered", "", BOTTOM, new Vec2f(0, 110), new Vec2f(1760, 60), 38, QuizTheme.text);
         notesLine = UiBuilder.label(question, "Notes", "", BOTTOM, new Vec2f(0, 55), new Vec2f(1760, 50), 32, QuizTheme.muted);
 
@@ -140,8 +148,9 @@ public sealed class QuizBigScreen : Component
         keysLine = UiBuilder.label(canvas, "Keys", "", BOTTOM, new Vec2f(0, 14), new Vec2f(1800, 26), 22, QuizTheme.muted);
         pausedPanel = panel("Paused");
         UiBuilder.panel(pausedPanel, "Paused shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.8f));
-        UiBuilder.label(pausedPanel, "Paused title", "Paused", CENTRE, new Vec2f(0, 50), new Vec2f(1000, 160), 140, QuizTheme.accent, bold: true);
-        UiBuilder.label(pausedPanel, "Paused keys", "The time stands still  ·  P: go on", CENTRE, new Vec2f(0, -80), new Vec2f(1200, 60), 40, QuizTheme.muted);
+        Image pausedBox = UiBuilder.panel(pausedPanel, "Paused box", CENTRE, Vec2f.zero, new Vec2f(1000, 360), QuizTheme.card, Sprites.rounded);
+        UiBuilder.label(pausedBox.sceneObject, "Paused title", "Paused", CENTRE, new Vec2f(0, 50), new Vec2f(900, 160), 130, QuizTheme.accent, bold: true);
+        UiBuilder.label(pausedBox.sceneObject, "Paused keys", "The time stands still  ·  P: go on", CENTRE, new Vec2f(0, -90), new Vec2f(900, 60), 40, QuizTheme.muted);
         playerList = panel("Player list");
         UiBuilder.panel(playerList, "List shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.85f));
         Image listBox = UiBuilder.panel(playerList, "List box", CENTRE, Vec2f.zero, new Vec2f(1000, 880), QuizTheme.card, Sprites.rounded);
@@ -271,6 +280,7 @@ public sealed class QuizBigScreen : Component
         timeFill.rect!.sizeDelta = new Vec2f(Math.Max(18, (float)(TIME_BAR_WIDTH * left / match.questionSeconds)), 18);
         timeFill.color = left < 5 && !reveal ? QuizTheme.wrong : QuizTheme.accent;
         set(questionText, q.text);
+        showPicture(q);
         int[] picks = reveal ? match.picks() : new int[4];
         string hiddenForAll = match.multiplayer ? "" : match.seated.FirstOrDefault()?.hidden ?? "";
         for (int i = 0; i < 4; i++)
@@ -303,6 +313,32 @@ public sealed class QuizBigScreen : Component
         }
         // at the reveal the question's explanation, if it has one, says why
         set(notesLine, reveal && q.explain is { } why ? why : string.Join("   ·   ", match.notes));
+    }
+
+    /// <summary>The question's picture to the left, fitted to its box; the answers beside it. A picture that cannot be read leaves the usual layout.</summary>
+    private void showPicture(QuizQuestion q)
+    {
+        if (pictureShown == q.image && (q.image == null || picture.sceneObject.activeSelf)) return;
+        pictureShown = q.image;
+        PixelImage? image = null;
+        if (q.image != null)
+            try { image = PictureFile.load(q.image); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { Log.write($"quiz-game: the picture {q.image} cannot be shown: {e.Message}"); }
+        picture.sceneObject.setActive(image != null);
+        if (image != null)
+        {
+            float scale = MathF.Min(PICTURE_BOX.x / image.width, PICTURE_BOX.y / image.height);
+            picture.rect!.sizeDelta = new Vec2f(image.width * scale, image.height * scale);
+            picture.sprite = new Sprite("question picture", SpriteShape.Rectangle, pixels: image);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            Vec2f size = answerSize(image != null);
+            answerCards[i].rect!.anchoredPosition = answerAt(i, image != null);
+            answerCards[i].rect!.sizeDelta = size;
+            answerTexts[i].rect!.sizeDelta = new Vec2f(size.x - 340, size.y - 10);
+            answerGlyphs[i].fontSize = image != null ? 60 : 96;
+        }
     }
 
     private void showScores()

@@ -41,24 +41,19 @@ internal sealed class QuizQuestionDraft
         };
     }
 
-    /// <summary>The picture's full path, once it is found and is a PNG or a JPEG by its first bytes.</summary>
+    /// <summary>The picture's full path, once it is found and reads as a PNG or a JPEG, so the big screen can show it.</summary>
     private static string checkImage(string image, int number, string bankFolder, Func<string, Exception> fail)
     {
         string path = Path.GetFullPath(Path.Combine(bankFolder, image));
-        byte[] start = new byte[8];
-        int read;
         try
         {
-            using FileStream file = File.OpenRead(path);
-            read = file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+            Tamsel.Platform.PictureFile.load(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            throw fail($"the picture of question {number}, \"{image}\", cannot be read ({(e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file beside the bank" : e.Message)})");
+            string why = e is InvalidDataException ? e.Message : $"it cannot be read ({(e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file beside the bank" : e.Message)})";
+            throw fail($"the picture of question {number}, \"{image}\": {why}");
         }
-        bool png = read >= 8 && start.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        bool jpeg = read >= 3 && start[0] == 0xFF && start[1] == 0xD8 && start[2] == 0xFF;
-        if (!png && !jpeg) throw fail($"the picture of question {number}, \"{image}\", is not a PNG or a JPEG");
         return path;
     }
 

@@ -14,10 +14,15 @@ public class QuizBankKindsTests : IDisposable
 
     public QuizBankKindsTests()
     {
-        File.WriteAllBytes(Path.Combine(folder, "tower.png"), new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 });
-        File.WriteAllBytes(Path.Combine(folder, "cat.jpg"), new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16 });
+        File.WriteAllBytes(Path.Combine(folder, "tower.png"), Convert.FromBase64String(PNG));
+        File.WriteAllBytes(Path.Combine(folder, "cat.jpg"), Convert.FromBase64String(JPEG));
         File.WriteAllText(Path.Combine(folder, "notes.png"), "a text, not a picture");
+        File.WriteAllBytes(Path.Combine(folder, "cut.png"), Convert.FromBase64String(PNG)[..40]); // a picture that ends half way
     }
+
+    /// <summary>A 12 × 8 PNG, red on its left half and blue on its right, and a green 12 × 8 JPEG.</summary>
+    private const string PNG = "iVBORw0KGgoAAAANSUhEUgAAAAwAAAAIAgMAAACwivZiAAAABGdBTUEAALGPC/xhBQAAACBjSFJNAAB6JgAAgIQAAPoAAACA6AAAdTAAAOpgAAA6mAAAF3CculE8AAAACVBMVEXiPUYmdub////6fY3wAAAAAWJLR0QCZgt8ZAAAAAd0SU1FB+oMGQk2GuhFNNAAAAAOSURBVAjXY2BgDWXAgwEqeALR4I9KzgAAACV0RVh0ZGF0ZTpjcmVhdGUAMjAyNi0xMi0yNVQwOTo1NDoyNiswMDowMB8HeIMAAAAldEVYdGRhdGU6bW9kaWZ5ADIwMjYtMTItMjVUMDk6NTQ6MjYrMDA6MDBuWsA/AAAAAElFTkSuQmCC";
+    private const string JPEG = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAMCAgMCAgMDAwMEAwMEBQgFBQQEBQoHBwYIDAoMDAsKCwsNDhIQDQ4RDgsLEBYQERMUFRUVDA8XGBYUGBIUFRT/2wBDAQMEBAUEBQkFBQkUDQsNFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBQUFBT/wAARCAAIAAwDAREAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAAAAX/xAAUEAEAAAAAAAAAAAAAAAAAAAAA/8QAFgEBAQEAAAAAAAAAAAAAAAAAAAYI/8QAFBEBAAAAAAAAAAAAAAAAAAAAAP/aAAwDAQACEQMRAD8AlJRmIB//2Q==";
 
     private string file(string name, string text)
     {
@@ -54,6 +59,9 @@ public class QuizBankKindsTests : IDisposable
         Assert.Equal(("True|False", "B", "CD", "It is round."), (string.Join("|", trueFalse.answers), trueFalse.rightLetters, trueFalse.missingLetters, trueFalse.explain));
         Assert.Equal(("AC", true, false, 3), (primes.rightLetters, primes.isRight(2), primes.isRight(1), primes.answers.Length));
         Assert.Equal((Path.Combine(folder, "tower.png"), 30.0, 2), (tower.image, tower.seconds, tower.pointsFactor));
+        Tamsel.Platform.PixelImage picture = Tamsel.Platform.PictureFile.load(tower.image!);
+        Assert.Equal((12, 8), (picture.width, picture.height));
+        Assert.Equal((Tamsel.Platform.ColorRgba.bytes(226, 61, 70), Tamsel.Platform.ColorRgba.bytes(38, 118, 230)), (picture.at(0, 0), picture.at(11, 7)));
         Assert.Equal((Path.Combine(folder, "cat.jpg"), (double?)null, 1, (string?)null), (animal.image, animal.seconds, animal.pointsFactor, animal.explain));
         Assert.Contains("4 questions: 2 with four answers; 1 with three; 1 with two (true or false); 1 with several right answers; 2 with a picture; 1 for double points; 1 with a time of their own; 1 explained at the reveal", bank.summary());
     }
@@ -64,8 +72,9 @@ public class QuizBankKindsTests : IDisposable
         new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b", "c"], "right": "D" }""", 3, "question 2 says D is right, but it has only 3 answers (A to C)" },
         new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": ["A", "A"] }""", 3, "question 2 names A as right twice" },
         new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": ["A", "B"] }""", 3, "every answer of question 2 is right" },
-        new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "image": "missing.png" }""", 3, "\"missing.png\", cannot be read (there is no such file beside the bank)" },
-        new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "image": "notes.png" }""", 3, "\"notes.png\", is not a PNG or a JPEG" },
+        new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "image": "missing.png" }""", 3, "\"missing.png\": it cannot be read (there is no such file beside the bank)" },
+        new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "image": "notes.png" }""", 3, "\"notes.png\": it is not a PNG or a JPEG" },
+        new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "image": "cut.png" }""", 3, "\"cut.png\": it cannot be read as a PNG" },
         new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "seconds": 2 }""", 3, "question 2 gives 2 seconds; it takes 3 to 600" },
         new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "points": 4 }""", 3, "question 2 gives points 4; it takes 1, 2 (double) or 3 (triple)" },
         new object[] { "bad.json", """{ "question": "q", "answers": ["a", "b"], "right": "A", "seconds": "ten" }""", 3, "\"seconds\" of question 2 must be a number" },
