@@ -39,8 +39,16 @@ public sealed class QuizBigScreen : Component
     private static Vec2f answerSize(bool besidePicture) => besidePicture ? new Vec2f(900, 92) : new Vec2f(870, 190);
     private readonly Text[] answerTexts = new Text[4], answerPicks = new Text[4], answerGlyphs = new Text[4];
     private Text scoresTitle = null!;
-    private readonly Text[] scoreNames = new Text[8], scorePoints = new Text[8], scoreGains = new Text[8];
-    private readonly Image[] scoreCards = new Image[8];
+    /// <summary>The standings show the top ten; each pad shows its own place.</summary>
+    private const int TOP_ROWS = 10;
+    private readonly Text[] scoreNames = new Text[TOP_ROWS], scorePoints = new Text[TOP_ROWS], scoreGains = new Text[TOP_ROWS];
+    private readonly Image[] scoreCards = new Image[TOP_ROWS];
+    /// <summary>A crowd's lobby: the names as a cloud instead of the cards.</summary>
+    private Text nameCloud = null!;
+    private SceneObject seatGrid = null!;
+    private const int CLOUD_NAMES = 120;
+    private readonly System.Text.StringBuilder cloudText = new();
+    private int cloudShownFor = -1;
     private readonly Text[] podiumNames = new Text[3], podiumPoints = new Text[3];
     private readonly SceneObject[] podiumBlocks = new SceneObject[3];
     private Text podiumRest = null!, podiumHint = null!;
@@ -64,10 +72,14 @@ public sealed class QuizBigScreen : Component
         UiBuilder.label(lobby, "Lobby title", "Join the quiz!", TOP, new Vec2f(0, -250), new Vec2f(1700, 130), 110, QuizTheme.text, bold: true);
         UiBuilder.label(lobby, "Lobby how", "On your phone: " + (web ? "scan the code or open the address, " : "open the quiz pad, ") + "type your name, tap JOIN GAME, then READY.", TOP, new Vec2f(0, -345), new Vec2f(1700, 60), 40, QuizTheme.muted);
         (float seatLeft, float seatStep, float width) = web ? (-740f, 330f, 310f) : (-660f, 440f, 410f);
+        seatGrid = engine.createObject("Seats", lobby);
+        seatGrid.addRect().stretch();
+        nameCloud = UiBuilder.label(lobby, "Name cloud", "", TOP, new Vec2f(web ? -210 : 0, -650), new Vec2f(web ? 1300 : 1700, 480), 34, QuizTheme.text, bold: true);
+        nameCloud.sceneObject.setActive(false);
         for (int i = 0; i < GRID; i++)
         {
             Vec2f at = new(seatLeft + (i % 4) * seatStep, -470 - (i / 4) * 120);
-            seatCards[i] = UiBuilder.panel(lobby, $"Seat {i + 1}", TOP, at, new Vec2f(width, 100), QuizTheme.card, Sprites.rounded);
+            seatCards[i] = UiBuilder.panel(seatGrid, $"Seat {i + 1}", TOP, at, new Vec2f(width, 100), QuizTheme.card, Sprites.rounded);
             seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, 0), new Vec2f(width - (web ? 130 : 195), 70), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
             seatNames[i].wrap = false;
             seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(web ? -18 : -25, 0), new Vec2f(web ? 100 : 135, 60), web ? 26 : 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
@@ -110,13 +122,13 @@ public sealed class QuizBigScreen : Component
         scoresTitle = UiBuilder.label(scores, "Scores title", "", TOP, new Vec2f(0, -230), new Vec2f(1700, 100), 80, QuizTheme.text, bold: true);
         for (int i = 0; i < scoreCards.Length; i++)
         {
-            scoreCards[i] = UiBuilder.panel(scores, $"Row {i + 1}", TOP, new Vec2f(0, -350 - i * 88), new Vec2f(1200, 76), QuizTheme.card, Sprites.rounded);
+            scoreCards[i] = UiBuilder.panel(scores, $"Row {i + 1}", TOP, new Vec2f(0, -325 - i * 66), new Vec2f(1200, 58), QuizTheme.card, Sprites.rounded);
             SceneObject row = scoreCards[i].sceneObject;
             Vec2f left = new(0, 0.5f), right = new(1, 0.5f);
-            scoreNames[i] = UiBuilder.label(row, "Name", "", left, new Vec2f(40, 0), new Vec2f(700, 70), 40, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: left);
+            scoreNames[i] = UiBuilder.label(row, "Name", "", left, new Vec2f(40, 0), new Vec2f(700, 56), 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: left);
             scoreNames[i].wrap = false;
-            scorePoints[i] = UiBuilder.label(row, "Points", "", right, new Vec2f(-220, 0), new Vec2f(320, 70), 40, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: right);
-            scoreGains[i] = UiBuilder.label(row, "Gain", "", right, new Vec2f(-40, 0), new Vec2f(170, 70), 36, QuizTheme.right, TextAnchor.MiddleRight, bold: true, pivot: right);
+            scorePoints[i] = UiBuilder.label(row, "Points", "", right, new Vec2f(-220, 0), new Vec2f(320, 56), 36, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: right);
+            scoreGains[i] = UiBuilder.label(row, "Gain", "", right, new Vec2f(-40, 0), new Vec2f(170, 56), 32, QuizTheme.right, TextAnchor.MiddleRight, bold: true, pivot: right);
         }
 
         podium = panel("Podium");
@@ -247,16 +259,12 @@ public sealed class QuizBigScreen : Component
     private void showLobby()
     {
         var seated = match.seated.OrderBy(p => p.number).ToList();
-        bool crowd = seated.Count > GRID; // more than the cards: the last one counts the rest
-        for (int i = 0; i < GRID; i++)
+        bool crowd = seated.Count > GRID; // more than the cards: the names as a cloud
+        if (seatGrid.activeSelf == crowd) seatGrid.setActive(!crowd);
+        if (nameCloud.sceneObject.activeSelf != crowd) nameCloud.sceneObject.setActive(crowd);
+        if (crowd) showNameCloud(seated);
+        else for (int i = 0; i < GRID; i++)
         {
-            if (crowd && i == GRID - 1)
-            {
-                seatCards[i].color = QuizTheme.card;
-                set(seatNames[i], $"+{seated.Count - (GRID - 1)} more");
-                set(seatStates[i], $"{seated.Skip(GRID - 1).Count(p => p.ready)} ready");
-                continue;
-            }
             QuizPlayer? p = i < seated.Count ? seated[i] : null;
             seatCards[i].color = p == null ? QuizTheme.card.withAlpha(0.35f) : p.ready ? QuizTheme.right.withAlpha(0.35f) : QuizTheme.card;
             set(seatNames[i], p?.name ?? "");
@@ -269,6 +277,26 @@ public sealed class QuizBigScreen : Component
         set(lobbyFooter, need > 1 && seated.Count < need
             ? $"Starts when {need} players are in and ready  ·  Space starts now"
             : $"Starts when everyone is ready  ·  Space starts now  ·  up to {match.settings.maxPlayers} players");
+    }
+
+    /// <summary>The latest names, newest first, as far as the cloud takes them; the rest counted. Built again only when someone joins, leaves or gets ready.</summary>
+    private void showNameCloud(List<QuizPlayer> seated)
+    {
+        int ready = 0;
+        foreach (QuizPlayer p in seated) if (p.ready) ready++;
+        int stamp = seated.Count * 1000 + ready + (seated.Count > 0 ? seated[^1].number * 7 : 0);
+        if (stamp == cloudShownFor) return;
+        cloudShownFor = stamp;
+        cloudText.Clear();
+        int shown = 0;
+        for (int i = seated.Count - 1; i >= 0 && shown < CLOUD_NAMES; i--, shown++)
+        {
+            if (shown > 0) cloudText.Append("    ");
+            cloudText.Append(seated[i].name);
+            if (seated[i].ready) cloudText.Append(" ✓");
+        }
+        if (seated.Count > shown) cloudText.Append($"    … and {seated.Count - shown} more");
+        set(nameCloud, cloudText.ToString());
     }
 
     private void showQuestion(double now, bool reveal)
@@ -296,20 +324,26 @@ public sealed class QuizBigScreen : Component
         var players = match.players;
         if (reveal)
         {
-            var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}").ToList();
+            var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).OrderByDescending(p => p.answerTo(match.questionNumber)!.points).ToList();
             string answer = string.Join(" or ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}"));
-            set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {answer}" : $"Right: {string.Join("   ", right)}");
+            string said(IEnumerable<QuizPlayer> who) => string.Join("   ", who.Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}"));
+            set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {answer}"
+                : right.Count <= 6 ? $"Right: {said(right)}"
+                : $"{right.Count} of {players.Count} right  ·  fastest: {said(right.Take(3))}"); // a crowd: the count and the best three
         }
         else
         {
             // those away or gone count for nothing here; they play on when they are back
             var there = match.playing.ToList();
             int answered = there.Count(p => p.answerTo(match.questionNumber) != null);
-            string waiting = string.Join(", ", there.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.name));
+            string waiting = there.Count - answered <= 6 ? string.Join(", ", there.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.name)) : "";
             int away = match.seated.Count(p => !p.connected);
             string awayNote = away == 0 ? "" : $"  ·  {away} away";
+            // a few names are worth waiting for by name; a crowd is counted
             set(answeredLine, there.Count == 0 ? $"Waiting for a player to come back{awayNote}"
-                : answered == there.Count ? "Everyone has answered" : $"{answered} of {there.Count} answered  ·  waiting for {waiting}{awayNote}");
+                : answered == there.Count ? "Everyone has answered"
+                : there.Count - answered <= 6 ? $"{answered} of {there.Count} answered  ·  waiting for {waiting}{awayNote}"
+                : $"{answered} of {there.Count} answered{awayNote}");
         }
         // at the reveal the question's explanation, if it has one, says why
         set(notesLine, reveal && q.explain is { } why ? why : string.Join("   ·   ", match.notes));

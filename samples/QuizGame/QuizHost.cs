@@ -287,6 +287,7 @@ public sealed class QuizHost : Component
         string phase = ending ? "ended" : phaseName(match.phase);
         bool revealed = match.phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium;
         int question = match.questionNumber;
+        Dictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
         foreach (QuizPad pad in pads.Values)
         {
             if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
@@ -297,7 +298,7 @@ public sealed class QuizHost : Component
             if (pad.score != null) pad.score.INT_VALUE = match.shownPoints(p);
             if (pad.gain != null) pad.gain.INT_VALUE = revealed ? p.answerTo(question)?.points ?? 0 : 0;
             if (pad.number != null) pad.number.INT_VALUE = p.number;
-            if (pad.place != null) pad.place.INT_VALUE = match.placeOf(p);
+            if (pad.place != null) pad.place.INT_VALUE = places.TryGetValue(p, out int place) ? place : match.placeOf(p);
             if (pad.tries != null) pad.tries.INT_VALUE = p.tries;
             if (pad.hidden != null) pad.hidden.STRING_VALUE = p.hidden;
             if (pad.outcome != null) pad.outcome.STRING_VALUE = revealed && question > 0 ? p.outcomeOf(question) : "";

@@ -497,6 +497,30 @@ public sealed class QuizMatch
         return 1 + players.Count(p => shownPoints(p) > mine);
     }
 
+    /// <summary>Every player's place at once, as <see cref="placeOf"/> gives it one by one: for a crowd, once a frame.</summary>
+    public Dictionary<QuizPlayer, int> places()
+    {
+        var points = new int[players.Count];
+        for (int i = 0; i < players.Count; i++) points[i] = shownPoints(players[i]);
+        var sorted = (int[])points.Clone();
+        Array.Sort(sorted);
+        var places = new Dictionary<QuizPlayer, int>(players.Count);
+        for (int i = 0; i < players.Count; i++)
+        {
+            // players with more points: those after the last with as many
+            int at = Array.BinarySearch(sorted, points[i] + 1);
+            int firstAbove = at >= 0 ? firstOf(sorted, at) : ~at;
+            places[players[i]] = 1 + sorted.Length - firstAbove;
+        }
+        return places;
+    }
+
+    private static int firstOf(int[] sorted, int at)
+    {
+        while (at > 0 && sorted[at - 1] == sorted[at]) at--;
+        return at;
+    }
+
     /// <summary>How many players chose each letter in the current question.</summary>
     public int[] picks()
     {
