@@ -48,6 +48,7 @@ internal static class Launcher
         var dup = new Option<string?>("--dup") { Description = "the share of datagrams sent twice, 0 to 1", HelpName = "P" };
         var reorder = new Option<string?>("--reorder") { Description = "the share of datagrams overtaken by later ones, 0 to 1", HelpName = "P" };
         var delay = new Option<string?>("--delay") { Description = "delay of every datagram in ms, with jitter: 30 or 30±20", HelpName = "MS" };
+        var mute = new Option<bool>("--mute") { Description = "a window plays no sound cues" };
         var stats = new Option<bool>("--stats") { Description = "game scenes: log the link diagnostics once a second (F3 shows them in a window)" };
         var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
         var webPort = new Option<int?>("--web-port") { Description = "games with a browser pad: the port their pads are served at (default 8080)", HelpName = "P" };
@@ -56,7 +57,7 @@ internal static class Launcher
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, webPort, noWeb, https, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, webPort, noWeb, https, mute, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -121,7 +122,7 @@ internal static class Launcher
             {
                 exitCode = options.headless
                     ? runHeadless(entry, options, frameLimit, secondLimit)
-                    : runWindow(entry, options, frameLimit, secondLimit, shot, position, windowSize, errors);
+                    : runWindow(entry, options, frameLimit, secondLimit, shot, position, windowSize, parsed.GetValue(mute), errors);
             }
             catch (LinkInUseException e)
             {
@@ -254,7 +255,7 @@ internal static class Launcher
         return 0;
     }
 
-    private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, (int, int)? windowSize, TextWriter errors)
+    private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, (int, int)? windowSize, bool mute, TextWriter errors)
     {
         if (!DesktopWindow.displayAvailable)
         {
@@ -277,6 +278,7 @@ internal static class Launcher
             screenshotFile = shot,
             position = position,
             size = windowSize,
+            mute = mute,
         };
         DesktopWindow.run(engine, window, e => entry.build(e, options), inner => botFor(entry, options, inner, engine) ?? inner);
         return 0;

@@ -55,6 +55,8 @@ public static class DesktopWindow
         using var input = new DesktopInput();
         var painter = new ScenePainter(fonts, vibration, input, options.assetsFolder);
         engine.vibration = vibration;
+        using DesktopSound? sound = options.mute ? null : new DesktopSound(options.assetsFolder);
+        if (sound != null) engine.sound = sound;
         engine.inputSource = wrapInput?.Invoke(input) ?? input;
         engine.renderer = e => painter.draw(e);
         try

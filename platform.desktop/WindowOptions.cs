@@ -11,6 +11,8 @@ public sealed class WindowOptions
     public double? seconds;
     /// <summary>Saves the last frame as a PNG here.</summary>
     public string? screenshotFile;
+    /// <summary>No sound: the scene's cues are kept, not played.</summary>
+    public bool mute;
     /// <summary>Where the window opens on the screen; the system decides when none.</summary>
     public (int x, int y)? position;
     /// <summary>Folder that holds fonts/ and the sprites' picture files.</summary>

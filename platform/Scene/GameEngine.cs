@@ -33,6 +33,7 @@ public sealed class GameEngine
     public PhysicsWorld physics { get; } = new();
     public VariableStore variables { get; } = new();
     public IVibrationService vibration { get; set; }
+    public ISoundService sound { get; set; }
     public IInputSource? inputSource { get; set; }
 
     /// <summary>Draws the frame; none in the headless host.</summary>
@@ -58,6 +59,7 @@ public sealed class GameEngine
         lastFrameRealTime = time.realTimeSinceStart;
         timers = new TimerQueue(time);
         vibration = new RecordingVibration(() => time.realTimeSinceStart);
+        sound = new RecordingSound(() => time.realTimeSinceStart);
     }
 
     public IReadOnlyList<SceneObject> allObjects => objects;

@@ -38,6 +38,12 @@ public sealed class QuizBigScreen : Component
     private static Vec2f answerAt(int i, bool besidePicture) => besidePicture ? new Vec2f(450, -31 - i * 100) : new Vec2f(i % 2 == 0 ? -445 : 445, i < 2 ? -80 : -290);
     private static Vec2f answerSize(bool besidePicture) => besidePicture ? new Vec2f(900, 92) : new Vec2f(870, 190);
     private readonly Text[] answerTexts = new Text[4], answerPicks = new Text[4], answerGlyphs = new Text[4];
+    /// <summary>At the reveal each card fills with its share of the picks: a bar chart in the answers' colours and shapes.</summary>
+    private readonly Image[] answerBars = new Image[4];
+    /// <summary>The standings move to their new order over this long; the podium rises a place at a time, third first.</summary>
+    private const double MOVE_SECONDS = 0.8, PODIUM_STEP_SECONDS = 1.2;
+    private readonly Dictionary<QuizPlayer, int> rankBefore = new(), rankShown = new();
+    private int ranksFor = -1;
     private Text scoresTitle = null!;
     /// <summary>The standings show the top ten; each pad shows its own place.</summary>
     private const int TOP_ROWS = 10;
@@ -109,6 +115,7 @@ public sealed class QuizBigScreen : Component
             Vec2f at = new(i % 2 == 0 ? -445 : 445, i < 2 ? -80 : -290);
             answerCards[i] = UiBuilder.panel(question, "Answer " + QuizContract.LETTERS[i], CENTRE, at, new Vec2f(870, 190), QuizTheme.answerColors[i], Sprites.rounded);
             SceneObject a = answerCards[i].sceneObject;
+            answerBars[i] = UiBuilder.panel(a, "Bar", new Vec2f(0, 0.5f), Vec2f.zero, new Vec2f(0, 190), ColorRgba.white.withAlpha(0.22f), Sprites.rounded, new Vec2f(0, 0.5f));
             answerGlyphs[i] = UiBuilder.label(a, "Glyph", QuizTheme.answerGlyphs[i], new Vec2f(0, 0.5f), new Vec2f(80, 0), new Vec2f(120, 150), 96, QuizTheme.text.withAlpha(0.9f));
             answerTexts[i] = UiBuilder.label(a, "Text", "", new Vec2f(0, 0.5f), new Vec2f(160, 0), new Vec2f(560, 180), 46, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
             answerPicks[i] = UiBuilder.label(a, "Picks", "", new Vec2f(1, 0.5f), new Vec2f(-30, 0), new Vec2f(160, 100), 52, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
@@ -320,6 +327,11 @@ public sealed class QuizBigScreen : Component
             set(answerTexts[i], hidden ? "" : q.answers[i]);
             answerCards[i].color = QuizTheme.answerColors[i].withAlpha(hidden || (reveal && !q.isRight(i)) ? 0.25f : 1f);
             set(answerPicks[i], reveal ? (q.isRight(i) ? $"✓ {picks[i]}" : picks[i].ToString()) : "");
+            // the picks as bars that grow in the reveal's first half second
+            float share = reveal ? picks[i] / (float)Math.Max(1, picks.Max()) : 0;
+            float grow = reveal ? (float)Math.Min(1, match.phaseElapsed(now) / 0.5) : 0;
+            Vec2f card = answerCards[i].rect!.sizeDelta;
+            answerBars[i].rect!.sizeDelta = new Vec2f(card.x * share * grow, card.y);
         }
         var players = match.players;
         if (reveal)
@@ -375,15 +387,30 @@ public sealed class QuizBigScreen : Component
         }
     }
 
+    private static float rowY(int rank) => -325 - rank * 66;
+
     private void showScores()
     {
         set(scoresTitle, $"Standings after question {match.questionNumber} of {match.questions.Count}");
         List<QuizPlayer> standings = match.standings();
+        if (ranksFor != match.questionNumber)
+        {
+            // the order as the last standings showed it: each row moves from there to its new place
+            ranksFor = match.questionNumber;
+            rankBefore.Clear();
+            foreach (var (p, r) in rankShown) rankBefore[p] = r;
+            rankShown.Clear();
+            for (int i = 0; i < standings.Count; i++) rankShown[standings[i]] = i;
+        }
+        float t = (float)Math.Min(1, match.phaseElapsed(QuizHost.now) / MOVE_SECONDS);
+        float eased = 1 - (1 - t) * (1 - t);
         for (int i = 0; i < scoreCards.Length; i++)
         {
             QuizPlayer? p = i < standings.Count ? standings[i] : null;
             scoreCards[i].sceneObject.setActive(p != null);
             if (p == null) continue;
+            float from = rankBefore.TryGetValue(p, out int wasAt) ? rowY(Math.Min(wasAt, TOP_ROWS)) : rowY(TOP_ROWS);
+            scoreCards[i].rect!.anchoredPosition = new Vec2f(0, from + (rowY(i) - from) * eased);
             int gain = p.points - (pointsBeforeQuestion.TryGetValue(p, out int before) ? before : p.points);
             set(scoreNames[i], $"{match.placeOf(p)}.  {p.name}{(p.left ? "  (left)" : p.connected ? "" : "  (away)")}");
             set(scorePoints[i], $"{p.points:N0} points");
@@ -395,12 +422,16 @@ public sealed class QuizBigScreen : Component
     private void showPodium()
     {
         List<QuizPlayer> standings = match.standings();
+        double elapsed = match.phaseElapsed(QuizHost.now);
+        int places = Math.Min(3, standings.Count);
         for (int i = 0; i < 3; i++)
         {
             QuizPlayer? p = i < standings.Count ? standings[i] : null;
-            if (podiumBlocks[i].activeSelf != (p != null)) podiumBlocks[i].setActive(p != null);
-            set(podiumNames[i], p?.name ?? "");
-            set(podiumPoints[i], p == null ? "" : $"{p.points:N0} points · {p.rightAnswers} right");
+            // third place first, then second, then the winner
+            bool risen = p != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
+            if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
+            set(podiumNames[i], risen ? p!.name : "");
+            set(podiumPoints[i], risen ? $"{p!.points:N0} points · {p.rightAnswers} right" : "");
         }
         set(podiumRest, string.Join("    ", standings.Skip(3).Select(p => $"{match.placeOf(p)}. {p.name} {p.points:N0}")));
         string saved = match.settings.resultsFile is not { } f ? "" : host.resultsFailure is { } why ? $"results NOT saved to {f}: {why}  ·  " : $"results saved to {f}  ·  ";

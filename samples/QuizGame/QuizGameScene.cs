@@ -24,6 +24,7 @@ public static class QuizGameScene
         SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1920, 1080);
         SceneObject game = engine.createObject("Quiz");
         var host = game.add(new QuizHost { match = match });
+        game.add(new QuizSounds { match = match });
         game.add(new QuizBigScreen { match = match, host = host, canvas = canvas, bankTitle = $"{setup.bank.title} · {match.questions.Count} question{(match.questions.Count == 1 ? "" : "s")} · {setup.settings.secondsPerQuestion:0.#} s each" });
         Log.write($"quiz-game: game {match.gameId} waiting for players at {TamselController.myIPAddress}");
     }
