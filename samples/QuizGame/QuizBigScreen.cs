@@ -434,8 +434,8 @@ public sealed class QuizBigScreen : Component
             set(podiumPoints[i], risen ? $"{p!.points:N0} points · {p.rightAnswers} right" : "");
         }
         set(podiumRest, string.Join("    ", standings.Skip(3).Select(p => $"{match.placeOf(p)}. {p.name} {p.points:N0}")));
-        string saved = match.settings.resultsFile is not { } f ? "" : host.resultsFailure is { } why ? $"results NOT saved to {f}: {why}  ·  " : $"results saved to {f}  ·  ";
-        set(podiumHint, $"{saved}Space: a new game with the same players");
+        // the keys are in the footer; here, whether the results were kept
+        set(podiumHint, match.settings.resultsFile is not { } f ? "" : host.resultsFailure is { } why ? $"results NOT saved to {f}: {why}" : $"results saved to {f}");
     }
 
     private static void set(Text t, string text)

@@ -36,6 +36,7 @@ public static class QuizButtonRules
         rule("a second answer is not taken", question(), $"{A} {B}", (A, 1), (B, 0)),
         rule("no answer while the question is hidden", question(("setVisible", false)), $"{A}", (A, 0)),
         rule("no answer while the game is offline", question(("setOnlineStat", false)), $"{A}", (A, 0)),
+        rule("nothing counts while the host pauses", question(("QuizPaused", true)), $"{A} {LIFE}", (A, 0), (LIFE, 0)),
         rule("a lifeline counts once a question", question(("myfifty", 2)), $"{FIFTY} {FIFTY}", (FIFTY, 1)),
         rule("no lifeline without an allowance", question(("myfifty", 0), ("mylife", 0), ("myskip", 0)), $"{FIFTY} {LIFE} {SKIP}", (FIFTY, 0), (LIFE, 0), (SKIP, 0)),
         rule("no lifeline after an answer", question(), $"{A} {FIFTY}", (A, 1), (FIFTY, 0)),

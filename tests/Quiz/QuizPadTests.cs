@@ -286,6 +286,28 @@ public class QuizPadTests : IDisposable
     }
 
     [Fact]
+    public void a_paused_game_takes_no_press_and_says_so_and_a_removed_pad_is_told()
+    {
+        questionShowing("B");
+        game("QuizPaused", true);
+        host.runFrames(2);
+        Assert.Equal("Paused by the host", banner);
+        tap("Button5");
+        Assert.Equal(0, Registry.record<ButtonControllerType>("Button5").pressCount);
+        Assert.False(vars.getBooleanVar(ANSWER_SET, true));
+        game("QuizPaused", false);
+        host.runFrames(2);
+        tap("Button5");
+        Assert.True(vars.getBooleanVar(ANSWER_SET, true));       // going on, the answer counts
+
+        game("QuizPhase", "removed");
+        game("QuizFull", true);
+        host.runFrames(2);
+        Assert.True(engine.find("Full")!.activeSelf);
+        Assert.Equal("You were removed", engine.find("Full title")!.getComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void a_used_lifeline_says_so()
     {
         questionShowing("B");
