@@ -102,7 +102,8 @@ public sealed class QuizMatch
         phaseStart = now;
     }
 
-    public double phaseElapsed(double now) => now - phaseStart;
+    /// <summary>How long the phase has run; while paused it stands where the pause found it (the time bar and the cues stop too).</summary>
+    public double phaseElapsed(double now) => (paused ? pausedAt : now) - phaseStart;
 
     public double secondsLeft(double now) => phase switch
     {

@@ -38,6 +38,7 @@ public class QuizHostControlsTests : QuizHostScene
         headless.runSeconds(20);                                 // longer than the question: it does not run out
         frame();
         Assert.Equal(QuizPhase.Question, match.phase);
+        Assert.Equal(left, match.secondsLeft(QuizHost.now));     // and the big screen's time stands still
         tap(ANA, rightButton);
         frame();
         Assert.Null(player(ANA).answerTo(1));                    // no press counts while paused
