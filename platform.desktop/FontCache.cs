@@ -115,8 +115,12 @@ internal sealed class FontCache : IDisposable
         return true;
     }
 
+    /// <summary>A no-break space keeps words together when lines are wrapped; drawn and measured, it is a space.</summary>
+    private static string spaced(string text) => text.Contains('\u00A0') ? text.Replace('\u00A0', ' ') : text;
+
     public float measure(string text, float pixels, bool bold)
     {
+        text = spaced(text);
         if (oneFace(text, out int only)) return Raylib.MeasureTextEx(font(only, pixels, bold), text, pixels, 0).X;
         float width = 0;
         foreach (var (face, run) in runs(text)) width += Raylib.MeasureTextEx(font(face, pixels, bold), run, pixels, 0).X;
@@ -125,6 +129,7 @@ internal sealed class FontCache : IDisposable
 
     public void draw(string text, Vector2 at, float pixels, bool bold, Color color)
     {
+        text = spaced(text);
         if (oneFace(text, out int only))
         {
             Raylib.DrawTextEx(font(only, pixels, bold), text, at, pixels, 0, color);

@@ -299,10 +299,11 @@ public sealed class QuizBigScreen : Component
         for (int i = seated.Count - 1; i >= 0 && shown < CLOUD_NAMES; i--, shown++)
         {
             if (shown > 0) cloudText.Append("    ");
-            cloudText.Append(seated[i].name);
-            if (seated[i].ready) cloudText.Append(" ✓");
+            // a name and its tick stay on one line: the spaces inside it do not break
+            cloudText.Append(seated[i].name.Replace(' ', '\u00A0'));
+            if (seated[i].ready) cloudText.Append("\u00A0✓");
         }
-        if (seated.Count > shown) cloudText.Append($"    … and {seated.Count - shown} more");
+        if (seated.Count > shown) cloudText.Append($"    …\u00A0and\u00A0{seated.Count - shown}\u00A0more");
         set(nameCloud, cloudText.ToString());
     }
 

@@ -32,8 +32,8 @@ public class QuizCrowdScreenTests : IDisposable
     {
         Assert.False(host.engine.find("Seats")!.activeSelf);
         string cloud = text("Name cloud");
-        Assert.StartsWith("Guest 180    Guest 179", cloud);      // the newest first
-        Assert.EndsWith("… and 60 more", cloud);
+        Assert.StartsWith("Guest\u00A0180    Guest\u00A0179", cloud); // the newest first, each name on one line
+        Assert.EndsWith("…\u00A0and\u00A060\u00A0more", cloud);
         Assert.Contains("180 players, 0 ready", text("Lobby count"));
 
         match.start(QuizHost.now);
