@@ -128,7 +128,12 @@ internal static class DemoCommand
         }
         string profile = Path.Combine(Path.GetTempPath(), "tamsel-browser-pad"); // one profile for every demo: nothing piles up
         var start = new ProcessStartInfo(browser) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { $"--app={url}", $"--window-size={place.Value.width},{place.Value.height}", $"--window-position={place.Value.x},{place.Value.y}",
+        // a pad's page is made for 320 × 568 CSS pixels and up: a smaller window shows it smaller rather than cut
+        double scale = Math.Min(1, Math.Min(place.Value.width / 330.0, place.Value.height / 640.0));
+        // the browser counts the window's size and place in its scaled pixels too
+        int scaled(int pixels) => (int)Math.Round(pixels / scale);
+        foreach (string a in new[] { $"--app={url}", $"--window-size={scaled(place.Value.width)},{scaled(place.Value.height)}", $"--window-position={scaled(place.Value.x)},{scaled(place.Value.y)}",
+                     $"--force-device-scale-factor={scale.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}",
                      $"--user-data-dir={profile}", "--no-first-run", "--no-default-browser-check", "--disable-features=Translate" })
             start.ArgumentList.Add(a);
         if (Environment.UserName == "root") start.ArgumentList.Add("--no-sandbox"); // the browser refuses its sandbox to root

@@ -261,7 +261,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         bool inQuestion = now is "question" or "reveal" or "scores" or "podium";
         setActive(ui.full, (gameFull || phase == "removed") && connected);
         setText(ui.fullTitle, phase == "removed" ? "You were removed" : "This game is full");
-        setText(ui.fullText, phase == "removed" ? "The host took you out of this game. You can join the next one." : "Every seat is taken. Wait for the next game.");
+        setText(ui.fullText, phase == "removed" ? "The host took you out of this game." : "Every seat is taken. Wait for the next game.");
         setActive(ui.join, !connected);
         setActive(ui.lobby, connected && !inQuestion);
         setActive(ui.question, connected && inQuestion);

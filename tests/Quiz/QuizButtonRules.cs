@@ -43,6 +43,7 @@ public static class QuizButtonRules
         rule("fifty-fifty takes the two after the right one away", question(), $"{FIFTY} {C} {D} {B}", (FIFTY, 1), (C, 0), (D, 0), (B, 1)),
         rule("the life holds a wrong pick back and lets the right one through", question(), $"{LIFE} {A} {B}", (LIFE, 1), (A, 0), (B, 1)),
         rule("after a skip no answer", question(), $"{SKIP} {A}", (SKIP, 1), (A, 0)),
+        rule("a question of three answers has no D", question(("QuizHidden", "D"), ("myString", "NONE")), $"{D} {A}", (D, 0), (A, 1)),
         // a game that keeps the right letter to itself (NONE while the question shows) checks the life and takes the 50:50's answers away itself
         rule("with the letter kept by the game the life holds nothing back", question(("myString", "NONE")), $"{LIFE} {A}", (LIFE, 1), (A, 1)),
         rule("with the letter kept by the game the 50:50 hides nothing itself", question(("myString", "NONE")), $"{FIFTY} {C}", (FIFTY, 1), (C, 1)),

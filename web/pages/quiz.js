@@ -147,7 +147,8 @@
     placeAtQuestion = v("QuizPlace");
     chosen = takenBack = -1;
     skipped = lifeArmed = false;
-    hidden = new Set();
+    // what the game has taken away from this question comes with its number (a question of fewer answers has no C or D)
+    hidden = new Set([...(v("QuizHidden") || "")].map((c) => LETTERS.indexOf(c)).filter((i) => i >= 0));
   }
 
   // ---- what the screen shows ----
@@ -173,7 +174,7 @@
     const full = connected && (p === "full" || p === "removed" || v("QuizFull"));
     show("full", full);
     set($("fullTitle"), p === "removed" ? "You were removed" : "The game is full");
-    set($("fullText"), p === "removed" ? "The host took you out of this game. You can join the next one." : "Every seat is taken. Wait for the next game, or ask the host to make room.");
+    set($("fullText"), p === "removed" ? "The host took you out of this game." : "Every seat is taken. Wait for the next game, or ask the host to make room.");
     show("join", !connected);
     show("lobby", connected && !full && !inQuestion);
     show("question", connected && !full && inQuestion);
