@@ -140,7 +140,7 @@ internal static class LoadCommand
         }
     }
 
-    private static string percentiles(List<double> values)
+    internal static string percentiles(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
         double at(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];

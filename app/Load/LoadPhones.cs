@@ -120,7 +120,7 @@ internal sealed class LoadPhones : IDisposable
             try
             {
                 await p.web!.ConnectAsync(uri, stop.Token);
-                string first = await nextText(p.web!);
+                string first = await WebSocketText.next(p.web!, stop.Token);
                 if (first.StartsWith("Web_Session:", StringComparison.Ordinal)) p.address = first["Web_Session:".Length..];
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
@@ -132,23 +132,9 @@ internal sealed class LoadPhones : IDisposable
     {
         try
         {
-            while (!stop.IsCancellationRequested && p.web!.State == WebSocketState.Open) handle(p, await nextText(p.web), null);
+            while (!stop.IsCancellationRequested && p.web!.State == WebSocketState.Open) handle(p, await WebSocketText.next(p.web, stop.Token), null);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
-    }
-
-    private async Task<string> nextText(ClientWebSocket web)
-    {
-        var text = new StringBuilder();
-        byte[] buffer = new byte[16384];
-        WebSocketReceiveResult got;
-        do
-        {
-            got = await web.ReceiveAsync(buffer, stop.Token);
-            if (got.MessageType == WebSocketMessageType.Close) throw new OperationCanceledException();
-            text.Append(Encoding.UTF8.GetString(buffer, 0, got.Count));
-        } while (!got.EndOfMessage);
-        return text.ToString();
     }
 
     private void send(Phone p, string text, EndPoint? to)

@@ -61,7 +61,7 @@ internal sealed class LoadQuizPads : IDisposable
             try
             {
                 await p.socket.ConnectAsync(uri, stop.Token);
-                string first = await nextText(p.socket);
+                string first = await WebSocketText.next(p.socket, stop.Token);
                 if (!first.StartsWith("Web_Session:", StringComparison.Ordinal)) return;
                 p.key = first["Web_Session:".Length..];
                 _ = Task.Run(() => read(p));
@@ -86,7 +86,7 @@ internal sealed class LoadQuizPads : IDisposable
     {
         try
         {
-            while (!stop.IsCancellationRequested && p.socket.State == WebSocketState.Open) handle(p, await nextText(p.socket));
+            while (!stop.IsCancellationRequested && p.socket.State == WebSocketState.Open) handle(p, await WebSocketText.next(p.socket, stop.Token));
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
     }
@@ -177,20 +177,6 @@ internal sealed class LoadQuizPads : IDisposable
             Interlocked.Increment(ref sentValue);
         }
         catch (Exception e) when (e is AggregateException or WebSocketException or ObjectDisposedException) { }
-    }
-
-    private async Task<string> nextText(ClientWebSocket socket)
-    {
-        var text = new StringBuilder();
-        var buffer = new byte[16384];
-        WebSocketReceiveResult got;
-        do
-        {
-            got = await socket.ReceiveAsync(buffer, stop.Token);
-            if (got.MessageType == WebSocketMessageType.Close) throw new OperationCanceledException();
-            text.Append(Encoding.UTF8.GetString(buffer, 0, got.Count));
-        } while (!got.EndOfMessage);
-        return text.ToString();
     }
 
     public void Dispose()

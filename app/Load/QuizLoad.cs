@@ -58,20 +58,13 @@ internal static class QuizLoad
             ("pads seated", $"{seated} of {count}" + (joined is { } j ? FormattableString.Invariant($", all streaming {j:0.00} s after their sockets opened") : ", not all within 30 s")),
             ("messages sent by the pads", FormattableString.Invariant($"{sent:N0} ({sent / span:N0} a second over the game)")),
             ("answers", FormattableString.Invariant($"{answersSent:N0} given, {kept:N0} locked in by the game, {expected - kept:N0} lost (of {expected:N0}: every seated pad, every question)")),
-            ("answer to the game's word it was taken", trips.Count == 0 ? "(none)" : percentiles(trips) + $" over {trips.Count} answers"),
+            ("answer to the game's word it was taken", trips.Count == 0 ? "(none)" : LoadCommand.percentiles(trips) + $" over {trips.Count} answers"),
             ("game CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (cpuAfter.process - cpuBefore.process) / span:0.0} % over the game (frame thread {100 * (cpuAfter.main - cpuBefore.main) / span:0.0} %)")),
         };
         if (kept != expected) table.Add(("the game's results", results + " (kept: who missed which question)"));
         int width = table.Max(r => r.Item1.Length);
         foreach (var (what, value) in table) output.WriteLine($"  {what.PadRight(width)}  {value}");
         return seated == count && kept == expected ? 0 : 1;
-    }
-
-    private static string percentiles(List<double> values)
-    {
-        var sorted = values.OrderBy(v => v).ToList();
-        double at(double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-        return FormattableString.Invariant($"p50 {at(0.5):0.0} ms, p99 {at(0.99):0.0} ms");
     }
 
     private static void stop(Process game)

@@ -58,9 +58,7 @@ public sealed class QuizBank
 
     public static QuizBank parseCsv(byte[] bytes, string file)
     {
-        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-        if (firstInvalidUtf8(bytes, start) is { } bad)
-            throw new QuizBankException(file, new LineMap(bytes).lineOf(bad), $"byte 0x{bytes[bad]:X2} is not UTF-8 text; save the file as UTF-8");
+        int start = textStart(bytes, file, new LineMap(bytes));
         (string title, List<QuizQuestion> questions) = QuizBankCsv.read(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), file);
         return new QuizBank(title, questions);
     }
@@ -88,9 +86,7 @@ public sealed class QuizBank
     public static QuizBank parse(byte[] json, string file)
     {
         var lines = new LineMap(json);
-        int start = json.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0; // a byte-order mark, as some editors write
-        if (firstInvalidUtf8(json, start) is { } bad)
-            throw new QuizBankException(file, lines.lineOf(bad), $"byte 0x{json[bad]:X2} is not UTF-8 text; save the file as UTF-8");
+        int start = textStart(json, file, lines);
         try
         {
             return new Reader(json.AsMemory(start), file, lines, start).readBank();
@@ -103,6 +99,15 @@ public sealed class QuizBank
             if (cut > 0) reason = reason[..cut].TrimEnd('.', ' ');
             throw new QuizBankException(file, line, $"not valid JSON: {reason}");
         }
+    }
+
+    /// <summary>Where a bank's text starts (after a byte-order mark, as some editors write), once every byte is known to be UTF-8.</summary>
+    private static int textStart(byte[] bytes, string file, LineMap lines)
+    {
+        int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        if (firstInvalidUtf8(bytes, start) is { } bad)
+            throw new QuizBankException(file, lines.lineOf(bad), $"byte 0x{bytes[bad]:X2} is not UTF-8 text; save the file as UTF-8");
+        return start;
     }
 
     /// <summary>Where the bytes stop being UTF-8 (a Latin-1 "é", say), or null when they are all UTF-8.</summary>

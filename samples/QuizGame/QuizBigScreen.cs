@@ -32,7 +32,7 @@ public sealed class QuizBigScreen : Component
     private Image timeFill = null!;
     private readonly Image[] answerCards = new Image[4];
     private Image picture = null!;
-    private string? pictureShown;
+    private QuizQuestion? shownFor;
     private static readonly Vec2f PICTURE_BOX = new(760, 390);
     /// <summary>Where the answers sit: two by two, or beside a question's picture one under another.</summary>
     private static Vec2f answerAt(int i, bool besidePicture) => besidePicture ? new Vec2f(450, -31 - i * 100) : new Vec2f(i % 2 == 0 ? -445 : 445, i < 2 ? -80 : -290);
@@ -365,8 +365,8 @@ public sealed class QuizBigScreen : Component
     /// <summary>The question's picture to the left, fitted to its box; the answers beside it. A picture that cannot be read leaves the usual layout.</summary>
     private void showPicture(QuizQuestion q)
     {
-        if (pictureShown == q.image && (q.image == null || picture.sceneObject.activeSelf)) return;
-        pictureShown = q.image;
+        if (shownFor == q) return; // once a question: a picture that cannot be read is said once, not every frame
+        shownFor = q;
         PixelImage? image = null;
         if (q.image != null)
             try { image = PictureFile.load(q.image); }

@@ -287,7 +287,7 @@ public sealed class QuizHost : Component
         string phase = ending ? "ended" : phaseName(match.phase);
         bool revealed = match.phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium;
         int question = match.questionNumber;
-        Dictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
+        IReadOnlyDictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
         foreach (QuizPad pad in pads.Values)
         {
             if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;

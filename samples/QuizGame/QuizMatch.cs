@@ -498,22 +498,25 @@ public sealed class QuizMatch
         return 1 + players.Count(p => shownPoints(p) > mine);
     }
 
-    /// <summary>Every player's place at once, as <see cref="placeOf"/> gives it one by one: for a crowd, once a frame.</summary>
-    public Dictionary<QuizPlayer, int> places()
+    private int[] pointsNow = Array.Empty<int>(), sortedPoints = Array.Empty<int>();
+    private readonly Dictionary<QuizPlayer, int> placesNow = new();
+
+    /// <summary>Every player's place at once, as <see cref="placeOf"/> gives it one by one: for a crowd, once a frame. Valid until the next call.</summary>
+    public IReadOnlyDictionary<QuizPlayer, int> places()
     {
-        var points = new int[players.Count];
-        for (int i = 0; i < players.Count; i++) points[i] = shownPoints(players[i]);
-        var sorted = (int[])points.Clone();
-        Array.Sort(sorted);
-        var places = new Dictionary<QuizPlayer, int>(players.Count);
-        for (int i = 0; i < players.Count; i++)
+        int n = players.Count;
+        if (pointsNow.Length < n) (pointsNow, sortedPoints) = (new int[n * 2], new int[n * 2]);
+        for (int i = 0; i < n; i++) sortedPoints[i] = pointsNow[i] = shownPoints(players[i]);
+        Array.Sort(sortedPoints, 0, n);
+        placesNow.Clear();
+        for (int i = 0; i < n; i++)
         {
             // players with more points: those after the last with as many
-            int at = Array.BinarySearch(sorted, points[i] + 1);
-            int firstAbove = at >= 0 ? firstOf(sorted, at) : ~at;
-            places[players[i]] = 1 + sorted.Length - firstAbove;
+            int at = Array.BinarySearch(sortedPoints, 0, n, pointsNow[i] + 1);
+            int firstAbove = at >= 0 ? firstOf(sortedPoints, at) : ~at;
+            placesNow[players[i]] = 1 + n - firstAbove;
         }
-        return places;
+        return placesNow;
     }
 
     private static int firstOf(int[] sorted, int at)

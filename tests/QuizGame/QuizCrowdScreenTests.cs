@@ -59,7 +59,7 @@ public class QuizCrowdScreenTests : IDisposable
         var random = new Random(9);
         foreach (QuizPlayer p in match.players) match.answer(p, random.Next(4), random.Next(0, 3) * 10000, QuizHost.now); // few distinct times: many ties
         match.revealNow(QuizHost.now);
-        Dictionary<QuizPlayer, int> places = match.places();
+        IReadOnlyDictionary<QuizPlayer, int> places = match.places();
         Assert.All(match.players, p => Assert.Equal(match.placeOf(p), places[p]));
         Assert.True(places.Values.Distinct().Count() < match.players.Count); // ties there were
     }

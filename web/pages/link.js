@@ -180,5 +180,16 @@ const TamselLink = (() => {
     }
   }
 
-  return { Link, clean: (text) => String(text).replace(SEPARATORS, "") };
+  /** Keeps the screen on while the pad plays, where the browser allows it: asked again when the page is seen again. */
+  function keepScreenAwake(link) {
+    let lock = null;
+    const ask = async () => {
+      if (lock || !link.streaming || !navigator.wakeLock || document.visibilityState !== "visible") return;
+      try { lock = await navigator.wakeLock.request("screen"); lock.addEventListener("release", () => { lock = null; }); } catch { lock = null; }
+    };
+    document.addEventListener("visibilitychange", ask);
+    setInterval(ask, 1000);
+  }
+
+  return { Link, keepScreenAwake, clean: (text) => String(text).replace(SEPARATORS, "") };
 })();

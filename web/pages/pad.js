@@ -236,15 +236,10 @@ const TamselPad = (() => {
    * screen is kept awake while the pad streams, where the browser allows it.
    */
   function status(link, { subheader, footer, looking = "looking for the game…" }) {
-    let wake = null;
-    const keepAwake = async () => {
-      if (wake || !navigator.wakeLock || document.visibilityState !== "visible") return;
-      try { wake = await navigator.wakeLock.request("screen"); wake.addEventListener("release", () => { wake = null; }); } catch { wake = null; }
-    };
+    TamselLink.keepScreenAwake(link);
     setInterval(() => {
       subheader.textContent = link.streaming ? (link.gameSilent ? "game not answering…" : "connected") : looking;
       footer.textContent = `web pad ${link.key ? link.key.slice(0, 5) + "…" : ""}`;
-      if (link.streaming) keepAwake();
     }, 200);
     window.addEventListener("pagehide", () => link.socket?.close());
   }

@@ -298,10 +298,7 @@
   $("leave").addEventListener("click", () => { press(EXIT); leaving = true; });
 
   // the screen stays on while the pad plays, where the browser allows it
-  let wakeLock = null;
-  const keepAwake = async () => { try { if (navigator.wakeLock && !wakeLock && document.visibilityState === "visible") wakeLock = await navigator.wakeLock.request("screen"); wakeLock?.addEventListener("release", () => { wakeLock = null; }); } catch { wakeLock = null; } };
-  document.addEventListener("visibilitychange", keepAwake);
-  link.onState = (state) => { if (state === "SendingControllerData") keepAwake(); };
+  TamselLink.keepScreenAwake(link);
   window.addEventListener("pagehide", () => link.socket?.close());
 
   if (cleanName(typedName) && sessionStorage.getItem("tamsel-key")) link.join(); // a reload in a game goes straight back to its seat
