@@ -53,11 +53,13 @@ internal static class Launcher
         var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
         var webPort = new Option<int?>("--web-port") { Description = "games with a browser pad: the port their pads are served at (default 8080)", HelpName = "P" };
         var noWeb = new Option<bool>("--no-web") { Description = "games with a browser pad: serve no pads, only phones with the app join" };
+        var address = new Option<string?>("--address") { Description = "the game's own address, as phones reach it (found by itself otherwise)", HelpName = "A" };
+        var webHost = new Option<string[]>("--web-host") { Description = "games with a browser pad: a host name their pages may also be opened by (the game's own addresses and names always may)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
         var https = new Option<bool>("--https") { Description = "games with a browser pad: serve it over HTTPS with the game's own certificate (motion sensors need it; phones warn once)" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, webPort, noWeb, https, mute, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, https, mute, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -80,6 +82,7 @@ internal static class Launcher
             {
                 headless = parsed.GetValue(headless),
                 localHost = parsed.GetValue(local),
+                address = parsed.GetValue(address),
                 serverPort = parsed.GetValue(serverPort),
                 clientPort = parsed.GetValue(clientPort),
                 verbose = parsed.GetValue(verbose),
@@ -108,8 +111,11 @@ internal static class Launcher
             string? problem = readFaults(parsed, loss, dup, reorder, delay, options)
                 ?? check(options, frameLimit, secondLimit, shot, entry);
             if (problem == null && parsed.GetValue(webPort) is < 1 or > 65535) problem = "--web-port takes a port number from 1 to 65535.";
+            if (problem == null && options.address is { } own && (!System.Net.IPAddress.TryParse(own, out System.Net.IPAddress? ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork || own.Count(c => c == '.') != 3))
+                problem = $"--address takes the game's IPv4 address, such as 192.168.1.20, not '{own}'.";
+            if (problem == null && options.address != null && options.localHost != null) problem = "--address and --local both give the game's address: use one.";
             if (problem != null) { exitCode = usageError(errors, problem); return; }
-            if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https)));
+            if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https), hostNames: parsed.GetValue(webHost)));
             // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
             if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)
             {

@@ -21,7 +21,8 @@ public sealed class JoinCode : Component
     public TamselLink link = TamselLink.current;
 
     private Image? card, code;
-    private Text? address, caption, warning;
+    private Text? address, caption, warning, notice;
+    private string? noticeShown;
     public const string WARNING = "Secure page: a phone warns once about the game's own certificate; go on to the pad";
     private string? shown;
     private bool wanted = true;
@@ -32,6 +33,7 @@ public sealed class JoinCode : Component
         if (on == wanted) return;
         wanted = on;
         card?.sceneObject.setActive(on && shown != null);
+        notice?.sceneObject.setActive(on && noticeShown != null);
     }
 
     /// <summary>The URL it shows now, or null while the game serves no pads.</summary>
@@ -69,6 +71,10 @@ public sealed class JoinCode : Component
             ? UiBuilder.label(card.sceneObject, "Join warning", WARNING, new Vec2f(0.5f, 0), new Vec2f(0, -size * 0.12f), new Vec2f(size * 1.2f, size * 0.2f), size * 0.06f, ColorRgba.bytes(150, 158, 175))
             : UiBuilder.label(card.sceneObject, "Join warning", WARNING, new Vec2f(0, 0.5f), new Vec2f(-size * 0.08f, 0), new Vec2f(size * 1.5f, size * 0.7f), size * 0.1f, ColorRgba.bytes(150, 158, 175), TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         warning.sceneObject.setActive(false);
+        // why phones cannot join, said where the code would be: the room reads it, not the console
+        notice = UiBuilder.label(sceneObject, "Join problem", "", anchor, position, new Vec2f(large ? size * 1.5f : size * 2.6f, large ? size * 0.55f : size * 0.6f),
+            large ? size * 0.075f : size * 0.11f, ColorRgba.bytes(255, 170, 40), bold: true);
+        notice.sceneObject.setActive(false);
         if (!large)
         {
             caption.sceneObject.setActive(false);
@@ -82,12 +88,42 @@ public sealed class JoinCode : Component
         if (engine.time.frameCount % 30 == 0) refresh(); // a transport may open after the screen was built
     }
 
+    /// <summary>
+    /// Why phones cannot join now, or null: a browser pad's server that could not start (its port
+    /// taken), or an address no phone reaches (the game found only this machine's own, and nobody
+    /// asked for it: local mode and --address are meant).
+    /// </summary>
+    public static string? whyPhonesCannotJoin(TamselLink link)
+    {
+        if (link.joinProblems.FirstOrDefault() is { } problem) return problem;
+        string own = link.myIPAddress ?? "";
+        if (!link.ownAddressGiven && own.StartsWith("127.", StringComparison.Ordinal))
+            return $"Phones can't reach {own}: join this computer to the party's Wi-Fi, or give --address";
+        return null;
+    }
+
+    private void showNotice()
+    {
+        string? why = whyPhonesCannotJoin(link);
+        if (why == noticeShown) return;
+        noticeShown = why;
+        notice!.text = why ?? "";
+        notice.sceneObject.setActive(why != null && wanted);
+        // under the code when it shows, in its place when it does not
+        float height = large ? size * 1.42f : size;
+        bool card = shown != null;
+        notice.rect!.anchoredPosition = card ? position + new Vec2f(large ? 0 : -size * 0.8f, large ? -height / 2 - size * 0.45f : height / 2 + size * 0.35f) : position;
+    }
+
     private void refresh()
     {
         string? now = link.joinUrls.FirstOrDefault();
+        showNotice();
         if (now == shown) return;
         shown = now;
         card!.sceneObject.setActive(now != null && wanted);
+        noticeShown = "";
+        showNotice();
         if (now == null) return;
         code!.sprite = new Sprite("join code", SpriteShape.Rectangle, pixels: image(now));
         bool secure = now.StartsWith("https://", StringComparison.Ordinal);

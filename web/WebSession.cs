@@ -14,12 +14,12 @@ internal sealed class WebSession
     public const int QUEUE = 64;
 
     public readonly string key;
-    public readonly uint number;
+    public readonly ulong number;
     private WebSocket? socket;
     private Channel<byte[]> outgoing = newQueue();
     private readonly object gate = new();
 
-    public WebSession(string key, uint number)
+    public WebSession(string key, ulong number)
     {
         this.key = key;
         this.number = number;
@@ -55,6 +55,19 @@ internal sealed class WebSession
             socket = null;
             outgoing.Writer.TryComplete();
         }
+    }
+
+    /// <summary>The session was given up for a newcomer: a socket still on it is closed.</summary>
+    public void drop()
+    {
+        WebSocket? was;
+        lock (gate)
+        {
+            was = socket;
+            socket = null;
+            outgoing.Writer.TryComplete();
+        }
+        if (was != null) _ = closeQuietly(was);
     }
 
     /// <summary>A text for the page; false while no socket is attached (it is lost, as a datagram to a phone that is away).</summary>

@@ -8,8 +8,8 @@ namespace Tamsel.Web;
 /// carry a phone's address: 12 characters, "W" and then 11 of lower-case letters and digits (no
 /// '0', '1', 'l' or 'o', which read alike), drawn at random. No IPv4 text contains one (keys have
 /// letters) and no key contains an address (keys have no dots), and no text of the wire uses these
-/// characters as a separator. The link gives each session a sender number in 240.0.0.0/4, a range
-/// no IPv4 sender uses, and finds the key from it.
+/// characters as a separator. The link gives each session a sender number from 2^32 on, beyond
+/// every IPv4 address, so no datagram from any address can speak for a pad, and finds the key from it.
 /// A session outlives its socket: a page that reloads, or a phone that slept or changed network,
 /// comes back with its key (kept in the page's local storage) to the same seat.
 /// </summary>
@@ -17,10 +17,10 @@ internal sealed class WebSessions
 {
     public const int KEY_LENGTH = 12;
     private const string KEY_CHARACTERS = "abcdefghijkmnpqrstuvwxyz23456789";
-    private const uint FIRST_NUMBER = 0xF0000000;
+    private const ulong FIRST_NUMBER = 1UL << 32;
 
     private readonly ConcurrentDictionary<string, WebSession> byKey = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<uint, WebSession> byNumber = new();
+    private readonly ConcurrentDictionary<ulong, WebSession> byNumber = new();
     private int made;
 
     /// <summary>Whether a text has the form of a key (it need not be one of ours).</summary>
@@ -33,34 +33,46 @@ internal sealed class WebSessions
     }
 
     /// <summary>
-    /// The page's kept key when it is one of ours, or else a session made anew. A key the tab itself
-    /// kept (a reload) takes its session back even while the old socket lingers; a key the phone
-    /// kept for all its tabs does so only while no other tab speaks through it, so that a second tab
-    /// is a second player.
+    /// The session of the page's kept key, when it is one of ours. A key the tab itself kept (a
+    /// reload) takes its session back even while the old socket lingers; a key the phone kept for
+    /// all its tabs does so only while no other tab speaks through it, so that a second tab is a
+    /// second player.
     /// </summary>
-    public WebSession? take(string? keptKey, bool keptByThisTab, int most, out bool resumed)
+    public WebSession? resume(string? keptKey, bool keptByThisTab) =>
+        keptKey != null && byKey.TryGetValue(keptKey, out WebSession? kept) && (keptByThisTab || !kept.attached) ? kept : null;
+
+    /// <summary>
+    /// A session made anew, or null when the table is full. A crowd of pages that each open a
+    /// socket cannot grow the table without end: when it is full a session the link holds no
+    /// phone for (one that never joined, or that the link forgot) makes room, one with no socket
+    /// first; a session whose pad the link still holds is never given away.
+    /// </summary>
+    public WebSession? make(int most, Func<WebSession, bool> linkHolds)
     {
-        resumed = keptKey != null && byKey.TryGetValue(keptKey, out WebSession? kept) && (keptByThisTab || !kept.attached);
-        if (resumed) return byKey[keptKey!];
-        // a crowd of pages that each open a socket cannot grow the table without end: a session
-        // that no socket speaks through makes room, and with none such the page is refused
         if (byKey.Count >= most)
         {
-            WebSession? idle = byKey.Values.FirstOrDefault(s => !s.attached);
-            if (idle == null) return null;
-            byKey.TryRemove(idle.key, out _);
-            byNumber.TryRemove(idle.number, out _);
+            WebSession? room = null;
+            foreach (WebSession s in byKey.Values)
+            {
+                if (linkHolds(s)) continue;
+                room = s;
+                if (!s.attached) break;
+            }
+            if (room == null) return null;
+            byKey.TryRemove(room.key, out _);
+            byNumber.TryRemove(room.number, out _);
+            room.drop();
         }
         string key;
         do key = "W" + RandomNumberGenerator.GetString(KEY_CHARACTERS, KEY_LENGTH - 1);
         while (byKey.ContainsKey(key));
-        var session = new WebSession(key, FIRST_NUMBER + (uint)Interlocked.Increment(ref made));
+        var session = new WebSession(key, FIRST_NUMBER + (ulong)Interlocked.Increment(ref made));
         byKey[key] = session;
         byNumber[session.number] = session;
         return session;
     }
 
-    public WebSession? find(uint number) => byNumber.GetValueOrDefault(number);
+    public WebSession? find(ulong number) => byNumber.GetValueOrDefault(number);
 
     public int count => byKey.Count;
 

@@ -29,6 +29,8 @@ public sealed class WebTransport : LinkTransport
     public const int MAX_MESSAGE_BYTES = 16 * 1024;
     /// <summary>Messages a second a page may send (a pad streams at 60 to 90); beyond, they are refused and counted.</summary>
     public const int MAX_MESSAGES_PER_SECOND = 240;
+    /// <summary>A socket that has said nothing this long after it opened is closed (a pad broadcasts at once).</summary>
+    public TimeSpan silentSocketTime = TimeSpan.FromSeconds(5);
 
     public readonly int port;
     /// <summary>Serves over HTTPS with the game's own certificate (<see cref="PadCertificate"/>), which phones need for motion sensors and a screen kept awake.</summary>
@@ -37,19 +39,25 @@ public sealed class WebTransport : LinkTransport
     private readonly string defaultPage;
     private readonly string pagesFolder;
     private readonly WebSessions sessions = new();
+    /// <summary>What one client address may hold and open.</summary>
+    internal readonly ClientGate clients = new();
+    private readonly string[] extraHostNames;
+    private WebHosts? hosts;
     private readonly object receiveGate = new();
     private TamselLink owner => link!;
     private WebApplication? server;
     private Dictionary<string, (byte[] body, string type)> pages = new();
     private string? url;
-    private long refusedOrigins;
+    private long refusedOrigins, refusedHostNames, closedOverBudget, refusedClients;
 
     /// <param name="port">The HTTP port, on the game's own address.</param>
     /// <param name="defaultPage">The page "/" serves: the pad of this game.</param>
     /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
     /// <param name="https">HTTPS with the game's own certificate, kept in <paramref name="certificateFolder"/> (the user's data folder by default).</param>
-    public WebTransport(int port, string defaultPage, string? pagesFolder = null, bool https = false, string? certificateFolder = null)
+    /// <param name="hostNames">Host names a page may be opened by beyond the game's own addresses and names (a name of the party's DNS).</param>
+    public WebTransport(int port, string defaultPage, string? pagesFolder = null, bool https = false, string? certificateFolder = null, IEnumerable<string>? hostNames = null)
     {
+        extraHostNames = hostNames?.ToArray() ?? Array.Empty<string>();
         this.port = port;
         this.https = https;
         this.certificateFolder = certificateFolder;
@@ -59,8 +67,17 @@ public sealed class WebTransport : LinkTransport
 
     public override string? joinUrl => url;
 
+    public override string? problem => failure;
+    private string? failure;
+
     /// <summary>WebSockets refused because they came from a page of another origin.</summary>
     public long refusedOtherOrigins => Interlocked.Read(ref refusedOrigins);
+    /// <summary>Requests refused because they named a host that is not the game's.</summary>
+    public long refusedOtherHosts => Interlocked.Read(ref refusedHostNames);
+    /// <summary>Connections closed because they sent more than their byte budget (a flood, pings included).</summary>
+    public long closedFloods => Interlocked.Read(ref closedOverBudget);
+    /// <summary>Sockets refused because their client address holds too many silent ones or started too many sessions.</summary>
+    public long refusedBusyClients => Interlocked.Read(ref refusedClients);
 
     internal int sessionCount => sessions.count;
 
@@ -71,23 +88,31 @@ public sealed class WebTransport : LinkTransport
     {
         close();
         if (link.peerType != PEERTYPE_SERVER) throw new InvalidOperationException("pads in a browser join a game; a phone has no web end");
+        failure = null;
         if (!Directory.Exists(pagesFolder))
         {
             Log.write($"Pads in a browser cannot join: their pages are missing ({pagesFolder}); the game plays on with the app's pads");
+            failure = "Phones can't join from a browser: the pad's pages are missing from this installation";
             return;
         }
         pages = loadPages();
         sessions.clear();
+        hosts = new WebHosts(link.ownAddress, link.myIPAddress, extraHostNames);
         IPAddress bindTo = link.ownAddress is { } own ? IPAddress.Parse(own) : IPAddress.Any;
         X509Certificate2? certificate = https ? PadCertificate.forAddress(link.myIPAddress, certificateFolder) : null;
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(bindTo, port, listen => { if (certificate != null) listen.UseHttps(certificate); });
+            k.Listen(bindTo, port, listen =>
+            {
+                listen.Use(ByteBudget.guard(overBudget));
+                if (certificate != null) listen.UseHttps(certificate);
+            });
             k.Limits.MaxRequestBodySize = MAX_MESSAGE_BYTES;
         });
         WebApplication app = builder.Build();
+        app.Use(ourHostOnly);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10) });
         app.Map("/link", (Func<HttpContext, Task>)speak);
         app.MapMethods("/{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, (Func<HttpContext, Task>)serve);
@@ -100,6 +125,7 @@ public sealed class WebTransport : LinkTransport
             // the game still plays with the phones that have the app; it says why browsers cannot join
             app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
             Log.write($"Pads in a browser cannot join: port {port} on {bindTo} is taken ({e.Message}); --web-port P picks another, --no-web turns them off");
+            failure = $"Phones can't join from a browser: port {port} is taken; try --web-port";
             return;
         }
         server = app;
@@ -156,6 +182,23 @@ public sealed class WebTransport : LinkTransport
         await context.Response.Body.WriteAsync(page.body);
     }
 
+    private void overBudget()
+    {
+        Interlocked.Increment(ref closedOverBudget);
+        owner.stats.dropOverLimit();
+        RefusalLog.write("web budget", $"Closed a connection that sent more than {ByteBudget.BYTES_PER_SECOND / 1024} KB a second");
+    }
+
+    /// <summary>Pages and sockets only for the game's own host names: a page on another name that resolves here is refused.</summary>
+    private Task ourHostOnly(HttpContext context, RequestDelegate next)
+    {
+        if (hosts?.allows(context.Request.Headers.Host) == true) return next(context);
+        Interlocked.Increment(ref refusedHostNames);
+        RefusalLog.write("web host", $"Refused a request for another host ({context.Request.Headers.Host}); --web-host NAME lets a name of yours in");
+        context.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+        return Task.CompletedTask;
+    }
+
     /// <summary>A page from another origin may not drive a pad; a client that is not a browser sends no origin.</summary>
     private static bool sameOrigin(HttpContext context)
     {
@@ -178,36 +221,78 @@ public sealed class WebTransport : LinkTransport
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
-        string? kept = context.Request.Query["key"];
-        WebSession? session = sessions.take(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", mostSessions, out bool resumed);
-        if (session == null)
+        IPAddress? client = context.Connection.RemoteIpAddress;
+        if (!clients.opens(client))
         {
-            owner.stats.dropOverLimit();
-            RefusalLog.write("web sessions", $"Refused a pad's socket: {mostSessions} pads already speak to this game");
-            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} already holds {clients.mostSilentSockets} that said nothing");
             return;
         }
-        using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
-        var queue = session.attach(socket);
-        owner.logVerbose($"web pad {session.key} {(resumed ? "back" : "new")} from {context.Connection.RemoteIpAddress}");
-        Task writing = write(socket, queue.Reader);
-        session.send(Encoding.UTF8.GetBytes(SESSION_MESSAGE + ":" + session.key));
+        bool silent = true;
         try
         {
-            await read(socket, session, context.RequestAborted);
+            string? kept = context.Request.Query["key"];
+            WebSession? session = sessions.resume(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1");
+            bool resumed = session != null;
+            if (session == null)
+            {
+                if (!clients.mayStartSession(client, Environment.TickCount64))
+                {
+                    refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} started {clients.newSessionsPerMinute} sessions within a minute");
+                    return;
+                }
+                session = sessions.make(mostSessions, s => owner.holdsPhone(s.number));
+            }
+            if (session == null)
+            {
+                owner.stats.dropOverLimit();
+                RefusalLog.write("web sessions", $"Refused a pad's socket: {mostSessions} pads already speak to this game");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
+            var queue = session.attach(socket);
+            owner.logVerbose($"web pad {WireAddress.shown(session.key)} {(resumed ? "back" : "new")} from {client}");
+            Task writing = write(socket, queue.Reader);
+            session.send(Encoding.UTF8.GetBytes(SESSION_MESSAGE + ":" + session.key));
+            try
+            {
+                await read(socket, session, context.RequestAborted, () =>
+                {
+                    if (!silent) return;
+                    silent = false;
+                    clients.spoke(client);
+                });
+            }
+            finally
+            {
+                session.detach(socket);
+                await writing;
+            }
         }
         finally
         {
-            session.detach(socket);
-            await writing;
+            if (silent) clients.spoke(client); // it closed without a word: it holds no silent place any more
         }
     }
 
-    private async Task read(WebSocket socket, WebSession session, CancellationToken stop)
+    private void refuse(HttpContext context, int status, string why)
+    {
+        Interlocked.Increment(ref refusedClients);
+        owner.stats.dropOverLimit();
+        RefusalLog.write("web client", why);
+        context.Response.StatusCode = status;
+    }
+
+    /// <param name="spoke">Told at the socket's first message; a socket silent for <see cref="silentSocketTime"/> is closed.</param>
+    private async Task read(WebSocket socket, WebSession session, CancellationToken stop, Action spoke)
     {
         var buffer = new byte[MAX_MESSAGE_BYTES];
         var scratch = new byte[4096];
         var pace = new MessagePace();
+        using var firstWord = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        firstWord.CancelAfter(silentSocketTime);
+        CancellationToken until = firstWord.Token;
+        bool first = true;
         while (socket.State == WebSocketState.Open)
         {
             int length = 0;
@@ -219,7 +304,7 @@ public sealed class WebTransport : LinkTransport
                 {
                     // past the longest message the rest is read and let go
                     ArraySegment<byte> into = tooLong ? scratch : new ArraySegment<byte>(buffer, length, buffer.Length - length);
-                    got = await socket.ReceiveAsync(into, stop);
+                    got = await socket.ReceiveAsync(into, until);
                     if (tooLong) continue;
                     length += got.Count;
                     tooLong = length == buffer.Length && !got.EndOfMessage;
@@ -227,7 +312,14 @@ public sealed class WebTransport : LinkTransport
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
+                if (first && !stop.IsCancellationRequested) RefusalLog.write("web silent", $"Closed a pad's socket that said nothing for {silentSocketTime.TotalSeconds:0.#} s");
                 return; // the page went: silence, as a phone that walked out of reach
+            }
+            if (first)
+            {
+                first = false;
+                until = stop; // it spoke: from now on only the link's time-outs judge its silence
+                spoke();
             }
             if (got.MessageType == WebSocketMessageType.Close) return;
             if (tooLong || got.MessageType != WebSocketMessageType.Text)
@@ -273,7 +365,7 @@ public sealed class WebTransport : LinkTransport
 
     // the link's side
 
-    internal override string senderText(uint sender) => sessions.find(sender)?.key ?? WireAddress.text(sender);
+    internal override string senderText(ulong sender) => sessions.find(sender)?.key ?? base.senderText(sender);
 
     internal override void openRoute(PhoneEntry phone)
     {

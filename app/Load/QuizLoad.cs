@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Tamsel.Samples.QuizGame;
 
 namespace Tamsel.App.Load;
 
@@ -37,17 +38,18 @@ internal static class QuizLoad
         while (pads.streaming < count && allIn.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
         double? joined = pads.streaming == count ? allIn.Elapsed.TotalSeconds : null;
         TimeSpan patience = TimeSpan.FromSeconds(60 + questions * 40);
-        while (!File.Exists(results) && !game.HasExited && playing.Elapsed < patience) Thread.Sleep(50);
+        while (QuizResults.finishedFor(results) == null && !game.HasExited && playing.Elapsed < patience) Thread.Sleep(50);
+        string? written = QuizResults.finishedFor(results);
         double span = playing.Elapsed.TotalSeconds;
         var cpuAfter = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
         long sent = pads.sent;
         int answersSent = pads.answersSent;
         List<double> trips = pads.roundTrips;
         pads.Dispose();
-        if (!File.Exists(results)) return failed(output, "the game reached no podium in time", gameLines, game, folder);
+        if (written == null) return failed(output, "the game reached no podium in time", gameLines, game, folder);
         stop(game);
 
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(results));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(written));
         var players = doc.RootElement.GetProperty("players").EnumerateArray().ToList();
         int seated = players.Count, kept = players.Sum(p => p.GetProperty("answersGiven").GetInt32());
         int expected = seated * questions;
@@ -61,7 +63,7 @@ internal static class QuizLoad
             ("answer to the game's word it was taken", trips.Count == 0 ? "(none)" : LoadCommand.percentiles(trips) + $" over {trips.Count} answers"),
             ("game CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (cpuAfter.process - cpuBefore.process) / span:0.0} % over the game (frame thread {100 * (cpuAfter.main - cpuBefore.main) / span:0.0} %)")),
         };
-        if (kept != expected) table.Add(("the game's results", results + " (kept: who missed which question)"));
+        if (kept != expected) table.Add(("the game's results", written + " (kept: who missed which question)"));
         int width = table.Max(r => r.Item1.Length);
         foreach (var (what, value) in table) output.WriteLine($"  {what.PadRight(width)}  {value}");
         return seated == count && kept == expected ? 0 : 1;

@@ -18,7 +18,10 @@ internal sealed class QuizGameOptions : ISceneOptions
         new Option<string?>("--results") { Description = "also write the final standings to this JSON file, and beside it a CSV of every answer and an HTML report", HelpName = "FILE" },
         new Option<string?>("--extra-time") { Description = "seconds added to every question's time, 0 to 600 (default 0)", HelpName = "S" },
         new Option<bool>("--secret-answers") { Description = "send no right letter while a question shows; the game checks lives and 50:50 itself (pads that rely on the letter get it at the reveal)" },
-        new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to the most (default 1); Space starts at once", HelpName = "N" },
+        new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to the most (default 2); Space starts at once", HelpName = "N" },
+        new Option<string?>("--reveal-seconds") { Description = "how long the right answer shows, 1 to 120 (default 4)", HelpName = "S" },
+        new Option<string?>("--standings-seconds") { Description = "how long the standings show between questions, 1 to 120 (default 4)", HelpName = "S" },
+        new Option<bool>("--host-paced") { Description = "after the reveal and after the standings, wait for the host (N or Space)" },
         new Option<string?>("--max-players") { Description = $"the most players the game seats, 1 to {QuizContract.MAX_PLAYERS} (default {QuizContract.DEFAULT_MAX_PLAYERS}); the link's --max-phones follows it unless given", HelpName = "N" },
     };
 
@@ -42,7 +45,15 @@ internal sealed class QuizGameOptions : ISceneOptions
             if (!double.TryParse(extra, NumberStyles.Float, CultureInfo.InvariantCulture, out settings.extraSeconds) || !(settings.extraSeconds is >= 0 and <= 600))
                 return $"--extra-time takes a number of seconds from 0 to 600, not '{extra}'.";
         }
+        foreach ((string name, Action<double> set) in new (string, Action<double>)[] { ("--reveal-seconds", v => settings.revealSeconds = v), ("--standings-seconds", v => settings.scoresSeconds = v) })
+        {
+            if (text(name) is not { } given) continue;
+            if (!double.TryParse(given, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !(value is >= 1 and <= 120))
+                return $"{name} takes a number of seconds from 1 to 120, not '{given}'.";
+            set(value);
+        }
         settings.secretAnswers = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--secret-answers"));
+        settings.hostPaced = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--host-paced"));
         if (text("--seed") is { } seedText)
         {
             if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return $"--seed takes a whole number, not '{seedText}'.";
@@ -53,6 +64,7 @@ internal sealed class QuizGameOptions : ISceneOptions
             if (!int.TryParse(most, NumberStyles.None, CultureInfo.InvariantCulture, out settings.maxPlayers) || settings.maxPlayers is < 1 or > QuizContract.MAX_PLAYERS)
                 return $"--max-players takes a number from 1 to {QuizContract.MAX_PLAYERS}, not '{most}'.";
         }
+        settings.minPlayers = Math.Min(settings.minPlayers, settings.maxPlayers); // a game of one seat starts with its one player
         if (text("--players") is { } players)
         {
             if (!int.TryParse(players, NumberStyles.None, CultureInfo.InvariantCulture, out settings.minPlayers) || settings.minPlayers < 1 || settings.minPlayers > settings.maxPlayers)

@@ -10,7 +10,7 @@ public sealed class PhoneEntry
 {
     public readonly string address;
     /// <summary>The IPv4 address as one number (first byte highest), how the receive path finds the entry.</summary>
-    public readonly uint addressKey;
+    public readonly ulong addressKey;
     /// <summary>The transport it came by, which its datagrams go back through; null until it broadcast.</summary>
     internal LinkTransport? transport;
     /// <summary>What that transport keeps to reach it (over UDP a socket and an end point); null while it cannot be sent to.</summary>
@@ -28,7 +28,7 @@ public sealed class PhoneEntry
     /// <summary>Reused by the backchannel pass for this phone's datagram.</summary>
     internal readonly WireBuffer outgoing = new(256);
 
-    internal PhoneEntry(string address, uint addressKey, LinkStats linkStats)
+    internal PhoneEntry(string address, ulong addressKey, LinkStats linkStats)
     {
         this.address = address;
         this.addressKey = addressKey;

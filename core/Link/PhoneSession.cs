@@ -47,8 +47,12 @@ public sealed class PhoneSession
     /// <summary>The player number of one of its controls, or <see cref="TamselConstants.PLAYERNUMBER_DISCONNECTED"/>.</summary>
     public int playerNumber(string control) => record<BaseControllerType>(control)?.logicalPlayerNumber ?? TamselConstants.PLAYERNUMBER_DISCONNECTED;
 
-    /// <summary>Under the registry's lock: how the phone is now, and the presses its buttons counted since the last look.</summary>
-    internal void update(PhoneEntry? now)
+    /// <summary>
+    /// Under the registry's lock: how the phone is now, and the presses its buttons counted since
+    /// the last look. <paramref name="watchedSince"/> is when game code began to follow phones: on a
+    /// session's first look the presses that arrived before it are history, every later one is new.
+    /// </summary>
+    internal void update(PhoneEntry? now, long watchedSince)
     {
         pressList.Clear();
         if (now == null)
@@ -62,10 +66,12 @@ public sealed class PhoneSession
             if (!first) generation++;
             entry = now;
             pressesSeen.Clear();
-            // a phone first looked at may have pressed long before; the records of a phone back as new are new, and all their presses are
+            // a phone may have pressed long before game code began to look; what it pressed since
+            // counts, even when it arrived before this first look (a press held from the pad's first
+            // datagram). The records of a phone back as new are new, and all their presses are.
             if (first)
                 foreach (BaseControllerType r in now.recordList)
-                    if (r is ButtonControllerType b) pressesSeen[b] = b.pressCount;
+                    if (r is ButtonControllerType b) pressesSeen[b] = pressesBefore(b, watchedSince);
             byNameVersion = -1;
         }
         if (byNameVersion != now.version)
@@ -91,5 +97,12 @@ public sealed class PhoneSession
         for (int i = 1; i < pressList.Count; i++)
             for (int j = i; j > 0 && pressList[j - 1].arrivedAt > pressList[j].arrivedAt; j--)
                 (pressList[j - 1], pressList[j]) = (pressList[j], pressList[j - 1]);
+    }
+
+    private static int pressesBefore(ButtonControllerType button, long stamp)
+    {
+        int count = button.pressCount, before = 0;
+        while (before < count && button.pressedAt(before + 1) < stamp) before++;
+        return before;
     }
 }

@@ -102,9 +102,9 @@ public static class TamselController
     internal static List<BaseControllerType> recordListNamed(string name) => link.recordListNamed(name);
     internal static void forgetPhone(string address) => link.forgetPhone(address);
     internal static void noteStaged(BaseControllerType record) => link.noteStaged(record);
-    internal static void handleDatagram(ReadOnlySpan<byte> datagram, uint sender, bool server) => link.handleDatagram(datagram, sender, server);
+    internal static void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server) => link.handleDatagram(datagram, sender, server);
     internal static void handleDatagram(string text, string sender, bool server) => link.handleDatagram(text, sender, server);
-    internal static void dispatchOnServer(ReadOnlySpan<char> text, uint sender) => link.dispatchOnServer(text, sender);
+    internal static void dispatchOnServer(ReadOnlySpan<char> text, ulong sender) => link.dispatchOnServer(text, sender);
     internal static void dispatchOnServer(string text, string sender) => link.dispatchOnServer(text, sender);
     internal static void writeControllerData(WireBuffer text, int packetNumber) => link.writeControllerData(text, packetNumber);
     internal static void prepareBackchannelMessages(int packetNumber, List<PhoneEntry> ready) => link.prepareBackchannelMessages(packetNumber, ready);

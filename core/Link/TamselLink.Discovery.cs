@@ -76,7 +76,7 @@ public sealed partial class TamselLink
     }
 
     /// <summary>Server: remembers a new phone's address and answers every broadcast at the client port.</summary>
-    private void listenClientBroadcast(string message, uint senderNumber, LinkTransport via)
+    private void listenClientBroadcast(string message, ulong senderNumber, LinkTransport via)
     {
         string sender = via.senderText(senderNumber);
         logVerbose("Recieved Client Broadcast... " + message);
@@ -91,7 +91,7 @@ public sealed partial class TamselLink
             if (findPhone(address) == null && connectedPhones() >= limits.maxPhones)
             {
                 stats.dropOverLimit();
-                RefusalLog.write("broadcast " + address, $"Did not answer the broadcast of {address}: the game already has {limits.maxPhones} phones (--max-phones raises it)");
+                RefusalLog.write("broadcast " + address, $"Did not answer the broadcast of {WireAddress.shown(address)}: the game already has {limits.maxPhones} phones (--max-phones raises it)");
                 return;
             }
             PhoneEntry phone = phoneAt(address, senderNumber);

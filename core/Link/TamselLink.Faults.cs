@@ -39,7 +39,7 @@ public sealed partial class TamselLink
     }
 
     /// <summary>Every received datagram goes through here on its way to the handlers, and through the receive faults when they are on.</summary>
-    private void receiveDatagram(ReadOnlySpan<char> text, uint sender, bool server, LinkTransport via)
+    private void receiveDatagram(ReadOnlySpan<char> text, ulong sender, bool server, LinkTransport via)
     {
         LinkFaults f = receiveFaults;
         if (!f.active) dispatch(text, sender, server, via);
@@ -47,20 +47,20 @@ public sealed partial class TamselLink
     }
 
     /// <summary>Apart from <see cref="receiveDatagram"/>, so that its closure is made only when the faults are on.</summary>
-    private void holdBack(LinkFaults f, string held, uint sender, bool server, LinkTransport via)
+    private void holdBack(LinkFaults f, string held, ulong sender, bool server, LinkTransport via)
     {
         var (copies, first, second) = f.roll();
         if (copies >= 1) DelayLine.after(first, () => dispatchSafely(held, sender, server, via));
         if (copies >= 2) DelayLine.after(second, () => dispatchSafely(held, sender, server, via));
     }
 
-    private void dispatch(ReadOnlySpan<char> text, uint sender, bool server, LinkTransport via)
+    private void dispatch(ReadOnlySpan<char> text, ulong sender, bool server, LinkTransport via)
     {
         if (server) dispatchOnServer(text, sender, via);
         else dispatchOnPhone(text, sender);
     }
 
-    private void dispatchSafely(string text, uint sender, bool server, LinkTransport via)
+    private void dispatchSafely(string text, ulong sender, bool server, LinkTransport via)
     {
         using Scope own = enter();
         try { dispatch(text, sender, server, via); }

@@ -200,7 +200,7 @@ public sealed partial class TamselLink
         foreach (PhoneEntry phone in phones)
         {
             if (isVerbose)
-                using (Log.about("[out " + phone.address + "]"))
+                using (Log.about("[out " + WireAddress.shown(phone.address) + "]"))
                     logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
             batch.add(phone, datagram(phone));
         }
@@ -310,7 +310,7 @@ public sealed partial class TamselLink
         if (refusal != null)
         {
             stats.dropOverLimit();
-            RefusalLog.write("inventory " + address, $"Refused the inventory of {address}: {refusal}");
+            RefusalLog.write("inventory " + address, $"Refused the inventory of {WireAddress.shown(address)}: {refusal}");
             return;
         }
         if (notify) raiseConnectionsChanged(true, number); // this phone's number, whatever another thread set since
@@ -358,23 +358,24 @@ public sealed partial class TamselLink
     /// Read in place from the receive buffer: the pieces are those of splitting at ":", "\n" and
     /// "#" with empty pieces dropped, and nothing is allocated for a datagram that reads.
     /// </summary>
-    internal void listenClientControllerData(ReadOnlySpan<char> message, uint sender)
+    internal void listenClientControllerData(ReadOnlySpan<char> message, ulong sender)
     {
         if (isVerbose) logVerbose("Recieved Controller Data... " + message.ToString());
         var parts = new WirePieces(message, ':');
         parts.next(out _);
         if (!parts.next(out ReadOnlySpan<char> packetText)) throw tooFewParts();
         PhoneEntry? phone = findPhone(sender);
+        if (phone == null && sender > uint.MaxValue) { stats.dropForeign(); return; } // a keyed sender the link does not hold: nothing of it is registered
         int? packet = readPacket(packetText);
         if (packet is int number)
         {
             if (phone != null) stats.packet(phone.stats, number);
-            else stats.packet(WireAddress.text(sender), number);
+            else stats.packet(WireAddress.text((uint)sender), number);
         }
         if (!parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
         // a phone's lines start with its own address, as its entry has it; an unknown sender's, with its IPv4 text
         Span<char> formatted = stackalloc char[15];
-        ReadOnlySpan<char> address = phone != null ? phone.address : formatted[..WireAddress.format(sender, formatted)];
+        ReadOnlySpan<char> address = phone != null ? phone.address : formatted[..WireAddress.format((uint)sender, formatted)];
         Span<Range> p = stackalloc Range[2];
         var lines = new WirePieces(body, '\n');
         int cursor = 0;

@@ -10,16 +10,16 @@ public sealed partial class TamselLink
     public const int RECEIVE_BUFFER_BYTES = UdpTransport.RECEIVE_BUFFER_BYTES;
 
     /// <summary>What a transport received, on its receive thread (or, in memory, the thread that delivers).</summary>
-    internal void received(ReadOnlySpan<byte> datagram, uint sender, LinkTransport via) =>
+    internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via) =>
         handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via);
 
     [ThreadStatic] private static char[]? textBuffer;
 
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
-    internal void handleDatagram(ReadOnlySpan<byte> datagram, uint sender, bool server, LinkTransport? via = null)
+    internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, LinkTransport? via = null)
     {
         using Scope own = enter();
-        using Log.Subject about = Log.about(isVerbose ? "[in " + (via ?? transports[0]).senderText(sender) + "]" : null);
+        using Log.Subject about = Log.about(isVerbose ? "[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]" : null);
         try
         {
             LinkClock.beginArrival();
@@ -45,7 +45,7 @@ public sealed partial class TamselLink
     internal void handleDatagram(string text, string sender, bool server) =>
         handleDatagram(Encoding.UTF8.GetBytes(text), WireAddress.key(sender), server);
 
-    private void countReceived(uint sender, LinkTransport via)
+    private void countReceived(ulong sender, LinkTransport via)
     {
         if (findPhone(sender) is { } phone) stats.received(phone.stats);
         else stats.received(via.senderText(sender));
@@ -59,7 +59,7 @@ public sealed partial class TamselLink
     }
 
     /// <summary>Controller data, the stream of every phone, is read in place; the other kinds, a few a second, as texts.</summary>
-    internal void dispatchOnServer(ReadOnlySpan<char> text, uint sender, LinkTransport? via = null)
+    internal void dispatchOnServer(ReadOnlySpan<char> text, ulong sender, LinkTransport? via = null)
     {
         ReadOnlySpan<char> kind = kindOf(text);
         if (kind.SequenceEqual(MESSAGETYPE_CONTROLLER_DATA))
@@ -80,12 +80,12 @@ public sealed partial class TamselLink
     internal void dispatchOnServer(string text, string sender) => dispatchOnServer(text.AsSpan(), WireAddress.key(sender));
 
     /// <summary>Everything but a broadcast response must come from the server the phone found.</summary>
-    internal void dispatchOnPhone(ReadOnlySpan<char> text, uint sender)
+    internal void dispatchOnPhone(ReadOnlySpan<char> text, ulong sender)
     {
         ReadOnlySpan<char> kind = kindOf(text);
         if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_BROADCAST))
         {
-            listenServerBroadcastResponse(text.ToString(), WireAddress.text(sender));
+            listenServerBroadcastResponse(text.ToString(), WireAddress.text((uint)sender)); // a phone hears games over IPv4 alone
             return;
         }
         if (sender != serverAddressKey || serverAddressKey == 0) return;

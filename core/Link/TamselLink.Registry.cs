@@ -70,16 +70,19 @@ public sealed partial class TamselLink
     internal PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
 
     /// <summary>Game: the phone at that address number, or null; no lock needed.</summary>
-    private PhoneEntry? findPhone(uint key) => phonesByKey.GetValueOrDefault(key);
+    private PhoneEntry? findPhone(ulong key) => phonesByKey.GetValueOrDefault(key);
+
+    /// <summary>Game: whether the phone of that sender number registered and is not forgotten; no lock needed.</summary>
+    internal bool holdsPhone(ulong sender) => findPhone(sender) is { broadcastOnly: false };
 
     /// <summary>Game: the phone's entry, made when the phone is first seen; its send socket comes with its broadcast. Lock <see cref="registryLock"/>.</summary>
-    private PhoneEntry phoneAt(string address, uint number = 0)
+    private PhoneEntry phoneAt(string address, ulong number = 0)
     {
         if (phonesByAddress.TryGetValue(address, out PhoneEntry? known)) return known;
-        uint key = number != 0 ? number : WireAddress.key(address); // a transport's own sender number, or the IPv4 address as one
+        ulong key = number != 0 ? number : WireAddress.key(address); // a transport's own sender number, or the IPv4 address as one
         var entry = new PhoneEntry(address, key, stats);
         phonesByAddress[address] = entry;
-        if (key != 0) phonesByKey = new Dictionary<uint, PhoneEntry>(phonesByKey) { [key] = entry }; // only a dotted-decimal address can send a datagram
+        if (key != 0) phonesByKey = new Dictionary<ulong, PhoneEntry>(phonesByKey) { [key] = entry }; // only a dotted-decimal address can send a datagram
         phoneList.Add(entry);
         return entry;
     }
@@ -110,7 +113,7 @@ public sealed partial class TamselLink
         phonesByAddress.Remove(address);
         if (phone.addressKey != 0)
         {
-            var fewer = new Dictionary<uint, PhoneEntry>(phonesByKey);
+            var fewer = new Dictionary<ulong, PhoneEntry>(phonesByKey);
             fewer.Remove(phone.addressKey);
             phonesByKey = fewer;
         }

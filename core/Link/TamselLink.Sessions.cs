@@ -5,6 +5,8 @@ public sealed partial class TamselLink
     private readonly Dictionary<string, PhoneSession> sessionsByAddress = new();
     private readonly List<PhoneSession> sessionList = new();
     private long sessionsFrame = -1;
+    /// <summary>When game code first asked for the sessions (<see cref="LinkClock"/>).</summary>
+    private long? sessionsWatchedSince;
 
     /// <summary>
     /// Server: every phone that registered, as game code follows it (<see cref="PhoneSession"/>),
@@ -17,6 +19,7 @@ public sealed partial class TamselLink
     {
         if (frame == sessionsFrame) return sessionList;
         sessionsFrame = frame;
+        sessionsWatchedSince ??= LinkClock.now;
         lock (registryLock)
         {
             foreach (PhoneEntry phone in phoneList)
@@ -26,7 +29,7 @@ public sealed partial class TamselLink
                 sessionsByAddress[phone.address] = session;
                 sessionList.Add(session);
             }
-            foreach (PhoneSession session in sessionList) session.update(findPhone(session.address));
+            foreach (PhoneSession session in sessionList) session.update(findPhone(session.address), sessionsWatchedSince.Value);
         }
         return sessionList;
     }
@@ -36,5 +39,6 @@ public sealed partial class TamselLink
         sessionsByAddress.Clear();
         sessionList.Clear();
         sessionsFrame = -1;
+        sessionsWatchedSince = null;
     }
 }

@@ -134,7 +134,7 @@ public sealed partial class TamselLink
     /// The phones by address number, for the receive path, which reads it without the lock: it is
     /// never changed, only replaced by a changed copy (under the lock), as phones come and go.
     /// </summary>
-    private volatile Dictionary<uint, PhoneEntry> phonesByKey = new();
+    private volatile Dictionary<ulong, PhoneEntry> phonesByKey = new();
 
     private volatile int lastConnectedPlayerNumberValue = -99;
     public int lastConnectedPlayerNumber { get => lastConnectedPlayerNumberValue; set => lastConnectedPlayerNumberValue = value; }
@@ -173,6 +173,19 @@ public sealed partial class TamselLink
                 if (t.joinUrl is { } url) yield return url;
         }
     }
+
+    /// <summary>Why phones cannot join by some transport (a browser pad's port taken), in words for the big screen.</summary>
+    public IEnumerable<string> joinProblems
+    {
+        get
+        {
+            foreach (LinkTransport t in transports)
+                if (t.problem is { } problem) yield return problem;
+        }
+    }
+
+    /// <summary>Whether the link's own address was given (local mode, or the game was told it) rather than found.</summary>
+    public bool ownAddressGiven => configuredOwnAddress != null;
 
     // Local mode: the address this link speaks from and the address its broadcasts go to.
     private string? configuredOwnAddress;

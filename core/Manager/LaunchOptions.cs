@@ -6,6 +6,8 @@ public sealed class LaunchOptions
     public bool headless;
     /// <summary>The N of --local N: own address 127.0.0.N and broadcasts to 127.255.255.255; null finds the own address.</summary>
     public int? localHost;
+    /// <summary>The game's own address (--address A), when finding it would pick the wrong one or none phones reach.</summary>
+    public string? address;
     public int? serverPort;
     public int? clientPort;
     public bool verbose;
@@ -29,6 +31,7 @@ public sealed class LaunchOptions
             manager.ownAddress = $"127.0.0.{n}";
             manager.broadcastAddress = "127.255.255.255";
         }
+        if (address != null) manager.ownAddress = address;
         if (serverPort is { } sp) manager.serverSocketPort = sp;
         if (clientPort is { } cp) manager.clientSocketPort = cp;
         if (verbose) manager.logVerbose = true;

@@ -74,4 +74,14 @@ public static class WireAddress
         Span<char> chars = stackalloc char[15];
         return new string(chars[..format(key, chars)]);
     }
+
+    /// <summary>How many characters of a phone's key a log or a screen shows.</summary>
+    public const int SHOWN_KEY_CHARACTERS = 5;
+
+    /// <summary>
+    /// A phone's address as logs show it: an IPv4 address whole; a key (a pad in a browser is known
+    /// by one, and it is that pad's credential) by its first characters only, as the pad's footer shows it.
+    /// </summary>
+    public static string shown(string address) =>
+        key(address) != 0 || address.Length <= SHOWN_KEY_CHARACTERS ? address : address[..SHOWN_KEY_CHARACTERS] + "…";
 }

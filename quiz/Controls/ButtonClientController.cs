@@ -105,6 +105,10 @@ public sealed class ButtonClientController : ScreenClientController
             {
                 case PressReceipt.Heard: return release(PressState.Heard);
                 case PressReceipt.Closed: return release(PressState.Expired);
+                case PressReceipt.Refused:
+                    release(PressState.Refused);
+                    receipts.refused(controlName);
+                    return false;
                 default: return true;
             }
         }
@@ -252,10 +256,12 @@ public enum PressState
     SentOut,
     /// <summary>The moment for it passed before the game said it heard it.</summary>
     Expired,
+    /// <summary>The game said it did not take it (a pause, a lifeline it does not allow).</summary>
+    Refused,
 }
 
 /// <summary>What the game says of a press it confirms.</summary>
-public enum PressReceipt { Waiting, Heard, Closed }
+public enum PressReceipt { Waiting, Heard, Closed, Refused }
 
 /// <summary>Where the pad learns which of its presses the game heard.</summary>
 public interface IPressReceipts
@@ -268,4 +274,7 @@ public interface IPressReceipts
 
     /// <summary>The game's word on the latest press of this control, made in <paramref name="pressedIn"/>.</summary>
     PressReceipt receiptFor(string controlName, int pressedIn);
+
+    /// <summary>The game refused the press: what the pad did for it on its own is undone.</summary>
+    void refused(string controlName);
 }

@@ -8,10 +8,10 @@ public static class QuizTheme
 {
     public static readonly ColorRgba[] answerColors =
     {
-        ColorRgba.bytes(226, 61, 70),   // A
-        ColorRgba.bytes(38, 118, 230),  // B
+        ColorRgba.bytes(204, 40, 52),   // A
+        ColorRgba.bytes(25, 95, 200),   // B
         ColorRgba.bytes(224, 162, 16),  // C
-        ColorRgba.bytes(38, 168, 92),   // D
+        ColorRgba.bytes(20, 128, 68),   // D
     };
 
     public static readonly string[] answerGlyphs = { "▲", "◆", "●", "■" };
@@ -22,8 +22,8 @@ public static class QuizTheme
     public static readonly ColorRgba text = PhoneTheme.text;
     public static readonly ColorRgba muted = PhoneTheme.muted;
     public static readonly ColorRgba accent = PhoneTheme.accent;
-    public static readonly ColorRgba right = ColorRgba.bytes(60, 200, 110);
-    public static readonly ColorRgba wrong = ColorRgba.bytes(235, 80, 80);
+    public static readonly ColorRgba right = ColorRgba.bytes(22, 122, 64);
+    public static readonly ColorRgba wrong = ColorRgba.bytes(196, 40, 48);
     public static readonly ColorRgba lifeline = ColorRgba.bytes(120, 92, 220);
 
     /// <summary>"1st", "2nd", "3rd", "4th" ...</summary>

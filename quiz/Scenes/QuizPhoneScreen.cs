@@ -108,10 +108,13 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onQuizPlace(IntBackchannelType r) => place = r.INT_VALUE;
     private void onQuizNumber(IntBackchannelType r) => playerNumber = r.INT_VALUE;
     private void onQuizFull(BoolBackchannelType r) => gameFull = r.BOOL_VALUE;
-    private void onQuizOutcome(StringBackchannelType r) => outcome = r.STRING_VALUE ?? "";
+    private void onQuizOutcome(StringBackchannelType r) => outcome = QuizContract.textOf(r.STRING_VALUE);
     private void onQuizTaken(StringBackchannelType r) => taken = r.STRING_VALUE ?? "";
     private void onQuizReady(BoolBackchannelType r) => readyTaken = r.BOOL_VALUE;
     private void onQuizPaused(BoolBackchannelType r) => paused = r.BOOL_VALUE;
+    private void onQuizFactor(IntBackchannelType r) => factor = r.INT_VALUE;
+    /// <summary>The question's points factor, as the game says it (2 double, 3 triple).</summary>
+    public int factor;
     /// <summary>The host paused the game: nothing counts until it goes on.</summary>
     public bool paused { get; private set; }
     private int placeAtQuestion;
@@ -138,13 +141,23 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private static bool running(string phase) => phase is "countdown" or "question" or "reveal" or "scores" or "podium";
 
-    /// <summary>Letters the game took away from this player's current question (the single-player fifty-fifty, or a wrong try).</summary>
-    private void onQuizHidden(StringBackchannelType r)
+    /// <summary>The letters the game has taken from this player's current question, as it says them in every pass.</summary>
+    public string gameHidden { get; private set; } = "";
+
+    private void onQuizHidden(StringBackchannelType r) => gameHidden = QuizContract.textOf(r.STRING_VALUE);
+
+    private bool hiddenByGame(int letter) => gameHidden.Contains(QuizContract.LETTERS[letter][0]);
+
+    /// <summary>
+    /// The game's word on the question's answers goes over what the pad remembers: every letter it
+    /// took (fewer answers, a fifty-fifty, a wrong try) is away, whatever the last question left.
+    /// </summary>
+    private void applyGameHidden(string now)
     {
-        foreach (char c in r.STRING_VALUE ?? "")
+        if (now != "question") return;
+        for (int letter = 0; letter < 4; letter++)
         {
-            int letter = Array.IndexOf(QuizContract.LETTERS, c.ToString());
-            if (letter < 0 || !vars.getBooleanVar(answerVisible(letter), true)) continue;
+            if (!hiddenByGame(letter) || !vars.getBooleanVar(answerVisible(letter), true)) continue;
             vars.setBooleanVar(answerVisible(letter), false, true);
             if (letter == chosenLetter) tookBack(letter); // the game's life took this pick back
         }
@@ -182,8 +195,45 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     {
         string now = effectivePhase;
         if (controlName == QuizContract.READY) return readyTaken ? PressReceipt.Heard : now == "lobby" ? PressReceipt.Waiting : PressReceipt.Closed;
-        if (heard(QuizContract.codeOf(controlName), pressedIn)) return PressReceipt.Heard;
+        char code = QuizContract.codeOf(controlName);
+        if (heard(code, pressedIn)) return PressReceipt.Heard;
+        if (heard(QuizContract.refusedCode(code), pressedIn)) return PressReceipt.Refused;
         return now == "question" && moment == pressedIn ? PressReceipt.Waiting : PressReceipt.Closed;
+    }
+
+    /// <summary>The press refused in a pause, said until the pause ends.</summary>
+    public bool refusedInPause { get; private set; }
+
+    /// <summary>The game did not take the press: the pad is back where it was before the tap.</summary>
+    public void refused(string controlName)
+    {
+        refusedInPause = paused;
+        int lifeline = Array.IndexOf(QuizContract.LIFELINES, controlName);
+        if (lifeline >= 0)
+        {
+            if (!lifelinesOffNow) vars.setBooleanVar(FIFTY_USED + lifeline, false, true);
+            if (lifeline == 0)
+                foreach (int letter in fiftyHid) vars.setBooleanVar(answerVisible(letter), true, true);
+            if (lifeline == 0) fiftyHid.Clear();
+            if (lifeline == 1) { lifeArmed = false; vars.setBooleanVar(MISTAKE_ENABLER, false, true); }
+            if (lifeline == 2) { skipped = false; vars.setBooleanVar(ANSWER_SET, false, true); }
+        }
+        else if (Array.IndexOf(QuizContract.ANSWERS, controlName) is var letter and >= 0 && letter == chosenLetter)
+        {
+            chosenLetter = -1;
+            vars.setBooleanVar(ANSWER_SET, false, true);
+        }
+        Log.write($"quiz-phone: the game did not take {controlName}{(paused ? " (paused)" : "")}");
+    }
+
+    /// <summary>The end-of-quiz rule holds: the last question, with the game's word that it takes no lifeline then.</summary>
+    private bool lifelinesOffNow
+    {
+        get
+        {
+            int total = vars.getIntegerVar(TOTAL_QUESTIONS, true);
+            return vars.getBooleanVar(LIFELINES_OFF_AT_END, true) && total > 0 && vars.getIntegerVar(QUESTION_NUMBER, true) == total;
+        }
     }
 
     // ---- where the cues land ----
@@ -203,8 +253,19 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     {
         int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
         if (right < 0) return;
-        for (int k = 1; k <= 2; k++) vars.setBooleanVar(answerVisible((right + k) % 4), false, true);
+        for (int k = 1; k <= 2; k++)
+        {
+            int letter = (right + k) % 4;
+            if (!vars.getBooleanVar(answerVisible(letter), true)) continue;
+            vars.setBooleanVar(answerVisible(letter), false, true);
+            fiftyHid.Add(letter);
+        }
     }
+
+    /// <summary>The letters this pad's own fifty-fifty took in this question, given back if the game refuses it.</summary>
+    private readonly List<int> fiftyHid = new();
+    /// <summary>The letters this pad's own life check took in this question (the game never hears of them).</summary>
+    public readonly List<int> lifeTookBack = new();
 
     /// <summary>The life's check: a wrong letter is held back, taken away, and the life is spent.</summary>
     private void mistakeCheck(int letter)
@@ -221,6 +282,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         if (!wrong) return;
         vars.setBooleanVar(answerVisible(letter), false, true);
         vars.setBooleanVar(MISTAKE_ENABLER, false, true);
+        lifeTookBack.Add(letter);
         tookBack(letter);
         Log.write($"quiz-phone: the life took back answer {QuizContract.LETTERS[letter]}");
     }
@@ -253,6 +315,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         bool connected = vars.getBooleanVar(CONNECTED, true);
         string now = connected ? effectivePhase : "";
         watchQuestion(now);
+        applyGameHidden(now);
         // answers and lifelines are open whenever a game runs, however this pad came into it
         // (while the host pauses, they stay shut: the game takes no press then)
         bool open = running(now) && !paused;
@@ -289,6 +352,9 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         if (now != "question" || q == question) return;
         question = q;
         placeAtQuestion = place;
+        fiftyHid.Clear();
+        lifeTookBack.Clear();
+        refusedInPause = false;
         chosenLetter = takenBack = -1;
         skipped = lifeArmed = false;
         outcome = "";
@@ -345,7 +411,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     {
         setText(ui.lobbyTitle, now == "ended" ? "The game has ended" : name.Length > 0 ? $"You're in, {name}!" : "You're in!");
         int id = vars.getIntegerVar(GAME_ID, true);
-        setText(ui.lobbyGame, id > 0 ? $"Game #{id}" : "Game found");
+        setText(ui.lobbyGame, (id > 0 ? $"Game #{id}" : "Game found") + (playerNumber > 0 ? $" · your seat: Player {playerNumber}" : "")); // seats past the four shown too
         for (int i = 0; i < 4; i++)
         {
             bool online = vars.getBooleanVar(PLAYER_1_ONLINE + i, true);
@@ -366,7 +432,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void showQuestion(string now)
     {
         int q = vars.getIntegerVar(QUESTION_NUMBER, true), total = vars.getIntegerVar(TOTAL_QUESTIONS, true);
-        setText(ui.questionNumber, total > 0 ? $"Question {q} of {total}" : $"Question {q}");
+        string bonus = factor switch { 2 => " · Double points!", 3 => " · Triple points!", _ => "" };
+        setText(ui.questionNumber, (total > 0 ? $"Question {q} of {total}" : $"Question {q}") + bonus);
         setText(ui.score, hostSpeaksOwnChannels ? $"{points:N0} pts" : "");
         bool standings = now is "scores" or "podium";
         bool reveal = now == "reveal";
@@ -377,7 +444,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             ButtonClientController b = ui.lifelines[i];
             setActive(b.sceneObject, !standings);
             int allowance = vars.getIntegerVar(FIFTY_ALLOWANCE + i, true);
-            bool used = multiplayer && vars.getBooleanVar(FIFTY_USED + i, true);
+            bool used = (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true)) || lifelinesOffNow;
             bool open = !used && allowance >= 1 && now == "question" && !skipped && !vars.getBooleanVar(ANSWER_SET, true);
             b.currentImage.color = QuizTheme.lifeline.withAlpha(open ? 1f : 0.3f);
             setText(ui.lifelineBadges[i], used || allowance < 1 ? "used" : $"×{allowance}");
@@ -386,7 +453,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         for (int i = 0; i < 4; i++)
         {
             ButtonClientController b = ui.answers[i];
-            setActive(b.sceneObject, !standings && vars.getBooleanVar(answerVisible(i), true));
+            setActive(b.sceneObject, !standings && vars.getBooleanVar(answerVisible(i), true) && !(reveal && hiddenByGame(i)));
             bool dim = reveal ? i != right && i != chosenLetter : skipped || (chosenLetter >= 0 && i != chosenLetter);
             ColorRgba color = reveal && i == chosenLetter && i != right ? QuizTheme.wrong : QuizTheme.answerColors[i];
             b.currentImage.color = color.withAlpha(dim ? 0.28f : reveal && i != right ? 0.6f : 1f);
@@ -415,10 +482,11 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private string bannerText(string now, int right)
     {
         string rightLetter = right >= 0 ? $"{QuizContract.LETTERS[right]} {QuizTheme.answerGlyphs[right]}" : "";
-        if (paused)
+        if (!paused) refusedInPause = false;
+        if (paused && now != "reveal")
         {
             ui.bannerImage.color = QuizTheme.cardEdge;
-            return "Paused by the host";
+            return refusedInPause ? "Paused – tap again after the pause" : "Paused by the host";
         }
         if (now == "reveal")
         {
@@ -427,14 +495,16 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             // the place now, and how it moved since the question opened
             string moved = placeAtQuestion > 0 && place > 0 && place != placeAtQuestion ? (place < placeAtQuestion ? $" ↑{placeAtQuestion - place}" : $" ↓{place - placeAtQuestion}") : "";
             string standing = hostSpeaksOwnChannels && place > 0 ? $" · {QuizTheme.ordinal(place)}{moved}" : "";
-            return result switch
+            string said = result switch
             {
                 "right" => hostSpeaksOwnChannels ? $"Correct! +{gain:N0}{standing}" : "Correct!",
                 "wrong" => $"Wrong – it was {rightLetter}{standing}",
                 "late" => $"Too late – it was {rightLetter}{standing}",
                 "skipped" => $"Skipped{standing}",
+                "revealed" => $"Revealed by the host – it was {rightLetter}{standing}",
                 _ => $"Time's up – it was {rightLetter}{standing}",
             };
+            return paused ? said + " · Paused" : said; // a pause keeps what it paused for in sight
         }
         ui.bannerImage.color = QuizTheme.card;
         if (now != "question") return now == "podium" ? "Thanks for playing!" : "Next question coming up";

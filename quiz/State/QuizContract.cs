@@ -50,14 +50,25 @@ public static class QuizContract
     };
 
     // The pad's own channels, beyond the handlers of the quiz state. Each carries one value in a
-    // form the wire keeps: a number as a number, a text only of letters and digits.
+    // form the wire keeps: a number as a number, a text only of letters and digits, and never an
+    // empty text: the wire leaves an empty one out and the pad would keep the text before it, so
+    // "nothing" is spelt NOTHING, as the right-answer channel already spells it.
+
+    /// <summary>How a text channel of ours says "nothing": no letter hidden, no outcome yet.</summary>
+    public const string NOTHING = "NONE";
+
+    /// <summary>A text channel's value as the game meant it: <see cref="NOTHING"/> (or no text at all) reads as empty.</summary>
+    public static string textOf(string? value) => value is null or NOTHING ? "" : value;
+
+    /// <summary>A text as a channel of ours sends it: never empty.</summary>
+    public static string sendable(string text) => text.Length == 0 ? NOTHING : text;
     /// <summary>This player's points as the screens show them: an answer counts from its reveal on.</summary>
     public const string SCORE = "QuizScore";
     /// <summary>The points this player's answer earned, from the reveal of the question on.</summary>
     public const string GAIN = "QuizGain";
-    /// <summary>How this player's question went, from its reveal on: "right", "wrong", "late", "skipped", "missed", or "" before.</summary>
+    /// <summary>How this player's question went, from its reveal on: "right", "wrong", "late", "skipped", "missed" (time up), "revealed" (the host revealed it before anyone answered), or <see cref="NOTHING"/> before.</summary>
     public const string OUTCOME = "QuizOutcome";
-    /// <summary>The letters the game has taken away from this player's current question (the single-player fifty-fifty and life).</summary>
+    /// <summary>The letters the game has taken away from this player's current question (fewer answers, the fifty-fifty, the life's take-backs), or <see cref="NOTHING"/>: the whole set, sent every pass.</summary>
     public const string HIDDEN = "QuizHidden";
     /// <summary>The game counts this player's tries at the current question; a new try re-opens the answers (the single-player life).</summary>
     public const string TRY = "QuizTry";
@@ -76,12 +87,15 @@ public static class QuizContract
     /// <summary>The host paused the game: its time stands still and no press counts until it goes on.</summary>
     public const string PAUSED = "QuizPaused";
 
+    /// <summary>The current question's points factor: 1, 2 for double points, 3 for triple.</summary>
+    public const string FACTOR = "QuizFactor";
+
     public static readonly IReadOnlyList<Channel> OWN_CHANNELS = new Channel[]
     {
         new(SCORE, BACKCHANNELTYPE_INT),
         new(GAIN, BACKCHANNELTYPE_INT),
         new(OUTCOME, BACKCHANNELTYPE_STRING),
-        new(HIDDEN, BACKCHANNELTYPE_STRING, CALL_TYPE.Only_When_Changed),
+        new(HIDDEN, BACKCHANNELTYPE_STRING),
         new(TRY, BACKCHANNELTYPE_INT),
         new(FULL, BACKCHANNELTYPE_BOOL, CALL_TYPE.Only_When_Changed),
         new(PHASE, BACKCHANNELTYPE_STRING),
@@ -90,6 +104,7 @@ public static class QuizContract
         new(TAKEN, BACKCHANNELTYPE_STRING),
         new(READY_TAKEN, BACKCHANNELTYPE_BOOL),
         new(PAUSED, BACKCHANNELTYPE_BOOL),
+        new(FACTOR, BACKCHANNELTYPE_INT),
     };
 
     /// <summary>The code of each lifeline in <see cref="TAKEN"/>: fifty-fifty, life, skip.</summary>
@@ -97,9 +112,16 @@ public static class QuizContract
 
     /// <summary>
     /// The text of <see cref="TAKEN"/>: the question's number, then one code per press heard, in
-    /// the order heard: A to D an answer, F, L and S a lifeline. "7LB" is question 7, life then B.
+    /// the order heard: A to D an answer, F, L and S a lifeline, each as taken, or in lower case as
+    /// refused. "7LB" is question 7, life then B; "7b" is B refused (tapped into a pause, say).
     /// </summary>
     public static string takenText(int question, string codes) => question.ToString(System.Globalization.CultureInfo.InvariantCulture) + codes;
+
+    /// <summary>A <see cref="TAKEN"/> code in lower case: the game refused that press (a pause, a used lifeline, the last question).</summary>
+    public static char refusedCode(char code) => char.ToLowerInvariant(code);
+
+    /// <summary>The codes with the refusals left out.</summary>
+    public static string withoutRefusals(string codes) => string.Concat(codes.Where(c => !char.IsAsciiLetterLower(c)));
 
     /// <summary>Reads a <see cref="TAKEN"/> text; false when it is not one.</summary>
     public static bool readTaken(string? text, out int question, out string codes)

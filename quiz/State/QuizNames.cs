@@ -50,8 +50,32 @@ public static class QuizNames
     /// <summary>How many characters a reader counts.</summary>
     public static int length(string text) => new StringInfo(text).LengthInTextElements;
 
-    /// <summary>Names compare without regard to case.</summary>
-    public static bool same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+    /// <summary>
+    /// Names compare as they look: without regard to case, width or compatibility forms, and with
+    /// the Cyrillic and Greek letters that look like Latin ones taken as those ("Аna" in Cyrillic is
+    /// "Ana"), so two names on the big screen are never told apart by a letter nobody can see.
+    /// </summary>
+    public static bool same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase) || skeleton(a) == skeleton(b);
+
+    /// <summary>Look-alikes of Latin letters, upper and lower case, from Cyrillic and Greek.</summary>
+    private static readonly Dictionary<char, char> lookAlikes = new()
+    {
+        ['а'] = 'a', ['в'] = 'b', ['е'] = 'e', ['ё'] = 'e', ['к'] = 'k', ['м'] = 'm', ['н'] = 'h', ['о'] = 'o', ['р'] = 'p', ['с'] = 'c', ['т'] = 't',
+        ['у'] = 'y', ['х'] = 'x', ['ѕ'] = 's', ['і'] = 'i', ['ї'] = 'i', ['ј'] = 'j', ['ԁ'] = 'd', ['ɡ'] = 'g', ['һ'] = 'h', ['ԛ'] = 'q', ['ԝ'] = 'w',
+        ['α'] = 'a', ['β'] = 'b', ['ε'] = 'e', ['η'] = 'n', ['ι'] = 'i', ['κ'] = 'k', ['ν'] = 'v', ['ο'] = 'o', ['ρ'] = 'p', ['τ'] = 't', ['υ'] = 'u',
+        ['χ'] = 'x', ['ζ'] = 'z', ['μ'] = 'u', ['ı'] = 'i', ['ℓ'] = 'l',
+    };
+
+    /// <summary>What a name looks like: compatibility forms folded (full-width letters, ligatures), lower case, look-alikes as Latin letters.</summary>
+    public static string skeleton(string name)
+    {
+        string folded;
+        try { folded = name.Normalize(NormalizationForm.FormKC).ToLowerInvariant(); }
+        catch (ArgumentException) { folded = name.ToLowerInvariant(); }
+        var look = new StringBuilder(folded.Length);
+        foreach (char c in folded) look.Append(lookAlikes.TryGetValue(c, out char latin) ? latin : c);
+        return look.ToString();
+    }
 
     /// <summary>Control, format (zero-width, direction marks), unassigned and private characters show nothing or something else on every screen.</summary>
     private static bool shows(Rune rune)

@@ -64,7 +64,7 @@ public sealed class LinkGameScreen : Component
             p.presses++;
             totalPresses++;
             if (pressToCallback.Count < KEEP_PRESS_TIMES) pressToCallback.Add(LinkClock.secondsSince(record.lastPressedAt) * 1000);
-            Log.write($"link-game: player {p.number + 1} ({p.address}) pressed Button1, {p.presses} presses, total {totalPresses}"); // players count from 1, as on the screens
+            Log.write($"link-game: player {p.number + 1} ({WireAddress.shown(p.address)}) pressed Button1, {p.presses} presses, total {totalPresses}"); // players count from 1, as on the screens
         }
     }
 
@@ -167,7 +167,7 @@ public sealed class LinkGameScreen : Component
     /// <summary>One line whenever the set of connected players or their numbers changes.</summary>
     private void logRoster()
     {
-        string roster = string.Join(" ", players.Values.Where(p => p.listedAsConnected).OrderBy(p => p.number).Select(p => $"{p.number + 1}={p.address}"));
+        string roster = string.Join(" ", players.Values.Where(p => p.listedAsConnected).OrderBy(p => p.number).Select(p => $"{p.number + 1}={WireAddress.shown(p.address)}"));
         Log.write($"link-game: players {(roster.Length == 0 ? "(none)" : roster)}");
     }
 }

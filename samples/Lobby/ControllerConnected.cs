@@ -91,7 +91,7 @@ public sealed class ControllerConnected : Component
         (select.p1Center, select.p2Center, select.p3Center, select.p4Center) = (midpoints[0], midpoints[1], midpoints[2], midpoints[3]);
         select.cc = this;
         select.currentLogicalPlayer = p;
-        if (badge.getComponentInChildren<Text>() is { } label) label.text = "P" + p;
+        if (badge.getComponentInChildren<Text>() is { } label) label.text = "P" + (p + 1); // every screen counts players from 1, as the pads do
         if (badge.getComponent<StandardJoystickServerController>() is { } stick)
         {
             stick.player = (PLAYER_NUMBER)p;
@@ -107,7 +107,7 @@ public sealed class ControllerConnected : Component
         instanceArray[p] = badge;
         controllersConnected++;
         if (playersReady < controllersConnected) startGameButton?.endBlink();
-        Log.write($"lobby: a badge for player {p + 1} (P{p})"); // the log counts players from 1, the badge names the link's number, from 0
+        Log.write($"lobby: a badge for player {p + 1} (P{p + 1})");
     }
 
     private void disconnect(int p)

@@ -28,7 +28,7 @@ public static class LobbyPartTwoScene
             string? address = LobbyPhones.addressOf(area, engine.time.frameCount);
             holder.text = address == null ? "nobody" : $"phone {address}";
             if (address == null) continue;
-            Log.write($"lobby: {address} plays as player {area + 1}");
+            Log.write($"lobby: {WireAddress.shown(address)} plays as player {area + 1}");
             SceneObject badge = engine.createObject($"Player {area}", card);
             badge.add(new Image { sprite = LobbyTheme.badgeSprites[area] });
             badge.rect!.place(CENTRE, Vec2f.zero, new Vec2f(100, 100));

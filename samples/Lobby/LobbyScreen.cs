@@ -18,7 +18,7 @@ public sealed class LobbyScreen : Component
         for (int area = 0; area < 4; area++)
         {
             int holder = Array.IndexOf(lobby.playerMap, area);
-            string text = holder >= 0 ? $"P{holder} is in" : "free";
+            string text = holder >= 0 ? $"P{holder + 1} is in" : "free";
             if (areaTexts[area].text != text) areaTexts[area].text = text;
         }
         string line = lobby.controllersConnected == 0

@@ -57,6 +57,7 @@ public sealed class QuizBigScreen : Component
     private int cloudShownFor = -1;
     private readonly Text[] podiumNames = new Text[3], podiumPoints = new Text[3];
     private readonly SceneObject[] podiumBlocks = new SceneObject[3];
+    private readonly Text[] podiumPlaces = new Text[3];
     private Text podiumRest = null!, podiumHint = null!;
     private readonly Dictionary<QuizPlayer, int> pointsBeforeQuestion = new();
     private int pointsNotedFor = -1;
@@ -86,9 +87,9 @@ public sealed class QuizBigScreen : Component
         {
             Vec2f at = new(seatLeft + (i % 4) * seatStep, -470 - (i / 4) * 120);
             seatCards[i] = UiBuilder.panel(seatGrid, $"Seat {i + 1}", TOP, at, new Vec2f(width, 100), QuizTheme.card, Sprites.rounded);
-            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, 0), new Vec2f(width - (web ? 130 : 195), 70), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
-            seatNames[i].wrap = false;
-            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(web ? -18 : -25, 0), new Vec2f(web ? 100 : 135, 60), web ? 26 : 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, 0), new Vec2f(width - (web ? 170 : 215), 70), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            seatNames[i].wrap = false; // a long name shrinks, then ends in "…" short of the state beside it
+            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(web ? -18 : -25, 0), new Vec2f(web ? 120 : 150, 60), web ? 26 : 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         }
         float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
@@ -104,7 +105,7 @@ public sealed class QuizBigScreen : Component
         UiBuilder.label(countdown, "Get ready", "Get ready!", CENTRE, new Vec2f(0, -240), new Vec2f(1200, 100), 80, QuizTheme.text, bold: true);
 
         question = panel("Question");
-        questionHeader = UiBuilder.label(question, "Header", "", TOP_LEFT, new Vec2f(80, -200), new Vec2f(800, 60), 44, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        questionHeader = UiBuilder.label(question, "Header", "", TOP_LEFT, new Vec2f(80, -200), new Vec2f(1100, 60), 44, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         timeText = UiBuilder.label(question, "Time", "", TOP_RIGHT, new Vec2f(-80, -200), new Vec2f(400, 60), 44, QuizTheme.accent, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
         UiBuilder.panel(question, "Time track", TOP, new Vec2f(0, -250), new Vec2f(TIME_BAR_WIDTH, 18), QuizTheme.card, Sprites.pill);
         timeFill = UiBuilder.panel(question, "Time fill", TOP_LEFT, new Vec2f(80, -250), new Vec2f(TIME_BAR_WIDTH, 18), QuizTheme.accent, Sprites.pill, new Vec2f(0, 0.5f));
@@ -146,7 +147,7 @@ public sealed class QuizBigScreen : Component
         {
             Image block = UiBuilder.panel(podium, $"Block {i + 1}", BOTTOM, new Vec2f(blocks[i].x, 260), new Vec2f(400, blocks[i].height), blocks[i].color, Sprites.rounded, new Vec2f(0.5f, 0));
             podiumBlocks[i] = block.sceneObject;
-            UiBuilder.label(block.sceneObject, "Place", places[i], CENTRE, Vec2f.zero, new Vec2f(300, 200), 150, QuizTheme.background, bold: true);
+            podiumPlaces[i] = UiBuilder.label(block.sceneObject, "Place", places[i], CENTRE, Vec2f.zero, new Vec2f(300, 200), 150, QuizTheme.background, bold: true);
             podiumNames[i] = UiBuilder.label(podium, $"Podium name {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 100), new Vec2f(440, 70), 52, QuizTheme.text, bold: true);
             podiumNames[i].wrap = false;
             podiumPoints[i] = UiBuilder.label(podium, $"Podium points {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 45), new Vec2f(440, 50), 38, QuizTheme.muted);
@@ -238,6 +239,7 @@ public sealed class QuizBigScreen : Component
             QuizPhase.Lobby => "Space: start now  ·  Tab: players  ·  Esc: close",
             QuizPhase.Countdown => "N: start the first question now  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
             QuizPhase.Question => "P: pause  ·  S: reveal now  ·  Tab: players  ·  Esc: end the game",
+            QuizPhase.Reveal or QuizPhase.Scores when match.settings.hostPaced => "N or Space: go on  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
             QuizPhase.Reveal or QuizPhase.Scores => "N: next question now  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
             _ => "Space: a new game with the same players  ·  Esc: close",
         };
@@ -310,9 +312,14 @@ public sealed class QuizBigScreen : Component
     private void showQuestion(double now, bool reveal)
     {
         QuizQuestion q = match.current!;
-        set(questionHeader, $"Question {match.questionNumber} of {match.questions.Count}");
+        set(questionHeader, $"Question {match.questionNumber} of {match.questions.Count}" + q.pointsFactor switch { 2 => "  ·  Double points!", 3 => "  ·  Triple points!", _ => "" });
         double left = reveal ? 0 : Math.Max(0, match.secondsLeft(now));
-        set(timeText, reveal ? "time's up" : $"{Math.Ceiling(left):0} s");
+        set(timeText, !reveal ? $"{Math.Ceiling(left):0} s" : match.revealReason switch
+        {
+            RevealReason.EveryoneAnswered => "everyone answered",
+            RevealReason.Host => "revealed by the host",
+            _ => "time's up",
+        });
         timeFill.rect!.sizeDelta = new Vec2f(Math.Max(18, (float)(TIME_BAR_WIDTH * left / match.questionSeconds)), 18);
         timeFill.color = left < 5 && !reveal ? QuizTheme.wrong : QuizTheme.accent;
         set(questionText, q.text);
@@ -432,11 +439,14 @@ public sealed class QuizBigScreen : Component
             bool risen = p != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
             if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
             set(podiumNames[i], risen ? p!.name : "");
+            set(podiumPlaces[i], p != null ? match.placeOf(p).ToString(System.Globalization.CultureInfo.InvariantCulture) : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)); // tied points share a place
             set(podiumPoints[i], risen ? $"{p!.points:N0} points · {p.rightAnswers} right" : "");
         }
-        set(podiumRest, string.Join("    ", standings.Skip(3).Select(p => $"{match.placeOf(p)}. {p.name} {p.points:N0}")));
+        // a place and its name stay on one line
+        set(podiumRest, string.Join("    ", standings.Skip(3).Select(p => $"{match.placeOf(p)}.\u00A0{p.name.Replace(' ', '\u00A0')}\u00A0{p.points:N0}")));
         // the keys are in the footer; here, whether the results were kept
-        set(podiumHint, match.settings.resultsFile is not { } f ? "" : host.resultsFailure is { } why ? $"results NOT saved to {f}: {why}" : $"results saved to {f}");
+        // (the path is said on the console: the room need not read the host's folders)
+        set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? $"results NOT saved: {why}" : "results saved");
     }
 
     private static void set(Text t, string text)

@@ -23,7 +23,11 @@ public sealed class QuizHost : Component
     private readonly Dictionary<string, IntServerBackchannel> ints = new();
     private readonly Dictionary<string, StringServerBackchannel> texts = new();
     private readonly List<(long at, int order, QuizPad pad, int button)> presses = new();
-    private int resultsWrittenFor;
+    /// <summary>The game and moment whose results are on disk: written after every question, and at the podium.</summary>
+    private (int game, int question, bool podium) resultsWrittenFor;
+    /// <summary>Where this game's results go: the given name with the game's date and time, a file of its own.</summary>
+    public string? resultsPath { get; private set; }
+    private int resultsPathFor;
 
     /// <summary>Set when the game is being closed: the pads are told, then the window ends.</summary>
     public bool ending { get; private set; }
@@ -43,6 +47,8 @@ public sealed class QuizHost : Component
     /// <summary>The player whose removal waits for a second Delete, and until when.</summary>
     public QuizPlayer? removalAsked { get; private set; }
     private double removalAskedAt;
+    /// <summary>The list paused the question it covers; closing it goes on.</summary>
+    private bool pausedForList;
 
     /// <summary>The players as the list shows them: by seat number.</summary>
     public List<QuizPlayer> listed => match.players.Where(p => !p.left).OrderBy(p => p.number).ToList();
@@ -55,7 +61,7 @@ public sealed class QuizHost : Component
         engine.closeGuard = onEscape;
         foreach (QuizContract.Channel c in QuizContract.STATE_CHANNELS)
         {
-            if (c.name == "PlayerName") continue; // each phone's own
+            if (QuizPad.OWN_STATE.Contains(c.name)) continue; // each phone's own
             switch (c.kind)
             {
                 case BACKCHANNELTYPE_BOOL: bools[c.name] = sceneObject.add(new BoolServerBackchannel { control = c.name, player = PLAYER_NUMBER.AnyPlayer }); break;
@@ -110,7 +116,7 @@ public sealed class QuizHost : Component
         hostKeys(at);
         match.update(at);
         tellPhones();
-        if (match.phase == QuizPhase.Podium && resultsWrittenFor != match.gameId) writeResults();
+        keepResults();
     }
 
     /// <summary>P pauses and goes on, S reveals the question now, N moves on at once, Tab lists the players (↑ ↓ choose, Delete twice removes).</summary>
@@ -125,6 +131,17 @@ public sealed class QuizHost : Component
         {
             listingPlayers = !listingPlayers;
             removalAsked = null;
+            // the list covers the question: a running question stands still while it shows
+            if (listingPlayers && match.phase == QuizPhase.Question && !match.paused)
+            {
+                match.togglePause(at);
+                pausedForList = true;
+            }
+            else if (!listingPlayers && pausedForList)
+            {
+                if (match.paused) match.togglePause(at);
+                pausedForList = false;
+            }
         }
         if (!listingPlayers) return;
         List<QuizPlayer> shown = listed;
@@ -154,11 +171,12 @@ public sealed class QuizHost : Component
         }
     }
 
-    /// <summary>Space starts the game from the lobby, and a new game from the podium.</summary>
+    /// <summary>Space starts the game from the lobby, a new game from the podium, and, when the host paces the night, moves on from the reveal and the standings.</summary>
     public void onSpace()
     {
         if (match.phase == QuizPhase.Lobby) match.start(now);
         else if (match.phase == QuizPhase.Podium) match.newGame(now);
+        else if (match.settings.hostPaced && match.phase is QuizPhase.Reveal or QuizPhase.Scores) match.next(now);
     }
 
     /// <summary>Every phone of the link that is a quiz pad, as the link follows it; a pad the link forgot and that registered again is found with its new records.</summary>
@@ -173,7 +191,7 @@ public sealed class QuizHost : Component
             }
             if (!QuizPad.isPad(session)) continue;
             pads[session.address] = new QuizPad(session);
-            Log.write($"quiz-game: a quiz pad registered from {session.address}");
+            Log.write($"quiz-game: a quiz pad registered from {WireAddress.shown(session.address)}");
         }
     }
 
@@ -202,7 +220,7 @@ public sealed class QuizHost : Component
         pad.player = match.join(pad.address);
         bool wasFull = pad.full;
         pad.full = pad.player == null;
-        if (pad.full && !wasFull) Log.write($"quiz-game: the game is full; {pad.address} plays no part");
+        if (pad.full && !wasFull) Log.write($"quiz-game: the game is full; {WireAddress.shown(pad.address)} plays no part");
     }
 
     private void onPresence(QuizPad pad, PHONE_PRESENCE presence, double at)
@@ -242,7 +260,6 @@ public sealed class QuizHost : Component
         }
         if (pad.player is not { } player) return;
         char code = QuizContract.codeOf(control);
-        if (code != '\0') match.heard(player, code);
         if (control == QuizContract.READY) match.setReady(player);
         else if (control == QuizContract.EXIT)
         {
@@ -251,14 +268,14 @@ public sealed class QuizHost : Component
             pad.waitsForReturn = true; // its last datagrams, still on the way, do not seat it again
         }
         else if (button < 3)
-            match.useLifeline(player, button, at);
+            match.heard(player, code, match.useLifeline(player, button, at));
         else
         {
             int letter = button - 3;
             // the answer time runs from the first datagram that told this phone the question shows
             long shownAt = pad.visible?.valueFirstSentAt ?? 0;
-            if (match.phase != QuizPhase.Question || pad.visible is not { BOOL_VALUE: true } || shownAt == 0 || arrivedAt < shownAt) return;
-            match.answer(player, letter, LinkClock.millisecondsBetween(shownAt, arrivedAt), at);
+            bool shown = match.phase == QuizPhase.Question && pad.visible is { BOOL_VALUE: true } && shownAt != 0 && arrivedAt >= shownAt;
+            match.heard(player, code, shown && match.answer(player, letter, LinkClock.millisecondsBetween(shownAt, arrivedAt), at));
         }
     }
 
@@ -268,17 +285,13 @@ public sealed class QuizHost : Component
         bool showing = match.phase is QuizPhase.Question or QuizPhase.Reveal;
         // the letter goes to the pads for their own 50:50 and life, unless the game does both itself while the question shows
         texts["myString"].setValue(showing && q != null && !(match.phase == QuizPhase.Question && match.judgesItself(q)) ? q.rightLetter : "NONE");
-        QuizPlayer? only = match.seatedCount == 1 ? match.seated.First() : null;
-        ints["myfifty"].setValue(only?.fiftyLeft ?? match.settings.fiftyFifties);
-        ints["mylife"].setValue(only?.lifeLeft ?? match.settings.lives);
-        ints["myskip"].setValue(only?.skipLeft ?? match.settings.skips);
         bools["multyplayer"].setValue(match.multiplayer);
         bools["setVisible"].setValue(match.phase == QuizPhase.Question && !ending);
         for (int seat = 1; seat <= 4; seat++)
             bools["setOnline" + seat].setValue(match.playing.Any(p => p.number == seat));
         ints["setQuestionNumb"].setValue(Math.Max(0, match.questionNumber));
         ints["setTotalNumb"].setValue(match.questions.Count);
-        bools["disableHelpers"].setValue(true);
+        bools["disableHelpers"].setValue(match.settings.lifelinesOffAtEnd);
         bools["setOnlineStat"].setValue(!ending);
         bools["oflinePlayer1"].setValue(match.seated.Any(p => p.number == 1 && !p.connected));
         ints["GameID"].setValue(match.gameId);
@@ -300,11 +313,23 @@ public sealed class QuizHost : Component
             if (pad.number != null) pad.number.INT_VALUE = p.number;
             if (pad.place != null) pad.place.INT_VALUE = places.TryGetValue(p, out int place) ? place : match.placeOf(p);
             if (pad.tries != null) pad.tries.INT_VALUE = p.tries;
-            if (pad.hidden != null) pad.hidden.STRING_VALUE = p.hidden;
-            if (pad.outcome != null) pad.outcome.STRING_VALUE = revealed && question > 0 ? p.outcomeOf(question) : "";
+            if (pad.factor != null) pad.factor.INT_VALUE = q?.pointsFactor ?? 1;
+            // each player's own lifelines left, so a pad that reloads sees what it already used
+            if (pad.fiftyLeft != null) pad.fiftyLeft.INT_VALUE = p.fiftyLeft;
+            if (pad.lifeLeft != null) pad.lifeLeft.INT_VALUE = p.lifeLeft;
+            if (pad.skipLeft != null) pad.skipLeft.INT_VALUE = p.skipLeft;
+            if (pad.hidden != null) pad.hidden.STRING_VALUE = QuizContract.sendable(p.hidden);
+            if (pad.outcome != null) pad.outcome.STRING_VALUE = QuizContract.sendable(revealed && question > 0 ? outcomeFor(p, question) : "");
             if (pad.taken != null) pad.taken.STRING_VALUE = QuizContract.takenText(Math.Max(0, question), match.phase == QuizPhase.Question ? p.heard : "");
             if (pad.readyTaken != null) pad.readyTaken.BOOL_VALUE = p.ready;
         }
+    }
+
+    /// <summary>The pad's word for how the question went: a question the host revealed before its time is not "time's up" for one who had not answered.</summary>
+    private string outcomeFor(QuizPlayer p, int question)
+    {
+        string outcome = p.outcomeOf(question);
+        return outcome == "missed" && question == match.questionNumber && match.revealReason == RevealReason.Host ? "revealed" : outcome;
     }
 
     public static string phaseName(QuizPhase phase) => phase switch
@@ -317,17 +342,35 @@ public sealed class QuizHost : Component
         _ => "podium",
     };
 
-    private void writeResults()
+    /// <summary>
+    /// Writes the results as the game goes, once a question is revealed and at the podium, so a
+    /// game that is killed loses no question it asked; every game has files of its own.
+    /// </summary>
+    private void keepResults()
     {
-        resultsWrittenFor = match.gameId;
+        if (match.settings.resultsFile is not { } given || match.phase is QuizPhase.Lobby or QuizPhase.Countdown) return;
+        bool podium = match.phase == QuizPhase.Podium;
+        int revealed = match.phase == QuizPhase.Question ? match.questionNumber - 1 : match.questionNumber;
+        var now = (match.gameId, revealed, podium);
+        if (now == resultsWrittenFor || revealed < 1 && !podium) return;
+        resultsWrittenFor = now;
+        if (resultsPathFor != match.gameId || resultsPath == null)
+        {
+            resultsPathFor = match.gameId;
+            resultsPath = QuizResults.fileFor(given, match.startedAt ?? DateTimeOffset.Now, File.Exists);
+        }
+        writeResults(resultsPath, podium);
+    }
+
+    private void writeResults(string file, bool final)
+    {
         resultsFailure = null;
-        if (match.settings.resultsFile is not { } file) return;
         try
         {
             QuizResults.write(match, file);
             QuizReport.write(match, file);
             (string csv, string html) = QuizReport.pathsBeside(file);
-            Log.write($"quiz-game: results written to {file}, every answer to {csv}, the report to {html}");
+            if (final) Log.write($"quiz-game: results written to {file}, every answer to {csv}, the report to {html}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -4,6 +4,9 @@ namespace Tamsel.Samples.QuizGame;
 
 public enum QuizPhase { Lobby, Countdown, Question, Reveal, Scores, Podium }
 
+/// <summary>Why a question was revealed.</summary>
+public enum RevealReason { TimeUp, EveryoneAnswered, Host }
+
 /// <summary>How a game runs: its length, its timings, and the lifelines each player gets.</summary>
 public sealed class QuizSettings
 {
@@ -16,16 +19,20 @@ public sealed class QuizSettings
     public bool secretAnswers;
     public int? seed;
     public string? resultsFile;
-    /// <summary>An all-ready start waits for at least this many players; Space starts with any.</summary>
-    public int minPlayers = 1;
+    /// <summary>An all-ready start waits for at least this many players; Space starts with any. Two by default: one tap must not start a group's game while a friend still types a name.</summary>
+    public int minPlayers = 2;
     /// <summary>The most players the game seats; past it a pad is told the game is full.</summary>
     public int maxPlayers = Tamsel.Quiz.QuizContract.DEFAULT_MAX_PLAYERS;
     public double countdownSeconds = 3;
     public double revealSeconds = 4;
     public double scoresSeconds = 4;
+    /// <summary>After the reveal and after the standings the game waits for the host (N or Space).</summary>
+    public bool hostPaced;
     /// <summary>Presses still in flight when the time runs out get this long to arrive (they count as late).</summary>
     public double closingGraceSeconds = 0.3;
     public int fiftyFifties = 1, lives = 1, skips = 1;
+    /// <summary>The last question takes no lifeline; the pads are told so and grey them out.</summary>
+    public bool lifelinesOffAtEnd = true;
 }
 
 /// <summary>
@@ -39,6 +46,7 @@ public sealed class QuizMatch
     private readonly QuizBank bank;
     private readonly Random random;
     private readonly Action<string> log;
+    private readonly Func<DateTimeOffset> wallClock;
 
     public QuizPhase phase { get; private set; } = QuizPhase.Lobby;
     public double phaseStart { get; private set; }
@@ -54,8 +62,10 @@ public sealed class QuizMatch
     /// <summary>What happened during the current question that the big screen tells (lifelines used).</summary>
     public readonly List<string> notes = new();
 
-    public QuizMatch(QuizBank bank, QuizSettings settings, Random random, Action<string>? log = null)
+    /// <param name="wallClock">The time of day, of which each game's number is made (the current time by default).</param>
+    public QuizMatch(QuizBank bank, QuizSettings settings, Random random, Action<string>? log = null, Func<DateTimeOffset>? wallClock = null)
     {
+        this.wallClock = wallClock ?? (() => DateTimeOffset.UtcNow);
         this.bank = bank;
         this.settings = settings;
         this.random = random;
@@ -64,6 +74,10 @@ public sealed class QuizMatch
     }
 
     public int questionNumber => questionIndex + 1;
+    /// <summary>The bank's title, for the results.</summary>
+    public string title => bank.title;
+    /// <summary>When the game left the lobby (the time of day), for the results' names and the report.</summary>
+    public DateTimeOffset? startedAt { get; private set; }
     public QuizQuestion? current => questionIndex >= 0 && questionIndex < questions.Count ? questions[questionIndex] : null;
     public bool running => phase != QuizPhase.Lobby;
 
@@ -72,7 +86,11 @@ public sealed class QuizMatch
     public int seatedCount => players.Count(p => !p.left);
     /// <summary>Players taking part right now: seated and connected. "All answered" is theirs.</summary>
     public IEnumerable<QuizPlayer> playing => players.Where(p => !p.left && p.connected);
-    public bool multiplayer => seatedCount >= 2;
+    /// <summary>Multiplayer rules: two or more seated. Fixed at the start for the whole game, whoever leaves or joins.</summary>
+    public bool multiplayer => startedMultiplayer ?? seatedCount >= 2;
+    private bool? startedMultiplayer;
+    /// <summary>Why the current question was revealed.</summary>
+    public RevealReason revealReason { get; private set; }
 
     /// <summary>In the lobby an away player holds a seat; in a running game only players who are there do.</summary>
     public bool isFull => (running ? playing.Count() : players.Count) >= settings.maxPlayers;
@@ -90,10 +108,22 @@ public sealed class QuizMatch
 
     private void prepareGame()
     {
-        gameId = random.Next(1000, 10000);
+        gameId = nextGameId(gameId, wallClock());
+        random.Next(1000, 10000); // the draw the game's number was once made of: a seed keeps the order of questions it always gave
         questions = bank.questions.OrderBy(_ => random.Next()).Take(Math.Min(settings.count, bank.questions.Count)).ToList();
         questionIndex = -1;
         notes.Clear();
+    }
+
+    /// <summary>
+    /// A game's number, from the time of day in tenths of a second (six digits, round every 25
+    /// hours), so a game started again, with the same seed or not, is never taken for the one
+    /// before; a new game in the same tenth takes the next number.
+    /// </summary>
+    public static int nextGameId(int previous, DateTimeOffset at)
+    {
+        int id = 100_000 + (int)(at.ToUnixTimeMilliseconds() / 100 % 900_000);
+        return id == previous ? (id == 999_999 ? 100_000 : id + 1) : id;
     }
 
     private void enter(QuizPhase next, double now)
@@ -140,7 +170,7 @@ public sealed class QuizMatch
             skipLeft = settings.skips,
         };
         players.Add(player);
-        log($"quiz-game: player {seat} joined from {address}");
+        log($"quiz-game: player {seat} joined from {Tamsel.Core.WireAddress.shown(address)}");
         return player;
     }
 
@@ -228,7 +258,7 @@ public sealed class QuizMatch
         removed.Add(player.address);
         log($"quiz-game: the host removed {player.name} from game {gameId}");
         if (phase == QuizPhase.Lobby) players.Remove(player);
-        else player.left = true;
+        else (player.left, player.removed) = (true, true);
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
 
@@ -246,6 +276,7 @@ public sealed class QuizMatch
         }
         paused = false;
         phaseStart += now - pausedAt; // the phase's time goes on where it stood
+        foreach (QuizPlayer p in players) p.heard = QuizContract.withoutRefusals(p.heard); // what the pause refused may be tapped again
         if (phase == QuizPhase.Question) pausedThisQuestion += now - pausedAt;
         log("quiz-game: going on");
     }
@@ -255,10 +286,10 @@ public sealed class QuizMatch
     {
         if (phase != QuizPhase.Question || paused) return;
         log($"quiz-game: the host revealed question {questionNumber}");
-        closeQuestion(now);
+        closeQuestion(now, RevealReason.Host);
     }
 
-    /// <summary>The host moves on at once: from the countdown, the reveal or the standings to the next question (or the podium after the last).</summary>
+    /// <summary>The host moves on at once: from the countdown, the reveal or the standings (the next question, or the standings after the last reveal when the game waits for the host), or to the podium after the last.</summary>
     public void next(double now)
     {
         if (paused) return;
@@ -270,6 +301,9 @@ public sealed class QuizMatch
             case QuizPhase.Reveal when questionIndex + 1 >= questions.Count:
                 enter(QuizPhase.Podium, now);
                 logStandings();
+                break;
+            case QuizPhase.Reveal when settings.hostPaced:
+                enter(QuizPhase.Scores, now); // a paced night shows the standings it waits on
                 break;
             case QuizPhase.Reveal:
                 openQuestion(now);
@@ -288,6 +322,8 @@ public sealed class QuizMatch
             players.Remove(away);
             log($"quiz-game: {away.name} is away and not in this game");
         }
+        startedMultiplayer = players.Count >= 2;
+        startedAt = wallClock();
         enter(QuizPhase.Countdown, now);
         int count = players.Count;
         log($"quiz-game: game {gameId} starts with {count} player{(count == 1 ? "" : "s")}, {questions.Count} question{(questions.Count == 1 ? "" : "s")}, {(multiplayer ? "multiplayer" : "single-player")} rules");
@@ -306,13 +342,13 @@ public sealed class QuizMatch
                 if (present.Count >= Math.Max(1, settings.minPlayers) && present.All(p => p.ready)) start(now);
                 break;
             case QuizPhase.Countdown when elapsed >= settings.countdownSeconds:
-            case QuizPhase.Scores when elapsed >= settings.scoresSeconds:
+            case QuizPhase.Scores when elapsed >= settings.scoresSeconds && !settings.hostPaced:
                 openQuestion(now);
                 break;
             case QuizPhase.Question when elapsed >= questionSeconds + settings.closingGraceSeconds:
-                closeQuestion(now);
+                closeQuestion(now, RevealReason.TimeUp);
                 break;
-            case QuizPhase.Reveal when elapsed >= settings.revealSeconds:
+            case QuizPhase.Reveal when elapsed >= settings.revealSeconds && !settings.hostPaced:
                 enter(questionIndex + 1 >= questions.Count ? QuizPhase.Podium : QuizPhase.Scores, now);
                 if (phase == QuizPhase.Podium) logStandings();
                 break;
@@ -339,11 +375,12 @@ public sealed class QuizMatch
     private void closeIfAllAnswered(double now)
     {
         var there = playing.ToList();
-        if (there.Count > 0 && there.All(p => p.answerTo(questionNumber) != null)) closeQuestion(now);
+        if (there.Count > 0 && there.All(p => p.answerTo(questionNumber) != null)) closeQuestion(now, RevealReason.EveryoneAnswered);
     }
 
-    private void closeQuestion(double now)
+    private void closeQuestion(double now, RevealReason reason)
     {
+        revealReason = reason;
         foreach (QuizPlayer p in players)
         {
             if (p.answerTo(questionNumber) == null) p.answers.Add(new QuizAnswer { question = questionNumber });
@@ -364,12 +401,15 @@ public sealed class QuizMatch
             p.points = 0;
             p.streak = 0;
             p.answers.Clear();
+            p.lifelinesUsed.Clear();
             p.hidden = "";
             p.heard = "";
             p.lifeArmed = false;
             (p.fiftyLeft, p.lifeLeft, p.skipLeft) = (settings.fiftyFifties, settings.lives, settings.skips);
         }
         prepareGame();
+        startedMultiplayer = null;
+        startedAt = null;
         removed.Clear(); // a new game: the host may seat them again
         enter(QuizPhase.Lobby, now);
         log($"quiz-game: new game {gameId}");
@@ -379,13 +419,19 @@ public sealed class QuizMatch
 
     private bool mayAct(QuizPlayer p) => phase == QuizPhase.Question && !paused && !p.left && p.answerTo(questionNumber) == null;
 
+    /// <summary>The last question takes no lifeline while the game says so to the pads (their end-of-quiz rule).</summary>
+    public bool lifelinesOff => settings.lifelinesOffAtEnd && questionNumber == questions.Count;
+
     /// <summary>
-    /// Notes that a press of the current question reached the game, taken or not, so that the pad
-    /// can stop repeating it: A to D an answer, F fifty-fifty, L life, S skip.
+    /// Notes what the game did with a press of the current question, so that the pad stops
+    /// repeating it: A to D an answer, F fifty-fifty, L life, S skip as taken; the same code in
+    /// lower case as refused, so the pad lets it go and says so. Only what was taken is confirmed.
     /// </summary>
-    public void heard(QuizPlayer player, char what)
+    public void heard(QuizPlayer player, char what, bool taken)
     {
-        if (phase == QuizPhase.Question && !player.heard.Contains(what)) player.heard += what;
+        if (phase != QuizPhase.Question) return;
+        char code = taken ? what : char.ToLowerInvariant(what);
+        if (!player.heard.Contains(code)) player.heard += code;
     }
 
     /// <summary>A player's answer, <paramref name="ms"/> after the question showed on their phone. The first counts.</summary>
@@ -418,7 +464,7 @@ public sealed class QuizMatch
     /// <summary>A lifeline press, 0 fifty-fifty, 1 life, 2 skip; each counts within its allowance.</summary>
     public bool useLifeline(QuizPlayer player, int lifeline, double now)
     {
-        if (!mayAct(player)) return false;
+        if (!mayAct(player) || lifelinesOff) return false;
         switch (lifeline)
         {
             case 0 when player.fiftyLeft > 0:
@@ -426,7 +472,7 @@ public sealed class QuizMatch
                 string away = wrongLettersToTake(current!, player.hidden);
                 if (ours && away.Length == 0) return false; // two answers: nothing to take away, and the 50:50 is kept
                 player.fiftyLeft--;
-                if (ours) player.hidden += away;
+                player.hidden += away; // where the pad takes them itself, the same two: the game's word and the pad's agree
                 note(player, "50:50");
                 return true;
             case 1 when player.lifeLeft > 0:
@@ -447,6 +493,7 @@ public sealed class QuizMatch
     private void note(QuizPlayer player, string what)
     {
         player.lastLifeline = what;
+        player.lifelinesUsed.Add((questionNumber, what));
         notes.Add($"{player.name} used {what}");
         log($"quiz-game: {player.name} used {what} on question {questionNumber}");
     }
@@ -487,15 +534,16 @@ public sealed class QuizMatch
     public int shownPoints(QuizPlayer player) =>
         phase == QuizPhase.Question && player.answerTo(questionNumber) is { } a ? player.points - a.points : player.points;
 
-    /// <summary>Everyone who played this game, those who left included, best first.</summary>
+    /// <summary>Everyone ranked in this game, best first: those who left keep their place; those the host removed have none.</summary>
     public List<QuizPlayer> standings() =>
-        players.OrderByDescending(shownPoints).ThenByDescending(p => p.rightAnswers).ThenBy(p => p.number).ToList();
+        players.Where(p => !p.removed).OrderByDescending(shownPoints).ThenByDescending(p => p.rightAnswers).ThenBy(p => p.number).ToList();
 
-    /// <summary>Place from 1; players with the same points share a place.</summary>
+    /// <summary>Place from 1; players with the same points share a place. A removed player is not ranked (0).</summary>
     public int placeOf(QuizPlayer player)
     {
+        if (player.removed) return 0;
         int mine = shownPoints(player);
-        return 1 + players.Count(p => shownPoints(p) > mine);
+        return 1 + players.Count(p => !p.removed && shownPoints(p) > mine);
     }
 
     private int[] pointsNow = Array.Empty<int>(), sortedPoints = Array.Empty<int>();
@@ -504,9 +552,11 @@ public sealed class QuizMatch
     /// <summary>Every player's place at once, as <see cref="placeOf"/> gives it one by one: for a crowd, once a frame. Valid until the next call.</summary>
     public IReadOnlyDictionary<QuizPlayer, int> places()
     {
-        int n = players.Count;
+        rankedNow.Clear();
+        foreach (QuizPlayer p in players) if (!p.removed) rankedNow.Add(p);
+        int n = rankedNow.Count;
         if (pointsNow.Length < n) (pointsNow, sortedPoints) = (new int[n * 2], new int[n * 2]);
-        for (int i = 0; i < n; i++) sortedPoints[i] = pointsNow[i] = shownPoints(players[i]);
+        for (int i = 0; i < n; i++) sortedPoints[i] = pointsNow[i] = shownPoints(rankedNow[i]);
         Array.Sort(sortedPoints, 0, n);
         placesNow.Clear();
         for (int i = 0; i < n; i++)
@@ -514,10 +564,12 @@ public sealed class QuizMatch
             // players with more points: those after the last with as many
             int at = Array.BinarySearch(sortedPoints, 0, n, pointsNow[i] + 1);
             int firstAbove = at >= 0 ? firstOf(sortedPoints, at) : ~at;
-            placesNow[players[i]] = 1 + n - firstAbove;
+            placesNow[rankedNow[i]] = 1 + n - firstAbove;
         }
         return placesNow;
     }
+
+    private readonly List<QuizPlayer> rankedNow = new();
 
     private static int firstOf(int[] sorted, int at)
     {

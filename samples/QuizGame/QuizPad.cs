@@ -21,7 +21,10 @@ public sealed class QuizPad
     public StringBackchannelType? nickname;
     public BoolBackchannelType? visible;
     public StringBackchannelType? name, outcome, hidden, phase, taken;
-    public IntBackchannelType? score, gain, tries, place, number;
+    public IntBackchannelType? score, gain, tries, place, number, factor, fiftyLeft, lifeLeft, skipLeft;
+
+    /// <summary>The quiz state's channels whose value is each player's own, set on the pad's records rather than by a sender for all.</summary>
+    public static readonly string[] OWN_STATE = { "PlayerName", "myfifty", "mylife", "myskip" };
     public BoolBackchannelType? fullFlag, readyTaken, paused;
 
     public QuizPad(PhoneSession session)
@@ -49,6 +52,10 @@ public sealed class QuizPad
         tries = session.record<IntBackchannelType>(QuizContract.TRY);
         place = session.record<IntBackchannelType>(QuizContract.PLACE);
         number = session.record<IntBackchannelType>(QuizContract.NUMBER);
+        factor = session.record<IntBackchannelType>(QuizContract.FACTOR);
+        fiftyLeft = session.record<IntBackchannelType>("myfifty");
+        lifeLeft = session.record<IntBackchannelType>("mylife");
+        skipLeft = session.record<IntBackchannelType>("myskip");
         fullFlag = session.record<BoolBackchannelType>(QuizContract.FULL);
         readyTaken = session.record<BoolBackchannelType>(QuizContract.READY_TAKEN);
         paused = session.record<BoolBackchannelType>(QuizContract.PAUSED);

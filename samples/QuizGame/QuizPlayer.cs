@@ -25,6 +25,10 @@ public sealed class QuizPlayer
     public bool ready;
     public bool connected = true;
     public bool left;
+    /// <summary>The host took this player out of the game: not ranked, and not seated again in it.</summary>
+    public bool removed;
+    /// <summary>The lifelines used, with the question each was used in, in order.</summary>
+    public readonly List<(int question, string lifeline)> lifelinesUsed = new();
     public int points;
     /// <summary>Right answers in a row up to now.</summary>
     public int streak;
@@ -45,7 +49,7 @@ public sealed class QuizPlayer
     public int rightAnswers => answers.Count(a => a.right);
     public int answersGiven => answers.Count(a => a.letter != null);
 
-    /// <summary>How this player's answer to <paramref name="question"/> went: "right", "wrong", "late", "skipped" or "missed".</summary>
+    /// <summary>How this player's answer to <paramref name="question"/> went: "right", "wrong", "late", "skipped" or "missed" (no answer).</summary>
     public string outcomeOf(int question)
     {
         QuizAnswer? a = answerTo(question);

@@ -13,7 +13,7 @@ namespace Tamsel.Samples.QuizGame;
 /// </summary>
 public static class QuizReport
 {
-    private static readonly string[] colours = { "#e23d46", "#2676e6", "#e0a210", "#26a85c" };
+    private static readonly string[] colours = { "#cc2834", "#195fc8", "#e0a210", "#148044" }; // the answers' colours, as the pads and the big screen show them
     private static readonly string[] glyphs = { "▲", "◆", "●", "■" };
 
     /// <summary>The CSV's and the report's paths for a results file: "game.json" gives "game.csv" and "game.html".</summary>
@@ -26,21 +26,22 @@ public static class QuizReport
     public static void write(QuizMatch match, string resultsFile)
     {
         (string csv, string html) = pathsBeside(resultsFile);
-        writeWhole(csv, w => writeCsv(match, w));
-        writeWhole(html, w => w.Write(report(match)));
+        writeWhole(csv, w => writeCsv(match, w), new UTF8Encoding(true)); // a spreadsheet reads "Zoë 🦄" only with the mark
+        writeWhole(html, w => w.Write(report(match)), new UTF8Encoding(false));
     }
 
     /// <summary>Written beside and moved in place, so a reader never sees half a file.</summary>
-    private static void writeWhole(string path, Action<TextWriter> write)
+    private static void writeWhole(string path, Action<TextWriter> write, Encoding encoding)
     {
         string temporary = path + ".partial";
-        using (var writer = new StreamWriter(temporary, false, new UTF8Encoding(false))) write(writer);
+        using (var writer = new StreamWriter(temporary, false, encoding)) write(writer);
         File.Move(temporary, path, overwrite: true);
     }
 
     private static void writeCsv(QuizMatch match, TextWriter to)
     {
-        using var csv = new CsvWriter(to, CultureInfo.InvariantCulture);
+        // a name such as "=HYPERLINK(…)" is a name: a cell that a spreadsheet would run starts with a quote mark
+        using var csv = new CsvWriter(to, new CsvHelper.Configuration.CsvConfiguration(CultureInfo.InvariantCulture) { InjectionOptions = CsvHelper.Configuration.InjectionOptions.Escape });
         foreach (string h in new[] { "player", "number", "question", "letter", "right", "ms", "points", "skipped", "late", "left" }) csv.WriteField(h);
         csv.NextRecord();
         foreach (QuizPlayer p in match.standings())
@@ -69,10 +70,13 @@ public static class QuizReport
         var standings = match.standings();
         var h = new StringBuilder();
         h.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
-        h.Append("<title>Quiz game ").Append(match.gameId).Append(" – results</title><style>").Append(STYLE).Append("</style></head><body>");
-        h.Append("<header><h1>Quiz game #").Append(match.gameId).Append("</h1><p>")
-            .Append(standings.Count).Append(standings.Count == 1 ? " player · " : " players · ").Append(match.questions.Count)
-            .Append(match.questions.Count == 1 ? " question" : " questions").Append("</p></header>");
+        h.Append("<title>").Append(e(match.title)).Append(" – quiz game ").Append(match.gameId).Append(" – results</title><style>").Append(STYLE).Append("</style></head><body>");
+        h.Append("<header><h1>Quiz game #").Append(match.gameId).Append("</h1><p class=\"title\">").Append(e(match.title)).Append("</p><p>");
+        if (match.startedAt is { } started) h.Append(started.ToString("d MMMM yyyy, HH:mm", CultureInfo.InvariantCulture)).Append(" · ");
+        h.Append(standings.Count).Append(standings.Count == 1 ? " player · " : " players · ").Append(match.questions.Count)
+            .Append(match.questions.Count == 1 ? " question" : " questions");
+        if (match.phase != QuizPhase.Podium) h.Append(" · <strong>not finished</strong>: the results as far as the game went");
+        h.Append("</p></header>");
 
         // the standings, with each player's points as a bar
         int most = Math.Max(1, standings.Count == 0 ? 1 : standings.Max(p => p.points));
@@ -81,7 +85,7 @@ public static class QuizReport
         {
             h.Append("<tr><td>").Append(match.placeOf(p)).Append("</td><td>").Append(e(p.name)).Append(p.left ? " <small>(left)</small>" : "").Append("</td><td>")
                 .Append(p.points.ToString("N0", CultureInfo.InvariantCulture)).Append("</td><td>").Append(p.rightAnswers).Append(" of ").Append(match.questions.Count)
-                .Append("</td><td><svg width=\"240\" height=\"16\" role=\"img\" aria-label=\"").Append(p.points).Append(" points\"><rect width=\"")
+                .Append("</td><td class=\"bar\"><svg viewBox=\"0 0 240 16\" width=\"240\" height=\"16\" role=\"img\" aria-label=\"").Append(p.points).Append(" points\"><rect width=\"")
                 .Append(n(240.0 * p.points / most)).Append("\" height=\"16\" rx=\"4\" fill=\"#ffaa28\"/></svg></td></tr>");
         }
         h.Append("</table></section>");
@@ -96,11 +100,13 @@ public static class QuizReport
             var picks = new int[4];
             foreach (QuizAnswer a in answers) picks[a.letter!.Value]++;
             int right = answers.Count(a => a.right);
-            h.Append("<article><h3>").Append(number).Append(". ").Append(e(q.text)).Append("</h3><p class=\"muted\">right: ")
+            h.Append("<article><h3>").Append(number).Append(". ").Append(e(q.text))
+                .Append(q.pointsFactor switch { 2 => " <span class=\"factor\">double points</span>", 3 => " <span class=\"factor\">triple points</span>", _ => "" })
+                .Append("</h3><p class=\"muted\">right: ")
                 .Append(string.Join(", ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]} {glyphs[r]} {e(q.answers[r])}"))).Append(" · ")
                 .Append(right).Append(" of ").Append(standings.Count).Append(" right</p>");
             int top = Math.Max(1, picks.Max());
-            h.Append("<svg class=\"picks\" width=\"520\" height=\"").Append(q.answers.Length * 34).Append("\" role=\"img\" aria-label=\"picks\">");
+            h.Append("<svg class=\"picks\" viewBox=\"0 0 520 ").Append(q.answers.Length * 34).Append("\" width=\"520\" height=\"").Append(q.answers.Length * 34).Append("\" role=\"img\" aria-label=\"picks\">");
             for (int l = 0; l < q.answers.Length; l++)
             {
                 int y = l * 34;
@@ -112,7 +118,7 @@ public static class QuizReport
             h.Append("</svg>");
             // answer times along the question's time, a dot each, right ones filled
             double limit = match.settings.secondsPerQuestion * 1000;
-            h.Append("<svg class=\"times\" width=\"520\" height=\"40\" role=\"img\" aria-label=\"answer times\"><line x1=\"10\" y1=\"20\" x2=\"510\" y2=\"20\" stroke=\"#343c4e\" stroke-width=\"2\"/>");
+            h.Append("<svg class=\"times\" viewBox=\"0 0 520 40\" width=\"520\" height=\"40\" role=\"img\" aria-label=\"answer times\"><line x1=\"10\" y1=\"20\" x2=\"510\" y2=\"20\" stroke=\"#343c4e\" stroke-width=\"2\"/>");
             foreach (QuizAnswer a in answers)
             {
                 double x = 10 + 500 * Math.Clamp(a.ms!.Value / limit, 0, 1);
@@ -133,7 +139,9 @@ public static class QuizReport
         foreach (QuizPlayer p in standings)
         {
             h.Append("<article><h3>").Append(e(p.name)).Append(" <small>player ").Append(p.number).Append(" · ").Append(p.points.ToString("N0", CultureInfo.InvariantCulture))
-                .Append(" points</small></h3><table><tr><th>Question</th><th>Answer</th><th>Time</th><th>Points</th></tr>");
+                .Append(" points</small></h3>");
+            h.Append("<p class=\"muted\">lifelines: ").Append(p.lifelinesUsed.Count == 0 ? "none" : string.Join(", ", p.lifelinesUsed.Select(l => $"{e(l.lifeline)} on question {l.question}"))).Append("</p>");
+            h.Append("<table><tr><th>Question</th><th>Answer</th><th>Time</th><th>Points</th></tr>");
             for (int q = 1; q <= match.questions.Count; q++)
             {
                 QuizAnswer? a = p.answerTo(q);
@@ -160,6 +168,11 @@ public static class QuizReport
         h3 { margin: 0 0 6px; } small { color: #969eaf; font-weight: 400; }
         table { border-collapse: collapse; } th { text-align: left; color: #969eaf; font-weight: 600; }
         td, th { padding: 4px 12px 4px 0; } table.standings td:first-child { font-weight: 800; color: #ffaa28; }
-        svg { display: block; margin: 6px 0; }
+        svg { display: block; margin: 6px 0; max-width: 100%; height: auto; }
+        .title { color: #ebeef5; font-size: 20px; font-weight: 700; } .factor { color: #ffaa28; font-size: 15px; font-weight: 700; white-space: nowrap; }
+        @media (max-width: 600px) {
+          body { padding: 12px; font-size: 15px; } article { padding: 10px 12px; } td, th { padding: 3px 8px 3px 0; }
+          table.standings td.bar, table.standings th:last-child { display: none; }
+        }
         """;
 }

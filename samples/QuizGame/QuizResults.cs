@@ -33,6 +33,45 @@ public static class QuizResults
         }
     }
 
+    /// <summary>
+    /// The file one game's results go to: the given name with the game's date and time
+    /// ("game.json" gives "game-2026-12-25-203015.json"), and a number after it when a file of that
+    /// name is there already, so no game's results are ever written over by another's.
+    /// </summary>
+    public static string fileFor(string given, DateTimeOffset startedAt, Func<string, bool> taken)
+    {
+        string extension = Path.GetExtension(given);
+        string stem = given[..^extension.Length] + startedAt.ToString("-yyyy-MM-dd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        if (extension.Length == 0) extension = ".json";
+        string file = stem + extension;
+        bool besideTaken(string f) => taken(f) || taken(QuizReport.pathsBeside(f).csv) || taken(QuizReport.pathsBeside(f).html);
+        for (int n = 2; besideTaken(file); n++) file = $"{stem}-{n}{extension}";
+        return file;
+    }
+
+    /// <summary>Every game's results file for that given name, in the order of their names (their dates).</summary>
+    public static string[] filesFor(string given)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(given))!;
+        string stem = Path.GetFileNameWithoutExtension(given);
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, stem + "-*.json").Order(StringComparer.Ordinal).ToArray() : Array.Empty<string>();
+    }
+
+    /// <summary>The results of a game that reached its podium, for that given name; null while none has.</summary>
+    public static string? finishedFor(string given)
+    {
+        foreach (string file in filesFor(given))
+        {
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file));
+                if (doc.RootElement.TryGetProperty("finished", out JsonElement f) && f.ValueKind == JsonValueKind.True) return file;
+            }
+            catch (Exception e) when (e is IOException or JsonException) { } // moved in place whole: the next look reads it
+        }
+        return null;
+    }
+
     public static void write(QuizMatch match, string path)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -48,6 +87,9 @@ public static class QuizResults
     {
         json.WriteStartObject();
         json.WriteNumber("game", match.gameId);
+        json.WriteString("title", match.title);
+        if (match.startedAt is { } started) json.WriteString("started", started.ToString("yyyy-MM-dd'T'HH:mm:sszzz", System.Globalization.CultureInfo.InvariantCulture));
+        json.WriteBoolean("finished", match.phase == QuizPhase.Podium);
         json.WriteNumber("secondsPerQuestion", match.settings.secondsPerQuestion);
         json.WriteStartArray("questions");
         for (int i = 0; i < match.questions.Count; i++)
@@ -56,21 +98,35 @@ public static class QuizResults
             json.WriteStartObject();
             json.WriteNumber("number", i + 1);
             json.WriteString("question", q.text);
-            json.WriteString("right", q.rightLetter);
+            json.WriteString("right", q.rightLetter); // the first right letter, as readers of the single field know it
+            json.WriteStartArray("rights");
+            foreach (int r in q.rights.OrderBy(r => r)) json.WriteStringValue("ABCD"[r].ToString());
+            json.WriteEndArray();
+            json.WriteNumber("pointsFactor", q.pointsFactor);
             json.WriteEndObject();
         }
         json.WriteEndArray();
         json.WriteStartArray("players");
-        foreach (QuizPlayer p in match.standings()) // those who left stay in the standings, marked
+        foreach (QuizPlayer p in match.standings().Concat(match.players.Where(p => p.removed))) // those who left stay in the standings, marked; the removed follow, unranked
         {
             json.WriteStartObject();
             json.WriteString("name", p.name);
             json.WriteNumber("playerNumber", p.number);
-            json.WriteNumber("place", match.placeOf(p));
+            if (p.removed) json.WriteNull("place"); else json.WriteNumber("place", match.placeOf(p));
+            json.WriteBoolean("removed", p.removed);
             json.WriteNumber("points", p.points);
             json.WriteNumber("rightAnswers", p.rightAnswers);
             json.WriteNumber("answersGiven", p.answersGiven);
             json.WriteBoolean("left", p.left);
+            json.WriteStartArray("lifelines");
+            foreach ((int question, string lifeline) in p.lifelinesUsed)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("question", question);
+                json.WriteString("lifeline", lifeline);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
             json.WriteStartArray("answers");
             for (int n = 1; n <= match.questions.Count; n++)
             {

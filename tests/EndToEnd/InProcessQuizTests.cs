@@ -1,3 +1,4 @@
+using Tamsel.ClientControls;
 using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Quiz;
@@ -17,8 +18,9 @@ public class InProcessQuizTests
     private static readonly QuizBank bank = QuizBank.parse("""
         { "title": "t", "questions": [
           { "question": "one", "answers": ["a", "b", "c", "d"], "right": "B" },
-          { "question": "two", "answers": ["a", "b", "c", "d"], "right": "D" },
-          { "question": "three", "answers": ["a", "b", "c", "d"], "right": "A" } ] }
+          { "question": "two", "answers": ["true", "false"], "right": "B" },
+          { "question": "three", "answers": ["a", "b", "c"], "right": "A" },
+          { "question": "four", "answers": ["a", "b", "c", "d"], "right": "D" } ] }
         """, "test.json");
 
     private static readonly IReadOnlyList<string> channels =
@@ -28,7 +30,7 @@ public class InProcessQuizTests
     {
         BoolBackchannelType b => b.BOOL_VALUE.ToString(),
         IntBackchannelType i => i.INT_VALUE.ToString(),
-        StringBackchannelType s => s.STRING_VALUE ?? "", // no text and an empty one read the same on both ends
+        StringBackchannelType s => s.STRING_VALUE ?? "",
         _ => null,
     };
 
@@ -43,7 +45,7 @@ public class InProcessQuizTests
     public void two_pads_play_a_whole_game_and_every_channel_arrives_as_the_game_sent_it()
     {
         using var party = new InProcessParty();
-        var setup = new QuizGameSetup(new QuizSettings { count = 3, secondsPerQuestion = 8, seed = 5, revealSeconds = 2, scoresSeconds = 1 }, bank);
+        var setup = new QuizGameSetup(new QuizSettings { count = 4, secondsPerQuestion = 8, seed = 5, revealSeconds = 2, scoresSeconds = 1 }, bank);
         InProcessParty.End game = party.add(1, QuizGameScene.build, setup, 1920, 1080);
         var pads = new[] { party.add(2, QuizPhoneScene.build, screenWidth: 450, screenHeight: 800), party.add(3, QuizPhoneScene.build, screenWidth: 450, screenHeight: 800) };
         foreach (InProcessParty.End pad in pads) pad.engine.inputSource = QuizPhoneScene.bot(pad.host.input, pad.engine);
@@ -64,8 +66,21 @@ public class InProcessQuizTests
                 if (sent.ContainsValue(null) || seen.Count < 6 || !seen.All(s => s.SequenceEqual(sent))) continue;
                 Dictionary<string, string?> arrived = onThePad(pad);
                 foreach (string channel in channels)
-                    if (sent[channel] != "") // an empty text has no payload, and a record without one sends no line: the pad keeps what came before
-                        Assert.True(sent[channel] == arrived[channel], $"{pad.address} {channel}: the game held \"{sent[channel]}\", the pad has \"{arrived[channel]}\" ({match.phase})");
+                {
+                    // an empty text would send no line and leave the pad with the text before it: the game never holds one
+                    Assert.True(sent[channel] != "", $"{channel} is empty on the game ({match.phase})");
+                    Assert.True(sent[channel] == arrived[channel], $"{pad.address} {channel}: the game held \"{sent[channel]}\", the pad has \"{arrived[channel]}\" ({match.phase})");
+                }
+                QuizPhoneScreen screen = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!);
+                bool pressOnItsWay = screen.ui.lifelines.Concat(screen.ui.answers).Any(b => b.pressState == PressState.Sending); // the pad acted; the game has not heard yet
+                if (match.phase == QuizPhase.Question && !pressOnItsWay) // the pad offers exactly the answers the game does, whatever the question before had
+                {
+                    QuizPlayer player = game.inside(() => match.players.Single(p => p.address == pad.address));
+                    string offered = new(pad.inside(() => "ABCD".Where((_, i) => pad.engine.variables.getBooleanVar(QuizVariables.answerVisible(i), true)).ToArray()));
+                    List<int> tookBack = pad.inside(() => screen.lifeTookBack.ToList()); // the pad's own life check, which the game does not see
+                    string expected = new("ABCD"[..match.current!.answers.Length].Where((c, i) => !player.hidden.Contains(c) && !tookBack.Contains(i)).ToArray());
+                    Assert.True(expected == offered, $"{pad.address} question {match.questionNumber}: the pad offers {offered}, the game {expected}");
+                }
                 compared++;
                 if (sent[QuizContract.OUTCOME] is { Length: > 0 } outcome) outcomes[pad].Add(outcome);
             }

@@ -45,12 +45,13 @@ public class QuizEndToEndTests : IDisposable
         foreach (int n in new[] { 2, 3, 4 }) phones[$"Bot {n}"] = start($"quiz-phone 127.0.0.{n}", "quiz-phone", "--local", n.ToString(), "--bot", "--seconds", "150");
 
         var watch = Stopwatch.StartNew();
-        while (!File.Exists(results) && watch.Elapsed < TimeSpan.FromSeconds(120) && !game.hasExited) Thread.Sleep(200);
-        require(File.Exists(results), "the game did not reach the podium and write its results");
+        while (QuizResults.finishedFor(results) == null && watch.Elapsed < TimeSpan.FromSeconds(120) && !game.hasExited) Thread.Sleep(200);
+        string? written = QuizResults.finishedFor(results);
+        require(written != null, "the game did not reach the podium and write its results");
         Assert.Contains("final standings", game.text);
         Thread.Sleep(300); // the bots' last log lines
 
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(results));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(written!));
         JsonElement root = doc.RootElement;
         double limitMs = root.GetProperty("secondsPerQuestion").GetDouble() * 1000;
         string[] rightLetters = root.GetProperty("questions").EnumerateArray().Select(q => q.GetProperty("right").GetString()!).ToArray();
@@ -103,12 +104,13 @@ public class QuizEndToEndTests : IDisposable
         for (int n = 2; n < 2 + PADS; n++) phones[$"Bot {n}"] = start($"quiz-phone 127.0.0.{n}", new[] { "quiz-phone", "--local", n.ToString(), "--bot", "--seconds", "400" }.Concat(faults).ToArray());
 
         var watch = Stopwatch.StartNew();
-        while (!File.Exists(results) && watch.Elapsed < TimeSpan.FromSeconds(330) && !game.hasExited) Thread.Sleep(250);
+        while (QuizResults.finishedFor(results) == null && watch.Elapsed < TimeSpan.FromSeconds(330) && !game.hasExited) Thread.Sleep(250);
+        string? written = QuizResults.finishedFor(results);
         require(game.text.Contains($"starts with {PADS} players"), "the lobby never started with every pad ready");
-        require(File.Exists(results), "the game did not reach the podium and write its results");
+        require(written != null, "the game did not reach the podium and write its results");
         Thread.Sleep(500);
 
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(results));
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(written!));
         int locked = 0, lost = 0;
         var missing = new List<string>();
         foreach (JsonElement player in doc.RootElement.GetProperty("players").EnumerateArray())
@@ -131,6 +133,6 @@ public class QuizEndToEndTests : IDisposable
     public void Dispose()
     {
         foreach (TamselProcess p in processes) p.Dispose();
-        File.Delete(results);
+        foreach (string file in QuizResults.filesFor(results)) File.Delete(file);
     }
 }

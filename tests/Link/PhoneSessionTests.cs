@@ -30,6 +30,25 @@ public class PhoneSessionTests : GameScene
     }
 
     [Fact]
+    public void a_press_held_from_the_first_datagram_counts_once_even_before_the_first_look_and_older_presses_do_not()
+    {
+        const string EARLY = "10.0.4.9";
+        clock = 0.5;
+        TamselController.dispatchOnServer($"Client_Inventory:{EARLY}:Button#A,", EARLY);
+        TamselController.dispatchOnServer($"Client_ControllerData:1:{EARLY}A#1\n", EARLY); // pressed before game code looked at all
+        clock = 1.0;
+        Assert.Empty(TamselController.sessionsAt(++frame).Single().presses);
+
+        // game code follows phones from now on; this one registers and holds A from its first datagram, all before the next frame
+        arrive($"Client_Inventory:{PHONE}:Button#A,");
+        clock = 1.1; arrive($"Client_ControllerData:0:{PHONE}A#1\n");
+        clock = 1.2; arrive($"Client_ControllerData:1:{PHONE}A#1\n");
+        clock = 1.3; arrive($"Client_ControllerData:2:{PHONE}A#1\n");
+        Assert.Equal(new[] { "A" }, session().presses.Select(p => p.control));
+        Assert.Empty(session().presses);
+    }
+
+    [Fact]
     public void a_phone_is_connected_away_gone_or_forgotten_and_back_as_the_same_session_with_new_records()
     {
         arrive($"Client_Inventory:{PHONE}:Button#A,");

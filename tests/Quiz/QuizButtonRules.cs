@@ -1,14 +1,17 @@
 namespace Tamsel.Tests.Quiz;
 
 /// <summary>
-/// The quiz buttons' rules as one table, for every pad: what the game has told the pad (its quiz
-/// channels), the buttons a player then taps one after another, and how many presses of each
-/// reach the game. The desktop pad and the pad in a browser both run every case, so the two
+/// The quiz buttons' rules as one table, for every pad: in steps, what the game tells the pad (its
+/// quiz channels, as the wire carries them: an empty text is left out), the buttons a player then
+/// taps one after another, and in the end how many presses of each reach the game. The desktop pad and the pad in a browser both run every case, so the two
 /// cannot drift apart.
 /// </summary>
 public static class QuizButtonRules
 {
-    public sealed record Case(string name, IReadOnlyDictionary<string, object> channels, string[] taps, IReadOnlyDictionary<string, int> presses)
+    /// <summary>One moment of a case: what the game says now (as it sends it), then the buttons tapped one after another.</summary>
+    public sealed record Step(IReadOnlyDictionary<string, object> channels, string[] taps);
+
+    public sealed record Case(string name, Step[] steps, IReadOnlyDictionary<string, int> presses)
     {
         public override string ToString() => name;
     }
@@ -25,8 +28,21 @@ public static class QuizButtonRules
         return channels;
     }
 
+    /// <summary>Between questions: the question hidden, the rest as before.</summary>
+    private static Dictionary<string, object> between(Dictionary<string, object> before, params (string name, object value)[] changes)
+    {
+        var channels = new Dictionary<string, object>(before) { ["setVisible"] = false };
+        foreach ((string name, object value) in changes) channels[name] = value;
+        return channels;
+    }
+
+    private static Step step(Dictionary<string, object> channels, string taps = "") => new(channels, taps.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
     private static Case rule(string name, Dictionary<string, object> channels, string taps, params (string button, int presses)[] presses) =>
-        new(name, channels, taps.Split(' ', StringSplitOptions.RemoveEmptyEntries), presses.ToDictionary(p => p.button, p => p.presses));
+        steps(name, new[] { step(channels, taps) }, presses);
+
+    private static Case steps(string name, Step[] steps, params (string button, int presses)[] presses) =>
+        new(name, steps, presses.ToDictionary(p => p.button, p => p.presses));
 
     public const string FIFTY = "Button1", LIFE = "Button2", SKIP = "Button3", A = "Button4", B = "Button5", C = "Button6", D = "Button7", READY = "Button9";
 
@@ -50,6 +66,43 @@ public static class QuizButtonRules
         rule("alone, a lifeline counts at each tap whatever its allowance", question(("multyplayer", false), ("myfifty", 0)), $"{FIFTY} {FIFTY}", (FIFTY, 2)),
         rule("alone, an answer counts once", question(("multyplayer", false)), $"{C} {D}", (C, 1), (D, 0)),
         rule("ready counts once", question(("setVisible", false), ("setQuestionNumb", 0)), $"{READY} {READY}", (READY, 1)),
+        rule("on the last question no lifeline counts when the game says so", question(("disableHelpers", true), ("setQuestionNumb", 5)), $"{FIFTY} {LIFE} {SKIP} {A}", (FIFTY, 0), (LIFE, 0), (SKIP, 0), (A, 1)),
+
+        // the game's word over the pad's memory, question after question (the game spells "nothing" NONE; an empty text never arrives)
+        steps("true or false, then four answers", new[]
+        {
+            step(question(("QuizHidden", "CD"), ("myString", "NONE")), $"{C} {A}"),
+            step(between(question(("QuizHidden", "CD"), ("myString", "A")))),
+            step(question(("setQuestionNumb", 2), ("QuizHidden", "NONE"), ("myString", "D")), $"{D}"),
+        }, (C, 0), (A, 1), (D, 1)),
+        steps("three answers, then four", new[]
+        {
+            step(question(("QuizHidden", "D"), ("myString", "NONE")), $"{D} {A}"),
+            step(between(question(("QuizHidden", "D"), ("myString", "A")))),
+            step(question(("setQuestionNumb", 2), ("QuizHidden", "NONE"), ("myString", "D")), $"{D}"),
+        }, (D, 1), (A, 1)),
+        steps("the life took B back, and B is right in the next question", new[]
+        {
+            step(question(("myString", "NONE"), ("QuizHidden", "NONE")), $"{LIFE} {B}"),
+            step(question(("myString", "NONE"), ("QuizHidden", "B"), ("QuizTry", 1), ("mylife", 0))),
+            step(between(question(("myString", "A"), ("QuizHidden", "B"), ("QuizTry", 1), ("mylife", 0)))),
+            step(question(("setQuestionNumb", 2), ("myString", "B"), ("QuizHidden", "NONE"), ("QuizTry", 1), ("mylife", 0)), $"{B}"),
+        }, (LIFE, 1), (B, 2)),
+        steps("from the podium to a new game: ready and the lifelines start afresh", new[]
+        {
+            step(question(("setVisible", false), ("setQuestionNumb", 0)), $"{READY}"),
+            step(question(("setQuestionNumb", 5)), $"{FIFTY}"),
+            step(between(question(("setQuestionNumb", 5), ("myfifty", 0)))),
+            step(question(("setVisible", false), ("setQuestionNumb", 0), ("GameID", 8)), $"{READY}"),
+            step(question(("GameID", 8)), $"{FIFTY}"),
+        }, (READY, 2), (FIFTY, 2)),
+        // a game that says what it took: a press refused in a pause is let go, and counts when tapped again after it
+        steps("an answer refused in a pause is tapped again after it", new[]
+        {
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1")), $"{A}"),
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1a"), ("QuizPaused", true))),
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1"), ("QuizPaused", false)), $"{A}"),
+        }, (A, 2)),
     };
 
     public static IEnumerable<object[]> cases => all.Select(c => new object[] { c });

@@ -41,22 +41,25 @@ public class QuizButtonRulesDesktopTests : IDisposable
         lock (TamselController.registryLock)
             foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey = "127.0.0.2" + r.clientKey;
         TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
-        foreach ((string name, object value) in rule.channels)
-            switch (Registry.record(name))
-            {
-                case BoolBackchannelType b: b.BOOL_VALUE = (bool)value; break;
-                case IntBackchannelType i: i.INT_VALUE = (int)value; break;
-                case StringBackchannelType s: s.STRING_VALUE = (string)value; break;
-            }
-        for (int i = 0; i < 10; i++) frame();
-
-        foreach (string button in rule.taps)
+        foreach (QuizButtonRules.Step step in rule.steps)
         {
-            SceneObject target = engine.find(button)!;
-            host.input.touch(3, target.rect!.screenRect.center);
-            frame();
-            host.input.lift(3);
-            for (int i = 0; i < 30; i++) frame(); // longer than a press is held for a game that does not say what it heard
+            foreach ((string name, object value) in step.channels)
+                switch (Registry.record(name))
+                {
+                    case BoolBackchannelType b: b.BOOL_VALUE = (bool)value; break;
+                    case IntBackchannelType i: i.INT_VALUE = (int)value; break;
+                    case StringBackchannelType s when (string)value != "": s.STRING_VALUE = (string)value; break; // an empty text sends no line
+                }
+            for (int i = 0; i < 10; i++) frame();
+
+            foreach (string button in step.taps)
+            {
+                SceneObject target = engine.find(button)!;
+                host.input.touch(3, target.rect!.screenRect.center);
+                frame();
+                host.input.lift(3);
+                for (int i = 0; i < 30; i++) frame(); // longer than a press is held for a game that does not say what it heard
+            }
         }
         foreach ((string button, int count) in rule.presses) Assert.True(count == presses.GetValueOrDefault(button), $"{button}: {presses.GetValueOrDefault(button)} presses, the rule says {count}");
     }

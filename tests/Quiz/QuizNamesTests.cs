@@ -27,4 +27,14 @@ public class QuizNamesTests
         Assert.Equal("ab", QuizNames.cut("abc ", 2));
         Assert.Equal("x", QuizNames.clean("\uD800x\uFFFD"));   // a lone surrogate, and what a bad cut leaves
     }
+
+    [Theory]
+    [InlineData("Ana", "\u0410na", true)]        // a Cyrillic А
+    [InlineData("Bob", "Β\u03BFb", true)]         // Greek capital beta and omicron
+    [InlineData("ＡＮＡ", "ana", true)]            // full-width letters
+    [InlineData("Ana", "ANA", true)]
+    [InlineData("Ana", "Anna", false)]
+    [InlineData("Ali", "All", false)]
+    [InlineData("Zoë", "Zoe", false)]
+    public void names_that_look_alike_are_the_same_name(string a, string b, bool same) => Assert.Equal(same, QuizNames.same(a, b));
 }

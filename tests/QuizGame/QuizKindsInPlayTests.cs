@@ -25,6 +25,7 @@ public class QuizKindsInPlayTests
     private QuizMatch game(int players, QuizSettings? settings = null)
     {
         settings ??= new QuizSettings { secondsPerQuestion = 10 };
+        settings.minPlayers = Math.Min(settings.minPlayers, Math.Max(1, players)); // one ready player starts a game of one
         settings.count = bank.questions.Count;
         var m = new QuizMatch(bank, settings, new Random(1));
         for (int i = 0; i < players; i++) m.setReady(m.join($"127.0.0.{i + 2}")!);
@@ -94,7 +95,7 @@ public class QuizKindsInPlayTests
     [Fact]
     public void right_answers_in_a_row_earn_a_growing_bonus_that_a_skip_or_a_wrong_answer_ends()
     {
-        QuizMatch m = game(2);
+        QuizMatch m = game(2, new QuizSettings { secondsPerQuestion = 10, lifelinesOffAtEnd = false }); // a skip on any question, the last too
         (QuizPlayer skipper, QuizPlayer mistaken) = (m.players[0], m.players[1]);
         var bonuses = new Dictionary<QuizPlayer, List<int>> { [skipper] = new(), [mistaken] = new() };
         foreach (QuizQuestion q in m.questions.ToList())
@@ -150,9 +151,11 @@ public class QuizKindsInPlayTests
         QuizPlayer p = m.players[0];
         Assert.False(m.judgesItself(m.current!));
         Assert.True(m.useLifeline(p, 0, clock));
-        Assert.Equal("", p.hidden);                              // the pad hides its own two
+        Assert.Equal(QuizMatch.twoWrongLetters(m.current!.right, ""), p.hidden); // the pad hides its own two, and the game's word says the same two
         Assert.True(m.useLifeline(p, 1, clock));
-        Assert.True(m.answer(p, 0, 800, clock));                 // the pad's life would have held it back; what comes counts
+        int wrongLeft = "ABCD".IndexOf("ABC".First(c => !p.hidden.Contains(c)));
+        Assert.False(m.answer(p, "ABCD".IndexOf(p.hidden[0]), 800, clock)); // what the 50:50 took is not there to pick
+        Assert.True(m.answer(p, wrongLeft, 800, clock));         // the pad's life would have held it back; what comes counts
         Assert.False(p.answerTo(m.questionNumber)!.right);
     }
 }

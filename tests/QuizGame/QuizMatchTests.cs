@@ -16,7 +16,9 @@ public class QuizMatchTests
 
     private QuizMatch match(int players, QuizSettings? settings = null)
     {
-        var m = new QuizMatch(bank, settings ?? new QuizSettings { count = 3, secondsPerQuestion = 10 }, new Random(5), log.Add);
+        settings ??= new QuizSettings { count = 3, secondsPerQuestion = 10 };
+        settings.minPlayers = Math.Min(settings.minPlayers, Math.Max(1, players)); // one ready player starts a game of one
+        var m = new QuizMatch(bank, settings, new Random(5), log.Add);
         for (int i = 0; i < players; i++)
         {
             QuizPlayer p = m.join($"127.0.0.{i + 2}")!;
@@ -197,6 +199,62 @@ public class QuizMatchTests
         m.newGame(clock);
         Assert.Equal((QuizPhase.Lobby, 0, false), (m.phase, m.players[0].points, m.players[0].ready));
         Assert.NotEqual(id, m.gameId);
+    }
+
+    [Fact]
+    public void a_game_started_again_gets_another_number_with_the_same_seed_and_a_new_game_in_the_same_moment_too()
+    {
+        var at = new DateTimeOffset(2026, 12, 25, 14, 0, 0, TimeSpan.Zero);
+        QuizMatch make(DateTimeOffset when) => new(bank, new QuizSettings { seed = 5 }, new Random(5), wallClock: () => when);
+        QuizMatch first = make(at);
+        Assert.NotEqual(first.gameId, make(at.AddSeconds(1)).gameId);
+        int id = first.gameId;
+        first.newGame(0);
+        Assert.NotEqual(id, first.gameId);
+        Assert.InRange(first.gameId, 100_000, 999_999);
+    }
+
+    [Fact]
+    public void the_last_question_takes_no_lifeline_while_the_pads_are_told_so_and_takes_them_when_not()
+    {
+        foreach (bool off in new[] { true, false })
+        {
+            QuizMatch m = atFirstQuestion(2, new QuizSettings { count = 1, secondsPerQuestion = 10, lifelinesOffAtEnd = off });
+            Assert.Equal(!off, m.useLifeline(m.players[0], 2, clock));
+        }
+    }
+
+    [Fact]
+    public void a_press_in_a_pause_is_refused_and_said_so_and_the_refusal_goes_with_the_pause()
+    {
+        QuizMatch m = atFirstQuestion(2);
+        QuizPlayer p = m.players[0];
+        m.togglePause(clock);
+        bool taken = m.answer(p, right(m), 100, clock);
+        m.heard(p, 'B', taken);
+        Assert.Equal((false, "b"), (taken, p.heard));
+        Assert.Null(p.answerTo(1));
+        m.togglePause(clock + 1);
+        Assert.Equal("", p.heard);
+        m.heard(p, 'B', m.answer(p, right(m), 100, clock + 1));
+        Assert.Equal("B", p.heard);
+    }
+
+    [Fact]
+    public void tied_points_share_a_place_and_a_removed_player_is_not_ranked()
+    {
+        QuizMatch m = atFirstQuestion(4);
+        (QuizPlayer a, QuizPlayer b, QuizPlayer c, QuizPlayer d) = (m.players[0], m.players[1], m.players[2], m.players[3]);
+        m.answer(a, right(m), 1000, clock);
+        m.answer(b, right(m), 1000, clock); // the same points as a
+        m.answer(d, right(m), 0, clock);    // the most, then removed
+        m.remove(d, clock);
+        m.answer(c, wrong(m), 1000, clock);
+        Assert.Equal(QuizPhase.Reveal, m.phase);
+        Assert.Equal((1, 1, 3, 0), (m.placeOf(a), m.placeOf(b), m.placeOf(c), m.placeOf(d)));
+        Assert.DoesNotContain(d, m.standings());
+        IReadOnlyDictionary<QuizPlayer, int> places = m.places();
+        Assert.Equal((1, 1, 3, false), (places[a], places[b], places[c], places.ContainsKey(d)));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class QuizSecretAnswersTests : QuizHostScene
         tap(BO, QuizContract.LIFE);
         frame();
         Assert.Equal(wrongA + wrongB + "\n", sent[ANA][QuizContract.HIDDEN]);   // the two after the right one go
-        Assert.False(sent[BO].TryGetValue(QuizContract.HIDDEN, out string? none) && none.Trim().Length > 0); // a life takes nothing away yet
+        Assert.Equal(QuizContract.NOTHING + "\n", sent[BO][QuizContract.HIDDEN]); // a life takes nothing away yet
         string triesBefore = sent[BO][QuizContract.TRY];
 
         later();

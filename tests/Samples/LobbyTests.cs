@@ -62,7 +62,7 @@ public class LobbyTests : GameScene
         join(1);                 // both before the lobby's next frame
         host.runFrames(6);
         Assert.Equal(2, lobby.controllersConnected);
-        Assert.Equal("P1", lobby.instanceArray[1]!.getComponentInChildren<Text>()!.text);
+        Assert.Equal("P2", lobby.instanceArray[1]!.getComponentInChildren<Text>()!.text); // the link's player 1, counted from 1 as every screen counts
         for (int n = 2; n < 5; n++) join(n);
         host.runFrames(8);
         Assert.Equal(4, lobby.controllersConnected);

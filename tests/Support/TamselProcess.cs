@@ -59,6 +59,13 @@ public sealed class TamselProcess : IDisposable
         return false;
     }
 
+    /// <summary>Ends it at once, as a crash or kill -9 does: nothing it would say on the way out is said.</summary>
+    public void kill()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+    }
+
     public void stop()
     {
         if (!process.HasExited)

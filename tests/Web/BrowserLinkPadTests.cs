@@ -36,7 +36,8 @@ public class BrowserLinkPadTests : IAsyncLifetime
             await pad.TapAsync("#press");
             await Expect(pad.Locator("#total")).ToHaveTextAsync(i.ToString(), new() { Timeout = 10000 });
         }
-        Assert.Contains($"link-game: player 1 ({key}) pressed Button1, 2 presses, total 2", game.text);
+        Assert.Contains($"link-game: player 1 ({key[..5]}…) pressed Button1, 2 presses, total 2", game.text); // a key is the pad's credential: the log shows its start alone
+        Assert.DoesNotContain(key, game.text);
         await BrowserPads.shot(pad, "web-link-pad");
 
         // a finger pushes the stick to the right edge and holds it there

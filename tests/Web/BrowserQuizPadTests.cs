@@ -1,3 +1,4 @@
+using Tamsel.Samples.QuizGame;
 using System.Text.Json;
 using Microsoft.Playwright;
 using Tamsel.Tests.Support;
@@ -105,8 +106,10 @@ public class BrowserQuizPadTests : IAsyncLifetime
         await Expect(ana.Locator("#banner")).ToHaveTextAsync("Pick your answer", patiently);
         Assert.Equal(seatBefore, await ana.Locator("#subheader").TextContentAsync());
         Assert.Equal(scoreBefore, await ana.Locator("#score").TextContentAsync());
-        await ana.TapAsync(".lifeline[data-control=Button3]"); // skip
-        await Expect(ana.Locator("#banner")).ToHaveTextAsync("Skipped – the others play on", patiently);
+        // the last question takes no lifeline, as the game says: the reloaded pad has them closed too
+        await Expect(ana.Locator(".lifeline.closed")).ToHaveCountAsync(3);
+        await ana.TapAsync(".lifeline[data-control=Button3]");
+        await Expect(ana.Locator("#banner")).ToHaveTextAsync("Pick your answer");
         await bo.SetViewportSizeAsync(844, 390); // Bo turns the phone on its side
         await shot(bo, "web-quiz-landscape");
         await bo.TapAsync(".answer.d");
@@ -114,8 +117,8 @@ public class BrowserQuizPadTests : IAsyncLifetime
         // the podium, and what the game wrote down
         await Expect(ana.Locator("#standingsHint")).ToHaveTextAsync("Final standings · look at the big screen", new() { Timeout = 40000 });
         await shot(ana, "web-quiz-podium");
-        for (int i = 0; i < 100 && !File.Exists(results); i++) await Task.Delay(100);
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(results));
+        for (int i = 0; i < 100 && QuizResults.finishedFor(results) == null; i++) await Task.Delay(100);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(QuizResults.finishedFor(results) ?? results));
         JsonElement[] players = doc.RootElement.GetProperty("players").EnumerateArray().ToArray();
         Assert.Equal(new[] { "Ana", "Bo <b>", "Bot 2" }, players.Select(p => p.GetProperty("name").GetString()).OrderBy(n => n, StringComparer.Ordinal));
         JsonElement anaResult = players.Single(p => p.GetProperty("name").GetString() == "Ana");

@@ -72,7 +72,7 @@ public class BrowserSamplePadTests : IAsyncLifetime
         await Expect(pad.Locator("#status")).ToHaveTextAsync("Everyone is in: press START", new() { Timeout = 10000 });
         await pad.TapAsync("#start");
         Assert.True(game.waitForLine(l => l.StartsWith("lobby: starting; player 1 becomes player"), TimeSpan.FromSeconds(10)), game.text);
-        Assert.True(game.waitForLine(l => l.StartsWith($"lobby: {key} plays as player"), TimeSpan.FromSeconds(10)), game.text);
+        Assert.True(game.waitForLine(l => l.StartsWith($"lobby: {key[..5]}… plays as player"), TimeSpan.FromSeconds(10)), game.text);
     }
 
     [SkippableFact]

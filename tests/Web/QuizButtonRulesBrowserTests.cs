@@ -27,11 +27,11 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime
     /// the controller data it gets.
     /// </summary>
     private const string GAME = """
-        (channels) => {
+        (first) => {
           const presses = {}, was = {};
-          let packet = 0;
+          let packet = 0, channels = first;
           const value = (v) => typeof v === "boolean" ? (v ? "1" : "0") : String(v);
-          window.quizGame = { presses, texts: 0 };
+          window.quizGame = { presses, texts: 0, step: (next) => { channels = next; } };
           window.WebSocket = class {
             constructor() {
               this.readyState = 0;
@@ -44,7 +44,7 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime
                 this.say("Inventory_ServerResponse:");
                 const tell = () => {
                   if (this.readyState !== 1) return;
-                  this.say("Server_BackchannelData:" + (++packet) + ":" + Object.entries(channels).map(([n, v]) => n + "#" + value(v)).join("\n") + "\n");
+                  this.say("Server_BackchannelData:" + (++packet) + ":" + Object.entries(channels).filter(([, v]) => value(v) !== "").map(([n, v]) => n + "#" + value(v)).join("\n") + "\n"); // an empty text sends no line
                   this.say("Server_Heartbeat:" + packet);
                 };
                 tell();
@@ -85,17 +85,22 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime
             string file = Path.Combine(pages, Path.GetFileName(new Uri(route.Request.Url).AbsolutePath) is { Length: > 0 } f ? f : "quiz.html");
             return route.FulfillAsync(new RouteFulfillOptions { Path = file });
         });
-        await pad.AddInitScriptAsync($"({GAME})({JsonSerializer.Serialize(rule.channels)})");
+        await pad.AddInitScriptAsync($"({GAME})({JsonSerializer.Serialize(rule.steps[0].channels)})");
         await pad.GotoAsync(SITE);
         await pad.FillAsync("#name", "Rules");
         await pad.ClickAsync("#joinButton");
         await Expect(pad.Locator("#subheader")).ToContainTextAsync("Rules", new() { Timeout = 10000 });
         await pad.WaitForTimeoutAsync(200);
 
-        foreach (string button in rule.taps)
+        foreach (QuizButtonRules.Step step in rule.steps)
         {
-            await pad.TapAsync(selector(button), new() { Force = true, Timeout = 2000 }); // a hidden answer is tapped where it was
-            await pad.WaitForTimeoutAsync(500); // longer than a press is held for a game that does not say what it heard
+            await pad.EvaluateAsync("(next) => window.quizGame.step(next)", step.channels);
+            await pad.WaitForTimeoutAsync(300); // the game's next passes have arrived
+            foreach (string button in step.taps)
+            {
+                await pad.TapAsync(selector(button), new() { Force = true, Timeout = 2000 }); // a hidden answer is tapped where it was
+                await pad.WaitForTimeoutAsync(500); // longer than a press is held for a game that does not say what it heard
+            }
         }
         var counted = await pad.EvaluateAsync<Dictionary<string, int>>("() => window.quizGame.presses");
         Assert.True(await pad.EvaluateAsync<int>("() => window.quizGame.texts") > 20, "the pad streamed");

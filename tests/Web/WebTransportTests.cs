@@ -117,6 +117,8 @@ public class WebTransportTests : IDisposable
             Assert.Empty(second.joinUrls);
             lock (lines) Assert.Contains(lines, l => l.StartsWith($"Pads in a browser cannot join: port {webPort}"));
             Assert.Equal(CURRENT_SERVER_STATE.Listening, second.serverState); // its UDP phones still join
+            Assert.Equal($"Phones can't join from a browser: port {webPort} is taken; try --web-port", JoinCode.whyPhonesCannotJoin(second)); // and the big screen says so
+            Assert.Null(JoinCode.whyPhonesCannotJoin(link)); // local mode means its loopback address
 
             var nowhere = new TamselLink(new UdpTransport(), new WebTransport(WebPadClient.freePort(), "pad.html", Path.Combine(pages, "missing")));
             using (nowhere.enter()) nowhere.initialize("third", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
@@ -132,31 +134,103 @@ public class WebTransportTests : IDisposable
     }
 
     [Fact]
-    public void pages_past_the_most_sessions_are_refused_until_one_goes_quiet()
+    public void a_joined_pads_session_outlives_a_thousand_sockets_and_one_address_makes_sessions_at_a_pace()
     {
-        link.limits = new LinkLimits { maxPhones = 8 }; // room for 64 pads, the least the game keeps
-        var open = new List<WebPadClient>();
+        link.limits = new LinkLimits { maxPhones = 8 }; // the game keeps 64 sessions, the least it keeps
+        string key;
+        using (WebPadClient pad = join()) key = pad.key; // it plays, then its socket closes
+        web.clients.newSessionsPerMinute = int.MaxValue; // here the table's own rule is under test, not the pace
+        for (int i = 0; i < 1000; i++) WebPadClient.open(webPort).Dispose();
+        Assert.True(web.sessionCount <= 64, $"{web.sessionCount} sessions kept");
+
+        using (WebPadClient back = WebPadClient.open(webPort, key))
+        {
+            Assert.Equal(key, back.key); // its own seat, not a newcomer's
+            back.send($"Client_ControllerData:9:{key}Button1#1\n");
+            Assert.True(eventually(() => record<ButtonControllerType>(key, "Button1").pressCount == 1));
+        }
+
+        web.clients.newSessionsPerMinute = new ClientGate().newSessionsPerMinute;
+        long refused = web.refusedBusyClients;
+        Assert.ThrowsAny<Exception>(() => WebPadClient.open(webPort)); // this address made its sessions for the minute
+        Assert.Equal(refused + 1, web.refusedBusyClients);
+        using WebPadClient again = WebPadClient.open(webPort, key); // a pad that comes back makes none
+        Assert.Equal(key, again.key);
+    }
+
+    [Fact]
+    public void silent_sockets_are_few_per_address_and_closed_soon_so_a_pad_joins_past_two_thousand()
+    {
+        web.silentSocketTime = TimeSpan.FromMilliseconds(1500);
+        var idle = new List<RawWebSocket>();
         try
         {
-            for (int i = 0; i < 64; i++) open.Add(WebPadClient.open(webPort));
-            long before = link.stats.droppedOverLimit;
-            Assert.ThrowsAny<Exception>(() => WebPadClient.open(webPort));
-            Assert.Equal(before + 1, link.stats.droppedOverLimit);
-            open[0].Dispose(); // one page goes: its session is idle now and makes room
-            bool joined = false;
-            Assert.True(eventually(() =>
-            {
-                if (joined) return true;
-                try { open.Add(WebPadClient.open(webPort)); joined = true; }
-                catch (Exception) { } // still full: the page has not gone yet
-                return joined;
-            }));
-            Assert.Equal(64, web.sessionCount);
+            for (int i = 0; i < 16; i++) idle.Add(RawWebSocket.open(webPort, from: "127.0.2.1"));
+            Assert.All(idle, s => Assert.Equal(101, s.status));
+            idle.Add(RawWebSocket.open(webPort, from: "127.0.2.1"));
+            Assert.Equal(429, idle[^1].status); // its address already holds its share of silent ones
+
+            // two thousand sockets that never say a word, from 125 addresses that are not the pad's
+            for (int i = 0; i < 2000; i++) idle.Add(RawWebSocket.open(webPort, from: $"127.0.1.{10 + i / 16}"));
+            Assert.All(idle.TakeLast(2000), s => Assert.Equal(101, s.status));
+
+            using WebPadClient pad = join();
+            pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
+            Assert.True(eventually(() => record<ButtonControllerType>(pad.key, "Button1").pressCount == 1));
+            Assert.True(idle[^2].closedByServer()); // silence past its time: closed
         }
         finally
         {
-            foreach (WebPadClient pad in open) pad.Dispose();
+            foreach (RawWebSocket s in idle) s.Dispose();
         }
+    }
+
+    [Fact]
+    public void a_socket_that_floods_even_with_pings_alone_is_closed_and_counted_and_a_pad_plays_on()
+    {
+        using WebPadClient honest = join();
+        using RawWebSocket flooder = RawWebSocket.open(webPort);
+        Assert.Equal(101, flooder.status);
+        flooder.text("Client_Broadcast:x"); // it spoke once, as a pad does
+        var ping = new byte[125];
+        try
+        {
+            for (int i = 0; i < 20000; i++) flooder.frame(0x9, ping); // 2.5 MB of pings, far past a second's budget
+        }
+        catch (System.Net.Sockets.SocketException) { } // closed on it, mid-flood
+        Assert.True(flooder.closedByServer());
+        Assert.True(eventually(() => web.closedFloods == 1), $"{web.closedFloods} closed");
+        honest.send($"Client_ControllerData:1:{honest.key}Button1#1\n");
+        Assert.True(eventually(() => record<ButtonControllerType>(honest.key, "Button1").pressCount == 1));
+    }
+
+    [Fact]
+    public void a_udp_sender_at_any_address_cannot_speak_for_a_pad_in_a_browser()
+    {
+        using WebPadClient pad = join();
+        LinkTransport udp = link.transports[0];
+        foreach (string from in new[] { "240.0.0.1", "240.0.0.2", "255.255.255.254" })
+        {
+            link.handleDatagram(System.Text.Encoding.UTF8.GetBytes($"Client_Broadcast:{from}"), WireAddress.key(from), true, udp);
+            link.handleDatagram(System.Text.Encoding.UTF8.GetBytes($"Client_ControllerData:5000:{pad.key}Button1#1\n"), WireAddress.key(from), true, udp);
+        }
+        Assert.Equal(0, record<ButtonControllerType>(pad.key, "Button1").pressCount);
+        pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n"); // the pad itself is heard as before
+        Assert.True(eventually(() => record<ButtonControllerType>(pad.key, "Button1").pressCount == 1));
+    }
+
+    [Fact]
+    public void a_page_or_socket_for_another_host_name_is_refused_even_with_a_matching_origin()
+    {
+        using var http = new HttpClient();
+        var request = new HttpRequestMessage(HttpMethod.Get, $"http://{GAME}:{webPort}/");
+        request.Headers.Host = $"rebound.example:{webPort}";
+        Assert.Equal(System.Net.HttpStatusCode.MisdirectedRequest, http.Send(request).StatusCode);
+        using RawWebSocket rebound = RawWebSocket.open(webPort, host: $"rebound.example:{webPort}", origin: $"http://rebound.example:{webPort}");
+        Assert.Equal(421, rebound.status);
+        Assert.Equal(2, web.refusedOtherHosts);
+        using RawWebSocket own = RawWebSocket.open(webPort, host: $"{GAME}:{webPort}", origin: $"http://{GAME}:{webPort}");
+        Assert.Equal(101, own.status);
     }
 
     [Fact]

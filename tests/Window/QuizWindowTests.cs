@@ -15,7 +15,7 @@ public class QuizWindowTests : IClassFixture<VirtualDisplay>
         Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
         string ports = $"{UdpPeer.freePort()},{UdpPeer.freePort()}";
         string[] link = { "--server-port", ports.Split(',')[0], "--client-port", ports.Split(',')[1] };
-        using var game = new TamselProcess("quiz-game", new[] { "quiz-game", "--headless", "--local", "1", "--seconds", "90", "--seconds-per-question", "30" }.Concat(link));
+        using var game = new TamselProcess("quiz-game", new[] { "quiz-game", "--headless", "--local", "1", "--seconds", "90", "--seconds-per-question", "30", "--players", "1" }.Concat(link));
         using var phone = new TamselProcess("quiz-phone", new[] { "quiz-phone", "--local", "2", "--at", "0,0", "--seconds", "90" }.Concat(link),
             new Dictionary<string, string> { ["DISPLAY"] = screen.display! });
         string logs() => $"game:\n{game.text}\nphone:\n{phone.text}";

@@ -6,11 +6,21 @@
 
 const TamselLink = (() => {
   const SEPARATORS = /[:#\r\n]/g;               // what frames the texts; never inside a value
-  const BROADCAST_EVERY_MS = 3000;
+  const BROADCAST_EVERY_MS = 3000;              // at most; the first tries come sooner (a reload is back in a moment)
+  const FIRST_BROADCAST_AGAIN_MS = 250;
   const INVENTORY_AGAIN_MS = 500;
   const SILENT_AFTER_MS = 1000;                  // "game not answering…"
   const LOST_AFTER_MS = 6000;                    // two heartbeat checks of 3 s: look for the game again
   const ROLLOVER = 10000;
+  const ROLLOVER_HIGH = 9000, ROLLOVER_LOW = 1000; // the wrap window of the freshness test, as the link's records keep it
+
+  /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
+  function isNewPacket(last, p) {
+    if (last < 0) return true;
+    if (last > ROLLOVER_HIGH && p < ROLLOVER_LOW) return true;
+    if (last < ROLLOVER_LOW && p > ROLLOVER_HIGH) return false;
+    return p > last;
+  }
 
   class Link {
     constructor() {
@@ -22,6 +32,7 @@ const TamselLink = (() => {
       this.packet = 0;
       this.sent = 0;               // controller-data datagrams since the page opened
       this.lastHeartbeat = 0;
+      this.broadcastEvery = FIRST_BROADCAST_AGAIN_MS;
       this.onState = () => {};
       this.socket = null;
       this.wanted = false;         // the player asked to join
@@ -83,6 +94,12 @@ const TamselLink = (() => {
     lookForGame() {
       this.setState("Broadcasting");
       this.lastBroadcast = 0;
+      this.broadcastEvery = FIRST_BROADCAST_AGAIN_MS;
+    }
+
+    /** The packet numbers of the game before: a game found anew numbers its datagrams afresh. */
+    forgetPackets() {
+      for (const r of this.receivers.values()) r.packet = -1;
     }
 
     received(text) {
@@ -91,6 +108,7 @@ const TamselLink = (() => {
       const rest = colon < 0 ? "" : text.slice(colon + 1);
       switch (kind) {
         case "Web_Session":
+          if (rest !== this.key) this.forgetPackets(); // a new session (a restarted game counts from 0 again)
           this.key = rest;
           this.retry = 0;
           sessionStorage.setItem("tamsel-key", rest);
@@ -98,7 +116,7 @@ const TamselLink = (() => {
           if (this.wanted) this.lookForGame();
           break;
         case "Broadcast_ServerResponse":
-          if (this.state === "Broadcasting") { this.setState("ServerFound"); this.sendInventory(); }
+          if (this.state === "Broadcasting") { this.forgetPackets(); this.setState("ServerFound"); this.sendInventory(); }
           else if (this.state === "ServerFound" || this.state === "SendingInventory") this.sendInventoryAgain();
           break;
         case "Inventory_ServerResponse":
@@ -129,8 +147,7 @@ const TamselLink = (() => {
         if (hash <= 0) continue;
         const r = this.receivers.get(line.slice(0, hash));
         if (!r) continue;
-        // a later packet wins; far lower numbers mean the game counted round from 10000 to 0
-        if (Number.isFinite(packet) && r.packet >= 0 && packet <= r.packet && r.packet - packet < 5000) continue;
+        if (Number.isFinite(packet) && !isNewPacket(r.packet, packet)) continue; // late or twice
         if (Number.isFinite(packet)) r.packet = packet;
         const payload = line.slice(hash + 1);
         const value = r.kind === "Backchannel_Bool" ? payload === "1"
@@ -163,8 +180,9 @@ const TamselLink = (() => {
 
     tick() {
       const now = performance.now();
-      if (this.state === "Broadcasting" && now - (this.lastBroadcast || 0) >= BROADCAST_EVERY_MS) {
+      if (this.state === "Broadcasting" && now - (this.lastBroadcast || 0) >= this.broadcastEvery) {
         this.lastBroadcast = now;
+        this.broadcastEvery = Math.min(this.broadcastEvery * 2, BROADCAST_EVERY_MS);
         this.send("Client_Broadcast:" + this.key);
       }
       if (!this.streaming) return;

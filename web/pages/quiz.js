@@ -13,6 +13,7 @@
   const BUTTONS = ["Button1", "Button2", "Button3", "Button4", "Button5", "Button6", "Button7", READY, EXIT];
   const NAME_LENGTH = 20;
   const UNCONFIRMED_DATAGRAMS = 8;   // a game that does not say what it heard gets each press this many times
+  const NOTHING = "NONE";            // how the game spells "nothing" in a text: the wire leaves an empty one out
   // the quiz contract's channels, in the order the pad registers them (the same list as the desktop pad's)
   const CHANNELS = [
     ["myString", "Backchannel_String"], ["myfifty", "Backchannel_Int"], ["mylife", "Backchannel_Int"], ["myskip", "Backchannel_Int"],
@@ -23,6 +24,7 @@
     ["QuizScore", "Backchannel_Int"], ["QuizGain", "Backchannel_Int"], ["QuizOutcome", "Backchannel_String"], ["QuizHidden", "Backchannel_String"],
     ["QuizTry", "Backchannel_Int"], ["QuizFull", "Backchannel_Bool"], ["QuizPhase", "Backchannel_String"], ["QuizPlace", "Backchannel_Int"],
     ["QuizNumber", "Backchannel_Int"], ["QuizTaken", "Backchannel_String"], ["QuizReady", "Backchannel_Bool"], ["QuizPaused", "Backchannel_Bool"],
+    ["QuizFactor", "Backchannel_Int"],
   ];
 
   const $ = (id) => document.getElementById(id);
@@ -31,9 +33,11 @@
   let typedName = localStorage.getItem("tamsel-name") || "";
   let question = -1, chosen = -1, takenBack = -1, skipped = false, lifeArmed = false, readyPushed = false;
   let used = [false, false, false], hidden = new Set(), lastTry = null, rightAtQuestion = -1, lastGame = 0;
-  let hint = "", hintUntil = 0, leaving = false, placeAtQuestion = 0;
+  let ownHidden = new Set(), fiftyHid = [], refusedInPause = false;
+  let hint = "", hintUntil = 0, leaving = false, placeAtQuestion = 0, gameEnded = false;
 
   const v = (name) => link.value(name);
+  const said = (name) => { const t = v(name) || ""; return t === NOTHING ? "" : t; };
   const phase = () => {
     const p = v("QuizPhase");
     if (p) return p;                                      // our game says where it is
@@ -45,6 +49,19 @@
   const rightLetter = () => LETTERS.indexOf(v("myString"));
   const ordinal = (n) => n + (n % 100 >= 11 && n % 100 <= 13 ? "th" : ({ 1: "st", 2: "nd", 3: "rd" }[n % 10] || "th"));
 
+  /** The first n characters as a reader counts them (an emoji or an accented letter is one). */
+  function firstCharacters(text, n) {
+    if (typeof Intl === "object" && Intl.Segmenter) {
+      let out = "", count = 0;
+      for (const { segment } of new Intl.Segmenter(undefined, { granularity: "grapheme" }).segment(text)) {
+        if (count++ === n) break;
+        out += segment;
+      }
+      return out;
+    }
+    return Array.from(text).slice(0, n).join("");
+  }
+
   /** A name as both ends clean it: no control characters or separators, single spaces, at most 20 characters. */
   const cleanName = (text) => Array.from(String(text).replace(/[\u0000-\u001f\u007f:#,]/g, "").replace(/\s+/g, " ").trim()).slice(0, NAME_LENGTH).join("");
 
@@ -53,14 +70,6 @@
   for (const b of BUTTONS) link.control("Button", b, () => (held.has(b) ? "1" : "0"));
   link.control("Data_String", NICKNAME, () => cleanName(typedName));
   for (const [name, kind] of CHANNELS) link.receiver(kind, name);
-  link.receivers.get("QuizHidden").onChange = (letters) => {
-    for (const c of letters) {
-      const i = LETTERS.indexOf(c);
-      if (i < 0 || hidden.has(i)) continue;
-      hidden.add(i);
-      if (i === chosen) tookBack(i);                      // the game's life took this pick back
-    }
-  };
   link.receivers.get("QuizTry").onChange = (tries) => {
     const first = lastTry === null;
     lastTry = tries;
@@ -69,13 +78,29 @@
 
   function tookBack(letter) { takenBack = letter; chosen = -1; lifeArmed = false; held.delete(ANSWERS[letter]); }
 
-  /** Whether the game says it heard a press of this code in that question ("7LB": question 7, life then B). */
+  /** Whether the game says it took a press of this code in that question ("7LB": question 7, life then B; "7b": B refused). */
   function heard(code, q) {
     const m = /^(\d{1,6})(.*)$/.exec(v("QuizTaken") || "");
     return !!m && +m[1] === q && m[2].includes(code);
   }
 
+  /** The game did not take the press: the pad is back where it was before the tap. */
+  function refused(button) {
+    refusedInPause = !!v("QuizPaused");
+    const i = LIFELINES.indexOf(button), letter = ANSWERS.indexOf(button);
+    if (i >= 0) {
+      if (!lifelinesOff()) used[i] = false;
+      if (i === 0) { for (const l of fiftyHid) ownHidden.delete(l); fiftyHid = []; }
+      if (i === 1) lifeArmed = false;
+      if (i === 2) skipped = false;
+    } else if (letter >= 0 && letter === chosen) chosen = -1;
+  }
+
+  /** The end-of-quiz rule: on the last question no lifeline counts, when the game says so. */
+  const lifelinesOff = () => v("disableHelpers") && v("setTotalNumb") > 0 && v("setQuestionNumb") === v("setTotalNumb");
+
   function press(button) {
+    refusedInPause = false;
     held.set(button, { question: v("setQuestionNumb"), until: link.sent + UNCONFIRMED_DATAGRAMS });
     if (navigator.vibrate) navigator.vibrate(100);
   }
@@ -89,6 +114,7 @@
       if (button === EXIT) { if (link.sent >= h.until) held.delete(button); continue; }
       const code = LIFELINE_CODES[LIFELINES.indexOf(button)] || LETTERS[ANSWERS.indexOf(button)];
       if (heard(code, h.question) || phase() !== "question" || v("setQuestionNumb") !== h.question) held.delete(button);
+      else if (heard(code.toLowerCase(), h.question)) { held.delete(button); refused(button); }
     }
   }
 
@@ -111,13 +137,16 @@
   function fiftyFifty() {
     const right = rightLetter();
     if (right < 0) return;
-    for (let k = 1; k <= 2; k++) hidden.add((right + k) % 4);
+    fiftyHid = [1, 2].map((k) => (right + k) % 4).filter((l) => !hidden.has(l));
+    for (const l of fiftyHid) ownHidden.add(l);
+    hide();
   }
 
   function answer(letter) {
     if (phase() !== "question" || skipped || chosen >= 0 || hidden.has(letter) || !v("setOnlineStat") || v("QuizPaused")) return;
     if (v("multyplayer") && lifeArmed && rightLetter() >= 0 && letter !== rightLetter()) {
-      hidden.add(letter);                                  // the life's check: a wrong pick is held back and taken away
+      ownHidden.add(letter);                               // the life's check: a wrong pick is held back and taken away
+      hide();
       tookBack(letter);
       return;
     }
@@ -142,13 +171,28 @@
     }
     const p = phase(), q = v("setQuestionNumb");
     if (p === "question" && rightLetter() >= 0) rightAtQuestion = rightLetter();
-    if (p !== "question" || q === question) return;
-    question = q;
-    placeAtQuestion = v("QuizPlace");
-    chosen = takenBack = -1;
-    skipped = lifeArmed = false;
-    // what the game has taken away from this question comes with its number (a question of fewer answers has no C or D)
-    hidden = new Set([...(v("QuizHidden") || "")].map((c) => LETTERS.indexOf(c)).filter((i) => i >= 0));
+    if (p === "question" && q !== question) {
+      question = q;
+      placeAtQuestion = v("QuizPlace");
+      chosen = takenBack = -1;
+      skipped = lifeArmed = refusedInPause = false;
+      ownHidden = new Set();
+      fiftyHid = [];
+      if (lifelinesOff()) used = [true, true, true];       // the end-of-quiz rule, as the desktop pad keeps it
+    }
+    hide();
+  }
+
+  /**
+   * The answers away from this question: what the game says it took (fewer answers, a 50:50, a
+   * wrong try), in every pass, over what the pad remembers, and what the pad took itself since
+   * the question opened. A pick the game took back is no longer the pick.
+   */
+  function hide() {
+    const p = phase();
+    const byGame = p === "question" || p === "reveal" ? [...said("QuizHidden")].map((c) => LETTERS.indexOf(c)).filter((i) => i >= 0) : [];
+    hidden = new Set([...byGame, ...ownHidden]);
+    if (p === "question" && chosen >= 0 && byGame.includes(chosen)) tookBack(chosen); // the game's life took this pick back
   }
 
   // ---- what the screen shows ----
@@ -170,6 +214,9 @@
     }
     const connected = link.streaming;
     const p = connected ? phase() : "";
+    if (p === "ended") gameEnded = true;
+    // a game that ended and went: the pad stops looking for it and offers to join the next
+    if (!connected && gameEnded && link.wanted) { link.leave(); readyPushed = false; used = [false, false, false]; question = -1; held.clear(); }
     const inQuestion = ["question", "reveal", "scores", "podium"].includes(p);
     const full = connected && (p === "full" || p === "removed" || v("QuizFull"));
     show("full", full);
@@ -193,14 +240,16 @@
   function renderJoin() {
     const searching = link.wanted && link.state !== "NotConnected";
     set($("joinButton"), !link.wanted ? "JOIN GAME" : link.state === "Broadcasting" || link.state === "NotConnected" ? "SEARCHING…" : "JOINING…");
-    const status = performance.now() < hintUntil ? hint : searching || link.wanted ? "Looking for the game…" : "Type your name, then join";
+    const status = performance.now() < hintUntil ? hint : searching || link.wanted ? "Looking for the game…"
+      : gameEnded ? "The game has ended. Tap JOIN GAME for the next one" : "Type your name, then join";
     set($("joinStatus"), status);
     $("joinStatus").classList.toggle("blink", link.wanted && performance.now() >= hintUntil);
   }
 
   function renderLobby(name, p) {
     set($("lobbyTitle"), p === "ended" ? "The game has ended" : name ? `You're in, ${name}!` : "You're in!");
-    set($("lobbyGame"), v("GameID") > 0 ? `Game #${v("GameID")}` : "Game found");
+    const seat = v("QuizNumber");
+    set($("lobbyGame"), (v("GameID") > 0 ? `Game #${v("GameID")}` : "Game found") + (seat > 0 ? ` · your seat: Player ${seat}` : ""));
     const slots = $("slots");
     if (slots.children.length !== 4) slots.replaceChildren(...[0, 1, 2, 3].map(() => document.createElement("li")));
     for (let i = 0; i < 4; i++) {
@@ -210,6 +259,7 @@
     }
     const isReady = readyPushed && (speaksOwnChannels() ? v("QuizReady") : !held.has(READY));
     const button = $("ready");
+    button.hidden = p === "ended";                         // nothing to get ready for
     set(button, isReady ? "READY ✓" : readyPushed ? "SENDING…" : "I'M READY");
     button.classList.toggle("done", isReady);
     button.classList.toggle("sending", readyPushed && !isReady);
@@ -220,7 +270,8 @@
 
   function renderQuestion(p) {
     const q = v("setQuestionNumb"), total = v("setTotalNumb");
-    set($("questionNumber"), total > 0 ? `Question ${q} of ${total}` : `Question ${q}`);
+    const factor = v("QuizFactor"), bonus = factor === 2 ? " · Double points!" : factor === 3 ? " · Triple points!" : "";
+    set($("questionNumber"), (total > 0 ? `Question ${q} of ${total}` : `Question ${q}`) + bonus);
     set($("score"), speaksOwnChannels() ? `${v("QuizScore").toLocaleString("en")} pts` : "");
     const standings = p === "scores" || p === "podium", reveal = p === "reveal";
     show("standings", standings);
@@ -229,7 +280,7 @@
     const multi = v("multyplayer");
     document.querySelectorAll(".lifeline").forEach((b, i) => {
       const allowance = v(["myfifty", "mylife", "myskip"][i]);
-      const spent = (multi && used[i]) || allowance < 1;
+      const spent = (multi && used[i]) || allowance < 1 || lifelinesOff();
       const open = !spent && p === "question" && !skipped && chosen < 0;
       b.classList.toggle("closed", !open);
       set(b.querySelector("small"), spent ? "used" : `×${allowance}`);
@@ -259,16 +310,20 @@
     const standing = speaksOwnChannels() && place > 0 ? ` · ${ordinal(place)}${moved}` : "";
     const letter = right >= 0 ? `${LETTERS[right]} ${GLYPHS[right]}` : "";
     let text, tone = "";
-    if (v("QuizPaused")) { text = "Paused by the host"; tone = "neutral"; }
+    const paused = !!v("QuizPaused");
+    if (!paused) refusedInPause = false;
+    if (paused && p !== "reveal") { text = refusedInPause ? "Paused – tap again after the pause" : "Paused by the host"; tone = "neutral"; }
     else if (p === "reveal") {
-      const outcome = (speaksOwnChannels() && v("QuizOutcome")) || (skipped ? "skipped" : chosen < 0 ? "missed" : chosen === right ? "right" : "wrong");
+      const outcome = (speaksOwnChannels() && said("QuizOutcome")) || (skipped ? "skipped" : chosen < 0 ? "missed" : chosen === right ? "right" : "wrong");
       tone = outcome === "right" ? "right" : outcome === "wrong" || outcome === "late" ? "wrong" : "neutral";
       text = {
         right: speaksOwnChannels() ? `Correct! +${v("QuizGain").toLocaleString("en")}${standing}` : "Correct!",
         wrong: `Wrong – it was ${letter}${standing}`,
         late: `Too late – it was ${letter}${standing}`,
         skipped: `Skipped${standing}`,
+        revealed: `Revealed by the host – it was ${letter}${standing}`,
       }[outcome] || `Time's up – it was ${letter}${standing}`;
+      if (paused) text += " · Paused";                    // a pause keeps what it paused for in sight
     } else if (p !== "question") text = p === "podium" ? "Thanks for playing!" : "Next question coming up";
     else if (skipped) text = "Skipped – the others play on";
     else if (chosen >= 0) text = `${held.has(ANSWERS[chosen]) ? "Sending" : "Locked in:"} ${LETTERS[chosen]} ${GLYPHS[chosen]}${held.has(ANSWERS[chosen]) ? "…" : ""}`;
@@ -284,10 +339,17 @@
   const tap = (el, act) => el.addEventListener("pointerdown", (e) => { e.preventDefault(); act(); });
   const nameField = $("name");
   nameField.value = typedName;
-  nameField.addEventListener("input", () => { typedName = nameField.value; localStorage.setItem("tamsel-name", typedName); });
+  nameField.addEventListener("input", () => {
+    // the game keeps 20 characters as a reader counts them: the field takes no more, so nothing is cut unseen
+    const kept = firstCharacters(nameField.value, NAME_LENGTH);
+    if (kept !== nameField.value) nameField.value = kept;
+    typedName = nameField.value;
+    localStorage.setItem("tamsel-name", typedName);
+  });
   const join = () => {
     if (!cleanName(typedName)) { hint = "Type your name first"; hintUntil = performance.now() + 3000; nameField.focus(); return; }
     nameField.blur();
+    gameEnded = false;
     link.join();
   };
   nameField.addEventListener("keydown", (e) => { if (e.key === "Enter") join(); });

@@ -4,7 +4,7 @@ namespace Tamsel.Core;
 /// What carries a link's datagrams: the link writes each message as one datagram of UTF-8 text and
 /// hands it here, and the transport hands every datagram it receives to
 /// <see cref="TamselLink.received"/> with its sender as a number (an IPv4 address, first byte
-/// highest). A phone's link has one transport; a game's may have several, and each phone is sent
+/// highest, in the low 32 bits). A phone's link has one transport; a game's may have several, and each phone is sent
 /// to through the transport it came by (its <see cref="PhoneEntry.route"/>).
 /// </summary>
 public abstract class LinkTransport
@@ -33,13 +33,16 @@ public abstract class LinkTransport
 
     /// <summary>
     /// A sender's address as the texts carry it: its IPv4 address over UDP and in memory. A
-    /// transport whose phones have keys rather than addresses numbers its senders in a range no
-    /// IPv4 sender uses, and gives each number's key here.
+    /// transport whose phones have keys rather than addresses numbers its senders from 2^32 on,
+    /// where no IPv4 address reaches, and gives each number's key here.
     /// </summary>
-    internal virtual string senderText(uint sender) => WireAddress.text(sender);
+    internal virtual string senderText(ulong sender) => sender <= uint.MaxValue ? WireAddress.text((uint)sender) : sender.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Where a player joins this game from a browser, while it is open; null for a transport that has no such place.</summary>
     public virtual string? joinUrl => null;
+
+    /// <summary>Why phones cannot join by this transport, in words for the big screen; null while nothing is wrong.</summary>
+    public virtual string? problem => null;
 
     /// <summary>Whether the game's passes go out on the link's send thread (a socket's sends) or at once (a queue in memory).</summary>
     public virtual bool sendsOnOwnThread => true;

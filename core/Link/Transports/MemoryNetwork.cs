@@ -118,8 +118,8 @@ public sealed class MemoryTransport : LinkTransport
 
     internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
-        if (phone.route is not uint to) throw new InvalidOperationException($"no send socket for {phone.address}");
-        if (listening) network.send(own, to, sendPort, datagram);
+        if (phone.route is not ulong to || to > uint.MaxValue) throw new InvalidOperationException($"no send socket for {phone.address}");
+        if (listening) network.send(own, (uint)to, sendPort, datagram);
     }
 
     internal override void broadcast(ReadOnlySpan<byte> datagram)
