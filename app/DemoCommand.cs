@@ -24,11 +24,12 @@ internal static class DemoCommand
         var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
         var web = new Option<bool>("--web") { Description = "the first phone is the game's browser pad, in a phone-sized browser window (needs chromium)" };
         var webPort = new Option<int?>("--web-port") { Description = "the port the quiz serves its browser pad at (default 8080)", HelpName = "P" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "the big screen fills the screen; the phones open over it" };
         var which = new Argument<string>("which") { Description = "quiz (the default), lobby, ball, paint or link", DefaultValueFactory = _ => "quiz" };
         which.AcceptOnlyFromAmong("quiz", "lobby", "ball", "paint", "link");
         var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo ball`, `demo paint`, `demo link`; the quiz's own options (--count, --questions, ...) go to its game");
         demo.Arguments.Add(which);
-        foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort, web, webPort }) demo.Options.Add(o);
+        foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort, web, webPort, fullscreen }) demo.Options.Add(o);
         // the quiz game's options pass through to the game, which checks them
         IReadOnlyList<Option> quizOptions = new Scenes.QuizGameOptions().create();
         foreach (Option o in quizOptions) demo.Options.Add(o);
@@ -63,7 +64,7 @@ internal static class DemoCommand
             (int screenWidth, int screenHeight) = Tamsel.Platform.Desktop.ScreenSize.query() ?? (1920, 1080);
             var (gamePlace, phonePlaces) = DemoLayout.place(screenWidth, screenHeight, count);
             gameArgs.AddRange(new[] { "--local", "1" });
-            if (!parsed.GetValue(headless)) gameArgs.AddRange(windowArgs(gamePlace));
+            if (!parsed.GetValue(headless)) gameArgs.AddRange(parsed.GetValue(fullscreen) ? new[] { "--fullscreen" } : windowArgs(gamePlace));
             using var started = new ManualResetEventSlim();
             string? joinUrl = null;
             Process game = spawn("game", gameArgs.Concat(shared), output, watch: line =>

@@ -19,8 +19,8 @@ public static class DemoLayout
     /// <summary>Room for a window manager's title bar above each window.</summary>
     private const int TITLE_BAR = 32;
     private const float GAME_ASPECT = 16f / 9f, PHONE_ASPECT = 450f / 800f;
-    /// <summary>The big screen's smallest text is 30 units of its 1920: 12 pixels need this width.</summary>
-    public const int LEGIBLE_GAME_WIDTH = 1920 * 12 / 30;
+    /// <summary>The big screen's smallest text (the host's keys in its footer) is 22 units of its 1920: 12 pixels need this width.</summary>
+    public const int LEGIBLE_GAME_WIDTH = 1920 * 12 / 22;
 
     public static (WindowPlace game, WindowPlace[] phones) place(int screenWidth, int screenHeight, int phones)
     {
@@ -34,8 +34,7 @@ public static class DemoLayout
                     // the smaller of the two, each against its own natural size, as large as can be
                     float score = MathF.Min(layout.game.width / 1280f, phoneHeight / 800f);
                     var candidate = (layout.game.width >= LEGIBLE_GAME_WIDTH, score);
-                    if (candidate.CompareTo(bestScore) > 0) (best, bestScore) = (layout, candidate);
-                    break; // the tallest phones that fit this arrangement
+                    if (candidate.CompareTo(bestScore) > 0) (best, bestScore) = (layout, candidate); // smaller phones may leave the big screen legible
                 }
         return best ?? arrange(screenWidth, screenHeight, phones, 1, false, 120, force: true)!.Value;
     }

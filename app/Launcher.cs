@@ -49,6 +49,7 @@ internal static class Launcher
         var reorder = new Option<string?>("--reorder") { Description = "the share of datagrams overtaken by later ones, 0 to 1", HelpName = "P" };
         var delay = new Option<string?>("--delay") { Description = "delay of every datagram in ms, with jitter: 30 or 30±20", HelpName = "MS" };
         var mute = new Option<bool>("--mute") { Description = "a window plays no sound cues" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "the window fills the screen (a big screen on a TV or a projector)" };
         var stats = new Option<bool>("--stats") { Description = "game scenes: log the link diagnostics once a second (F3 shows them in a window)" };
         var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
         var webPort = new Option<int?>("--web-port") { Description = "games with a browser pad: the port their pads are served at (default 8080)", HelpName = "P" };
@@ -59,7 +60,7 @@ internal static class Launcher
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, https, mute, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, https, mute, fullscreen, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -128,7 +129,7 @@ internal static class Launcher
             {
                 exitCode = options.headless
                     ? runHeadless(entry, options, frameLimit, secondLimit)
-                    : runWindow(entry, options, frameLimit, secondLimit, shot, position, windowSize, parsed.GetValue(mute), errors);
+                    : runWindow(entry, options, frameLimit, secondLimit, shot, position, windowSize, parsed.GetValue(mute), parsed.GetValue(fullscreen), errors);
             }
             catch (LinkInUseException e)
             {
@@ -261,7 +262,7 @@ internal static class Launcher
         return 0;
     }
 
-    private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, (int, int)? windowSize, bool mute, TextWriter errors)
+    private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, (int, int)? windowSize, bool mute, bool fullscreen, TextWriter errors)
     {
         if (!DesktopWindow.displayAvailable)
         {
@@ -285,6 +286,7 @@ internal static class Launcher
             position = position,
             size = windowSize,
             mute = mute,
+            fullscreen = fullscreen,
         };
         DesktopWindow.run(engine, window, e => entry.build(e, options), inner => botFor(entry, options, inner, engine) ?? inner);
         return 0;

@@ -49,6 +49,14 @@ public static class DesktopWindow
         Raylib.SetTargetFPS(0); // the engine's pacer holds the frame rate
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the engine's to handle: a scene may ask before closing
         if (options.position is { } at) Raylib.SetWindowPosition(at.x, at.y);
+        if (options.fullscreen)
+        {
+            // the whole screen without a frame: the same on any window manager, and quick to leave
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+            Raylib.SetWindowPosition(0, 0);
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
 
         var fonts = new FontCache(options.assetsFolder);
         var vibration = new DesktopVibration(() => engine.time.realTimeSinceStart);

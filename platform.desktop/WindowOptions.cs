@@ -13,6 +13,8 @@ public sealed class WindowOptions
     public string? screenshotFile;
     /// <summary>No sound: the scene's cues are kept, not played.</summary>
     public bool mute;
+    /// <summary>The window fills the screen it opens on, with no frame.</summary>
+    public bool fullscreen;
     /// <summary>Where the window opens on the screen; the system decides when none.</summary>
     public (int x, int y)? position;
     /// <summary>Folder that holds fonts/ and the sprites' picture files.</summary>

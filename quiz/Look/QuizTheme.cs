@@ -11,7 +11,13 @@ public static class QuizTheme
         ColorRgba.bytes(204, 40, 52),   // A
         ColorRgba.bytes(25, 95, 200),   // B
         ColorRgba.bytes(224, 162, 16),  // C
-        ColorRgba.bytes(20, 128, 68),   // D
+        ColorRgba.bytes(16, 116, 60),   // D
+    };
+
+    /// <summary>The ink on each answer's colour: light on A, B and D, dark on the yellow of C, each at least 4.5 : 1.</summary>
+    public static readonly ColorRgba[] answerInk =
+    {
+        PhoneTheme.text, PhoneTheme.text, ColorRgba.bytes(28, 20, 0), PhoneTheme.text,
     };
 
     public static readonly string[] answerGlyphs = { "▲", "◆", "●", "■" };

@@ -117,9 +117,9 @@ public sealed class QuizBigScreen : Component
             answerCards[i] = UiBuilder.panel(question, "Answer " + QuizContract.LETTERS[i], CENTRE, at, new Vec2f(870, 190), QuizTheme.answerColors[i], Sprites.rounded);
             SceneObject a = answerCards[i].sceneObject;
             answerBars[i] = UiBuilder.panel(a, "Bar", new Vec2f(0, 0.5f), Vec2f.zero, new Vec2f(0, 190), ColorRgba.white.withAlpha(0.22f), Sprites.rounded, new Vec2f(0, 0.5f));
-            answerGlyphs[i] = UiBuilder.label(a, "Glyph", QuizTheme.answerGlyphs[i], new Vec2f(0, 0.5f), new Vec2f(80, 0), new Vec2f(120, 150), 96, QuizTheme.text.withAlpha(0.9f));
-            answerTexts[i] = UiBuilder.label(a, "Text", "", new Vec2f(0, 0.5f), new Vec2f(160, 0), new Vec2f(560, 180), 46, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
-            answerPicks[i] = UiBuilder.label(a, "Picks", "", new Vec2f(1, 0.5f), new Vec2f(-30, 0), new Vec2f(160, 100), 52, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
+            answerGlyphs[i] = UiBuilder.label(a, "Glyph", QuizTheme.answerGlyphs[i], new Vec2f(0, 0.5f), new Vec2f(80, 0), new Vec2f(120, 150), 96, QuizTheme.answerInk[i].withAlpha(0.9f));
+            answerTexts[i] = UiBuilder.label(a, "Text", "", new Vec2f(0, 0.5f), new Vec2f(160, 0), new Vec2f(560, 180), 46, QuizTheme.answerInk[i], TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            answerPicks[i] = UiBuilder.label(a, "Picks", "", new Vec2f(1, 0.5f), new Vec2f(-30, 0), new Vec2f(160, 100), 52, QuizTheme.answerInk[i], TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 0.5f));
         }
         picture = UiBuilder.panel(question, "Picture", CENTRE, new Vec2f(-470, -185), PICTURE_BOX, ColorRgba.white);
         picture.sceneObject.setActive(false);
@@ -166,11 +166,11 @@ public sealed class QuizBigScreen : Component
 
         // the host's controls: the keys of the moment in a footer, a pause, and the players to remove one
         keysLine = UiBuilder.label(canvas, "Keys", "", BOTTOM, new Vec2f(0, 14), new Vec2f(1800, 26), 22, QuizTheme.muted);
+        // the pause sits in the header, over nothing it paused for: the question, its reveal and the standings stay in sight
         pausedPanel = panel("Paused");
-        UiBuilder.panel(pausedPanel, "Paused shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.8f));
-        Image pausedBox = UiBuilder.panel(pausedPanel, "Paused box", CENTRE, Vec2f.zero, new Vec2f(1000, 360), QuizTheme.card, Sprites.rounded);
-        UiBuilder.label(pausedBox.sceneObject, "Paused title", "Paused", CENTRE, new Vec2f(0, 50), new Vec2f(900, 160), 130, QuizTheme.accent, bold: true);
-        UiBuilder.label(pausedBox.sceneObject, "Paused keys", "The time stands still  ·  P: go on", CENTRE, new Vec2f(0, -90), new Vec2f(900, 60), 40, QuizTheme.muted);
+        Image pausedBox = UiBuilder.panel(pausedPanel, "Paused box", TOP_RIGHT, new Vec2f(-230, -80), new Vec2f(940, 130), QuizTheme.card, Sprites.rounded, new Vec2f(1, 0.5f)); // over the game's line, short of the corner code
+        UiBuilder.label(pausedBox.sceneObject, "Paused title", "Paused", new Vec2f(0, 0.5f), new Vec2f(40, 0), new Vec2f(340, 110), 80, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        UiBuilder.label(pausedBox.sceneObject, "Paused keys", "The time stands still  ·  P: go on", new Vec2f(1, 0.5f), new Vec2f(-40, 0), new Vec2f(540, 60), 36, QuizTheme.text, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         playerList = panel("Player list");
         UiBuilder.panel(playerList, "List shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.85f));
         Image listBox = UiBuilder.panel(playerList, "List box", CENTRE, Vec2f.zero, new Vec2f(1000, 880), QuizTheme.card, Sprites.rounded);
@@ -333,7 +333,10 @@ public sealed class QuizBigScreen : Component
             if (!exists) continue;
             bool hidden = hiddenForAll.Contains("ABCD"[i]);
             set(answerTexts[i], hidden ? "" : q.answers[i]);
-            answerCards[i].color = QuizTheme.answerColors[i].withAlpha(hidden || (reveal && !q.isRight(i)) ? 0.25f : 1f);
+            bool dimmed = hidden || (reveal && !q.isRight(i));
+            answerCards[i].color = QuizTheme.answerColors[i].withAlpha(dimmed ? 0.25f : 1f);
+            ColorRgba ink = dimmed ? QuizTheme.text : QuizTheme.answerInk[i]; // a dimmed card is dark whatever its colour
+            if (answerTexts[i].color != ink) (answerTexts[i].color, answerPicks[i].color, answerGlyphs[i].color) = (ink, ink, ink.withAlpha(0.9f));
             set(answerPicks[i], reveal ? (q.isRight(i) ? $"✓ {picks[i]}" : picks[i].ToString()) : "");
             // the picks as bars that grow in the reveal's first half second
             float share = reveal ? picks[i] / (float)Math.Max(1, picks.Max()) : 0;

@@ -13,7 +13,7 @@ namespace Tamsel.Samples.QuizGame;
 /// </summary>
 public static class QuizReport
 {
-    private static readonly string[] colours = { "#cc2834", "#195fc8", "#e0a210", "#148044" }; // the answers' colours, as the pads and the big screen show them
+    private static readonly string[] colours = { "#cc2834", "#195fc8", "#e0a210", "#10743c" }; // the answers' colours, as the pads and the big screen show them
     private static readonly string[] glyphs = { "▲", "◆", "●", "■" };
 
     /// <summary>The CSV's and the report's paths for a results file: "game.json" gives "game.csv" and "game.html".</summary>

@@ -258,6 +258,43 @@ public class QuizMatchTests
     }
 
     [Fact]
+    public void one_ready_player_does_not_start_a_group_game_and_the_rules_stay_as_they_started()
+    {
+        var m = new QuizMatch(bank, new QuizSettings { count = 3, secondsPerQuestion = 10 }, new Random(5), log.Add);
+        QuizPlayer ana = m.join("127.0.0.2")!;
+        m.setReady(ana);
+        m.update(clock);
+        Assert.Equal(QuizPhase.Lobby, m.phase); // a friend may still be typing a name
+        QuizPlayer bo = m.join("127.0.0.3")!;
+        m.setReady(bo);
+        m.update(clock);
+        Assert.Equal(QuizPhase.Countdown, m.phase);
+        m.leave(bo, clock);
+        Assert.True(m.multiplayer); // begun as a group, played as one to the podium
+        m.newGame(clock);
+        Assert.False(m.multiplayer); // a new game starts with who is there
+    }
+
+    [Theory]
+    [InlineData(false, QuizPhase.Scores)]
+    [InlineData(true, QuizPhase.Reveal)]
+    public void a_night_the_host_paces_waits_at_the_reveal_and_the_standings(bool hostPaced, QuizPhase afterThreeSeconds)
+    {
+        QuizMatch m = atFirstQuestion(2, new QuizSettings { count = 3, secondsPerQuestion = 10, revealSeconds = 2, scoresSeconds = 2, hostPaced = hostPaced });
+        m.revealNow(clock);
+        Assert.Equal(RevealReason.Host, m.revealReason);
+        run(m, clock + 3);
+        Assert.Equal(afterThreeSeconds, m.phase);
+        if (!hostPaced) return;
+        m.next(clock);
+        Assert.Equal(QuizPhase.Scores, m.phase);
+        run(m, clock + 10);
+        Assert.Equal(QuizPhase.Scores, m.phase);
+        m.next(clock);
+        Assert.Equal((QuizPhase.Question, 2), (m.phase, m.questionNumber));
+    }
+
+    [Fact]
     public void a_player_who_left_during_the_game_is_in_the_results_once_and_marked()
     {
         QuizMatch m = atFirstQuestion(3);

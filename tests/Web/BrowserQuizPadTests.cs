@@ -76,6 +76,9 @@ public class BrowserQuizPadTests : IAsyncLifetime
         await joinAs(ana, "Ana");
         await joinAs(bo, "Bo <b>");   // markup in a name is a name, never markup
         await shot(bo, "web-quiz-lobby");
+        await bo.SetViewportSizeAsync(844, 390); // a phone on its side in the lobby
+        await shot(bo, "web-quiz-lobby-landscape");
+        await bo.SetViewportSizeAsync(390, 844);
         Assert.StartsWith("web pad W", await ana.Locator("#footer").TextContentAsync());
 
         // question 1: Ana answers A; Bo takes fifty-fifty, which leaves two answers, and picks one of them
