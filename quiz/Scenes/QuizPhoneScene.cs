@@ -61,8 +61,8 @@ public static class QuizPhoneScene
         {
             Vec2f at = new(i % 2 == 0 ? -255 : 255, i < 2 ? 170 : -380);
             var b = quizButton(ui.question, QuizContract.ANSWERS[i], "", CENTRE, at, new Vec2f(490, 520), QuizTheme.answerColors[i], 1, out _);
-            UiBuilder.label(b.sceneObject, "Glyph", QuizTheme.answerGlyphs[i], CENTRE, new Vec2f(0, 50), new Vec2f(300, 230), 190, QuizTheme.answerInk[i].withAlpha(0.92f));
-            UiBuilder.label(b.sceneObject, "Letter", QuizContract.LETTERS[i], CENTRE, new Vec2f(0, -160), new Vec2f(300, 110), 88, QuizTheme.answerInk[i], bold: true);
+            ui.answerGlyphs[i] = UiBuilder.label(b.sceneObject, "Glyph", QuizTheme.answerGlyphs[i], CENTRE, new Vec2f(0, 50), new Vec2f(300, 230), 190, QuizTheme.answerInk[i].withAlpha(0.92f));
+            ui.answerLetters[i] = UiBuilder.label(b.sceneObject, "Letter", QuizContract.LETTERS[i], CENTRE, new Vec2f(0, -160), new Vec2f(300, 110), 88, QuizTheme.answerInk[i], bold: true);
             Image ring = UiBuilder.panel(b.sceneObject, "Picked", CENTRE, Vec2f.zero, new Vec2f(470, 500), QuizTheme.text, pickedSprite);
             UiBuilder.label(ring.sceneObject, "Picked mark", "YOUR PICK", TOP, new Vec2f(0, -40), new Vec2f(400, 50), 34, QuizTheme.text, bold: true);
             ui.picked[i] = ring.sceneObject;

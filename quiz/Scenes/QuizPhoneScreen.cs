@@ -37,6 +37,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         public readonly Text[] lifelineBadges = new Text[3];
         public readonly ButtonClientController[] answers = new ButtonClientController[4];
         public readonly SceneObject[] picked = new SceneObject[4];
+        public readonly Text[] answerGlyphs = new Text[4], answerLetters = new Text[4];
         public Text questionNumber = null!, score = null!;
         public Image bannerImage = null!;
         public Text bannerText = null!;
@@ -457,6 +458,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             bool dim = reveal ? i != right && i != chosenLetter : skipped || (chosenLetter >= 0 && i != chosenLetter);
             ColorRgba color = reveal && i == chosenLetter && i != right ? QuizTheme.wrong : QuizTheme.answerColors[i];
             b.currentImage.color = color.withAlpha(dim ? 0.28f : reveal && i != right ? 0.6f : 1f);
+            ColorRgba ink = dim || (reveal && i != right) ? QuizTheme.text.withAlpha(dim ? 0.55f : 0.9f) : QuizTheme.answerInk[i]; // a dimmed card is dark whatever its colour
+            if (ui.answerLetters[i] is { } letter && letter.color != ink) (letter.color, ui.answerGlyphs[i].color) = (ink, ink.withAlpha(ink.a * 0.92f));
             setActive(ui.picked[i], i == chosenLetter && (reveal || now == "question"));
         }
         if (standings) showStandings(now);

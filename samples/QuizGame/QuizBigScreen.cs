@@ -64,6 +64,9 @@ public sealed class QuizBigScreen : Component
 
     private const float TIME_BAR_WIDTH = 1760;
     private JoinCode? cornerCode;
+    private Text? problemLine;
+    /// <summary>The game's link, as current where the screen is made.</summary>
+    private readonly TamselLink link = TamselLink.current;
 
     protected override void onCreated()
     {
@@ -87,9 +90,10 @@ public sealed class QuizBigScreen : Component
         {
             Vec2f at = new(seatLeft + (i % 4) * seatStep, -470 - (i / 4) * 120);
             seatCards[i] = UiBuilder.panel(seatGrid, $"Seat {i + 1}", TOP, at, new Vec2f(width, 100), QuizTheme.card, Sprites.rounded);
-            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, 0), new Vec2f(width - (web ? 170 : 215), 70), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
-            seatNames[i].wrap = false; // a long name shrinks, then ends in "…" short of the state beside it
-            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(1, 0.5f), new Vec2f(web ? -18 : -25, 0), new Vec2f(web ? 120 : 150, 60), web ? 26 : 30, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+            // the name on top, its state under it: a long name has the card's whole width before its "…"
+            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, 18), new Vec2f(width - (web ? 44 : 60), 52), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            seatNames[i].wrap = false;
+            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, -26), new Vec2f(width - (web ? 44 : 60), 36), web ? 24 : 28, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
         }
         float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
@@ -99,6 +103,8 @@ public sealed class QuizBigScreen : Component
             lobby.add(new JoinCode { large = true, size = 360, anchor = TOP, position = new Vec2f(680, -680) });
             cornerCode = canvas.add(new JoinCode { size = 120, anchor = TOP_RIGHT, position = new Vec2f(-140, -88) });
         }
+        else // no code to show: why phones cannot join from a browser is said above the seats
+            problemLine = UiBuilder.label(lobby, "Join problem", "", TOP, new Vec2f(0, -398), new Vec2f(1700, 46), 32, QuizTheme.accent, bold: true);
 
         countdown = panel("Countdown");
         countdownNumber = UiBuilder.label(countdown, "Number", "3", CENTRE, new Vec2f(0, 40), new Vec2f(800, 420), 380, QuizTheme.accent, bold: true);
@@ -267,6 +273,7 @@ public sealed class QuizBigScreen : Component
 
     private void showLobby()
     {
+        if (problemLine != null) set(problemLine, JoinCode.whyPhonesCannotJoin(link) ?? "");
         var seated = match.seated.OrderBy(p => p.number).ToList();
         bool crowd = seated.Count > GRID; // more than the cards: the names as a cloud
         if (seatGrid.activeSelf == crowd) seatGrid.setActive(!crowd);
