@@ -29,6 +29,9 @@ public class QuizHostControlsTests : QuizHostScene
     public void a_pause_stops_the_time_and_every_press_and_the_pads_are_told_and_the_game_goes_on_where_it_stood()
     {
         twoAtFirstQuestion();
+        tap(BO, QuizContract.FIFTY_FIFTY);
+        frame();
+        Assert.Equal(("1\n", "0\n"), (sent[ANA]["myfifty"], sent[BO]["myfifty"])); // each pad its own: a pad that reloads sees what it used
         headless.runSeconds(2);
         frame();
         key(KeyCode.P);
@@ -42,10 +45,13 @@ public class QuizHostControlsTests : QuizHostScene
         tap(ANA, rightButton);
         frame();
         Assert.Null(player(ANA).answerTo(1));                    // no press counts while paused
+        char code = QuizContract.codeOf(rightButton);
+        Assert.Equal($"1{char.ToLowerInvariant(code)}\n", sent[ANA][QuizContract.TAKEN]); // and the pad is told it was refused, not taken
 
         key(KeyCode.P);
         Assert.False(match.paused);
         Assert.Equal("0\n", sent[ANA][QuizContract.PAUSED]);
+        Assert.Equal("1\n", sent[ANA][QuizContract.TAKEN]);      // the refusal went with the pause: the pad may tap again
         Assert.InRange(match.secondsLeft(QuizHost.now), left - 0.1, left + 0.01);
         later();
         tap(ANA, rightButton);
@@ -73,6 +79,7 @@ public class QuizHostControlsTests : QuizHostScene
         twoAtFirstQuestion();
         key(KeyCode.Tab);
         Assert.True(quiz.listingPlayers);
+        Assert.True(match.paused);                               // the list covers the question: it stands still meanwhile
         key(KeyCode.Down);                                       // Bo, seat 2
         key(KeyCode.Delete);
         Assert.Equal("Bo", quiz.removalAsked!.name);             // asks first
@@ -91,5 +98,6 @@ public class QuizHostControlsTests : QuizHostScene
         Assert.Single(match.players, p => !p.left);
         key(KeyCode.Tab);
         Assert.False(quiz.listingPlayers);
+        Assert.False(match.paused);
     }
 }
