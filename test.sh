@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the tests need on a machine that has only the .NET SDK (as root: Xvfb, xdotool,
 # the GL libraries for the window tests, iproute2 for the network-namespace test, chromium for
-# the browser pads and zbar-tools to read their QR code back), then runs
+# the browser pads, zbar-tools to read their QR code back and nats-server for rooms), then runs
 # every test. Exits non-zero when any test fails.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -11,6 +11,7 @@ command -v xdotool >/dev/null || need+=(xdotool)
 command -v ip >/dev/null || need+=(iproute2)
 command -v chromium >/dev/null || need+=(chromium)
 command -v zbarimg >/dev/null || need+=(zbar-tools)
+command -v nats-server >/dev/null || [ -x /usr/sbin/nats-server ] || need+=(nats-server)
 [ -e /usr/lib/x86_64-linux-gnu/libGL.so.1 ] || [ -e /usr/lib/aarch64-linux-gnu/libGL.so.1 ] || need+=(libgl1 libgl1-mesa-dri libglx-mesa0)
 if [ "${#need[@]}" -gt 0 ]; then
   if [ "$(id -u)" -eq 0 ] && command -v apt-get >/dev/null; then

@@ -9,7 +9,7 @@ namespace Tamsel.Web;
 /// socket, so a slow phone never holds up a pass; when the queue is full the oldest goes, as a
 /// datagram would be lost.
 /// </summary>
-internal sealed class WebSession
+public sealed class WebSession
 {
     public const int QUEUE = 64;
 

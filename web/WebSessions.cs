@@ -13,7 +13,7 @@ namespace Tamsel.Web;
 /// A session outlives its socket: a page that reloads, or a phone that slept or changed network,
 /// comes back with its key (kept in the page's local storage) to the same seat.
 /// </summary>
-internal sealed class WebSessions
+public sealed class WebSessions
 {
     public const int KEY_LENGTH = 12;
     private const string KEY_CHARACTERS = "abcdefghijkmnpqrstuvwxyz23456789";

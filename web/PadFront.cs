@@ -1,0 +1,358 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Tamsel.Core;
+using Tamsel.Platform;
+
+namespace Tamsel.Web;
+
+/// <summary>What a pad front hands its pads to: the game's link, or at an edge a room on NATS.</summary>
+public interface IPadSink
+{
+    /// <summary>The session of a key the page kept, when the sink takes it back; null: the page gets a new one.</summary>
+    WebSession? resume(string keptKey, bool keptByThisTab);
+
+    /// <summary>A session made anew for a page; null when there is no room (the page is refused).</summary>
+    WebSession? make();
+
+    /// <summary>One text a pad sent, one page at a time.</summary>
+    void received(WebSession session, ReadOnlySpan<byte> text);
+
+    /// <summary>A text or a socket refused: <paramref name="overLimit"/> a flood or a limit, otherwise a malformed text.</summary>
+    void refused(bool overLimit);
+
+    /// <summary>The most sessions kept, said in the refusal's log line.</summary>
+    int mostSessions { get; }
+
+    /// <summary>A traffic line, for a log that has them on.</summary>
+    void logVerbose(string line);
+}
+
+/// <summary>
+/// The front pads in a browser reach: it serves the pad pages over HTTP and speaks to each page
+/// over a WebSocket at "/link", one text per message, for its <see cref="IPadSink"/>. A page is
+/// known by its session key (<see cref="WebSessions"/>), which the front sends as its first
+/// message, "Web_Session:KEY"; a page that comes back with its kept key ("/link?key=KEY", and
+/// "&amp;tab=1" when the tab itself kept it) is the same pad. Anyone on the network can reach it,
+/// so it serves only its own host names, keeps each connection to a byte budget, closes sockets
+/// that say nothing, and limits what one client address may hold and open.
+/// </summary>
+public sealed class PadFront
+{
+    public const string SESSION_MESSAGE = "Web_Session";
+    /// <summary>The longest message a page may send: an inventory at the link's limits fits with room.</summary>
+    public const int MAX_MESSAGE_BYTES = 16 * 1024;
+    /// <summary>Messages a second a page may send (a pad streams at 60 to 90); beyond, they are refused and counted.</summary>
+    public const int MAX_MESSAGES_PER_SECOND = 240;
+    /// <summary>A socket that has said nothing this long after it opened is closed (a pad broadcasts at once).</summary>
+    public TimeSpan silentSocketTime = TimeSpan.FromSeconds(5);
+    /// <summary>What one client address may hold and open.</summary>
+    internal readonly ClientGate clients = new();
+
+    private readonly IPadSink sink;
+    private readonly string defaultPage;
+    private readonly string pagesFolder;
+    private readonly string[] extraHostNames;
+    private readonly object receiveGate = new();
+    private Dictionary<string, (byte[] body, string type)> pages = new();
+    private WebHosts? hosts;
+    private WebApplication? server;
+    private long refusedOrigins, refusedHostNames, closedOverBudget, refusedClients;
+
+    /// <param name="defaultPage">The page "/" serves.</param>
+    /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
+    /// <param name="hostNames">Host names a page may be opened by beyond the front's own addresses and names.</param>
+    public PadFront(IPadSink sink, string defaultPage, string? pagesFolder = null, IEnumerable<string>? hostNames = null)
+    {
+        this.sink = sink;
+        this.defaultPage = defaultPage;
+        this.pagesFolder = pagesFolder ?? Path.Combine(AppContext.BaseDirectory, "pages");
+        extraHostNames = hostNames?.ToArray() ?? Array.Empty<string>();
+    }
+
+    /// <summary>Whether the pages are there to serve.</summary>
+    public bool hasPages => Directory.Exists(pagesFolder);
+    public string pagesPath => pagesFolder;
+
+    /// <summary>WebSockets refused because they came from a page of another origin.</summary>
+    public long refusedOtherOrigins => Interlocked.Read(ref refusedOrigins);
+    /// <summary>Requests refused because they named a host that is not the front's.</summary>
+    public long refusedOtherHosts => Interlocked.Read(ref refusedHostNames);
+    /// <summary>Connections closed because they sent more than their byte budget (a flood, pings included).</summary>
+    public long closedFloods => Interlocked.Read(ref closedOverBudget);
+    /// <summary>Sockets refused because their client address holds too many silent ones or started too many sessions.</summary>
+    public long refusedBusyClients => Interlocked.Read(ref refusedClients);
+
+    /// <summary>
+    /// Serves at <paramref name="bindTo"/>:<paramref name="port"/>; throws IOException or
+    /// SocketException when the port is taken. <paramref name="ownAddress"/> is the address it was
+    /// told to speak from (null: every address of the machine is its own).
+    /// </summary>
+    public void start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, X509Certificate2? certificate)
+    {
+        close();
+        pages = loadPages();
+        hosts = new WebHosts(ownAddress, shownAddress, extraHostNames);
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(bindTo, port, listen =>
+            {
+                listen.Use(ByteBudget.guard(overBudget));
+                if (certificate != null) listen.UseHttps(certificate);
+            });
+            k.Limits.MaxRequestBodySize = MAX_MESSAGE_BYTES;
+        });
+        WebApplication app = builder.Build();
+        app.Use(ourHostOnly);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10) });
+        app.Map("/link", (Func<HttpContext, Task>)speak);
+        app.MapMethods("/{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, (Func<HttpContext, Task>)serve);
+        try
+        {
+            app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+            throw;
+        }
+        server = app;
+    }
+
+    public void close()
+    {
+        WebApplication? app = server;
+        server = null;
+        if (app == null) return;
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { app.StopAsync(patience.Token).Wait(TimeSpan.FromSeconds(3)); }
+        catch (AggregateException) { } // a socket that would not close in time goes with the process
+        app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>The pages, read once at start: only these names are served, so no request reaches another file.</summary>
+    private Dictionary<string, (byte[] body, string type)> loadPages()
+    {
+        var found = new Dictionary<string, (byte[], string)>(StringComparer.Ordinal);
+        foreach (string file in Directory.GetFiles(pagesFolder))
+        {
+            string type = Path.GetExtension(file) switch
+            {
+                ".html" => "text/html; charset=utf-8",
+                ".css" => "text/css; charset=utf-8",
+                ".js" => "text/javascript; charset=utf-8",
+                ".svg" => "image/svg+xml",
+                ".png" => "image/png",
+                ".json" => "application/json",
+                _ => "",
+            };
+            if (type != "") found["/" + Path.GetFileName(file)] = (File.ReadAllBytes(file), type);
+        }
+        return found;
+    }
+
+    private async Task serve(HttpContext context)
+    {
+        string path = context.Request.Path.Value is null or "/" ? "/" + defaultPage : context.Request.Path.Value;
+        if (!pages.TryGetValue(path, out var page))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        IHeaderDictionary h = context.Response.Headers;
+        h.CacheControl = "no-cache";
+        h.XContentTypeOptions = "nosniff";
+        h.ContentSecurityPolicy = "default-src 'self'; img-src 'self' data:; connect-src 'self' ws: wss:; frame-ancestors 'none'";
+        context.Response.ContentType = page.type;
+        await context.Response.Body.WriteAsync(page.body);
+    }
+
+    private void overBudget()
+    {
+        Interlocked.Increment(ref closedOverBudget);
+        sink.refused(overLimit: true);
+        RefusalLog.write("web budget", $"Closed a connection that sent more than {ByteBudget.BYTES_PER_SECOND / 1024} KB a second");
+    }
+
+    /// <summary>Pages and sockets only for the front's own host names: a page on another name that resolves here is refused.</summary>
+    private Task ourHostOnly(HttpContext context, RequestDelegate next)
+    {
+        if (hosts?.allows(context.Request.Headers.Host) == true) return next(context);
+        Interlocked.Increment(ref refusedHostNames);
+        RefusalLog.write("web host", $"Refused a request for another host ({context.Request.Headers.Host}); --web-host NAME lets a name of yours in");
+        context.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A page from another origin may not drive a pad; a client that is not a browser sends no origin.</summary>
+    private static bool sameOrigin(HttpContext context)
+    {
+        string? origin = context.Request.Headers.Origin;
+        return string.IsNullOrEmpty(origin) || string.Equals(origin, $"{context.Request.Scheme}://{context.Request.Host}", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>One page's socket: its session, then every text it sends to the sink, until it closes.</summary>
+    private async Task speak(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        if (!sameOrigin(context))
+        {
+            Interlocked.Increment(ref refusedOrigins);
+            RefusalLog.write("web origin", $"Refused a pad's socket from another page ({context.Request.Headers.Origin})");
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return;
+        }
+        IPAddress? client = context.Connection.RemoteIpAddress;
+        if (!clients.opens(client))
+        {
+            refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} already holds {clients.mostSilentSockets} that said nothing");
+            return;
+        }
+        bool silent = true;
+        try
+        {
+            string? kept = context.Request.Query["key"];
+            WebSession? session = WebSessions.isKeyShaped(kept) ? sink.resume(kept!, context.Request.Query["tab"] == "1") : null;
+            bool resumed = session != null;
+            if (session == null)
+            {
+                if (!clients.mayStartSession(client, Environment.TickCount64))
+                {
+                    refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} started {clients.newSessionsPerMinute} sessions within a minute");
+                    return;
+                }
+                session = sink.make();
+            }
+            if (session == null)
+            {
+                sink.refused(overLimit: true);
+                RefusalLog.write("web sessions", $"Refused a pad's socket: {sink.mostSessions} pads already speak here");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
+            var queue = session.attach(socket);
+            sink.logVerbose($"web pad {WireAddress.shown(session.key)} {(resumed ? "back" : "new")} from {client}");
+            Task writing = write(socket, queue.Reader);
+            session.send(Encoding.UTF8.GetBytes(SESSION_MESSAGE + ":" + session.key));
+            try
+            {
+                await read(socket, session, context.RequestAborted, () =>
+                {
+                    if (!silent) return;
+                    silent = false;
+                    clients.spoke(client);
+                });
+            }
+            finally
+            {
+                session.detach(socket);
+                await writing;
+            }
+        }
+        finally
+        {
+            if (silent) clients.spoke(client); // it closed without a word: it holds no silent place any more
+        }
+    }
+
+    private void refuse(HttpContext context, int status, string why)
+    {
+        Interlocked.Increment(ref refusedClients);
+        sink.refused(overLimit: true);
+        RefusalLog.write("web client", why);
+        context.Response.StatusCode = status;
+    }
+
+    /// <param name="spoke">Told at the socket's first message; a socket silent for <see cref="silentSocketTime"/> is closed.</param>
+    private async Task read(WebSocket socket, WebSession session, CancellationToken stop, Action spoke)
+    {
+        var buffer = new byte[MAX_MESSAGE_BYTES];
+        var scratch = new byte[4096];
+        var pace = new MessagePace();
+        using var firstWord = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        firstWord.CancelAfter(silentSocketTime);
+        CancellationToken until = firstWord.Token;
+        bool first = true;
+        while (socket.State == WebSocketState.Open)
+        {
+            int length = 0;
+            bool tooLong = false;
+            WebSocketReceiveResult got;
+            try
+            {
+                do
+                {
+                    // past the longest message the rest is read and let go
+                    ArraySegment<byte> into = tooLong ? scratch : new ArraySegment<byte>(buffer, length, buffer.Length - length);
+                    got = await socket.ReceiveAsync(into, until);
+                    if (tooLong) continue;
+                    length += got.Count;
+                    tooLong = length == buffer.Length && !got.EndOfMessage;
+                } while (!got.EndOfMessage && got.MessageType != WebSocketMessageType.Close);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+                if (first && !stop.IsCancellationRequested) RefusalLog.write("web silent", $"Closed a pad's socket that said nothing for {silentSocketTime.TotalSeconds:0.#} s");
+                return; // the page went: silence, as a phone that walked out of reach
+            }
+            if (first)
+            {
+                first = false;
+                until = stop; // it spoke: from now on only the link's time-outs judge its silence
+                spoke();
+            }
+            if (got.MessageType == WebSocketMessageType.Close) return;
+            if (tooLong || got.MessageType != WebSocketMessageType.Text)
+            {
+                sink.refused(overLimit: false);
+                continue;
+            }
+            if (!pace.allows())
+            {
+                sink.refused(overLimit: true);
+                continue;
+            }
+            lock (receiveGate) sink.received(session, buffer.AsSpan(0, length)); // one page at a time, as one receive thread
+        }
+    }
+
+    private static async Task write(WebSocket socket, System.Threading.Channels.ChannelReader<byte[]> queue)
+    {
+        try
+        {
+            await foreach (byte[] text in queue.ReadAllAsync())
+            {
+                if (socket.State != WebSocketState.Open) return;
+                await socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException or OperationCanceledException) { }
+    }
+
+    /// <summary>A page's messages in the last second, to refuse a flood.</summary>
+    private sealed class MessagePace
+    {
+        private long windowStart = Environment.TickCount64;
+        private int inWindow;
+
+        public bool allows()
+        {
+            long now = Environment.TickCount64;
+            if (now - windowStart >= 1000) (windowStart, inWindow) = (now, 0);
+            return ++inWindow <= MAX_MESSAGES_PER_SECOND;
+        }
+    }
+
+}
