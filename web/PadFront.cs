@@ -11,14 +11,17 @@ using Tamsel.Platform;
 
 namespace Tamsel.Web;
 
+/// <summary>What a page's socket asks for: the key it kept (and whether the tab itself kept it), the room it names, and where it comes from.</summary>
+public readonly record struct PadRequest(string? keptKey, bool keptByThisTab, string? room, IPAddress? client);
+
 /// <summary>What a pad front hands its pads to: the game's link, or at an edge a room on NATS.</summary>
 public interface IPadSink
 {
-    /// <summary>The session of a key the page kept, when the sink takes it back; null: the page gets a new one.</summary>
-    WebSession? resume(string keptKey, bool keptByThisTab);
+    /// <summary>The session of the key the page kept (<see cref="PadRequest.keptKey"/> is one), when the sink takes it back; null: the page gets a new one.</summary>
+    WebSession? resume(PadRequest request);
 
-    /// <summary>A session made anew for a page; null when there is no room (the page is refused).</summary>
-    WebSession? make();
+    /// <summary>A session made anew for a page; null when there is no room for it (the page is refused).</summary>
+    WebSession? make(PadRequest request);
 
     /// <summary>One text a pad sent, one page at a time.</summary>
     void received(WebSession session, ReadOnlySpan<byte> text);
@@ -223,7 +226,8 @@ public sealed class PadFront
         try
         {
             string? kept = context.Request.Query["key"];
-            WebSession? session = WebSessions.isKeyShaped(kept) ? sink.resume(kept!, context.Request.Query["tab"] == "1") : null;
+            var request = new PadRequest(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", context.Request.Query["room"], client);
+            WebSession? session = request.keptKey != null ? sink.resume(request) : null;
             bool resumed = session != null;
             if (session == null)
             {
@@ -232,7 +236,7 @@ public sealed class PadFront
                     refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} started {clients.newSessionsPerMinute} sessions within a minute");
                     return;
                 }
-                session = sink.make();
+                session = sink.make(request);
             }
             if (session == null)
             {

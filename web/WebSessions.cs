@@ -74,6 +74,20 @@ public sealed class WebSessions
 
     public WebSession? find(ulong number) => byNumber.GetValueOrDefault(number);
 
+    public WebSession? find(string key) => byKey.GetValueOrDefault(key);
+
+    /// <summary>
+    /// The session of a key another front gave out (an edge that died, behind one public name): at
+    /// an edge the key is taken as it comes, and the game it speaks to judges it.
+    /// </summary>
+    public WebSession adopt(string key) =>
+        byKey.GetOrAdd(key, k =>
+        {
+            var session = new WebSession(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref made));
+            byNumber[session.number] = session;
+            return session;
+        });
+
     public int count => byKey.Count;
 
     public void clear()

@@ -99,9 +99,9 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     // the pads' side
 
-    public WebSession? resume(string keptKey, bool keptByThisTab) => sessions.resume(keptKey, keptByThisTab);
+    public WebSession? resume(PadRequest request) => sessions.resume(request.keptKey, request.keptByThisTab);
 
-    public WebSession? make() => sessions.make(mostSessions, s => owner.holdsPhone(s.number));
+    public WebSession? make(PadRequest request) => sessions.make(mostSessions, s => owner.holdsPhone(s.number));
 
     public void received(WebSession session, ReadOnlySpan<byte> text) => owner.received(text, session.number, this);
 

@@ -18,11 +18,14 @@ public sealed class WebPadClient : IDisposable
     private WebPadClient() { }
 
     /// <summary>Opens the socket (with a kept key, or from another page's origin) and waits for the session's key.</summary>
-    public static WebPadClient open(int port, string? keptKey = null, string? origin = null, bool sameTab = true)
+    public static WebPadClient open(int port, string? keptKey = null, string? origin = null, bool sameTab = true, string? room = null)
     {
         var pad = new WebPadClient();
         if (origin != null) pad.socket.Options.SetRequestHeader("Origin", origin);
-        pad.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/link{(keptKey != null ? "?key=" + keptKey + (sameTab ? "&tab=1" : "") : "")}"), CancellationToken.None).Wait(TimeSpan.FromSeconds(5));
+        var query = new List<string>();
+        if (keptKey != null) query.Add("key=" + keptKey + (sameTab ? "&tab=1" : ""));
+        if (room != null) query.Add("room=" + room);
+        pad.socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/link{(query.Count > 0 ? "?" + string.Join("&", query) : "")}"), CancellationToken.None).Wait(TimeSpan.FromSeconds(5));
         _ = Task.Run(pad.readAll);
         string first = pad.next(t => t.StartsWith("Web_Session:"));
         pad.key = first["Web_Session:".Length..];

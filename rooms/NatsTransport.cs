@@ -1,0 +1,297 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
+using NATS.Client.Core;
+using NATS.Client.KeyValueStore;
+using NATS.Net;
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.Web;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Rooms;
+
+/// <summary>
+/// The game's end of a room: pads anywhere reach an edge, the edge puts their texts on the room's
+/// inbound subject, and this transport hands each to the link as a pad known by its key, as the
+/// web transport does for pads on the game's own network; what the link sends a pad goes out on
+/// the room's outbound subject of the edge the pad last spoke through. The room's code is held in
+/// a key-value bucket whose entries live for <see cref="ROOM_LIFE"/>; the game renews it while it
+/// runs and gives it up when it stops. NATS out of reach is said on the big screen and tried
+/// again; the link's other transports play on.
+/// </summary>
+public sealed class NatsTransport : LinkTransport
+{
+    /// <summary>How long a room lives without its game renewing it (the bucket's max age).</summary>
+    public static readonly TimeSpan ROOM_LIFE = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan RENEW_EVERY = TimeSpan.FromSeconds(10);
+    /// <summary>Pads of rooms are numbered from here: beyond every address, and beyond the web pads'.</summary>
+    private const ulong FIRST_NUMBER = 2UL << 32;
+
+    private readonly NatsPlace place;
+    private readonly string asked;
+    private readonly string? publicUrl;
+    private readonly string tokenFolder;
+    /// <summary>Replicas of the rooms' bucket when this game makes it (3 in a cluster of 3).</summary>
+    public int replicas = 1;
+
+    private NatsConnection? nats;
+    private INatsKVStore? rooms;
+    private CancellationTokenSource? stop;
+    private Task? reading, writing, renewing;
+    private readonly ConcurrentDictionary<string, RoomPad> byKey = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<ulong, RoomPad> byNumber = new();
+    private Channel<(string subject, string key, byte[] data)> outgoing = newQueue();
+    private readonly object receiveGate = new();
+    private long made;
+    private string token = "";
+    private volatile string? failure;
+
+    /// <summary>The room's code, once the game holds it.</summary>
+    public string? code { get; private set; }
+
+    /// <param name="room">A code, or "new" for one drawn at random.</param>
+    /// <param name="publicUrl">Where phones open the pads (the edges' public origin); the join URL adds the room.</param>
+    /// <param name="tokenFolder">Where the game keeps what proves a room is its own, so that a game started again takes its code back.</param>
+    public NatsTransport(NatsPlace place, string room, string? publicUrl, string? tokenFolder = null)
+    {
+        this.place = place;
+        asked = room;
+        this.publicUrl = publicUrl?.TrimEnd('/');
+        this.tokenFolder = tokenFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tamsel", "rooms");
+    }
+
+    private static Channel<(string, string, byte[])> newQueue() =>
+        Channel.CreateBounded<(string, string, byte[])>(new BoundedChannelOptions(4096) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+
+    public override string? joinUrl => code != null && publicUrl != null && failure == null ? $"{publicUrl}/?room={code}" : null;
+
+    public override string? problem => failure;
+
+    /// <summary>A pad of the room: its key, the sender number the link knows it by, and the edge it last spoke through.</summary>
+    private sealed class RoomPad(string key, ulong number)
+    {
+        public readonly string key = key;
+        public readonly ulong number = number;
+        public volatile string edge = "";
+    }
+
+    protected override void start(TamselLink link)
+    {
+        close();
+        if (link.peerType != PEERTYPE_SERVER) throw new InvalidOperationException("a room is a game's; a phone reaches it through an edge");
+        string? wanted = asked.Equals("new", StringComparison.OrdinalIgnoreCase) ? RoomCode.draw() : RoomCode.read(asked);
+        code = wanted ?? throw new ArgumentException(RoomCode.why(asked));
+        stop = new CancellationTokenSource();
+        outgoing = newQueue();
+        token = tokenFor(code);
+        // the first connection is waited for, so that a code another game holds ends this start with the reason
+        CancellationToken cancel = stop.Token;
+        Task<bool> first = connect(cancel);
+        Task.WhenAny(first, Task.Delay(TimeSpan.FromSeconds(5))).Wait();
+        if (first.IsCompleted && first.GetAwaiter().GetResult()) // a code another game holds throws here
+        {
+            renewing = Task.Run(() => renew(cancel));
+            return;
+        }
+        failure = $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
+        Log.write($"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
+        renewing = Task.Run(async () =>
+        {
+            try
+            {
+                if (await first) { await renew(cancel); return; } // the first try, slow, got there after all
+            }
+            catch (RoomTakenException e)
+            {
+                failure = $"Phones can't join: {e.Message}";
+                Log.write($"Room {code}: {e.Message}");
+                return;
+            }
+            await keepTrying(cancel);
+        });
+    }
+
+    /// <summary>Connects, holds the room and starts hearing it; false while NATS cannot be reached. Throws when another live game holds the code.</summary>
+    private async Task<bool> connect(CancellationToken cancel)
+    {
+        var connection = new NatsConnection(place.options("tamsel game " + code));
+        try
+        {
+            await connection.ConnectAsync();
+            INatsKVContext kv = connection.CreateKeyValueStoreContext();
+            INatsKVStore bucket = await kv.CreateOrUpdateStoreAsync(new NatsKVConfig(RoomSubjects.BUCKET) { MaxAge = ROOM_LIFE, NumberOfReplicas = replicas }, cancel);
+            await claim(bucket, cancel);
+            (nats, rooms) = (connection, bucket);
+        }
+        catch (RoomTakenException)
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+        catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException or System.Net.Sockets.SocketException)
+        {
+            await connection.DisposeAsync();
+            return false;
+        }
+        failure = null;
+        reading = Task.Run(() => read(connection, cancel));
+        writing = Task.Run(() => write(connection, cancel));
+        Log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
+        return true;
+    }
+
+    /// <summary>The room is this game's when nobody holds it, or when what holds it is this game's own token (a game started again).</summary>
+    private async Task claim(INatsKVStore bucket, CancellationToken cancel)
+    {
+        try
+        {
+            await bucket.CreateAsync(code!, token, cancellationToken: cancel);
+            return;
+        }
+        catch (NatsKVCreateException) { }
+        try
+        {
+            NatsKVEntry<string> held = await bucket.GetEntryAsync<string>(code!, cancellationToken: cancel);
+            if (held.Value != token) throw new RoomTakenException(code!);
+            await bucket.UpdateAsync(code!, token, held.Revision, cancellationToken: cancel);
+        }
+        catch (NatsKVKeyDeletedException) { await bucket.PutAsync(code!, token, cancellationToken: cancel); }
+        catch (NatsKVKeyNotFoundException) { await bucket.PutAsync(code!, token, cancellationToken: cancel); }
+    }
+
+    /// <summary>What proves the room is this game's: made once per code and kept for the user alone.</summary>
+    private string tokenFor(string room)
+    {
+        string file = Path.Combine(tokenFolder, room);
+        try
+        {
+            if (File.Exists(file)) return File.ReadAllText(file).Trim();
+            Directory.CreateDirectory(tokenFolder);
+            string made = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var writer = new StreamWriter(file, System.Text.Encoding.ASCII, options)) writer.Write(made);
+            return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)); // this run's own: a restart waits for the room to lapse
+        }
+    }
+
+    private async Task keepTrying(CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(TimeSpan.FromSeconds(2), cancel);
+                if (await connect(cancel)) { await renew(cancel); return; }
+            }
+            catch (RoomTakenException e)
+            {
+                failure = $"Phones can't join: {e.Message}";
+                Log.write($"Room {code}: {e.Message}");
+                return;
+            }
+            catch (OperationCanceledException) { return; }
+        }
+    }
+
+    /// <summary>Keeps the room alive while the game runs; a NATS that went away is said, and the client finds it again.</summary>
+    private async Task renew(CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(RENEW_EVERY, cancel);
+                if (rooms != null) await rooms.PutAsync(code!, token, cancellationToken: cancel);
+                failure = null;
+            }
+            catch (OperationCanceledException) { return; }
+            catch (Exception e) when (e is NatsException or TimeoutException)
+            {
+                failure = $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
+                Log.write($"Room {code}: NATS is out of reach ({e.Message}); trying again");
+            }
+        }
+    }
+
+    private async Task read(NatsConnection connection, CancellationToken cancel)
+    {
+        try
+        {
+            await foreach (NatsMsg<byte[]> message in connection.SubscribeAsync<byte[]>(RoomSubjects.inbound(code!), cancellationToken: cancel))
+            {
+                string? key = message.Headers?[RoomSubjects.PAD].ToString(), edge = message.Headers?[RoomSubjects.EDGE].ToString();
+                if (!WebSessions.isKeyShaped(key) || string.IsNullOrEmpty(edge) || message.Data == null)
+                {
+                    link?.stats.dropMalformed();
+                    continue;
+                }
+                RoomPad pad = byKey.GetOrAdd(key!, k =>
+                {
+                    var made = new RoomPad(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref this.made));
+                    byNumber[made.number] = made;
+                    return made;
+                });
+                pad.edge = edge!; // the pad answers by the edge it spoke through last: one that died is left behind
+                lock (receiveGate) link?.received(message.Data, pad.number, this);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private async Task write(NatsConnection connection, CancellationToken cancel)
+    {
+        try
+        {
+            await foreach ((string subject, string key, byte[] data) in outgoing.Reader.ReadAllAsync(cancel))
+            {
+                try { await connection.PublishAsync(subject, data, headers: new NatsHeaders { [RoomSubjects.PAD] = key }, cancellationToken: cancel); }
+                catch (NatsException) { } // lost, as a datagram to a phone out of reach
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public override void close()
+    {
+        CancellationTokenSource? was = stop;
+        stop = null;
+        if (was == null) return;
+        try
+        {
+            // the room ends with its game
+            if (rooms != null && code != null) rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception e) when (e is AggregateException or NatsException) { }
+        was.Cancel();
+        outgoing.Writer.TryComplete();
+        foreach (Task? t in new[] { reading, writing, renewing }) try { t?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        nats?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        (nats, rooms, reading, writing, renewing) = (null, null, null, null, null);
+        byKey.Clear();
+        byNumber.Clear();
+    }
+
+    // the link's side
+
+    internal override string senderText(ulong sender) => byNumber.TryGetValue(sender, out RoomPad? pad) ? pad.key : base.senderText(sender);
+
+    internal override void openRoute(PhoneEntry phone)
+    {
+        if (phone.route == null && byNumber.TryGetValue(phone.addressKey, out RoomPad? pad)) phone.route = pad;
+    }
+
+    internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    {
+        if (phone.route is not RoomPad pad || code == null) throw new InvalidOperationException($"no room route for {WireAddress.shown(phone.address)}");
+        outgoing.Writer.TryWrite((RoomSubjects.outbound(code, pad.edge), pad.key, datagram.ToArray()));
+    }
+
+    internal override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
+    internal override void useGame(string address) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
+    internal override void sendToGame(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
+}

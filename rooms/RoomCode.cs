@@ -1,0 +1,47 @@
+using System.Security.Cryptography;
+
+namespace Tamsel.Rooms;
+
+/// <summary>
+/// A room's code: 5 letters from an alphabet with no look-alikes (no B beside 8, I beside 1, O
+/// beside 0, S beside 5, Z beside 2), read without regard to case, always kept in capitals.
+/// </summary>
+public static class RoomCode
+{
+    public const int LENGTH = 5;
+    public const string LETTERS = "ACDEFGHJKLMNPQRTUVWXY";
+
+    /// <summary>A code drawn at random.</summary>
+    public static string draw() => RandomNumberGenerator.GetString(LETTERS, LENGTH);
+
+    /// <summary>The code a text names, in capitals, or null when it is not one.</summary>
+    public static string? read(string? text)
+    {
+        string code = (text ?? "").Trim().ToUpperInvariant();
+        return code.Length == LENGTH && code.All(LETTERS.Contains) ? code : null;
+    }
+
+    /// <summary>What a player's text is taken for, to say why it is not a code.</summary>
+    public static string why(string? text) =>
+        $"'{text}' is not a room code: {LENGTH} letters of {LETTERS}";
+}
+
+/// <summary>
+/// The NATS subjects of a room: what pads send comes in on one subject per room, and what the
+/// game sends goes out on one subject per room and edge, so each edge hears only its own pads.
+/// Permissions can then keep an edge to publishing rooms' inbound subjects and reading their
+/// outbound ones, and a game to its own room.
+/// </summary>
+public static class RoomSubjects
+{
+    public const string PREFIX = "tamsel.room";
+    /// <summary>The key-value bucket of live rooms: each code names the game that holds it.</summary>
+    public const string BUCKET = "tamsel-rooms";
+    /// <summary>Headers of a message: which pad it is from or for, and which edge carries it.</summary>
+    public const string PAD = "Tamsel-Pad", EDGE = "Tamsel-Edge";
+
+    public static string inbound(string code) => $"{PREFIX}.{code}.in";
+    public static string outbound(string code, string edge) => $"{PREFIX}.{code}.out.{edge}";
+    /// <summary>Every room's outbound subject for one edge.</summary>
+    public static string outboundAll(string edge) => $"{PREFIX}.*.out.{edge}";
+}

@@ -1,0 +1,177 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Threading.Channels;
+using NATS.Client.Core;
+using NATS.Client.KeyValueStore;
+using NATS.Net;
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.Web;
+
+namespace Tamsel.Rooms;
+
+/// <summary>
+/// An edge: the front that phones anywhere reach. It serves the pad pages and their sockets as a
+/// game does on its own network, with the same guards, and carries each pad's texts to its room
+/// on NATS and the game's texts back; it holds no game state, so any number of edges serve one
+/// room, and a pad whose edge dies comes back through another with its key. A socket names its
+/// room ("/link?room=CODE"); one for a room no game holds is refused.
+/// </summary>
+public sealed class RoomEdge : IPadSink, IDisposable
+{
+    /// <summary>Sessions an edge keeps at most (pads with a socket are never given up).</summary>
+    public const int MOST_SESSIONS = 20_000;
+    private static readonly TimeSpan LIVE_FOR = TimeSpan.FromSeconds(2);
+
+    private readonly NatsPlace place;
+    public readonly string id = "E" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+    public readonly PadFront front;
+    private readonly WebSessions sessions = new();
+    private readonly ConcurrentDictionary<string, string> roomOf = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (bool live, long at)> liveRooms = new(StringComparer.Ordinal);
+    private readonly Channel<(string subject, string key, byte[] data)> outgoing =
+        Channel.CreateBounded<(string, string, byte[])>(new BoundedChannelOptions(65536) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly CancellationTokenSource stop = new();
+    private NatsConnection? nats;
+    private INatsKVStore? rooms;
+    private long malformed, overLimit, unknownRooms;
+
+    public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null)
+    {
+        this.place = place;
+        front = new PadFront(this, defaultPage, pagesFolder, hostNames);
+    }
+
+    public bool natsReached => nats?.ConnectionState == NatsConnectionState.Open && rooms != null;
+    public long refusedMalformed => Interlocked.Read(ref malformed);
+    public long refusedOverLimit => Interlocked.Read(ref overLimit);
+    /// <summary>Sockets refused because the room they named is held by no live game.</summary>
+    public long refusedUnknownRooms => Interlocked.Read(ref unknownRooms);
+
+    /// <summary>Serves pads at that address and port, and reaches NATS (now, or as soon as it can).</summary>
+    public async Task start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
+    {
+        front.start(bindTo, port, ownAddress, shownAddress, certificate);
+        _ = Task.Run(() => write(stop.Token));
+        if (!await connect()) _ = Task.Run(keepTrying);
+    }
+
+    private async Task<bool> connect()
+    {
+        var connection = new NatsConnection(place.options("tamsel edge " + id));
+        try
+        {
+            await connection.ConnectAsync();
+            rooms = await connection.CreateKeyValueStoreContext().GetStoreAsync(RoomSubjects.BUCKET, stop.Token);
+        }
+        catch (Exception e) when (e is NatsException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            await connection.DisposeAsync();
+            return false;
+        }
+        nats = connection;
+        _ = Task.Run(() => read(connection, stop.Token));
+        Log.write($"Edge {id}: NATS at {place} reached");
+        return true;
+    }
+
+    private async Task keepTrying()
+    {
+        Log.write($"Edge {id}: NATS at {place} is out of reach (or no game opened a room yet); trying again");
+        while (!stop.IsCancellationRequested && !await connect())
+            try { await Task.Delay(TimeSpan.FromSeconds(2), stop.Token); } catch (OperationCanceledException) { return; }
+    }
+
+    /// <summary>Whether a game holds the room now (asked of the bucket at most every two seconds a room).</summary>
+    private bool live(string room)
+    {
+        long now = Environment.TickCount64;
+        if (liveRooms.TryGetValue(room, out var seen) && now - seen.at < LIVE_FOR.TotalMilliseconds) return seen.live;
+        bool isLive = false;
+        try
+        {
+            if (rooms != null) isLive = rooms.GetEntryAsync<string>(room).AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException) { } // not there, deleted, or NATS away: not live
+        liveRooms[room] = (isLive, now);
+        return isLive;
+    }
+
+    private string? liveRoom(PadRequest request)
+    {
+        string? room = RoomCode.read(request.room);
+        if (room != null && live(room)) return room;
+        Interlocked.Increment(ref unknownRooms);
+        RefusalLog.write("edge room", $"Refused a pad's socket for room '{request.room}': no game with that code is running");
+        return null;
+    }
+
+    // the pads' side
+
+    public WebSession? resume(PadRequest request)
+    {
+        if (liveRoom(request) is not { } room) return null;
+        WebSession session = sessions.adopt(request.keptKey!); // another edge may have made it: the game knows it
+        roomOf[session.key] = room;
+        return session;
+    }
+
+    public WebSession? make(PadRequest request)
+    {
+        if (liveRoom(request) is not { } room) return null;
+        WebSession? session = sessions.make(MOST_SESSIONS, s => s.attached);
+        if (session != null) roomOf[session.key] = room;
+        return session;
+    }
+
+    public void received(WebSession session, ReadOnlySpan<byte> text)
+    {
+        if (roomOf.TryGetValue(session.key, out string? room)) outgoing.Writer.TryWrite((RoomSubjects.inbound(room), session.key, text.ToArray()));
+    }
+
+    public void refused(bool overLimit)
+    {
+        if (overLimit) Interlocked.Increment(ref this.overLimit);
+        else Interlocked.Increment(ref malformed);
+    }
+
+    public int mostSessions => MOST_SESSIONS;
+
+    public void logVerbose(string line) { }
+
+    // NATS's side
+
+    private async Task write(CancellationToken cancel)
+    {
+        try
+        {
+            await foreach ((string subject, string key, byte[] data) in outgoing.Reader.ReadAllAsync(cancel))
+            {
+                if (nats is not { } connection) continue; // NATS away: lost, as a datagram on a bad network
+                try { await connection.PublishAsync(subject, data, headers: new NatsHeaders { [RoomSubjects.PAD] = key, [RoomSubjects.EDGE] = id }, cancellationToken: cancel); }
+                catch (NatsException) { }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private async Task read(NatsConnection connection, CancellationToken cancel)
+    {
+        try
+        {
+            await foreach (NatsMsg<byte[]> message in connection.SubscribeAsync<byte[]>(RoomSubjects.outboundAll(id), cancellationToken: cancel))
+            {
+                string? key = message.Headers?[RoomSubjects.PAD].ToString();
+                if (key != null && message.Data != null && sessions.find(key) is { } session) session.send(message.Data);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        front.close();
+        nats?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+    }
+}

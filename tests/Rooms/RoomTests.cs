@@ -1,0 +1,124 @@
+using System.Net;
+using Tamsel.Core;
+using Tamsel.Rooms;
+using Tamsel.Tests.Support;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Tests.Rooms;
+
+/// <summary>
+/// A game in a room on a NATS server of the test's own, and pads that reach it through edges: the
+/// same texts as on the game's own network, carried by NATS, with the room's code held in its bucket.
+/// </summary>
+public class RoomTests : IDisposable
+{
+    private const string GAME = "127.0.0.1", ROOM = "KQRPX";
+    private readonly NatsServers nats = new();
+    private readonly string pages = Directory.CreateTempSubdirectory("tamsel-edge-pages").FullName;
+    private readonly string tokens = Directory.CreateTempSubdirectory("tamsel-room-tokens").FullName;
+    private readonly List<TamselLink> games = new();
+    private readonly List<RoomEdge> edges = new();
+
+    public RoomTests() => File.WriteAllText(Path.Combine(pages, "pad.html"), "<!doctype html><title>pad</title>");
+
+    private NatsPlace place => new(new[] { nats.url });
+
+    private TamselLink game(string room = ROOM, string? tokenFolder = null)
+    {
+        var link = new TamselLink(new UdpTransport(), new NatsTransport(place, room, "https://play.example", tokenFolder ?? tokens));
+        games.Add(link);
+        using (link.enter()) link.initialize("room test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+        return link;
+    }
+
+    private (RoomEdge edge, int port) edge()
+    {
+        var e = new RoomEdge(place, "pad.html", pages);
+        int port = WebPadClient.freePort();
+        e.start(IPAddress.Loopback, port, GAME, GAME).Wait(TimeSpan.FromSeconds(10));
+        edges.Add(e);
+        Assert.True(eventually(() => e.natsReached), "the edge did not reach NATS");
+        return (e, port);
+    }
+
+    private static bool eventually(Func<bool> done, int ms = 5000)
+    {
+        for (int i = 0; i < ms / 10 && !done(); i++) Thread.Sleep(10);
+        return done();
+    }
+
+    /// <summary>A pad that broadcast through the edge and registered a button and a number the game sends back.</summary>
+    private static WebPadClient join(int port, string? keptKey = null)
+    {
+        WebPadClient pad = WebPadClient.open(port, keptKey, room: ROOM.ToLowerInvariant()); // read without regard to case
+        pad.send($"Client_Broadcast:{pad.key}");
+        Assert.StartsWith("Broadcast_ServerResponse:", pad.next(t => t.StartsWith("Broadcast_ServerResponse")));
+        pad.send($"Client_Inventory:{pad.key}:Button#Button1,Backchannel_Int#Score,");
+        pad.next(t => t.StartsWith("Inventory_ServerResponse"));
+        return pad;
+    }
+
+    [SkippableFact]
+    public void a_pad_plays_through_an_edge_and_when_the_edge_dies_comes_back_through_another_with_its_seat()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        TamselLink link = game();
+        Assert.Equal("https://play.example/?room=KQRPX", Assert.Single(link.joinUrls));
+        var (first, firstPort) = edge();
+        var (_, secondPort) = edge();
+
+        using WebPadClient pad = join(firstPort);
+        var button = (ButtonControllerType)link.findRecord(pad.key, "Button1")!;
+        Assert.Equal(0, button.logicalPlayerNumber);
+        pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
+        Assert.True(eventually(() => button.pressCount == 1));
+        ((IntBackchannelType)link.findRecord(pad.key, "Score")!).INT_VALUE = 41;
+        using (link.enter()) link.createAndSendBackchannelMessages(7);
+        Assert.Equal("Server_BackchannelData:7:Score#41\n", pad.next(t => t.StartsWith("Server_BackchannelData")));
+
+        first.Dispose(); // the edge dies with the pad on it
+        using WebPadClient back = WebPadClient.open(secondPort, pad.key, room: ROOM);
+        Assert.Equal(pad.key, back.key);
+        back.send($"Client_ControllerData:2:{pad.key}Button1#0\n");
+        back.send($"Client_ControllerData:3:{pad.key}Button1#1\n");
+        Assert.True(eventually(() => button.pressCount == 2)); // the same record: its seat, its presses
+        Assert.Same(button, link.findRecord(pad.key, "Button1"));
+        using (link.enter()) link.createAndSendBackchannelMessages(8);
+        Assert.Equal("Server_BackchannelData:8:Score#41\n", back.next(t => t.StartsWith("Server_BackchannelData"))); // answered through the edge it speaks through now
+    }
+
+    [SkippableFact]
+    public void a_code_held_by_another_live_game_is_refused_and_a_game_started_again_takes_its_own_back()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        TamselLink holder = game();
+        string otherTokens = Directory.CreateTempSubdirectory("tamsel-room-tokens").FullName;
+        var e = Assert.ThrowsAny<Exception>(() => game(ROOM, otherTokens));
+        Assert.IsType<RoomTakenException>(e is AggregateException a ? a.InnerException : e);
+
+        // the same game started again after a crash (its token kept), while its room still lives: it takes the code back
+        TamselLink again = game();
+        Assert.Equal(ROOM, ((NatsTransport)again.transports[1]).code);
+        Assert.Null(again.transports[1].problem);
+    }
+
+    [SkippableFact]
+    public void a_socket_for_a_room_no_game_holds_is_refused_and_counted()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        game();
+        var (e, port) = edge();
+        foreach (string room in new[] { "ACDEF", "bogus" })
+            Assert.ThrowsAny<Exception>(() => WebPadClient.open(port, room: room));
+        Assert.Equal(2, e.refusedUnknownRooms);
+    }
+
+    public void Dispose()
+    {
+        foreach (RoomEdge e in edges) e.Dispose();
+        foreach (TamselLink link in games)
+            using (link.enter()) link.endUDPClientAndThread();
+        nats.Dispose();
+        Directory.Delete(pages, recursive: true);
+    }
+}
