@@ -56,11 +56,15 @@ internal static class Launcher
         var noWeb = new Option<bool>("--no-web") { Description = "games with a browser pad: serve no pads, only phones with the app join" };
         var address = new Option<string?>("--address") { Description = "the game's own address, as phones reach it (found by itself otherwise)", HelpName = "A" };
         var webHost = new Option<string[]>("--web-host") { Description = "games with a browser pad: a host name their pages may also be opened by (the game's own addresses and names always may)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
+        var nats = new Option<string[]>("--nats") { Description = "games with a browser pad: also open a room on NATS at this URL (again for each node of a cluster), which phones anywhere join through edges", HelpName = "URL" };
+        var room = new Option<string?>("--room") { Description = "with --nats: the room's code, 5 letters, or new for one drawn at random (default new)", HelpName = "CODE" };
+        var publicUrl = new Option<string?>("--public-url") { Description = "with --nats: where phones open the pads, the edges' public address; the code on the big screen adds the room", HelpName = "URL" };
+        var natsCreds = new Option<string?>("--nats-creds") { Description = "with --nats: a NATS credentials file (a secret stays off the command line)", HelpName = "FILE" };
         var https = new Option<bool>("--https") { Description = "games with a browser pad: serve it over HTTPS with the game's own certificate (motion sensors need it; phones warn once)" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, https, mute, fullscreen, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, nats, room, publicUrl, natsCreds, https, mute, fullscreen, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -71,6 +75,7 @@ internal static class Launcher
         root.Subcommands.Add(DemoCommand.create(output));
         root.Subcommands.Add(Load.LoadCommand.create(output));
         root.Subcommands.Add(QuizBankCommand.create(output));
+        root.Subcommands.Add(EdgeCommand.create(output, errors));
 
         int exitCode = 0;
         list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));
@@ -117,6 +122,8 @@ internal static class Launcher
             if (problem == null && options.address != null && options.localHost != null) problem = "--address and --local both give the game's address: use one.";
             if (problem != null) { exitCode = usageError(errors, problem); return; }
             if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https), hostNames: parsed.GetValue(webHost)));
+            if (roomTransport(entry, parsed.GetValue(nats), parsed.GetValue(room), parsed.GetValue(publicUrl), parsed.GetValue(natsCreds), out string? roomProblem) is { } inRoom) options.transports.Add(inRoom);
+            if (roomProblem != null) { exitCode = usageError(errors, roomProblem); return; }
             // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
             if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)
             {
@@ -130,6 +137,11 @@ internal static class Launcher
                 exitCode = options.headless
                     ? runHeadless(entry, options, frameLimit, secondLimit)
                     : runWindow(entry, options, frameLimit, secondLimit, shot, position, windowSize, parsed.GetValue(mute), parsed.GetValue(fullscreen), errors);
+            }
+            catch (Tamsel.Rooms.RoomTakenException e)
+            {
+                errors.WriteLine($"tamsel: {e.Message}.");
+                exitCode = USAGE_ERROR;
             }
             catch (LinkInUseException e)
             {
@@ -260,6 +272,23 @@ internal static class Launcher
             AppDomain.CurrentDomain.ProcessExit -= onExit;
         }
         return 0;
+    }
+
+    /// <summary>The room on NATS a game scene was asked to open, or null (and why, when the options do not fit).</summary>
+    private static LinkTransport? roomTransport(SceneEntry entry, string[]? urls, string? room, string? publicUrl, string? creds, out string? problem)
+    {
+        problem = null;
+        if (urls is not { Length: > 0 })
+        {
+            if (room != null || publicUrl != null || creds != null) problem = "--room, --public-url and --nats-creds go with --nats URL.";
+            return null;
+        }
+        if (entry.webPage == null) { problem = $"{entry.name} has no pad for a browser, so it opens no room."; return null; }
+        if (room != null && !room.Equals("new", StringComparison.OrdinalIgnoreCase) && Tamsel.Rooms.RoomCode.read(room) == null) { problem = Tamsel.Rooms.RoomCode.why(room) + ", or new."; return null; }
+        if (urls.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? parsed) || parsed.Scheme is not ("nats" or "tls")) is { } bad) { problem = $"--nats takes a URL such as nats://127.0.0.1:4222, not '{bad}'."; return null; }
+        if (creds != null && !File.Exists(creds)) { problem = $"--nats-creds: there is no file {creds}."; return null; }
+        if (publicUrl != null && !Uri.TryCreate(publicUrl, UriKind.Absolute, out _)) { problem = $"--public-url takes the address phones open, such as https://play.example.org, not '{publicUrl}'."; return null; }
+        return new Tamsel.Rooms.NatsTransport(new Tamsel.Rooms.NatsPlace(urls, creds), room ?? "new", publicUrl);
     }
 
     private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, (int, int)? windowSize, bool mute, bool fullscreen, TextWriter errors)

@@ -117,7 +117,8 @@ public sealed class JoinCode : Component
 
     private void refresh()
     {
-        string? now = link.joinUrls.FirstOrDefault();
+        // a room on NATS is where phones anywhere join, those on this network too
+        string? now = link.joinUrls.FirstOrDefault(u => u.Contains("?room=", StringComparison.Ordinal)) ?? link.joinUrls.FirstOrDefault();
         showNotice();
         if (now == shown) return;
         shown = now;
@@ -127,7 +128,9 @@ public sealed class JoinCode : Component
         if (now == null) return;
         code!.sprite = new Sprite("join code", SpriteShape.Rectangle, pixels: image(now));
         bool secure = now.StartsWith("https://", StringComparison.Ordinal);
-        address!.text = (secure ? now : now.Replace("http://", "")).TrimEnd('/');
+        int room = now.IndexOf("?room=", StringComparison.Ordinal);
+        // a room's code is what a player types at the bare address: said large, as the code itself
+        address!.text = room >= 0 ? "room " + now[(room + 6)..] : (secure ? now : now.Replace("http://", "")).TrimEnd('/');
         warning!.sceneObject.setActive(secure);
     }
 }

@@ -67,7 +67,12 @@ const TamselLink = (() => {
     open() {
       const tabKey = sessionStorage.getItem("tamsel-key");
       const keptKey = tabKey || localStorage.getItem("tamsel-key");
-      const query = keptKey ? "?key=" + encodeURIComponent(keptKey) + (tabKey ? "&tab=1" : "") : "";
+      // at an edge the page's address names its room ("?room=CODE"), and its socket says it again
+      const room = new URLSearchParams(location.search).get("room");
+      const parts = [];
+      if (keptKey) parts.push("key=" + encodeURIComponent(keptKey) + (tabKey ? "&tab=1" : ""));
+      if (room) parts.push("room=" + encodeURIComponent(room));
+      const query = parts.length ? "?" + parts.join("&") : "";
       const socket = new WebSocket((location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link" + query);
       this.socket = socket;
       socket.onmessage = (e) => { if (typeof e.data === "string") this.received(e.data); };

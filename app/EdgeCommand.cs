@@ -1,0 +1,62 @@
+using System.CommandLine;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Tamsel.Rooms;
+
+namespace Tamsel.App;
+
+/// <summary>
+/// `tamsel edge`: the front that phones anywhere reach for rooms on NATS. It serves the pads'
+/// pages and sockets and carries their texts to the rooms' games; it holds no game state, so any
+/// number of edges serve one room behind one public name.
+/// </summary>
+internal static class EdgeCommand
+{
+    public static Command create(TextWriter output, TextWriter errors)
+    {
+        var nats = new Option<string[]>("--nats") { Description = "the NATS server's URL (again for each node of a cluster)", HelpName = "URL", Required = true };
+        var creds = new Option<string?>("--nats-creds") { Description = "a NATS credentials file", HelpName = "FILE" };
+        var port = new Option<int>("--web-port") { Description = "the port pads are served at", DefaultValueFactory = _ => Launcher.DEFAULT_WEB_PORT, HelpName = "P" };
+        var address = new Option<string?>("--address") { Description = "the address to serve at (every address by default)", HelpName = "A" };
+        var publicUrl = new Option<string?>("--public-url") { Description = "the public address every edge is reached by (a load balancer or one DNS name); its host name is let in", HelpName = "URL" };
+        var certificate = new Option<string?>("--certificate") { Description = "with --key: serve HTTPS with this certificate (PEM) for the public name", HelpName = "FILE" };
+        var key = new Option<string?>("--key") { Description = "the certificate's private key (PEM)", HelpName = "FILE" };
+        var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
+        var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
+        foreach (Option o in new Option[] { nats, creds, port, address, publicUrl, certificate, key, seconds }) edge.Options.Add(o);
+        edge.SetAction(parsed =>
+        {
+            string[] urls = parsed.GetValue(nats) ?? Array.Empty<string>();
+            string? certFile = parsed.GetValue(certificate), keyFile = parsed.GetValue(key), own = parsed.GetValue(address), shown = own ?? "127.0.0.1";
+            if ((certFile == null) != (keyFile == null)) { errors.WriteLine("--certificate and --key go together."); return 2; }
+            if (own != null && !IPAddress.TryParse(own, out _)) { errors.WriteLine($"--address takes an IPv4 address, not '{own}'."); return 2; }
+            string? credsFile = parsed.GetValue(creds);
+            if (credsFile != null && !File.Exists(credsFile)) { errors.WriteLine($"--nats-creds: there is no file {credsFile}."); return 2; }
+            var hostNames = new List<string>();
+            if (parsed.GetValue(publicUrl) is { } pub)
+            {
+                if (!Uri.TryCreate(pub, UriKind.Absolute, out Uri? publicUri)) { errors.WriteLine($"--public-url takes an address such as https://play.example.org, not '{pub}'."); return 2; }
+                hostNames.Add(publicUri.Host);
+            }
+            X509Certificate2? served = certFile != null ? X509Certificate2.CreateFromPemFile(certFile, keyFile) : null;
+            using var running = new RoomEdge(new NatsPlace(urls, credsFile), "quiz.html", hostNames: hostNames);
+            try
+            {
+                running.start(own != null ? IPAddress.Parse(own) : IPAddress.Any, parsed.GetValue(port), own, shown, served).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                errors.WriteLine($"tamsel edge: port {parsed.GetValue(port)} is taken ({e.Message}); --web-port P picks another.");
+                return 1;
+            }
+            output.WriteLine($"Edge {running.id} serves pads at {(served != null ? "https" : "http")}://{shown}:{parsed.GetValue(port)}/; NATS at {string.Join(", ", urls)} {(running.natsReached ? "reached" : "not reached yet (trying again)")}; public URL {parsed.GetValue(publicUrl) ?? "(none given)"}");
+            using var done = new ManualResetEventSlim();
+            using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
+            if (parsed.GetValue(seconds) is { } s) done.Wait(TimeSpan.FromSeconds(s));
+            else done.Wait();
+            return 0;
+        });
+        return edge;
+    }
+}
