@@ -21,9 +21,10 @@ internal static class EdgeCommand
         var publicUrl = new Option<string?>("--public-url") { Description = "the public address every edge is reached by (a load balancer or one DNS name); its host name is let in", HelpName = "URL" };
         var certificate = new Option<string?>("--certificate") { Description = "with --key: serve HTTPS with this certificate (PEM) for the public name", HelpName = "FILE" };
         var key = new Option<string?>("--key") { Description = "the certificate's private key (PEM)", HelpName = "FILE" };
+        var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others", HelpName = "URL" };
         var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
         var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
-        foreach (Option o in new Option[] { nats, creds, port, address, publicUrl, certificate, key, seconds }) edge.Options.Add(o);
+        foreach (Option o in new Option[] { nats, creds, port, address, publicUrl, certificate, key, edges, seconds }) edge.Options.Add(o);
         edge.SetAction(parsed =>
         {
             string[] urls = parsed.GetValue(nats) ?? Array.Empty<string>();
@@ -39,7 +40,9 @@ internal static class EdgeCommand
                 hostNames.Add(publicUri.Host);
             }
             X509Certificate2? served = certFile != null ? X509Certificate2.CreateFromPemFile(certFile, keyFile) : null;
-            using var running = new RoomEdge(new NatsPlace(urls, credsFile), "quiz.html", hostNames: hostNames);
+            string[] sockets = parsed.GetValue(edges) ?? Array.Empty<string>();
+            if (sockets.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? su) || su.Scheme is not ("ws" or "wss")) is { } badSocket) { errors.WriteLine($"--edges takes socket URLs such as wss://edge-1.example.org/link, not '{badSocket}'."); return 2; }
+            using var running = new RoomEdge(new NatsPlace(urls, credsFile), "quiz.html", hostNames: hostNames, publicUrl: parsed.GetValue(publicUrl), edgeSockets: sockets);
             try
             {
                 running.start(own != null ? IPAddress.Parse(own) : IPAddress.Any, parsed.GetValue(port), own, shown, served).GetAwaiter().GetResult();

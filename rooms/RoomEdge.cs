@@ -36,11 +36,19 @@ public sealed class RoomEdge : IPadSink, IDisposable
     private INatsKVStore? rooms;
     private long malformed, overLimit, unknownRooms;
 
-    public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null)
+    /// <param name="publicUrl">The public origin every edge serves the pages under; its pages may open sockets at any edge.</param>
+    /// <param name="edgeSockets">Every edge's socket URL ("wss://edge-1.example.org/link"), which a page tries in turn when its own goes.</param>
+    public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null, string? publicUrl = null, IEnumerable<string>? edgeSockets = null)
     {
         this.place = place;
         front = new PadFront(this, defaultPage, pagesFolder, hostNames);
+        if (publicUrl != null && Uri.TryCreate(publicUrl, UriKind.Absolute, out Uri? origin)) front.otherOrigins.Add(origin.GetLeftPart(UriPartial.Authority));
+        // the pages learn where else to go: the edges' sockets, a file beside them
+        front.serveAlso("/" + EDGES_FILE, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(edgeSockets?.ToArray() ?? Array.Empty<string>()), "application/json");
     }
+
+    /// <summary>The file an edge serves beside the pages with every edge's socket URL.</summary>
+    public const string EDGES_FILE = "edges.json";
 
     public bool natsReached => nats?.ConnectionState == NatsConnectionState.Open && rooms != null;
     public long refusedMalformed => Interlocked.Read(ref malformed);
@@ -107,6 +115,10 @@ public sealed class RoomEdge : IPadSink, IDisposable
     }
 
     // the pads' side
+
+    public string? refusalFor(PadRequest request) => liveRoom(request) == null
+        ? RoomCode.read(request.room) is { } code ? $"No game with the code {code} is running" : "Type the room's code from the big screen"
+        : null;
 
     public WebSession? resume(PadRequest request)
     {

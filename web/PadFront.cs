@@ -32,6 +32,9 @@ public interface IPadSink
     /// <summary>The most sessions kept, said in the refusal's log line.</summary>
     int mostSessions { get; }
 
+    /// <summary>Why the page cannot be served at all, in words for the player (a room no game holds); null when it can.</summary>
+    string? refusalFor(PadRequest request);
+
     /// <summary>A traffic line, for a log that has them on.</summary>
     void logVerbose(string line);
 }
@@ -48,6 +51,8 @@ public interface IPadSink
 public sealed class PadFront
 {
     public const string SESSION_MESSAGE = "Web_Session";
+    /// <summary>The front's word to a page it cannot serve, before it closes the socket: "Web_Refused:WHY".</summary>
+    public const string REFUSED_MESSAGE = "Web_Refused";
     /// <summary>The longest message a page may send: an inventory at the link's limits fits with room.</summary>
     public const int MAX_MESSAGE_BYTES = 16 * 1024;
     /// <summary>Messages a second a page may send (a pad streams at 60 to 90); beyond, they are refused and counted.</summary>
@@ -164,7 +169,7 @@ public sealed class PadFront
     private async Task serve(HttpContext context)
     {
         string path = context.Request.Path.Value is null or "/" ? "/" + defaultPage : context.Request.Path.Value;
-        if (!pages.TryGetValue(path, out var page))
+        if (!pages.TryGetValue(path, out var page) && !extra.TryGetValue(path, out page))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
@@ -195,11 +200,19 @@ public sealed class PadFront
     }
 
     /// <summary>A page from another origin may not drive a pad; a client that is not a browser sends no origin.</summary>
-    private static bool sameOrigin(HttpContext context)
+    private bool sameOrigin(HttpContext context)
     {
         string? origin = context.Request.Headers.Origin;
-        return string.IsNullOrEmpty(origin) || string.Equals(origin, $"{context.Request.Scheme}://{context.Request.Host}", StringComparison.OrdinalIgnoreCase);
+        return string.IsNullOrEmpty(origin) || string.Equals(origin, $"{context.Request.Scheme}://{context.Request.Host}", StringComparison.OrdinalIgnoreCase)
+            || otherOrigins.Contains(origin.TrimEnd('/'));
     }
+
+    /// <summary>Origins of pages that may open sockets here besides the front's own: edges' public origin, whose pages move on to any edge.</summary>
+    public readonly HashSet<string> otherOrigins = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Files made at run time, served beside the pages (an edge's list of edges).</summary>
+    public void serveAlso(string path, byte[] body, string type) => extra[path] = (body, type);
+    private readonly Dictionary<string, (byte[] body, string type)> extra = new(StringComparer.Ordinal);
 
     /// <summary>One page's socket: its session, then every text it sends to the sink, until it closes.</summary>
     private async Task speak(HttpContext context)
@@ -227,6 +240,14 @@ public sealed class PadFront
         {
             string? kept = context.Request.Query["key"];
             var request = new PadRequest(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", context.Request.Query["room"], client);
+            if (sink.refusalFor(request) is { } why)
+            {
+                // said to the page in words, for a page cannot read an HTTP refusal of its socket
+                using WebSocket told = await context.WebSockets.AcceptWebSocketAsync();
+                await told.SendAsync(Encoding.UTF8.GetBytes(REFUSED_MESSAGE + ":" + why), WebSocketMessageType.Text, true, context.RequestAborted);
+                await told.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "refused", context.RequestAborted);
+                return;
+            }
             WebSession? session = request.keptKey != null ? sink.resume(request) : null;
             bool resumed = session != null;
             if (session == null)

@@ -113,6 +113,8 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public void logVerbose(string line) => owner.logVerbose(line);
 
+    public string? refusalFor(PadRequest request) => null;
+
     // the link's side
 
     internal override string senderText(ulong sender) => sessions.find(sender)?.key ?? base.senderText(sender);

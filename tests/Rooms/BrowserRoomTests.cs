@@ -16,9 +16,9 @@ public class BrowserRoomTests : IAsyncLifetime
     private readonly string temp = Directory.CreateTempSubdirectory("tamsel-room-game").FullName;
     private NatsServers? nats;
     private TamselProcess? game;
-    private RoomEdge? edge;
+    private RoomEdge? edge, other;
     private BrowserPads? browser;
-    private readonly int edgePort = WebPadClient.freePort();
+    private readonly int edgePort = WebPadClient.freePort(), otherPort = WebPadClient.freePort();
 
     public async Task InitializeAsync()
     {
@@ -30,8 +30,12 @@ public class BrowserRoomTests : IAsyncLifetime
             "--nats", nats.url, "--room", ROOM, "--public-url", $"http://127.0.0.1:{edgePort}", "--count", "2", "--seconds-per-question", "20", "--players", "2", "--seconds", "120",
         }, new Dictionary<string, string> { ["TMPDIR"] = temp, ["XDG_DATA_HOME"] = temp });
         Assert.True(game.waitForLine(l => l.StartsWith($"Room {ROOM} is open"), TimeSpan.FromSeconds(30)), game.text);
-        edge = new RoomEdge(new NatsPlace(new[] { nats.url }), "quiz.html", Path.Combine(AppContext.BaseDirectory, "pages"));
+        // two edges behind one public origin (here the first's own), each told of both
+        string[] sockets = { $"ws://127.0.0.1:{edgePort}/link", $"ws://127.0.0.1:{otherPort}/link" };
+        RoomEdge made(int port) => new(new NatsPlace(new[] { nats.url }), "quiz.html", Path.Combine(AppContext.BaseDirectory, "pages"), publicUrl: $"http://127.0.0.1:{edgePort}", edgeSockets: sockets);
+        (edge, other) = (made(edgePort), made(otherPort));
         await edge.start(IPAddress.Loopback, edgePort, "127.0.0.1", "127.0.0.1");
+        await other.start(IPAddress.Loopback, otherPort, "127.0.0.1", "127.0.0.1");
         browser = await BrowserPads.start();
     }
 
@@ -40,6 +44,18 @@ public class BrowserRoomTests : IAsyncLifetime
     {
         Skip.IfNot(BrowserPads.available && NatsServers.available, "needs Debian's chromium and nats-server (test.sh installs them as root)");
         var patiently = new LocatorAssertionsToHaveTextOptions { Timeout = 15000 };
+        // the bare address asks for the code; one no game holds is said so
+        IPage lost = await browser!.phone($"http://127.0.0.1:{otherPort}/");
+        await Expect(lost.Locator("#room")).ToBeVisibleAsync();
+        await lost.FillAsync("#name", "Cy");
+        await lost.FillAsync("#room", "acdef");
+        await lost.TapAsync("#joinButton");
+        await Expect(lost.Locator("#joinStatus")).ToHaveTextAsync("No game with the code ACDEF is running", patiently);
+        await lost.FillAsync("#room", ROOM);
+        await lost.TapAsync("#joinButton");
+        await Expect(lost.Locator("#lobbyTitle")).ToHaveTextAsync("You're in, Cy!", patiently);
+        await lost.TapAsync("#leave");
+
         var pads = new List<IPage>();
         foreach (string name in new[] { "Ana", "Bo" })
         {
@@ -54,12 +70,21 @@ public class BrowserRoomTests : IAsyncLifetime
         await pads[0].TapAsync(".answer.a");
         await Expect(pads[0].Locator("#banner")).ToHaveTextAsync("Locked in: A ▲", patiently); // the game took it, through the edge and NATS
         Assert.True(game!.waitForLine(l => l.Contains("quiz-game: Ana answered A in"), TimeSpan.FromSeconds(10)), game.text);
+        string seat = (await pads[0].Locator("#subheader").TextContentAsync())!;
+
+        edge!.Dispose(); // the edge both pages came by dies: they go on through the other, with their seats
+        await pads[1].TapAsync(".answer.b");
+        foreach (IPage pad in pads)
+            await Expect(pad.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex("^(Correct!|Wrong)"), new() { Timeout = 20000 });
+        Assert.Equal(seat, await pads[0].Locator("#subheader").TextContentAsync());
+        Assert.True(game.waitForLine(l => l.Contains("quiz-game: Bo answered B in"), TimeSpan.FromSeconds(10)), game.text);
     }
 
     public async Task DisposeAsync()
     {
         if (browser != null) await browser.DisposeAsync();
         edge?.Dispose();
+        other?.Dispose();
         game?.Dispose();
         nats?.Dispose();
         Directory.Delete(temp, recursive: true);

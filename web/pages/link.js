@@ -37,6 +37,18 @@ const TamselLink = (() => {
       this.socket = null;
       this.wanted = false;         // the player asked to join
       this.retry = 0;
+      // at an edge, the sockets of every edge, tried in turn when the one in use goes
+      this.edgeSockets = [];
+      this.socketUrl = "";
+      this.atEdge = false;           // the page came from an edge (it serves the list of edges), so it needs a room's code
+      this.onEdge = () => {};
+      this.onRefused = () => {};     // the front cannot serve this page (a room no game holds), in words for the player
+      fetch("edges.json").then((r) => (r.ok ? r.json() : null)).then((list) => {
+        if (!Array.isArray(list)) return;
+        this.atEdge = true;
+        this.edgeSockets = list.filter((u) => typeof u === "string" && /^wss?:\/\//.test(u));
+        this.onEdge();
+      }).catch(() => {});
       setInterval(() => this.tick(), 1000 / 60);
     }
 
@@ -73,12 +85,17 @@ const TamselLink = (() => {
       if (keptKey) parts.push("key=" + encodeURIComponent(keptKey) + (tabKey ? "&tab=1" : ""));
       if (room) parts.push("room=" + encodeURIComponent(room));
       const query = parts.length ? "?" + parts.join("&") : "";
-      const socket = new WebSocket((location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link" + query);
+      const own = (location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link";
+      const url = (this.socketUrl || own) + query;
+      const socket = new WebSocket(url);
       this.socket = socket;
       socket.onmessage = (e) => { if (typeof e.data === "string") this.received(e.data); };
       socket.onclose = () => {
         if (this.socket !== socket) return;
         this.socket = null;
+        // its edge may have gone: the next one of the room's edges, if there are others
+        const others = this.edgeSockets.filter((u) => u !== (this.socketUrl || own));
+        if (others.length) this.socketUrl = others[0];
         if (this.wanted) { // a socket that closed is silence; the session waits for this tab to come back
           this.retry = Math.min(this.retry + 1, 5);
           setTimeout(() => { if (this.wanted && !this.socket) this.open(); }, 300 * this.retry);
@@ -112,6 +129,11 @@ const TamselLink = (() => {
       const kind = colon < 0 ? text : text.slice(0, colon);
       const rest = colon < 0 ? "" : text.slice(colon + 1);
       switch (kind) {
+        case "Web_Refused":
+          this.wanted = false;
+          this.setState("NotConnected");
+          this.onRefused(rest);
+          break;
         case "Web_Session":
           if (rest !== this.key) this.forgetPackets(); // a new session (a restarted game counts from 0 again)
           this.key = rest;

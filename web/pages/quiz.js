@@ -346,8 +346,26 @@
     typedName = nameField.value;
     localStorage.setItem("tamsel-name", typedName);
   });
+  // at an edge, a page opened without a room's code asks for it
+  const roomField = $("room");
+  const ROOM_LETTERS = /^[ACDEFGHJKLMNPQRTUVWXY]{5}$/;
+  link.onEdge = () => {
+    const asks = !new URLSearchParams(location.search).get("room");
+    roomField.hidden = $("roomLabel").hidden = !asks;
+  };
+  link.onRefused = (why) => {
+    hint = why;
+    hintUntil = performance.now() + 8000;
+    if (link.atEdge) { history.replaceState(null, "", location.pathname); link.onEdge(); } // ask for the code again
+  };
   const join = () => {
     if (!cleanName(typedName)) { hint = "Type your name first"; hintUntil = performance.now() + 3000; nameField.focus(); return; }
+    if (!roomField.hidden) {
+      const code = roomField.value.trim().toUpperCase();
+      if (!ROOM_LETTERS.test(code)) { hint = "Type the room's code: 5 letters from the big screen"; hintUntil = performance.now() + 3000; roomField.focus(); return; }
+      history.replaceState(null, "", "?room=" + code); // the socket names it, and a reload keeps it
+      roomField.hidden = $("roomLabel").hidden = true;
+    }
     nameField.blur();
     gameEnded = false;
     link.join();
