@@ -16,6 +16,7 @@ internal static class EdgeCommand
     {
         var nats = new Option<string[]>("--nats") { Description = "the NATS server's URL (again for each node of a cluster)", HelpName = "URL", Required = true };
         var creds = new Option<string?>("--nats-creds") { Description = "a NATS credentials file", HelpName = "FILE" };
+        var authority = new Option<string?>("--nats-ca") { Description = "with --nats tls://...: the certificate authority (PEM) that signed the NATS servers' certificates", HelpName = "FILE" };
         var port = new Option<int>("--web-port") { Description = "the port pads are served at", DefaultValueFactory = _ => Launcher.DEFAULT_WEB_PORT, HelpName = "P" };
         var address = new Option<string?>("--address") { Description = "the address to serve at (every address by default)", HelpName = "A" };
         var publicUrl = new Option<string?>("--public-url") { Description = "the public address every edge is reached by (a load balancer or one DNS name); its host name is let in", HelpName = "URL" };
@@ -24,7 +25,7 @@ internal static class EdgeCommand
         var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others", HelpName = "URL" };
         var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
         var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
-        foreach (Option o in new Option[] { nats, creds, port, address, publicUrl, certificate, key, edges, seconds }) edge.Options.Add(o);
+        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, seconds }) edge.Options.Add(o);
         edge.SetAction(parsed =>
         {
             string[] urls = parsed.GetValue(nats) ?? Array.Empty<string>();
@@ -33,6 +34,8 @@ internal static class EdgeCommand
             if (own != null && !IPAddress.TryParse(own, out _)) { errors.WriteLine($"--address takes an IPv4 address, not '{own}'."); return 2; }
             string? credsFile = parsed.GetValue(creds);
             if (credsFile != null && !File.Exists(credsFile)) { errors.WriteLine($"--nats-creds: there is no file {credsFile}."); return 2; }
+            string? caFile = parsed.GetValue(authority);
+            if (caFile != null && !File.Exists(caFile)) { errors.WriteLine($"--nats-ca: there is no file {caFile}."); return 2; }
             var hostNames = new List<string>();
             if (parsed.GetValue(publicUrl) is { } pub)
             {
@@ -42,7 +45,7 @@ internal static class EdgeCommand
             X509Certificate2? served = certFile != null ? X509Certificate2.CreateFromPemFile(certFile, keyFile) : null;
             string[] sockets = parsed.GetValue(edges) ?? Array.Empty<string>();
             if (sockets.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? su) || su.Scheme is not ("ws" or "wss")) is { } badSocket) { errors.WriteLine($"--edges takes socket URLs such as wss://edge-1.example.org/link, not '{badSocket}'."); return 2; }
-            using var running = new RoomEdge(new NatsPlace(urls, credsFile), "quiz.html", hostNames: hostNames, publicUrl: parsed.GetValue(publicUrl), edgeSockets: sockets);
+            using var running = new RoomEdge(new NatsPlace(urls, credsFile, caFile), "quiz.html", hostNames: hostNames, publicUrl: parsed.GetValue(publicUrl), edgeSockets: sockets);
             try
             {
                 running.start(own != null ? IPAddress.Parse(own) : IPAddress.Any, parsed.GetValue(port), own, shown, served).GetAwaiter().GetResult();

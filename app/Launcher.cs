@@ -60,11 +60,12 @@ internal static class Launcher
         var room = new Option<string?>("--room") { Description = "with --nats: the room's code, 5 letters, or new for one drawn at random (default new)", HelpName = "CODE" };
         var publicUrl = new Option<string?>("--public-url") { Description = "with --nats: where phones open the pads, the edges' public address; the code on the big screen adds the room", HelpName = "URL" };
         var natsCreds = new Option<string?>("--nats-creds") { Description = "with --nats: a NATS credentials file (a secret stays off the command line)", HelpName = "FILE" };
+        var natsCa = new Option<string?>("--nats-ca") { Description = "with --nats tls://...: the certificate authority (PEM) that signed the NATS servers' certificates, when the system does not trust it", HelpName = "FILE" };
         var https = new Option<bool>("--https") { Description = "games with a browser pad: serve it over HTTPS with the game's own certificate (motion sensors need it; phones warn once)" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, nats, room, publicUrl, natsCreds, https, mute, fullscreen, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, nats, room, publicUrl, natsCreds, natsCa, https, mute, fullscreen, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -122,7 +123,7 @@ internal static class Launcher
             if (problem == null && options.address != null && options.localHost != null) problem = "--address and --local both give the game's address: use one.";
             if (problem != null) { exitCode = usageError(errors, problem); return; }
             if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https), hostNames: parsed.GetValue(webHost)));
-            if (roomTransport(entry, parsed.GetValue(nats), parsed.GetValue(room), parsed.GetValue(publicUrl), parsed.GetValue(natsCreds), out string? roomProblem) is { } inRoom) options.transports.Add(inRoom);
+            if (roomTransport(entry, parsed.GetValue(nats), parsed.GetValue(room), parsed.GetValue(publicUrl), parsed.GetValue(natsCreds), parsed.GetValue(natsCa), out string? roomProblem) is { } inRoom) options.transports.Add(inRoom);
             if (roomProblem != null) { exitCode = usageError(errors, roomProblem); return; }
             // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
             if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)
@@ -275,20 +276,21 @@ internal static class Launcher
     }
 
     /// <summary>The room on NATS a game scene was asked to open, or null (and why, when the options do not fit).</summary>
-    private static LinkTransport? roomTransport(SceneEntry entry, string[]? urls, string? room, string? publicUrl, string? creds, out string? problem)
+    private static LinkTransport? roomTransport(SceneEntry entry, string[]? urls, string? room, string? publicUrl, string? creds, string? authority, out string? problem)
     {
         problem = null;
         if (urls is not { Length: > 0 })
         {
-            if (room != null || publicUrl != null || creds != null) problem = "--room, --public-url and --nats-creds go with --nats URL.";
+            if (room != null || publicUrl != null || creds != null || authority != null) problem = "--room, --public-url, --nats-creds and --nats-ca go with --nats URL.";
             return null;
         }
         if (entry.webPage == null) { problem = $"{entry.name} has no pad for a browser, so it opens no room."; return null; }
         if (room != null && !room.Equals("new", StringComparison.OrdinalIgnoreCase) && Tamsel.Rooms.RoomCode.read(room) == null) { problem = Tamsel.Rooms.RoomCode.why(room) + ", or new."; return null; }
         if (urls.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? parsed) || parsed.Scheme is not ("nats" or "tls")) is { } bad) { problem = $"--nats takes a URL such as nats://127.0.0.1:4222, not '{bad}'."; return null; }
         if (creds != null && !File.Exists(creds)) { problem = $"--nats-creds: there is no file {creds}."; return null; }
+        if (authority != null && !File.Exists(authority)) { problem = $"--nats-ca: there is no file {authority}."; return null; }
         if (publicUrl != null && !Uri.TryCreate(publicUrl, UriKind.Absolute, out _)) { problem = $"--public-url takes the address phones open, such as https://play.example.org, not '{publicUrl}'."; return null; }
-        return new Tamsel.Rooms.NatsTransport(new Tamsel.Rooms.NatsPlace(urls, creds), room ?? "new", publicUrl);
+        return new Tamsel.Rooms.NatsTransport(new Tamsel.Rooms.NatsPlace(urls, creds, authority), room ?? "new", publicUrl);
     }
 
     private static int runWindow(SceneEntry entry, LaunchOptions options, long? frames, double? seconds, string? shot, (int, int)? position, (int, int)? windowSize, bool mute, bool fullscreen, TextWriter errors)

@@ -116,9 +116,15 @@ public sealed class RoomEdge : IPadSink, IDisposable
 
     // the pads' side
 
-    public string? refusalFor(PadRequest request) => liveRoom(request) == null
-        ? RoomCode.read(request.room) is { } code ? $"No game with the code {code} is running" : "Type the room's code from the big screen"
-        : null;
+    /// <summary>What the edge says to a page when NATS is out of reach (it keeps trying).</summary>
+    public const string UNREACHABLE = "The game service is unreachable just now; try again in a moment";
+
+    public string? refusalFor(PadRequest request)
+    {
+        if (!natsReached) return UNREACHABLE;
+        if (liveRoom(request) != null) return null;
+        return RoomCode.read(request.room) is { } code ? $"No game with the code {code} is running" : "Type the room's code from the big screen";
+    }
 
     public WebSession? resume(PadRequest request)
     {

@@ -103,6 +103,31 @@ public class RoomTests : IDisposable
     }
 
     [SkippableFact]
+    public void the_game_and_the_edge_speak_to_nats_over_tls_and_a_game_that_does_not_trust_its_certificate_says_so()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        using var secure = new NatsServers(withTls: true);
+        var trusted = new NatsPlace(new[] { secure.url }, authorityFile: secure.authorityFile);
+        var link = new TamselLink(new UdpTransport(), new NatsTransport(trusted, ROOM, null, tokens));
+        games.Add(link);
+        using (link.enter()) link.initialize("tls test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+        Assert.Null(link.transports[1].problem);
+        var e = new RoomEdge(trusted, "pad.html", pages);
+        edges.Add(e);
+        int port = WebPadClient.freePort();
+        e.start(IPAddress.Loopback, port, GAME, GAME).Wait(TimeSpan.FromSeconds(10));
+        Assert.True(eventually(() => e.natsReached), "the edge did not reach NATS over TLS");
+        using WebPadClient pad = join(port);
+        pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
+        Assert.True(eventually(() => ((ButtonControllerType)link.findRecord(pad.key, "Button1")!).pressCount == 1));
+
+        var untrusting = new TamselLink(new UdpTransport(), new NatsTransport(new NatsPlace(new[] { secure.url }), "ACDEF", null, tokens));
+        games.Add(untrusting);
+        using (untrusting.enter()) untrusting.initialize("tls test 2", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, "127.0.0.2", "127.255.255.255");
+        Assert.StartsWith("Phones can't reach room ACDEF", untrusting.transports[1].problem);
+    }
+
+    [SkippableFact]
     public void a_socket_for_a_room_no_game_holds_is_refused_and_counted()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");

@@ -12,14 +12,23 @@ public sealed class NatsServers : IDisposable
     private readonly Process? server;
     private readonly string store = Directory.CreateTempSubdirectory("tamsel-nats").FullName;
     public readonly int port = WebPadClient.freePort();
-    public string url => $"nats://127.0.0.1:{port}";
+    public string url => $"{(tls != null ? "tls" : "nats")}://127.0.0.1:{port}";
+    /// <summary>With TLS: the authority that signed the server's certificate, a PEM file.</summary>
+    public readonly string? authorityFile;
+    private readonly (string cert, string key)? tls;
     public static string? binary => VirtualDisplay.findOnPath("nats-server") ?? (File.Exists("/usr/sbin/nats-server") ? "/usr/sbin/nats-server" : null);
     public static bool available => binary != null;
 
-    public NatsServers()
+    /// <param name="withTls">TLS with a certificate for 127.0.0.1 signed by an authority made here.</param>
+    public NatsServers(bool withTls = false)
     {
         if (binary is not { } path) return;
-        server = Process.Start(new ProcessStartInfo(path, $"-js -a 127.0.0.1 -p {port} -sd {store} --http_port 0")
+        if (withTls)
+        {
+            (authorityFile, tls) = TestCertificates.authorityAndServer(store, "127.0.0.1");
+        }
+        string tlsArgs = tls is { } t ? $" --tls --tlscert {t.cert} --tlskey {t.key}" : "";
+        server = Process.Start(new ProcessStartInfo(path, $"-js -a 127.0.0.1 -p {port} -sd {store}{tlsArgs}")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -47,5 +56,32 @@ public sealed class NatsServers : IDisposable
         server?.WaitForExit(5000);
         server?.Dispose();
         try { Directory.Delete(store, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A certificate authority and a server certificate it signed, made for a test, as PEM files.</summary>
+public static class TestCertificates
+{
+    public static (string authority, (string cert, string key) server) authorityAndServer(string folder, string address)
+    {
+        using var caKey = System.Security.Cryptography.RSA.Create(2048);
+        var caRequest = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=Tamsel test authority", caKey, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        caRequest.CertificateExtensions.Add(new System.Security.Cryptography.X509Certificates.X509BasicConstraintsExtension(true, false, 0, true));
+        caRequest.CertificateExtensions.Add(new System.Security.Cryptography.X509Certificates.X509KeyUsageExtension(System.Security.Cryptography.X509Certificates.X509KeyUsageFlags.KeyCertSign | System.Security.Cryptography.X509Certificates.X509KeyUsageFlags.CrlSign, true));
+        using var ca = caRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+
+        using var serverKey = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest($"CN={address}", serverKey, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var names = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        names.AddIpAddress(System.Net.IPAddress.Parse(address));
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new System.Security.Cryptography.X509Certificates.X509EnhancedKeyUsageExtension(new System.Security.Cryptography.OidCollection { new("1.3.6.1.5.5.7.3.1") }, false));
+        using var server = request.Create(ca, DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1), Guid.NewGuid().ToByteArray()[..8]);
+
+        string authority = Path.Combine(folder, "ca.pem"), cert = Path.Combine(folder, "server.pem"), key = Path.Combine(folder, "server-key.pem");
+        File.WriteAllText(authority, ca.ExportCertificatePem());
+        File.WriteAllText(cert, server.ExportCertificatePem());
+        File.WriteAllText(key, serverKey.ExportPkcs8PrivateKeyPem());
+        return (authority, (cert, key));
     }
 }
