@@ -60,12 +60,13 @@ internal static class Launcher
         var room = new Option<string?>("--room") { Description = "with --nats: the room's code, 5 letters, or new for one drawn at random (default new)", HelpName = "CODE" };
         var publicUrl = new Option<string?>("--public-url") { Description = "with --nats: where phones open the pads, the edges' public address; the code on the big screen adds the room", HelpName = "URL" };
         var natsCreds = new Option<string?>("--nats-creds") { Description = "with --nats: a NATS credentials file (a secret stays off the command line)", HelpName = "FILE" };
+        var natsReplicas = new Option<int?>("--nats-replicas") { Description = "with --nats: copies of the rooms' bucket when this game makes it, 1 to 5 (3 in a cluster of three; default 1)", HelpName = "N" };
         var natsCa = new Option<string?>("--nats-ca") { Description = "with --nats tls://...: the certificate authority (PEM) that signed the NATS servers' certificates, when the system does not trust it", HelpName = "FILE" };
         var https = new Option<bool>("--https") { Description = "games with a browser pad: serve it over HTTPS with the game's own certificate (motion sensors need it; phones warn once)" };
 
         var root = new RootCommand("Tamsel: a phone as a wireless game controller, and the games it drives.");
         root.Arguments.Add(scene);
-        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, nats, room, publicUrl, natsCreds, natsCa, https, mute, fullscreen, loss, dup, reorder, delay, stats }) root.Options.Add(o);
+        foreach (Option o in new Option[] { headless, frames, seconds, screenshot, local, serverPort, clientPort, verbose, bot, at, size, maxPhones, address, webPort, noWeb, webHost, nats, room, publicUrl, natsCreds, natsCa, natsReplicas, https, mute, fullscreen, loss, dup, reorder, delay, stats }) root.Options.Add(o);
         // The named scene's own options join the command line; other scenes' are refused below.
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
@@ -124,6 +125,11 @@ internal static class Launcher
             if (problem != null) { exitCode = usageError(errors, problem); return; }
             if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https), hostNames: parsed.GetValue(webHost)));
             if (roomTransport(entry, parsed.GetValue(nats), parsed.GetValue(room), parsed.GetValue(publicUrl), parsed.GetValue(natsCreds), parsed.GetValue(natsCa), out string? roomProblem) is { } inRoom) options.transports.Add(inRoom);
+            if (roomProblem == null && parsed.GetValue(natsReplicas) is { } copies)
+            {
+                if (copies is < 1 or > 5) roomProblem = "--nats-replicas takes 1 to 5.";
+                else if (options.transports.OfType<Tamsel.Rooms.NatsTransport>().FirstOrDefault() is { } nt) nt.replicas = copies;
+            }
             if (roomProblem != null) { exitCode = usageError(errors, roomProblem); return; }
             // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
             if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)

@@ -128,6 +128,37 @@ public class RoomTests : IDisposable
     }
 
     [SkippableFact]
+    public void in_a_cluster_of_three_the_room_and_its_pads_outlive_the_node_the_game_used()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        using var cluster = new NatsCluster();
+        // told only of the first node, the game learns the others from the cluster, and moves to one when its own goes
+        var transport = new NatsTransport(new NatsPlace(new[] { cluster.urls[0] }), ROOM, null, tokens) { replicas = 3 };
+        var link = new TamselLink(new UdpTransport(), transport);
+        games.Add(link);
+        // the cluster elects its JetStream leader first: the game says NATS is out of reach until then, and tries again
+        using (link.enter()) link.initialize("cluster test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+        Assert.True(eventually(() => transport.problem == null, 30000), transport.problem);
+        var e = new RoomEdge(new NatsPlace(cluster.urls.Reverse().ToArray()), "pad.html", pages);
+        edges.Add(e);
+        int port = WebPadClient.freePort();
+        e.start(IPAddress.Loopback, port, GAME, GAME).Wait(TimeSpan.FromSeconds(10));
+        Assert.True(eventually(() => e.natsReached, 10000), "the edge did not reach the cluster");
+        using WebPadClient pad = join(port);
+        var button = (ButtonControllerType)link.findRecord(pad.key, "Button1")!;
+
+        cluster.kill(0); // the node the game spoke to
+        int packet = 1;
+        Assert.True(eventually(() =>
+        {
+            pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#{packet % 2}\n");
+            Thread.Sleep(50);
+            return button.pressCount >= 1;
+        }, 20000), "no press reached the game after the node went");
+        Assert.Equal(0, button.logicalPlayerNumber); // the same seat
+    }
+
+    [SkippableFact]
     public void a_socket_for_a_room_no_game_holds_is_refused_and_counted()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");

@@ -85,3 +85,60 @@ public static class TestCertificates
         return (authority, (cert, key));
     }
 }
+
+/// <summary>Three nats-server nodes clustered on loopback, each with JetStream and a store of its own; one can be killed to see the others carry on.</summary>
+public sealed class NatsCluster : IDisposable
+{
+    private readonly List<Process?> nodes = new();
+    private readonly string store = Directory.CreateTempSubdirectory("tamsel-nats-cluster").FullName;
+    public readonly int[] ports = { WebPadClient.freePort(), WebPadClient.freePort(), WebPadClient.freePort() };
+    private readonly int[] routes = { WebPadClient.freePort(), WebPadClient.freePort(), WebPadClient.freePort() };
+    public string[] urls => ports.Select(p => $"nats://127.0.0.1:{p}").ToArray();
+
+    public NatsCluster()
+    {
+        if (NatsServers.binary is not { } path) return;
+        string routeList = string.Join(",", routes.Select(r => $"nats://127.0.0.1:{r}"));
+        for (int i = 0; i < 3; i++)
+        {
+            string dir = Path.Combine(store, "n" + i);
+            var p = Process.Start(new ProcessStartInfo(path, $"-js -sd {dir} -a 127.0.0.1 -p {ports[i]} -n tamsel-{i} --cluster_name tamsel --cluster nats://127.0.0.1:{routes[i]} --routes {routeList}")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            nodes.Add(p);
+        }
+        foreach (int port in ports)
+            for (int i = 0; i < 100; i++)
+            {
+                try
+                {
+                    using var probe = new System.Net.Sockets.TcpClient();
+                    probe.Connect("127.0.0.1", port);
+                    break;
+                }
+                catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
+            }
+    }
+
+    /// <summary>Ends one node at once, as a machine that dies.</summary>
+    public void kill(int node)
+    {
+        Process? p = nodes[node];
+        if (p == null || p.HasExited) return;
+        p.Kill();
+        p.WaitForExit(5000);
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < nodes.Count; i++) kill(i);
+        foreach (Process? p in nodes) p?.Dispose();
+        try { Directory.Delete(store, recursive: true); } catch (IOException) { }
+    }
+}
