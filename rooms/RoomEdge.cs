@@ -126,6 +126,9 @@ public sealed class RoomEdge : IPadSink, IDisposable
         return RoomCode.read(request.room) is { } code ? $"No game with the code {code} is running" : "Type the room's code from the big screen";
     }
 
+    /// <summary>Behind one address may be a school: only what fails counts against it.</summary>
+    public bool pacesNewSessions => false;
+
     public WebSession? resume(PadRequest request)
     {
         if (liveRoom(request) is not { } room) return null;

@@ -35,6 +35,13 @@ public interface IPadSink
     /// <summary>Why the page cannot be served at all, in words for the player (a room no game holds); null when it can.</summary>
     string? refusalFor(PadRequest request);
 
+    /// <summary>
+    /// Whether new sessions count against their address's pace. On a game's own network each phone
+    /// has its address; behind an edge a school or a mobile network puts hundreds of phones behind
+    /// one, so there only failures count.
+    /// </summary>
+    bool pacesNewSessions { get; }
+
     /// <summary>A traffic line, for a log that has them on.</summary>
     void logVerbose(string line);
 }
@@ -240,8 +247,14 @@ public sealed class PadFront
         {
             string? kept = context.Request.Query["key"];
             var request = new PadRequest(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", context.Request.Query["room"], client);
+            if (clients.failedTooOften(client, Environment.TickCount64))
+            {
+                refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} was refused {clients.failuresPerMinute} times within a minute");
+                return;
+            }
             if (sink.refusalFor(request) is { } why)
             {
+                clients.failed(client);
                 // said to the page in words, for a page cannot read an HTTP refusal of its socket
                 using WebSocket told = await context.WebSockets.AcceptWebSocketAsync();
                 await told.SendAsync(Encoding.UTF8.GetBytes(REFUSED_MESSAGE + ":" + why), WebSocketMessageType.Text, true, context.RequestAborted);
@@ -252,7 +265,7 @@ public sealed class PadFront
             bool resumed = session != null;
             if (session == null)
             {
-                if (!clients.mayStartSession(client, Environment.TickCount64))
+                if (sink.pacesNewSessions && !clients.mayStartSession(client, Environment.TickCount64))
                 {
                     refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} started {clients.newSessionsPerMinute} sessions within a minute");
                     return;

@@ -115,6 +115,8 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public string? refusalFor(PadRequest request) => null;
 
+    public bool pacesNewSessions => true;
+
     // the link's side
 
     internal override string senderText(ulong sender) => sessions.find(sender)?.key ?? base.senderText(sender);

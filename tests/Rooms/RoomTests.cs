@@ -167,6 +167,18 @@ public class RoomTests : IDisposable
         foreach (string room in new[] { "ACDEF", "bogus" })
             Assert.ThrowsAny<Exception>(() => WebPadClient.open(port, room: room));
         Assert.Equal(2, e.refusedUnknownRooms);
+
+        // pads behind one address join a live room freely, past the pace the game's own front keeps for new sessions
+        for (int i = 0; i < 80; i++) WebPadClient.open(port, room: ROOM).Dispose();
+
+        // guessing codes from one address is cut short
+        for (int i = 0; i < 30; i++)
+            using (RawWebSocket guess = RawWebSocket.open(port, path: "/link?room=ACDEF")) { }
+        using RawWebSocket cutShort = RawWebSocket.open(port, path: "/link?room=ACDEF");
+        Assert.Equal(429, cutShort.status);
+        Assert.True(e.front.refusedBusyClients > 0);
+        using RawWebSocket honest = RawWebSocket.open(port, from: "127.0.3.1", path: $"/link?room={ROOM}");
+        Assert.Equal(101, honest.status); // another address is not held to what this one did
     }
 
     public void Dispose()

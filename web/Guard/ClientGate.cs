@@ -13,6 +13,8 @@ internal sealed class ClientGate
     public int mostSilentSockets = 16;
     /// <summary>New sessions one address may start in a minute (a pad makes one, a reload none).</summary>
     public int newSessionsPerMinute = 60;
+    /// <summary>Refused asks (a room's code guessed wrong) one address may make in a minute.</summary>
+    public int failuresPerMinute = 20;
 
     private readonly Dictionary<IPAddress, Client> clients = new();
     private readonly object gate = new();
@@ -22,6 +24,25 @@ internal sealed class ClientGate
         public int silent;
         public long windowStart;
         public int newInWindow;
+        public long failWindowStart;
+        public int failsInWindow;
+    }
+
+    /// <summary>Whether the address has failed too often in the last minute to be heard at all.</summary>
+    public bool failedTooOften(IPAddress? address, long nowMs)
+    {
+        lock (gate)
+        {
+            Client c = of(address);
+            if (nowMs - c.failWindowStart >= 60_000) (c.failWindowStart, c.failsInWindow) = (nowMs, 0);
+            return c.failsInWindow >= failuresPerMinute;
+        }
+    }
+
+    /// <summary>The address asked for something it was refused (a room no game holds).</summary>
+    public void failed(IPAddress? address)
+    {
+        lock (gate) of(address).failsInWindow++;
     }
 
     /// <summary>A socket opens; false when its address already holds too many silent ones.</summary>
