@@ -23,9 +23,10 @@ internal static class EdgeCommand
         var certificate = new Option<string?>("--certificate") { Description = "with --key: serve HTTPS with this certificate (PEM) for the public name", HelpName = "FILE" };
         var key = new Option<string?>("--key") { Description = "the certificate's private key (PEM)", HelpName = "FILE" };
         var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others", HelpName = "URL" };
+        var proxy = new Option<string[]>("--trusted-proxy") { Description = "the address of a proxy in front of the edge (a TLS proxy): from it alone the forwarded header gives the client's address", HelpName = "A" };
         var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
         var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
-        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, seconds }) edge.Options.Add(o);
+        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds }) edge.Options.Add(o);
         edge.SetAction(parsed =>
         {
             string[] urls = parsed.GetValue(nats) ?? Array.Empty<string>();
@@ -42,10 +43,17 @@ internal static class EdgeCommand
                 if (!Uri.TryCreate(pub, UriKind.Absolute, out Uri? publicUri)) { errors.WriteLine($"--public-url takes an address such as https://play.example.org, not '{pub}'."); return 2; }
                 hostNames.Add(publicUri.Host);
             }
+            var proxies = new List<IPAddress>();
+            foreach (string p in parsed.GetValue(proxy) ?? Array.Empty<string>())
+            {
+                if (!IPAddress.TryParse(p, out IPAddress? proxyAddress)) { errors.WriteLine($"--trusted-proxy takes an address, not '{p}'."); return 2; }
+                proxies.Add(proxyAddress);
+            }
             X509Certificate2? served = certFile != null ? X509Certificate2.CreateFromPemFile(certFile, keyFile) : null;
             string[] sockets = parsed.GetValue(edges) ?? Array.Empty<string>();
             if (sockets.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? su) || su.Scheme is not ("ws" or "wss")) is { } badSocket) { errors.WriteLine($"--edges takes socket URLs such as wss://edge-1.example.org/link, not '{badSocket}'."); return 2; }
             using var running = new RoomEdge(new NatsPlace(urls, credsFile, caFile), "quiz.html", hostNames: hostNames, publicUrl: parsed.GetValue(publicUrl), edgeSockets: sockets);
+            running.front.trustedProxies.UnionWith(proxies);
             try
             {
                 running.start(own != null ? IPAddress.Parse(own) : IPAddress.Any, parsed.GetValue(port), own, shown, served).GetAwaiter().GetResult();

@@ -214,6 +214,18 @@ public sealed class PadFront
             || otherOrigins.Contains(origin.TrimEnd('/'));
     }
 
+    /// <summary>Proxies in front of this one (a TLS proxy): from them alone the forwarded header says who the client is.</summary>
+    public readonly HashSet<IPAddress> trustedProxies = new();
+
+    /// <summary>The client's address: the connection's, or, through a proxy named as trusted, the last one it forwarded.</summary>
+    private IPAddress? clientOf(HttpContext context)
+    {
+        IPAddress? peer = context.Connection.RemoteIpAddress;
+        if (peer == null || !trustedProxies.Contains(peer.IsIPv4MappedToIPv6 ? peer.MapToIPv4() : peer)) return peer;
+        string? forwarded = context.Request.Headers["X-Forwarded-For"].LastOrDefault()?.Split(',').LastOrDefault()?.Trim();
+        return IPAddress.TryParse(forwarded, out IPAddress? said) ? said : peer;
+    }
+
     /// <summary>Origins of pages that may open sockets here besides the front's own: edges' public origin, whose pages move on to any edge.</summary>
     public readonly HashSet<string> otherOrigins = new(StringComparer.OrdinalIgnoreCase);
 
@@ -236,7 +248,7 @@ public sealed class PadFront
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
-        IPAddress? client = context.Connection.RemoteIpAddress;
+        IPAddress? client = clientOf(context);
         if (!clients.opens(client))
         {
             refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} already holds {clients.mostSilentSockets} that said nothing");

@@ -15,7 +15,7 @@ public sealed class RawWebSocket : IDisposable
     /// <summary>The status code of the server's answer to the upgrade (101 when the socket is open).</summary>
     public int status { get; private set; }
 
-    public static RawWebSocket open(int port, string from = "127.0.0.1", string? host = null, string? origin = null, string path = "/link")
+    public static RawWebSocket open(int port, string from = "127.0.0.1", string? host = null, string? origin = null, string path = "/link", string? forwardedFor = null)
     {
         var raw = new RawWebSocket();
         raw.socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
@@ -23,7 +23,7 @@ public sealed class RawWebSocket : IDisposable
         raw.socket.ReceiveTimeout = 5000;
         string request = $"GET {path} HTTP/1.1\r\nHost: {host ?? "127.0.0.1:" + port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
             $"Sec-WebSocket-Key: {Convert.ToBase64String(Guid.NewGuid().ToByteArray())}\r\nSec-WebSocket-Version: 13\r\n" +
-            (origin != null ? $"Origin: {origin}\r\n" : "") + "\r\n";
+            (origin != null ? $"Origin: {origin}\r\n" : "") + (forwardedFor != null ? $"X-Forwarded-For: {forwardedFor}\r\n" : "") + "\r\n";
         raw.socket.Send(Encoding.ASCII.GetBytes(request));
         var head = new StringBuilder();
         var one = new byte[1];

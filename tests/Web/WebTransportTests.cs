@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using Tamsel.Core;
 using Tamsel.Tests.Support;
@@ -182,6 +183,30 @@ public class WebTransportTests : IDisposable
         finally
         {
             foreach (RawWebSocket s in idle) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public void the_forwarded_client_address_counts_only_from_a_proxy_named_as_trusted()
+    {
+        var held = new List<RawWebSocket>();
+        try
+        {
+            // not trusted: a header anyone can write changes nothing, the connection's address is held to its share
+            for (int i = 0; i < 16; i++) held.Add(RawWebSocket.open(webPort, from: "127.0.4.1", forwardedFor: $"10.0.0.{i}"));
+            held.Add(RawWebSocket.open(webPort, from: "127.0.4.1", forwardedFor: "10.0.1.1"));
+            Assert.Equal(429, held[^1].status);
+
+            web.front.trustedProxies.Add(IPAddress.Parse("127.0.4.2")); // a TLS proxy with many phones behind it
+            for (int i = 0; i < 16; i++) held.Add(RawWebSocket.open(webPort, from: "127.0.4.2", forwardedFor: "10.0.2.1"));
+            held.Add(RawWebSocket.open(webPort, from: "127.0.4.2", forwardedFor: "10.0.2.1"));
+            Assert.Equal(429, held[^1].status); // that one client's share is spent
+            held.Add(RawWebSocket.open(webPort, from: "127.0.4.2", forwardedFor: "10.0.2.2"));
+            Assert.Equal(101, held[^1].status); // another client behind the same proxy is not
+        }
+        finally
+        {
+            foreach (RawWebSocket s in held) s.Dispose();
         }
     }
 
