@@ -87,6 +87,15 @@ public static class QuizContract
     /// <summary>The host paused the game: its time stands still and no press counts until it goes on.</summary>
     public const string PAUSED = "QuizPaused";
 
+    /// <summary>
+    /// A pad in a browser's own channel, beside the quiz's: the controller-data datagrams a second
+    /// it sends while nothing changes (a change goes at once). The desktop pad has none and streams
+    /// every frame.
+    /// </summary>
+    public const string LINK_RATE = "LinkRate";
+    /// <summary>The rate the game asks of pads in a browser: a press goes at once, the rest of the time these few a second keep the pad heard.</summary>
+    public const int PAD_IDLE_RATE = 10;
+
     /// <summary>The current question's points factor: 1, 2 for double points, 3 for triple.</summary>
     public const string FACTOR = "QuizFactor";
 

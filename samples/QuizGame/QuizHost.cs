@@ -304,6 +304,7 @@ public sealed class QuizHost : Component
         foreach (QuizPad pad in pads.Values)
         {
             if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
+            if (pad.linkRate != null) pad.linkRate.INT_VALUE = QuizContract.PAD_IDLE_RATE;
             if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (match.wasRemoved(pad.address) ? "removed" : "full") : phase;
             if (pad.paused != null) pad.paused.BOOL_VALUE = match.paused;
             if (pad.player is not { } p) continue;

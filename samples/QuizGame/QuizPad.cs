@@ -21,7 +21,7 @@ public sealed class QuizPad
     public StringBackchannelType? nickname;
     public BoolBackchannelType? visible;
     public StringBackchannelType? name, outcome, hidden, phase, taken;
-    public IntBackchannelType? score, gain, tries, place, number, factor, fiftyLeft, lifeLeft, skipLeft;
+    public IntBackchannelType? score, gain, tries, place, number, factor, fiftyLeft, lifeLeft, skipLeft, linkRate;
 
     /// <summary>The quiz state's channels whose value is each player's own, set on the pad's records rather than by a sender for all.</summary>
     public static readonly string[] OWN_STATE = { "PlayerName", "myfifty", "mylife", "myskip" };
@@ -53,6 +53,7 @@ public sealed class QuizPad
         place = session.record<IntBackchannelType>(QuizContract.PLACE);
         number = session.record<IntBackchannelType>(QuizContract.NUMBER);
         factor = session.record<IntBackchannelType>(QuizContract.FACTOR);
+        linkRate = session.record<IntBackchannelType>(QuizContract.LINK_RATE);
         fiftyLeft = session.record<IntBackchannelType>("myfifty");
         lifeLeft = session.record<IntBackchannelType>("mylife");
         skipLeft = session.record<IntBackchannelType>("myskip");

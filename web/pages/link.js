@@ -12,6 +12,7 @@ const TamselLink = (() => {
   const SILENT_AFTER_MS = 1000;                  // "game not answering…"
   const LOST_AFTER_MS = 6000;                    // two heartbeat checks of 3 s: look for the game again
   const ROLLOVER = 10000;
+  const RATE_CHANNEL = "LinkRate";               // datagrams a second the game asks for while nothing changes (0: every frame)
   const ROLLOVER_HIGH = 9000, ROLLOVER_LOW = 1000; // the wrap window of the freshness test, as the link's records keep it
 
   /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
@@ -23,7 +24,8 @@ const TamselLink = (() => {
   }
 
   class Link {
-    constructor() {
+    /** sendsLess: a pad whose state seldom changes (the quiz) sends it when it changes, and otherwise at the rate the game asks on LinkRate. */
+    constructor(options = {}) {
       this.controls = [];          // { kind, name, payload() } in registration order
       this.receivers = new Map();  // name -> { kind, value, packet, onChange }
       this.state = "NotConnected"; // NotConnected, Broadcasting, ServerFound, SendingInventory, SendingControllerData
@@ -49,6 +51,9 @@ const TamselLink = (() => {
         this.edgeSockets = list.filter((u) => typeof u === "string" && /^wss?:\/\//.test(u));
         this.onEdge();
       }).catch(() => {});
+      this.lastBody = null;
+      this.lastSentAt = 0;
+      if (options.sendsLess) this.receiver("Backchannel_Int", RATE_CHANNEL);
       setInterval(() => this.tick(), 1000 / 60);
     }
 
@@ -214,12 +219,17 @@ const TamselLink = (() => {
       }
       if (!this.streaming) return;
       if (this.lastHeartbeat > 0 && now - this.lastHeartbeat > LOST_AFTER_MS) { this.lookForGame(); return; }
-      let text = "Client_ControllerData:" + this.packet + ":";
+      let body = "";
       for (const c of this.controls) {
         const payload = String(c.payload()).replace(SEPARATORS, "");
-        if (payload.length > 0) text += (this.serverKeys.get(c.name) || this.key + c.name) + "#" + payload + "\n";
+        if (payload.length > 0) body += (this.serverKeys.get(c.name) || this.key + c.name) + "#" + payload + "\n";
       }
-      this.send(text);
+      // every datagram still carries every record; one that says nothing new waits for the game's rate
+      const rate = this.receivers.has(RATE_CHANNEL) ? this.value(RATE_CHANNEL) : 0;
+      if (rate > 0 && body === this.lastBody && now - this.lastSentAt < 1000 / rate) return;
+      this.lastBody = body;
+      this.lastSentAt = now;
+      this.send("Client_ControllerData:" + this.packet + ":" + body);
       this.sent++;
       this.packet = this.packet >= ROLLOVER ? 0 : this.packet + 1;
     }

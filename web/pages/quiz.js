@@ -28,7 +28,7 @@
   ];
 
   const $ = (id) => document.getElementById(id);
-  const link = new TamselLink.Link();
+  const link = new TamselLink.Link({ sendsLess: true }); // a quiz pad's state changes at a tap: between taps a few datagrams a second do
   const held = new Map();          // button -> { question, until } while its press stays on the record
   let typedName = localStorage.getItem("tamsel-name") || "";
   let question = -1, chosen = -1, takenBack = -1, skipped = false, lifeArmed = false, readyPushed = false;
