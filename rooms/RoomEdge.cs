@@ -119,11 +119,11 @@ public sealed class RoomEdge : IPadSink, IDisposable
     /// <summary>What the edge says to a page when NATS is out of reach (it keeps trying).</summary>
     public const string UNREACHABLE = "The game service is unreachable just now; try again in a moment";
 
-    public string? refusalFor(PadRequest request)
+    public PadRefusal? refusalFor(PadRequest request)
     {
-        if (!natsReached) return UNREACHABLE;
+        if (!natsReached) return new PadRefusal(UNREACHABLE, tryAgain: true);
         if (liveRoom(request) != null) return null;
-        return RoomCode.read(request.room) is { } code ? $"No game with the code {code} is running" : "Type the room's code from the big screen";
+        return new PadRefusal(RoomCode.read(request.room) is { } code ? $"No game with the code {code} is running" : "Type the room's code from the big screen");
     }
 
     /// <summary>Behind one address may be a school: only what fails counts against it.</summary>

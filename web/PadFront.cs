@@ -14,6 +14,9 @@ namespace Tamsel.Web;
 /// <summary>What a page's socket asks for: the key it kept (and whether the tab itself kept it), the room it names, and where it comes from.</summary>
 public readonly record struct PadRequest(string? keptKey, bool keptByThisTab, string? room, IPAddress? client);
 
+/// <summary>Why a front does not serve a page, in words for the player; <paramref name="tryAgain"/> when it may in a moment (the page asks again by itself).</summary>
+public sealed record PadRefusal(string why, bool tryAgain = false);
+
 /// <summary>What a pad front hands its pads to: the game's link, or at an edge a room on NATS.</summary>
 public interface IPadSink
 {
@@ -32,8 +35,8 @@ public interface IPadSink
     /// <summary>The most sessions kept, said in the refusal's log line.</summary>
     int mostSessions { get; }
 
-    /// <summary>Why the page cannot be served at all, in words for the player (a room no game holds); null when it can.</summary>
-    string? refusalFor(PadRequest request);
+    /// <summary>Why the page cannot be served now, in words for the player (a room no game holds); null when it can.</summary>
+    PadRefusal? refusalFor(PadRequest request);
 
     /// <summary>
     /// Whether new sessions count against their address's pace. On a game's own network each phone
@@ -58,8 +61,8 @@ public interface IPadSink
 public sealed class PadFront
 {
     public const string SESSION_MESSAGE = "Web_Session";
-    /// <summary>The front's word to a page it cannot serve, before it closes the socket: "Web_Refused:WHY".</summary>
-    public const string REFUSED_MESSAGE = "Web_Refused";
+    /// <summary>The front's word to a page it cannot serve, before it closes the socket: "Web_Refused:WHY", or "Web_Later:WHY" when the page may ask again in a moment.</summary>
+    public const string REFUSED_MESSAGE = "Web_Refused", LATER_MESSAGE = "Web_Later";
     /// <summary>The longest message a page may send: an inventory at the link's limits fits with room.</summary>
     public const int MAX_MESSAGE_BYTES = 16 * 1024;
     /// <summary>Messages a second a page may send (a pad streams at 60 to 90); beyond, they are refused and counted.</summary>
@@ -264,12 +267,12 @@ public sealed class PadFront
                 refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} was refused {clients.failuresPerMinute} times within a minute");
                 return;
             }
-            if (sink.refusalFor(request) is { } why)
+            if (sink.refusalFor(request) is { } refusal)
             {
-                clients.failed(client);
+                if (!refusal.tryAgain) clients.failed(client);
                 // said to the page in words, for a page cannot read an HTTP refusal of its socket
                 using WebSocket told = await context.WebSockets.AcceptWebSocketAsync();
-                await told.SendAsync(Encoding.UTF8.GetBytes(REFUSED_MESSAGE + ":" + why), WebSocketMessageType.Text, true, context.RequestAborted);
+                await told.SendAsync(Encoding.UTF8.GetBytes((refusal.tryAgain ? LATER_MESSAGE : REFUSED_MESSAGE) + ":" + refusal.why), WebSocketMessageType.Text, true, context.RequestAborted);
                 await told.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "refused", context.RequestAborted);
                 return;
             }

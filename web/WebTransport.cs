@@ -113,7 +113,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public void logVerbose(string line) => owner.logVerbose(line);
 
-    public string? refusalFor(PadRequest request) => null;
+    public PadRefusal? refusalFor(PadRequest request) => null;
 
     public bool pacesNewSessions => true;
 

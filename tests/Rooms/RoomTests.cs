@@ -158,6 +158,20 @@ public class RoomTests : IDisposable
         Assert.Equal(0, button.logicalPlayerNumber); // the same seat
     }
 
+    [Fact]
+    public void an_edge_that_cannot_reach_nats_tells_each_page_to_ask_again_in_a_moment()
+    {
+        var e = new RoomEdge(new NatsPlace(new[] { $"nats://127.0.0.1:{WebPadClient.freePort()}" }), "pad.html", pages);
+        edges.Add(e);
+        int port = WebPadClient.freePort();
+        e.start(IPAddress.Loopback, port, GAME, GAME).Wait(TimeSpan.FromSeconds(10));
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/link?room={ROOM}"), CancellationToken.None).Wait(TimeSpan.FromSeconds(5));
+        var buffer = new byte[1024];
+        var got = socket.ReceiveAsync(buffer, CancellationToken.None).Result;
+        Assert.Equal($"{Tamsel.Web.PadFront.LATER_MESSAGE}:{RoomEdge.UNREACHABLE}", System.Text.Encoding.UTF8.GetString(buffer, 0, got.Count));
+    }
+
     [SkippableFact]
     public void a_socket_for_a_room_no_game_holds_is_refused_and_counted()
     {

@@ -64,11 +64,12 @@ public static class TestCertificates
 {
     public static (string authority, (string cert, string key) server) authorityAndServer(string folder, string address)
     {
+        DateTimeOffset now = DateTimeOffset.UtcNow; // read once: the server's certificate ends well before its authority's
         using var caKey = System.Security.Cryptography.RSA.Create(2048);
         var caRequest = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=Tamsel test authority", caKey, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
         caRequest.CertificateExtensions.Add(new System.Security.Cryptography.X509Certificates.X509BasicConstraintsExtension(true, false, 0, true));
         caRequest.CertificateExtensions.Add(new System.Security.Cryptography.X509Certificates.X509KeyUsageExtension(System.Security.Cryptography.X509Certificates.X509KeyUsageFlags.KeyCertSign | System.Security.Cryptography.X509Certificates.X509KeyUsageFlags.CrlSign, true));
-        using var ca = caRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        using var ca = caRequest.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(2));
 
         using var serverKey = System.Security.Cryptography.RSA.Create(2048);
         var request = new System.Security.Cryptography.X509Certificates.CertificateRequest($"CN={address}", serverKey, System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
@@ -76,7 +77,7 @@ public static class TestCertificates
         names.AddIpAddress(System.Net.IPAddress.Parse(address));
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new System.Security.Cryptography.X509Certificates.X509EnhancedKeyUsageExtension(new System.Security.Cryptography.OidCollection { new("1.3.6.1.5.5.7.3.1") }, false));
-        using var server = request.Create(ca, DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1), Guid.NewGuid().ToByteArray()[..8]);
+        using var server = request.Create(ca, now.AddMinutes(-5), now.AddDays(1), Guid.NewGuid().ToByteArray()[..8]);
 
         string authority = Path.Combine(folder, "ca.pem"), cert = Path.Combine(folder, "server.pem"), key = Path.Combine(folder, "server-key.pem");
         File.WriteAllText(authority, ca.ExportCertificatePem());

@@ -100,7 +100,7 @@ const TamselLink = (() => {
         this.socket = null;
         // its edge may have gone: the next one of the room's edges, if there are others
         const others = this.edgeSockets.filter((u) => u !== (this.socketUrl || own));
-        if (others.length) this.socketUrl = others[0];
+        if (others.length && this.wanted) this.socketUrl = others[0];
         if (this.wanted) { // a socket that closed is silence; the session waits for this tab to come back
           this.retry = Math.min(this.retry + 1, 5);
           setTimeout(() => { if (this.wanted && !this.socket) this.open(); }, 300 * this.retry);
@@ -137,6 +137,9 @@ const TamselLink = (() => {
         case "Web_Refused":
           this.wanted = false;
           this.setState("NotConnected");
+          this.onRefused(rest);
+          break;
+        case "Web_Later":                          // the front cannot serve it now (its game service is away): it asks again
           this.onRefused(rest);
           break;
         case "Web_Session":

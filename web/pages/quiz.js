@@ -356,7 +356,7 @@
   link.onRefused = (why) => {
     hint = why;
     hintUntil = performance.now() + 8000;
-    if (link.atEdge) { history.replaceState(null, "", location.pathname); link.onEdge(); } // ask for the code again
+    if (link.atEdge && !link.wanted) { history.replaceState(null, "", location.pathname); link.onEdge(); } // ask for the code again
   };
   const join = () => {
     if (!cleanName(typedName)) { hint = "Type your name first"; hintUntil = performance.now() + 3000; nameField.focus(); return; }
