@@ -73,7 +73,36 @@ public sealed class NatsTransport : LinkTransport
         public readonly string key = key;
         public readonly ulong number = number;
         public volatile string edge = "";
+        /// <summary>The values of the last backchannel datagram that went to it, and when.</summary>
+        public byte[] lastValues = Array.Empty<byte>();
+        public long lastValuesAt;
     }
+
+    /// <summary>
+    /// A pad across the internet hears the game's values when one changes, and otherwise this often
+    /// (the pass to every phone runs 30 times a second): each datagram still carries every value,
+    /// and the pad keeps the newest by its packet number, so one left out loses nothing.
+    /// </summary>
+    public static readonly TimeSpan SAME_VALUES_EVERY = TimeSpan.FromMilliseconds(250);
+    private static readonly byte[] BACKCHANNEL = System.Text.Encoding.ASCII.GetBytes(MESSAGETYPE_BACKCHANNEL_DATA + ":");
+
+    /// <summary>Whether a backchannel datagram says nothing new to that pad, so soon after the last: it need not cross the internet.</summary>
+    private static bool sameAsLately(RoomPad pad, ReadOnlySpan<byte> datagram)
+    {
+        if (!datagram.StartsWith(BACKCHANNEL)) return false;
+        ReadOnlySpan<byte> rest = datagram[BACKCHANNEL.Length..];
+        int colon = rest.IndexOf((byte)':');
+        ReadOnlySpan<byte> values = colon < 0 ? rest : rest[(colon + 1)..]; // the values without the packet number
+        long now = Environment.TickCount64;
+        if (values.SequenceEqual(pad.lastValues) && now - pad.lastValuesAt < SAME_VALUES_EVERY.TotalMilliseconds) return true;
+        pad.lastValues = values.ToArray();
+        pad.lastValuesAt = now;
+        return false;
+    }
+
+    /// <summary>Datagrams left out because they said nothing new (for the figures).</summary>
+    public long leftOut => Interlocked.Read(ref sameValuesLeftOut);
+    private long sameValuesLeftOut;
 
     protected override void start(TamselLink link)
     {
@@ -288,6 +317,11 @@ public sealed class NatsTransport : LinkTransport
     internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         if (phone.route is not RoomPad pad || code == null) throw new InvalidOperationException($"no room route for {WireAddress.shown(phone.address)}");
+        if (sameAsLately(pad, datagram))
+        {
+            Interlocked.Increment(ref sameValuesLeftOut);
+            return;
+        }
         outgoing.Writer.TryWrite((RoomSubjects.outbound(code, pad.edge), pad.key, datagram.ToArray()));
     }
 

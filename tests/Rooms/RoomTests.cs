@@ -75,6 +75,13 @@ public class RoomTests : IDisposable
         ((IntBackchannelType)link.findRecord(pad.key, "Score")!).INT_VALUE = 41;
         using (link.enter()) link.createAndSendBackchannelMessages(7);
         Assert.Equal("Server_BackchannelData:7:Score#41\n", pad.next(t => t.StartsWith("Server_BackchannelData")));
+        // the same values again at once do not cross the internet; a change does, at once
+        var room = (NatsTransport)link.transports[1];
+        using (link.enter()) for (int p = 100; p < 110; p++) link.createAndSendBackchannelMessages(p);
+        Assert.Equal(10, room.leftOut);
+        ((IntBackchannelType)link.findRecord(pad.key, "Score")!).INT_VALUE = 40;
+        using (link.enter()) link.createAndSendBackchannelMessages(110);
+        Assert.Equal("Server_BackchannelData:110:Score#40\n", pad.next(t => t.StartsWith("Server_BackchannelData")));
 
         first.Dispose(); // the edge dies with the pad on it
         using WebPadClient back = WebPadClient.open(secondPort, pad.key, room: ROOM);
@@ -83,8 +90,9 @@ public class RoomTests : IDisposable
         back.send($"Client_ControllerData:3:{pad.key}Button1#1\n");
         Assert.True(eventually(() => button.pressCount == 2)); // the same record: its seat, its presses
         Assert.Same(button, link.findRecord(pad.key, "Button1"));
-        using (link.enter()) link.createAndSendBackchannelMessages(8);
-        Assert.Equal("Server_BackchannelData:8:Score#41\n", back.next(t => t.StartsWith("Server_BackchannelData"))); // answered through the edge it speaks through now
+        ((IntBackchannelType)link.findRecord(pad.key, "Score")!).INT_VALUE = 41;
+        using (link.enter()) link.createAndSendBackchannelMessages(111);
+        Assert.Equal("Server_BackchannelData:111:Score#41\n", back.next(t => t.StartsWith("Server_BackchannelData"))); // answered through the edge it speaks through now
     }
 
     [SkippableFact]
