@@ -272,17 +272,40 @@ public sealed class NatsTransport : LinkTransport
         catch (OperationCanceledException) { }
     }
 
+    /// <summary>The most texts one NATS message carries to an edge.</summary>
+    public const int BATCH = 256;
+
+    /// <summary>
+    /// What waits is sent batched per edge: one NATS message for each edge's texts of the moment,
+    /// each text whole, with the pads' keys and the texts' lengths in its headers.
+    /// </summary>
     private async Task write(NatsConnection connection, CancellationToken cancel)
     {
+        var batches = new Dictionary<string, (List<string> keys, List<int> lengths, MemoryStream data)>(StringComparer.Ordinal);
         try
         {
-            await foreach ((string subject, string key, byte[] data) in outgoing.Reader.ReadAllAsync(cancel))
+            while (await outgoing.Reader.WaitToReadAsync(cancel))
             {
-                try { await connection.PublishAsync(subject, data, headers: new NatsHeaders { [RoomSubjects.PAD] = key }, cancellationToken: cancel); }
-                catch (NatsException) { } // lost, as a datagram to a phone out of reach
+                for (int n = 0; n < BATCH * 4 && outgoing.Reader.TryRead(out var item); n++)
+                {
+                    if (!batches.TryGetValue(item.subject, out var batch)) batches[item.subject] = batch = (new List<string>(), new List<int>(), new MemoryStream());
+                    batch.keys.Add(item.key);
+                    batch.lengths.Add(item.data.Length);
+                    batch.data.Write(item.data);
+                    if (batch.keys.Count >= BATCH) await publish(connection, item.subject, batches, cancel);
+                }
+                foreach (string subject in batches.Keys.ToList()) await publish(connection, subject, batches, cancel);
             }
         }
         catch (OperationCanceledException) { }
+    }
+
+    private static async Task publish(NatsConnection connection, string subject, Dictionary<string, (List<string> keys, List<int> lengths, MemoryStream data)> batches, CancellationToken cancel)
+    {
+        if (!batches.Remove(subject, out var batch)) return;
+        var headers = new NatsHeaders { [RoomSubjects.PADS] = string.Join(",", batch.keys), [RoomSubjects.LENGTHS] = string.Join(",", batch.lengths) };
+        try { await connection.PublishAsync(subject, batch.data.ToArray(), headers: headers, cancellationToken: cancel); }
+        catch (NatsException) { } // lost, as datagrams to phones out of reach
     }
 
     public override void close()

@@ -39,6 +39,8 @@ public static class RoomSubjects
     public const string BUCKET = "tamsel-rooms";
     /// <summary>Headers of a message: which pad it is from or for, and which edge carries it.</summary>
     public const string PAD = "Tamsel-Pad", EDGE = "Tamsel-Edge";
+    /// <summary>A batch of the game's texts for one edge: the pads' keys, and each text's length in bytes, in order, comma-separated.</summary>
+    public const string PADS = "Tamsel-Pads", LENGTHS = "Tamsel-Lengths";
 
     public static string inbound(string code) => $"{PREFIX}.{code}.in";
     public static string outbound(string code, string edge) => $"{PREFIX}.{code}.out.{edge}";

@@ -181,12 +181,28 @@ public sealed class RoomEdge : IPadSink, IDisposable
         try
         {
             await foreach (NatsMsg<byte[]> message in connection.SubscribeAsync<byte[]>(RoomSubjects.outboundAll(id), cancellationToken: cancel))
-            {
-                string? key = message.Headers?[RoomSubjects.PAD].ToString();
-                if (key != null && message.Data != null && sessions.find(key) is { } session) session.send(message.Data);
-            }
+                deliver(message.Headers?[RoomSubjects.PADS].ToString(), message.Headers?[RoomSubjects.LENGTHS].ToString(), message.Data);
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>A batch of the game's texts to this edge's pads, each to its own socket; a batch that does not add up is dropped whole.</summary>
+    private void deliver(string? keys, string? lengths, byte[]? data)
+    {
+        if (keys == null || lengths == null || data == null) return;
+        string[] pads = keys.Split(','), sizes = lengths.Split(',');
+        if (pads.Length != sizes.Length) return;
+        int at = 0;
+        var parts = new (string key, int start, int length)[pads.Length];
+        for (int i = 0; i < pads.Length; i++)
+        {
+            if (!int.TryParse(sizes[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int length) || at + length > data.Length) return;
+            parts[i] = (pads[i], at, length);
+            at += length;
+        }
+        if (at != data.Length) return;
+        foreach ((string key, int start, int length) in parts)
+            if (sessions.find(key) is { } session) session.send(data.AsSpan(start, length));
     }
 
     public void Dispose()

@@ -96,6 +96,20 @@ public class RoomTests : IDisposable
     }
 
     [SkippableFact]
+    public void the_games_texts_to_one_edge_go_batched_and_each_pad_gets_its_own()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        TamselLink link = game();
+        var (_, port) = edge();
+        using WebPadClient ana = join(port), bo = join(port);
+        ((IntBackchannelType)link.findRecord(ana.key, "Score")!).INT_VALUE = 5;
+        ((IntBackchannelType)link.findRecord(bo.key, "Score")!).INT_VALUE = 7;
+        using (link.enter()) link.createAndSendBackchannelMessages(9); // one pass: both texts wait together for the edge
+        Assert.Equal("Server_BackchannelData:9:Score#5\n", ana.next(t => t.StartsWith("Server_BackchannelData")));
+        Assert.Equal("Server_BackchannelData:9:Score#7\n", bo.next(t => t.StartsWith("Server_BackchannelData")));
+    }
+
+    [SkippableFact]
     public void a_code_held_by_another_live_game_is_refused_and_a_game_started_again_takes_its_own_back()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
