@@ -315,8 +315,9 @@ public sealed class NatsTransport : LinkTransport
         if (was == null) return;
         try
         {
-            // the room ends with its game
-            if (rooms != null && code != null) rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
+            // the room ends with its game: only while it is still this game's (one that lapsed may be another's now)
+            if (rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var held && held.Wait(TimeSpan.FromSeconds(2)) && held.Result.Value == token)
+                rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
         }
         catch (Exception e) when (e is AggregateException or NatsException) { }
         was.Cancel();

@@ -198,7 +198,7 @@ public class RoomTests : IDisposable
     public void a_socket_for_a_room_no_game_holds_is_refused_and_counted()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
-        game();
+        TamselLink holder = game();
         var (e, port) = edge();
         foreach (string room in new[] { "ACDEF", "bogus" })
             Assert.ThrowsAny<Exception>(() => WebPadClient.open(port, room: room));
@@ -215,6 +215,16 @@ public class RoomTests : IDisposable
         Assert.True(e.front.refusedBusyClients > 0);
         using RawWebSocket honest = RawWebSocket.open(port, from: "127.0.3.1", path: $"/link?room={ROOM}");
         Assert.Equal(101, honest.status); // another address is not held to what this one did
+
+        // the room ends with its game
+        long refusedBefore = e.refusedUnknownRooms;
+        using (holder.enter()) holder.endUDPClientAndThread();
+        games.Remove(holder);
+        Assert.True(eventually(() =>
+        {
+            using RawWebSocket after = RawWebSocket.open(port, from: "127.0.3.2", path: $"/link?room={ROOM}");
+            return e.refusedUnknownRooms > refusedBefore;
+        }, 8000), "the room outlived its game");
     }
 
     public void Dispose()
