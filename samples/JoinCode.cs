@@ -129,8 +129,9 @@ public sealed class JoinCode : Component
         code!.sprite = new Sprite("join code", SpriteShape.Rectangle, pixels: image(now));
         bool secure = now.StartsWith("https://", StringComparison.Ordinal);
         int room = now.IndexOf("?room=", StringComparison.Ordinal);
-        // a room's code is what a player types at the bare address: said large, as the code itself
-        address!.text = room >= 0 ? "room " + now[(room + 6)..] : (secure ? now : now.Replace("http://", "")).TrimEnd('/');
-        warning!.sceneObject.setActive(secure);
+        // a room's code is what a player types at the bare address: said large, the address above it
+        address!.text = room >= 0 ? "code " + now[(room + 6)..] : (secure ? now : now.Replace("http://", "")).TrimEnd('/');
+        if (large) caption!.text = room >= 0 ? "Scan, or open " + new Uri(now).Host : "Scan to join, or open";
+        warning!.sceneObject.setActive(secure && room < 0); // a room's public address has a certificate phones trust; the warning is the game's own
     }
 }
