@@ -18,10 +18,6 @@ namespace Tamsel.Web;
 /// </summary>
 public sealed class WebTransport : LinkTransport, IPadSink
 {
-    public const string SESSION_MESSAGE = PadFront.SESSION_MESSAGE;
-    public const int MAX_MESSAGE_BYTES = PadFront.MAX_MESSAGE_BYTES;
-    public const int MAX_MESSAGES_PER_SECOND = PadFront.MAX_MESSAGES_PER_SECOND;
-
     public readonly int port;
     /// <summary>Serves over HTTPS with the game's own certificate (<see cref="PadCertificate"/>), which phones need for motion sensors and a screen kept awake.</summary>
     public readonly bool https;
@@ -49,13 +45,6 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public override string? problem => failure;
     private string? failure;
-
-    public long refusedOtherOrigins => front.refusedOtherOrigins;
-    public long refusedOtherHosts => front.refusedOtherHosts;
-    public long closedFloods => front.closedFloods;
-    public long refusedBusyClients => front.refusedBusyClients;
-    internal ClientGate clients => front.clients;
-    public TimeSpan silentSocketTime { get => front.silentSocketTime; set => front.silentSocketTime = value; }
 
     internal int sessionCount => sessions.count;
 

@@ -273,7 +273,8 @@ public sealed class QuizBigScreen : Component
 
     private void showLobby()
     {
-        if (problemLine != null) set(problemLine, JoinCode.whyPhonesCannotJoin(link) ?? "");
+        // asked twice a second, as the join card asks for its URL: a frame of the lobby allocates nothing for it
+        if (problemLine != null && engine.time.frameCount % 30 == 0) set(problemLine, JoinCode.whyPhonesCannotJoin(link) ?? "");
         var seated = match.seated.OrderBy(p => p.number).ToList();
         bool crowd = seated.Count > GRID; // more than the cards: the names as a cloud
         if (seatGrid.activeSelf == crowd) seatGrid.setActive(!crowd);

@@ -37,6 +37,12 @@ public sealed class NatsServers : IDisposable
         server.OutputDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         server.BeginOutputReadLine();
+        waitForPort(port);
+    }
+
+    /// <summary>Waits until a server started here accepts connections at that loopback port.</summary>
+    internal static void waitForPort(int port)
+    {
         for (int i = 0; i < 100; i++)
         {
             try
@@ -47,7 +53,7 @@ public sealed class NatsServers : IDisposable
             }
             catch (SocketException) { Thread.Sleep(50); }
         }
-        throw new InvalidOperationException("nats-server did not open its port");
+        throw new InvalidOperationException($"nats-server did not open port {port}");
     }
 
     public void Dispose()
@@ -114,17 +120,7 @@ public sealed class NatsCluster : IDisposable
             p.BeginOutputReadLine();
             nodes.Add(p);
         }
-        foreach (int port in ports)
-            for (int i = 0; i < 100; i++)
-            {
-                try
-                {
-                    using var probe = new System.Net.Sockets.TcpClient();
-                    probe.Connect("127.0.0.1", port);
-                    break;
-                }
-                catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
-            }
+        foreach (int port in ports) NatsServers.waitForPort(port);
     }
 
     /// <summary>Ends one node at once, as a machine that dies.</summary>

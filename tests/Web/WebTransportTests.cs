@@ -90,11 +90,11 @@ public class WebTransportTests : IDisposable
         LinkStats stats = link.stats;
         (long malformed, long foreign, long over) before = (stats.droppedMalformed, stats.droppedForeign, stats.droppedOverLimit);
 
-        pad.send(new byte[WebTransport.MAX_MESSAGE_BYTES + 10], WebSocketMessageType.Text); // too long
+        pad.send(new byte[PadFront.MAX_MESSAGE_BYTES + 10], WebSocketMessageType.Text); // too long
         pad.send(new byte[] { 1, 2, 3 }, WebSocketMessageType.Binary);                      // not a text
         pad.send($"Client_ControllerData:2:{other.key}Button1#1\n");                       // another pad's key
         pad.send($"Client_Inventory:{other.key}:Button#Stolen,");                          // an inventory in another's name
-        for (int i = 0; i < WebTransport.MAX_MESSAGES_PER_SECOND + 50; i++) pad.send($"Client_ControllerData:{3 + i}:{pad.key}Button1#0\n"); // a flood
+        for (int i = 0; i < PadFront.MAX_MESSAGES_PER_SECOND + 50; i++) pad.send($"Client_ControllerData:{3 + i}:{pad.key}Button1#0\n"); // a flood
         Assert.True(eventually(() => stats.droppedOverLimit > before.over));
         Assert.Equal(before.malformed + 2, stats.droppedMalformed);
         Assert.Equal(before.foreign + 2, stats.droppedForeign);
@@ -140,7 +140,7 @@ public class WebTransportTests : IDisposable
         link.limits = new LinkLimits { maxPhones = 8 }; // the game keeps 64 sessions, the least it keeps
         string key;
         using (WebPadClient pad = join()) key = pad.key; // it plays, then its socket closes
-        web.clients.newSessionsPerMinute = int.MaxValue; // here the table's own rule is under test, not the pace
+        web.front.clients.newSessionsPerMinute = int.MaxValue; // here the table's own rule is under test, not the pace
         for (int i = 0; i < 1000; i++) WebPadClient.open(webPort).Dispose();
         Assert.True(web.sessionCount <= 64, $"{web.sessionCount} sessions kept");
 
@@ -151,10 +151,10 @@ public class WebTransportTests : IDisposable
             Assert.True(eventually(() => record<ButtonControllerType>(key, "Button1").pressCount == 1));
         }
 
-        web.clients.newSessionsPerMinute = new ClientGate().newSessionsPerMinute;
-        long refused = web.refusedBusyClients;
+        web.front.clients.newSessionsPerMinute = new ClientGate().newSessionsPerMinute;
+        long refused = web.front.refusedBusyClients;
         Assert.ThrowsAny<Exception>(() => WebPadClient.open(webPort)); // this address made its sessions for the minute
-        Assert.Equal(refused + 1, web.refusedBusyClients);
+        Assert.Equal(refused + 1, web.front.refusedBusyClients);
         using WebPadClient again = WebPadClient.open(webPort, key); // a pad that comes back makes none
         Assert.Equal(key, again.key);
     }
@@ -162,7 +162,7 @@ public class WebTransportTests : IDisposable
     [Fact]
     public void silent_sockets_are_few_per_address_and_closed_soon_so_a_pad_joins_past_two_thousand()
     {
-        web.silentSocketTime = TimeSpan.FromMilliseconds(1500);
+        web.front.silentSocketTime = TimeSpan.FromMilliseconds(1500);
         var idle = new List<RawWebSocket>();
         try
         {
@@ -224,7 +224,7 @@ public class WebTransportTests : IDisposable
         }
         catch (System.Net.Sockets.SocketException) { } // closed on it, mid-flood
         Assert.True(flooder.closedByServer());
-        Assert.True(eventually(() => web.closedFloods == 1), $"{web.closedFloods} closed");
+        Assert.True(eventually(() => web.front.closedFloods == 1), $"{web.front.closedFloods} closed");
         honest.send($"Client_ControllerData:1:{honest.key}Button1#1\n");
         Assert.True(eventually(() => record<ButtonControllerType>(honest.key, "Button1").pressCount == 1));
     }
@@ -253,7 +253,7 @@ public class WebTransportTests : IDisposable
         Assert.Equal(System.Net.HttpStatusCode.MisdirectedRequest, http.Send(request).StatusCode);
         using RawWebSocket rebound = RawWebSocket.open(webPort, host: $"rebound.example:{webPort}", origin: $"http://rebound.example:{webPort}");
         Assert.Equal(421, rebound.status);
-        Assert.Equal(2, web.refusedOtherHosts);
+        Assert.Equal(2, web.front.refusedOtherHosts);
         using RawWebSocket own = RawWebSocket.open(webPort, host: $"{GAME}:{webPort}", origin: $"http://{GAME}:{webPort}");
         Assert.Equal(101, own.status);
     }
@@ -262,7 +262,7 @@ public class WebTransportTests : IDisposable
     public void a_socket_from_another_page_is_refused_and_only_the_pages_are_served()
     {
         Assert.ThrowsAny<Exception>(() => WebPadClient.open(webPort, origin: "http://elsewhere.example"));
-        Assert.Equal(1, web.refusedOtherOrigins);
+        Assert.Equal(1, web.front.refusedOtherOrigins);
         using var http = new HttpClient();
         Assert.Contains("<title>pad</title>", http.GetStringAsync($"http://{GAME}:{webPort}/").Result);
         Assert.Equal("// the pad", http.GetStringAsync($"http://{GAME}:{webPort}/pad.js").Result);
