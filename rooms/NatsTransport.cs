@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Threading.Channels;
 using NATS.Client.Core;
+using NATS.Client.JetStream;
+using NATS.Client.JetStream.Models;
 using NATS.Client.KeyValueStore;
 using NATS.Net;
 using Tamsel.Core;
@@ -40,7 +42,7 @@ public sealed class NatsTransport : LinkTransport
     private Task? reading, writing, renewing;
     private readonly ConcurrentDictionary<string, RoomPad> byKey = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<ulong, RoomPad> byNumber = new();
-    private Channel<(string subject, string key, byte[] data)> outgoing = newQueue();
+    private Channel<RoomText> outgoing = newQueue();
     private readonly object receiveGate = new();
     private long made;
     private string token = "";
@@ -60,8 +62,8 @@ public sealed class NatsTransport : LinkTransport
         this.tokenFolder = tokenFolder ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tamsel", "rooms");
     }
 
-    private static Channel<(string, string, byte[])> newQueue() =>
-        Channel.CreateBounded<(string, string, byte[])>(new BoundedChannelOptions(4096) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private static Channel<RoomText> newQueue() =>
+        Channel.CreateBounded<RoomText>(new BoundedChannelOptions(4096) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
 
     public override string? joinUrl => code != null && publicUrl != null && failure == null ? $"{publicUrl}/?room={code}" : null;
 
@@ -144,12 +146,14 @@ public sealed class NatsTransport : LinkTransport
     private async Task<bool> connect(CancellationToken cancel)
     {
         var connection = new NatsConnection(place.options("tamsel game " + code));
+        INatsJSConsumer inbound;
         try
         {
             await connection.ConnectAsync();
             INatsKVContext kv = connection.CreateKeyValueStoreContext();
             INatsKVStore bucket = await kv.CreateOrUpdateStoreAsync(new NatsKVConfig(RoomSubjects.BUCKET) { MaxAge = ROOM_LIFE, NumberOfReplicas = replicas }, cancel);
             await claim(bucket, cancel);
+            inbound = await openInbound(connection.CreateJetStreamContext(), cancel);
             (nats, rooms) = (connection, bucket);
         }
         catch (RoomTakenException)
@@ -163,8 +167,8 @@ public sealed class NatsTransport : LinkTransport
             return false;
         }
         failure = null;
-        reading = Task.Run(() => read(connection, cancel));
-        writing = Task.Run(() => write(connection, cancel));
+        reading = Task.Run(() => read(connection, inbound, cancel));
+        writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, cancel));
         Log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
         return true;
     }
@@ -247,65 +251,103 @@ public sealed class NatsTransport : LinkTransport
         }
     }
 
-    private async Task read(NatsConnection connection, CancellationToken cancel)
-    {
-        try
-        {
-            await foreach (NatsMsg<byte[]> message in connection.SubscribeAsync<byte[]>(RoomSubjects.inbound(code!), cancellationToken: cancel))
-            {
-                string? key = message.Headers?[RoomSubjects.PAD].ToString(), edge = message.Headers?[RoomSubjects.EDGE].ToString();
-                if (!WebSessions.isKeyShaped(key) || string.IsNullOrEmpty(edge) || message.Data == null)
-                {
-                    link?.stats.dropMalformed();
-                    continue;
-                }
-                RoomPad pad = byKey.GetOrAdd(key!, k =>
-                {
-                    var made = new RoomPad(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref this.made));
-                    byNumber[made.number] = made;
-                    return made;
-                });
-                pad.edge = edge!; // the pad answers by the edge it spoke through last: one that died is left behind
-                lock (receiveGate) link?.received(message.Data, pad.number, this);
-            }
-        }
-        catch (OperationCanceledException) { }
-    }
-
-    /// <summary>The most texts one NATS message carries to an edge.</summary>
-    public const int BATCH = 256;
+    /// <summary>How long a room's inbound texts are kept for a game that is away from NATS; an answer older than this is moot.</summary>
+    public static readonly TimeSpan INBOUND_KEPT = TimeSpan.FromSeconds(10);
+    private const string READER = "game";
 
     /// <summary>
-    /// What waits is sent batched per edge: one NATS message for each edge's texts of the moment,
-    /// each text whole, with the pads' keys and the texts' lengths in its headers.
+    /// What pads send is kept in a stream of the room's for a few seconds, and the game reads it
+    /// through a durable consumer of its own: a game whose connection drops, or whose NATS node
+    /// dies, reads on from where it was, and each text keeps the stamp the edge gave it. A game
+    /// started again reads only what comes after it.
     /// </summary>
-    private async Task write(NatsConnection connection, CancellationToken cancel)
+    private async Task<INatsJSConsumer> openInbound(INatsJSContext js, CancellationToken cancel)
     {
-        var batches = new Dictionary<string, (List<string> keys, List<int> lengths, MemoryStream data)>(StringComparer.Ordinal);
-        try
+        string stream = RoomSubjects.inboundStream(code!);
+        await js.CreateOrUpdateStreamAsync(new StreamConfig(stream, new[] { RoomSubjects.inbound(code!) })
         {
-            while (await outgoing.Reader.WaitToReadAsync(cancel))
-            {
-                for (int n = 0; n < BATCH * 4 && outgoing.Reader.TryRead(out var item); n++)
-                {
-                    if (!batches.TryGetValue(item.subject, out var batch)) batches[item.subject] = batch = (new List<string>(), new List<int>(), new MemoryStream());
-                    batch.keys.Add(item.key);
-                    batch.lengths.Add(item.data.Length);
-                    batch.data.Write(item.data);
-                    if (batch.keys.Count >= BATCH) await publish(connection, item.subject, batches, cancel);
-                }
-                foreach (string subject in batches.Keys.ToList()) await publish(connection, subject, batches, cancel);
-            }
-        }
-        catch (OperationCanceledException) { }
+            Storage = StreamConfigStorage.Memory,
+            MaxAge = INBOUND_KEPT,
+            MaxBytes = 256L << 20,
+            Discard = StreamConfigDiscard.Old,
+            NumReplicas = replicas,
+        }, cancel);
+        try { await js.DeleteConsumerAsync(stream, READER, cancel); } catch (NatsJSApiException) { } // none yet
+        // no acknowledgements: a text lost in the moment a connection drops costs nothing, since
+        // every text carries all of a pad's records (a press is a count); the consumer's place is kept
+        return await js.CreateOrUpdateConsumerAsync(stream, new ConsumerConfig(READER)
+        {
+            AckPolicy = ConsumerConfigAckPolicy.None,
+            DeliverPolicy = ConsumerConfigDeliverPolicy.New,
+        }, cancel);
     }
 
-    private static async Task publish(NatsConnection connection, string subject, Dictionary<string, (List<string> keys, List<int> lengths, MemoryStream data)> batches, CancellationToken cancel)
+    /// <summary>
+    /// Reads the room's stream; each time the connection comes back (the same node, or another
+    /// after one died) the reading starts afresh at the consumer's place, where pulls asked for
+    /// before the break would otherwise wait out their expiry.
+    /// </summary>
+    private async Task read(NatsConnection connection, INatsJSConsumer inbound, CancellationToken cancel)
     {
-        if (!batches.Remove(subject, out var batch)) return;
-        var headers = new NatsHeaders { [RoomSubjects.PADS] = string.Join(",", batch.keys), [RoomSubjects.LENGTHS] = string.Join(",", batch.lengths) };
-        try { await connection.PublishAsync(subject, batch.data.ToArray(), headers: headers, cancellationToken: cancel); }
-        catch (NatsException) { } // lost, as datagrams to phones out of reach
+        var pull = new NatsJSConsumeOpts { MaxMsgs = 2000, Expires = TimeSpan.FromSeconds(5), IdleHeartbeat = TimeSpan.FromSeconds(2) };
+        CancellationTokenSource round = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        ValueTask again(object? sender, NatsEventArgs e)
+        {
+            round.Cancel();
+            return ValueTask.CompletedTask;
+        }
+        connection.ConnectionOpened += again;
+        try
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                try
+                {
+                    await foreach (NatsJSMsg<byte[]> message in inbound.ConsumeAsync<byte[]>(opts: pull, cancellationToken: round.Token))
+                        hear(message.Headers, message.Data);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { }
+                catch (OperationCanceledException) { return; }
+                catch (Exception e) when (e is NatsException or TimeoutException)
+                {
+                    // a node gone and the stream's leader with it: the client finds another, and this reads on
+                    try { await Task.Delay(TimeSpan.FromMilliseconds(250), cancel); } catch (OperationCanceledException) { return; }
+                }
+                if (round.IsCancellationRequested) round = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            }
+        }
+        finally { connection.ConnectionOpened -= again; }
+    }
+
+    /// <summary>One batch from an edge: each text to the link as its pad's, stamped with its arrival at the edge.</summary>
+    private void hear(NatsHeaders? headers, byte[]? data)
+    {
+        string? edge = headers?[RoomSubjects.EDGE].ToString();
+        List<(string key, ReadOnlyMemory<byte> text, long at)> texts = RoomBatch.split(headers, data);
+        if (string.IsNullOrEmpty(edge) || texts.Count == 0)
+        {
+            link?.stats.dropMalformed();
+            return;
+        }
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
+        {
+            if (!WebSessions.isKeyShaped(key))
+            {
+                link?.stats.dropMalformed();
+                continue;
+            }
+            RoomPad pad = byKey.GetOrAdd(key, k =>
+            {
+                var made = new RoomPad(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref this.made));
+                byNumber[made.number] = made;
+                return made;
+            });
+            pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
+            // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
+            long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMilliseconds);
+            lock (receiveGate) link?.received(text.Span, pad.number, this, at == 0 ? 0 : age);
+        }
     }
 
     public override void close()
@@ -317,7 +359,10 @@ public sealed class NatsTransport : LinkTransport
         {
             // the room ends with its game: only while it is still this game's (one that lapsed may be another's now)
             if (rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var held && held.Wait(TimeSpan.FromSeconds(2)) && held.Result.Value == token)
+            {
                 rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
+                nats?.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().Wait(TimeSpan.FromSeconds(2));
+            }
         }
         catch (Exception e) when (e is AggregateException or NatsException) { }
         was.Cancel();
@@ -346,7 +391,7 @@ public sealed class NatsTransport : LinkTransport
             Interlocked.Increment(ref sameValuesLeftOut);
             return;
         }
-        outgoing.Writer.TryWrite((RoomSubjects.outbound(code, pad.edge), pad.key, datagram.ToArray()));
+        outgoing.Writer.TryWrite(new RoomText(RoomSubjects.outbound(code, pad.edge), pad.key, datagram.ToArray()));
     }
 
     internal override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");

@@ -41,9 +41,13 @@ public static class RoomSubjects
     public const string PAD = "Tamsel-Pad", EDGE = "Tamsel-Edge";
     /// <summary>A batch of the game's texts for one edge: the pads' keys, and each text's length in bytes, in order, comma-separated.</summary>
     public const string PADS = "Tamsel-Pads", LENGTHS = "Tamsel-Lengths";
+    /// <summary>Inbound: when the edge took each text from its pad, in Unix milliseconds, in the same order.</summary>
+    public const string AT = "Tamsel-At";
 
     public static string inbound(string code) => $"{PREFIX}.{code}.in";
     public static string outbound(string code, string edge) => $"{PREFIX}.{code}.out.{edge}";
+    /// <summary>The stream that keeps a room's inbound texts for a few seconds, so a game whose NATS connection drops reads on where it was.</summary>
+    public static string inboundStream(string code) => $"TAMSEL_ROOM_{code}";
     /// <summary>Every room's outbound subject for one edge.</summary>
     public static string outboundAll(string edge) => $"{PREFIX}.*.out.{edge}";
 }

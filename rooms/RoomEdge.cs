@@ -29,8 +29,8 @@ public sealed class RoomEdge : IPadSink, IDisposable
     private readonly WebSessions sessions = new();
     private readonly ConcurrentDictionary<string, string> roomOf = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, (bool live, long at)> liveRooms = new(StringComparer.Ordinal);
-    private readonly Channel<(string subject, string key, byte[] data)> outgoing =
-        Channel.CreateBounded<(string, string, byte[])>(new BoundedChannelOptions(65536) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+    private readonly Channel<RoomText> outgoing =
+        Channel.CreateBounded<RoomText>(new BoundedChannelOptions(65536) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private NatsConnection? nats;
     private INatsKVStore? rooms;
@@ -60,7 +60,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
     public async Task start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
     {
         front.start(bindTo, port, ownAddress, shownAddress, certificate);
-        _ = Task.Run(() => write(stop.Token));
+        _ = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, new NatsHeaders { [RoomSubjects.EDGE] = id }, stop.Token));
         if (!await connect()) _ = Task.Run(keepTrying);
     }
 
@@ -147,7 +147,9 @@ public sealed class RoomEdge : IPadSink, IDisposable
 
     public void received(WebSession session, ReadOnlySpan<byte> text)
     {
-        if (roomOf.TryGetValue(session.key, out string? room)) outgoing.Writer.TryWrite((RoomSubjects.inbound(room), session.key, text.ToArray()));
+        // stamped as it arrives: an answer counts from here, however long NATS takes to bring it to the game
+        if (roomOf.TryGetValue(session.key, out string? room))
+            outgoing.Writer.TryWrite(new RoomText(RoomSubjects.inbound(room), session.key, text.ToArray(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
     }
 
     public void refused(bool overLimit)
@@ -162,47 +164,15 @@ public sealed class RoomEdge : IPadSink, IDisposable
 
     // NATS's side
 
-    private async Task write(CancellationToken cancel)
-    {
-        try
-        {
-            await foreach ((string subject, string key, byte[] data) in outgoing.Reader.ReadAllAsync(cancel))
-            {
-                if (nats is not { } connection) continue; // NATS away: lost, as a datagram on a bad network
-                try { await connection.PublishAsync(subject, data, headers: new NatsHeaders { [RoomSubjects.PAD] = key, [RoomSubjects.EDGE] = id }, cancellationToken: cancel); }
-                catch (NatsException) { }
-            }
-        }
-        catch (OperationCanceledException) { }
-    }
-
     private async Task read(NatsConnection connection, CancellationToken cancel)
     {
         try
         {
             await foreach (NatsMsg<byte[]> message in connection.SubscribeAsync<byte[]>(RoomSubjects.outboundAll(id), cancellationToken: cancel))
-                deliver(message.Headers?[RoomSubjects.PADS].ToString(), message.Headers?[RoomSubjects.LENGTHS].ToString(), message.Data);
+                foreach ((string key, ReadOnlyMemory<byte> text, _) in RoomBatch.split(message.Headers, message.Data))
+                    if (sessions.find(key) is { } session) session.send(text.Span);
         }
         catch (OperationCanceledException) { }
-    }
-
-    /// <summary>A batch of the game's texts to this edge's pads, each to its own socket; a batch that does not add up is dropped whole.</summary>
-    private void deliver(string? keys, string? lengths, byte[]? data)
-    {
-        if (keys == null || lengths == null || data == null) return;
-        string[] pads = keys.Split(','), sizes = lengths.Split(',');
-        if (pads.Length != sizes.Length) return;
-        int at = 0;
-        var parts = new (string key, int start, int length)[pads.Length];
-        for (int i = 0; i < pads.Length; i++)
-        {
-            if (!int.TryParse(sizes[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int length) || at + length > data.Length) return;
-            parts[i] = (pads[i], at, length);
-            at += length;
-        }
-        if (at != data.Length) return;
-        foreach ((string key, int start, int length) in parts)
-            if (sessions.find(key) is { } session) session.send(data.AsSpan(start, length));
     }
 
     public void Dispose()

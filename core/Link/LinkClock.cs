@@ -28,6 +28,14 @@ public static class LinkClock
         arrivalUtc = DateTime.UtcNow;
     }
 
+    /// <summary>As <see cref="beginArrival()"/>, for a datagram that arrived <paramref name="ageMilliseconds"/> ago at a front of ours (an edge) and was carried on since.</summary>
+    internal static void beginArrival(long ageMilliseconds)
+    {
+        beginArrival();
+        arrivalTicks -= ageMilliseconds * Stopwatch.Frequency / 1000;
+        arrivalUtc -= TimeSpan.FromMilliseconds(ageMilliseconds);
+    }
+
     internal static void endArrival() => arrivalTicks = 0;
 
     /// <summary>The arrival of the datagram being read on this thread, or now.</summary>

@@ -13,16 +13,21 @@ public sealed partial class TamselLink
     internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via) =>
         handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via);
 
+    /// <summary>A datagram that a front of ours took <paramref name="ageMilliseconds"/> ago: its records are stamped with that arrival, not this one.</summary>
+    internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, long ageMilliseconds) =>
+        handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via, ageMilliseconds);
+
     [ThreadStatic] private static char[]? textBuffer;
 
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
-    internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, LinkTransport? via = null)
+    internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, LinkTransport? via = null, long ageMilliseconds = 0)
     {
         using Scope own = enter();
         using Log.Subject about = Log.about(isVerbose ? "[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]" : null);
         try
         {
-            LinkClock.beginArrival();
+            if (ageMilliseconds > 0) LinkClock.beginArrival(ageMilliseconds);
+            else LinkClock.beginArrival();
             if (server) countReceived(sender, via ?? transports[0]);
             char[] chars = textBuffer ??= new char[65536];
             if (chars.Length < datagram.Length) textBuffer = chars = new char[datagram.Length];

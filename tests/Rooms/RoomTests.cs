@@ -180,6 +180,35 @@ public class RoomTests : IDisposable
         Assert.Equal(0, button.logicalPlayerNumber); // the same seat
     }
 
+    [SkippableFact]
+    public void a_press_made_while_the_game_is_away_from_nats_counts_from_when_the_edge_took_it()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        using var relay = new CuttableRelay(nats.port);
+        var transport = new NatsTransport(new NatsPlace(new[] { $"nats://127.0.0.1:{relay.port}" }), ROOM, null, tokens);
+        var link = new TamselLink(new UdpTransport(), transport);
+        games.Add(link);
+        using (link.enter()) link.initialize("outage test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+        var (_, port) = edge();
+        using WebPadClient pad = join(port);
+        var button = (ButtonControllerType)link.findRecord(pad.key, "Button1")!;
+
+        relay.cut(); // the game's connection goes; the edge and the room's stream stay
+        Thread.Sleep(200);
+        long tapped = LinkClock.now;
+        pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
+        Thread.Sleep(3000);
+        Assert.Equal(0, button.pressCount);
+        relay.mend();
+        Assert.True(eventually(() => button.pressCount == 1, 10000), "the press made in the outage never reached the game");
+        // stamped when the edge took it, not when the game read it three seconds later
+        Assert.InRange(LinkClock.millisecondsBetween(tapped, button.pressedAt(1)), -50, 500);
+        Assert.Equal(0, button.logicalPlayerNumber); // the same seat
+        pad.send($"Client_ControllerData:2:{pad.key}Button1#0\n");
+        pad.send($"Client_ControllerData:3:{pad.key}Button1#1\n");
+        Assert.True(eventually(() => button.pressCount == 2), "the pad did not play on after the outage");
+    }
+
     [Fact]
     public void an_edge_that_cannot_reach_nats_tells_each_page_to_ask_again_in_a_moment()
     {
