@@ -51,7 +51,7 @@ internal static class Launcher
         var mute = new Option<bool>("--mute") { Description = "a window plays no sound cues" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "the window fills the screen (a big screen on a TV or a projector)" };
         var stats = new Option<bool>("--stats") { Description = "game scenes: log the link diagnostics once a second (F3 shows them in a window)" };
-        var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 4096 (default 64)" };
+        var maxPhones = new Option<int?>("--max-phones") { Description = "game scenes: the most phones at once, 1 to 10000 (default 64)" };
         var webPort = new Option<int?>("--web-port") { Description = "games with a browser pad: the port their pads are served at (default 8080)", HelpName = "P" };
         var noWeb = new Option<bool>("--no-web") { Description = "games with a browser pad: serve no pads, only phones with the app join" };
         var address = new Option<string?>("--address") { Description = "the game's own address, as phones reach it (found by itself otherwise)", HelpName = "A" };
@@ -78,6 +78,7 @@ internal static class Launcher
         root.Subcommands.Add(Load.LoadCommand.create(output));
         root.Subcommands.Add(QuizBankCommand.create(output));
         root.Subcommands.Add(EdgeCommand.create(output, errors));
+        root.Subcommands.Add(NatsKeyCommand.create(output, errors));
 
         int exitCode = 0;
         list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));
@@ -176,7 +177,7 @@ internal static class Launcher
         if (seconds is <= 0) return "--seconds must be more than 0.";
         if (c.localHost is < 1 or > 254) return "--local takes a number from 1 to 254 (the last part of 127.0.0.N).";
         if (c.serverPort is < 1 or > 65535 || c.clientPort is < 1 or > 65535) return "Ports run from 1 to 65535.";
-        if (c.maxPhones is < 1 or > 4096) return "--max-phones takes a number from 1 to 4096.";
+        if (c.maxPhones is < 1 or > 10_000) return "--max-phones takes a number from 1 to 10000.";
         if (shot != null && c.headless) return "--screenshot needs a window; leave out --headless (under Xvfb if there is no display).";
         if (c.bot && entry.bot == null) return $"The scene '{entry.name}' has no automatic driver for --bot.";
         return null;
@@ -207,10 +208,10 @@ internal static class Launcher
         ["--local"] = "a number from 1 to 254 (the last part of 127.0.0.N)",
         ["--server-port"] = "a port number from 1 to 65535",
         ["--client-port"] = "a port number from 1 to 65535",
-        ["--max-phones"] = "a number from 1 to 4096",
+        ["--max-phones"] = "a number from 1 to 10000",
         ["--web-port"] = "a port number from 1 to 65535",
         ["demo --phones"] = "a number of phones from 1 to 6",
-        ["load --phones"] = "a number of phones from 1 to 4096",
+        ["load --phones"] = "a number of phones from 1 to 10000",
         ["load --rate"] = "datagrams a second from 1 to 240",
         ["load --records"] = "a number of records from 2 to 64",
         ["load --presses"] = "presses a second, like 20",

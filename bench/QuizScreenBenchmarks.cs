@@ -6,7 +6,7 @@ using Tamsel.Samples.QuizGame;
 namespace Tamsel.Bench;
 
 /// <summary>
-/// A big-screen frame of the quiz with 500 players: the engine's frame (the host and the big
+/// A big-screen frame of the quiz with 500 players, and with 10,000 (a room's crowd): the engine's frame (the host and the big
 /// screen's logic and layout) and the window's preparation of its drawing (the UI batch, no
 /// graphics device), in the lobby, while a question runs with half of them answered, and on the
 /// standings. The target is under 1 ms.
@@ -14,7 +14,7 @@ namespace Tamsel.Bench;
 [MemoryDiagnoser]
 public class QuizScreenBenchmarks
 {
-    public const int PLAYERS = 500;
+    [Params(500, 10_000)] public int players;
     [Params("lobby", "question", "scores")] public string screen = "";
 
     private GameEngine engine = null!;
@@ -29,14 +29,14 @@ public class QuizScreenBenchmarks
         LinkClock.use(() => clock.realTimeSinceStart);
         engine = new GameEngine(clock);
         (engine.screen.width, engine.screen.height) = (1920, 1080);
-        var settings = new QuizSettings { count = 5, secondsPerQuestion = 600, maxPlayers = PLAYERS };
+        var settings = new QuizSettings { count = 5, secondsPerQuestion = 600, maxPlayers = players };
         QuizBank bank = QuizBank.load(QuizBank.defaultFile);
         var match = new QuizMatch(bank, settings, new Random(1));
         SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1920, 1080);
         SceneObject game = engine.createObject("Quiz");
         var host = game.add(new QuizHost { match = match });
         game.add(new QuizBigScreen { match = match, host = host, canvas = canvas, bankTitle = "bench" });
-        for (int i = 0; i < PLAYERS; i++)
+        for (int i = 0; i < players; i++)
         {
             QuizPlayer p = match.join($"127.9.{i / 250}.{i % 250 + 1}")!;
             match.setName(p, $"Player name {i + 1}");
@@ -47,7 +47,7 @@ public class QuizScreenBenchmarks
         {
             match.start(clock.realTimeSinceStart);
             run((int)(match.settings.countdownSeconds * 60) + 5);
-            for (int i = 0; i < PLAYERS / 2; i++) match.answer(match.players[i], i % 4, 1000 + i, clock.realTimeSinceStart);
+            for (int i = 0; i < players / 2; i++) match.answer(match.players[i], i % 4, 1000 + i, clock.realTimeSinceStart);
             if (screen == "scores")
             {
                 match.revealNow(clock.realTimeSinceStart);
@@ -68,7 +68,7 @@ public class QuizScreenBenchmarks
     }
 
     [Benchmark]
-    public int bigScreenFrameWith500Players()
+    public int bigScreenFrame()
     {
         engine.runFrame();
         batch.prepare(engine);

@@ -5,15 +5,21 @@ namespace Tamsel.Rooms;
 /// <summary>
 /// How a game or an edge reaches NATS: one or more server URLs (a cluster; tls:// for TLS), a
 /// credentials file (never a secret on the command line), and the certificate authority that
-/// signed the servers' certificates, when it is not one the system trusts.
+/// signed the servers' certificates, when it is not one the system trusts. The credentials are
+/// a user's key file (its seed and public key, as `tamsel nats-key` makes them) or a NATS
+/// credentials file with a user's token and seed.
 /// </summary>
 public sealed record NatsPlace(IReadOnlyList<string> urls, string? credentialsFile = null, string? authorityFile = null)
 {
-    public NatsOpts options(string name) => NatsOpts.Default with
+    /// <param name="inbox">Where this client's replies come: a subject of its own, which its permissions let it read.</param>
+    public NatsOpts options(string name, string inbox) => NatsOpts.Default with
     {
         Url = string.Join(",", urls),
         Name = name,
-        AuthOpts = credentialsFile == null ? NatsAuthOpts.Default : NatsAuthOpts.Default with { CredsFile = credentialsFile },
+        InboxPrefix = inbox,
+        AuthOpts = credentialsFile == null ? NatsAuthOpts.Default
+            : NatsKeyFile.isKeyFile(credentialsFile) ? NatsAuthOpts.Default with { NKeyFile = credentialsFile }
+            : NatsAuthOpts.Default with { CredsFile = credentialsFile },
         TlsOpts = authorityFile == null ? NatsTlsOpts.Default : NatsTlsOpts.Default with { CaFile = authorityFile, Mode = TlsMode.Require },
         // a cluster node that goes is not the end: the client moves to another, and keeps trying
         MaxReconnectRetry = -1,

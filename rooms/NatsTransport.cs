@@ -124,8 +124,10 @@ public sealed class NatsTransport : LinkTransport
             renewing = Task.Run(() => renew(cancel));
             return;
         }
-        failure = $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
-        Log.write($"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
+        failure = refusal != null ? $"Phones can't join: NATS at {place} does not let this game hold room {code} (its key is for another room?); trying again"
+            : $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
+        Log.write(refusal != null ? $"Room {code}: NATS refused what the game must do to hold it ({refusal}); the game plays on and tries again"
+            : $"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
         renewing = Task.Run(async () =>
         {
             try
@@ -145,13 +147,19 @@ public sealed class NatsTransport : LinkTransport
     /// <summary>Connects, holds the room and starts hearing it; false while NATS cannot be reached. Throws when another live game holds the code.</summary>
     private async Task<bool> connect(CancellationToken cancel)
     {
-        var connection = new NatsConnection(place.options("tamsel game " + code));
+        var connection = new NatsConnection(place.options("tamsel game " + code, NatsPermissions.gameInbox(code!)));
+        connection.ServerError += noteRefusal;
         INatsJSConsumer inbound;
         try
         {
             await connection.ConnectAsync();
             INatsKVContext kv = connection.CreateKeyValueStoreContext();
-            INatsKVStore bucket = await kv.CreateOrUpdateStoreAsync(new NatsKVConfig(RoomSubjects.BUCKET) { MaxAge = ROOM_LIFE, NumberOfReplicas = replicas }, cancel);
+            INatsKVStore bucket;
+            try { bucket = await kv.GetStoreAsync(RoomSubjects.BUCKET, cancel); }
+            catch (NatsJSApiException e) when (e.Error.Code == 404) // the first game makes it; a game may not change it
+            {
+                bucket = await kv.CreateStoreAsync(new NatsKVConfig(RoomSubjects.BUCKET) { MaxAge = ROOM_LIFE, NumberOfReplicas = replicas }, cancel);
+            }
             await claim(bucket, cancel);
             inbound = await openInbound(connection.CreateJetStreamContext(), cancel);
             (nats, rooms) = (connection, bucket);
@@ -173,23 +181,38 @@ public sealed class NatsTransport : LinkTransport
         return true;
     }
 
+    /// <summary>
+    /// What the bucket holds for the room: a digest of the game's token, so that whoever may read
+    /// the bucket (every edge) learns nothing that would let it take the room.
+    /// </summary>
+    private string held => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)));
+
+    private volatile string? refusal;
+
+    /// <summary>A server that refuses what the game asked (its key may not hold this room) says so, and the game says it too.</summary>
+    private ValueTask noteRefusal(object? sender, NatsServerErrorEventArgs e)
+    {
+        if (e.Error.Contains("Permissions Violation", StringComparison.OrdinalIgnoreCase)) refusal = e.Error;
+        return ValueTask.CompletedTask;
+    }
+
     /// <summary>The room is this game's when nobody holds it, or when what holds it is this game's own token (a game started again).</summary>
     private async Task claim(INatsKVStore bucket, CancellationToken cancel)
     {
         try
         {
-            await bucket.CreateAsync(code!, token, cancellationToken: cancel);
+            await bucket.CreateAsync(code!, held, cancellationToken: cancel);
             return;
         }
         catch (NatsKVCreateException) { }
         try
         {
-            NatsKVEntry<string> held = await bucket.GetEntryAsync<string>(code!, cancellationToken: cancel);
-            if (held.Value != token) throw new RoomTakenException(code!);
-            await bucket.UpdateAsync(code!, token, held.Revision, cancellationToken: cancel);
+            NatsKVEntry<string> holder = await bucket.GetEntryAsync<string>(code!, cancellationToken: cancel);
+            if (holder.Value != held) throw new RoomTakenException(code!);
+            await bucket.UpdateAsync(code!, held, holder.Revision, cancellationToken: cancel);
         }
-        catch (NatsKVKeyDeletedException) { await bucket.PutAsync(code!, token, cancellationToken: cancel); }
-        catch (NatsKVKeyNotFoundException) { await bucket.PutAsync(code!, token, cancellationToken: cancel); }
+        catch (NatsKVKeyDeletedException) { await bucket.PutAsync(code!, held, cancellationToken: cancel); }
+        catch (NatsKVKeyNotFoundException) { await bucket.PutAsync(code!, held, cancellationToken: cancel); }
     }
 
     /// <summary>What proves the room is this game's: made once per code and kept for the user alone.</summary>
@@ -239,7 +262,7 @@ public sealed class NatsTransport : LinkTransport
             try
             {
                 await Task.Delay(RENEW_EVERY, cancel);
-                if (rooms != null) await rooms.PutAsync(code!, token, cancellationToken: cancel);
+                if (rooms != null) await rooms.PutAsync(code!, held, cancellationToken: cancel);
                 failure = null;
             }
             catch (OperationCanceledException) { return; }
@@ -358,7 +381,7 @@ public sealed class NatsTransport : LinkTransport
         try
         {
             // the room ends with its game: only while it is still this game's (one that lapsed may be another's now)
-            if (rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var held && held.Wait(TimeSpan.FromSeconds(2)) && held.Result.Value == token)
+            if (rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var holder && holder.Wait(TimeSpan.FromSeconds(2)) && holder.Result.Value == held)
             {
                 rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
                 nats?.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().Wait(TimeSpan.FromSeconds(2));

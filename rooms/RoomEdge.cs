@@ -66,7 +66,12 @@ public sealed class RoomEdge : IPadSink, IDisposable
 
     private async Task<bool> connect()
     {
-        var connection = new NatsConnection(place.options("tamsel edge " + id));
+        var connection = new NatsConnection(place.options("tamsel edge " + id, NatsPermissions.EDGE_INBOX));
+        connection.ServerError += (_, e) =>
+        {
+            Log.write($"Edge {id}: NATS says: {e.Error}"); // a key that may not do what an edge does, say
+            return ValueTask.CompletedTask;
+        };
         try
         {
             await connection.ConnectAsync();

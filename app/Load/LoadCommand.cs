@@ -16,7 +16,7 @@ internal static class LoadCommand
 {
     public static Command create(TextWriter output)
     {
-        var phones = new Option<int>("--phones") { Description = "how many simulated phones, 1 to 4096", DefaultValueFactory = _ => 16 };
+        var phones = new Option<int>("--phones") { Description = "how many simulated phones, 1 to 10000", DefaultValueFactory = _ => 16 };
         var rate = new Option<double>("--rate") { Description = "controller-data datagrams a second from each phone, 1 to 240", DefaultValueFactory = _ => 90, HelpName = "HZ" };
         var seconds = new Option<double>("--seconds") { Description = "how long to measure once every phone streams", DefaultValueFactory = _ => 10 };
         var records = new Option<int>("--records") { Description = "records in each controller-data datagram, 2 to 64 (a button, a stick, sliders)", DefaultValueFactory = _ => 10 };
@@ -30,28 +30,36 @@ internal static class LoadCommand
         var web = new Option<bool>("--web") { Description = "pads in a browser instead of phones: each opens the game's WebSocket and speaks the same texts" };
         var webPort = new Option<int>("--web-port") { Description = "with --web: the port the game serves its pads at", DefaultValueFactory = _ => 8080, HelpName = "P" };
         var quiz = new Option<bool>("--quiz") { Description = "with --web: quiz pads against quiz-game, which join, get ready and answer every question; the game's results count the answers lost" };
+        var edges = new Option<string?>("--edges") { Description = "with --quiz: a room's edges to go through (their socket or page URLs, comma-separated) rather than a game of the tool's own; give --room and --results", HelpName = "URL1,URL2" };
+        var room = new Option<string?>("--room") { Description = "with --edges: the room's code", HelpName = "CODE" };
+        var results = new Option<string?>("--results") { Description = "with --edges: the results file the room's game writes (as given to its --results)", HelpName = "FILE" };
         var questions = new Option<int>("--questions") { Description = "with --quiz: questions in the game, 1 to 48", DefaultValueFactory = _ => 5, HelpName = "N" };
         var load = new Command("load", "simulated phones against the link game on this machine: who got in, traffic, drops, the game's CPU, press times");
-        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window, phase, gameCommand, web, webPort, quiz, questions }) load.Options.Add(o);
+        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window, phase, gameCommand, web, webPort, quiz, questions, edges, room, results }) load.Options.Add(o);
         load.SetAction(parsed =>
         {
             var settings = (phones: parsed.GetValue(phones), rate: parsed.GetValue(rate), seconds: parsed.GetValue(seconds), records: parsed.GetValue(records),
                 presses: parsed.GetValue(presses), serverPort: parsed.GetValue(serverPort), clientPort: parsed.GetValue(clientPort));
             string? problem = settings switch
             {
-                { phones: < 1 or > 4096 } => "--phones takes a number of phones from 1 to 4096.",
+                { phones: < 1 or > 10_000 } => "--phones takes a number of phones from 1 to 10000.",
                 { rate: < 1 or > 240 } => "--rate takes datagrams a second from 1 to 240.",
                 { seconds: <= 0 } => "--seconds must be more than 0.",
                 { records: < 2 or > 64 } => "--records takes 2 to 64.",
                 { presses: <= 0 or > 200 } => "--presses takes more than 0 and at most 200 a second.",
                 _ when settings.serverPort is < 1 or > 65535 || settings.clientPort is < 1 or > 65535 || parsed.GetValue(webPort) is < 1 or > 65535 => "Ports run from 1 to 65535.",
                 _ when parsed.GetValue(quiz) && !parsed.GetValue(web) => "--quiz plays with pads in a browser: give --web too.",
-                _ when parsed.GetValue(quiz) && settings.phones > 500 => "--quiz seats at most 500 pads.",
+                _ when parsed.GetValue(edges) != null && !parsed.GetValue(quiz) => "--edges plays a quiz in a room: give --web --quiz too.",
+                _ when parsed.GetValue(edges) != null && (parsed.GetValue(room) == null || parsed.GetValue(results) == null) => "--edges needs the room's --room CODE and its game's --results FILE.",
+                _ when parsed.GetValue(room) is { } r && Tamsel.Rooms.RoomCode.read(r) == null => Tamsel.Rooms.RoomCode.why(r) + ".",
+                _ when parsed.GetValue(edges) is { } e && edgeSockets(e) == null => $"--edges takes http(s) or ws(s) URLs, comma-separated; '{e}' is not.",
                 _ when parsed.GetValue(questions) is < 1 or > 48 => "--questions takes 1 to 48.",
                 _ when parsed.GetValue(web) && parsed.GetValue(gameCommand) != null => "--web loads the link game's pads in a browser; --game takes a game that speaks UDP.",
                 _ => null,
             };
             if (problem != null) { Console.Error.WriteLine(problem); return 2; }
+            if (parsed.GetValue(edges) is { } roomEdges)
+                return QuizLoad.runRoom(settings.phones, settings.rate, edgeSockets(roomEdges)!, Tamsel.Rooms.RoomCode.read(parsed.GetValue(room))!, parsed.GetValue(results)!, output);
             if (parsed.GetValue(quiz))
                 return QuizLoad.run(settings.phones, settings.rate, parsed.GetValue(questions), parsed.GetValue(webPort), settings.serverPort, settings.clientPort, output);
             return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, parsed.GetValue(window), output,
@@ -128,6 +136,19 @@ internal static class LoadCommand
         int width = table.Max(r => r.Item1.Length);
         foreach (var (what, value) in table) output.WriteLine($"  {what.PadRight(width)}  {value}");
         return registered == count ? 0 : 1;
+    }
+
+    /// <summary>The sockets of the edges given (a page's URL stands for the socket beside it), or null when one is not a URL.</summary>
+    internal static List<Uri>? edgeSockets(string given)
+    {
+        var sockets = new List<Uri>();
+        foreach (string part in given.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(part, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss")) return null;
+            string scheme = uri.Scheme is "https" or "wss" ? "wss" : "ws";
+            sockets.Add(new UriBuilder(uri) { Scheme = scheme, Port = uri.Port, Path = "/link", Query = "" }.Uri);
+        }
+        return sockets.Count > 0 ? sockets : null;
     }
 
     private static void waitForLine(List<string> lines, string start, TimeSpan patience, Process game)

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Tamsel.Quiz;
@@ -11,13 +13,20 @@ namespace Tamsel.App.Load;
 /// holds READY in the lobby, and answers each question once it shows, holding the answer on its
 /// record until the game says it heard it (QuizTaken), as the pad's page does. The time from the
 /// first datagram that carried an answer to the game's word that it was taken is its round trip.
+/// In a room the pads go through edges: each keeps its key, and when its edge goes it comes back
+/// through the next one, as the page does; they send when their state changes and otherwise at
+/// the rate the game asks, and on loopback each speaks from an address of its own in 127.0.0.0/8.
 /// </summary>
 internal sealed class LoadQuizPads : IDisposable
 {
     private sealed class Pad
     {
-        public readonly ClientWebSocket socket = new();
+        public ClientWebSocket socket = new();
         public readonly string name;
+        public readonly HttpMessageInvoker? from; // the address it speaks from, when it has one of its own
+        public int edge;                           // the edge it tries first
+        public string lastSent = "";
+        public long lastSentAt;
         public string key = "";
         public volatile bool streaming;
         public readonly Dictionary<string, string> serverKeys = new();
@@ -29,23 +38,52 @@ internal sealed class LoadQuizPads : IDisposable
         public int thinking = -1;                  // the question it is thinking about
         public long answerAt;                      // when it answers it
         public int answersSent;
-        public Pad(string name) => this.name = name;
+        public Pad(string name, HttpMessageInvoker? from, int edge) => (this.name, this.from, this.edge) = (name, from, edge);
     }
 
     private readonly List<Pad> pads = new();
-    private readonly int webPort;
+    private readonly IReadOnlyList<Uri> edges;
+    private readonly string? room;
     private readonly double rate;
+    private int reconnectsValue;
     private readonly CancellationTokenSource stop = new();
-    private readonly Random random = new(2015); // the stream thread's alone
-    private Thread? sender;
+    private readonly List<Thread> senders = new();
+    /// <summary>Pads one sending thread streams (each send waits for its socket).</summary>
+    private const int PADS_A_THREAD = 500;
     private long sentValue;
     private readonly List<double> takenAfter = new();
 
-    public LoadQuizPads(int count, double rate, int webPort)
+    /// <param name="edges">The sockets to open ("ws://127.0.0.1:8080/link"): the game's own, or a room's edges, shared out in turn.</param>
+    /// <param name="room">The room's code, at edges; null for the game's own front.</param>
+    public LoadQuizPads(int count, double rate, IReadOnlyList<Uri> edges, string? room = null)
     {
-        (this.rate, this.webPort) = (rate, webPort);
-        for (int i = 0; i < count; i++) pads.Add(new Pad($"Load {i + 1}"));
+        (this.rate, this.edges, this.room) = (rate, edges, room);
+        bool spread = room != null && edges.All(e => IPAddress.TryParse(e.Host, out IPAddress? a) && IPAddress.IsLoopback(a));
+        for (int i = 0; i < count; i++) pads.Add(new Pad($"Load {i + 1}", spread ? speakingFrom(IPAddress.Parse($"127.{1 + i / 62500}.{i / 250 % 250}.{1 + i % 250}")) : null, i % edges.Count));
     }
+
+    /// <summary>A pad that speaks from an address of its own, as phones behind many networks do.</summary>
+    private static HttpMessageInvoker speakingFrom(IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
+
+    /// <summary>How often a pad came back through an edge after its socket went.</summary>
+    public int reconnects => Volatile.Read(ref reconnectsValue);
 
     public long sent => Interlocked.Read(ref sentValue);
     public int streaming => pads.Count(p => p.streaming);
@@ -55,22 +93,48 @@ internal sealed class LoadQuizPads : IDisposable
     /// <summary>Opens every pad's socket and joins; the pads stream from then on.</summary>
     public void start()
     {
-        var uri = new Uri($"ws://127.0.0.1:{webPort}/link");
-        Task.WaitAll(pads.Select(async p =>
+        Task.WaitAll(pads.Select(join).ToArray(), TimeSpan.FromSeconds(60));
+        for (int from = 0; from < pads.Count; from += PADS_A_THREAD)
         {
+            List<Pad> slice = pads.GetRange(from, Math.Min(PADS_A_THREAD, pads.Count - from));
+            var random = new Random(2015 + from);
+            senders.Add(new Thread(() => stream(slice, random)) { IsBackground = true, Name = "load quiz pads" });
+        }
+        foreach (Thread t in senders) t.Start();
+    }
+
+    private Uri socketFor(Pad p)
+    {
+        var query = new List<string>();
+        if (p.key.Length > 0) query.Add("key=" + Uri.EscapeDataString(p.key) + "&tab=1");
+        if (room != null) query.Add("room=" + room);
+        return new UriBuilder(edges[p.edge % edges.Count]) { Query = string.Join("&", query) }.Uri;
+    }
+
+    /// <summary>Opens the pad's socket at its edge, or at the next ones in turn, and says hello; its key comes back with it.</summary>
+    private async Task join(Pad p)
+    {
+        for (int tries = 0; tries < 5 * edges.Count && !stop.IsCancellationRequested; tries++)
+        {
+            var socket = new ClientWebSocket();
             try
             {
-                await p.socket.ConnectAsync(uri, stop.Token);
-                string first = await WebSocketText.next(p.socket, stop.Token);
-                if (!first.StartsWith("Web_Session:", StringComparison.Ordinal)) return;
-                p.key = first["Web_Session:".Length..];
-                _ = Task.Run(() => read(p));
-                send(p, "Client_Broadcast:" + p.key);
+                if (p.from != null) await socket.ConnectAsync(socketFor(p), p.from, stop.Token);
+                else await socket.ConnectAsync(socketFor(p), stop.Token);
+                string first = await WebSocketText.next(socket, stop.Token);
+                if (first.StartsWith("Web_Session:", StringComparison.Ordinal))
+                {
+                    lock (p) (p.socket, p.key, p.lastSent) = (socket, first["Web_Session:".Length..], "");
+                    _ = Task.Run(() => read(p, socket));
+                    send(p, "Client_Broadcast:" + p.key);
+                    return;
+                }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
-        }).ToArray(), TimeSpan.FromSeconds(30));
-        sender = new Thread(stream) { IsBackground = true, Name = "load quiz pads" };
-        sender.Start();
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException) { }
+            socket.Dispose();
+            p.edge++;
+            try { await Task.Delay(200 + Random.Shared.Next(300), stop.Token); } catch (OperationCanceledException) { return; }
+        }
     }
 
     private string inventory(Pad p)
@@ -82,13 +146,19 @@ internal sealed class LoadQuizPads : IDisposable
         return text.ToString();
     }
 
-    private async Task read(Pad p)
+    private async Task read(Pad p, ClientWebSocket socket)
     {
         try
         {
-            while (!stop.IsCancellationRequested && p.socket.State == WebSocketState.Open) handle(p, await WebSocketText.next(p.socket, stop.Token));
+            while (!stop.IsCancellationRequested && socket.State == WebSocketState.Open) handle(p, await WebSocketText.next(socket, stop.Token));
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException) { }
+        if (stop.IsCancellationRequested || edges.Count < 2) return;
+        // its edge went: back through the next one with its key, to the same seat
+        p.streaming = false;
+        Interlocked.Increment(ref reconnectsValue);
+        p.edge++;
+        await join(p);
     }
 
     private void handle(Pad p, string text)
@@ -123,7 +193,7 @@ internal sealed class LoadQuizPads : IDisposable
     }
 
     /// <summary>Every pad's controller data at the set rate: READY held in the lobby until taken, an answer held until taken.</summary>
-    private void stream()
+    private void stream(List<Pad> pads, Random random)
     {
         var text = new StringBuilder(1024);
         var clock = Stopwatch.StartNew();
@@ -163,10 +233,31 @@ internal sealed class LoadQuizPads : IDisposable
                         text.Append(p.serverKeys.GetValueOrDefault(b, p.key + b)).Append('#').Append(on ? "1\n" : "0\n");
                     }
                     text.Append(p.serverKeys.GetValueOrDefault(QuizContract.NICKNAME, p.key + QuizContract.NICKNAME)).Append('#').Append(p.name).Append('\n');
+                    if (!sendsNow(p, text)) continue;
                 }
                 send(p, text.ToString());
             }
         }
+    }
+
+    /// <summary>
+    /// In a room a pad sends when its state changes, and otherwise at the rate the game asks
+    /// (as the page does); on the game's own front it sends at the set rate.
+    /// </summary>
+    private bool sendsNow(Pad p, StringBuilder text)
+    {
+        if (room == null) return true;
+        string whole = text.ToString();
+        string state = whole[(whole.IndexOf(':', "Client_ControllerData:".Length) + 1)..]; // without the packet number
+        int asked = int.TryParse(p.values.GetValueOrDefault(QuizContract.LINK_RATE), out int r) && r > 0 ? r : (int)rate;
+        long now = Stopwatch.GetTimestamp();
+        if (state == p.lastSent && now - p.lastSentAt < Stopwatch.Frequency / Math.Max(1, asked))
+        {
+            p.packet = p.packet == 0 ? 10000 : p.packet - 1; // the number goes to the next one sent
+            return false;
+        }
+        (p.lastSent, p.lastSentAt) = (state, now);
+        return true;
     }
 
     private void send(Pad p, string text)
@@ -182,7 +273,11 @@ internal sealed class LoadQuizPads : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        sender?.Join(TimeSpan.FromSeconds(2));
-        foreach (Pad p in pads) p.socket.Dispose();
+        foreach (Thread t in senders) t.Join(TimeSpan.FromSeconds(2));
+        foreach (Pad p in pads)
+        {
+            p.socket.Dispose();
+            p.from?.Dispose();
+        }
     }
 }

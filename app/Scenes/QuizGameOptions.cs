@@ -71,7 +71,7 @@ internal sealed class QuizGameOptions : ISceneOptions
                 return $"--players takes a number from 1 to {settings.maxPlayers} (the most players), not '{players}'.";
         }
         // the link takes the crowd, with room for pads that only look in and for the big screen's own
-        launch.maxPhones ??= Math.Max(64, settings.maxPlayers + settings.maxPlayers / 4);
+        launch.maxPhones ??= Math.Clamp(settings.maxPlayers + settings.maxPlayers / 4, 64, 10_000);
         if (settings.resultsFile is { } results && QuizResults.whyNotWritable(results) is { } why) return $"--results cannot be written: {why}.";
 
         try

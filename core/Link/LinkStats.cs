@@ -26,7 +26,7 @@ public sealed class LinkStats
     public IEnumerable<Phone> all => phones.Values.OrderBy(p => p.address, StringComparer.Ordinal);
 
     /// <summary>Senders beyond this many share one entry, so that strangers cannot grow the table without end.</summary>
-    private const int MOST_SENDERS = 4096;
+    private const int MOST_SENDERS = 10_000;
 
     /// <summary>The counters of that sender; a phone's entry keeps them, so its datagrams need no lookup.</summary>
     internal Phone phone(string address) =>

@@ -159,7 +159,7 @@ public static class QuizContract
     public const int DEFAULT_MAX_PLAYERS = 100;
 
     /// <summary>The most players a game can be told to take.</summary>
-    public const int MAX_PLAYERS = 500;
+    public const int MAX_PLAYERS = 10_000;
 
     /// <summary>The longest name, in characters as a reader counts them.</summary>
     public const int NAME_LENGTH = 20;

@@ -225,6 +225,7 @@ public sealed class QuizBigScreen : Component
             pointsBeforeQuestion.Clear();
             foreach (QuizPlayer p in match.players) pointsBeforeQuestion[p] = match.shownPoints(p);
         }
+        if (phase != QuizPhase.Podium) restShownFor = -1;
         switch (phase)
         {
             case QuizPhase.Lobby: showLobby(); break;
@@ -275,7 +276,7 @@ public sealed class QuizBigScreen : Component
     {
         // asked twice a second, as the join card asks for its URL: a frame of the lobby allocates nothing for it
         if (problemLine != null && engine.time.frameCount % 30 == 0) set(problemLine, JoinCode.whyPhonesCannotJoin(link) ?? "");
-        var seated = match.seated.OrderBy(p => p.number).ToList();
+        List<QuizPlayer> seated = seatedByNumber();
         bool crowd = seated.Count > GRID; // more than the cards: the names as a cloud
         if (seatGrid.activeSelf == crowd) seatGrid.setActive(!crowd);
         if (nameCloud.sceneObject.activeSelf != crowd) nameCloud.sceneObject.setActive(crowd);
@@ -287,13 +288,31 @@ public sealed class QuizBigScreen : Component
             set(seatNames[i], p?.name ?? "");
             set(seatStates[i], p == null ? "" : !p.connected ? "away" : p.ready ? "ready ✓" : "not ready");
         }
-        int ready = seated.Count(p => p.ready);
+        int ready = 0;
+        foreach (QuizPlayer p in seated) if (p.ready) ready++;
         bool full = host.padList.Any(x => x.full);
         set(lobbyCount, seated.Count == 0 ? "Waiting for players…" : $"{seated.Count} player{(seated.Count == 1 ? "" : "s")}, {ready} ready{(full ? "  ·  the game is full" : "")}");
         int need = Math.Max(1, match.settings.minPlayers);
         set(lobbyFooter, need > 1 && seated.Count < need
             ? $"Starts when {need} players are in and ready  ·  Space starts now"
             : $"Starts when everyone is ready  ·  Space starts now  ·  up to {match.settings.maxPlayers} players");
+    }
+
+    private readonly List<QuizPlayer> seatedNow = new();
+
+    /// <summary>The seated players by number, in a list of the screen's own: they join in that order, so it is sorted only when they did not.</summary>
+    private List<QuizPlayer> seatedByNumber()
+    {
+        seatedNow.Clear();
+        bool inOrder = true;
+        foreach (QuizPlayer p in match.players)
+        {
+            if (p.left) continue;
+            if (seatedNow.Count > 0 && seatedNow[^1].number > p.number) inOrder = false;
+            seatedNow.Add(p);
+        }
+        if (!inOrder) seatedNow.Sort((a, b) => a.number.CompareTo(b.number));
+        return seatedNow;
     }
 
     /// <summary>The latest names, newest first, as far as the cloud takes them; the rest counted. Built again only when someone joins, leaves or gets ready.</summary>
@@ -332,8 +351,8 @@ public sealed class QuizBigScreen : Component
         timeFill.color = left < 5 && !reveal ? QuizTheme.wrong : QuizTheme.accent;
         set(questionText, q.text);
         showPicture(q);
-        int[] picks = reveal ? match.picks() : new int[4];
-        string hiddenForAll = match.multiplayer ? "" : match.seated.FirstOrDefault()?.hidden ?? "";
+        int[] picks = reveal ? picksOf(q) : noPicks;
+        string hiddenForAll = match.multiplayer ? "" : match.seated.FirstOrDefault()?.hidden ?? ""; // one player: the first of few
         for (int i = 0; i < 4; i++)
         {
             bool exists = i < q.answers.Length;
@@ -355,29 +374,47 @@ public sealed class QuizBigScreen : Component
         var players = match.players;
         if (reveal)
         {
-            var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).OrderByDescending(p => p.answerTo(match.questionNumber)!.points).ToList();
-            string answer = string.Join(" or ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}"));
-            string said(IEnumerable<QuizPlayer> who) => string.Join("   ", who.Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}"));
-            set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {answer}"
-                : right.Count <= 6 ? $"Right: {said(right)}"
-                : $"{right.Count} of {players.Count} right  ·  fastest: {said(right.Take(3))}"); // a crowd: the count and the best three
+            // the answers do not change once revealed: the line is made once a question
+            if (revealSaidFor != match.questionNumber)
+            {
+                revealSaidFor = match.questionNumber;
+                var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).OrderByDescending(p => p.answerTo(match.questionNumber)!.points).ToList();
+                string answer = string.Join(" or ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}"));
+                string said(IEnumerable<QuizPlayer> who) => string.Join("   ", who.Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}"));
+                set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {answer}"
+                    : right.Count <= 6 ? $"Right: {said(right)}"
+                    : $"{right.Count} of {players.Count} right  ·  fastest: {said(right.Take(3))}"); // a crowd: the count and the best three
+            }
         }
         else
         {
+            (revealSaidFor, picksFor) = (-1, -1); // a reveal that comes counts afresh
             // those away or gone count for nothing here; they play on when they are back
-            var there = match.playing.ToList();
-            int answered = there.Count(p => p.answerTo(match.questionNumber) != null);
-            string waiting = there.Count - answered <= 6 ? string.Join(", ", there.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.name)) : "";
-            int away = match.seated.Count(p => !p.connected);
+            (int there, int answered) = match.answeredNow();
+            int away = 0;
+            foreach (QuizPlayer p in players) if (!p.left && !p.connected) away++;
             string awayNote = away == 0 ? "" : $"  ·  {away} away";
+            string waiting = there - answered <= 6
+                ? string.Join(", ", match.playing.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.name)) : "";
             // a few names are worth waiting for by name; a crowd is counted
-            set(answeredLine, there.Count == 0 ? $"Waiting for a player to come back{awayNote}"
-                : answered == there.Count ? "Everyone has answered"
-                : there.Count - answered <= 6 ? $"{answered} of {there.Count} answered  ·  waiting for {waiting}{awayNote}"
-                : $"{answered} of {there.Count} answered{awayNote}");
+            set(answeredLine, there == 0 ? $"Waiting for a player to come back{awayNote}"
+                : answered == there ? "Everyone has answered"
+                : there - answered <= 6 ? $"{answered} of {there} answered  ·  waiting for {waiting}{awayNote}"
+                : $"{answered} of {there} answered{awayNote}");
         }
         // at the reveal the question's explanation, if it has one, says why
         set(notesLine, reveal && q.explain is { } why ? why : string.Join("   ·   ", match.notes));
+    }
+
+    private static readonly int[] noPicks = new int[4];
+    private int revealSaidFor = -1, picksFor = -1;
+    private int[] picksNow = new int[4];
+
+    /// <summary>How many chose each letter: counted once a reveal, since no answer comes after it.</summary>
+    private int[] picksOf(QuizQuestion q)
+    {
+        if (picksFor != match.questionNumber) (picksFor, picksNow) = (match.questionNumber, match.picks());
+        return picksNow;
     }
 
     /// <summary>The question's picture to the left, fitted to its box; the answers beside it. A picture that cannot be read leaves the usual layout.</summary>
@@ -411,7 +448,7 @@ public sealed class QuizBigScreen : Component
     private void showScores()
     {
         set(scoresTitle, $"Standings after question {match.questionNumber} of {match.questions.Count}");
-        List<QuizPlayer> standings = match.standings();
+        IReadOnlyList<QuizPlayer> standings = match.ranked();
         if (ranksFor != match.questionNumber)
         {
             // the order as the last standings showed it: each row moves from there to its new place
@@ -431,16 +468,20 @@ public sealed class QuizBigScreen : Component
             float from = rankBefore.TryGetValue(p, out int wasAt) ? rowY(Math.Min(wasAt, TOP_ROWS)) : rowY(TOP_ROWS);
             scoreCards[i].rect!.anchoredPosition = new Vec2f(0, from + (rowY(i) - from) * eased);
             int gain = p.points - (pointsBeforeQuestion.TryGetValue(p, out int before) ? before : p.points);
-            set(scoreNames[i], $"{match.placeOf(p)}.  {p.name}{(p.left ? "  (left)" : p.connected ? "" : "  (away)")}");
+            set(scoreNames[i], $"{match.placeAt(standings, i)}.  {p.name}{(p.left ? "  (left)" : p.connected ? "" : "  (away)")}");
             set(scorePoints[i], $"{p.points:N0} points");
             set(scoreGains[i], gain > 0 ? $"+{gain}" : "");
             scoreCards[i].color = i == 0 ? QuizTheme.accent.withAlpha(0.35f) : QuizTheme.card;
         }
     }
 
+    /// <summary>Places after the podium named beneath it.</summary>
+    private const int PODIUM_REST = 24;
+    private int restShownFor = -1;
+
     private void showPodium()
     {
-        List<QuizPlayer> standings = match.standings();
+        IReadOnlyList<QuizPlayer> standings = match.ranked();
         double elapsed = match.phaseElapsed(QuizHost.now);
         int places = Math.Min(3, standings.Count);
         for (int i = 0; i < 3; i++)
@@ -450,11 +491,18 @@ public sealed class QuizBigScreen : Component
             bool risen = p != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
             if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
             set(podiumNames[i], risen ? p!.name : "");
-            set(podiumPlaces[i], p != null ? match.placeOf(p).ToString(System.Globalization.CultureInfo.InvariantCulture) : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)); // tied points share a place
+            set(podiumPlaces[i], p != null ? match.placeAt(standings, i).ToString(System.Globalization.CultureInfo.InvariantCulture) : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)); // tied points share a place
             set(podiumPoints[i], risen ? $"{p!.points:N0} points · {p.rightAnswers} right" : "");
         }
         // a place and its name stay on one line
-        set(podiumRest, string.Join("    ", standings.Skip(3).Select(p => $"{match.placeOf(p)}.\u00A0{p.name.Replace(' ', '\u00A0')}\u00A0{p.points:N0}")));
+        if (restShownFor != standings.Count)
+        {
+            // the next places as far as the line takes them; a crowd's rest is counted
+            restShownFor = standings.Count;
+            int shown = Math.Min(standings.Count, 3 + PODIUM_REST);
+            string rest = string.Join("    ", Enumerable.Range(3, Math.Max(0, shown - 3)).Select(i => $"{match.placeAt(standings, i)}.\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{standings[i].points:N0}"));
+            set(podiumRest, standings.Count > shown ? $"{rest}    …\u00A0and\u00A0{standings.Count - shown}\u00A0more" : rest);
+        }
         // the keys are in the footer; here, whether the results were kept
         // (the path is said on the console: the room need not read the host's folders)
         set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? $"results NOT saved: {why}" : "results saved");

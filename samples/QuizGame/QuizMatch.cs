@@ -338,8 +338,14 @@ public sealed class QuizMatch
         switch (phase)
         {
             case QuizPhase.Lobby:
-                var present = playing.ToList();
-                if (present.Count >= Math.Max(1, settings.minPlayers) && present.All(p => p.ready)) start(now);
+                int present = 0, ready = 0;
+                foreach (QuizPlayer p in players)
+                {
+                    if (p.left || !p.connected) continue;
+                    present++;
+                    if (p.ready) ready++;
+                }
+                if (present >= Math.Max(1, settings.minPlayers) && ready == present) start(now);
                 break;
             case QuizPhase.Countdown when elapsed >= settings.countdownSeconds:
             case QuizPhase.Scores when elapsed >= settings.scoresSeconds && !settings.hostPaced:
@@ -374,8 +380,21 @@ public sealed class QuizMatch
     /// <summary>A question ends early only when someone is there and everyone there has answered.</summary>
     private void closeIfAllAnswered(double now)
     {
-        var there = playing.ToList();
-        if (there.Count > 0 && there.All(p => p.answerTo(questionNumber) != null)) closeQuestion(now, RevealReason.EveryoneAnswered);
+        (int there, int answered) = answeredNow();
+        if (there > 0 && answered == there) closeQuestion(now, RevealReason.EveryoneAnswered);
+    }
+
+    /// <summary>Those playing now, and how many of them have answered the current question (one pass, for a crowd every frame).</summary>
+    public (int there, int answered) answeredNow()
+    {
+        int there = 0, answered = 0;
+        foreach (QuizPlayer p in players)
+        {
+            if (p.left || !p.connected) continue;
+            there++;
+            if (p.answerTo(questionNumber) != null) answered++;
+        }
+        return (there, answered);
     }
 
     private void closeQuestion(double now, RevealReason reason)
@@ -535,8 +554,48 @@ public sealed class QuizMatch
         phase == QuizPhase.Question && player.answerTo(questionNumber) is { } a ? player.points - a.points : player.points;
 
     /// <summary>Everyone ranked in this game, best first: those who left keep their place; those the host removed have none.</summary>
-    public List<QuizPlayer> standings() =>
-        players.Where(p => !p.removed).OrderByDescending(shownPoints).ThenByDescending(p => p.rightAnswers).ThenBy(p => p.number).ToList();
+    public List<QuizPlayer> standings() => new(ranked());
+
+    private readonly List<QuizPlayer> rankedCache = new();
+    private (int count, long points, long rights, long numbers, int removed) rankedFor = (-1, 0, 0, 0, 0);
+
+    /// <summary>
+    /// The standings, sorted again only when what orders them changed (a crowd's screen asks every
+    /// frame): valid until the next call; <see cref="standings"/> gives a copy to keep.
+    /// </summary>
+    public IReadOnlyList<QuizPlayer> ranked()
+    {
+        long points = 0, rights = 0, numbers = 0;
+        int removed = 0;
+        foreach (QuizPlayer p in players)
+        {
+            if (p.removed) { removed++; continue; }
+            points = points * 31 + shownPoints(p);
+            rights = rights * 31 + p.rightAnswers;
+            numbers = numbers * 31 + p.number;
+        }
+        var key = (players.Count, points, rights, numbers, removed);
+        if (key == rankedFor) return rankedCache;
+        rankedFor = key;
+        rankedStamp++;
+        rankedCache.Clear();
+        foreach (QuizPlayer p in players) if (!p.removed) rankedCache.Add(p);
+        rankedCache.Sort((a, b) =>
+        {
+            int by = shownPoints(b).CompareTo(shownPoints(a));
+            if (by == 0) by = b.rightAnswers.CompareTo(a.rightAnswers);
+            return by != 0 ? by : a.number.CompareTo(b.number);
+        });
+        return rankedCache;
+    }
+
+    /// <summary>The place of the one at <paramref name="index"/> of <see cref="ranked"/>: from 1, shared with those of the same points before it.</summary>
+    public int placeAt(IReadOnlyList<QuizPlayer> ranking, int index)
+    {
+        int mine = shownPoints(ranking[index]);
+        while (index > 0 && shownPoints(ranking[index - 1]) == mine) index--;
+        return index + 1;
+    }
 
     /// <summary>Place from 1; players with the same points share a place. A removed player is not ranked (0).</summary>
     public int placeOf(QuizPlayer player)
@@ -546,36 +605,27 @@ public sealed class QuizMatch
         return 1 + players.Count(p => !p.removed && shownPoints(p) > mine);
     }
 
-    private int[] pointsNow = Array.Empty<int>(), sortedPoints = Array.Empty<int>();
     private readonly Dictionary<QuizPlayer, int> placesNow = new();
+    private IReadOnlyList<QuizPlayer>? placesFrom;
 
-    /// <summary>Every player's place at once, as <see cref="placeOf"/> gives it one by one: for a crowd, once a frame. Valid until the next call.</summary>
+    /// <summary>Every player's place at once, as <see cref="placeOf"/> gives it one by one: for a crowd, once a frame, worked out again only when the standings changed. Valid until the next call.</summary>
     public IReadOnlyDictionary<QuizPlayer, int> places()
     {
-        rankedNow.Clear();
-        foreach (QuizPlayer p in players) if (!p.removed) rankedNow.Add(p);
-        int n = rankedNow.Count;
-        if (pointsNow.Length < n) (pointsNow, sortedPoints) = (new int[n * 2], new int[n * 2]);
-        for (int i = 0; i < n; i++) sortedPoints[i] = pointsNow[i] = shownPoints(rankedNow[i]);
-        Array.Sort(sortedPoints, 0, n);
+        IReadOnlyList<QuizPlayer> ranking = ranked();
+        if (ReferenceEquals(placesFrom, ranking) && rankedStamp == placesStamp) return placesNow;
+        (placesFrom, placesStamp) = (ranking, rankedStamp);
         placesNow.Clear();
-        for (int i = 0; i < n; i++)
+        int place = 0, last = int.MinValue;
+        for (int i = 0; i < ranking.Count; i++)
         {
-            // players with more points: those after the last with as many
-            int at = Array.BinarySearch(sortedPoints, 0, n, pointsNow[i] + 1);
-            int firstAbove = at >= 0 ? firstOf(sortedPoints, at) : ~at;
-            placesNow[rankedNow[i]] = 1 + n - firstAbove;
+            int points = shownPoints(ranking[i]);
+            if (i == 0 || points != last) (place, last) = (i + 1, points); // the same points share the place of the first
+            placesNow[ranking[i]] = place;
         }
         return placesNow;
     }
 
-    private readonly List<QuizPlayer> rankedNow = new();
-
-    private static int firstOf(int[] sorted, int at)
-    {
-        while (at > 0 && sorted[at - 1] == sorted[at]) at--;
-        return at;
-    }
+    private int rankedStamp, placesStamp = -1;
 
     /// <summary>How many players chose each letter in the current question.</summary>
     public int[] picks()

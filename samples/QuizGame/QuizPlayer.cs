@@ -44,7 +44,13 @@ public sealed class QuizPlayer
     public string lastLifeline = "";
     public readonly List<QuizAnswer> answers = new();
 
-    public QuizAnswer? answerTo(int question) => answers.Find(a => a.question == question);
+    public QuizAnswer? answerTo(int question)
+    {
+        // asked of every player every frame in a crowd: the newest answer is the one asked for most
+        for (int i = answers.Count - 1; i >= 0; i--)
+            if (answers[i].question == question) return answers[i];
+        return null;
+    }
 
     public int rightAnswers => answers.Count(a => a.right);
     public int answersGiven => answers.Count(a => a.letter != null);

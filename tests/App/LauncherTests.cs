@@ -43,7 +43,7 @@ public class LauncherTests
     [InlineData("--count takes a whole number of questions, 1 or more, not 'lots'.", "quiz-game", "--headless", "--count", "lots")]
     [InlineData("--seconds-per-question takes a number of seconds from 3 to 600, not '1'.", "quiz-game", "--headless", "--seconds-per-question", "1")]
     [InlineData("--players takes a number from 1 to 16 (the most players), not '17'.", "quiz-game", "--headless", "--max-players", "16", "--players", "17")]
-    [InlineData("--max-players takes a number from 1 to 500, not '501'.", "quiz-game", "--headless", "--max-players", "501")]
+    [InlineData("--max-players takes a number from 1 to 10000, not '10001'.", "quiz-game", "--headless", "--max-players", "10001")]
     [InlineData("--room, --public-url, --nats-creds and --nats-ca go with --nats URL.", "quiz-game", "--headless", "--room", "KQRPX")]
     [InlineData("'KQRP0' is not a room code: 5 letters of ACDEFGHJKLMNPQRTUVWXY, or new.", "quiz-game", "--headless", "--nats", "nats://127.0.0.1:1", "--room", "KQRP0")]
     [InlineData("--nats takes a URL such as nats://127.0.0.1:4222, not 'http://x'.", "quiz-game", "--headless", "--nats", "http://x")]

@@ -60,8 +60,8 @@ public class LoadToolTests
 
     [Theory]
     [InlineData("--quiz", "--phones", "--quiz plays with pads in a browser: give --web too.")]
-    [InlineData("--phones", "0", "--phones takes a number of phones from 1 to 4096.")]
-    [InlineData("--phones", "many", "--phones takes a number of phones from 1 to 4096, not 'many'.")]
+    [InlineData("--phones", "0", "--phones takes a number of phones from 1 to 10000.")]
+    [InlineData("--phones", "many", "--phones takes a number of phones from 1 to 10000, not 'many'.")]
     [InlineData("--records", "1", "--records takes 2 to 64.")]
     public void bad_values_are_refused_in_our_words(string option, string value, string said)
     {

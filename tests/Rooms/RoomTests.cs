@@ -209,6 +209,53 @@ public class RoomTests : IDisposable
         Assert.True(eventually(() => button.pressCount == 2), "the pad did not play on after the outage");
     }
 
+    [SkippableFact]
+    public async Task with_the_keys_nats_key_makes_a_game_holds_only_its_own_room_and_an_edge_only_carries_pads()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        string keys = Directory.CreateTempSubdirectory("tamsel-nats-keys").FullName;
+        string key(string name) => Path.Combine(keys, name);
+        string users = NatsPermissions.withUser(null, NatsPermissions.edge(NatsKeyFile.make(key("edge.nk"))));
+        users = NatsPermissions.withUser(users, NatsPermissions.game(NatsKeyFile.make(key("room.nk")), ROOM));
+        users = NatsPermissions.withUser(users, NatsPermissions.game(NatsKeyFile.make(key("host.nk")), null));
+        using var locked = new NatsServers(configuration: users);
+        NatsPlace placeOf(string file) => new(new[] { locked.url }, credentialsFile: key(file));
+
+        // the first game to come makes the bucket; a room's game plays its room through an edge of the edges' key
+        var host = new TamselLink(new UdpTransport(), new NatsTransport(placeOf("host.nk"), "new", null, tokens));
+        var link = new TamselLink(new UdpTransport(), new NatsTransport(placeOf("room.nk"), ROOM, null, tokens));
+        games.AddRange(new[] { host, link });
+        using (host.enter()) host.initialize("any room", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, "127.0.0.3", "127.255.255.255");
+        Assert.Null(host.transports[1].problem);
+        using (link.enter()) link.initialize("own room", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+        Assert.Null(link.transports[1].problem);
+        var e = new RoomEdge(placeOf("edge.nk"), "pad.html", pages);
+        edges.Add(e);
+        int port = WebPadClient.freePort();
+        e.start(IPAddress.Loopback, port, GAME, GAME).Wait(TimeSpan.FromSeconds(10));
+        Assert.True(eventually(() => e.natsReached), "the edge did not log in");
+        using WebPadClient pad = join(port);
+        pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
+        Assert.True(eventually(() => ((ButtonControllerType)link.findRecord(pad.key, "Button1")!).pressCount == 1));
+
+        // the room's key holds no other room
+        var other = new TamselLink(new UdpTransport(), new NatsTransport(placeOf("room.nk"), "ACDEF", null, tokens));
+        games.Add(other);
+        using (other.enter()) other.initialize("other room", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, "127.0.0.2", "127.255.255.255");
+        Assert.Contains("does not let this game hold room ACDEF", other.transports[1].problem);
+
+        // an edge's key reads no pad's texts and speaks for no game; nobody without a key gets in
+        await using var edgeKey = new NATS.Client.Core.NatsConnection(placeOf("edge.nk").options("probe", NatsPermissions.EDGE_INBOX));
+        edgeKey.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        string? violation = null;
+        edgeKey.ServerError += (_, args) => { violation = args.Error; return ValueTask.CompletedTask; };
+        edgeKey.PublishAsync(RoomSubjects.outbound(ROOM, e.id), new byte[] { 1 }).AsTask().Wait(TimeSpan.FromSeconds(5));
+        Assert.True(eventually(() => violation != null), "an edge's key spoke as the game");
+        Assert.Contains("Permissions Violation", violation);
+        await using var stranger = new NATS.Client.Core.NatsConnection(new NatsPlace(new[] { locked.url }).options("stranger", "_INBOX"));
+        Assert.ThrowsAny<Exception>(() => stranger.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(5)));
+    }
+
     [Fact]
     public void an_edge_that_cannot_reach_nats_tells_each_page_to_ask_again_in_a_moment()
     {

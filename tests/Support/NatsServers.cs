@@ -20,7 +20,8 @@ public sealed class NatsServers : IDisposable
     public static bool available => binary != null;
 
     /// <param name="withTls">TLS with a certificate for 127.0.0.1 signed by an authority made here.</param>
-    public NatsServers(bool withTls = false)
+    /// <param name="configuration">A configuration for the server (its users, say); the port and the store stay the test's.</param>
+    public NatsServers(bool withTls = false, string? configuration = null)
     {
         if (binary is not { } path) return;
         if (withTls)
@@ -28,7 +29,14 @@ public sealed class NatsServers : IDisposable
             (authorityFile, tls) = TestCertificates.authorityAndServer(store, "127.0.0.1");
         }
         string tlsArgs = tls is { } t ? $" --tls --tlscert {t.cert} --tlskey {t.key}" : "";
-        server = Process.Start(new ProcessStartInfo(path, $"-js -a 127.0.0.1 -p {port} -sd {store}{tlsArgs}")
+        string configArgs = "";
+        if (configuration != null)
+        {
+            string file = Path.Combine(store, "server.conf");
+            File.WriteAllText(file, configuration);
+            configArgs = $" -c {file}";
+        }
+        server = Process.Start(new ProcessStartInfo(path, $"-js -a 127.0.0.1 -p {port} -sd {store}{tlsArgs}{configArgs}")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
