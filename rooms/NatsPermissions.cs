@@ -19,6 +19,7 @@ public static class NatsPermissions
         publish: new[]
         {
             RoomSubjects.inbound("*"),
+            RoomSubjects.pictures("*"),
             $"$JS.API.STREAM.INFO.{rooms}",
             $"$JS.API.DIRECT.GET.{rooms}",
         },
@@ -49,15 +50,17 @@ public static class NatsPermissions
                 // a look at the bucket names its key in the request: any room's entry may be read, and says only that it is live
                 $"$JS.API.DIRECT.GET.{rooms}",
             }.Concat(streams).ToArray(),
-            subscribe: new[] { gameInbox(room) + ".>" },
+            subscribe: new[] { gameInbox(room) + ".>", RoomSubjects.pictures(room) },
+            answers: true,
             denyPublish: code != null ? Array.Empty<string>() : new[] { $"$JS.API.STREAM.DELETE.{rooms}", $"$JS.API.STREAM.UPDATE.{rooms}", $"$JS.API.STREAM.PURGE.{rooms}", $"$JS.API.STREAM.MSG.DELETE.{rooms}" });
     }
 
-    private static string user(string publicKey, string[] publish, string[] subscribe, string[]? denyPublish = null)
+    /// <param name="answers">Whether it may reply to what it is asked (a game, to an edge's request for a picture).</param>
+    private static string user(string publicKey, string[] publish, string[] subscribe, string[]? denyPublish = null, bool answers = false)
     {
         static string list(string[] subjects) => "[" + string.Join(", ", subjects.Select(s => $"\"{s}\"")) + "]";
         string deny = denyPublish is { Length: > 0 } ? $", deny: {list(denyPublish)}" : "";
-        return $"{{ nkey: {publicKey}, permissions: {{ publish: {{ allow: {list(publish)}{deny} }}, subscribe: {{ allow: {list(subscribe)} }} }} }}";
+        return $"{{ nkey: {publicKey}, permissions: {{ publish: {{ allow: {list(publish)}{deny} }}, subscribe: {{ allow: {list(subscribe)} }}{(answers ? ", allow_responses: true" : "")} }} }}";
     }
 
     private const string HEAD = "# Made by `tamsel nats-key`: who may use the rooms, and what each may do (public keys only).\nauthorization {\n  users = [\n";

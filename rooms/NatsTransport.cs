@@ -176,6 +176,7 @@ public sealed class NatsTransport : LinkTransport
         }
         failure = null;
         reading = Task.Run(() => read(connection, inbound, cancel));
+        _ = Task.Run(() => answerPictures(connection, cancel));
         writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, cancel));
         Log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
         return true;
@@ -340,6 +341,26 @@ public sealed class NatsTransport : LinkTransport
             }
         }
         finally { connection.ConnectionOpened -= again; }
+    }
+
+    /// <summary>An edge asks for a picture by name: the game's pictures answer (only names they know), or an empty reply.</summary>
+    private async Task answerPictures(NatsConnection connection, CancellationToken cancel)
+    {
+        try
+        {
+            await foreach (NatsMsg<byte[]> asked in connection.SubscribeAsync<byte[]>(RoomSubjects.pictures(code!), cancellationToken: cancel))
+            {
+                string name = asked.Data is { Length: > 0 and <= 256 } d ? System.Text.Encoding.UTF8.GetString(d) : "";
+                PadFile? file = name.Length > 0 ? link?.padPictures?.Invoke(name) : null;
+                try
+                {
+                    if (file == null) await asked.ReplyAsync(Array.Empty<byte>(), cancellationToken: cancel);
+                    else await asked.ReplyAsync(file.body, headers: new NatsHeaders { [RoomSubjects.TYPE] = file.type }, cancellationToken: cancel);
+                }
+                catch (NatsException e) { Log.write($"Room {code}: the picture {name} could not go to an edge ({e.Message})"); } // larger than NATS carries, say
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>One batch from an edge: each text to the link as its pad's, stamped with its arrival at the edge.</summary>

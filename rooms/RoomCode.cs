@@ -45,6 +45,9 @@ public static class RoomSubjects
     public const string AT = "Tamsel-At";
 
     public static string inbound(string code) => $"{PREFIX}.{code}.in";
+    /// <summary>Where an edge asks a room's game for a picture by name; the reply carries it, its type in <see cref="TYPE"/>.</summary>
+    public static string pictures(string code) => $"{PREFIX}.{code}.picture";
+    public const string TYPE = "Tamsel-Type";
     public static string outbound(string code, string edge) => $"{PREFIX}.{code}.out.{edge}";
     /// <summary>The stream that keeps a room's inbound texts for a few seconds, so a game whose NATS connection drops reads on where it was.</summary>
     public static string inboundStream(string code) => $"TAMSEL_ROOM_{code}";

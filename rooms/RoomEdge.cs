@@ -165,6 +165,32 @@ public sealed class RoomEdge : IPadSink, IDisposable
 
     public int mostSessions => MOST_SESSIONS;
 
+    /// <summary>Pictures the edge keeps once fetched (a question's goes to every pad of its room at once).</summary>
+    private const int MOST_PICTURES = 64;
+    private readonly ConcurrentDictionary<string, Task<PadFile?>> picturesKept = new(StringComparer.Ordinal);
+
+    /// <summary>A room's picture, asked of its game once and kept: the first pad's request fetches it, the others wait for the same.</summary>
+    public Task<PadFile?> picture(string name, string? room)
+    {
+        if (RoomCode.read(room) is not { } code || nats is not { } connection || !live(code)) return Task.FromResult<PadFile?>(null);
+        if (picturesKept.Count >= MOST_PICTURES) picturesKept.Clear();
+        Task<PadFile?> kept = picturesKept.GetOrAdd(code + "/" + name, _ => fetch(connection, code, name));
+        if (kept.IsCompleted && kept.Result == null) picturesKept.TryRemove(code + "/" + name, out _); // none yet: asked again next time
+        return kept;
+    }
+
+    private async Task<PadFile?> fetch(NatsConnection connection, string code, string name)
+    {
+        try
+        {
+            NatsMsg<byte[]> reply = await connection.RequestAsync<byte[], byte[]>(RoomSubjects.pictures(code), System.Text.Encoding.UTF8.GetBytes(name),
+                replyOpts: new NatsSubOpts { Timeout = TimeSpan.FromSeconds(5) }, cancellationToken: stop.Token);
+            string? type = reply.Headers?[RoomSubjects.TYPE].ToString();
+            return reply.Data is { Length: > 0 } body && !string.IsNullOrEmpty(type) ? new PadFile(body, type) : null;
+        }
+        catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException) { return null; }
+    }
+
     public void logVerbose(string line) { }
 
     // NATS's side

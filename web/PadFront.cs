@@ -44,6 +44,8 @@ public interface IPadSink
     /// one, so there only failures count.
     /// </summary>
     bool pacesNewSessions { get; }
+    /// <summary>The game's picture of that name for a pad (of that room, at an edge); null when there is none.</summary>
+    Task<PadFile?> picture(string name, string? room);
 
     /// <summary>A traffic line, for a log that has them on.</summary>
     void logVerbose(string line);
@@ -176,16 +178,24 @@ public sealed class PadFront
         return found;
     }
 
+    /// <summary>Where pads fetch the game's pictures by name.</summary>
+    public const string PICTURES = "/picture/";
+
     private async Task serve(HttpContext context)
     {
         string path = context.Request.Path.Value is null or "/" ? "/" + defaultPage : context.Request.Path.Value;
-        if (!pages.TryGetValue(path, out var page) && !extra.TryGetValue(path, out page))
+        bool picture = path.StartsWith(PICTURES, StringComparison.Ordinal);
+        (byte[] body, string type) page;
+        if (picture && path.Length > PICTURES.Length && path.IndexOf('/', PICTURES.Length) < 0
+            && await sink.picture(path[PICTURES.Length..], context.Request.Query["room"].FirstOrDefault()) is { } file)
+            page = (file.body, file.type);
+        else if (picture || (!pages.TryGetValue(path, out page) && !extra.TryGetValue(path, out page)))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
         IHeaderDictionary h = context.Response.Headers;
-        h.CacheControl = "no-cache";
+        h.CacheControl = picture ? "max-age=3600" : "no-cache"; // a picture's name is its game's and question's: it never changes
         h.XContentTypeOptions = "nosniff";
         h.ContentSecurityPolicy = "default-src 'self'; img-src 'self' data:; connect-src 'self' ws: wss:; frame-ancestors 'none'";
         context.Response.ContentType = page.type;

@@ -106,6 +106,8 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public bool pacesNewSessions => true;
 
+    public Task<PadFile?> picture(string name, string? room) => Task.FromResult(link?.padPictures?.Invoke(name));
+
     // the link's side
 
     internal override string senderText(ulong sender) => sessions.find(sender)?.key ?? base.senderText(sender);

@@ -21,6 +21,7 @@ internal sealed class QuizGameOptions : ISceneOptions
         new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to the most (default 2); Space starts at once", HelpName = "N" },
         new Option<string?>("--reveal-seconds") { Description = "how long the right answer shows, 1 to 120 (default 4)", HelpName = "S" },
         new Option<string?>("--standings-seconds") { Description = "how long the standings show between questions, 1 to 120 (default 4)", HelpName = "S" },
+        new Option<string?>("--questions-on-pads") { Description = "on: the pads show the question, its answers and picture, and the standings, as the big screen does; on by default in a room (--nats), off on a LAN", HelpName = "on|off" },
         new Option<bool>("--host-paced") { Description = "after the reveal and after the standings, wait for the host (N or Space)" },
         new Option<string?>("--max-players") { Description = $"the most players the game seats, 1 to {QuizContract.MAX_PLAYERS} (default {QuizContract.DEFAULT_MAX_PLAYERS}); the link's --max-phones follows it unless given", HelpName = "N" },
     };
@@ -54,6 +55,14 @@ internal sealed class QuizGameOptions : ISceneOptions
         }
         settings.secretAnswers = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--secret-answers"));
         settings.hostPaced = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--host-paced"));
+        // players in a room are anywhere: they cannot see the big screen, so their pads show it
+        switch (text("--questions-on-pads"))
+        {
+            case null: settings.questionsOnPads = launch.transports.OfType<Tamsel.Rooms.NatsTransport>().Any(); break;
+            case "on": settings.questionsOnPads = true; break;
+            case "off": settings.questionsOnPads = false; break;
+            case var other: return $"--questions-on-pads takes on or off, not '{other}'.";
+        }
         if (text("--seed") is { } seedText)
         {
             if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return $"--seed takes a whole number, not '{seedText}'.";

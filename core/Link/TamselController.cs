@@ -29,6 +29,9 @@ public static class TamselController
     public static string peerType { get => link.peerType; set => link.peerType = value; }
     public static string appName => link.appName;
     public static string myIPAddress { get => link.myIPAddress; set => link.myIPAddress = value; }
+
+    /// <summary>Game side: the pictures the game's pads may fetch by name ("/picture/NAME" where their page came from); null for none.</summary>
+    public static Func<string, PadFile?>? padPictures { get => link.padPictures; set => link.padPictures = value; }
     public static string serverIPAddress { get => link.serverIPAddress; set => link.serverIPAddress = value; }
     public static bool isVerbose { get => link.isVerbose; set => link.isVerbose = value; }
     public static int serverSocketListenPort => link.serverSocketListenPort;

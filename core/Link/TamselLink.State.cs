@@ -109,6 +109,13 @@ public sealed partial class TamselLink
     }
 
     private long lastHeartbeatAtValue;
+    /// <summary>
+    /// Game side: the files game code hands its pads by name, such as a question's picture; each
+    /// transport that serves pages (the game's own, a room's edges) asks here. Only names this
+    /// answers are served: a name is never a path.
+    /// </summary>
+    public Func<string, PadFile?>? padPictures { get; set; }
+
     /// <summary>Phone: when the last heartbeat arrived, on <see cref="LinkClock"/> (0 before the first).</summary>
     public long lastHeartbeatAt
     {

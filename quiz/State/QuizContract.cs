@@ -99,6 +99,38 @@ public static class QuizContract
     /// <summary>The current question's points factor: 1, 2 for double points, 3 for triple.</summary>
     public const string FACTOR = "QuizFactor";
 
+    // What the big screen shows, for players who cannot see it (a room's pads anywhere): sent when
+    // the game shows questions on pads, NOTHING otherwise. Texts go as wireText spells them.
+
+    /// <summary>The question's text while it shows and at its reveal.</summary>
+    public const string QUESTION_TEXT = "QuizQuestion";
+    /// <summary>The question's answers, A first, each spelt by <see cref="wireText"/> and joined by "|".</summary>
+    public const string ANSWER_TEXTS = "QuizAnswers";
+    /// <summary>The question's picture by name: the pad fetches "/picture/NAME" from where its page came.</summary>
+    public const string PICTURE = "QuizPicture";
+    /// <summary>At the standings and the podium, the first five: name, points, name, points…, joined by "|".</summary>
+    public const string TOP = "QuizTop";
+    /// <summary>How many players <see cref="TOP"/> names.</summary>
+    public const int TOP_COUNT = 5;
+
+    /// <summary>
+    /// A text as it crosses the wire whole: the characters that frame datagrams and lists (":",
+    /// "#", line ends, "|") and "%" itself go as "%" and two hex digits, as a URL spells them.
+    /// </summary>
+    public static string wireText(string text)
+    {
+        var spelt = new System.Text.StringBuilder(text.Length + 8);
+        foreach (char c in text)
+            spelt.Append(c is '%' or ':' or '#' or '\n' or '\r' or '|' ? $"%{(int)c:X2}" : c.ToString());
+        return spelt.ToString();
+    }
+
+    /// <summary>A text <see cref="wireText"/> spelt, as it was.</summary>
+    public static string fromWireText(string spelt) => Uri.UnescapeDataString(spelt);
+
+    /// <summary>Texts as one channel value: each spelt, joined by "|".</summary>
+    public static string wireList(IEnumerable<string> texts) => sendable(string.Join("|", texts.Select(wireText)));
+
     public static readonly IReadOnlyList<Channel> OWN_CHANNELS = new Channel[]
     {
         new(SCORE, BACKCHANNELTYPE_INT),
@@ -114,6 +146,10 @@ public static class QuizContract
         new(READY_TAKEN, BACKCHANNELTYPE_BOOL),
         new(PAUSED, BACKCHANNELTYPE_BOOL),
         new(FACTOR, BACKCHANNELTYPE_INT),
+        new(QUESTION_TEXT, BACKCHANNELTYPE_STRING),
+        new(ANSWER_TEXTS, BACKCHANNELTYPE_STRING),
+        new(PICTURE, BACKCHANNELTYPE_STRING),
+        new(TOP, BACKCHANNELTYPE_STRING),
     };
 
     /// <summary>The code of each lifeline in <see cref="TAKEN"/>: fifty-fifty, life, skip.</summary>

@@ -301,8 +301,13 @@ public sealed class QuizHost : Component
         bool revealed = match.phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium;
         int question = match.questionNumber;
         IReadOnlyDictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
+        ScreenOnPads screen = screenOnPads();
         foreach (QuizPad pad in pads.Values)
         {
+            if (pad.questionText != null) pad.questionText.STRING_VALUE = screen.question;
+            if (pad.answerTexts != null) pad.answerTexts.STRING_VALUE = screen.answers;
+            if (pad.picture != null) pad.picture.STRING_VALUE = screen.picture;
+            if (pad.top != null) pad.top.STRING_VALUE = screen.top;
             if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
             if (pad.linkRate != null) pad.linkRate.INT_VALUE = QuizContract.PAD_IDLE_RATE;
             if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (match.wasRemoved(pad.address) ? "removed" : "full") : phase;
@@ -324,6 +329,30 @@ public sealed class QuizHost : Component
             if (pad.taken != null) pad.taken.STRING_VALUE = QuizContract.takenText(Math.Max(0, question), match.phase == QuizPhase.Question ? p.heard : "");
             if (pad.readyTaken != null) pad.readyTaken.BOOL_VALUE = p.ready;
         }
+    }
+
+    private readonly record struct ScreenOnPads(string question, string answers, string picture, string top);
+    private ScreenOnPads shownOnPads = new(QuizContract.NOTHING, QuizContract.NOTHING, QuizContract.NOTHING, QuizContract.NOTHING);
+    private (QuizPhase, int, int, int) shownOnPadsFor = (QuizPhase.Lobby, -1, -1, -1);
+
+    /// <summary>What the big screen shows, as the pads get it when the game shows questions on them; made again only when it changes.</summary>
+    private ScreenOnPads screenOnPads()
+    {
+        if (!match.settings.questionsOnPads) return shownOnPads;
+        bool standings = match.phase is QuizPhase.Scores or QuizPhase.Podium;
+        IReadOnlyList<QuizPlayer>? ranking = standings ? match.ranked() : null;
+        var key = (match.phase, match.questionNumber, match.gameId, ranking == null ? -1 : ranking.Count * 31 + (ranking.Count > 0 ? match.shownPoints(ranking[0]) : 0));
+        if (key == shownOnPadsFor) return shownOnPads;
+        shownOnPadsFor = key;
+        QuizQuestion? q = match.current;
+        bool showing = q != null && match.phase is QuizPhase.Question or QuizPhase.Reveal;
+        string nothing = QuizContract.NOTHING;
+        shownOnPads = new ScreenOnPads(
+            showing ? QuizContract.sendable(QuizContract.wireText(q!.text)) : nothing,
+            showing ? QuizContract.wireList(q!.answers) : nothing,
+            showing && q!.image != null ? QuizContract.wireText(QuizPadPictures.nameFor(match, match.questionNumber, q)) : nothing,
+            ranking != null ? QuizContract.wireList(ranking.Take(QuizContract.TOP_COUNT).SelectMany(p => new[] { p.name, match.shownPoints(p).ToString(System.Globalization.CultureInfo.InvariantCulture) })) : nothing);
+        return shownOnPads;
     }
 
     /// <summary>The pad's word for how the question went: a question the host revealed before its time is not "time's up" for one who had not answered.</summary>

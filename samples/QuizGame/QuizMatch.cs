@@ -17,6 +17,8 @@ public sealed class QuizSettings
     public double extraSeconds;
     /// <summary>The right letter is not sent while a question shows: the game checks lives and takes 50:50 away itself.</summary>
     public bool secretAnswers;
+    /// <summary>The pads show the question, its answers and picture, and the standings, as the big screen does (players in a room cannot see it).</summary>
+    public bool questionsOnPads;
     public int? seed;
     public string? resultsFile;
     /// <summary>An all-ready start waits for at least this many players; Space starts with any. Two by default: one tap must not start a group's game while a friend still types a name.</summary>

@@ -20,7 +20,7 @@ public sealed class QuizPad
 
     public StringBackchannelType? nickname;
     public BoolBackchannelType? visible;
-    public StringBackchannelType? name, outcome, hidden, phase, taken;
+    public StringBackchannelType? name, outcome, hidden, phase, taken, questionText, answerTexts, picture, top;
     public IntBackchannelType? score, gain, tries, place, number, factor, fiftyLeft, lifeLeft, skipLeft, linkRate;
 
     /// <summary>The quiz state's channels whose value is each player's own, set on the pad's records rather than by a sender for all.</summary>
@@ -47,6 +47,10 @@ public sealed class QuizPad
         hidden = session.record<StringBackchannelType>(QuizContract.HIDDEN);
         phase = session.record<StringBackchannelType>(QuizContract.PHASE);
         taken = session.record<StringBackchannelType>(QuizContract.TAKEN);
+        questionText = session.record<StringBackchannelType>(QuizContract.QUESTION_TEXT);
+        answerTexts = session.record<StringBackchannelType>(QuizContract.ANSWER_TEXTS);
+        picture = session.record<StringBackchannelType>(QuizContract.PICTURE);
+        top = session.record<StringBackchannelType>(QuizContract.TOP);
         score = session.record<IntBackchannelType>(QuizContract.SCORE);
         gain = session.record<IntBackchannelType>(QuizContract.GAIN);
         tries = session.record<IntBackchannelType>(QuizContract.TRY);

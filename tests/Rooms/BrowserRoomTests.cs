@@ -19,15 +19,40 @@ public class BrowserRoomTests : IAsyncLifetime
     private RoomEdge? edge, other;
     private BrowserPads? browser;
     private readonly int edgePort = WebPadClient.freePort(), otherPort = WebPadClient.freePort();
+    private string bank => Path.Combine(temp, "bank.json");
+    private const string FLAG = "Flag #1: which country's is it?", ACORN = "What grows from an acorn?";
+    private bool sawPicture;
+
+    /// <summary>The pad shows what the big screen shows: the question, the answers' words, and the picture, fetched through its edge.</summary>
+    private async Task showsTheScreen(IPage pad)
+    {
+        await Expect(pad.Locator("#questionText")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex($"^({System.Text.RegularExpressions.Regex.Escape(FLAG)}|{System.Text.RegularExpressions.Regex.Escape(ACORN)})$"), new() { Timeout = 10000 });
+        bool flag = await pad.Locator("#questionText").TextContentAsync() == FLAG;
+        string[] words = flag ? new[] { "Japan", "China: PRC", "Korea", "Vietnam" } : new[] { "A pine", "An oak", "A birch", "A palm" };
+        await Expect(pad.Locator(".answer .text")).ToHaveTextAsync(words);
+        if (!flag) return;
+        await Expect(pad.Locator("#picture")).ToBeVisibleAsync();
+        await Expect(pad.Locator("#picture")).ToHaveJSPropertyAsync("complete", true);
+        Assert.True(await pad.EvaluateAsync<int>("document.getElementById('picture').naturalWidth") > 0, "the question's picture did not load through the edge");
+        sawPicture = true;
+        await BrowserPads.shot(pad, "room-question");
+    }
 
     public async Task InitializeAsync()
     {
         if (!BrowserPads.available || !NatsServers.available) return;
         nats = new NatsServers();
+        // a bank with a picture, and texts with what the wire cannot carry as it stands
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "quiz", "pictures", "flag-circle.png"), Path.Combine(temp, "flag.png"));
+        File.WriteAllText(bank, $$"""
+            { "title": "Room test", "questions": [
+              { "question": "{{FLAG}}", "answers": ["Japan", "China: PRC", "Korea", "Vietnam"], "right": "A", "image": "flag.png" },
+              { "question": "{{ACORN}}", "answers": ["A pine", "An oak", "A birch", "A palm"], "right": "B" } ] }
+            """);
         game = new TamselProcess("quiz-game", new[]
         {
             "quiz-game", "--headless", "--local", "1", "--no-web", "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString(),
-            "--nats", nats.url, "--room", ROOM, "--public-url", $"http://127.0.0.1:{edgePort}", "--count", "2", "--seconds-per-question", "20", "--players", "2", "--seconds", "120",
+            "--nats", nats.url, "--room", ROOM, "--public-url", $"http://127.0.0.1:{edgePort}", "--questions", bank, "--count", "2", "--seconds-per-question", "20", "--players", "2", "--seconds", "120",
         }, new Dictionary<string, string> { ["TMPDIR"] = temp, ["XDG_DATA_HOME"] = temp });
         Assert.True(game.waitForLine(l => l.StartsWith($"Room {ROOM} is open"), TimeSpan.FromSeconds(30)), game.text);
         // two edges behind one public origin (here the first's own), each told of both
@@ -67,6 +92,7 @@ public class BrowserRoomTests : IAsyncLifetime
             pads.Add(pad);
         }
         foreach (IPage pad in pads) await Expect(pad.Locator("#banner")).ToHaveTextAsync("Pick your answer", patiently);
+        await showsTheScreen(pads[0]);
         await pads[0].TapAsync(".answer.a");
         await Expect(pads[0].Locator("#banner")).ToHaveTextAsync("Locked in: A ▲", patiently); // the game took it, through the edge and NATS
         Assert.True(game!.waitForLine(l => l.Contains("quiz-game: Ana answered A in"), TimeSpan.FromSeconds(10)), game.text);
@@ -78,6 +104,15 @@ public class BrowserRoomTests : IAsyncLifetime
             await Expect(pad.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex("^(Correct!|Wrong)"), new() { Timeout = 20000 });
         Assert.Equal(seat, await pads[0].Locator("#subheader").TextContentAsync());
         Assert.True(game.waitForLine(l => l.Contains("quiz-game: Bo answered B in"), TimeSpan.FromSeconds(10)), game.text);
+
+        // the standings name the leaders; the last question plays through the edge that is left, to the end
+        foreach (IPage pad in pads) await Expect(pad.Locator("#top li")).ToHaveCountAsync(2, new() { Timeout = 20000 });
+        await BrowserPads.shot(pads[0], "room-standings");
+        foreach (IPage pad in pads) await Expect(pad.Locator("#banner")).ToHaveTextAsync("Pick your answer", new() { Timeout = 20000 });
+        await showsTheScreen(pads[1]);
+        foreach (IPage pad in pads) await pad.TapAsync(".answer.c");
+        foreach (IPage pad in pads) await Expect(pad.Locator("#banner")).ToHaveTextAsync("Thanks for playing!", new() { Timeout = 30000 });
+        Assert.True(sawPicture, "no question with a picture showed");
     }
 
     public async Task DisposeAsync()

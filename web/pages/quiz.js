@@ -24,7 +24,8 @@
     ["QuizScore", "Backchannel_Int"], ["QuizGain", "Backchannel_Int"], ["QuizOutcome", "Backchannel_String"], ["QuizHidden", "Backchannel_String"],
     ["QuizTry", "Backchannel_Int"], ["QuizFull", "Backchannel_Bool"], ["QuizPhase", "Backchannel_String"], ["QuizPlace", "Backchannel_Int"],
     ["QuizNumber", "Backchannel_Int"], ["QuizTaken", "Backchannel_String"], ["QuizReady", "Backchannel_Bool"], ["QuizPaused", "Backchannel_Bool"],
-    ["QuizFactor", "Backchannel_Int"],
+    ["QuizFactor", "Backchannel_Int"], ["QuizQuestion", "Backchannel_String"], ["QuizAnswers", "Backchannel_String"],
+    ["QuizPicture", "Backchannel_String"], ["QuizTop", "Backchannel_String"],
   ];
 
   const $ = (id) => document.getElementById(id);
@@ -45,6 +46,9 @@
     return v("setQuestionNumb") > 0 ? "reveal" : "lobby";
   };
   const speaksOwnChannels = () => (v("QuizPhase") || "").length > 0;
+  // texts of the big screen come spelt as a URL spells ":", "#", line ends and "|"; lists are joined by "|"
+  const unspell = (t) => { try { return decodeURIComponent(t); } catch { return t; } };
+  const listOf = (name) => (said(name) ? said(name).split("|").map(unspell) : []);
   const running = (p) => ["countdown", "question", "reveal", "scores", "podium"].includes(p);
   const rightLetter = () => LETTERS.indexOf(v("myString"));
   const ordinal = (n) => n + (n % 100 >= 11 && n % 100 <= 13 ? "th" : ({ 1: "st", 2: "nd", 3: "rd" }[n % 10] || "th"));
@@ -286,7 +290,11 @@
       set(b.querySelector("small"), spent ? "used" : `×${allowance}`);
     });
     const right = reveal ? (rightLetter() >= 0 ? rightLetter() : rightAtQuestion) : -1;
+    showScreen(standings);
+    const words = listOf("QuizAnswers");
     document.querySelectorAll(".answer").forEach((b, i) => {
+      set(b.querySelector(".text"), words[i] || "");
+      b.classList.toggle("worded", !!words[i]);
       b.classList.toggle("gone", hidden.has(i));
       b.classList.toggle("dim", reveal ? i !== right && i !== chosen : skipped || (chosen >= 0 && i !== chosen));
       b.classList.toggle("faded", reveal && i !== right && i === chosen);
@@ -300,6 +308,33 @@
       set($("standingsHint"), p === "podium" ? "Final standings · look at the big screen" : "Standings after this question");
     }
     banner(p, right);
+  }
+
+  /** What the big screen shows, when the game sends it (players in a room cannot see the screen). */
+  function showScreen(standings) {
+    const text = unspell(said("QuizQuestion"));
+    set($("questionText"), text);
+    show("questionText", !!text && !standings);
+    const name = said("QuizPicture");
+    const room = new URLSearchParams(location.search).get("room");
+    const src = name ? "picture/" + encodeURIComponent(unspell(name)) + (room ? "?room=" + encodeURIComponent(room) : "") : "";
+    const img = $("picture");
+    if (img.dataset.src !== src) { img.dataset.src = src; if (src) img.src = src; else img.removeAttribute("src"); }
+    show("picture", !!src && !standings);
+    const top = listOf("QuizTop");
+    const list = $("top");
+    const rows = [];
+    for (let i = 0; i + 1 < top.length; i += 2) rows.push([`${i / 2 + 1}. ${top[i]}`, `${Number(top[i + 1]).toLocaleString("en")} pts`]);
+    const shown = JSON.stringify(rows);
+    if (list.dataset.rows !== shown) {
+      list.dataset.rows = shown;
+      list.replaceChildren(...rows.map((row) => {
+        const li = document.createElement("li");
+        for (const part of row) li.appendChild(document.createElement("span")).textContent = part;
+        return li;
+      }));
+    }
+    show("top", standings && rows.length > 0);
   }
 
   function banner(p, right) {
