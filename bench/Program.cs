@@ -4,6 +4,14 @@ namespace Tamsel.Bench;
 
 public static class Program
 {
-    /// <summary>Pass BenchmarkDotNet's options, e.g. --filter '*Engine*'; with none it asks which to run.</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// Pass BenchmarkDotNet's options, e.g. --filter '*Engine*'; with none it asks which to run.
+    /// "rooms" runs a room of many pads through edges on NATS, processes and all (see RoomBenchmark).
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "rooms") return RoomBenchmark.run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -75,6 +75,8 @@ public sealed class NatsTransport : LinkTransport
         public readonly string key = key;
         public readonly ulong number = number;
         public volatile string edge = "";
+        /// <summary>When a text of it last came (<see cref="Environment.TickCount64"/>).</summary>
+        public long heardAt = Environment.TickCount64;
         /// <summary>The values of the last backchannel datagram that went to it, and when.</summary>
         public byte[] lastValues = Array.Empty<byte>();
         public long lastValuesAt;
@@ -101,6 +103,13 @@ public sealed class NatsTransport : LinkTransport
         pad.lastValuesAt = now;
         return false;
     }
+
+    /// <summary>What went to pads through NATS, and what came from them (texts, and the NATS messages that carried them).</summary>
+    public readonly RoomBatch.Counts sentToPads = new(), heardFromPads = new();
+
+    /// <summary>From each text's arrival at its edge to the game, in milliseconds: a sample of the latest, for the totals.</summary>
+    private readonly double[] carriedFor = new double[65536];
+    private long carriedCount;
 
     /// <summary>Datagrams left out because they said nothing new (for the figures).</summary>
     public long leftOut => Interlocked.Read(ref sameValuesLeftOut);
@@ -177,7 +186,7 @@ public sealed class NatsTransport : LinkTransport
         failure = null;
         reading = Task.Run(() => read(connection, inbound, cancel));
         _ = Task.Run(() => answerPictures(connection, cancel));
-        writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, cancel));
+        writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, sentToPads, cancel));
         Log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
         return true;
     }
@@ -255,6 +264,18 @@ public sealed class NatsTransport : LinkTransport
         }
     }
 
+    /// <summary>The most pads a room keeps in mind; past it a new key is not heard until silent ones are forgotten.</summary>
+    public const int MOST_PADS = 50_000;
+    /// <summary>A pad silent this long is forgotten here: the link has long given up its seat.</summary>
+    public static readonly TimeSpan FORGET_AFTER = TimeSpan.FromMinutes(30);
+
+    private void forgetSilent()
+    {
+        long now = Environment.TickCount64;
+        foreach (RoomPad pad in byKey.Values)
+            if (now - Volatile.Read(ref pad.heardAt) > FORGET_AFTER.TotalMilliseconds && byKey.TryRemove(pad.key, out _)) byNumber.TryRemove(pad.number, out _);
+    }
+
     /// <summary>Keeps the room alive while the game runs; a NATS that went away is said, and the client finds it again.</summary>
     private async Task renew(CancellationToken cancel)
     {
@@ -263,6 +284,7 @@ public sealed class NatsTransport : LinkTransport
             try
             {
                 await Task.Delay(RENEW_EVERY, cancel);
+                forgetSilent();
                 if (rooms != null) await rooms.PutAsync(code!, held, cancellationToken: cancel);
                 failure = null;
             }
@@ -373,25 +395,47 @@ public sealed class NatsTransport : LinkTransport
             link?.stats.dropMalformed();
             return;
         }
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
+        long now = RoomBatch.now();
+        Interlocked.Increment(ref heardFromPads.messages);
+        Interlocked.Add(ref heardFromPads.texts, texts.Count);
+        if (link is not { } to) return;
+        // the registry once a batch, not once a text: a crowd's texts come several to a message,
+        // and a frame thread that walks the registry should not win it back between each of them
+        lock (receiveGate)
         {
-            if (!WebSessions.isKeyShaped(key))
-            {
-                link?.stats.dropMalformed();
-                continue;
-            }
-            RoomPad pad = byKey.GetOrAdd(key, k =>
-            {
-                var made = new RoomPad(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref this.made));
-                byNumber[made.number] = made;
-                return made;
-            });
-            pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
-            // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
-            long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMilliseconds);
-            lock (receiveGate) link?.received(text.Span, pad.number, this, at == 0 ? 0 : age);
+            lock (to.registryLock)
+                foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
+                {
+                    if (!WebSessions.isKeyShaped(key) || (byKey.Count >= MOST_PADS && !byKey.ContainsKey(key)))
+                    {
+                        to.stats.dropMalformed(); // a key of no pad, or one more than a room keeps
+                        continue;
+                    }
+                    RoomPad pad = byKey.GetOrAdd(key, k =>
+                    {
+                        var made = new RoomPad(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref this.made));
+                        byNumber[made.number] = made;
+                        return made;
+                    });
+                    pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
+                    pad.heardAt = Environment.TickCount64;
+                    // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
+                    long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMicroseconds);
+                    if (at != 0) carriedFor[Interlocked.Increment(ref carriedCount) % carriedFor.Length] = age / 1000.0;
+                    to.received(text.Span, pad.number, this, at == 0 ? 0 : age / 1000);
+                }
+            to.raiseDeferredNotices(); // what the batch's texts held back while the registry was held
         }
+    }
+
+    /// <summary>What the room carried, for the log when the game ends.</summary>
+    public string totals()
+    {
+        long n = Math.Min(Interlocked.Read(ref carriedCount), carriedFor.Length);
+        double[] sorted = carriedFor[..(int)n];
+        Array.Sort(sorted);
+        string carried = n == 0 ? "" : FormattableString.Invariant($"; from an edge to the game p50 {sorted[(int)(n * 0.5)]:0.00} ms, p99 {sorted[Math.Min(n - 1, (long)(n * 0.99))]:0.00} ms (the latest {n:N0})");
+        return FormattableString.Invariant($"Room {code} totals: {heardFromPads.texts:N0} texts from pads in {heardFromPads.messages:N0} NATS messages; {sentToPads.texts:N0} texts to pads in {sentToPads.messages:N0}, {leftOut:N0} left out as nothing new{carried}");
     }
 
     public override void close()
@@ -399,6 +443,7 @@ public sealed class NatsTransport : LinkTransport
         CancellationTokenSource? was = stop;
         stop = null;
         if (was == null) return;
+        Log.write(totals());
         try
         {
             // the room ends with its game: only while it is still this game's (one that lapsed may be another's now)
@@ -426,6 +471,15 @@ public sealed class NatsTransport : LinkTransport
     {
         if (phone.route == null && byNumber.TryGetValue(phone.addressKey, out RoomPad? pad)) phone.route = pad;
     }
+
+    /// <summary>
+    /// Pads across the internet take one backchannel pass in three (ten a second where the link
+    /// passes thirty): a change reaches them within a tenth of a second, and the game builds no
+    /// datagram for a crowd far away in the other passes.
+    /// </summary>
+    public const int PASS_EVERY = 3;
+
+    internal override bool takesPass(int pass) => pass % PASS_EVERY == 0;
 
     internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {

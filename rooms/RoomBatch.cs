@@ -4,7 +4,7 @@ using NATS.Client.Core;
 
 namespace Tamsel.Rooms;
 
-/// <summary>One pad's text on its way through NATS: the pad's key, the text, and (inbound) when the edge took it, in Unix milliseconds.</summary>
+/// <summary>One pad's text on its way through NATS: the pad's key, the text, and (inbound) when the edge took it, in Unix microseconds.</summary>
 public readonly record struct RoomText(string subject, string key, byte[] data, long at = 0);
 
 /// <summary>
@@ -17,8 +17,17 @@ public static class RoomBatch
     /// <summary>The most texts one NATS message carries.</summary>
     public const int MOST = 256;
 
+    /// <summary>The stamp an edge gives a text as it takes it: Unix time in microseconds (the game and the edges keep the network's time).</summary>
+    public static long now() => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+
+    /// <summary>How many texts went, in how many NATS messages.</summary>
+    public sealed class Counts
+    {
+        public long texts, messages;
+    }
+
     /// <summary>Publishes what waits in <paramref name="queue"/>, one message per subject and at most <see cref="MOST"/> texts each, until cancelled.</summary>
-    public static async Task send(ChannelReader<RoomText> queue, Func<NatsConnection?> connection, NatsHeaders? also, CancellationToken cancel)
+    public static async Task send(ChannelReader<RoomText> queue, Func<NatsConnection?> connection, NatsHeaders? also, Counts counts, CancellationToken cancel)
     {
         var batches = new Dictionary<string, Pending>(StringComparer.Ordinal);
         try
@@ -29,9 +38,9 @@ public static class RoomBatch
                 {
                     if (!batches.TryGetValue(text.subject, out Pending? batch)) batches[text.subject] = batch = new Pending();
                     batch.add(text);
-                    if (batch.count >= MOST) await publish(connection(), text.subject, batches, also, cancel);
+                    if (batch.count >= MOST) await publish(connection(), text.subject, batches, also, counts, cancel);
                 }
-                foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, cancel);
+                foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, counts, cancel);
             }
         }
         catch (OperationCanceledException) { }
@@ -54,13 +63,18 @@ public static class RoomBatch
         }
     }
 
-    private static async Task publish(NatsConnection? connection, string subject, Dictionary<string, Pending> batches, NatsHeaders? also, CancellationToken cancel)
+    private static async Task publish(NatsConnection? connection, string subject, Dictionary<string, Pending> batches, NatsHeaders? also, Counts counts, CancellationToken cancel)
     {
         if (!batches.Remove(subject, out Pending? batch) || connection == null) return; // NATS away: lost, as datagrams on a bad network
         var headers = new NatsHeaders { [RoomSubjects.PADS] = string.Join(",", batch.keys), [RoomSubjects.LENGTHS] = string.Join(",", batch.lengths) };
         if (batch.stamps.Count == batch.count) headers[RoomSubjects.AT] = string.Join(",", batch.stamps);
         if (also != null) foreach (var (name, value) in also) headers[name] = value;
-        try { await connection.PublishAsync(subject, batch.data.ToArray(), headers: headers, cancellationToken: cancel); }
+        try
+        {
+            await connection.PublishAsync(subject, batch.data.ToArray(), headers: headers, cancellationToken: cancel);
+            Interlocked.Add(ref counts.texts, batch.count);
+            Interlocked.Increment(ref counts.messages);
+        }
         catch (NatsException) { }
     }
 

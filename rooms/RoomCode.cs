@@ -41,7 +41,7 @@ public static class RoomSubjects
     public const string PAD = "Tamsel-Pad", EDGE = "Tamsel-Edge";
     /// <summary>A batch of the game's texts for one edge: the pads' keys, and each text's length in bytes, in order, comma-separated.</summary>
     public const string PADS = "Tamsel-Pads", LENGTHS = "Tamsel-Lengths";
-    /// <summary>Inbound: when the edge took each text from its pad, in Unix milliseconds, in the same order.</summary>
+    /// <summary>Inbound: when the edge took each text from its pad, in Unix microseconds, in the same order.</summary>
     public const string AT = "Tamsel-At";
 
     public static string inbound(string code) => $"{PREFIX}.{code}.in";

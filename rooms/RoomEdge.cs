@@ -35,6 +35,8 @@ public sealed class RoomEdge : IPadSink, IDisposable
     private NatsConnection? nats;
     private INatsKVStore? rooms;
     private long malformed, overLimit, unknownRooms;
+    /// <summary>The pads' texts this edge put on NATS, and in how many messages.</summary>
+    public readonly RoomBatch.Counts carried = new();
 
     /// <param name="publicUrl">The public origin every edge serves the pages under; its pages may open sockets at any edge.</param>
     /// <param name="edgeSockets">Every edge's socket URL ("wss://edge-1.example.org/link"), which a page tries in turn when its own goes.</param>
@@ -60,7 +62,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
     public async Task start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
     {
         front.start(bindTo, port, ownAddress, shownAddress, certificate);
-        _ = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, new NatsHeaders { [RoomSubjects.EDGE] = id }, stop.Token));
+        _ = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, new NatsHeaders { [RoomSubjects.EDGE] = id }, carried, stop.Token));
         if (!await connect()) _ = Task.Run(keepTrying);
     }
 
@@ -154,7 +156,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
     {
         // stamped as it arrives: an answer counts from here, however long NATS takes to bring it to the game
         if (roomOf.TryGetValue(session.key, out string? room))
-            outgoing.Writer.TryWrite(new RoomText(RoomSubjects.inbound(room), session.key, text.ToArray(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            outgoing.Writer.TryWrite(new RoomText(RoomSubjects.inbound(room), session.key, text.ToArray(), RoomBatch.now()));
     }
 
     public void refused(bool overLimit)

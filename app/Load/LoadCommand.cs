@@ -191,7 +191,7 @@ internal static class LoadCommand
     }
 
     /// <summary>SIGTERM, so the game runs its quit hooks and says its totals.</summary>
-    private static void terminate(Process p)
+    internal static void terminate(Process p)
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) kill(p.Id, 15);
         else p.Kill();

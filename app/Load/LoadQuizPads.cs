@@ -13,9 +13,10 @@ namespace Tamsel.App.Load;
 /// holds READY in the lobby, and answers each question once it shows, holding the answer on its
 /// record until the game says it heard it (QuizTaken), as the pad's page does. The time from the
 /// first datagram that carried an answer to the game's word that it was taken is its round trip.
-/// In a room the pads go through edges: each keeps its key, and when its edge goes it comes back
-/// through the next one, as the page does; they send when their state changes and otherwise at
-/// the rate the game asks, and on loopback each speaks from an address of its own in 127.0.0.0/8.
+/// Like the page, a pad sends when its state changes and otherwise at the rate the game asks. In a
+/// room the pads go through edges: each keeps its key, and when its edge goes it comes back
+/// through the next one, as the page does; on loopback each speaks from an address of its own in
+/// 127.0.0.0/8.
 /// </summary>
 internal sealed class LoadQuizPads : IDisposable
 {
@@ -143,6 +144,7 @@ internal sealed class LoadQuizPads : IDisposable
         foreach (string b in QuizContract.BUTTONS) text.Append("Button#").Append(b).Append(',');
         text.Append("Data_String#").Append(QuizContract.NICKNAME).Append(',');
         foreach (var c in QuizContract.STATE_CHANNELS.Concat(QuizContract.OWN_CHANNELS)) text.Append(c.kind).Append('#').Append(c.name).Append(',');
+        text.Append("Backchannel_Int#").Append(QuizContract.LINK_RATE).Append(','); // as the page does: it sends less when the game asks
         return text.ToString();
     }
 
@@ -240,16 +242,15 @@ internal sealed class LoadQuizPads : IDisposable
         }
     }
 
-    /// <summary>
-    /// In a room a pad sends when its state changes, and otherwise at the rate the game asks
-    /// (as the page does); on the game's own front it sends at the set rate.
-    /// </summary>
+    /// <summary>The page's rate while the game has not said one.</summary>
+    private const int UNTOLD_RATE = 4;
+
+    /// <summary>A pad sends when its state changes, and otherwise at the rate the game asks (as the page does).</summary>
     private bool sendsNow(Pad p, StringBuilder text)
     {
-        if (room == null) return true;
+        if (!int.TryParse(p.values.GetValueOrDefault(QuizContract.LINK_RATE), out int asked) || asked <= 0) asked = UNTOLD_RATE;
         string whole = text.ToString();
         string state = whole[(whole.IndexOf(':', "Client_ControllerData:".Length) + 1)..]; // without the packet number
-        int asked = int.TryParse(p.values.GetValueOrDefault(QuizContract.LINK_RATE), out int r) && r > 0 ? r : (int)rate;
         long now = Stopwatch.GetTimestamp();
         if (state == p.lastSent && now - p.lastSentAt < Stopwatch.Frequency / Math.Max(1, asked))
         {

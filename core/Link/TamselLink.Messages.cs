@@ -226,6 +226,7 @@ public sealed partial class TamselLink
         foreach (PhoneEntry phone in passPhones)
         {
             WireBuffer text = phone.outgoing;
+            if (phone.transport?.takesPass(packetNumber) == false) continue;
             lock (registryLock)
             {
                 if (phone.route == null) continue;

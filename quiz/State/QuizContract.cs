@@ -94,7 +94,7 @@ public static class QuizContract
     /// </summary>
     public const string LINK_RATE = "LinkRate";
     /// <summary>The rate the game asks of pads in a browser: a press goes at once, the rest of the time these few a second keep the pad heard.</summary>
-    public const int PAD_IDLE_RATE = 10;
+    public const int PAD_IDLE_RATE = 4;
 
     /// <summary>The current question's points factor: 1, 2 for double points, 3 for triple.</summary>
     public const string FACTOR = "QuizFactor";

@@ -24,5 +24,7 @@ public static class LobbyPhones
         if (record<BoolBackchannelType>(address, LobbyNames.ALL_READY) is { } a) a.BOOL_VALUE = allReady;
         if (record<IntBackchannelType>(address, LobbyNames.NUMBER) is { } n) n.INT_VALUE = number;
         if (record<StringBackchannelType>(address, LobbyNames.SCENE) is { } s) s.STRING_VALUE = scene;
+        // a pad in a browser sends its stick and buttons as they move, and between moves these few a second
+        if (record<IntBackchannelType>(address, Tamsel.Quiz.QuizContract.LINK_RATE) is { } rate) rate.INT_VALUE = Tamsel.Quiz.QuizContract.PAD_IDLE_RATE;
     }
 }

@@ -205,7 +205,7 @@ public sealed class QuizHost : Component
             onPresence(pad, presence, at);
         }
         if (presence != PHONE_PRESENCE.Connected) return;
-        if (pad.player != null && !match.players.Contains(pad.player)) pad.player = null; // its seat was given up
+        if (pad.player != null && !match.holds(pad.player)) pad.player = null; // its seat was given up
         if (pad.player == null && !pad.waitsForReturn && (!pad.full || !match.isFull)) seat(pad);
         if (pad.player != null) match.setName(pad.player, pad.typedName);
         foreach (PhonePress press in pad.session.presses)

@@ -172,6 +172,7 @@ public sealed class QuizMatch
             skipLeft = settings.skips,
         };
         players.Add(player);
+        player.seatedHere = true;
         log($"quiz-game: player {seat} joined from {Tamsel.Core.WireAddress.shown(address)}");
         return player;
     }
@@ -188,6 +189,8 @@ public sealed class QuizMatch
     /// <summary>The name a phone sent, cleaned, cut to what the screens show and made unique with a number.</summary>
     public void setName(QuizPlayer player, string? typed)
     {
+        if (typed == player.typedAs) return; // every frame for every pad: only a change is looked at
+        player.typedAs = typed;
         string wanted = QuizNames.clean(typed);
         if (wanted.Length == 0) wanted = $"Player {player.number}";
         string name = uniqueName(wanted, player);
@@ -201,12 +204,21 @@ public sealed class QuizMatch
         int max = QuizContract.NAME_LENGTH;
         string basis = QuizNames.cut(wanted, max);
         string name = basis;
-        for (int n = 2; players.Any(p => p != self && QuizNames.same(p.name, name)); n++)
+        for (int n = 2; taken(name, self); n++)
         {
             string suffix = " " + n;
             name = QuizNames.cut(basis, max - suffix.Length) + suffix;
         }
         return name;
+    }
+
+    /// <summary>Whether another player has that name, or one that looks the same.</summary>
+    private bool taken(string name, QuizPlayer? self)
+    {
+        string look = QuizNames.skeleton(name);
+        foreach (QuizPlayer p in players)
+            if (p != self && (p.look == look || string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase))) return true;
+        return false;
     }
 
     public void setReady(QuizPlayer player)
@@ -216,12 +228,22 @@ public sealed class QuizMatch
         log($"quiz-game: {player.name} is ready");
     }
 
+    private bool unseat(QuizPlayer player)
+    {
+        if (!players.Remove(player)) return false;
+        player.seatedHere = false;
+        return true;
+    }
+
+    /// <summary>Whether the player still has a seat in this match (asked of every pad every frame: no search of the crowd).</summary>
+    public bool holds(QuizPlayer player) => player.seatedHere;
+
     /// <summary>Leave, or the phone said goodbye: in the lobby the seat is freed; during a game the player keeps points and place and counts no more.</summary>
     public void leave(QuizPlayer player, double now)
     {
-        if (player.left || !players.Contains(player)) return;
+        if (player.left || !holds(player)) return;
         log($"quiz-game: {player.name} left");
-        if (phase == QuizPhase.Lobby) players.Remove(player);
+        if (phase == QuizPhase.Lobby) unseat(player);
         else player.left = true;
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
@@ -231,7 +253,7 @@ public sealed class QuizMatch
     {
         if (phase == QuizPhase.Lobby)
         {
-            if (players.Remove(player)) log($"quiz-game: {player.name} was away too long and is no longer seated");
+            if (unseat(player)) log($"quiz-game: {player.name} was away too long and is no longer seated");
             return;
         }
         setConnected(player, false, now);
@@ -259,7 +281,7 @@ public sealed class QuizMatch
         if (!players.Contains(player)) return;
         removed.Add(player.address);
         log($"quiz-game: the host removed {player.name} from game {gameId}");
-        if (phase == QuizPhase.Lobby) players.Remove(player);
+        if (phase == QuizPhase.Lobby) unseat(player);
         else (player.left, player.removed) = (true, true);
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
@@ -321,7 +343,7 @@ public sealed class QuizMatch
         if (phase != QuizPhase.Lobby || !playing.Any()) return false;
         foreach (QuizPlayer away in players.Where(p => !p.connected).ToList())
         {
-            players.Remove(away);
+            unseat(away);
             log($"quiz-game: {away.name} is away and not in this game");
         }
         startedMultiplayer = players.Count >= 2;
@@ -415,7 +437,7 @@ public sealed class QuizMatch
     /// <summary>Back to the lobby with a new game id and new questions; the players stay and get ready again.</summary>
     public void newGame(double now)
     {
-        players.RemoveAll(p => p.left);
+        foreach (QuizPlayer gone in players.Where(p => p.left).ToList()) unseat(gone);
         foreach (QuizPlayer p in players)
         {
             p.ready = false;

@@ -19,7 +19,18 @@ public sealed class QuizAnswer
 public sealed class QuizPlayer
 {
     public string address = "";
-    public string name = "";
+    /// <summary>The name the screens show, unique in the game; its look (<see cref="Tamsel.Quiz.QuizNames.skeleton"/>) is kept beside it, as every new name is held against all.</summary>
+    public string name
+    {
+        get => nameValue;
+        set => (nameValue, look) = (value, Tamsel.Quiz.QuizNames.skeleton(value));
+    }
+    private string nameValue = "";
+    internal string look { get; private set; } = "";
+    /// <summary>In its match's list of players (the match keeps it so).</summary>
+    internal bool seatedHere;
+    /// <summary>What the pad last sent for a name, as it came: the same again asks nothing of the others' names.</summary>
+    internal string? typedAs;
     /// <summary>The player's seat, from 1, kept for the whole game.</summary>
     public int number;
     public bool ready;

@@ -42,7 +42,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
     {
         control = defaultControl;
         this.kind = kind ?? kindOf(typeof(TRecord), backchannel: false);
-        handler = checkForNewConnections;
+        handler = onConnectionsChanged;
     }
 
     /// <summary>The kind string a record class stands for: the value classes as phone data, or as backchannels for senders.</summary>
@@ -94,6 +94,19 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
         if (records[0] == null) checkForNewConnections(true, 0); // phones already in: the list from the registry as it is, whoever came last
     }
 
+    private volatile bool rebuildOwed;
+
+    /// <summary>
+    /// A notice at the start of a frame marks the list for one rebuild before this frame's pass,
+    /// however many came (a crowd that joins or drops sends hundreds a frame, and each rebuild reads
+    /// the whole registry); without a frame thread the list is rebuilt at once.
+    /// </summary>
+    private void onConnectionsChanged(bool isConnect, int playerNumber)
+    {
+        if (TamselController.handsOverAtFrameStart) rebuildOwed = true;
+        else checkForNewConnections(isConnect, playerNumber);
+    }
+
     /// <summary>Rebuilds the list from the registry; both arguments are ignored. Safe from any thread.</summary>
     public void checkForNewConnections(bool isConnect, int playerNumber)
     {
@@ -121,6 +134,11 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
 
     protected override void onEachFrame()
     {
+        if (rebuildOwed)
+        {
+            rebuildOwed = false;
+            checkForNewConnections(true, 0);
+        }
         RecordList list = Volatile.Read(ref published);
         inPass = list;
         try

@@ -47,7 +47,8 @@ public class BrowserSamplePadTests : IAsyncLifetime
         Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
         (TamselProcess game, IPage pad) = await join("lobby");
         string key = await pad.EvaluateAsync<string>("() => window.lobbyPad.link.key");
-        Assert.Equal($"Client_Inventory:{key}:Joystick#Joystick1,Button#Button1,Button#Button2,Button#Button3,Backchannel_Float#LobbyGuideX,Backchannel_Float#LobbyGuideY,"
+        // the desktop pad's inventory, and the rate the lobby asks between moves
+        Assert.Equal($"Client_Inventory:{key}:Joystick#Joystick1,Button#Button1,Button#Button2,Button#Button3,Backchannel_Int#LinkRate,Backchannel_Float#LobbyGuideX,Backchannel_Float#LobbyGuideY,"
             + "Backchannel_Bool#LobbyLocked,Backchannel_Bool#LobbyAllReady,Backchannel_Int#LobbyNumber,Backchannel_String#LobbyScene,", await inventory(pad, "lobbyPad"));
         await Expect(pad.Locator("#number")).ToHaveTextAsync("P1", new() { Timeout = 10000 });
         await BrowserPads.shot(pad, "web-lobby-pad");

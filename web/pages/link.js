@@ -12,7 +12,8 @@ const TamselLink = (() => {
   const SILENT_AFTER_MS = 1000;                  // "game not answering…"
   const LOST_AFTER_MS = 6000;                    // two heartbeat checks of 3 s: look for the game again
   const ROLLOVER = 10000;
-  const RATE_CHANNEL = "LinkRate";               // datagrams a second the game asks for while nothing changes (0: every frame)
+  const RATE_CHANNEL = "LinkRate";               // datagrams a second the game asks for while nothing changes
+  const UNTOLD_RATE = 4;                         // a pad that sends less, until the game says its rate: a crowd joining asks no more
   const ROLLOVER_HIGH = 9000, ROLLOVER_LOW = 1000; // the wrap window of the freshness test, as the link's records keep it
 
   /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
@@ -228,7 +229,7 @@ const TamselLink = (() => {
         if (payload.length > 0) body += (this.serverKeys.get(c.name) || this.key + c.name) + "#" + payload + "\n";
       }
       // every datagram still carries every record; one that says nothing new waits for the game's rate
-      const rate = this.receivers.has(RATE_CHANNEL) ? this.value(RATE_CHANNEL) : 0;
+      const rate = this.receivers.has(RATE_CHANNEL) ? this.value(RATE_CHANNEL) || UNTOLD_RATE : 0;
       if (rate > 0 && body === this.lastBody && now - this.lastSentAt < 1000 / rate) return;
       this.lastBody = body;
       this.lastSentAt = now;

@@ -1,11 +1,12 @@
 // The lobby's pad in a browser: a stick under the left thumb, ASSIGN, UNASSIGN and START under the
 // right, and what the lobby says back: this phone's number and what to do next. It registers
-// Joystick1, Button1, Button2, Button3, then the lobby's receivers, as the desktop phone does.
+// Joystick1, Button1, Button2, Button3, then the lobby's receivers, as the desktop phone does, and
+// the rate the lobby asks between moves.
 "use strict";
 
 (() => {
   const $ = (id) => document.getElementById(id);
-  const link = new TamselLink.Link();
+  const link = new TamselLink.Link({ sendsLess: true }); // a badge steered now and then: between moves a few datagrams a second do
   const stick = TamselPad.stick(link, $("stick"), "Joystick1");
   TamselPad.button(link, $("assign"), "Button1");
   TamselPad.button(link, $("unassign"), "Button2");

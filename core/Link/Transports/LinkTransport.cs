@@ -58,6 +58,13 @@ public abstract class LinkTransport
     /// <summary>One datagram to a phone with a route on this transport; throws when it cannot go.</summary>
     internal abstract void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram);
 
+    /// <summary>
+    /// Whether the backchannel pass numbered <paramref name="pass"/> goes to this transport's phones
+    /// (every pass by default); one whose phones are far away may take fewer, and the link then
+    /// builds no datagram for them in the others.
+    /// </summary>
+    internal virtual bool takesPass(int pass) => true;
+
     /// <summary>A pass's datagrams to many phones of this transport, by default one by one; <paramref name="sent"/> for each that went.</summary>
     internal virtual void sendPass(IReadOnlyList<(PhoneEntry phone, int start, int length)> items, ReadOnlySpan<byte> bytes, Action<PhoneEntry> sent)
     {
