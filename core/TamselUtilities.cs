@@ -40,6 +40,8 @@ public static class TamselUtilities
             foreach (BaseControllerType record in TamselController.controllerDataDictionary.Values)
             {
                 if (record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
+                // while the way a phone came by hears nothing at all (a room's NATS away), its silence is not the phone's
+                if (record.clientIP != null && TamselController.findPhone(record.clientIP)?.transport?.hearsNothing == true) continue;
                 double silence = LinkClock.secondsSince(record.lastReceivedAt);
                 if (silence <= timeout || silence >= 150) continue;
                 record.markDisconnected();

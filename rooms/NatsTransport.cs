@@ -198,6 +198,11 @@ public sealed class NatsTransport : LinkTransport
     private string held => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)));
 
     private volatile string? refusal;
+    private long lastHeardAt = Environment.TickCount64, roundStartedAt;
+    private volatile bool stalled;
+
+    /// <summary>While the room's texts do not come (NATS away, or its stream moving to another node), the pads' silence is not theirs.</summary>
+    public override bool hearsNothing => stalled || (nats != null && nats.ConnectionState != NatsConnectionState.Open);
 
     /// <summary>A server that refuses what the game asked (its key may not hold this room) says so, and the game says it too.</summary>
     private ValueTask noteRefusal(object? sender, NatsServerErrorEventArgs e)
@@ -328,14 +333,19 @@ public sealed class NatsTransport : LinkTransport
         }, cancel);
     }
 
+    /// <summary>A room whose pads stream and that hears none of them this long reads its stream afresh.</summary>
+    public static readonly TimeSpan STALLED_AFTER = TimeSpan.FromSeconds(1.5);
+
     /// <summary>
     /// Reads the room's stream; each time the connection comes back (the same node, or another
     /// after one died) the reading starts afresh at the consumer's place, where pulls asked for
-    /// before the break would otherwise wait out their expiry.
+    /// before the break would otherwise wait out their expiry. So does a reading that stalls while
+    /// pads stream (a node died with the stream's or the consumer's leader, and a new one was
+    /// chosen elsewhere): the pads send a few texts a second, so a room with pads is never quiet.
     /// </summary>
     private async Task read(NatsConnection connection, INatsJSConsumer inbound, CancellationToken cancel)
     {
-        var pull = new NatsJSConsumeOpts { MaxMsgs = 2000, Expires = TimeSpan.FromSeconds(5), IdleHeartbeat = TimeSpan.FromSeconds(2) };
+        var pull = new NatsJSConsumeOpts { MaxMsgs = 2000, Expires = TimeSpan.FromSeconds(5), IdleHeartbeat = TimeSpan.FromSeconds(1) };
         CancellationTokenSource round = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         ValueTask again(object? sender, NatsEventArgs e)
         {
@@ -343,14 +353,37 @@ public sealed class NatsTransport : LinkTransport
             return ValueTask.CompletedTask;
         }
         connection.ConnectionOpened += again;
+        _ = Task.Run(async () =>
+        {
+            while (!cancel.IsCancellationRequested)
+            {
+                try { await Task.Delay(STALLED_AFTER / 3, cancel); } catch (OperationCanceledException) { return; }
+                long quiet = Environment.TickCount64 - Interlocked.Read(ref lastHeardAt);
+                if (!byKey.IsEmpty && quiet > STALLED_AFTER.TotalMilliseconds && Environment.TickCount64 - Interlocked.Read(ref roundStartedAt) > STALLED_AFTER.TotalMilliseconds)
+                {
+                    if (!stalled) Log.write($"Room {code}: no pad's text came for {quiet / 1000.0:0.0} s; reading the room's stream afresh until they do");
+                    stalled = true;
+                    round.Cancel();
+                }
+            }
+        });
         try
         {
             while (!cancel.IsCancellationRequested)
             {
                 try
                 {
+                    Interlocked.Exchange(ref roundStartedAt, Environment.TickCount64);
                     await foreach (NatsJSMsg<byte[]> message in inbound.ConsumeAsync<byte[]>(opts: pull, cancellationToken: round.Token))
+                    {
+                        long before = Interlocked.Exchange(ref lastHeardAt, Environment.TickCount64);
+                        if (stalled)
+                        {
+                            stalled = false;
+                            Log.write($"Room {code}: the pads' texts come again, after {(Environment.TickCount64 - before) / 1000.0:0.0} s");
+                        }
                         hear(message.Headers, message.Data);
+                    }
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { }
                 catch (OperationCanceledException) { return; }

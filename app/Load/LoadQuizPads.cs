@@ -91,10 +91,19 @@ internal sealed class LoadQuizPads : IDisposable
     public int answersSent => pads.Sum(p => p.answersSent);
     public List<double> roundTrips { get { lock (takenAfter) return new List<double>(takenAfter); } }
 
-    /// <summary>Opens every pad's socket and joins; the pads stream from then on.</summary>
+    /// <summary>Pads that open their sockets in the same half second, as a crowd comes in through the doors rather than all in one instant.</summary>
+    public const int JOINING_AT_ONCE = 100;
+
+    /// <summary>Opens every pad's socket and joins, a hundred every half second; the pads stream from then on.</summary>
     public void start()
     {
-        Task.WaitAll(pads.Select(join).ToArray(), TimeSpan.FromSeconds(60));
+        var joining = new List<Task>();
+        for (int from = 0; from < pads.Count; from += JOINING_AT_ONCE)
+        {
+            joining.AddRange(pads.Skip(from).Take(JOINING_AT_ONCE).Select(join));
+            if (from + JOINING_AT_ONCE < pads.Count) Thread.Sleep(500);
+        }
+        Task.WaitAll(joining.ToArray(), TimeSpan.FromSeconds(60));
         for (int from = 0; from < pads.Count; from += PADS_A_THREAD)
         {
             List<Pad> slice = pads.GetRange(from, Math.Min(PADS_A_THREAD, pads.Count - from));

@@ -56,7 +56,8 @@ public class RoomLongTests : IDisposable
         var said = new StringWriter();
         int outcome = QuizLoad.runRoom(PADS, 60, edgePorts.Select(p => new Uri($"ws://127.0.0.1:{p}/link")).ToList(), ROOM, results, said);
         faults.Wait(TimeSpan.FromSeconds(30));
-        Assert.True(outcome == 0, said.ToString());
+        string gameSaid = string.Join("\n", game.text.Split('\n').Where(l => !l.Contains(" answered ") && !l.Contains(" is ready") && !l.Contains("registered") && !l.Contains(" is back") && !l.Contains("dropped out") && !l.Contains(" is Load ") && !l.Contains(" joined from ") && !l.StartsWith("quiz-game:   ")).TakeLast(40));
+        Assert.True(outcome == 0, said + "\nthe game:\n" + gameSaid);
         Assert.Contains(" 0 lost", said.ToString());
         var back = System.Text.RegularExpressions.Regex.Match(said.ToString(), @"pads back through another edge\s+(\d+)");
         Assert.True(back.Success && int.Parse(back.Groups[1].Value) > 0, said.ToString()); // the killed edge's pads came back through the other
@@ -73,6 +74,6 @@ public class RoomLongTests : IDisposable
     {
         foreach (TamselProcess p in processes) p.Dispose();
         cluster?.Dispose();
-        try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
+        if (Environment.GetEnvironmentVariable("TAMSEL_KEEP") != "1") try { Directory.Delete(temp, recursive: true); } catch (IOException) { }
     }
 }

@@ -59,6 +59,12 @@ public abstract class LinkTransport
     internal abstract void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram);
 
     /// <summary>
+    /// Whether this transport hears nothing from any of its phones just now, through no fault of
+    /// theirs (the service it reaches them through is away): their silence then times none out.
+    /// </summary>
+    public virtual bool hearsNothing => false;
+
+    /// <summary>
     /// Whether the backchannel pass numbered <paramref name="pass"/> goes to this transport's phones
     /// (every pass by default); one whose phones are far away may take fewer, and the link then
     /// builds no datagram for them in the others.
