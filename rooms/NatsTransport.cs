@@ -21,7 +21,7 @@ namespace Tamsel.Rooms;
 /// runs and gives it up when it stops. NATS out of reach is said on the big screen and tried
 /// again; the link's other transports play on.
 /// </summary>
-public sealed class NatsTransport : LinkTransport
+public sealed partial class NatsTransport : LinkTransport
 {
     /// <summary>How long a room lives without its game renewing it (the bucket's max age).</summary>
     public static readonly TimeSpan ROOM_LIFE = TimeSpan.FromSeconds(30);
@@ -103,13 +103,6 @@ public sealed class NatsTransport : LinkTransport
         pad.lastValuesAt = now;
         return false;
     }
-
-    /// <summary>What went to pads through NATS, and what came from them (texts, and the NATS messages that carried them).</summary>
-    public readonly RoomBatch.Counts sentToPads = new(), heardFromPads = new();
-
-    /// <summary>From each text's arrival at its edge to the game, in milliseconds: a sample of the latest, for the totals.</summary>
-    private readonly double[] carriedFor = new double[65536];
-    private long carriedCount;
 
     /// <summary>Datagrams left out because they said nothing new (for the figures).</summary>
     public long leftOut => Interlocked.Read(ref sameValuesLeftOut);
@@ -198,12 +191,6 @@ public sealed class NatsTransport : LinkTransport
     private string held => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)));
 
     private volatile string? refusal;
-    private long lastHeardAt = Environment.TickCount64, roundStartedAt;
-    private volatile bool stalled;
-
-    /// <summary>While the room's texts do not come (NATS away, or its stream moving to another node), the pads' silence is not theirs.</summary>
-    public override bool hearsNothing => stalled || (nats != null && nats.ConnectionState != NatsConnectionState.Open);
-
     /// <summary>A server that refuses what the game asked (its key may not hold this room) says so, and the game says it too.</summary>
     private ValueTask noteRefusal(object? sender, NatsServerErrorEventArgs e)
     {
@@ -302,102 +289,6 @@ public sealed class NatsTransport : LinkTransport
         }
     }
 
-    /// <summary>How long a room's inbound texts are kept for a game that is away from NATS; an answer older than this is moot.</summary>
-    public static readonly TimeSpan INBOUND_KEPT = TimeSpan.FromSeconds(10);
-    private const string READER = "game";
-
-    /// <summary>
-    /// What pads send is kept in a stream of the room's for a few seconds, and the game reads it
-    /// through a durable consumer of its own: a game whose connection drops, or whose NATS node
-    /// dies, reads on from where it was, and each text keeps the stamp the edge gave it. A game
-    /// started again reads only what comes after it.
-    /// </summary>
-    private async Task<INatsJSConsumer> openInbound(INatsJSContext js, CancellationToken cancel)
-    {
-        string stream = RoomSubjects.inboundStream(code!);
-        await js.CreateOrUpdateStreamAsync(new StreamConfig(stream, new[] { RoomSubjects.inbound(code!) })
-        {
-            Storage = StreamConfigStorage.Memory,
-            MaxAge = INBOUND_KEPT,
-            MaxBytes = 256L << 20,
-            Discard = StreamConfigDiscard.Old,
-            NumReplicas = replicas,
-        }, cancel);
-        try { await js.DeleteConsumerAsync(stream, READER, cancel); } catch (NatsJSApiException) { } // none yet
-        // no acknowledgements: a text lost in the moment a connection drops costs nothing, since
-        // every text carries all of a pad's records (a press is a count); the consumer's place is kept
-        return await js.CreateOrUpdateConsumerAsync(stream, new ConsumerConfig(READER)
-        {
-            AckPolicy = ConsumerConfigAckPolicy.None,
-            DeliverPolicy = ConsumerConfigDeliverPolicy.New,
-        }, cancel);
-    }
-
-    /// <summary>A room whose pads stream and that hears none of them this long reads its stream afresh.</summary>
-    public static readonly TimeSpan STALLED_AFTER = TimeSpan.FromSeconds(1.5);
-
-    /// <summary>
-    /// Reads the room's stream; each time the connection comes back (the same node, or another
-    /// after one died) the reading starts afresh at the consumer's place, where pulls asked for
-    /// before the break would otherwise wait out their expiry. So does a reading that stalls while
-    /// pads stream (a node died with the stream's or the consumer's leader, and a new one was
-    /// chosen elsewhere): the pads send a few texts a second, so a room with pads is never quiet.
-    /// </summary>
-    private async Task read(NatsConnection connection, INatsJSConsumer inbound, CancellationToken cancel)
-    {
-        var pull = new NatsJSConsumeOpts { MaxMsgs = 2000, Expires = TimeSpan.FromSeconds(5), IdleHeartbeat = TimeSpan.FromSeconds(1) };
-        CancellationTokenSource round = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        ValueTask again(object? sender, NatsEventArgs e)
-        {
-            round.Cancel();
-            return ValueTask.CompletedTask;
-        }
-        connection.ConnectionOpened += again;
-        _ = Task.Run(async () =>
-        {
-            while (!cancel.IsCancellationRequested)
-            {
-                try { await Task.Delay(STALLED_AFTER / 3, cancel); } catch (OperationCanceledException) { return; }
-                long quiet = Environment.TickCount64 - Interlocked.Read(ref lastHeardAt);
-                if (!byKey.IsEmpty && quiet > STALLED_AFTER.TotalMilliseconds && Environment.TickCount64 - Interlocked.Read(ref roundStartedAt) > STALLED_AFTER.TotalMilliseconds)
-                {
-                    if (!stalled) Log.write($"Room {code}: no pad's text came for {quiet / 1000.0:0.0} s; reading the room's stream afresh until they do");
-                    stalled = true;
-                    round.Cancel();
-                }
-            }
-        });
-        try
-        {
-            while (!cancel.IsCancellationRequested)
-            {
-                try
-                {
-                    Interlocked.Exchange(ref roundStartedAt, Environment.TickCount64);
-                    await foreach (NatsJSMsg<byte[]> message in inbound.ConsumeAsync<byte[]>(opts: pull, cancellationToken: round.Token))
-                    {
-                        long before = Interlocked.Exchange(ref lastHeardAt, Environment.TickCount64);
-                        if (stalled)
-                        {
-                            stalled = false;
-                            Log.write($"Room {code}: the pads' texts come again, after {(Environment.TickCount64 - before) / 1000.0:0.0} s");
-                        }
-                        hear(message.Headers, message.Data);
-                    }
-                }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { }
-                catch (OperationCanceledException) { return; }
-                catch (Exception e) when (e is NatsException or TimeoutException)
-                {
-                    // a node gone and the stream's leader with it: the client finds another, and this reads on
-                    try { await Task.Delay(TimeSpan.FromMilliseconds(250), cancel); } catch (OperationCanceledException) { return; }
-                }
-                if (round.IsCancellationRequested) round = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            }
-        }
-        finally { connection.ConnectionOpened -= again; }
-    }
-
     /// <summary>An edge asks for a picture by name: the game's pictures answer (only names they know), or an empty reply.</summary>
     private async Task answerPictures(NatsConnection connection, CancellationToken cancel)
     {
@@ -416,59 +307,6 @@ public sealed class NatsTransport : LinkTransport
             }
         }
         catch (OperationCanceledException) { }
-    }
-
-    /// <summary>One batch from an edge: each text to the link as its pad's, stamped with its arrival at the edge.</summary>
-    private void hear(NatsHeaders? headers, byte[]? data)
-    {
-        string? edge = headers?[RoomSubjects.EDGE].ToString();
-        List<(string key, ReadOnlyMemory<byte> text, long at)> texts = RoomBatch.split(headers, data);
-        if (string.IsNullOrEmpty(edge) || texts.Count == 0)
-        {
-            link?.stats.dropMalformed();
-            return;
-        }
-        long now = RoomBatch.now();
-        Interlocked.Increment(ref heardFromPads.messages);
-        Interlocked.Add(ref heardFromPads.texts, texts.Count);
-        if (link is not { } to) return;
-        // the registry once a batch, not once a text: a crowd's texts come several to a message,
-        // and a frame thread that walks the registry should not win it back between each of them
-        lock (receiveGate)
-        {
-            lock (to.registryLock)
-                foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
-                {
-                    if (!WebSessions.isKeyShaped(key) || (byKey.Count >= MOST_PADS && !byKey.ContainsKey(key)))
-                    {
-                        to.stats.dropMalformed(); // a key of no pad, or one more than a room keeps
-                        continue;
-                    }
-                    RoomPad pad = byKey.GetOrAdd(key, k =>
-                    {
-                        var made = new RoomPad(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref this.made));
-                        byNumber[made.number] = made;
-                        return made;
-                    });
-                    pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
-                    pad.heardAt = Environment.TickCount64;
-                    // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
-                    long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMicroseconds);
-                    if (at != 0) carriedFor[Interlocked.Increment(ref carriedCount) % carriedFor.Length] = age / 1000.0;
-                    to.received(text.Span, pad.number, this, at == 0 ? 0 : age / 1000);
-                }
-            to.raiseDeferredNotices(); // what the batch's texts held back while the registry was held
-        }
-    }
-
-    /// <summary>What the room carried, for the log when the game ends.</summary>
-    public string totals()
-    {
-        long n = Math.Min(Interlocked.Read(ref carriedCount), carriedFor.Length);
-        double[] sorted = carriedFor[..(int)n];
-        Array.Sort(sorted);
-        string carried = n == 0 ? "" : FormattableString.Invariant($"; from an edge to the game p50 {sorted[(int)(n * 0.5)]:0.00} ms, p99 {sorted[Math.Min(n - 1, (long)(n * 0.99))]:0.00} ms (the latest {n:N0})");
-        return FormattableString.Invariant($"Room {code} totals: {heardFromPads.texts:N0} texts from pads in {heardFromPads.messages:N0} NATS messages; {sentToPads.texts:N0} texts to pads in {sentToPads.messages:N0}, {leftOut:N0} left out as nothing new{carried}");
     }
 
     public override void close()

@@ -251,13 +251,17 @@ internal sealed class LoadQuizPads : IDisposable
         }
     }
 
-    /// <summary>The page's rate while the game has not said one.</summary>
+    /// <summary>The page's rate until the game's first values come.</summary>
     private const int UNTOLD_RATE = 4;
 
     /// <summary>A pad sends when its state changes, and otherwise at the rate the game asks (as the page does).</summary>
     private bool sendsNow(Pad p, StringBuilder text)
     {
-        if (!int.TryParse(p.values.GetValueOrDefault(QuizContract.LINK_RATE), out int asked) || asked <= 0) asked = UNTOLD_RATE;
+        if (!int.TryParse(p.values.GetValueOrDefault(QuizContract.LINK_RATE), out int asked) || asked <= 0)
+        {
+            if (p.values.Count > 0) return true; // a game that asks no rate gets every tick, as the page does
+            asked = UNTOLD_RATE;
+        }
         string whole = text.ToString();
         string state = whole[(whole.IndexOf(':', "Client_ControllerData:".Length) + 1)..]; // without the packet number
         long now = Stopwatch.GetTimestamp();

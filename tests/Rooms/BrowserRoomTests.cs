@@ -21,20 +21,22 @@ public class BrowserRoomTests : IAsyncLifetime
     private readonly int edgePort = WebPadClient.freePort(), otherPort = WebPadClient.freePort();
     private string bank => Path.Combine(temp, "bank.json");
     private const string FLAG = "Flag #1: which country's is it?", ACORN = "What grows from an acorn?";
-    private bool sawPicture;
 
-    /// <summary>The pad shows what the big screen shows: the question, the answers' words, and the picture, fetched through its edge.</summary>
-    private async Task showsTheScreen(IPage pad)
+    /// <summary>
+    /// The pad shows what the big screen shows: the question, the answers' words, and the picture,
+    /// fetched from where its page came (here the first edge, which stands for the edges' public
+    /// name: once it is killed, pictures are not looked at).
+    /// </summary>
+    private async Task showsTheScreen(IPage pad, bool picture)
     {
         await Expect(pad.Locator("#questionText")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex($"^({System.Text.RegularExpressions.Regex.Escape(FLAG)}|{System.Text.RegularExpressions.Regex.Escape(ACORN)})$"), new() { Timeout = 10000 });
         bool flag = await pad.Locator("#questionText").TextContentAsync() == FLAG;
         string[] words = flag ? new[] { "Japan", "China: PRC", "Korea", "Vietnam" } : new[] { "A pine", "An oak", "A birch", "A palm" };
         await Expect(pad.Locator(".answer .text")).ToHaveTextAsync(words);
-        if (!flag) return;
+        if (!picture) return;
         await Expect(pad.Locator("#picture")).ToBeVisibleAsync();
         await Expect(pad.Locator("#picture")).ToHaveJSPropertyAsync("complete", true);
         Assert.True(await pad.EvaluateAsync<int>("document.getElementById('picture').naturalWidth") > 0, "the question's picture did not load through the edge");
-        sawPicture = true;
         await BrowserPads.shot(pad, "room-question");
     }
 
@@ -47,7 +49,7 @@ public class BrowserRoomTests : IAsyncLifetime
         File.WriteAllText(bank, $$"""
             { "title": "Room test", "questions": [
               { "question": "{{FLAG}}", "answers": ["Japan", "China: PRC", "Korea", "Vietnam"], "right": "A", "image": "flag.png" },
-              { "question": "{{ACORN}}", "answers": ["A pine", "An oak", "A birch", "A palm"], "right": "B" } ] }
+              { "question": "{{ACORN}}", "answers": ["A pine", "An oak", "A birch", "A palm"], "right": "B", "image": "flag.png" } ] }
             """);
         game = new TamselProcess("quiz-game", new[]
         {
@@ -92,7 +94,7 @@ public class BrowserRoomTests : IAsyncLifetime
             pads.Add(pad);
         }
         foreach (IPage pad in pads) await Expect(pad.Locator("#banner")).ToHaveTextAsync("Pick your answer", patiently);
-        await showsTheScreen(pads[0]);
+        await showsTheScreen(pads[0], picture: true);
         await pads[0].TapAsync(".answer.a");
         await Expect(pads[0].Locator("#banner")).ToHaveTextAsync("Locked in: A ▲", patiently); // the game took it, through the edge and NATS
         Assert.True(game!.waitForLine(l => l.Contains("quiz-game: Ana answered A in"), TimeSpan.FromSeconds(10)), game.text);
@@ -109,10 +111,9 @@ public class BrowserRoomTests : IAsyncLifetime
         foreach (IPage pad in pads) await Expect(pad.Locator("#top li")).ToHaveCountAsync(2, new() { Timeout = 20000 });
         await BrowserPads.shot(pads[0], "room-standings");
         foreach (IPage pad in pads) await Expect(pad.Locator("#banner")).ToHaveTextAsync("Pick your answer", new() { Timeout = 20000 });
-        await showsTheScreen(pads[1]);
+        await showsTheScreen(pads[1], picture: false);
         foreach (IPage pad in pads) await pad.TapAsync(".answer.c");
         foreach (IPage pad in pads) await Expect(pad.Locator("#banner")).ToHaveTextAsync("Thanks for playing!", new() { Timeout = 30000 });
-        Assert.True(sawPicture, "no question with a picture showed");
     }
 
     public async Task DisposeAsync()

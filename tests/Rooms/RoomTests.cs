@@ -233,7 +233,7 @@ public class RoomTests : IDisposable
         var e = new RoomEdge(placeOf("edge.nk"), "pad.html", pages);
         edges.Add(e);
         int port = WebPadClient.freePort();
-        e.start(IPAddress.Loopback, port, GAME, GAME).Wait(TimeSpan.FromSeconds(10));
+        await e.start(IPAddress.Loopback, port, GAME, GAME).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(eventually(() => e.natsReached), "the edge did not log in");
         using WebPadClient pad = join(port);
         pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
@@ -247,27 +247,27 @@ public class RoomTests : IDisposable
 
         // an edge's key reads no pad's texts and speaks for no game; nobody without a key gets in
         await using var edgeKey = new NATS.Client.Core.NatsConnection(placeOf("edge.nk").options("probe", NatsPermissions.EDGE_INBOX));
-        edgeKey.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        await edgeKey.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         string? violation = null;
         edgeKey.ServerError += (_, args) => { violation = args.Error; return ValueTask.CompletedTask; };
-        edgeKey.PublishAsync(RoomSubjects.outbound(ROOM, e.id), new byte[] { 1 }).AsTask().Wait(TimeSpan.FromSeconds(5));
+        await edgeKey.PublishAsync(RoomSubjects.outbound(ROOM, e.id), new byte[] { 1 }).AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.True(eventually(() => violation != null), "an edge's key spoke as the game");
         Assert.Contains("Permissions Violation", violation);
         await using var stranger = new NATS.Client.Core.NatsConnection(new NatsPlace(new[] { locked.url }).options("stranger", "_INBOX"));
-        Assert.ThrowsAny<Exception>(() => stranger.ConnectAsync().AsTask().Wait(TimeSpan.FromSeconds(5)));
+        await Assert.ThrowsAnyAsync<Exception>(() => stranger.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5)));
     }
 
     [Fact]
-    public void an_edge_that_cannot_reach_nats_tells_each_page_to_ask_again_in_a_moment()
+    public async Task an_edge_that_cannot_reach_nats_tells_each_page_to_ask_again_in_a_moment()
     {
         var e = new RoomEdge(new NatsPlace(new[] { $"nats://127.0.0.1:{WebPadClient.freePort()}" }), "pad.html", pages);
         edges.Add(e);
         int port = WebPadClient.freePort();
-        e.start(IPAddress.Loopback, port, GAME, GAME).Wait(TimeSpan.FromSeconds(10));
+        await e.start(IPAddress.Loopback, port, GAME, GAME).WaitAsync(TimeSpan.FromSeconds(10));
         using var socket = new System.Net.WebSockets.ClientWebSocket();
-        socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/link?room={ROOM}"), CancellationToken.None).Wait(TimeSpan.FromSeconds(5));
+        await socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/link?room={ROOM}"), CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
         var buffer = new byte[1024];
-        var got = socket.ReceiveAsync(buffer, CancellationToken.None).Result;
+        var got = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal($"{Tamsel.Web.PadFront.LATER_MESSAGE}:{RoomEdge.UNREACHABLE}", System.Text.Encoding.UTF8.GetString(buffer, 0, got.Count));
     }
 

@@ -13,7 +13,7 @@ const TamselLink = (() => {
   const LOST_AFTER_MS = 6000;                    // two heartbeat checks of 3 s: look for the game again
   const ROLLOVER = 10000;
   const RATE_CHANNEL = "LinkRate";               // datagrams a second the game asks for while nothing changes
-  const UNTOLD_RATE = 4;                         // a pad that sends less, until the game says its rate: a crowd joining asks no more
+  const UNTOLD_RATE = 4;                         // a pad that sends less, until the game's first values: a crowd joining asks no more
   const ROLLOVER_HIGH = 9000, ROLLOVER_LOW = 1000; // the wrap window of the freshness test, as the link's records keep it
 
   /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
@@ -165,6 +165,7 @@ const TamselLink = (() => {
           break;
         case "Server_BackchannelData":
           this.sendInventoryAgain();
+          this.heardValues = true;
           this.backchannel(rest);
           break;
         case "Server_Heartbeat":
@@ -229,7 +230,8 @@ const TamselLink = (() => {
         if (payload.length > 0) body += (this.serverKeys.get(c.name) || this.key + c.name) + "#" + payload + "\n";
       }
       // every datagram still carries every record; one that says nothing new waits for the game's rate
-      const rate = this.receivers.has(RATE_CHANNEL) ? this.value(RATE_CHANNEL) || UNTOLD_RATE : 0;
+      // a game whose values say no rate (one that knows nothing of it) gets every frame, as before
+      const rate = !this.receivers.has(RATE_CHANNEL) ? 0 : this.value(RATE_CHANNEL) || (this.heardValues ? 0 : UNTOLD_RATE);
       if (rate > 0 && body === this.lastBody && now - this.lastSentAt < 1000 / rate) return;
       this.lastBody = body;
       this.lastSentAt = now;
