@@ -251,7 +251,7 @@ internal sealed class LoadQuizPads : IDisposable
         }
     }
 
-    /// <summary>The page's rate until the game's first values come.</summary>
+    /// <summary>The page's rate until the game says one.</summary>
     private const int UNTOLD_RATE = 4;
 
     /// <summary>A pad sends when its state changes, and otherwise at the rate the game asks (as the page does).</summary>
@@ -259,7 +259,7 @@ internal sealed class LoadQuizPads : IDisposable
     {
         if (!int.TryParse(p.values.GetValueOrDefault(QuizContract.LINK_RATE), out int asked) || asked <= 0)
         {
-            if (p.values.Count > 0) return true; // a game that asks no rate gets every tick, as the page does
+            if (p.values.Count > 0 && !p.values.ContainsKey(QuizContract.LINK_RATE)) return true; // a game that knows no rate gets every tick, as the page does
             asked = UNTOLD_RATE;
         }
         string whole = text.ToString();

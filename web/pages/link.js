@@ -186,6 +186,7 @@ const TamselLink = (() => {
         if (!r) continue;
         if (Number.isFinite(packet) && !isNewPacket(r.packet, packet)) continue; // late or twice
         if (Number.isFinite(packet)) r.packet = packet;
+        r.heard = true;
         const payload = line.slice(hash + 1);
         const value = r.kind === "Backchannel_Bool" ? payload === "1"
           : r.kind === "Backchannel_Int" ? parseInt(payload, 10) || 0
@@ -230,8 +231,10 @@ const TamselLink = (() => {
         if (payload.length > 0) body += (this.serverKeys.get(c.name) || this.key + c.name) + "#" + payload + "\n";
       }
       // every datagram still carries every record; one that says nothing new waits for the game's rate
-      // a game whose values say no rate (one that knows nothing of it) gets every frame, as before
-      const rate = !this.receivers.has(RATE_CHANNEL) ? 0 : this.value(RATE_CHANNEL) || (this.heardValues ? 0 : UNTOLD_RATE);
+      // until the game says a rate (its first values may carry 0), the untold rate; a game whose
+      // values never name the channel (one that knows nothing of it) gets every frame, as before
+      const asked = this.receivers.get(RATE_CHANNEL);
+      const rate = !asked ? 0 : asked.value > 0 ? asked.value : asked.heard || !this.heardValues ? UNTOLD_RATE : 0;
       if (rate > 0 && body === this.lastBody && now - this.lastSentAt < 1000 / rate) return;
       this.lastBody = body;
       this.lastSentAt = now;
