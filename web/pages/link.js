@@ -13,7 +13,7 @@ const TamselLink = (() => {
   const LOST_AFTER_MS = 6000;                    // two heartbeat checks of 3 s: look for the game again
   const ROLLOVER = 10000;
   const RATE_CHANNEL = "LinkRate";               // datagrams a second the game asks for while nothing changes
-  const UNTOLD_RATE = 4;                         // a pad that sends less, until the game's first values: a crowd joining asks no more
+  const UNTOLD_RATE = 4;                         // a pad that sends less, until the game says its rate: a crowd joining asks no more
   const ROLLOVER_HIGH = 9000, ROLLOVER_LOW = 1000; // the wrap window of the freshness test, as the link's records keep it
 
   /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
