@@ -48,13 +48,29 @@ public sealed partial class NatsTransport
             NumReplicas = replicas,
         }, cancel);
         try { await js.DeleteConsumerAsync(stream, READER, cancel); } catch (NatsJSApiException) { } // none yet
-        // no acknowledgements: a text lost in the moment a connection drops costs nothing, since
-        // every text carries all of a pad's records (a press is a count); the consumer's place is kept
+        // acknowledged a few times a second, each acknowledgement for all before it: a text the server
+        // handed to a pull that died with its connection comes again, rather than being lost with it
         return await js.CreateOrUpdateConsumerAsync(stream, new ConsumerConfig(READER)
         {
-            AckPolicy = ConsumerConfigAckPolicy.None,
+            AckPolicy = ConsumerConfigAckPolicy.All,
+            AckWait = REDELIVERED_AFTER,
+            MaxAckPending = 100_000,
             DeliverPolicy = ConsumerConfigDeliverPolicy.New,
         }, cancel);
+    }
+
+    /// <summary>A text read and not acknowledged this long (its pull went with a dropped connection) is read again; the link drops one it has had.</summary>
+    private static readonly TimeSpan REDELIVERED_AFTER = TimeSpan.FromSeconds(4);
+    private const long ACK_EVERY_MS = 100;
+    private long ackedAt;
+
+    /// <summary>The latest text read and not yet acknowledged; the watchdog acknowledges it when the room goes quiet.</summary>
+    private NatsJSMsg<byte[]>? unacknowledged;
+
+    private void acknowledge(NatsJSMsg<byte[]> message)
+    {
+        Interlocked.Exchange(ref ackedAt, Environment.TickCount64);
+        _ = message.AckAsync().AsTask().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 
     /// <summary>A room whose pads stream and that hears none of them this long reads its stream afresh.</summary>
@@ -82,6 +98,12 @@ public sealed partial class NatsTransport
             while (!cancel.IsCancellationRequested)
             {
                 try { await Task.Delay(STALLED_AFTER / 3, cancel); } catch (OperationCanceledException) { return; }
+                lock (receiveGate)
+                    if (unacknowledged is { } last && Environment.TickCount64 - Interlocked.Read(ref ackedAt) >= ACK_EVERY_MS)
+                    {
+                        unacknowledged = null;
+                        acknowledge(last);
+                    }
                 long quiet = Environment.TickCount64 - Interlocked.Read(ref lastHeardAt);
                 if (!byKey.IsEmpty && quiet > STALLED_AFTER.TotalMilliseconds && Environment.TickCount64 - Interlocked.Read(ref roundStartedAt) > STALLED_AFTER.TotalMilliseconds)
                 {
@@ -107,6 +129,15 @@ public sealed partial class NatsTransport
                             Log.write($"Room {code}: the pads' texts come again, after {(Environment.TickCount64 - before) / 1000.0:0.0} s");
                         }
                         hear(message.Headers, message.Data);
+                        lock (receiveGate)
+                        {
+                            if (Environment.TickCount64 - Interlocked.Read(ref ackedAt) >= ACK_EVERY_MS)
+                            {
+                                unacknowledged = null;
+                                acknowledge(message);
+                            }
+                            else unacknowledged = message;
+                        }
                     }
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { }
