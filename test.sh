@@ -25,7 +25,11 @@ fi
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
+started=$(date +%s)
 dotnet test Tamsel.sln -nologo "$@" 2>&1 | tee "$log" || status=$?
+took=$(( $(date +%s) - started ))
+# the run's time on a line of its own, apart from the closing line
+printf 'test run: %d min %02d s (build and tests)\n' $((took / 60)) $((took % 60))
 # One plain closing line: "N passed, N failed, N skipped".
 summary=$(grep -Eo 'Failed: +[0-9]+, Passed: +[0-9]+, Skipped: +[0-9]+' "$log" | tail -1 || true)
 if [ -n "$summary" ]; then
