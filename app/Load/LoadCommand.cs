@@ -26,7 +26,7 @@ internal static class LoadCommand
         var window = new Option<bool>("--window") { Description = "the game in a window rather than headless (needs a display)" };
         var phase = new Option<string>("--phase") { Description = "together (each sender thread's phones send at once) or spread (each phone keeps its own time, as real phones do)", DefaultValueFactory = _ => "together" };
         phase.AcceptOnlyFromAmong("together", "spread");
-        var gameCommand = new Option<string?>("--game") { Description = "another game program to load instead of link-game: its command line, with {port} and {client-port} for the ports (no shell)", HelpName = "COMMAND" };
+        var gameCommand = new Option<string?>("--game") { Description = "another game program to load instead of link-game: its command line, with {port}, {client-port} and {web-port} for the ports (no shell)", HelpName = "COMMAND" };
         var web = new Option<bool>("--web") { Description = "pads in a browser instead of phones: each opens the game's WebSocket and speaks the same texts" };
         var webPort = new Option<int>("--web-port") { Description = "with --web: the port the game serves its pads at", DefaultValueFactory = _ => 8080, HelpName = "P" };
         var quiz = new Option<bool>("--quiz") { Description = "with --web: quiz pads against quiz-game, which join, get ready and answer every question; the game's results count the answers lost" };
@@ -54,7 +54,7 @@ internal static class LoadCommand
                 _ when parsed.GetValue(room) is { } r && Tamsel.Rooms.RoomCode.read(r) == null => Tamsel.Rooms.RoomCode.why(r) + ".",
                 _ when parsed.GetValue(edges) is { } e && edgeSockets(e) == null => $"--edges takes http(s) or ws(s) URLs, comma-separated; '{e}' is not.",
                 _ when parsed.GetValue(questions) is < 1 or > 48 => "--questions takes 1 to 48.",
-                _ when parsed.GetValue(web) && parsed.GetValue(gameCommand) != null => "--web loads the link game's pads in a browser; --game takes a game that speaks UDP.",
+                _ when parsed.GetValue(quiz) && parsed.GetValue(gameCommand) != null => "--quiz plays against quiz-game; --game takes another game for phones or pads that stream.",
                 _ => null,
             };
             if (problem != null) { Console.Error.WriteLine(problem); return 2; }
@@ -77,12 +77,16 @@ internal static class LoadCommand
             webPort != null ? "--web-port" : "--no-web", webPort?.ToString(CultureInfo.InvariantCulture) }.OfType<string>();
         using Process game = gameCommand == null
             ? DemoCommand.spawn("game", args, output, line => { lock (gameLines) gameLines.Add(line); })
-            : startOther(gameCommand, serverPort, clientPort, line => { lock (gameLines) gameLines.Add(line); });
+            : startOther(gameCommand, serverPort, clientPort, webPort, line => { lock (gameLines) gameLines.Add(line); });
         string against = gameCommand == null ? "link-game" : gameCommand.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
         string who = webPort != null ? "pads in a browser" : "phones";
         output.WriteLine($"load: {count} {who} at {rate:0} Hz with {records} records each, {(spread ? "each phone on its own phase" : "each sender's phones together")}, against {against}{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s");
         Thread.Sleep(window ? 1500 : 600); // the game binds its port (and opens its window)
-        if (webPort != null) waitForLine(gameLines, "Pads in a browser join at", TimeSpan.FromSeconds(15), game);
+        if (webPort is int w)
+        {
+            if (gameCommand == null) waitForLine(gameLines, "Pads in a browser join at", TimeSpan.FromSeconds(15), game);
+            else waitForPort(w, TimeSpan.FromSeconds(15), game); // another server says nothing we know: its port taking a connection tells
+        }
         if (game.HasExited) return failed(output, "the game ended at once", gameLines);
         lock (gameLines)
             if (gameLines.FirstOrDefault(l => l.StartsWith("Pads in a browser cannot join", StringComparison.Ordinal)) is { } cannot) return failed(output, cannot, gameLines);
@@ -161,6 +165,21 @@ internal static class LoadCommand
         }
     }
 
+    private static void waitForPort(int port, TimeSpan patience, Process game)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < patience && !game.HasExited)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                probe.Connect(System.Net.IPAddress.Loopback, port);
+                return;
+            }
+            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
+        }
+    }
+
     internal static string percentiles(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
@@ -176,9 +195,10 @@ internal static class LoadCommand
     }
 
     /// <summary>Another game program, from its command line split at spaces (running it is the point; no shell reads it), with the ports put in.</summary>
-    private static Process startOther(string command, int serverPort, int clientPort, Action<string> lines)
+    private static Process startOther(string command, int serverPort, int clientPort, int? webPort, Action<string> lines)
     {
         string[] words = command.Replace("{port}", serverPort.ToString(CultureInfo.InvariantCulture)).Replace("{client-port}", clientPort.ToString(CultureInfo.InvariantCulture))
+            .Replace("{web-port}", (webPort ?? 8080).ToString(CultureInfo.InvariantCulture))
             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var start = new ProcessStartInfo(words[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string w in words.Skip(1)) start.ArgumentList.Add(w);
