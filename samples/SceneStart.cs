@@ -56,8 +56,29 @@ public sealed class PlayerNumberSender : Component
 {
     public const string CHANNEL = "PlayerNumber";
 
+    /// <summary>How often the numbers are looked at again: they change only when phones come, go or are renumbered, and a backchannel pass carries them 30 times a second.</summary>
+    private const double EVERY_SECONDS = 0.1;
+    private double toldAt = double.NegativeInfinity;
+    /// <summary>A phone came or went: the numbers are looked at in the next frame, whenever the last look was.</summary>
+    private volatile bool changed;
+    private readonly controllerConnectionsChangedHandler onChange;
+
+    public PlayerNumberSender() => onChange = (_, _) => changed = true;
+
+    protected override void onCreated() => TamselController.On_ConnectionsChanged += onChange;
+
+    protected override void onDestroyed() => TamselController.On_ConnectionsChanged -= onChange;
+
     /// <summary>Phone by phone: its number is that of its first control; each phone costs only its own records.</summary>
-    protected override void onAfterFrame() => TamselController.forEachPhone(CHANNEL, static (phone, channelName) =>
+    protected override void onAfterFrame()
+    {
+        double now = engine.time.realTimeSinceStart;
+        if (!changed && now - toldAt < EVERY_SECONDS) return;
+        (toldAt, changed) = (now, false);
+        TamselController.forEachPhone(CHANNEL, tell);
+    }
+
+    private static void tell(PhoneEntry phone, string channelName)
     {
         if (phone.find(channelName) is not IntBackchannelType channel) return;
         IReadOnlyList<BaseControllerType> records = phone.records;
@@ -65,7 +86,7 @@ public sealed class PlayerNumberSender : Component
         for (int i = 0; i < records.Count; i++)
             if (!records[i].isBackchannel) { number = records[i].logicalPlayerNumber; break; }
         channel.INT_VALUE = number + 1;
-    });
+    }
 }
 
 /// <summary>"Player N" on the phone, once the game has said N.</summary>

@@ -28,6 +28,12 @@ public static class LinkClock
         arrivalUtc = DateTime.UtcNow;
     }
 
+    /// <summary>Both clocks read once, for a batch of datagrams that arrived together.</summary>
+    internal static (long ticks, DateTime utc) stamp() => (now, DateTime.UtcNow);
+
+    /// <summary>As <see cref="beginArrival()"/>, with the clocks as read for the whole batch the datagram came in.</summary>
+    internal static void beginArrival((long ticks, DateTime utc) at) => (arrivalTicks, arrivalUtc) = at;
+
     /// <summary>As <see cref="beginArrival()"/>, for a datagram that arrived <paramref name="ageMilliseconds"/> ago at a front of ours (an edge) and was carried on since.</summary>
     internal static void beginArrival(long ageMilliseconds)
     {

@@ -77,6 +77,15 @@ public sealed class PhoneEntry
         return recordList[at];
     }
 
+    /// <summary>Touches what reading one of this phone's datagrams reads, so that it comes into the cache (see the link's warm).</summary>
+    internal int warm()
+    {
+        int touched = address.Length + streamedNames.Length + streamedNameEnds.Length + (int)stats.received;
+        BaseControllerType[] records = streamed;
+        for (int i = 0; i < records.Length; i++) touched += records[i].warmth;
+        return touched;
+    }
+
     /// <summary>Moves on whenever a record is added or replaced, so a session knows when to look again.</summary>
     internal int version;
 

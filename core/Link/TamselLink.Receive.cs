@@ -17,16 +17,30 @@ public sealed partial class TamselLink
     internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, long ageMilliseconds) =>
         handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via, ageMilliseconds);
 
+    /// <summary>One of a batch of datagrams read in one call, whose clocks were read once for them all.</summary>
+    internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, (long ticks, DateTime utc) batchArrival) =>
+        handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via, 0, batchArrival);
+
+    /// <summary>
+    /// Before a batch is read: reaches for each sender's entry and records, so that the memory they
+    /// live in is on its way while the datagrams before are read. With hundreds of phones their
+    /// entries are seldom still in the processor's cache, and waiting for each in turn costs more
+    /// than reading it.
+    /// </summary>
+    internal int warm(ulong sender) => findPhone(sender) is { } phone ? phone.warm() : 0;
+
     [ThreadStatic] private static char[]? textBuffer;
 
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
-    internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, LinkTransport? via = null, long ageMilliseconds = 0)
+    internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, LinkTransport? via = null, long ageMilliseconds = 0,
+        (long ticks, DateTime utc) batchArrival = default)
     {
         using Scope own = enter();
-        using Log.Subject about = Log.about(isVerbose ? "[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]" : null);
+        using Log.Subject about = isVerbose ? Log.about("[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]") : Log.Subject.unchanged;
         try
         {
             if (ageMilliseconds > 0) LinkClock.beginArrival(ageMilliseconds);
+            else if (batchArrival.ticks != 0) LinkClock.beginArrival(batchArrival);
             else LinkClock.beginArrival();
             if (server) countReceived(sender, via ?? transports[0]);
             char[] chars = textBuffer ??= new char[65536];

@@ -32,6 +32,9 @@ public sealed class LinkDiagnostics : Component
     protected override void onEachFrame()
     {
         if (engine.input.getKeyDown(KeyCode.F3) && overlay != null) overlay.setActive(!overlay.activeSelf);
+        // nobody reads the figures while the panel is hidden and nothing is logged: a crowd's lines are not made
+        // for nobody, and the first report once shown gives the rates over the whole time since the last
+        if (!logEverySecond && overlay is { activeSelf: false }) return;
         double now = engine.time.realTimeSinceStart;
         if (lastSample >= 0 && now - lastSample < 1) return;
         double span = lastSample < 0 ? 1 : now - lastSample;

@@ -43,8 +43,16 @@ public static class Log
     public readonly struct Subject : IDisposable
     {
         private readonly string? previous;
-        internal Subject(string? previous) { this.previous = previous; }
-        public void Dispose() => subject = previous;
+        private readonly bool set;
+        internal Subject(string? previous) { this.previous = previous; set = true; }
+
+        /// <summary>A scope that changes nothing, for a path that has no subject to give (and pays nothing for it).</summary>
+        public static Subject unchanged => default;
+
+        public void Dispose()
+        {
+            if (set) subject = previous;
+        }
     }
 
     /// <summary>

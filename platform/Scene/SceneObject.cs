@@ -117,15 +117,39 @@ public sealed class SceneObject
     /// </summary>
     public void sendNamedMessage(string methodName, object? argument = null)
     {
-        for (int i = 0; i < componentList.Count; i++)
+        NamedCalls calls = namedCalls is { } known && known.name == methodName && known.components == componentList.Count
+            ? known
+            : namedCalls = NamedCalls.of(methodName, componentList);
+        (Component component, NamedMethod method)[] list = calls.list;
+        for (int i = 0; i < list.Length; i++)
         {
-            Component c = componentList[i];
-            if (c.isDestroyed) continue;
-            NamedMethod[] methods = NamedMethods.resolve(c.GetType(), methodName);
-            for (int m = 0; m < methods.Length; m++)
-                if (methods[m].accepts(argument)) methods[m].invoke(c, argument);
+            (Component c, NamedMethod m) = list[i];
+            if (!c.isDestroyed && m.accepts(argument)) m.invoke(c, argument);
         }
     }
+
+    /// <summary>
+    /// The methods of the last name called on this object, component by component: a binding calls
+    /// one name on its object for every phone every frame. Components are only ever added (a
+    /// destroyed one stays, marked), so their count tells when to look again.
+    /// </summary>
+    private sealed class NamedCalls
+    {
+        public required string name;
+        public required int components;
+        public required (Component, NamedMethod)[] list;
+
+        public static NamedCalls of(string name, List<Component> components)
+        {
+            var list = new List<(Component, NamedMethod)>();
+            foreach (Component c in components)
+                foreach (NamedMethod m in NamedMethods.resolve(c.GetType(), name))
+                    list.Add((c, m));
+            return new NamedCalls { name = name, components = components.Count, list = list.ToArray() };
+        }
+    }
+
+    private NamedCalls? namedCalls;
 
     public override string ToString() => $"SceneObject '{name}'";
 }

@@ -126,7 +126,12 @@ public sealed class LinkGameScreen : Component
             for (int i = 0; i < rows.Count; i++) rows[i].card.rect!.anchoredPosition = new Vec2f(0, -i * 125);
             reorder = false;
         }
-        foreach (Player p in rows) showRow(p);
+        // only the rows the board has room for are drawn: with a crowd, the rest would be written ten times a second for nobody
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i < ROWS_IN_VIEW) showRow(rows[i]);
+            else rows[i].shown = null; // shown afresh when it comes into view
+        }
         // after the rows: the presses this frame step found go back in this frame too
         totalSender.setValue(totalPresses);
         if (totalPresses != shownTotal)
@@ -143,6 +148,9 @@ public sealed class LinkGameScreen : Component
         }
         if (rosterChanged) logRoster();
     }
+
+    /// <summary>Rows the board shows (520 high, a row every 125), and one more partly in view.</summary>
+    private const int ROWS_IN_VIEW = 5;
 
     private void showRow(Player p)
     {

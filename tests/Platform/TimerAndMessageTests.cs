@@ -81,4 +81,20 @@ public class TimerAndMessageTests
         Assert.Equal(new object?[] { "private:a", "public:b", 7, "derived:c" }, counter.received);
         Assert.Equal("7", other.got);
     }
+
+    [Fact]
+    public void a_name_called_again_reaches_a_component_added_since_and_skips_one_destroyed_since()
+    {
+        using var host = new HeadlessHost();
+        SceneObject obj = host.engine.createObject("m");
+        var first = obj.add<Counter>();
+        obj.sendNamedMessage("shown", "a");
+        var second = obj.add<Counter>();
+        obj.sendNamedMessage("shown", "b");
+        host.engine.destroy(first);
+        obj.sendNamedMessage("shown", "c");
+
+        Assert.Equal(new object?[] { "public:a", "public:b" }, first.received);
+        Assert.Equal(new object?[] { "public:b", "public:c" }, second.received);
+    }
 }

@@ -183,10 +183,15 @@ public sealed class UdpTransport : LinkTransport
                     Thread.Sleep(10); // an error that repeats must not spin the thread
                     continue;
                 }
+                // the batch's senders are reached for first, all at once; the clocks are read once for it
+                int touched = 0;
+                for (int i = 0; i < got; i++) touched += owner.warm(batch.sender(i));
+                warmth = touched;
+                var arrived = LinkClock.stamp();
                 for (int i = 0; i < got; i++)
                 {
                     if (batch.truncated(i)) owner.stats.dropMalformed();
-                    else owner.received(batch.datagram(i), batch.sender(i), this);
+                    else owner.received(batch.datagram(i), batch.sender(i), this, arrived);
                 }
                 if (got > 0) pace.after(got, drained: got < BatchReceiver.BATCH);
             }
@@ -200,6 +205,9 @@ public sealed class UdpTransport : LinkTransport
             if (held) socket.SafeHandle.DangerousRelease();
         }
     }
+
+    /// <summary>Keeps the reads of the warm pass from being left out as unused.</summary>
+    private int warmth;
 
     /// <summary>
     /// Under a heavy stream (more than 4,000 datagrams a second), a short pause whenever the queue
