@@ -24,7 +24,7 @@ internal sealed class LoadPhones : IDisposable
         public string address;
         public readonly Socket? socket;
         public readonly ClientWebSocket? web;
-        public volatile bool answered, streaming;
+        public volatile bool answered, streaming, broadcast;
         public string[] serverKeys = Array.Empty<string>();
         public volatile bool pressed;
         public int pressDatagramsLeft;
@@ -32,7 +32,9 @@ internal sealed class LoadPhones : IDisposable
         public int packet;
         public long lastSentAt, streamingAt;
         public Phone(string address, Socket socket) { this.address = address; this.socket = socket; }
-        public Phone(ClientWebSocket web) { address = ""; this.web = web; }
+        /// <summary>Where a pad in a browser speaks from (127.77.x.y, as the phones do), through a handler of its own.</summary>
+        public readonly HttpMessageInvoker? from;
+        public Phone(ClientWebSocket web, HttpMessageInvoker from) { address = ""; this.web = web; this.from = from; }
     }
 
     private readonly List<Phone> phones = new();
@@ -70,7 +72,8 @@ internal sealed class LoadPhones : IDisposable
         {
             if (webPort != null)
             {
-                phones.Add(new Phone(new ClientWebSocket()));
+                // each pad from an address of its own, as pads on a network are: a game keeps a few guards per address
+                phones.Add(new Phone(new ClientWebSocket(), LoadQuizPads.speakingFrom(IPAddress.Parse(addressOf(i)))));
                 continue;
             }
             string address = addressOf(i);
@@ -93,6 +96,7 @@ internal sealed class LoadPhones : IDisposable
         firstBroadcastAt = Stopwatch.GetTimestamp();
         foreach (Phone p in phones)
         {
+            if (p.broadcast) continue; // a pad said it as its page opened
             p.lastSentAt = Stopwatch.GetTimestamp();
             send(p, "Client_Broadcast:" + p.address, broadcastTo);
         }
@@ -109,21 +113,28 @@ internal sealed class LoadPhones : IDisposable
     private IPEndPoint? gameAt;
 
     /// <summary>
-    /// Opens every pad's WebSocket, as a page does when it loads, and takes the key the game gives
-    /// it; then each pad's answers are read as they come.
+    /// Opens every pad's WebSocket, as a page does when it loads, takes the key the game gives it
+    /// and says its broadcast at once, as a page does; then each pad's answers are read as they
+    /// come. A few open at a time, as a crowd comes in through the doors.
     /// </summary>
     private void openPages()
     {
         var uri = new Uri($"ws://127.0.0.1:{webPort}/link");
+        using var opening = new SemaphoreSlim(8);
         Task.WaitAll(phones.Select(async p =>
         {
+            await opening.WaitAsync(stop.Token);
             try
             {
-                await p.web!.ConnectAsync(uri, stop.Token);
+                await p.web!.ConnectAsync(uri, p.from, stop.Token);
                 string first = await WebSocketText.next(p.web!, stop.Token);
                 if (first.StartsWith("Web_Session:", StringComparison.Ordinal)) p.address = first["Web_Session:".Length..];
+                p.lastSentAt = Stopwatch.GetTimestamp();
+                await p.web!.SendAsync(Encoding.UTF8.GetBytes("Client_Broadcast:" + p.address), WebSocketMessageType.Text, true, stop.Token);
+                p.broadcast = true;
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+            finally { opening.Release(); }
         }).ToArray(), TimeSpan.FromSeconds(30));
         foreach (Phone p in phones.Where(p => p.web!.State == WebSocketState.Open)) _ = Task.Run(() => readPage(p));
     }
@@ -335,6 +346,7 @@ internal sealed class LoadPhones : IDisposable
         {
             p.socket?.Dispose();
             p.web?.Dispose();
+            p.from?.Dispose();
         }
     }
 }

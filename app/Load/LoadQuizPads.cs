@@ -64,7 +64,7 @@ internal sealed class LoadQuizPads : IDisposable
     }
 
     /// <summary>A pad that speaks from an address of its own, as phones behind many networks do.</summary>
-    private static HttpMessageInvoker speakingFrom(IPAddress local) => new(new SocketsHttpHandler
+    internal static HttpMessageInvoker speakingFrom(IPAddress local) => new(new SocketsHttpHandler
     {
         ConnectCallback = async (context, cancel) =>
         {
