@@ -124,7 +124,11 @@ internal static class Launcher
                 problem = $"--address takes the game's IPv4 address, such as 192.168.1.20, not '{own}'.";
             if (problem == null && options.address != null && options.localHost != null) problem = "--address and --local both give the game's address: use one.";
             if (problem != null) { exitCode = usageError(errors, problem); return; }
-            if (entry.webPage != null && !parsed.GetValue(noWeb)) options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https), hostNames: parsed.GetValue(webHost)));
+            if (entry.webPage != null && !parsed.GetValue(noWeb))
+            {
+                Tamsel.Web.PadFront.inlineSockets();
+                options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https), hostNames: parsed.GetValue(webHost)));
+            }
             if (roomTransport(entry, parsed.GetValue(nats), parsed.GetValue(room), parsed.GetValue(publicUrl), parsed.GetValue(natsCreds), parsed.GetValue(natsCa), out string? roomProblem) is { } inRoom) options.transports.Add(inRoom);
             if (roomProblem == null && parsed.GetValue(natsReplicas) is { } copies)
             {

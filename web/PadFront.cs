@@ -95,6 +95,39 @@ public sealed class PadFront
         extraHostNames = hostNames?.ToArray() ?? Array.Empty<string>();
     }
 
+    /// <summary>
+    /// For a game that serves pads, before its first socket: the runtime completes every socket
+    /// operation on the one thread that waits for the sockets, rather than on a thread-pool worker
+    /// each. With a crowd of pads each sending 60 small messages a second, handing every message
+    /// to a worker and back costs several times the work of reading it. What runs there must never
+    /// wait for another socket: the link's handling of a text takes microseconds and its sends do
+    /// not wait (an edge, which asks NATS while it serves a request, keeps the runtime's default).
+    /// The runtime reads the two variables once, when its first socket waits; they are set for
+    /// that moment only, so the programs this one starts keep the default. A variable the
+    /// environment sets itself is left as it is.
+    /// </summary>
+    public static void inlineSockets()
+    {
+        var settings = new[] { ("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1"), ("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", "1") };
+        var set = settings.Where(v => Environment.GetEnvironmentVariable(v.Item1) == null).ToList();
+        foreach ((string name, string value) in set) Environment.SetEnvironmentVariable(name, value);
+        try
+        {
+            // one socket that waits brings the runtime's socket engine up with these settings
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            using var never = new CancellationTokenSource();
+            ValueTask<int> waiting = probe.ReceiveAsync(new byte[1], System.Net.Sockets.SocketFlags.None, never.Token);
+            never.Cancel();
+            try { waiting.AsTask().Wait(TimeSpan.FromSeconds(1)); } catch (AggregateException) { }
+        }
+        catch (System.Net.Sockets.SocketException) { }
+        finally
+        {
+            foreach ((string name, _) in set) Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
     /// <summary>Whether the pages are there to serve.</summary>
     public bool hasPages => Directory.Exists(pagesFolder);
     public string pagesPath => pagesFolder;
@@ -120,6 +153,9 @@ public sealed class PadFront
         hosts = new WebHosts(ownAddress, shownAddress, extraHostNames);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // a pad's message is read and handed on on the thread its socket completed on, not sent
+        // to the thread pool and back: the runtime's thread, or one of its own (see inlineSockets)
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(bindTo, port, listen =>
@@ -305,9 +341,8 @@ public sealed class PadFront
                 return;
             }
             using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
-            var queue = session.attach(socket);
+            session.attach(socket);
             sink.logVerbose($"web pad {WireAddress.shown(session.key)} {(resumed ? "back" : "new")} from {client}");
-            Task writing = write(socket, queue.Reader);
             session.send(Encoding.UTF8.GetBytes(SESSION_MESSAGE + ":" + session.key));
             try
             {
@@ -321,7 +356,6 @@ public sealed class PadFront
             finally
             {
                 session.detach(socket);
-                await writing;
             }
         }
         finally
@@ -352,13 +386,13 @@ public sealed class PadFront
         {
             int length = 0;
             bool tooLong = false;
-            WebSocketReceiveResult got;
+            ValueWebSocketReceiveResult got;
             try
             {
                 do
                 {
-                    // past the longest message the rest is read and let go
-                    ArraySegment<byte> into = tooLong ? scratch : new ArraySegment<byte>(buffer, length, buffer.Length - length);
+                    // past the longest message the rest is read and let go; the result is a value, not an object per message
+                    Memory<byte> into = tooLong ? scratch.AsMemory() : buffer.AsMemory(length);
                     got = await socket.ReceiveAsync(into, until);
                     if (tooLong) continue;
                     length += got.Count;
@@ -389,19 +423,6 @@ public sealed class PadFront
             }
             lock (receiveGate) sink.received(session, buffer.AsSpan(0, length)); // one page at a time, as one receive thread
         }
-    }
-
-    private static async Task write(WebSocket socket, System.Threading.Channels.ChannelReader<byte[]> queue)
-    {
-        try
-        {
-            await foreach (byte[] text in queue.ReadAllAsync())
-            {
-                if (socket.State != WebSocketState.Open) return;
-                await socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException or OperationCanceledException) { }
     }
 
     /// <summary>A page's messages in the last second, to refuse a flood.</summary>

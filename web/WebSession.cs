@@ -1,22 +1,20 @@
 using System.Net.WebSockets;
-using System.Threading.Channels;
 
 namespace Tamsel.Web;
 
 /// <summary>
 /// One web pad: its key, its sender number, and the socket it speaks through now (none while the
-/// page is away). What the game sends waits in a short queue that a writer empties into the
-/// socket, so a slow phone never holds up a pass; when the queue is full the oldest goes, as a
-/// datagram would be lost.
+/// page is away). What the game sends goes through the socket's <see cref="PadWriter"/>, so a
+/// slow phone never holds up a pass; a text that cannot wait is lost, as a datagram would be.
 /// </summary>
 public sealed class WebSession
 {
-    public const int QUEUE = 64;
+    public const int QUEUE = PadWriter.QUEUE;
 
     public readonly string key;
     public readonly ulong number;
     private WebSocket? socket;
-    private Channel<byte[]> outgoing = newQueue();
+    private PadWriter? writer;
     private readonly object gate = new();
 
     public WebSession(string key, ulong number)
@@ -25,25 +23,20 @@ public sealed class WebSession
         this.number = number;
     }
 
-    private static Channel<byte[]> newQueue() =>
-        Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QUEUE) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
-
     public bool attached { get { lock (gate) return socket != null; } }
 
     /// <summary>The page's socket from now on; one it had before is closed (a reload, or a second tab with the same key).</summary>
-    public Channel<byte[]> attach(WebSocket now)
+    public void attach(WebSocket now)
     {
         WebSocket? before;
-        Channel<byte[]> queue;
         lock (gate)
         {
             before = socket;
             socket = now;
-            outgoing.Writer.TryComplete();
-            outgoing = queue = newQueue();
+            writer?.close();
+            writer = new PadWriter(now);
         }
         if (before != null) _ = closeQuietly(before);
-        return queue;
     }
 
     /// <summary>The socket closed: the session stays, silent, until the page comes back or the link forgets it.</summary>
@@ -53,7 +46,8 @@ public sealed class WebSession
         {
             if (!ReferenceEquals(socket, gone)) return;
             socket = null;
-            outgoing.Writer.TryComplete();
+            writer?.close();
+            writer = null;
         }
     }
 
@@ -65,16 +59,14 @@ public sealed class WebSession
         {
             was = socket;
             socket = null;
-            outgoing.Writer.TryComplete();
+            writer?.close();
+            writer = null;
         }
         if (was != null) _ = closeQuietly(was);
     }
 
     /// <summary>A text for the page; false while no socket is attached (it is lost, as a datagram to a phone that is away).</summary>
-    public bool send(ReadOnlySpan<byte> text)
-    {
-        lock (gate) return socket != null && outgoing.Writer.TryWrite(text.ToArray());
-    }
+    public bool send(ReadOnlySpan<byte> text) => Volatile.Read(ref writer)?.send(text) ?? false;
 
     private static async Task closeQuietly(WebSocket s)
     {
