@@ -131,6 +131,7 @@ internal sealed class LoadPhones : IDisposable
                 if (first.StartsWith("Web_Session:", StringComparison.Ordinal)) p.address = first["Web_Session:".Length..];
                 p.lastSentAt = Stopwatch.GetTimestamp();
                 await p.web!.SendAsync(Encoding.UTF8.GetBytes("Client_Broadcast:" + p.address), WebSocketMessageType.Text, true, stop.Token);
+                Interlocked.Increment(ref sentValue);
                 p.broadcast = true;
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }

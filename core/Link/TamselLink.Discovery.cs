@@ -12,6 +12,11 @@ public sealed partial class TamselLink
     {
         clientState = CURRENT_CLIENT_STATE.Broadcasting;
         serverIPAddress = "";
+        if (transports[0].stepsWithFrames)
+        {
+            nextBroadcastAt = 0; // the frames broadcast, on the link's clock (see broadcastWhenDue)
+            return;
+        }
         CancellationToken stop = lifetime.Token;
         broadcastThread = new Thread(() => { using Scope own = enter(); broadcastLoop(stop); }) { IsBackground = true, Name = "Tamsel broadcast" };
         broadcastThread.Start();
@@ -22,19 +27,41 @@ public sealed partial class TamselLink
     {
         while (clientState != CURRENT_CLIENT_STATE.SendingControllerData && !stop.IsCancellationRequested)
         {
-            if (isVerbose)
-                using (Log.about("[out " + broadcastAddress + "]"))
-                    sendClientLog(createClientLogMessage("Sending out client broadcast..."));
-            try
-            {
-                byte[] datagram = Encoding.UTF8.GetBytes(MESSAGETYPE_BROADCAST + ":" + myIPAddress);
-                transmit(datagram, transports[0], null, broadcast: true);
-            }
-            catch (Exception e)
-            {
-                Log.write(e.Message);
-            }
-            stop.WaitHandle.WaitOne(3000);
+            sendBroadcast();
+            stop.WaitHandle.WaitOne(BROADCAST_EVERY_MS);
+        }
+    }
+
+    private const int BROADCAST_EVERY_MS = 3000;
+    private long nextBroadcastAt = -1;
+
+    /// <summary>
+    /// Phone over a transport that steps with the frames (a network in memory, on a test's clock):
+    /// the broadcast loop's work, from the frame, at the same times on the link's clock, so that a
+    /// lost broadcast is sent again in the test's time rather than in real time.
+    /// </summary>
+    internal void broadcastWhenDue()
+    {
+        if (nextBroadcastAt < 0 || clientState == CURRENT_CLIENT_STATE.SendingControllerData || lifetime.IsCancellationRequested) return;
+        long now = LinkClock.now;
+        if (nextBroadcastAt != 0 && now < nextBroadcastAt) return;
+        nextBroadcastAt = now + BROADCAST_EVERY_MS * System.Diagnostics.Stopwatch.Frequency / 1000;
+        sendBroadcast();
+    }
+
+    private void sendBroadcast()
+    {
+        if (isVerbose)
+            using (Log.about("[out " + broadcastAddress + "]"))
+                sendClientLog(createClientLogMessage("Sending out client broadcast..."));
+        try
+        {
+            byte[] datagram = Encoding.UTF8.GetBytes(MESSAGETYPE_BROADCAST + ":" + myIPAddress);
+            transmit(datagram, transports[0], null, broadcast: true);
+        }
+        catch (Exception e)
+        {
+            Log.write(e.Message);
         }
     }
 
@@ -69,8 +96,9 @@ public sealed partial class TamselLink
     internal void resendInventory()
     {
         if (!readyToTransmitInventory || clientState is not (CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory)) return;
-        long now = Environment.TickCount64;
-        if (now - Interlocked.Read(ref lastInventoryResendAt) < 500) return;
+        // on the link's clock, as its other silences: a game stepped by a test resends in the test's time
+        long now = LinkClock.now;
+        if (lastInventoryResendAt != 0 && now - Interlocked.Read(ref lastInventoryResendAt) < System.Diagnostics.Stopwatch.Frequency / 2) return;
         Interlocked.Exchange(ref lastInventoryResendAt, now);
         sendControllerInventory(createInventoryMessage());
     }

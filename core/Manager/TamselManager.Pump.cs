@@ -54,6 +54,7 @@ public sealed partial class TamselManager
         float now = realTime;
         if (peerType == PEER_TYPE.Client)
         {
+            link.broadcastWhenDue();
             if (link.clientState != CURRENT_CLIENT_STATE.SendingControllerData || !(now - lastSendTime > maxRate)) return;
             lastSendTime = now;
             link.sendControllerData(packetNumber);

@@ -11,27 +11,33 @@ public sealed class BrowserPads : IAsyncDisposable
     public const string CHROMIUM = "/usr/bin/chromium";
     public static bool available => File.Exists(CHROMIUM);
 
-    private readonly IPlaywright playwright;
+    /// <summary>The browser's driver, when these pads own the browser (null: a class's shared one, see <see cref="SharedChromium"/>).</summary>
+    private readonly IPlaywright? playwright;
     public readonly IBrowser browser;
     private readonly List<IBrowserContext> contexts = new();
 
-    private BrowserPads(IPlaywright playwright, IBrowser browser)
+    private BrowserPads(IPlaywright? playwright, IBrowser browser)
     {
         this.playwright = playwright;
         this.browser = browser;
     }
 
+    internal static Task<IBrowser> launch(IPlaywright pw) => pw.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+    {
+        ExecutablePath = CHROMIUM,
+        Headless = true,
+        Args = new[] { "--no-sandbox", "--disable-gpu" }, // root in a container has no sandbox to offer
+    });
+
+    /// <summary>Pads in a Chromium of their own.</summary>
     public static async Task<BrowserPads> start()
     {
         IPlaywright pw = await Playwright.CreateAsync();
-        IBrowser browser = await pw.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = CHROMIUM,
-            Headless = true,
-            Args = new[] { "--no-sandbox", "--disable-gpu" }, // root in a container has no sandbox to offer
-        });
-        return new BrowserPads(pw, browser);
+        return new BrowserPads(pw, await launch(pw));
     }
+
+    /// <summary>Pads in a test class's shared Chromium: each case has contexts of its own (storage, keys) and closes only those.</summary>
+    public static BrowserPads on(SharedChromium shared) => new(null, shared.browser ?? throw new InvalidOperationException("no chromium"));
 
     /// <summary>A phone 390 × 844 CSS pixels, with touch, at that URL.</summary>
     public async Task<IPage> phone(string url, int width = 390, int height = 844)
@@ -67,7 +73,28 @@ public sealed class BrowserPads : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (IBrowserContext c in contexts) await c.CloseAsync();
+        if (playwright == null) return; // the class's browser lives on for its next case
         await browser.CloseAsync();
         playwright.Dispose();
+    }
+}
+
+/// <summary>One Chromium for all the cases of a test class (a class fixture): starting one costs more than most cases take.</summary>
+public sealed class SharedChromium : IAsyncLifetime
+{
+    private IPlaywright? playwright;
+    public IBrowser? browser { get; private set; }
+
+    public async Task InitializeAsync()
+    {
+        if (!BrowserPads.available) return;
+        playwright = await Playwright.CreateAsync();
+        browser = await BrowserPads.launch(playwright);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (browser != null) await browser.CloseAsync();
+        playwright?.Dispose();
     }
 }

@@ -39,8 +39,9 @@ public sealed class InProcessParty : IDisposable
         }
     }
 
-    public readonly MemoryNetwork network = new();
     public readonly ManualClock clock = new();
+    /// <summary>The network on the party's clock: faults added to it delay datagrams by rounds, not by real time.</summary>
+    public readonly MemoryNetwork network;
     public readonly List<End> ends = new();
     public const double FRAME = 1.0 / 60.0;
     private readonly List<string> logLines = new();
@@ -48,10 +49,24 @@ public sealed class InProcessParty : IDisposable
     /// <summary>Ports as the scenes' options give them; no socket is opened, so any will do.</summary>
     public readonly LaunchOptions options = new() { headless = true, serverPort = 2015, clientPort = 2016 };
 
+    private readonly Dictionary<TamselLink, List<string>> linesOf = new();
+
     public InProcessParty()
     {
-        previousSink = Log.setSink(line => { lock (logLines) logLines.Add(line); });
+        network = new MemoryNetwork(() => clock.realTimeSinceStart);
+        previousSink = Log.setSink(line =>
+        {
+            lock (logLines)
+            {
+                logLines.Add(line);
+                // every end's frame and every datagram it is handed run inside its link
+                if (linesOf.TryGetValue(TamselLink.current, out List<string>? own)) own.Add(line);
+            }
+        });
     }
+
+    /// <summary>The log lines written inside that end's link, in order.</summary>
+    public List<string> logOf(End end) { lock (logLines) return new List<string>(linesOf[end.link]); }
 
     /// <summary>Every end's log lines so far, in order.</summary>
     public List<string> log { get { lock (logLines) return new List<string>(logLines); } }
@@ -62,6 +77,7 @@ public sealed class InProcessParty : IDisposable
         var link = new TamselLink(network.transport());
         var headless = new HeadlessHost(screenWidth, screenHeight, captureLog: false, sharedClock: clock) { frameTime = 0 };
         var end = new End($"127.0.0.{host}", link, headless);
+        lock (logLines) linesOf[link] = new List<string>();
         var own = new LaunchOptions
         {
             headless = true, localHost = host, serverPort = options.serverPort, clientPort = options.clientPort, sceneSettings = sceneSettings,

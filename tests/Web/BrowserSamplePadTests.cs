@@ -9,15 +9,19 @@ namespace Tamsel.Tests.Web;
 /// stick, buttons, touchpads and tilt pad move the game as the desktop pad does, and what each
 /// control sends is what the desktop control sends.
 /// </summary>
-public class BrowserSamplePadTests : IAsyncLifetime
+public class BrowserSamplePadTests : IAsyncLifetime, IClassFixture<SharedChromium>
 {
     private readonly string temp = Directory.CreateTempSubdirectory("tamsel-browser").FullName;
     private readonly List<TamselProcess> games = new();
     private BrowserPads? browser;
+    private readonly SharedChromium shared;
 
-    public async Task InitializeAsync()
+    public BrowserSamplePadTests(SharedChromium shared) => this.shared = shared;
+
+    public Task InitializeAsync()
     {
-        if (BrowserPads.available) browser = await BrowserPads.start();
+        if (BrowserPads.available) browser = BrowserPads.on(shared);
+        return Task.CompletedTask;
     }
 
     /// <summary>The scene's game with its pads on a port of its own; its pad page, connected.</summary>

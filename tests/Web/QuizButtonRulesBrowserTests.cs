@@ -11,14 +11,18 @@ namespace Tamsel.Tests.Web;
 /// ships, joined through its own screen, against a game that speaks through the page's socket and
 /// sends the case's values, counting the presses that arrive.
 /// </summary>
-public class QuizButtonRulesBrowserTests : IAsyncLifetime
+public class QuizButtonRulesBrowserTests : IAsyncLifetime, IClassFixture<SharedChromium>
 {
     private const string SITE = "http://pad.test/";
     private BrowserPads? browser;
+    private readonly SharedChromium shared;
 
-    public async Task InitializeAsync()
+    public QuizButtonRulesBrowserTests(SharedChromium shared) => this.shared = shared;
+
+    public Task InitializeAsync()
     {
-        if (BrowserPads.available) browser = await BrowserPads.start();
+        if (BrowserPads.available) browser = BrowserPads.on(shared);
+        return Task.CompletedTask;
     }
 
     /// <summary>
@@ -31,7 +35,7 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime
           const presses = {}, was = {};
           let packet = 0, channels = first;
           const value = (v) => typeof v === "boolean" ? (v ? "1" : "0") : String(v);
-          window.quizGame = { presses, texts: 0, step: (next) => { channels = next; } };
+          window.quizGame = { presses, texts: 0, passes: 0, step: (next) => { channels = next; } };
           window.WebSocket = class {
             constructor() {
               this.readyState = 0;
@@ -46,6 +50,7 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime
                   if (this.readyState !== 1) return;
                   this.say("Server_BackchannelData:" + (++packet) + ":" + Object.entries(channels).filter(([, v]) => value(v) !== "").map(([n, v]) => n + "#" + value(v)).join("\n") + "\n"); // an empty text sends no line
                   this.say("Server_Heartbeat:" + packet);
+                  window.quizGame.passes++;
                 };
                 tell();
                 this.timer = setInterval(tell, 100);
@@ -65,6 +70,9 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime
           };
         }
         """;
+
+    /// <summary>The texts a pad sends a press in when the game says nothing of what it heard (the page's own count).</summary>
+    private const int UNCONFIRMED_TEXTS = 8;
 
     private static string selector(string button) => button switch
     {
@@ -90,16 +98,18 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime
         await pad.FillAsync("#name", "Rules");
         await pad.ClickAsync("#joinButton");
         await Expect(pad.Locator("#subheader")).ToContainTextAsync("Rules", new() { Timeout = 10000 });
-        await pad.WaitForTimeoutAsync(200);
+        await pad.WaitForFunctionAsync("() => window.quizGame.texts > 2"); // it streams
 
         foreach (QuizButtonRules.Step step in rule.steps)
         {
-            await pad.EvaluateAsync("(next) => window.quizGame.step(next)", step.channels);
-            await pad.WaitForTimeoutAsync(300); // the game's next passes have arrived
+            int passes = await pad.EvaluateAsync<int>("(next) => { window.quizGame.step(next); return window.quizGame.passes; }", step.channels);
+            await pad.WaitForFunctionAsync("(n) => window.quizGame.passes >= n", passes + 2); // the game's next passes have arrived
             foreach (string button in step.taps)
             {
                 await pad.TapAsync(selector(button), new() { Force = true, Timeout = 2000 }); // a hidden answer is tapped where it was
-                await pad.WaitForTimeoutAsync(500); // longer than a press is held for a game that does not say what it heard
+                // more texts than a press is held for, for a game that does not say what it heard
+                int texts = await pad.EvaluateAsync<int>("() => window.quizGame.texts");
+                await pad.WaitForFunctionAsync("(n) => window.quizGame.texts >= n", texts + UNCONFIRMED_TEXTS + 2);
             }
         }
         var counted = await pad.EvaluateAsync<Dictionary<string, int>>("() => window.quizGame.presses");

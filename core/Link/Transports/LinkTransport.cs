@@ -47,6 +47,9 @@ public abstract class LinkTransport
     /// <summary>Whether the game's passes go out on the link's send thread (a socket's sends) or at once (a queue in memory).</summary>
     public virtual bool sendsOnOwnThread => true;
 
+    /// <summary>Whether the transport is driven by the frames alone, with no thread of its own (a phone's discovery then is too).</summary>
+    public virtual bool stepsWithFrames => false;
+
     // the game's end
 
     /// <summary>Makes the phone reachable (its first broadcast came by this transport); the route goes on the phone's entry.</summary>

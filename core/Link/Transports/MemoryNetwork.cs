@@ -5,14 +5,52 @@ namespace Tamsel.Core;
 /// address and a port, a datagram waits in flight until <see cref="deliver"/> hands it over on the
 /// calling thread, and a broadcast reaches every end listening at its port. A test runs a game and
 /// its phones on one stepped clock: a frame of every end, then a delivery, and so on, in an order
-/// that is the same every run.
+/// that is the same every run. Given a clock and faults, it is a bad network on that clock: each
+/// datagram passes every fault stage in turn (lost, sent twice, held back so later ones overtake
+/// it, delayed with jitter), seeded, and is handed over by the first delivery at or after it is due.
 /// </summary>
 public sealed class MemoryNetwork
 {
     private readonly object gate = new();
     private readonly Dictionary<(uint address, int port), MemoryTransport> listening = new();
-    private readonly Queue<(MemoryTransport to, uint from, byte[] datagram)> inFlight = new();
-    private long nowhere;
+    /// <summary>In flight, by when each is due and then in the order they were sent.</summary>
+    private readonly PriorityQueue<(MemoryTransport to, uint from, byte[] datagram), (double due, long order)> inFlight = new();
+    private long nowhere, sentCount;
+    private readonly Func<double>? clock;
+
+    /// <summary>The stages every datagram passes, in turn: a sender's faults and a receiver's, say. Set before the ends speak.</summary>
+    public readonly List<LinkFaults> faults = new();
+
+    /// <param name="clock">The network's time in seconds, which delays are measured on (the party's stepped clock); none: no delays.</param>
+    public MemoryNetwork(Func<double>? clock = null) => this.clock = clock;
+
+    private double now => clock?.Invoke() ?? 0;
+
+    /// <summary>Through every fault stage: the times after now, in milliseconds, at which copies arrive (none: lost).</summary>
+    private List<double> arrivals()
+    {
+        var at = new List<double> { 0 };
+        foreach (LinkFaults f in faults)
+        {
+            if (!f.active) continue;
+            var next = new List<double>();
+            foreach (double before in at)
+            {
+                var (copies, first, second) = f.roll();
+                if (copies >= 1) next.Add(before + first);
+                if (copies >= 2) next.Add(before + second);
+            }
+            at = next;
+        }
+        return at;
+    }
+
+    private void put(MemoryTransport to, uint from, ReadOnlySpan<byte> datagram)
+    {
+        byte[] copy = datagram.ToArray();
+        double sentAt = now;
+        foreach (double ms in arrivals()) inFlight.Enqueue((to, from, copy), (sentAt + ms / 1000, sentCount++));
+    }
 
     /// <summary>Datagrams sent to an address and port where nothing listened.</summary>
     public long sentNowhere { get { lock (gate) return nowhere; } }
@@ -40,8 +78,7 @@ public sealed class MemoryNetwork
     {
         lock (gate)
         {
-            if (listening.TryGetValue((to, port), out MemoryTransport? end) || listening.TryGetValue((0, port), out end))
-                inFlight.Enqueue((end, from, datagram.ToArray()));
+            if (listening.TryGetValue((to, port), out MemoryTransport? end) || listening.TryGetValue((0, port), out end)) put(end, from, datagram);
             else nowhere++;
         }
     }
@@ -51,23 +88,28 @@ public sealed class MemoryNetwork
     {
         lock (gate)
             foreach (var ((_, p), end) in listening)
-                if (p == port && end != sender) inFlight.Enqueue((end, from, datagram.ToArray()));
+                if (p == port && end != sender) put(end, from, datagram);
     }
 
     /// <summary>
-    /// Hands every datagram now in flight to its end, in the order they were sent, on this thread;
-    /// what the ends send in answer waits for the next call. Returns how many were handed over.
+    /// Hands every datagram in flight that is due to its end, in the order they are due (and were
+    /// sent), on this thread; what the ends send in answer waits for the next call. Returns how many
+    /// were handed over.
     /// </summary>
     public int deliver()
     {
-        (MemoryTransport to, uint from, byte[] datagram)[] now;
+        var due = new List<(MemoryTransport to, uint from, byte[] datagram)>();
         lock (gate)
         {
-            now = inFlight.ToArray();
-            inFlight.Clear();
+            double at = now;
+            while (inFlight.TryPeek(out var next, out var when) && when.due <= at)
+            {
+                inFlight.Dequeue();
+                due.Add(next);
+            }
         }
         int count = 0;
-        foreach (var (to, from, datagram) in now)
+        foreach (var (to, from, datagram) in due)
             if (to.take(datagram, from)) count++;
         return count;
     }
@@ -86,6 +128,9 @@ public sealed class MemoryTransport : LinkTransport
 
     /// <summary>A pass's datagrams go into the network at once: nothing to wait for.</summary>
     public override bool sendsOnOwnThread => false;
+
+    /// <summary>No thread of its own: a phone's broadcasts come from its frames, on the link's clock.</summary>
+    public override bool stepsWithFrames => true;
 
     protected override void start(TamselLink owner)
     {
