@@ -276,7 +276,15 @@ internal static class Launcher
         {
             entry.build(engine, options);
             double start = engine.time.realTimeSinceStart;
-            new PacedRunner(engine).run((done, now) => (frames is { } f && done >= f) || (seconds is { } s && now - start >= s), stop.Token);
+            long ran = 0;
+            new PacedRunner(engine).run((done, now) =>
+            {
+                ran = done;
+                return (frames is { } f && done >= f) || (seconds is { } s && now - start >= s);
+            }, stop.Token);
+            // what the limit was read as, for whoever scripts runs (a "0.5" read as 5 would show here)
+            if (frames != null || seconds != null)
+                Log.write(FormattableString.Invariant($"Headless run ended after {ran} frames, {engine.time.realTimeSinceStart - start:0.0#} s (asked: {string.Join(", ", new[] { frames is { } f ? FormattableString.Invariant($"{f} frames") : null, seconds is { } s ? FormattableString.Invariant($"{s} s") : null }.OfType<string>())})"));
         }
         finally
         {

@@ -425,16 +425,16 @@ public sealed class PadFront
         }
     }
 
-    /// <summary>A page's messages in the last second, to refuse a flood.</summary>
+    /// <summary>A page's messages in the last second, to refuse a flood: a second of the link's clock, as the link's own silences are.</summary>
     private sealed class MessagePace
     {
-        private long windowStart = Environment.TickCount64;
+        private long windowStart = LinkClock.now;
         private int inWindow;
 
         public bool allows()
         {
-            long now = Environment.TickCount64;
-            if (now - windowStart >= 1000) (windowStart, inWindow) = (now, 0);
+            long now = LinkClock.now;
+            if (now - windowStart >= System.Diagnostics.Stopwatch.Frequency) (windowStart, inWindow) = (now, 0);
             return ++inWindow <= MAX_MESSAGES_PER_SECOND;
         }
     }

@@ -42,16 +42,14 @@ public class DemoWindowTests : IClassFixture<VirtualDisplay>
         using var demo = new TamselProcess("demo", new[] { "demo", "--phones", "2", "--seconds", "40" }.Concat(ports), new Dictionary<string, string> { ["DISPLAY"] = screen.display! });
         var places = new List<WindowPlace>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        // the three windows, once two looks in a row find them where they were: placed and sized
         while (watch.Elapsed < TimeSpan.FromSeconds(40) && !demo.hasExited)
         {
             string[] windows = screen.xdotool("search", "--name", "Tamsel - ").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (windows.Length >= 3)
-            {
-                Thread.Sleep(1000); // placed and sized
-                places = windows.Select(w => geometry(screen.xdotool("getwindowgeometry", w))).ToList();
-                break;
-            }
-            Thread.Sleep(300);
+            List<WindowPlace> now = windows.Length >= 3 ? windows.Select(w => geometry(screen.xdotool("getwindowgeometry", w))).ToList() : new();
+            if (now.Count >= 3 && now.SequenceEqual(places)) break;
+            places = now;
+            Thread.Sleep(100);
         }
         Assert.True(places.Count == 3, "the three windows did not appear: " + demo.text);
         Assert.All(places, p => Assert.True(p.inside(1600, 1000), $"{p} is off the screen"));

@@ -118,8 +118,8 @@ public class LauncherProcessTests
     {
         string[] args = { "link-game", "--headless", "--local", "1", "--server-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString(), "--client-port", Tamsel.Tests.Support.UdpPeer.freePort().ToString(), "--seconds", "30" };
         using var first = new Tamsel.Tests.Support.TamselProcess("first game", args);
-        Assert.True(first.waitForLine(l => l.Length > 0, TimeSpan.FromSeconds(3)) || !first.hasExited, first.text);
-        Thread.Sleep(1500); // the first has taken its lock
+        // the link is up once it says where it runs, and it took the lock before it opened its sockets
+        Assert.True(first.waitForLine(l => l.StartsWith("Game link running at"), TimeSpan.FromSeconds(30)), first.text);
         using var second = new Tamsel.Tests.Support.TamselProcess("second game", args);
         Assert.True(second.waitForExit(TimeSpan.FromSeconds(30)), second.text);
         Assert.Equal(2, second.exitCode);
@@ -151,10 +151,15 @@ public class LauncherProcessTests
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
         try
         {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            int code = Launcher.run(new[] { "window-demo", "--headless", "--seconds", "0.5" }, new StringWriter(), new StringWriter());
+            var lines = new List<string>();
+            Action<string> sink = Tamsel.Platform.Log.setSink(line => { lock (lines) lines.Add(line); });
+            int code;
+            try { code = Launcher.run(new[] { "window-demo", "--headless", "--seconds", "0.5" }, new StringWriter(), new StringWriter()); }
+            finally { Tamsel.Platform.Log.setSink(sink); }
             Assert.Equal(0, code);
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"--seconds 0.5 ran {watch.Elapsed}"); // 5 seconds when read as "05"
+            // what the launcher understood, not how long it took: "0.5" read as 5 under de-DE would say 5 s
+            string ended = lines.Single(l => l.StartsWith("Headless run ended after"));
+            Assert.EndsWith("(asked: 0.5 s)", ended);
         }
         finally
         {

@@ -85,6 +85,8 @@ public class WebTransportTests : IDisposable
     [Fact]
     public void bad_input_is_refused_and_counted_and_the_pad_goes_on()
     {
+        double clock = 100;
+        LinkClock.use(() => clock); // the flood's second is measured on the link's clock, which the test moves on (Dispose lets go)
         using WebPadClient pad = join();
         using WebPadClient other = join();
         LinkStats stats = link.stats;
@@ -101,7 +103,7 @@ public class WebTransportTests : IDisposable
         Assert.Null(link.findRecord(other.key, "Stolen"));
         Assert.Equal(0, record<ButtonControllerType>(other.key, "Button1").pressCount);
 
-        Thread.Sleep(1100); // the flood's second is over: the pad is heard again
+        clock += 1.1; // the flood's second is over: the pad is heard again
         pad.send($"Client_ControllerData:9000:{pad.key}Button1#1\n");
         Assert.True(eventually(() => record<ButtonControllerType>(pad.key, "Button1").pressCount == 1));
     }
@@ -272,6 +274,7 @@ public class WebTransportTests : IDisposable
 
     public void Dispose()
     {
+        LinkClock.use(null);
         using (link.enter()) link.endUDPClientAndThread();
         Directory.Delete(pages, recursive: true);
     }
