@@ -174,10 +174,10 @@ public abstract class BaseControllerType
         TamselLink.current.refreshWith(true, number);
     }
 
-    /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>
     /// <summary>What reading a line reads first, for the receive path to bring the record into the cache ahead of its datagram.</summary>
     internal int warmth => lastPacketNumber;
 
+    /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>
     protected bool acceptPacket(int packetNumber, ReadOnlySpan<char> line)
     {
         if (packetNumber is < 0 or > TamselConstants.ROLLOVER_PACKET_NUMBER) return false; // the wire's packet numbers run 0 to 10000
