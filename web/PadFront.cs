@@ -142,11 +142,12 @@ public sealed class PadFront
     public long refusedBusyClients => Interlocked.Read(ref refusedClients);
 
     /// <summary>
-    /// Serves at <paramref name="bindTo"/>:<paramref name="port"/>; throws IOException or
-    /// SocketException when the port is taken. <paramref name="ownAddress"/> is the address it was
-    /// told to speak from (null: every address of the machine is its own).
+    /// Serves at <paramref name="bindTo"/>:<paramref name="port"/> (0: a free port the system
+    /// picks) and returns the port it serves at; throws IOException or SocketException when the
+    /// port is taken. <paramref name="ownAddress"/> is the address it was told to speak from (null:
+    /// every address of the machine is its own).
     /// </summary>
-    public void start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, X509Certificate2? certificate)
+    public int start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, X509Certificate2? certificate)
     {
         close();
         pages = loadPages();
@@ -180,6 +181,8 @@ public sealed class PadFront
             throw;
         }
         server = app;
+        // the port asked for, or the one the system gave for 0: bound, and kept, before anyone is told it
+        return app.Urls.Select(u => new Uri(u.Replace("*", "localhost", StringComparison.Ordinal)).Port).FirstOrDefault(p => p > 0, port);
     }
 
     public void close()

@@ -18,7 +18,9 @@ namespace Tamsel.Web;
 /// </summary>
 public sealed class WebTransport : LinkTransport, IPadSink
 {
-    public readonly int port;
+    /// <summary>The HTTP port: as asked, or once started the one the system gave when 0 was asked.</summary>
+    public int port { get; private set; }
+    private readonly int askedPort;
     /// <summary>Serves over HTTPS with the game's own certificate (<see cref="PadCertificate"/>), which phones need for motion sensors and a screen kept awake.</summary>
     public readonly bool https;
     private readonly string? certificateFolder;
@@ -28,14 +30,14 @@ public sealed class WebTransport : LinkTransport, IPadSink
     private TamselLink owner => link!;
     private string? url;
 
-    /// <param name="port">The HTTP port, on the game's own address.</param>
+    /// <param name="port">The HTTP port, on the game's own address; 0 for a free one (the join URL says which).</param>
     /// <param name="defaultPage">The page "/" serves: the pad of this game.</param>
     /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
     /// <param name="https">HTTPS with the game's own certificate, kept in <paramref name="certificateFolder"/> (the user's data folder by default).</param>
     /// <param name="hostNames">Host names a page may be opened by beyond the game's own addresses and names (a name of the party's DNS).</param>
     public WebTransport(int port, string defaultPage, string? pagesFolder = null, bool https = false, string? certificateFolder = null, IEnumerable<string>? hostNames = null)
     {
-        this.port = port;
+        this.port = askedPort = port;
         this.https = https;
         this.certificateFolder = certificateFolder;
         front = new PadFront(this, defaultPage, pagesFolder, hostNames);
@@ -67,7 +69,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
         X509Certificate2? certificate = https ? PadCertificate.forAddress(link.myIPAddress, certificateFolder) : null;
         try
         {
-            front.start(bindTo, port, link.ownAddress, link.myIPAddress, certificate);
+            port = front.start(bindTo, askedPort, link.ownAddress, link.myIPAddress, certificate);
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {

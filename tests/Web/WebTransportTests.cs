@@ -15,7 +15,8 @@ namespace Tamsel.Tests.Web;
 public class WebTransportTests : IDisposable
 {
     private const string GAME = "127.0.0.1";
-    private readonly int webPort = WebPadClient.freePort();
+    /// <summary>The port the system gave the game's web end: asked for as 0, so it is bound before any test reads it.</summary>
+    private int webPort => web.port;
     private readonly string pages = Directory.CreateTempSubdirectory("tamsel-pages").FullName;
     private readonly TamselLink link;
     private readonly WebTransport web;
@@ -24,7 +25,7 @@ public class WebTransportTests : IDisposable
     {
         File.WriteAllText(Path.Combine(pages, "pad.html"), "<!doctype html><title>pad</title>");
         File.WriteAllText(Path.Combine(pages, "pad.js"), "// the pad");
-        web = new WebTransport(webPort, "pad.html", pages);
+        web = new WebTransport(0, "pad.html", pages);
         link = new TamselLink(new UdpTransport(), web);
         using (link.enter())
             link.initialize("web test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
@@ -52,6 +53,8 @@ public class WebTransportTests : IDisposable
     [Fact]
     public void a_page_is_a_phone_known_by_its_key_that_streams_and_gets_backchannels_and_heartbeats()
     {
+        Assert.NotEqual(0, web.port); // asked for 0: the join URL names the port the system gave
+        Assert.Equal($"http://{GAME}:{web.port}/", web.joinUrl);
         using WebPadClient pad = join();
         Assert.True(WebSessions.isKeyShaped(pad.key), pad.key);
         Assert.Equal(0, record<ButtonControllerType>(pad.key, "Button1").logicalPlayerNumber);
