@@ -19,8 +19,19 @@ internal sealed class NamedMethod
         parameterAcceptsNull = parameterType != null && (!parameterType.IsValueType || Nullable.GetUnderlyingType(parameterType) != null);
     }
 
-    public bool accepts(object? argument) =>
-        parameterType == null || (argument == null ? parameterAcceptsNull : parameterType.IsInstanceOfType(argument));
+    /// <summary>The last argument type found to fit: a binding calls with the same record type every frame, and asking the type system each time costs more than the call.</summary>
+    private Type? fits;
+
+    public bool accepts(object? argument)
+    {
+        if (parameterType == null) return true;
+        if (argument == null) return parameterAcceptsNull;
+        Type type = argument.GetType();
+        if (ReferenceEquals(type, fits)) return true;
+        if (!parameterType.IsInstanceOfType(argument)) return false;
+        fits = type;
+        return true;
+    }
 }
 
 /// <summary>
