@@ -13,6 +13,13 @@ internal static class Launcher
     public const int DEFAULT_WEB_PORT = 8080;
 
     /// <summary>Every number on the command line reads the same in every language: "0.5" is half a second.</summary>
+    /// <summary>
+    /// Set by the program's entry point: the launcher runs the whole process, so it may choose how
+    /// the process's sockets complete. A host that calls <see cref="run"/> in its own process (the
+    /// tests) keeps its own.
+    /// </summary>
+    internal static bool ownsProcess;
+
     public static int run(string[] args, TextWriter? output = null, TextWriter? errors = null)
     {
         System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
@@ -126,7 +133,7 @@ internal static class Launcher
             if (problem != null) { exitCode = usageError(errors, problem); return; }
             if (entry.webPage != null && !parsed.GetValue(noWeb))
             {
-                Tamsel.Web.PadFront.inlineSockets();
+                if (ownsProcess) Tamsel.Web.PadFront.inlineSockets();
                 options.transports.Add(new Tamsel.Web.WebTransport(parsed.GetValue(webPort) ?? DEFAULT_WEB_PORT, entry.webPage, https: parsed.GetValue(https), hostNames: parsed.GetValue(webHost)));
             }
             if (roomTransport(entry, parsed.GetValue(nats), parsed.GetValue(room), parsed.GetValue(publicUrl), parsed.GetValue(natsCreds), parsed.GetValue(natsCa), out string? roomProblem) is { } inRoom) options.transports.Add(inRoom);

@@ -9,6 +9,7 @@ public static class Program
         // the link's threads and the children of `demo` read numbers the same way too
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         if (endsWithParent()) return 0;
+        Launcher.ownsProcess = true;
         return Launcher.run(args);
     }
 
