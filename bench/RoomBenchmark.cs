@@ -25,14 +25,14 @@ public static class RoomBenchmark
         var started = new List<Process>();
         try
         {
-            int[] clients = { freePort(), freePort(), freePort() }, routes = { freePort(), freePort(), freePort() };
+            int[] clients = { FreePorts.tcp(), FreePorts.tcp(), FreePorts.tcp() }, routes = { FreePorts.tcp(), FreePorts.tcp(), FreePorts.tcp() };
             string routeList = string.Join(",", routes.Select(r => $"nats://127.0.0.1:{r}"));
             for (int i = 0; i < 3; i++)
                 started.Add(quiet(Process.Start(new ProcessStartInfo(server,
                     $"-js -sd {Path.Combine(folder, "n" + i)} -a 127.0.0.1 -p {clients[i]} -n bench-{i} --cluster_name bench --cluster nats://127.0.0.1:{routes[i]} --routes {routeList}")
                     { RedirectStandardOutput = true, RedirectStandardError = true })!));
             string[] natsArgs = clients.SelectMany(p => new[] { "--nats", $"nats://127.0.0.1:{p}" }).ToArray();
-            int[] edgePorts = Enumerable.Range(0, edgeCount).Select(_ => freePort()).ToArray();
+            int[] edgePorts = Enumerable.Range(0, edgeCount).Select(_ => FreePorts.tcp()).ToArray();
             string results = Path.Combine(folder, "results.json");
             string text(int n) => n.ToString(CultureInfo.InvariantCulture);
             var gameLines = new List<string>();
@@ -40,7 +40,7 @@ public static class RoomBenchmark
             Console.WriteLine($"rooms: the game's log goes to {gameLog}");
             Process game = DemoCommand.spawn("game", new[]
             {
-                "quiz-game", "--headless", "--local", "1", "--no-web", "--server-port", text(freeUdpPort()), "--client-port", text(freeUdpPort()),
+                "quiz-game", "--headless", "--local", "1", "--no-web", "--server-port", text(FreePorts.udp()), "--client-port", text(FreePorts.udp()),
                 "--room", ROOM, "--nats-replicas", "3", "--public-url", $"http://127.0.0.1:{edgePorts[0]}",
                 "--players", text(pads), "--max-players", text(pads), "--count", text(questions), "--seconds-per-question", "20", "--seed", "1", "--results", results,
             }.Concat(natsArgs), Console.Out, line =>
@@ -128,18 +128,5 @@ public static class RoomBenchmark
         Console.WriteLine("rooms: " + why);
         lock (lines) foreach (string l in lines.TakeLast(10)) Console.WriteLine("  " + l);
         return 1;
-    }
-
-    private static int freePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
-    private static int freeUdpPort()
-    {
-        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 }

@@ -38,10 +38,10 @@ public class WebPadBenchmarks
     {
         pages = Directory.CreateTempSubdirectory("tamsel-bench-pages").FullName;
         File.WriteAllText(Path.Combine(pages, "pad.html"), "<!doctype html><title>pad</title>");
-        int webPort = freePort();
+        int webPort = FreePorts.tcp();
         link = new TamselLink(new UdpTransport(), new WebTransport(webPort, "pad.html", pages));
         link.limits = new LinkLimits { maxPhones = 512 };
-        using (link.enter()) link.initialize("bench", PEERTYPE_SERVER, freeUdpPort(), freeUdpPort(), false, false, "127.0.0.1", "127.255.255.255");
+        using (link.enter()) link.initialize("bench", PEERTYPE_SERVER, FreePorts.udp(), FreePorts.udp(), false, false, "127.0.0.1", "127.255.255.255");
         (pad, key) = join(webPort);
         button = (ButtonControllerType)link.findRecord(key, "Button1")!;
         for (int i = 0; i < otherPads; i++) others.Add(join(webPort));
@@ -121,21 +121,5 @@ public class WebPadBenchmarks
         var buffer = new byte[16384];
         try { while (s.State == WebSocketState.Open) await s.ReceiveAsync(buffer, CancellationToken.None); }
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException) { }
-    }
-
-    private static int freePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private static int freeUdpPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }

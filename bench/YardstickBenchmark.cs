@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Tamsel.Bench;
@@ -43,7 +41,7 @@ public static class YardstickBenchmark
         }
         if (!buildGame(repo)) return 1;
 
-        int server = freeUdpPort(), client = freeUdpPort(), webPort = freeTcpPort();
+        int server = FreePorts.udp(), client = FreePorts.udp(), webPort = FreePorts.tcp();
         string p(int n) => n.ToString(CultureInfo.InvariantCulture);
         Server game = new("game", null);
         List<Server> servers = web
@@ -101,16 +99,9 @@ public static class YardstickBenchmark
     /// <summary>One load round through the launcher (its Release build), with the CPU and the drops it reports.</summary>
     private static (double? cpu, string? dropped, string output) measure(string repo, List<string> load)
     {
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
-        start.ArgumentList.Add(Path.Combine(repo, "run.sh"));
-        foreach (string a in load) start.ArgumentList.Add(a);
         // the game's same-machine lock and its data in a folder of the round's own
-        start.Environment["TMPDIR"] = Directory.CreateTempSubdirectory("tamsel-yardstick-round").FullName;
-        using Process round = Process.Start(start)!;
-        Task<string> error = round.StandardError.ReadToEndAsync();
-        string output = round.StandardOutput.ReadToEnd();
-        round.WaitForExit();
-        output += error.Result;
+        string folder = Directory.CreateTempSubdirectory("tamsel-yardstick-round").FullName;
+        (_, string output) = runTool("bash", load.Prepend(Path.Combine(repo, "run.sh")), repo, folder);
         Match m = Regex.Match(output, @"game CPU \(one core = 100 %\)\s+([0-9.]+) %");
         Match d = Regex.Match(output, @"dropped at the game's socket\s+(.*)");
         double? cpu = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
@@ -169,10 +160,11 @@ public static class YardstickBenchmark
         return runTool("apt-get", new[] { "install", "-y", "-qq", package }).code == 0;
     }
 
-    private static (int code, string output) runTool(string file, IEnumerable<string> args, string? folder = null)
+    private static (int code, string output) runTool(string file, IEnumerable<string> args, string? folder = null, string? tempFolder = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder ?? Environment.CurrentDirectory };
         foreach (string a in args) start.ArgumentList.Add(a);
+        if (tempFolder != null) start.Environment["TMPDIR"] = tempFolder;
         using Process p = Process.Start(start)!;
         Task<string> error = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
@@ -204,21 +196,5 @@ public static class YardstickBenchmark
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
-
-    private static int freeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
-    private static int freeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -67,10 +67,21 @@ public sealed partial class NatsTransport
     /// <summary>The latest text read and not yet acknowledged; the watchdog acknowledges it when the room goes quiet.</summary>
     private NatsJSMsg<byte[]>? unacknowledged;
 
-    private void acknowledge(NatsJSMsg<byte[]> message)
+    /// <summary>
+    /// After a text is read (or, with none, when the watchdog looks): the latest text read is
+    /// acknowledged, and with it all before it, when the last acknowledgement is old enough;
+    /// otherwise it waits for the next look.
+    /// </summary>
+    private void acknowledgeWhenDue(NatsJSMsg<byte[]>? read)
     {
-        Interlocked.Exchange(ref ackedAt, Environment.TickCount64);
-        _ = message.AckAsync().AsTask().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        lock (receiveGate)
+        {
+            if (read != null) unacknowledged = read;
+            if (unacknowledged is not { } latest || Environment.TickCount64 - Interlocked.Read(ref ackedAt) < ACK_EVERY_MS) return;
+            unacknowledged = null;
+            Interlocked.Exchange(ref ackedAt, Environment.TickCount64);
+            _ = latest.AckAsync().AsTask().ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        }
     }
 
     /// <summary>A room whose pads stream and that hears none of them this long reads its stream afresh.</summary>
@@ -98,12 +109,7 @@ public sealed partial class NatsTransport
             while (!cancel.IsCancellationRequested)
             {
                 try { await Task.Delay(STALLED_AFTER / 3, cancel); } catch (OperationCanceledException) { return; }
-                lock (receiveGate)
-                    if (unacknowledged is { } last && Environment.TickCount64 - Interlocked.Read(ref ackedAt) >= ACK_EVERY_MS)
-                    {
-                        unacknowledged = null;
-                        acknowledge(last);
-                    }
+                acknowledgeWhenDue(null);
                 long quiet = Environment.TickCount64 - Interlocked.Read(ref lastHeardAt);
                 if (!byKey.IsEmpty && quiet > STALLED_AFTER.TotalMilliseconds && Environment.TickCount64 - Interlocked.Read(ref roundStartedAt) > STALLED_AFTER.TotalMilliseconds)
                 {
@@ -129,15 +135,7 @@ public sealed partial class NatsTransport
                             Log.write($"Room {code}: the pads' texts come again, after {(Environment.TickCount64 - before) / 1000.0:0.0} s");
                         }
                         hear(message.Headers, message.Data);
-                        lock (receiveGate)
-                        {
-                            if (Environment.TickCount64 - Interlocked.Read(ref ackedAt) >= ACK_EVERY_MS)
-                            {
-                                unacknowledged = null;
-                                acknowledge(message);
-                            }
-                            else unacknowledged = message;
-                        }
+                        acknowledgeWhenDue(message);
                     }
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested) { }

@@ -75,8 +75,10 @@ public sealed class PlayerNumberSender : Component
         double now = engine.time.realTimeSinceStart;
         if (!changed && now - toldAt < EVERY_SECONDS) return;
         (toldAt, changed) = (now, false);
-        TamselController.forEachPhone(CHANNEL, tell);
+        TamselController.forEachPhone(CHANNEL, telling);
     }
+
+    private static readonly Action<PhoneEntry, string> telling = tell;
 
     private static void tell(PhoneEntry phone, string channelName)
     {

@@ -116,7 +116,6 @@ internal sealed class PadWriter
         catch (Exception e) when (e is WebSocketException or ObjectDisposedException or IOException or InvalidOperationException or OperationCanceledException)
         {
             close();
-            lock (gate) busy = false;
             return;
         }
         if (takeNext()) pump();

@@ -49,7 +49,8 @@ public sealed class MemoryNetwork
     {
         byte[] copy = datagram.ToArray();
         double sentAt = now;
-        foreach (double ms in arrivals()) inFlight.Enqueue((to, from, copy), (sentAt + ms / 1000, sentCount++));
+        if (faults.Count == 0) inFlight.Enqueue((to, from, copy), (sentAt, sentCount++)); // a good network: at once, in order
+        else foreach (double ms in arrivals()) inFlight.Enqueue((to, from, copy), (sentAt + ms / 1000, sentCount++));
     }
 
     /// <summary>Datagrams sent to an address and port where nothing listened.</summary>
