@@ -22,6 +22,7 @@ internal static class Launcher
 
     public static int run(string[] args, TextWriter? output = null, TextWriter? errors = null)
     {
+        EngineLog.takeEveryLink(); // the links' lines, the web front's and the edge's, in the one log the app shows
         System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         try

@@ -34,13 +34,13 @@ public class FramePassBenchmarks : LinkGameCrowd
     }
 
     [Benchmark]
-    public void silenceCheck() => TamselUtilities.checkForClientTimeout(600);
+    public void silenceCheck() => TamselUtilities.checkForClientTimeout(TamselController.link, 600);
 
     [Benchmark]
     public int bindingRebuild()
     {
         int count = 0;
-        TamselUtilities.checkForClient("Joystick1", PLAYERNUMBER_ANY, ref sticks, ref count, CONTROLLERTYPE_JOYSTICK);
+        TamselUtilities.checkForClient(TamselController.link, "Joystick1", PLAYERNUMBER_ANY, ref sticks, ref count, CONTROLLERTYPE_JOYSTICK);
         return count;
     }
 

@@ -24,7 +24,7 @@ public abstract class ClientBackchannel<TRecord> : Component, IClientBackchannel
         controlName = defaultName;
     }
 
-    protected override void onCreated() => record = ClientRegistration.register<TRecord>(kind, controlName, out backchannelKey);
+    protected override void onCreated() => record = ClientRegistration.register<TRecord>(this.link, kind, controlName, out backchannelKey);
 
     protected override void onEachFrame()
     {

@@ -2,7 +2,6 @@ using NATS.Client.Core;
 using NATS.Client.JetStream;
 using NATS.Client.JetStream.Models;
 using Tamsel.Core;
-using Tamsel.Platform;
 using Tamsel.Web;
 
 namespace Tamsel.Rooms;
@@ -113,7 +112,7 @@ public sealed partial class NatsTransport
                 long quiet = Environment.TickCount64 - Interlocked.Read(ref lastHeardAt);
                 if (!byKey.IsEmpty && quiet > STALLED_AFTER.TotalMilliseconds && Environment.TickCount64 - Interlocked.Read(ref roundStartedAt) > STALLED_AFTER.TotalMilliseconds)
                 {
-                    if (!stalled) Log.write($"Room {code}: no pad's text came for {quiet / 1000.0:0.0} s; reading the room's stream afresh until they do");
+                    if (!stalled) log.write($"Room {code}: no pad's text came for {quiet / 1000.0:0.0} s; reading the room's stream afresh until they do");
                     stalled = true;
                     round.Cancel();
                 }
@@ -132,7 +131,7 @@ public sealed partial class NatsTransport
                         if (stalled)
                         {
                             stalled = false;
-                            Log.write($"Room {code}: the pads' texts come again, after {(Environment.TickCount64 - before) / 1000.0:0.0} s");
+                            log.write($"Room {code}: the pads' texts come again, after {(Environment.TickCount64 - before) / 1000.0:0.0} s");
                         }
                         hear(message.Headers, message.Data);
                         acknowledgeWhenDue(message);

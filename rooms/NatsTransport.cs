@@ -6,7 +6,6 @@ using NATS.Client.JetStream.Models;
 using NATS.Client.KeyValueStore;
 using NATS.Net;
 using Tamsel.Core;
-using Tamsel.Platform;
 using Tamsel.Web;
 using static Tamsel.Core.TamselConstants;
 
@@ -128,7 +127,7 @@ public sealed partial class NatsTransport : LinkTransport
         }
         failure = refusal != null ? $"Phones can't join: NATS at {place} does not let this game hold room {code} (its key is for another room?); trying again"
             : $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
-        Log.write(refusal != null ? $"Room {code}: NATS refused what the game must do to hold it ({refusal}); the game plays on and tries again"
+        log.write(refusal != null ? $"Room {code}: NATS refused what the game must do to hold it ({refusal}); the game plays on and tries again"
             : $"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
         renewing = Task.Run(async () =>
         {
@@ -139,7 +138,7 @@ public sealed partial class NatsTransport : LinkTransport
             catch (RoomTakenException e)
             {
                 failure = $"Phones can't join: {e.Message}";
-                Log.write($"Room {code}: {e.Message}");
+                log.write($"Room {code}: {e.Message}");
                 return;
             }
             await keepTrying(cancel);
@@ -180,7 +179,7 @@ public sealed partial class NatsTransport : LinkTransport
         reading = Task.Run(() => read(connection, inbound, cancel));
         _ = Task.Run(() => answerPictures(connection, cancel));
         writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, sentToPads, cancel));
-        Log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
+        log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
         return true;
     }
 
@@ -249,7 +248,7 @@ public sealed partial class NatsTransport : LinkTransport
             catch (RoomTakenException e)
             {
                 failure = $"Phones can't join: {e.Message}";
-                Log.write($"Room {code}: {e.Message}");
+                log.write($"Room {code}: {e.Message}");
                 return;
             }
             catch (OperationCanceledException) { return; }
@@ -284,7 +283,7 @@ public sealed partial class NatsTransport : LinkTransport
             catch (Exception e) when (e is NatsException or TimeoutException)
             {
                 failure = $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
-                Log.write($"Room {code}: NATS is out of reach ({e.Message}); trying again");
+                log.write($"Room {code}: NATS is out of reach ({e.Message}); trying again");
             }
         }
     }
@@ -303,7 +302,7 @@ public sealed partial class NatsTransport : LinkTransport
                     if (file == null) await asked.ReplyAsync(Array.Empty<byte>(), cancellationToken: cancel);
                     else await asked.ReplyAsync(file.body, headers: new NatsHeaders { [RoomSubjects.TYPE] = file.type }, cancellationToken: cancel);
                 }
-                catch (NatsException e) { Log.write($"Room {code}: the picture {name} could not go to an edge ({e.Message})"); } // larger than NATS carries, say
+                catch (NatsException e) { log.write($"Room {code}: the picture {name} could not go to an edge ({e.Message})"); } // larger than NATS carries, say
             }
         }
         catch (OperationCanceledException) { }
@@ -314,7 +313,7 @@ public sealed partial class NatsTransport : LinkTransport
         CancellationTokenSource? was = stop;
         stop = null;
         if (was == null) return;
-        Log.write(totals());
+        log.write(totals());
         try
         {
             // the room ends with its game: only while it is still this game's (one that lapsed may be another's now)

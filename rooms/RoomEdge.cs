@@ -5,7 +5,6 @@ using NATS.Client.Core;
 using NATS.Client.KeyValueStore;
 using NATS.Net;
 using Tamsel.Core;
-using Tamsel.Platform;
 using Tamsel.Web;
 
 namespace Tamsel.Rooms;
@@ -40,8 +39,15 @@ public sealed class RoomEdge : IPadSink, IDisposable
 
     /// <param name="publicUrl">The public origin every edge serves the pages under; its pages may open sockets at any edge.</param>
     /// <param name="edgeSockets">Every edge's socket URL ("wss://edge-1.example.org/link"), which a page tries in turn when its own goes.</param>
+    /// <summary>Where the edge's lines go; its host sets the sink (none: the links' default).</summary>
+    public readonly LinkLog log = new();
+
+    /// <summary>What the edge refused, at most once a second per kind.</summary>
+    public RefusalLog refusals { get; }
+
     public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null, string? publicUrl = null, IEnumerable<string>? edgeSockets = null)
     {
+        refusals = new RefusalLog(log);
         this.place = place;
         front = new PadFront(this, defaultPage, pagesFolder, hostNames);
         if (publicUrl != null && Uri.TryCreate(publicUrl, UriKind.Absolute, out Uri? origin)) front.otherOrigins.Add(origin.GetLeftPart(UriPartial.Authority));
@@ -71,7 +77,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
         var connection = new NatsConnection(place.options("tamsel edge " + id, NatsPermissions.EDGE_INBOX));
         connection.ServerError += (_, e) =>
         {
-            Log.write($"Edge {id}: NATS says: {e.Error}"); // a key that may not do what an edge does, say
+            log.write($"Edge {id}: NATS says: {e.Error}"); // a key that may not do what an edge does, say
             return ValueTask.CompletedTask;
         };
         try
@@ -86,13 +92,13 @@ public sealed class RoomEdge : IPadSink, IDisposable
         }
         nats = connection;
         _ = Task.Run(() => read(connection, stop.Token));
-        Log.write($"Edge {id}: NATS at {place} reached");
+        log.write($"Edge {id}: NATS at {place} reached");
         return true;
     }
 
     private async Task keepTrying()
     {
-        Log.write($"Edge {id}: NATS at {place} is out of reach (or no game opened a room yet); trying again");
+        log.write($"Edge {id}: NATS at {place} is out of reach (or no game opened a room yet); trying again");
         while (!stop.IsCancellationRequested && !await connect())
             try { await Task.Delay(TimeSpan.FromSeconds(2), stop.Token); } catch (OperationCanceledException) { return; }
     }
@@ -117,7 +123,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
         string? room = RoomCode.read(request.room);
         if (room != null && live(room)) return room;
         Interlocked.Increment(ref unknownRooms);
-        RefusalLog.write("edge room", $"Refused a pad's socket for room '{request.room}': no game with that code is running");
+        refusals.write("edge room", $"Refused a pad's socket for room '{request.room}': no game with that code is running");
         return null;
     }
 

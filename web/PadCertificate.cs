@@ -1,7 +1,7 @@
+using Tamsel.Core;
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Tamsel.Platform;
 
 namespace Tamsel.Web;
 
@@ -22,22 +22,22 @@ public static class PadCertificate
     public static string defaultFolder => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "tamsel");
 
     /// <summary>The kept certificate if it names <paramref name="address"/> and is good for a while yet; otherwise a new one, kept.</summary>
-    public static X509Certificate2 forAddress(string address, string? folder = null)
+    public static X509Certificate2 forAddress(string address, LinkLog log, string? folder = null)
     {
         folder ??= defaultFolder;
         string path = Path.Combine(folder, FILE_NAME);
-        if (kept(path, address) is { } found)
+        if (kept(path, address, log) is { } found)
         {
-            Log.write($"Pads in a browser: the game's certificate for {address} from {path}");
+            log.write($"Pads in a browser: the game's certificate for {address} from {path}");
             return found;
         }
         X509Certificate2 made = make(address);
-        keep(made, folder, path);
-        Log.write($"Pads in a browser: made a certificate for {address}, kept in {path}; a phone warns once before it opens the pad");
+        keep(made, folder, path, log);
+        log.write($"Pads in a browser: made a certificate for {address}, kept in {path}; a phone warns once before it opens the pad");
         return made;
     }
 
-    private static X509Certificate2? kept(string path, string address)
+    private static X509Certificate2? kept(string path, string address, LinkLog log)
     {
         if (!File.Exists(path)) return null;
         try
@@ -48,7 +48,7 @@ public static class PadCertificate
         }
         catch (CryptographicException e)
         {
-            Log.write($"Pads in a browser: the kept certificate {path} cannot be read ({e.Message}); making a new one");
+            log.write($"Pads in a browser: the kept certificate {path} cannot be read ({e.Message}); making a new one");
         }
         return null;
     }
@@ -85,7 +85,7 @@ public static class PadCertificate
         return X509CertificateLoader.LoadPkcs12(signed.Export(X509ContentType.Pkcs12), null);
     }
 
-    private static void keep(X509Certificate2 c, string folder, string path)
+    private static void keep(X509Certificate2 c, string folder, string path, LinkLog log)
     {
         try
         {
@@ -103,7 +103,7 @@ public static class PadCertificate
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the pads are still served; the next run makes another, and phones warn again
-            Log.write($"Pads in a browser: the certificate could not be kept in {path} ({e.Message}); it serves this run only");
+            log.write($"Pads in a browser: the certificate could not be kept in {path} ({e.Message}); it serves this run only");
         }
     }
 }

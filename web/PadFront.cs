@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Tamsel.Core;
-using Tamsel.Platform;
 
 namespace Tamsel.Web;
 
@@ -49,6 +48,9 @@ public interface IPadSink
 
     /// <summary>A traffic line, for a log that has them on.</summary>
     void logVerbose(string line);
+
+    /// <summary>Where the front says what it refused, at most once a second per kind.</summary>
+    RefusalLog refusals { get; }
 }
 
 /// <summary>
@@ -245,7 +247,7 @@ public sealed class PadFront
     {
         Interlocked.Increment(ref closedOverBudget);
         sink.refused(overLimit: true);
-        RefusalLog.write("web budget", $"Closed a connection that sent more than {ByteBudget.BYTES_PER_SECOND / 1024} KB a second");
+        sink.refusals.write("web budget", $"Closed a connection that sent more than {ByteBudget.BYTES_PER_SECOND / 1024} KB a second");
     }
 
     /// <summary>Pages and sockets only for the front's own host names: a page on another name that resolves here is refused.</summary>
@@ -253,7 +255,7 @@ public sealed class PadFront
     {
         if (hosts?.allows(context.Request.Headers.Host) == true) return next(context);
         Interlocked.Increment(ref refusedHostNames);
-        RefusalLog.write("web host", $"Refused a request for another host ({context.Request.Headers.Host}); --web-host NAME lets a name of yours in");
+        sink.refusals.write("web host", $"Refused a request for another host ({context.Request.Headers.Host}); --web-host NAME lets a name of yours in");
         context.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
         return Task.CompletedTask;
     }
@@ -296,7 +298,7 @@ public sealed class PadFront
         if (!sameOrigin(context))
         {
             Interlocked.Increment(ref refusedOrigins);
-            RefusalLog.write("web origin", $"Refused a pad's socket from another page ({context.Request.Headers.Origin})");
+            sink.refusals.write("web origin", $"Refused a pad's socket from another page ({context.Request.Headers.Origin})");
             context.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
         }
@@ -339,7 +341,7 @@ public sealed class PadFront
             if (session == null)
             {
                 sink.refused(overLimit: true);
-                RefusalLog.write("web sessions", $"Refused a pad's socket: {sink.mostSessions} pads already speak here");
+                sink.refusals.write("web sessions", $"Refused a pad's socket: {sink.mostSessions} pads already speak here");
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
@@ -371,7 +373,7 @@ public sealed class PadFront
     {
         Interlocked.Increment(ref refusedClients);
         sink.refused(overLimit: true);
-        RefusalLog.write("web client", why);
+        sink.refusals.write("web client", why);
         context.Response.StatusCode = status;
     }
 
@@ -404,7 +406,7 @@ public sealed class PadFront
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
             {
-                if (first && !stop.IsCancellationRequested) RefusalLog.write("web silent", $"Closed a pad's socket that said nothing for {silentSocketTime.TotalSeconds:0.#} s");
+                if (first && !stop.IsCancellationRequested) sink.refusals.write("web silent", $"Closed a pad's socket that said nothing for {silentSocketTime.TotalSeconds:0.#} s");
                 return; // the page went: silence, as a phone that walked out of reach
             }
             if (first)

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Tamsel.Core;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Web;
@@ -60,13 +59,13 @@ public sealed class WebTransport : LinkTransport, IPadSink
         failure = null;
         if (!front.hasPages)
         {
-            Log.write($"Pads in a browser cannot join: their pages are missing ({front.pagesPath}); the game plays on with the app's pads");
+            log.write($"Pads in a browser cannot join: their pages are missing ({front.pagesPath}); the game plays on with the app's pads");
             failure = "Phones can't join from a browser: the pad's pages are missing from this installation";
             return;
         }
         sessions.clear();
         IPAddress bindTo = link.ownAddress is { } own ? IPAddress.Parse(own) : IPAddress.Any;
-        X509Certificate2? certificate = https ? PadCertificate.forAddress(link.myIPAddress, certificateFolder) : null;
+        X509Certificate2? certificate = https ? PadCertificate.forAddress(link.myIPAddress, link.log, certificateFolder) : null;
         try
         {
             port = front.start(bindTo, askedPort, link.ownAddress, link.myIPAddress, certificate);
@@ -74,12 +73,12 @@ public sealed class WebTransport : LinkTransport, IPadSink
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
             // the game still plays with the phones that have the app; it says why browsers cannot join
-            Log.write($"Pads in a browser cannot join: port {port} on {bindTo} is taken ({e.Message}); --web-port P picks another, --no-web turns them off");
+            log.write($"Pads in a browser cannot join: port {port} on {bindTo} is taken ({e.Message}); --web-port P picks another, --no-web turns them off");
             failure = $"Phones can't join from a browser: port {port} is taken; try --web-port";
             return;
         }
         url = $"{(https ? "https" : "http")}://{link.myIPAddress}:{port}/";
-        Log.write($"Pads in a browser join at {url}");
+        log.write($"Pads in a browser join at {url}");
     }
 
     public override void close()
@@ -103,6 +102,8 @@ public sealed class WebTransport : LinkTransport, IPadSink
     }
 
     public void logVerbose(string line) => owner.logVerbose(line);
+
+    public RefusalLog refusals => owner.refusals;
 
     public PadRefusal? refusalFor(PadRequest request) => null;
 

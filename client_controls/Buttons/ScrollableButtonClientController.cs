@@ -19,7 +19,7 @@ public sealed class ScrollableButtonClientController : Selectable
     protected override void onCreated()
     {
         base.onCreated();
-        button = ClientRegistration.register<ButtonControllerType>(CONTROLLERTYPE_BUTTON, controlName, out buttonKey);
+        button = ClientRegistration.register<ButtonControllerType>(this.link, CONTROLLERTYPE_BUTTON, controlName, out buttonKey);
     }
 
     public override void onPointerDown(PointerEventData e)

@@ -29,7 +29,7 @@ public sealed class PinchZoomTouchpadClientController : ScreenClientController
 
     protected override void onCreated()
     {
-        pinchZoom = ClientRegistration.register<PinchZoomTouchpadControllerType>(CONTROLLERTYPE_PINCHZOOMTOUCHPAD, controlName, out pinchZoomKey);
+        pinchZoom = ClientRegistration.register<PinchZoomTouchpadControllerType>(this.link, CONTROLLERTYPE_PINCHZOOMTOUCHPAD, controlName, out pinchZoomKey);
         pinchZoomImage = ownImage();
     }
 

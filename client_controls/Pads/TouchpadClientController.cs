@@ -18,7 +18,7 @@ public sealed class TouchpadClientController : ScreenClientController
 
     protected override void onCreated()
     {
-        touchpad = ClientRegistration.register<TouchpadControllerType>(CONTROLLERTYPE_TOUCHPAD, controlName, out touchpadKey);
+        touchpad = ClientRegistration.register<TouchpadControllerType>(this.link, CONTROLLERTYPE_TOUCHPAD, controlName, out touchpadKey);
         touchpadImage = ownImage();
     }
 

@@ -12,7 +12,7 @@ public sealed class AccelerometerClientController : Component, IClientController
     public string accelerometerKey = "";
 
     protected override void onCreated() =>
-        accelerometer = ClientRegistration.register<AccelerometerControllerType>(CONTROLLERTYPE_ACCELEROMETER, controlName, out accelerometerKey);
+        accelerometer = ClientRegistration.register<AccelerometerControllerType>(this.link, CONTROLLERTYPE_ACCELEROMETER, controlName, out accelerometerKey);
 
     protected override void onEachFrame() => mapInputToDataStream();
 
@@ -34,7 +34,7 @@ public sealed class GyroClientController : Component, IClientController
 
     protected override void onCreated()
     {
-        gyro = ClientRegistration.register<GyroControllerType>(CONTROLLERTYPE_GYRO, controlName, out gyroKey);
+        gyro = ClientRegistration.register<GyroControllerType>(this.link, CONTROLLERTYPE_GYRO, controlName, out gyroKey);
         if (engine.input.gyroPresent) engine.input.gyroEnabled = true;
     }
 

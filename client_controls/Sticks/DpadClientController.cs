@@ -24,7 +24,7 @@ public sealed class DpadClientController : ScreenClientController
 
     protected override void onCreated()
     {
-        dPad = ClientRegistration.register<DpadControllerType>(CONTROLLERTYPE_DPAD, controlName, out dPadKey);
+        dPad = ClientRegistration.register<DpadControllerType>(this.link, CONTROLLERTYPE_DPAD, controlName, out dPadKey);
         dPadImage = ownImage();
     }
 

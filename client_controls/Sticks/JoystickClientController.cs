@@ -26,7 +26,7 @@ public sealed class JoystickClientController : ScreenClientController
 
     protected override void onCreated()
     {
-        joystick = ClientRegistration.register<JoystickControllerType>(CONTROLLERTYPE_JOYSTICK, controlName, out joystickKey);
+        joystick = ClientRegistration.register<JoystickControllerType>(this.link, CONTROLLERTYPE_JOYSTICK, controlName, out joystickKey);
         joystickImageBackground = ownImage();
     }
 

@@ -24,7 +24,7 @@ public sealed class SliderClientController : ScreenClientController
 
     protected override void onCreated()
     {
-        slider = ClientRegistration.register<SliderControllerType>(CONTROLLERTYPE_SLIDER, controlName, out sliderKey);
+        slider = ClientRegistration.register<SliderControllerType>(this.link, CONTROLLERTYPE_SLIDER, controlName, out sliderKey);
         sliderImageBackground = ownImage();
     }
 

@@ -26,7 +26,7 @@ public abstract class DataClientController<TRecord, TValue> : Component, IClient
 
     public void setValue(TValue newValue) => value = newValue;
 
-    protected override void onCreated() => record = ClientRegistration.register<TRecord>(kind, controlName, out key);
+    protected override void onCreated() => record = ClientRegistration.register<TRecord>(this.link, kind, controlName, out key);
 
     protected override void onEachFrame() => mapInputToDataStream();
 

@@ -32,6 +32,7 @@ public sealed class GameEngine
     public TimerQueue timers { get; }
     public PhysicsWorld physics { get; } = new();
     public VariableStore variables { get; } = new();
+    public EngineServices services { get; } = new();
     public IVibrationService vibration { get; set; }
     public ISoundService sound { get; set; }
     public IInputSource? inputSource { get; set; }

@@ -55,7 +55,7 @@ public sealed class ButtonClientController : ScreenClientController
 
     protected override void onCreated()
     {
-        button = ClientRegistration.register<ButtonControllerType>(CONTROLLERTYPE_BUTTON, controlName, out buttonKey);
+        button = ClientRegistration.register<ButtonControllerType>(this.link, CONTROLLERTYPE_BUTTON, controlName, out buttonKey);
         currentImage = ownImage();
         buttonRegularSprite = currentImage.sprite;
     }

@@ -123,7 +123,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
             TRecord[] fill = slots!;
             try
             {
-                TamselUtilities.checkForClient(control, (int)player, ref fill, ref count, kind);
+                TamselUtilities.checkForClient(this.link, control, (int)player, ref fill, ref count, kind);
             }
             finally
             {

@@ -84,10 +84,10 @@ public sealed class TamselInputModule : BaseInputModule
         Volatile.Write(ref arrays, next);
     }
 
-    private static void fill<T>(string control, int p, string kind, ref T?[] into, ref int count) where T : BaseControllerType
+    private void fill<T>(string control, int p, string kind, ref T?[] into, ref int count) where T : BaseControllerType
     {
         T[] slots = into!;
-        TamselUtilities.checkForClient(control, p, ref slots, ref count, kind);
+        TamselUtilities.checkForClient(this.link, control, p, ref slots, ref count, kind);
         into = slots;
     }
 

@@ -21,7 +21,7 @@ public class ConcurrencyTests : LinkTest
             {
                 var mine = new ButtonControllerType[MAX_CONTROLLERS];
                 int n = 0;
-                TamselUtilities.checkForClient("Button1", PLAYERNUMBER_ANY, ref mine, ref n);
+                TamselUtilities.checkForClient(TamselController.link, "Button1", PLAYERNUMBER_ANY, ref mine, ref n);
                 Interlocked.Increment(ref handlerRuns);
             }
             catch (Exception e) { handlerFailure = e; }
@@ -50,12 +50,12 @@ public class ConcurrencyTests : LinkTest
         int rounds = 0;
         while (watch.Elapsed < TimeSpan.FromSeconds(2))
         {
-            TamselUtilities.checkForClient("Button1", PLAYERNUMBER_ANY, ref bound, ref boundCount);
+            TamselUtilities.checkForClient(TamselController.link, "Button1", PLAYERNUMBER_ANY, ref bound, ref boundCount);
             TamselController.createAndSendBackchannelMessages(rounds % 10000);
             TamselController.createAndSendHeartbeatMessages(rounds % 10000);
-            TamselUtilities.checkForClientTimeout(0.0005f);
+            TamselUtilities.checkForClientTimeout(TamselController.link, 0.0005f);
             TamselController.registerControl("Button", "Extra" + (rounds % 50), "10.1.1.1");
-            TamselUtilities.getHighestPlayerNumber();
+            TamselUtilities.getHighestPlayerNumber(TamselController.link);
             rounds++;
         }
         stop.Cancel();

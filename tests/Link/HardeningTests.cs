@@ -198,9 +198,9 @@ public class ComeAndGoTests : GameScene
         }
         for (int i = 1; i <= 4; i++) TamselController.dispatchOnServer($"Client_Disconnect:10.0.1.{i}", $"10.0.1.{i}");
         BaseControllerType before = TamselController.findRecord("10.0.1.1", "Button1")!;
-        Assert.Equal(0, TamselUtilities.forgetDepartedPhones(3600)); // not away long enough
+        Assert.Equal(0, TamselUtilities.forgetDepartedPhones(TamselController.link, 3600)); // not away long enough
         Thread.Sleep(20);
-        Assert.Equal(4, TamselUtilities.forgetDepartedPhones(0.01f));
+        Assert.Equal(4, TamselUtilities.forgetDepartedPhones(TamselController.link, 0.01f));
         lock (TamselController.registryLock)
         {
             Assert.Equal(2, TamselController.controllerDataDictionary.Count);
@@ -224,9 +224,9 @@ public class ComeAndGoTests : GameScene
         Assert.Contains(host.log, l => l.StartsWith("Did not answer the broadcast of 10.0.2.3"));
         TamselController.dispatchOnServer("Client_Inventory:10.0.2.2:Button#Button1,", "10.0.2.2"); // one of the two registers
         Assert.NotNull(TamselController.findRecord("10.0.2.2", "Button1"));
-        Assert.Equal(0, TamselUtilities.forgetDepartedPhones(3600));
+        Assert.Equal(0, TamselUtilities.forgetDepartedPhones(TamselController.link, 3600));
         Thread.Sleep(20);
-        Assert.Equal(1, TamselUtilities.forgetDepartedPhones(0.01f)); // the one that only broadcast, silent since
+        Assert.Equal(1, TamselUtilities.forgetDepartedPhones(TamselController.link, 0.01f)); // the one that only broadcast, silent since
         Assert.Equal(1, entriesUnder("10.0.2."));
     }
 
@@ -236,7 +236,7 @@ public class ComeAndGoTests : GameScene
         TamselController.dispatchOnServer("Client_Inventory:10.0.3.1:Button#Button1,Backchannel_Int#Score,", "10.0.3.1");
         BaseControllerType button = TamselController.findRecord("10.0.3.1", "Button1")!, score = TamselController.findRecord("10.0.3.1", "Score")!;
         button.lastReceivedAt = LinkClock.now - 5 * System.Diagnostics.Stopwatch.Frequency;
-        TamselUtilities.checkForClientTimeout(4);
+        TamselUtilities.checkForClientTimeout(TamselController.link, 4);
         Assert.Equal((PLAYERNUMBER_DISCONNECTED, PLAYERNUMBER_DISCONNECTED), (button.logicalPlayerNumber, score.logicalPlayerNumber));
         TamselController.dispatchOnServer("Client_ControllerData:1:10.0.3.1Button1#0\n", "10.0.3.1");
         Assert.NotEqual(PLAYERNUMBER_DISCONNECTED, score.logicalPlayerNumber);

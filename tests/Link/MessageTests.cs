@@ -166,7 +166,7 @@ public class MessageTests : LinkTest
         var notices = new List<(bool, int)>();
         TamselController.On_ConnectionsChanged += (c, n) => notices.Add((c, n));
 
-        TamselUtilities.checkForClientTimeout(5);
+        TamselUtilities.checkForClientTimeout(TamselController.link, 5);
 
         Assert.Equal(PLAYERNUMBER_DISCONNECTED, record("10.0.0.1Six").logicalPlayerNumber);
         Assert.Equal(0, record("10.0.0.1Four").logicalPlayerNumber);

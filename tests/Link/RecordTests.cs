@@ -173,7 +173,7 @@ public class RecordTests : LinkTest
             record(key).previousConnectionPlayerNumber = record(key).logicalPlayerNumber;
             record(key).logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
         }
-        Assert.True(TamselUtilities.isPlayerNumberOccupied(PLAYERNUMBER_DISCONNECTED, "Button1"));
+        Assert.True(TamselUtilities.isPlayerNumberOccupied(TamselController.link, PLAYERNUMBER_DISCONNECTED, "Button1"));
         registerPhone("10.0.0.4", "Button1");
         Assert.Equal(1, record("10.0.0.4Button1").logicalPlayerNumber);
 
@@ -211,17 +211,17 @@ public class RecordTests : LinkTest
     public void the_highest_number_ignores_disconnected_records_and_a_swap_moves_one_way()
     {
         startServer();
-        Assert.Equal(0, TamselUtilities.getHighestPlayerNumber());
+        Assert.Equal(0, TamselUtilities.getHighestPlayerNumber(TamselController.link));
         registerPhone("10.0.0.1", "A");
         record("10.0.0.1A").logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
-        Assert.Equal(0, TamselUtilities.getHighestPlayerNumber());
+        Assert.Equal(0, TamselUtilities.getHighestPlayerNumber(TamselController.link));
         registerPhone("10.0.0.2", "B");
         registerPhone("10.0.0.3", "C");
         record("10.0.0.2B").logicalPlayerNumber = 2;
-        Assert.Equal(2, TamselUtilities.getHighestPlayerNumber());
+        Assert.Equal(2, TamselUtilities.getHighestPlayerNumber(TamselController.link));
 
         record("10.0.0.2B").logicalPlayerNumber = 1;
-        TamselUtilities.swapPlayerNumber(1, 0);
+        TamselUtilities.swapPlayerNumber(TamselController.link, 1, 0);
         Assert.Equal((0, 0), (record("10.0.0.2B").logicalPlayerNumber, record("10.0.0.3C").logicalPlayerNumber));
     }
 }

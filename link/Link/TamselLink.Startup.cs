@@ -1,5 +1,4 @@
 using System.Net;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -80,6 +79,6 @@ public sealed partial class TamselLink
 
     internal void logVerbose(string line)
     {
-        if (isVerbose) Log.write(line);
+        if (isVerbose) log.write(line);
     }
 }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -142,7 +141,7 @@ public sealed class UdpTransport : LinkTransport
                     return;
                 }
                 if (e is SocketException { SocketErrorCode: SocketError.Interrupted or SocketError.MessageSize }) continue;
-                Log.write("Receive failed, still listening: " + e.Message);
+                log.write("Receive failed, still listening: " + e.Message);
                 Thread.Sleep(10); // an error that repeats must not spin the thread
                 continue;
             }
@@ -179,7 +178,7 @@ public sealed class UdpTransport : LinkTransport
                 if (got < 0)
                 {
                     if (isClosed(socket)) continue;
-                    Log.write($"Receive failed, still listening: error {error}");
+                    log.write($"Receive failed, still listening: error {error}");
                     Thread.Sleep(10); // an error that repeats must not spin the thread
                     continue;
                 }
@@ -233,7 +232,7 @@ public sealed class UdpTransport : LinkTransport
                 heavy = inWindow > 40;
                 (windowStart, inWindow) = (now, 0);
             }
-            if (heavy && drained) PreciseSleep.seconds(DOZE_SECONDS);
+            if (heavy && drained) Doze.seconds(DOZE_SECONDS);
         }
     }
 
@@ -278,7 +277,7 @@ public sealed class UdpTransport : LinkTransport
         {
             if (phone.route is not Route r)
             {
-                Log.write($"no send socket for {phone.address}");
+                log.write($"no send socket for {phone.address}");
                 continue;
             }
             passSender.add(r.endPoint, start, length);
@@ -294,7 +293,7 @@ public sealed class UdpTransport : LinkTransport
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            Log.write(e.Message);
+            log.write(e.Message);
             return;
         }
         try
@@ -302,7 +301,7 @@ public sealed class UdpTransport : LinkTransport
             passSender.send((int)socket.SafeHandle.DangerousGetHandle(), bytes, (i, error) =>
             {
                 passRefused.Add(i);
-                Log.write($"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {passTargets[i].address})");
+                log.write($"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {passTargets[i].address})");
             });
             for (int i = 0; i < passTargets.Count; i++)
                 if (passRefused.Count == 0 || !passRefused.Contains(i)) sent(passTargets[i]);

@@ -10,7 +10,8 @@ namespace Tamsel.Core;
 /// </summary>
 public static class TamselController
 {
-    private static TamselLink link => TamselLink.current;
+    /// <summary>The link these operations act on: the process's own, unless this thread entered another.</summary>
+    public static TamselLink link => TamselLink.current;
 
     public const int MAX_WAITING_NOTICES = TamselLink.MAX_WAITING_NOTICES;
     public const int RECEIVE_BUFFER_BYTES = TamselLink.RECEIVE_BUFFER_BYTES;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -15,12 +14,12 @@ public sealed partial class TamselLink
     public long controllerDataSent => Interlocked.Read(ref controllerDataSentValue);
 
     /// <summary>What the phone's lines about its own sends are about, where the console shows them.</summary>
-    private Log.Subject toServer() => Log.about(isVerbose ? "[out " + serverIPAddress + "]" : null);
+    private LinkLog.Subject toServer() => LinkLog.about(isVerbose ? "[out " + serverIPAddress + "]" : null);
 
     public void sendWiFIControllerData(string message)
     {
         Interlocked.Increment(ref controllerDataSentValue);
-        using Log.Subject about = toServer();
+        using LinkLog.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + message));
         sendToServer(message);
     }
@@ -32,14 +31,14 @@ public sealed partial class TamselLink
     {
         writeControllerData(controllerData, packetNumber);
         Interlocked.Increment(ref controllerDataSentValue);
-        using Log.Subject about = toServer();
+        using LinkLog.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending controller data... " + controllerData));
         sendToServer(controllerData.written);
     }
 
     public void sendControllerInventory(string message)
     {
-        using Log.Subject about = toServer();
+        using LinkLog.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending out client Inventory..." + message));
         sendToServer(message);
     }
@@ -48,7 +47,7 @@ public sealed partial class TamselLink
     public void sendClientLog(string message)
     {
         bool connected = phoneIsConnected;
-        using (Log.about(connected ? "[out " + serverIPAddress + "]" : null)) Log.write(message); // the line is itself a datagram to the game
+        using (LinkLog.about(connected ? "[out " + serverIPAddress + "]" : null)) log.write(message); // the line is itself a datagram to the game
         if (connected) sendToServer(message);
     }
 
@@ -56,7 +55,7 @@ public sealed partial class TamselLink
     public void sendDisconnect(string message)
     {
         if (!phoneIsConnected) return;
-        using Log.Subject about = toServer();
+        using LinkLog.Subject about = toServer();
         if (isVerbose) sendClientLog(createClientLogMessage("Sending Disconnect message... " + message));
         sendToServer(message);
         clientState = CURRENT_CLIENT_STATE.NotConnected;
@@ -65,7 +64,7 @@ public sealed partial class TamselLink
     /// <summary>Logs <paramref name="logMessage"/> here and returns the client log datagram that carries it.</summary>
     public string createClientLogMessage(string logMessage)
     {
-        Log.write(logMessage);
+        log.write(logMessage);
         return MESSAGETYPE_CLIENTLOG + ":" + logMessage;
     }
 
@@ -79,7 +78,7 @@ public sealed partial class TamselLink
         }
         catch (Exception e)
         {
-            Log.write(e.Message);
+            log.write(e.Message);
         }
     }
 
@@ -103,7 +102,7 @@ public sealed partial class TamselLink
         if (phone == null)
         {
             logVerbose(logText + message);
-            if (serverState != CURRENT_SERVER_STATE.Disconnecting) Log.write($"no send socket for {clientIP}");
+            if (serverState != CURRENT_SERVER_STATE.Disconnecting) log.write($"no send socket for {clientIP}");
             return;
         }
         sendToPhone(phone, logText, Encoding.UTF8.GetBytes(message));
@@ -112,7 +111,7 @@ public sealed partial class TamselLink
     private void sendToPhone(PhoneEntry phone, string logText, ReadOnlySpan<byte> datagram)
     {
         if (isVerbose)
-            using (Log.about("[out " + phone.address + "]"))
+            using (LinkLog.about("[out " + phone.address + "]"))
                 logVerbose(logText + Encoding.UTF8.GetString(datagram));
         sendPrepared(phone, datagram);
     }
@@ -129,7 +128,7 @@ public sealed partial class TamselLink
         }
         catch (Exception e)
         {
-            Log.write(e.Message);
+            log.write(e.Message);
         }
     }
 
@@ -156,7 +155,7 @@ public sealed partial class TamselLink
             foreach (var item in b.items)
             {
                 if (item.phone.transport == transport) passItems.Add(item);
-                else if (item.phone.transport == null && transport == transports[0]) Log.write($"no send socket for {item.phone.address}");
+                else if (item.phone.transport == null && transport == transports[0]) log.write($"no send socket for {item.phone.address}");
             }
             if (passItems.Count > 0) transport.sendPass(passItems, b.bytes.written, countSent);
         }

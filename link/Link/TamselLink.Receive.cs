@@ -1,5 +1,4 @@
 using System.Text;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -36,7 +35,7 @@ public sealed partial class TamselLink
         (long ticks, DateTime utc) batchArrival = default)
     {
         using Scope own = enter();
-        using Log.Subject about = isVerbose ? Log.about("[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]") : Log.Subject.unchanged;
+        using LinkLog.Subject about = isVerbose ? LinkLog.about("[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]") : LinkLog.Subject.unchanged;
         try
         {
             if (ageMilliseconds > 0) LinkClock.beginArrival(ageMilliseconds);

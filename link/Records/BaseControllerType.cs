@@ -6,6 +6,9 @@ namespace Tamsel.Core;
 /// </summary>
 public abstract class BaseControllerType
 {
+    /// <summary>The link whose registry holds the record, set as the link makes it; null for a record made outside any link (never sent).</summary>
+    public TamselLink? link { get; internal set; }
+
     public string clientKey = null!;
     public string? serverKey;
     public string? clientIP;
@@ -68,12 +71,12 @@ public abstract class BaseControllerType
     /// </summary>
     protected T valuesTarget<T>() where T : BaseControllerType
     {
-        if (!TamselController.handsOverAtFrameStart) return (T)this;
+        if (link is not { handsOverAtFrameStart: true } owner) return (T)this;
         staged ??= (BaseControllerType)MemberwiseClone();
         if (!stagedFresh)
         {
             stagedFresh = true;
-            TamselController.noteStaged(this);
+            owner.noteStaged(this);
         }
         return (T)staged;
     }
@@ -152,26 +155,27 @@ public abstract class BaseControllerType
     /// </summary>
     public void reuseOrGetAnotherConnection(int previousPlayerNumber)
     {
+        if (link is not { } owner) return; // a record outside any link has no player to be
         int number;
-        lock (TamselController.registryLock)
+        lock (owner.registryLock)
         {
-            number = TamselUtilities.isPlayerNumberOccupied(previousPlayerNumber, clientKey)
-                ? TamselController.getNewPlayerNumber(clientKey)
+            number = owner.isPlayerNumberOccupied(previousPlayerNumber, clientKey)
+                ? owner.getNewPlayerNumber(clientKey)
                 : previousConnectionPlayerNumber;
             logicalPlayerNumber = number;
             stampReceived();
             justReconnected = true;
-            IReadOnlyList<BaseControllerType> phone = clientIP != null && TamselController.findPhone(clientIP) is { } entry ? entry.records : new[] { this };
+            IReadOnlyList<BaseControllerType> phone = clientIP != null && owner.findPhone(clientIP) is { } entry ? entry.records : new[] { this };
             foreach (BaseControllerType record in phone)
             {
                 record.justReconnected = true;
                 record.stampReceived();
                 record.logicalPlayerNumber = number;
             }
-            TamselController.isConnect = true;
-            TamselController.lastConnectedPlayerNumber = number;
+            owner.isConnect = true;
+            owner.lastConnectedPlayerNumber = number;
         }
-        TamselLink.current.refreshWith(true, number);
+        owner.refreshWith(true, number);
     }
 
     /// <summary>What reading a line reads first, for the receive path to bring the record into the cache ahead of its datagram.</summary>
@@ -184,7 +188,7 @@ public abstract class BaseControllerType
         if (logicalPlayerNumber == TamselConstants.PLAYERNUMBER_DISCONNECTED) reuseOrGetAnotherConnection(previousConnectionPlayerNumber);
         if (!isNewPacket(packetNumber))
         {
-            TamselLink.current.stats.dropOld();
+            link?.stats.dropOld();
             return false;
         }
         lastPacketNumber = packetNumber;

@@ -101,7 +101,7 @@ public sealed partial class TamselManager
     /// has its records stamped then, so its grace is its own: one phone that keeps reconnecting does
     /// not shield the others from being timed out.
     /// </summary>
-    private void checkForClientTimeout() => TamselUtilities.checkForClientTimeout(clientTimeout);
+    private void checkForClientTimeout() => link.checkForClientTimeout(clientTimeout);
 
-    private void forgetDepartedPhones() => TamselUtilities.forgetDepartedPhones(forgetDisconnectedAfter);
+    private void forgetDepartedPhones() => link.forgetDepartedPhones(forgetDisconnectedAfter);
 }

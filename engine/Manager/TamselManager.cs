@@ -37,8 +37,11 @@ public sealed partial class TamselManager : Component
     public bool logStats;
     /// <summary>Game: a phone away for longer than this (seconds) is forgotten; 0 keeps every phone.</summary>
     public float forgetDisconnectedAfter = 600;
-    /// <summary>The link it runs: the one current where the manager is made (the process's own, or the one a test entered).</summary>
-    public TamselLink link = TamselLink.current;
+    /// <summary>
+    /// The link it runs: a simple game's one link unless set (the process's own, or the one a test
+    /// entered where the manager is made). The engine's components act on it.
+    /// </summary>
+    public TamselLink link = TamselController.link;
 
     protected override void onCreated()
     {
@@ -49,6 +52,8 @@ public sealed partial class TamselManager : Component
             return;
         }
         engine.screen.keepAwake = true;
+        engine.services.put(link);
+        link.log.sink ??= EngineLog.sink;
         link.limits = new LinkLimits
         {
             maxPhones = maxPhones,
@@ -87,6 +92,7 @@ public sealed partial class TamselManager : Component
         handingOver = false;
         engine.frameStarting -= link.startOfFrame;
         link.handOverAtFrameStart(false);
+        engine.services.remove(link);
     }
 
     /// <summary>A phone that ends its run says so first, so the game sees it go at once rather than after its time-out.</summary>
@@ -99,5 +105,5 @@ public sealed partial class TamselManager : Component
     }
 
     /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone.</summary>
-    public static bool gameNotAnswering => TamselLink.current.gameNotAnswering;
+    public static bool gameNotAnswering => TamselController.link.gameNotAnswering;
 }

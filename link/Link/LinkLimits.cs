@@ -1,5 +1,3 @@
-using Tamsel.Platform;
-
 namespace Tamsel.Core;
 
 /// <summary>
@@ -17,13 +15,19 @@ public sealed class LinkLimits
     public float forgetAfterSeconds = 600;
 }
 
-/// <summary>Log lines about what the network sent wrong, at most one a second per subject, with a count of those held back.</summary>
-public static class RefusalLog
+/// <summary>
+/// Log lines about what the network sent wrong, at most one a second per subject, with a count of
+/// those held back. Each link keeps its own, as does each front that serves pads without one.
+/// </summary>
+public sealed class RefusalLog
 {
-    private static readonly Dictionary<string, (long at, int held)> last = new();
-    private static readonly object gate = new();
+    private readonly Dictionary<string, (long at, int held)> last = new();
+    private readonly object gate = new();
+    private readonly LinkLog log;
 
-    public static void write(string subject, string line)
+    public RefusalLog(LinkLog log) { this.log = log; }
+
+    public void write(string subject, string line)
     {
         int held;
         lock (gate)
@@ -37,10 +41,10 @@ public static class RefusalLog
             held = seen.held;
             last[subject] = (now, 0);
         }
-        Log.write(held > 0 ? $"{line} ({held} more like it held back)" : line);
+        log.write(held > 0 ? $"{line} ({held} more like it held back)" : line);
     }
 
-    public static void clear()
+    public void clear()
     {
         lock (gate) last.Clear();
     }

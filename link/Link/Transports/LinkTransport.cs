@@ -12,6 +12,10 @@ public abstract class LinkTransport
     /// <summary>The link it carries, from the moment the link takes it.</summary>
     protected TamselLink? link { get; private set; }
 
+    /// <summary>Where the transport's lines go: its link's log, once it has one.</summary>
+    protected LinkLog log => link?.log ?? orphanLog;
+    private static readonly LinkLog orphanLog = new();
+
     /// <summary>The link takes the transport (a transport carries one link).</summary>
     internal void attach(TamselLink owner)
     {
@@ -86,7 +90,7 @@ public abstract class LinkTransport
             }
             catch (Exception e)
             {
-                Tamsel.Platform.Log.write(e.Message);
+                log.write(e.Message);
             }
         }
     }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -52,7 +51,7 @@ public sealed partial class TamselLink
     private void sendBroadcast()
     {
         if (isVerbose)
-            using (Log.about("[out " + broadcastAddress + "]"))
+            using (LinkLog.about("[out " + broadcastAddress + "]"))
                 sendClientLog(createClientLogMessage("Sending out client broadcast..."));
         try
         {
@@ -61,7 +60,7 @@ public sealed partial class TamselLink
         }
         catch (Exception e)
         {
-            Log.write(e.Message);
+            log.write(e.Message);
         }
     }
 
@@ -119,7 +118,7 @@ public sealed partial class TamselLink
             if (findPhone(address) == null && connectedPhones() >= limits.maxPhones)
             {
                 stats.dropOverLimit();
-                RefusalLog.write("broadcast " + address, $"Did not answer the broadcast of {WireAddress.shown(address)}: the game already has {limits.maxPhones} phones (--max-phones raises it)");
+                refusals.write("broadcast " + address, $"Did not answer the broadcast of {WireAddress.shown(address)}: the game already has {limits.maxPhones} phones (--max-phones raises it)");
                 return;
             }
             PhoneEntry phone = phoneAt(address, senderNumber);

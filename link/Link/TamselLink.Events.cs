@@ -56,7 +56,7 @@ public sealed partial class TamselLink
             catch (Exception e)
             {
                 string owner = handler.Target?.GetType().Name ?? handler.Method.DeclaringType?.Name ?? "?";
-                Tamsel.Platform.Log.write($"Connections-changed handler {owner}.{handler.Method.Name} failed: {e.Message}");
+                log.write($"Connections-changed handler {owner}.{handler.Method.Name} failed: {e.Message}");
             }
         }
     }

@@ -1,5 +1,4 @@
 using System.Text;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
@@ -48,11 +47,12 @@ public sealed partial class TamselLink
         BaseControllerType record = newRecord(type);
         if (record == null)
         {
-            Log.write("Error: a controller type that isn't defined was registered");
+            log.write("Error: a controller type that isn't defined was registered");
             record = new DpadControllerType();
             type = CONTROLLERTYPE_DPAD;
         }
         record.controllerType = type;
+        record.link = this;
         if (peerType != PEERTYPE_CLIENT && peerType != PEERTYPE_SERVER)
             throw new InvalidOperationException($"\"{name}\" registered before the link was started: the scene's TamselManager must be created before its controls");
         string key = "";
@@ -80,7 +80,7 @@ public sealed partial class TamselLink
                 {
                     registered.stampReceived();
                     registered.justReconnected = true;
-                    registered.logicalPlayerNumber = TamselUtilities.isPlayerNumberOccupied(registered.previousConnectionPlayerNumber, registered.clientKey)
+                    registered.logicalPlayerNumber = isPlayerNumberOccupied(registered.previousConnectionPlayerNumber, registered.clientKey)
                         ? record.logicalPlayerNumber
                         : registered.previousConnectionPlayerNumber;
                     isNew = true;
@@ -200,7 +200,7 @@ public sealed partial class TamselLink
         foreach (PhoneEntry phone in phones)
         {
             if (isVerbose)
-                using (Log.about("[out " + WireAddress.shown(phone.address) + "]"))
+                using (LinkLog.about("[out " + WireAddress.shown(phone.address) + "]"))
                     logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
             batch.add(phone, datagram(phone));
         }
@@ -311,7 +311,7 @@ public sealed partial class TamselLink
         if (refusal != null)
         {
             stats.dropOverLimit();
-            RefusalLog.write("inventory " + address, $"Refused the inventory of {WireAddress.shown(address)}: {refusal}");
+            refusals.write("inventory " + address, $"Refused the inventory of {WireAddress.shown(address)}: {refusal}");
             return;
         }
         if (notify) raiseConnectionsChanged(true, number); // this phone's number, whatever another thread set since
@@ -473,7 +473,7 @@ public sealed partial class TamselLink
     /// <summary>A line of the phone's own log, marked as the phone's where the console shows it.</summary>
     private void listenClientLogMessage(string message, string sender)
     {
-        using Log.Subject about = Log.about("[phone " + sender + "]");
+        using LinkLog.Subject about = LinkLog.about("[phone " + sender + "]");
         logVerbose("Client log: " + message);
     }
 }

@@ -31,12 +31,19 @@ public sealed partial class TamselLink
         transportList = new List<LinkTransport>(transports);
         foreach (LinkTransport t in transports) t.attach(this);
         builtWith = transports.Length;
+        refusals = new RefusalLog(log);
         sendThread = new LinkSender(this);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>What this link has seen: per phone its traffic, and what it dropped, by why.</summary>
     public readonly LinkStats stats = new();
+
+    /// <summary>Where this link's lines go (see <see cref="LinkLog"/>).</summary>
+    public readonly LinkLog log = new();
+
+    /// <summary>What the network sent wrong, said at most once a second per subject.</summary>
+    public readonly RefusalLog refusals;
     [ThreadStatic] private static TamselLink? entered;
 
     /// <summary>The link this thread works with: the one it entered, or else the process's own.</summary>
@@ -235,7 +242,7 @@ public sealed partial class TamselLink
             transportList.RemoveRange(builtWith, transportList.Count - builtWith); // a test's added transports go with it
             sendFaults = new LinkFaults();
             receiveFaults = new LinkFaults();
-            RefusalLog.clear();
+            refusals.clear();
             stats.reset();
             LinkClock.use(null);
         }

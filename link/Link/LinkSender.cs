@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
