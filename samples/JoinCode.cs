@@ -17,8 +17,9 @@ public sealed class JoinCode : Component
     public bool withAddress;
     /// <summary>Where it sits on its parent, as a UI rectangle's anchor and position (its pivot is its centre).</summary>
     public Vec2f anchor = new(1, 0), position = new(-140, 170);
-    /// <summary>The link whose join URL it shows: the one current where it is made.</summary>
-    public TamselLink link = TamselLink.current;
+    /// <summary>The link whose join URL it shows: its engine's unless set.</summary>
+    public TamselLink? shows;
+    private TamselLink link => shows ?? engine.link;
 
     private Image? card, code;
     private Text? address, caption, warning, notice;

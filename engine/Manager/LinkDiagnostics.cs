@@ -12,8 +12,8 @@ namespace Tamsel.Core;
 public sealed class LinkDiagnostics : Component
 {
     public bool logEverySecond;
-    /// <summary>The link it reports on: the one current where it is made.</summary>
-    public TamselLink link = TamselLink.current;
+    /// <summary>The link it reports on, which its manager gives it.</summary>
+    public required TamselLink link;
     private Text? panel;
     private SceneObject? overlay;
     private readonly Dictionary<string, (long received, long sent)> lastCounts = new();

@@ -104,6 +104,6 @@ public sealed partial class TamselManager : Component
         link.endUDPClientAndThread();
     }
 
-    /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone.</summary>
+    /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone (a simple game's one link; components ask their own).</summary>
     public static bool gameNotAnswering => TamselController.link.gameNotAnswering;
 }

@@ -70,7 +70,6 @@ internal sealed class LinkSender
 
     private void run()
     {
-        using TamselLink.Scope own = link.enter();
         while (true)
         {
             Batch b;

@@ -4,7 +4,7 @@ namespace Tamsel.Core;
 /// Everything the game holds of one phone, found by its address: its records in the order they
 /// were registered, by name, the route its transport sends it by, and its traffic counters. The
 /// frame passes and the receive path work on one entry at a time, so what they cost is what that
-/// phone has, not what the whole crowd has. Lock <see cref="TamselController.registryLock"/>.
+/// phone has, not what the whole crowd has. Lock the link's registry lock.
 /// </summary>
 public sealed class PhoneEntry
 {

@@ -17,7 +17,7 @@ public sealed partial class TamselLink
             return;
         }
         CancellationToken stop = lifetime.Token;
-        broadcastThread = new Thread(() => { using Scope own = enter(); broadcastLoop(stop); }) { IsBackground = true, Name = "Tamsel broadcast" };
+        broadcastThread = new Thread(() => broadcastLoop(stop)) { IsBackground = true, Name = "Tamsel broadcast" };
         broadcastThread.Start();
     }
 

@@ -33,7 +33,6 @@ public sealed partial class TamselLink
 
     private void transmitLater(byte[] datagram, LinkTransport transport, PhoneEntry? phone, bool broadcast)
     {
-        using Scope own = enter();
         try { transmitNow(datagram, transport, phone, broadcast); }
         catch (Exception e) { logVerbose("A held-back datagram could not go: " + e.Message); } // the link closed meanwhile
     }
@@ -62,7 +61,6 @@ public sealed partial class TamselLink
 
     private void dispatchSafely(string text, ulong sender, bool server, LinkTransport via)
     {
-        using Scope own = enter();
         try { dispatch(text, sender, server, via); }
         catch (Exception e) { logVerbose("Dropped a datagram that could not be handled: " + e.Message); }
         finally { raiseDeferredNotices(); }

@@ -34,7 +34,6 @@ public sealed partial class TamselLink
     internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, LinkTransport? via = null, long ageMilliseconds = 0,
         (long ticks, DateTime utc) batchArrival = default)
     {
-        using Scope own = enter();
         using LinkLog.Subject about = isVerbose ? LinkLog.about("[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]") : LinkLog.Subject.unchanged;
         try
         {

@@ -11,8 +11,10 @@ public delegate void controllerConnectionsChangedHandler(bool isConnect, int pla
 /// the game's send thread, and the frame thread. <see cref="registryLock"/> guards the registry,
 /// the per-phone tables, and every parse, walk and serialisation of records; connections-changed
 /// handlers always run outside it. State fields are read and written whole.
-/// A process has one link of its own, which <see cref="TamselController"/>'s operations act on; a
-/// test makes links of its own and enters one (<see cref="enter"/>) to run an end's frames with it.
+/// A link is an object: its records, transports and sessions hold it, and nothing in it asks which
+/// link is current. For a simple game, <see cref="TamselController"/>'s operations act on the
+/// process's own link; a test that runs several ends' game code in one process enters each end's
+/// link (<see cref="enter"/>) around that end's frames.
 /// </summary>
 public sealed partial class TamselLink
 {
@@ -50,8 +52,8 @@ public sealed partial class TamselLink
     public static TamselLink current => entered ?? processLink;
 
     /// <summary>
-    /// Until the scope ends, this thread's <see cref="current"/> link is this one: the link's own
-    /// threads enter it for their life, and a test enters an end's link around that end's frames.
+    /// Until the scope ends, this thread's <see cref="current"/> link is this one, for game code that
+    /// uses <see cref="TamselController"/>: a test enters an end's link around that end's frames.
     /// </summary>
     public Scope enter()
     {

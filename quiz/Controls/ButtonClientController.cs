@@ -97,7 +97,7 @@ public sealed class ButtonClientController : ScreenClientController
     {
         if (!holding) return false;
         // nothing goes out while the link does not stream: the press waits, and a finger resting on the button counts once
-        if (TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return false;
+        if (this.link.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return false;
         bool confirmed = receipts != null && receipts.confirms(controlName);
         if (confirmed)
         {
@@ -112,7 +112,7 @@ public sealed class ButtonClientController : ScreenClientController
                 default: return true;
             }
         }
-        if (TamselController.controllerDataSent < pressGoesOutUntil) return true;
+        if (this.link.controllerDataSent < pressGoesOutUntil) return true;
         return release(PressState.SentOut);
     }
 
@@ -227,8 +227,8 @@ public sealed class ButtonClientController : ScreenClientController
     private void press()
     {
         button.BUTTON_STATE_IS_PRESSED = true;
-        pressGoesOutUntil = TamselController.controllerDataSent + pressDatagrams;
-        holding = TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
+        pressGoesOutUntil = this.link.controllerDataSent + pressDatagrams;
+        holding = this.link.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
         pressedIn = receipts?.moment ?? 0;
         pressState = holding ? PressState.Sending : PressState.None;
         currentImage.sprite = buttonPressedSprite;

@@ -61,7 +61,7 @@ public sealed class ConnectionClientController : Component
 
     private void showState()
     {
-        switch (TamselController.clientState)
+        switch (this.link.clientState)
         {
             case CURRENT_CLIENT_STATE.NotConnected:
                 paint(connectImage, white);
@@ -94,16 +94,16 @@ public sealed class ConnectionClientController : Component
     {
         engine.variables.setBooleanVar(CONNECT_PRESSED, true, true);
         ActionOnlinePushed?.runSequence();
-        if (!justStateChange && TamselController.clientState == CURRENT_CLIENT_STATE.NotConnected)
+        if (!justStateChange && this.link.clientState == CURRENT_CLIENT_STATE.NotConnected)
         {
             justStateChange = true;
-            TamselController.checkForServer();
+            this.link.checkForServer();
             scheduleOnce("resetDisconnection", BLOCK_SECONDS);
         }
-        if (TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData)
+        if (this.link.clientState == CURRENT_CLIENT_STATE.SendingControllerData)
         {
             justStateChange = true;
-            TamselController.sendDisconnect(TamselController.createDisconnectMessage());
+            this.link.sendDisconnect(this.link.createDisconnectMessage());
             scheduleOnce("resetDisconnection", BLOCK_SECONDS);
         }
     }

@@ -39,10 +39,10 @@ public sealed class QuizPhoneBot : InputDriver
     protected override void drive(InputState state)
     {
         double now = engine.time.time;
-        if (!seeded && TamselController.myIPAddress.Length > 0)
+        if (!seeded && engine.link.myIPAddress.Length > 0)
         {
             seeded = true;
-            random = new Random(TamselController.myIPAddress.GetHashCode() & 0x7fffffff);
+            random = new Random(engine.link.myIPAddress.GetHashCode() & 0x7fffffff);
         }
         noteLockedInAnswer();
         if (tapFrames > 0) { continueTap(state); return; }
@@ -51,14 +51,14 @@ public sealed class QuizPhoneBot : InputDriver
         if (!typed && now > 0.3)
         {
             typed = true;
-            string last = TamselController.myIPAddress.Split('.').LastOrDefault() ?? "";
+            string last = engine.link.myIPAddress.Split('.').LastOrDefault() ?? "";
             foreach (char c in $"Bot {last}") state.addTyped(c);
             return;
         }
         bool connected = vars.getBooleanVar(CONNECTED, true);
         if (!connected)
         {
-            if (TamselController.clientState == CURRENT_CLIENT_STATE.NotConnected && now >= nextJoinAt)
+            if (engine.link.clientState == CURRENT_CLIENT_STATE.NotConnected && now >= nextJoinAt)
             {
                 nextJoinAt = now + 3;
                 startTap("Join", mouse: true);

@@ -85,14 +85,14 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     protected override void onCreated()
     {
         ui.joinButton.onClick = join;
-        ui.nameField.onEnter = () => { if (TamselController.clientState == CURRENT_CLIENT_STATE.NotConnected) join(); };
+        ui.nameField.onEnter = () => { if (this.link.clientState == CURRENT_CLIENT_STATE.NotConnected) join(); };
         foreach (ButtonClientController b in ui.lifelines.Concat(ui.answers).Append(ui.ready)) b.receipts = this;
     }
 
     /// <summary>JOIN asks for a name first, so every player has one that stays.</summary>
     private void join()
     {
-        if (TamselController.clientState == CURRENT_CLIENT_STATE.NotConnected && QuizNames.clean(vars.getStringVar(TYPED_NAME, true)).Length == 0)
+        if (this.link.clientState == CURRENT_CLIENT_STATE.NotConnected && QuizNames.clean(vars.getStringVar(TYPED_NAME, true)).Length == 0)
         {
             joinHint = "Type your name first";
             joinHintUntil = engine.time.time + 3;
@@ -305,7 +305,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     protected override void onEachFrame()
     {
-        if (leaving && (!ui.exit.button.BUTTON_STATE_IS_PRESSED || TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData))
+        if (leaving && (!ui.exit.button.BUTTON_STATE_IS_PRESSED || this.link.clientState != CURRENT_CLIENT_STATE.SendingControllerData))
         {
             leaving = false;
             getComponent<EXITAPP>()?._EXITAPP();
@@ -334,7 +334,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
         string name = vars.getStringVar(PLAYER_NAME, true);
         if (name.Length == 0) name = QuizNames.clean(vars.getStringVar(TYPED_NAME, true));
-        setText(ui.subheader, !connected ? "not in a game" : gameEnded ? "the game has ended" : TamselManager.gameNotAnswering ? "game not answering…" : playerNumber > 0 ? $"{name} · Player {playerNumber}" : name);
+        setText(ui.subheader, !connected ? "not in a game" : gameEnded ? "the game has ended" : this.link.gameNotAnswering ? "game not answering…" : playerNumber > 0 ? $"{name} · Player {playerNumber}" : name);
 
         if (!connected) showJoin();
         else if (!inQuestion) showLobby(name, now);
@@ -390,7 +390,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private void showJoin()
     {
-        CURRENT_CLIENT_STATE state = TamselController.clientState;
+        CURRENT_CLIENT_STATE state = this.link.clientState;
         bool searching = state != CURRENT_CLIENT_STATE.NotConnected;
         setText(ui.joinCaption, state switch
         {
@@ -405,7 +405,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         setText(ui.joinStatus, status);
         blink(ui.joinStatusBlink, ref blinkingJoin, searching && !hint);
         int id = vars.getIntegerVar(GAME_ID, true);
-        setText(ui.footer, id > 0 ? $"this phone {Ip.myIPAddressString} · game #{id}" : $"this phone {Ip.myIPAddressString}");
+        string me = this.link.myIPAddress;
+        setText(ui.footer, id > 0 ? $"this phone {me} · game #{id}" : $"this phone {me}");
     }
 
     private void showLobby(string name, string now)

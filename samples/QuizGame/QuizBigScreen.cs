@@ -65,8 +65,6 @@ public sealed class QuizBigScreen : Component
     private const float TIME_BAR_WIDTH = 1760;
     private JoinCode? cornerCode;
     private Text? problemLine;
-    /// <summary>The game's link, as current where the screen is made.</summary>
-    private readonly TamselLink link = TamselLink.current;
 
     protected override void onCreated()
     {
@@ -75,7 +73,7 @@ public sealed class QuizBigScreen : Component
         UiBuilder.label(canvas, "Title", "Tamsel Quiz", TOP_LEFT, new Vec2f(80, -70), new Vec2f(700, 80), 60, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         UiBuilder.label(canvas, "Bank", bankTitle, TOP_LEFT, new Vec2f(80, -125), new Vec2f(900, 40), 30, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
         // a game that serves browser pads shows where to join: a big code in the lobby, a small one in the corner later
-        bool web = TamselLink.current.joinUrls.Any();
+        bool web = this.link.joinUrls.Any();
         gameLine = UiBuilder.label(canvas, "Game line", "", TOP_RIGHT, new Vec2f(web ? -230 : -80, -90), new Vec2f(900, 60), 36, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
 
         lobby = panel("Lobby");
@@ -275,7 +273,7 @@ public sealed class QuizBigScreen : Component
     private void showLobby()
     {
         // asked twice a second, as the join card asks for its URL: a frame of the lobby allocates nothing for it
-        if (problemLine != null && engine.time.frameCount % 30 == 0) set(problemLine, JoinCode.whyPhonesCannotJoin(link) ?? "");
+        if (problemLine != null && engine.time.frameCount % 30 == 0) set(problemLine, JoinCode.whyPhonesCannotJoin(this.link) ?? "");
         List<QuizPlayer> seated = seatedByNumber();
         bool crowd = seated.Count > GRID; // more than the cards: the names as a cloud
         if (seatGrid.activeSelf == crowd) seatGrid.setActive(!crowd);

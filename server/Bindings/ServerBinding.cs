@@ -87,7 +87,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
             if (destroyed) return;
             if (!subscribed)
             {
-                TamselController.On_ConnectionsChanged += handler;
+                this.link.On_ConnectionsChanged += handler;
                 subscribed = true;
             }
         }
@@ -103,7 +103,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
     /// </summary>
     private void onConnectionsChanged(bool isConnect, int playerNumber)
     {
-        if (TamselController.handsOverAtFrameStart) rebuildOwed = true;
+        if (this.link.handsOverAtFrameStart) rebuildOwed = true;
         else checkForNewConnections(isConnect, playerNumber);
     }
 
@@ -116,7 +116,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
             // a copy of the list (its old entries stay beyond the new count), with room for every record of the name
             TRecord?[] old = Volatile.Read(ref published).slots;
             int named;
-            named = TamselController.countRecordsNamed(control);
+            named = this.link.countRecordsNamed(control);
             var slots = new TRecord?[Math.Max(old.Length, Math.Max(MAX_CONTROLLERS, named))];
             Array.Copy(old, slots, old.Length);
             int count = 0;
@@ -160,7 +160,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
         lock (rebuildLock)
         {
             destroyed = true;
-            if (subscribed) TamselController.On_ConnectionsChanged -= handler;
+            if (subscribed) this.link.On_ConnectionsChanged -= handler;
             subscribed = false;
         }
     }

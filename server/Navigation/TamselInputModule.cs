@@ -28,18 +28,27 @@ public sealed class TamselInputModule : BaseInputModule
     /// <summary>One refill's arrays; never written again once published.</summary>
     private sealed class Arrays
     {
-        private static int capacity => Math.Max(MAX_CONTROLLERS, TamselController.limits.maxPhones);
-        public JoystickControllerType?[] joystick = new JoystickControllerType?[capacity];
+        public JoystickControllerType?[] joystick;
         public int joystickCount;
-        public DpadControllerType?[] dpad = new DpadControllerType?[capacity];
+        public DpadControllerType?[] dpad;
         public int dpadCount;
-        public ButtonControllerType?[] submit = new ButtonControllerType?[capacity];
+        public ButtonControllerType?[] submit;
         public int submitCount;
-        public ButtonControllerType?[] cancel = new ButtonControllerType?[capacity];
+        public ButtonControllerType?[] cancel;
         public int cancelCount;
+
+        /// <summary>Room for a record of every phone the link takes.</summary>
+        public Arrays(int maxPhones)
+        {
+            int capacity = Math.Max(MAX_CONTROLLERS, maxPhones);
+            joystick = new JoystickControllerType?[capacity];
+            dpad = new DpadControllerType?[capacity];
+            submit = new ButtonControllerType?[capacity];
+            cancel = new ButtonControllerType?[capacity];
+        }
     }
 
-    private Arrays arrays = new();
+    private Arrays arrays = new(MAX_CONTROLLERS);
     private readonly controllerConnectionsChangedHandler handler;
     private bool subscribed;
 
@@ -60,7 +69,7 @@ public sealed class TamselInputModule : BaseInputModule
     {
         if (!subscribed)
         {
-            TamselController.On_ConnectionsChanged += handler;
+            this.link.On_ConnectionsChanged += handler;
             subscribed = true;
         }
         if (submitButton[0] == null) checkForNewConnections(true, 0); // phones already in: the arrays from the registry as it is, whoever came last
@@ -68,14 +77,14 @@ public sealed class TamselInputModule : BaseInputModule
 
     protected override void onDestroyed()
     {
-        if (subscribed) TamselController.On_ConnectionsChanged -= handler;
+        if (subscribed) this.link.On_ConnectionsChanged -= handler;
         subscribed = false;
     }
 
     /// <summary>Refills every array from the registry; both arguments are ignored.</summary>
     public void checkForNewConnections(bool isConnect, int playerNumber)
     {
-        var next = new Arrays();
+        var next = new Arrays(this.link.limits.maxPhones);
         int p = (int)player;
         fill(submitControlName, p, CONTROLLERTYPE_BUTTON, ref next.submit, ref next.submitCount);
         fill(cancelControlName, p, CONTROLLERTYPE_BUTTON, ref next.cancel, ref next.cancelCount);

@@ -59,7 +59,7 @@ public sealed class InProcessParty : IDisposable
             lock (logLines)
             {
                 logLines.Add(line);
-                // every end's frame and every datagram it is handed run inside its link
+                // the engine's own lines: every end's frames run inside its link (the link's lines come by its own sink)
                 if (linesOf.TryGetValue(TamselLink.current, out List<string>? own)) own.Add(line);
             }
         });
@@ -78,6 +78,14 @@ public sealed class InProcessParty : IDisposable
         var headless = new HeadlessHost(screenWidth, screenHeight, captureLog: false, sharedClock: clock) { frameTime = 0 };
         var end = new End($"127.0.0.{host}", link, headless);
         lock (logLines) linesOf[link] = new List<string>();
+        link.log.sink = (line, _) =>
+        {
+            lock (logLines)
+            {
+                logLines.Add(line);
+                linesOf[link].Add(line);
+            }
+        };
         var own = new LaunchOptions
         {
             headless = true, localHost = host, serverPort = options.serverPort, clientPort = options.clientPort, sceneSettings = sceneSettings,

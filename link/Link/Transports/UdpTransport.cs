@@ -72,7 +72,6 @@ public sealed class UdpTransport : LinkTransport
         bool server = link.peerType == PEERTYPE_SERVER;
         receiveThread = new Thread(() =>
         {
-            using TamselLink.Scope own = link.enter();
             if (server && SocketMessages.supported) listenInBatches(listening);
             else listen(listening, server);
         }) { IsBackground = true, Name = "Tamsel receive" };
