@@ -9,12 +9,7 @@ namespace Tamsel.Tests.App;
 /// <summary>The README's snippet for game makers is the code in tests/Support/ReadmeSnippet.cs, and it does what the README says.</summary>
 public class ReadmeSnippetTests : GameScene
 {
-    private static string repoFile(string name)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "README.md")) && Directory.Exists(Path.Combine(d.FullName, "tests"))) return Path.Combine(d.FullName, name);
-        throw new FileNotFoundException("the repository's root was not found above " + AppContext.BaseDirectory);
-    }
+    private static string repoFile(string name) => Repository.file(name);
 
     [Fact]
     public void the_readme_shows_the_snippet_word_for_word()

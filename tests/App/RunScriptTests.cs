@@ -5,12 +5,7 @@ namespace Tamsel.Tests.App;
 /// <summary>`bash run.sh` builds only when a tracked source changed: a warm start goes straight to the program.</summary>
 public class RunScriptTests
 {
-    private static string repository()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "run.sh"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("run.sh not found above " + AppContext.BaseDirectory);
-    }
+    private static string repository() => Tamsel.Tests.Support.Repository.root;
 
     private static (int code, string output) run(string root)
     {

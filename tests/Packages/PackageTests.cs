@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Text;
+using System.Text.RegularExpressions;
+using Tamsel.Tests.Support;
+
+namespace Tamsel.Tests.Packages;
+
+/// <summary>
+/// The packages as a game maker takes them: packed into a folder, a fresh project made from the
+/// repository's template that references them by version from that folder alone, built, and played
+/// headless against a phone of the app and a pad over a socket.
+/// </summary>
+public class PackageTests : IDisposable
+{
+    private static readonly string[] packages = ["link/Tamsel.Link.csproj", "web/Tamsel.Web.csproj", "rooms/Tamsel.Rooms.csproj",
+        "engine/Tamsel.Engine.csproj", "platform/Tamsel.Platform.csproj", "quiz.contract/Tamsel.QuizContract.csproj"];
+#if DEBUG
+    private const string CONFIGURATION = "Debug";
+#else
+    private const string CONFIGURATION = "Release";
+#endif
+    private readonly string work = Directory.CreateTempSubdirectory("tamsel-packages-").FullName;
+    private readonly List<TamselProcess> phones = new();
+    private Process? game;
+
+    private static string version => Regex.Match(File.ReadAllText(Repository.file("Directory.Build.props")), "<TamselVersion>([^<]+)</TamselVersion>").Groups[1].Value;
+
+    /// <summary>A dotnet command in the work folder, with no first-run chatter; its output for the failure message.</summary>
+    private string dotnet(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in arguments) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_NOLOGO"] = "1";
+        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        using Process p = Process.Start(start)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd() + errors.Result;
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"dotnet {string.Join(' ', arguments)} failed:\n{output}");
+        return output;
+    }
+
+    private static bool until(Func<bool> condition, double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    private static string machinePackages =>
+        Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } set ? set : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
+
+    [Fact]
+    public void a_project_from_the_template_builds_on_the_packed_packages_alone_and_plays_with_phones()
+    {
+        string feed = Path.Combine(work, "feed");
+        foreach (string each in packages) dotnet("pack", Repository.file(each), "-c", CONFIGURATION, "--no-build", "-o", feed);
+        foreach (string each in packages)
+        {
+            string id = Path.GetFileNameWithoutExtension(each);
+            using ZipArchive nupkg = ZipFile.OpenRead(Path.Combine(feed, $"{id}.{version}.nupkg"));
+            var names = nupkg.Entries.Select(e => e.FullName).ToHashSet();
+            Assert.Subset(names, new HashSet<string> { "README.md", "LICENSE", $"lib/net10.0/{id}.dll", $"lib/net10.0/{id}.xml" });
+        }
+
+        string hive = Path.Combine(work, "templates");
+        dotnet("new", "install", Repository.file("examples/RaylibOnly"), "--debug:custom-hive", hive);
+        dotnet("new", "tamsel-game", "-o", "MyGame", "--tamselVersion", version, "--debug:custom-hive", hive);
+        string project = Path.Combine(work, "MyGame");
+        // only the folder feed, and the packages this machine already holds (Raylib-cs and the like), read-only
+        File.WriteAllText(Path.Combine(project, "nuget.config"), $"""
+            <?xml version="1.0" encoding="utf-8"?>
+            <configuration>
+              <config><add key="globalPackagesFolder" value="{Path.Combine(work, "packages")}" /></config>
+              <packageSources><clear /><add key="folder" value="{feed}" /></packageSources>
+              <fallbackPackageFolders><add key="machine" value="{machinePackages}" /></fallbackPackageFolders>
+            </configuration>
+            """);
+        dotnet("build", project, "-c", "Debug");
+        Assert.True(File.Exists(Path.Combine(project, "bin/Debug/net10.0/pages/link-pad.html")), "the pad pages come with the web package");
+
+        int serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort(), webPort = WebPadClient.freePort();
+        var own = new Dictionary<string, string> { ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(work, "tmp")).FullName };
+        var output = new StringBuilder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { Path.Combine(project, "bin/Debug/net10.0/MyGame.dll"), "--headless", "15", "--local", "1",
+                     "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--web-port", $"{webPort}" }) start.ArgumentList.Add(a);
+        start.Environment["TMPDIR"] = own["TMPDIR"];
+        game = Process.Start(start)!;
+        game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine("stderr: " + e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        string said() { lock (output) return output.ToString(); }
+        Assert.True(until(() => said().Contains($"pads join at http://127.0.0.1:{webPort}/"), 20), said());
+
+        var phone = new TamselProcess("link-phone", ["link-phone", "--headless", "--local", "2", "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--bot"], own);
+        phones.Add(phone);
+        using WebPadClient pad = WebPadClient.open(webPort);
+        pad.send($"Client_Broadcast:{pad.key}");
+        pad.next(t => t.StartsWith("Broadcast_ServerResponse"));
+        pad.send($"Client_Inventory:{pad.key}:Button#Button1,Joystick#Joystick1,Backchannel_Int#Int1,");
+        pad.next(t => t.StartsWith("Inventory_ServerResponse"));
+        pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n{pad.key}Joystick1#0.5,0\n");
+
+        Assert.True(until(() => said().Contains($"({pad.key}) pressed, 1 presses"), 10), said());
+        Assert.True(until(() => Regex.IsMatch(said(), @"\(127\.0\.0\.2\) pressed, 2 presses"), 15), said() + "\n" + phone.text);
+        // the game tells every phone the total: the app's phone shows it, the pad gets it in its backchannel
+        Assert.True(phone.waitForLine(l => Regex.IsMatch(l, @"^link-phone: total presses [1-9]"), TimeSpan.FromSeconds(10)), phone.text);
+        Assert.Matches(@"^Server_BackchannelData:\d+:Int1#[1-9]\d*\n$", pad.next(t => t.StartsWith("Server_BackchannelData") && !t.Contains("Int1#0\n"), 10));
+
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), said());
+        game.WaitForExit();
+        Assert.Matches(@"MyGame: 2 phones, \d+ presses", said());
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    public void Dispose()
+    {
+        foreach (TamselProcess p in phones) p.Dispose();
+        if (game is { HasExited: false }) game.Kill(entireProcessTree: true);
+        game?.Dispose();
+        try { Directory.Delete(work, recursive: true); } catch (IOException) { } // a process that still lets go of its files
+    }
+}
