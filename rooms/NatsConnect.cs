@@ -11,6 +11,7 @@ namespace Tamsel.Rooms;
 /// </summary>
 public sealed record NatsPlace(IReadOnlyList<string> urls, string? credentialsFile = null, string? authorityFile = null)
 {
+    /// <param name="name">The client's name, as the server's monitoring shows it.</param>
     /// <param name="inbox">Where this client's replies come: a subject of its own, which its permissions let it read.</param>
     public NatsOpts options(string name, string inbox) => NatsOpts.Default with
     {

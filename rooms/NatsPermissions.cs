@@ -25,6 +25,7 @@ public static class NatsPermissions
         },
         subscribe: new[] { $"{RoomSubjects.PREFIX}.*.out.*", EDGE_INBOX + ".>" });
 
+    /// <param name="publicKey">The user's public key, as its key file holds it.</param>
     /// <param name="code">The room, or null for every room (a host that may draw its own codes).</param>
     public static string game(string publicKey, string? code)
     {
@@ -55,6 +56,10 @@ public static class NatsPermissions
             denyPublish: code != null ? Array.Empty<string>() : new[] { $"$JS.API.STREAM.DELETE.{rooms}", $"$JS.API.STREAM.UPDATE.{rooms}", $"$JS.API.STREAM.PURGE.{rooms}", $"$JS.API.STREAM.MSG.DELETE.{rooms}" });
     }
 
+    /// <param name="publicKey">The user's public key.</param>
+    /// <param name="publish">The subjects it may publish to.</param>
+    /// <param name="subscribe">The subjects it may subscribe to.</param>
+    /// <param name="denyPublish">Subjects it may not publish to although <paramref name="publish"/> would let it.</param>
     /// <param name="answers">Whether it may reply to what it is asked (a game, to an edge's request for a picture).</param>
     private static string user(string publicKey, string[] publish, string[] subscribe, string[]? denyPublish = null, bool answers = false)
     {

@@ -50,6 +50,7 @@ public sealed partial class NatsTransport : LinkTransport
     /// <summary>The room's code, once the game holds it.</summary>
     public string? code { get; private set; }
 
+    /// <param name="place">The NATS servers the room is held on.</param>
     /// <param name="room">A code, or "new" for one drawn at random.</param>
     /// <param name="publicUrl">Where phones open the pads (the edges' public origin); the join URL adds the room.</param>
     /// <param name="tokenFolder">Where the game keeps what proves a room is its own, so that a game started again takes its code back.</param>

@@ -37,13 +37,18 @@ public sealed class RoomEdge : IPadSink, IDisposable
     /// <summary>The pads' texts this edge put on NATS, and in how many messages.</summary>
     public readonly RoomBatch.Counts carried = new();
 
-    /// <param name="publicUrl">The public origin every edge serves the pages under; its pages may open sockets at any edge.</param>
-    /// <param name="edgeSockets">Every edge's socket URL ("wss://edge-1.example.org/link"), which a page tries in turn when its own goes.</param>
     /// <summary>Where the edge's lines go; its host sets the sink (none: the links' default).</summary>
     public readonly LinkLog log = new();
 
     /// <summary>What the edge refused, at most once a second per kind.</summary>
     public RefusalLog refusals { get; }
+
+    /// <param name="place">The NATS servers the edge reaches rooms by.</param>
+    /// <param name="defaultPage">The page "/" serves.</param>
+    /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
+    /// <param name="hostNames">Host names the pages may also be opened by.</param>
+    /// <param name="publicUrl">The public origin every edge serves the pages under; its pages may open sockets at any edge.</param>
+    /// <param name="edgeSockets">Every edge's socket URL ("wss://edge-1.example.org/link"), which a page tries in turn when its own goes.</param>
 
     public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null, string? publicUrl = null, IEnumerable<string>? edgeSockets = null)
     {

@@ -86,6 +86,7 @@ public sealed class PadFront
     private WebApplication? server;
     private long refusedOrigins, refusedHostNames, closedOverBudget, refusedClients;
 
+    /// <param name="sink">What the pads' sessions and texts go to.</param>
     /// <param name="defaultPage">The page "/" serves.</param>
     /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
     /// <param name="hostNames">Host names a page may be opened by beyond the front's own addresses and names.</param>
@@ -377,6 +378,9 @@ public sealed class PadFront
         context.Response.StatusCode = status;
     }
 
+    /// <param name="socket">The page's socket.</param>
+    /// <param name="session">The session it speaks for.</param>
+    /// <param name="stop">Ends the reading when the front stops.</param>
     /// <param name="spoke">Told at the socket's first message; a socket silent for <see cref="silentSocketTime"/> is closed.</param>
     private async Task read(WebSocket socket, WebSession session, CancellationToken stop, Action spoke)
     {

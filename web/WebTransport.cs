@@ -33,6 +33,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
     /// <param name="defaultPage">The page "/" serves: the pad of this game.</param>
     /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
     /// <param name="https">HTTPS with the game's own certificate, kept in <paramref name="certificateFolder"/> (the user's data folder by default).</param>
+    /// <param name="certificateFolder">Where the game's certificate is kept, for HTTPS.</param>
     /// <param name="hostNames">Host names a page may be opened by beyond the game's own addresses and names (a name of the party's DNS).</param>
     public WebTransport(int port, string defaultPage, string? pagesFolder = null, bool https = false, string? certificateFolder = null, IEnumerable<string>? hostNames = null)
     {

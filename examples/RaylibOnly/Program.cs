@@ -84,7 +84,7 @@ void draw()
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(new Color(18, 22, 30, 255));
-    Raylib.DrawText($"{squares.Count(s => s.Value.present)} phones  ·  {total} presses", 24, 24, 32, Color.RayWhite);
+    Raylib.DrawText($"{squares.Count(s => s.Value.present)} phones   {total} presses", 24, 24, 32, Color.RayWhite);
     Raylib.DrawText(squares.Count == 0 ? "steer a square with a phone's stick, press to count" : "", 24, 62, 20, Color.Gray);
     foreach (Square s in squares.Values)
     {

@@ -4,7 +4,7 @@ namespace Tamsel.Core;
 
 /// <summary>
 /// The registry's lookups and the game's scans over it, each under the registry lock:
-/// <see cref="TamselUtilities"/> and the bindings call these on the link they hold.
+/// TamselUtilities (in our engine) and the bindings call these on the link they hold.
 /// </summary>
 public sealed partial class TamselLink
 {

@@ -6,7 +6,7 @@ namespace Tamsel.Core;
 public delegate void controllerConnectionsChangedHandler(bool isConnect, int playerNumber);
 
 /// <summary>
-/// One end of the link, shared by both ends: the peer type given to <see cref="initialize"/>
+/// One end of the link, shared by both ends: the peer type given to <c>initialize</c>
 /// decides which half runs. Threads: the receive thread (both ends), the phone's broadcast thread,
 /// the game's send thread, and the frame thread. <see cref="registryLock"/> guards the registry,
 /// the per-phone tables, and every parse, walk and serialisation of records; connections-changed

@@ -16,6 +16,9 @@ public sealed class HeadlessHost : IDisposable
     public RecordingVibration vibration { get; }
     public double frameTime { get; set; } = 1.0 / 60.0;
 
+    /// <param name="screenWidth">The screen's width in pixels (a phone held upright by default).</param>
+    /// <param name="screenHeight">The screen's height in pixels.</param>
+    /// <param name="captureLog">Whether the log's lines are kept in <see cref="log"/> rather than printed.</param>
     /// <param name="sharedClock">A clock several hosts step together (each frame of one host still moves it on); null gives this host its own.</param>
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920, bool captureLog = true, ManualClock? sharedClock = null)
     {

@@ -3,7 +3,7 @@ namespace Tamsel.Core;
 /// <summary>
 /// What carries a link's datagrams: the link writes each message as one datagram of UTF-8 text and
 /// hands it here, and the transport hands every datagram it receives to
-/// <see cref="TamselLink.received"/> with its sender as a number (an IPv4 address, first byte
+/// the link's <c>received</c> with its sender as a number (an IPv4 address, first byte
 /// highest, in the low 32 bits). A phone's link has one transport; a game's may have several, and each phone is sent
 /// to through the transport it came by (its <see cref="PhoneEntry.route"/>).
 /// </summary>
