@@ -157,18 +157,18 @@ public sealed partial class NatsTransport
         List<(string key, ReadOnlyMemory<byte> text, long at)> texts = RoomBatch.split(headers, data);
         if (string.IsNullOrEmpty(edge) || texts.Count == 0)
         {
-            link?.stats.dropMalformed();
+            sink?.stats.dropMalformed();
             return;
         }
         long now = RoomBatch.now();
         Interlocked.Increment(ref heardFromPads.messages);
         Interlocked.Add(ref heardFromPads.texts, texts.Count);
-        if (link is not { } to) return;
+        if (sink is not { } to) return;
         // the registry once a batch, not once a text: a crowd's texts come several to a message,
         // and a frame thread that walks the registry should not win it back between each of them
         lock (receiveGate)
         {
-            lock (to.registryLock)
+            using (to.beginBatch())
                 foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
                 {
                     if (!WebSessions.isKeyShaped(key) || (byKey.Count >= MOST_PADS && !byKey.ContainsKey(key)))
@@ -188,8 +188,7 @@ public sealed partial class NatsTransport
                     long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMicroseconds);
                     if (at != 0) carriedFor[Interlocked.Increment(ref carriedCount) % carriedFor.Length] = age / 1000.0;
                     to.received(text.Span, pad.number, this, at == 0 ? 0 : age / 1000);
-                }
-            to.raiseDeferredNotices(); // what the batch's texts held back while the registry was held
+                } // the batch's end tells what its texts changed, once the registry is let go
         }
     }
 

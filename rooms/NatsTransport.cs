@@ -70,7 +70,7 @@ public sealed partial class NatsTransport : LinkTransport
     public override string? problem => failure;
 
     /// <summary>A pad of the room: its key, the sender number the link knows it by, and the edge it last spoke through.</summary>
-    private sealed class RoomPad(string key, ulong number)
+    private sealed class RoomPad(string key, ulong number) : PhoneRoute
     {
         public readonly string key = key;
         public readonly ulong number = number;
@@ -108,10 +108,10 @@ public sealed partial class NatsTransport : LinkTransport
     public long leftOut => Interlocked.Read(ref sameValuesLeftOut);
     private long sameValuesLeftOut;
 
-    protected override void start(TamselLink link)
+    protected override void start(LinkStartup link)
     {
         close();
-        if (link.peerType != PEERTYPE_SERVER) throw new InvalidOperationException("a room is a game's; a phone reaches it through an edge");
+        if (!link.isGame) throw new InvalidOperationException("a room is a game's; a phone reaches it through an edge");
         string? wanted = asked.Equals("new", StringComparison.OrdinalIgnoreCase) ? RoomCode.draw() : RoomCode.read(asked);
         code = wanted ?? throw new ArgumentException(RoomCode.why(asked));
         stop = new CancellationTokenSource();
@@ -297,7 +297,7 @@ public sealed partial class NatsTransport : LinkTransport
             await foreach (NatsMsg<byte[]> asked in connection.SubscribeAsync<byte[]>(RoomSubjects.pictures(code!), cancellationToken: cancel))
             {
                 string name = asked.Data is { Length: > 0 and <= 256 } d ? System.Text.Encoding.UTF8.GetString(d) : "";
-                PadFile? file = name.Length > 0 ? link?.padPictures?.Invoke(name) : null;
+                PadFile? file = name.Length > 0 ? sink?.picture(name) : null;
                 try
                 {
                     if (file == null) await asked.ReplyAsync(Array.Empty<byte>(), cancellationToken: cancel);
@@ -336,12 +336,9 @@ public sealed partial class NatsTransport : LinkTransport
 
     // the link's side
 
-    internal override string senderText(ulong sender) => byNumber.TryGetValue(sender, out RoomPad? pad) ? pad.key : base.senderText(sender);
+    public override string senderText(ulong sender) => byNumber.TryGetValue(sender, out RoomPad? pad) ? pad.key : base.senderText(sender);
 
-    internal override void openRoute(PhoneEntry phone)
-    {
-        if (phone.route == null && byNumber.TryGetValue(phone.addressKey, out RoomPad? pad)) phone.route = pad;
-    }
+    protected override PhoneRoute? openRoute(PhoneEntry phone) => byNumber.GetValueOrDefault(phone.addressKey);
 
     /// <summary>
     /// Pads across the internet take one backchannel pass in three (ten a second where the link
@@ -350,9 +347,9 @@ public sealed partial class NatsTransport : LinkTransport
     /// </summary>
     public const int PASS_EVERY = 3;
 
-    internal override bool takesPass(int pass) => pass % PASS_EVERY == 0;
+    protected override bool takesPass(int pass) => pass % PASS_EVERY == 0;
 
-    internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    protected override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         if (phone.route is not RoomPad pad || code == null) throw new InvalidOperationException($"no room route for {WireAddress.shown(phone.address)}");
         if (sameAsLately(pad, datagram))
@@ -363,7 +360,7 @@ public sealed partial class NatsTransport : LinkTransport
         outgoing.Writer.TryWrite(new RoomText(RoomSubjects.outbound(code, pad.edge), pad.key, datagram.ToArray()));
     }
 
-    internal override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
-    internal override void useGame(string address) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
-    internal override void sendToGame(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
+    protected override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
+    protected override void useGame(string address) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
+    protected override void sendToGame(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
 }

@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Tamsel.Core;
 
 namespace Tamsel.Web;
 
@@ -7,7 +8,7 @@ namespace Tamsel.Web;
 /// page is away). What the game sends goes through the socket's <see cref="PadWriter"/>, so a
 /// slow phone never holds up a pass; a text that cannot wait is lost, as a datagram would be.
 /// </summary>
-public sealed class WebSession
+public sealed class WebSession : PhoneRoute
 {
     public const int QUEUE = PadWriter.QUEUE;
 

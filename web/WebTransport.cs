@@ -26,7 +26,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
     private readonly WebSessions sessions = new();
     /// <summary>The pages and the pads' sockets, for this game's link.</summary>
     public readonly PadFront front;
-    private TamselLink owner => link!;
+    private ILinkSink owner => sink!;
     private string? url;
 
     /// <param name="port">The HTTP port, on the game's own address; 0 for a free one (the join URL says which).</param>
@@ -51,12 +51,12 @@ public sealed class WebTransport : LinkTransport, IPadSink
     internal int sessionCount => sessions.count;
 
     /// <summary>The most sessions kept: room for every phone the link takes, and for pages that come and go.</summary>
-    public int mostSessions => Math.Max(64, owner.limits.maxPhones * 2);
+    public int mostSessions => Math.Max(64, (sink?.limits.maxPhones ?? 0) * 2);
 
-    protected override void start(TamselLink link)
+    protected override void start(LinkStartup link)
     {
         close();
-        if (link.peerType != PEERTYPE_SERVER) throw new InvalidOperationException("pads in a browser join a game; a phone has no web end");
+        if (!link.isGame) throw new InvalidOperationException("pads in a browser join a game; a phone has no web end");
         failure = null;
         if (!front.hasPages)
         {
@@ -66,10 +66,10 @@ public sealed class WebTransport : LinkTransport, IPadSink
         }
         sessions.clear();
         IPAddress bindTo = link.ownAddress is { } own ? IPAddress.Parse(own) : IPAddress.Any;
-        X509Certificate2? certificate = https ? PadCertificate.forAddress(link.myIPAddress, link.log, certificateFolder) : null;
+        X509Certificate2? certificate = https ? PadCertificate.forAddress(link.myAddress, log, certificateFolder) : null;
         try
         {
-            port = front.start(bindTo, askedPort, link.ownAddress, link.myIPAddress, certificate);
+            port = front.start(bindTo, askedPort, link.ownAddress, link.myAddress, certificate);
         }
         catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
@@ -78,7 +78,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
             failure = $"Phones can't join from a browser: port {port} is taken; try --web-port";
             return;
         }
-        url = $"{(https ? "https" : "http")}://{link.myIPAddress}:{port}/";
+        url = $"{(https ? "https" : "http")}://{link.myAddress}:{port}/";
         log.write($"Pads in a browser join at {url}");
     }
 
@@ -110,24 +110,21 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public bool pacesNewSessions => true;
 
-    public Task<PadFile?> picture(string name, string? room) => Task.FromResult(link?.padPictures?.Invoke(name));
+    public Task<PadFile?> picture(string name, string? room) => Task.FromResult(sink?.picture(name));
 
     // the link's side
 
-    internal override string senderText(ulong sender) => sessions.find(sender)?.key ?? base.senderText(sender);
+    public override string senderText(ulong sender) => sessions.find(sender)?.key ?? base.senderText(sender);
 
-    internal override void openRoute(PhoneEntry phone)
-    {
-        if (phone.route == null && sessions.find(phone.addressKey) is { } session) phone.route = session;
-    }
+    protected override PhoneRoute? openRoute(PhoneEntry phone) => sessions.find(phone.addressKey);
 
-    internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    protected override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         if (phone.route is not WebSession session) throw new InvalidOperationException($"no socket for {phone.address}");
         session.send(datagram); // a page that is away misses it, as a phone out of reach would
     }
 
-    internal override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
-    internal override void useGame(string address) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
-    internal override void sendToGame(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
+    protected override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
+    protected override void useGame(string address) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
+    protected override void sendToGame(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
 }

@@ -52,10 +52,12 @@ public sealed class LinkStats
         if (number > last || last - number > 5000) p.lastPacket = number;
     }
 
-    internal void dropMalformed() => Interlocked.Increment(ref malformed);
+    /// <summary>Counts a datagram that could not be read at all (a transport's too).</summary>
+    public void dropMalformed() => Interlocked.Increment(ref malformed);
     internal void dropOld() => Interlocked.Increment(ref old);
     internal void dropForeign() => Interlocked.Increment(ref foreign);
-    internal void dropOverLimit() => Interlocked.Increment(ref overLimit);
+    /// <summary>Counts a datagram or a connection refused for going over a limit (a transport's too).</summary>
+    public void dropOverLimit() => Interlocked.Increment(ref overLimit);
     internal void dropLine() => Interlocked.Increment(ref badLines);
     /// <summary>Connection notices past the most that wait for a frame, merged into one refresh.</summary>
     public long noticesMerged => Interlocked.Read(ref mergedNotices);

@@ -14,7 +14,7 @@ public sealed class PhoneEntry
     /// <summary>The transport it came by, which its datagrams go back through; null until it broadcast.</summary>
     internal LinkTransport? transport;
     /// <summary>What that transport keeps to reach it (over UDP a socket and an end point); null while it cannot be sent to.</summary>
-    internal object? route;
+    public PhoneRoute? route { get; internal set; }
     /// <summary>Whether the game can send to it: it broadcast, and its route is open.</summary>
     public bool reachable => route != null;
     internal readonly LinkStats.Phone stats;

@@ -122,9 +122,9 @@ public sealed partial class TamselLink
                 return;
             }
             PhoneEntry phone = phoneAt(address, senderNumber);
-            if (phone.transport != via) phone.transport?.closeRoute(phone); // a phone heard by another transport now answers by this one
+            if (phone.transport != via) closeRoute(phone); // a phone heard by another transport now answers by this one
             phone.transport = via;
-            via.openRoute(phone);
+            phone.route ??= via.openRoute(phone);
             phone.lastBroadcastAt = LinkClock.now;
         }
         sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + myIPAddress, address);

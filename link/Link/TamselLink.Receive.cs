@@ -3,8 +3,21 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
-public sealed partial class TamselLink
+public sealed partial class TamselLink : ILinkSink
 {
+    void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via) => received(datagram, sender, via);
+    void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, long ageMilliseconds) => received(datagram, sender, via, ageMilliseconds);
+    void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, (long ticks, DateTime utc) batchArrival) => received(datagram, sender, via, batchArrival);
+    int ILinkSink.warm(ulong sender) => warm(sender);
+    bool ILinkSink.holdsPhone(ulong sender) => holdsPhone(sender);
+    PadFile? ILinkSink.picture(string name) => padPictures?.Invoke(name);
+    void ILinkSink.logVerbose(string line) => logVerbose(line);
+    ReceiveBatch ILinkSink.beginBatch() => new(this);
+    LinkLog ILinkSink.log => log;
+    RefusalLog ILinkSink.refusals => refusals;
+    LinkStats ILinkSink.stats => stats;
+    LinkLimits ILinkSink.limits => limits;
+
     /// <summary>Both ends' receive buffer over UDP: a game's fills within a frame when a thousand phones stream.</summary>
     public const int RECEIVE_BUFFER_BYTES = UdpTransport.RECEIVE_BUFFER_BYTES;
 

@@ -108,7 +108,7 @@ public sealed partial class TamselLink
                 recordsByName.Remove(record.clientKey);
         }
         stats.forget(address);
-        phone.transport?.closeRoute(phone);
+        closeRoute(phone);
         phoneList.Remove(phone);
         phonesByAddress.Remove(address);
         if (phone.addressKey != 0)
@@ -139,6 +139,13 @@ public sealed partial class TamselLink
     /// <summary>Lets go of every phone's route; the entries stay. Hold <see cref="registryLock"/>.</summary>
     private void closeRoutes()
     {
-        foreach (PhoneEntry phone in phoneList) phone.transport?.closeRoute(phone);
+        foreach (PhoneEntry phone in phoneList) closeRoute(phone);
+    }
+
+    /// <summary>Lets go of the phone's route, by the transport that made it. Hold <see cref="registryLock"/>.</summary>
+    private static void closeRoute(PhoneEntry phone)
+    {
+        if (phone.route is { } route) phone.transport?.closeRoute(phone, route);
+        phone.route = null;
     }
 }

@@ -33,26 +33,53 @@ public sealed partial class TamselLink
         {
             serverIPAddress = myIPAddress;
             serverState = CURRENT_SERVER_STATE.Listening;
-            foreach (LinkTransport transport in transports) openOrUndo(transport);
+            var startup = new LinkStartup(LinkRole.Game, serverPort, clientPort, configuredOwnAddress, broadcastAddress, myIPAddress);
+            lockTheGame(startup);
+            foreach (LinkTransport transport in transports) openOrUndo(transport, startup);
         }
         else if (type == PEERTYPE_CLIENT)
         {
             clientState = CURRENT_CLIENT_STATE.NotConnected;
-            openOrUndo(transports[0]);
+            openOrUndo(transports[0], new LinkStartup(LinkRole.Phone, serverPort, clientPort, configuredOwnAddress, broadcastAddress, myIPAddress));
             if (clientConnectAutomatically) checkForServer();
         }
     }
 
+    /// <summary>
+    /// One game per address and ports on a machine, where a transport takes the machine's ports: a
+    /// second game started by mistake says so (<see cref="LinkInUseException"/>) instead of taking
+    /// the first one's traffic. Held until the link ends.
+    /// </summary>
+    private void lockTheGame(LinkStartup startup)
+    {
+        releaseGameLock(); // a link started again takes it afresh
+        foreach (LinkTransport t in transports)
+            if (t.usesMachinePorts)
+            {
+                gameLock = GameLock.take(startup.ownAddress ?? "any", startup.gamePort, startup.phonePort);
+                return;
+            }
+    }
+
+    private GameLock? gameLock;
+
+    private void releaseGameLock()
+    {
+        gameLock?.Dispose();
+        gameLock = null;
+    }
+
     /// <summary>Opens a transport; one that cannot open closes those opened before it, so a failed start leaves nothing open.</summary>
-    private void openOrUndo(LinkTransport transport)
+    private void openOrUndo(LinkTransport transport, LinkStartup startup)
     {
         try
         {
-            transport.open(this);
+            transport.open(startup, this);
         }
         catch
         {
             foreach (LinkTransport t in transports) t.close();
+            releaseGameLock();
             throw;
         }
     }
@@ -69,6 +96,7 @@ public sealed partial class TamselLink
         lifetime.Cancel();
         lock (registryLock) closeRoutes();
         foreach (LinkTransport transport in transports) transport.close();
+        releaseGameLock();
         Thread? t = broadcastThread;
         broadcastThread = null;
         if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(TimeSpan.FromSeconds(2));

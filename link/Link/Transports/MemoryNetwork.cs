@@ -133,12 +133,12 @@ public sealed class MemoryTransport : LinkTransport
     /// <summary>No thread of its own: a phone's broadcasts come from its frames, on the link's clock.</summary>
     public override bool stepsWithFrames => true;
 
-    protected override void start(TamselLink owner)
+    protected override void start(LinkStartup startup)
     {
-        own = WireAddress.key(owner.ownAddress ?? throw new InvalidOperationException("a link in memory needs its own address"));
-        bool server = owner.peerType == TamselConstants.PEERTYPE_SERVER;
-        listenPort = server ? owner.serverSocketListenPort : owner.clientScoketListenPort;
-        sendPort = server ? owner.clientScoketListenPort : owner.serverSocketListenPort;
+        own = WireAddress.key(startup.ownAddress ?? throw new InvalidOperationException("a link in memory needs its own address"));
+        bool server = startup.isGame;
+        listenPort = server ? startup.gamePort : startup.phonePort;
+        sendPort = server ? startup.phonePort : startup.gamePort;
         network.listen(this, server ? 0u : own, listenPort); // a game hears every address at its port, as on the any-address
         listening = true;
     }
@@ -152,30 +152,34 @@ public sealed class MemoryTransport : LinkTransport
 
     internal bool take(byte[] datagram, uint from)
     {
-        if (!listening || link == null) return false;
-        link.received(datagram, from, this);
+        if (!listening || sink == null) return false;
+        sink.received(datagram, from, this);
         return true;
     }
 
-    internal override void openRoute(PhoneEntry phone)
+    /// <summary>A phone in memory is reached at its address.</summary>
+    private sealed class Route(uint to) : PhoneRoute
     {
-        if (phone.route == null && phone.addressKey != 0) phone.route = phone.addressKey;
+        public readonly uint to = to;
     }
 
-    internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    protected internal override PhoneRoute? openRoute(PhoneEntry phone) =>
+        phone.addressKey is not 0 and <= uint.MaxValue ? new Route((uint)phone.addressKey) : null;
+
+    protected internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
-        if (phone.route is not ulong to || to > uint.MaxValue) throw new InvalidOperationException($"no send socket for {phone.address}");
-        if (listening) network.send(own, (uint)to, sendPort, datagram);
+        if (phone.route is not Route r) throw new InvalidOperationException($"no send socket for {phone.address}");
+        if (listening) network.send(own, r.to, sendPort, datagram);
     }
 
-    internal override void broadcast(ReadOnlySpan<byte> datagram)
+    protected internal override void broadcast(ReadOnlySpan<byte> datagram)
     {
         if (listening) network.broadcast(this, own, sendPort, datagram);
     }
 
-    internal override void useGame(string address) => game = WireAddress.key(address);
+    protected internal override void useGame(string address) => game = WireAddress.key(address);
 
-    internal override void sendToGame(ReadOnlySpan<byte> datagram)
+    protected internal override void sendToGame(ReadOnlySpan<byte> datagram)
     {
         if (game == 0) throw new InvalidOperationException("no server has been found to send to");
         if (listening) network.send(own, game, sendPort, datagram);

@@ -17,12 +17,12 @@ public sealed class UdpTransport : LinkTransport
     /// <summary>Both ends' receive buffer: a game's fills within a frame when a thousand phones stream.</summary>
     public const int RECEIVE_BUFFER_BYTES = 4 * 1024 * 1024;
 
-    private TamselLink owner => link!;
+    private ILinkSink owner => sink!;
+    private int phonePort, gamePort;
     private string? ownAddress;
     private Socket? listenSocket, broadcastSocket, gameSocket, passSocket;
     private IPEndPoint? broadcastEndPoint, gameEndPoint;
     private SocketAddress? gameSocketAddress;
-    private GameLock? gameLock;
     private readonly BatchSender passSender = new();
     private readonly List<PhoneEntry> passTargets = new();
     private readonly List<int> passRefused = new();
@@ -32,7 +32,7 @@ public sealed class UdpTransport : LinkTransport
     internal bool isOpen => listenSocket != null;
 
     /// <summary>A phone's way back: its own socket and where its datagrams go.</summary>
-    private sealed class Route
+    private sealed class Route : PhoneRoute
     {
         public readonly Socket socket;
         public readonly IPEndPoint endPoint;
@@ -46,30 +46,33 @@ public sealed class UdpTransport : LinkTransport
         }
     }
 
-    protected override void start(TamselLink link)
+    /// <summary>The game's receive port and the phones' are the machine's: a second game at the same address and ports would take the first one's traffic.</summary>
+    public override bool usesMachinePorts => true;
+
+    protected override void start(LinkStartup startup)
     {
         close(); // a link started again opens afresh
-        ownAddress = link.ownAddress;
-        if (link.peerType == PEERTYPE_SERVER)
+        ownAddress = startup.ownAddress;
+        (phonePort, gamePort) = (startup.phonePort, startup.gamePort);
+        if (startup.isGame)
         {
-            gameLock = GameLock.take(ownAddress ?? "any", link.serverSocketListenPort, link.clientScoketListenPort);
             Socket s = newSocket();
             s.ReceiveBufferSize = RECEIVE_BUFFER_BYTES;
             s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            s.Bind(new IPEndPoint(IPAddress.Any, link.serverSocketListenPort));
+            s.Bind(new IPEndPoint(IPAddress.Any, startup.gamePort));
             listenSocket = s;
         }
         else
         {
             broadcastSocket = newSendSocket();
-            broadcastEndPoint = new IPEndPoint(IPAddress.Parse(link.broadcastAddress), link.serverSocketListenPort);
+            broadcastEndPoint = new IPEndPoint(IPAddress.Parse(startup.broadcastAddress), startup.gamePort);
             Socket s = newSocket();
             s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            s.Bind(new IPEndPoint(ownAddress != null ? IPAddress.Parse(ownAddress) : IPAddress.Any, link.clientScoketListenPort));
+            s.Bind(new IPEndPoint(ownAddress != null ? IPAddress.Parse(ownAddress) : IPAddress.Any, startup.phonePort));
             listenSocket = s;
         }
         Socket listening = listenSocket;
-        bool server = link.peerType == PEERTYPE_SERVER;
+        bool server = startup.isGame;
         receiveThread = new Thread(() =>
         {
             if (server && SocketMessages.supported) listenInBatches(listening);
@@ -80,8 +83,6 @@ public sealed class UdpTransport : LinkTransport
 
     public override void close()
     {
-        gameLock?.Dispose();
-        gameLock = null;
         closeAndForget(ref listenSocket);
         closeAndForget(ref broadcastSocket);
         closeAndForget(ref gameSocket);
@@ -240,19 +241,17 @@ public sealed class UdpTransport : LinkTransport
 
     // the game's end
 
-    internal override void openRoute(PhoneEntry phone)
+    protected internal override PhoneRoute? openRoute(PhoneEntry phone) =>
+        IPAddress.TryParse(phone.address, out IPAddress? ip) && ip.AddressFamily == AddressFamily.InterNetwork
+            ? new Route(newSendSocket(), new IPEndPoint(ip, phonePort))
+            : null;
+
+    protected internal override void closeRoute(PhoneEntry phone, PhoneRoute route)
     {
-        if (phone.route != null || !IPAddress.TryParse(phone.address, out IPAddress? ip) || ip.AddressFamily != AddressFamily.InterNetwork) return;
-        phone.route = new Route(newSendSocket(), new IPEndPoint(ip, owner.clientScoketListenPort));
+        if (route is Route r) r.socket.Close();
     }
 
-    internal override void closeRoute(PhoneEntry phone)
-    {
-        if (phone.route is Route r) r.socket.Close();
-        phone.route = null;
-    }
-
-    internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    protected internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         Route r = phone.route as Route ?? throw new InvalidOperationException($"no send socket for {phone.address}");
         r.socket.SendTo(datagram, SocketFlags.None, r.socketAddress);
@@ -262,7 +261,7 @@ public sealed class UdpTransport : LinkTransport
     /// Where the system allows it, all of a pass's datagrams from one socket with a call for many;
     /// elsewhere one by one through each phone's own socket.
     /// </summary>
-    internal override void sendPass(IReadOnlyList<(PhoneEntry phone, int start, int length)> items, ReadOnlySpan<byte> bytes, Action<PhoneEntry> sent)
+    protected internal override void sendPass(IReadOnlyList<(PhoneEntry phone, int start, int length)> items, ReadOnlySpan<byte> bytes, Action<PhoneEntry> sent)
     {
         if (!SocketMessages.supported)
         {
@@ -320,22 +319,22 @@ public sealed class UdpTransport : LinkTransport
 
     // the phone's end
 
-    internal override void broadcast(ReadOnlySpan<byte> datagram)
+    protected internal override void broadcast(ReadOnlySpan<byte> datagram)
     {
         Socket s = broadcastSocket ?? throw new ObjectDisposedException("the broadcast socket");
         s.SendTo(datagram, SocketFlags.None, broadcastEndPoint!);
     }
 
-    internal override void useGame(string address)
+    protected internal override void useGame(string address)
     {
         Socket? previous = gameSocket;
         gameSocket = newSendSocket();
         previous?.Close(); // a phone that rediscovers its game often would otherwise keep every old socket open
-        gameEndPoint = new IPEndPoint(IPAddress.Parse(address), owner.serverSocketListenPort);
+        gameEndPoint = new IPEndPoint(IPAddress.Parse(address), gamePort);
         gameSocketAddress = gameEndPoint.Serialize();
     }
 
-    internal override void sendToGame(ReadOnlySpan<byte> datagram)
+    protected internal override void sendToGame(ReadOnlySpan<byte> datagram)
     {
         Socket s = gameSocket ?? throw new InvalidOperationException("no server has been found to send to");
         s.SendTo(datagram, SocketFlags.None, gameSocketAddress!);
