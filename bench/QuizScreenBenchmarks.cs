@@ -26,7 +26,7 @@ public class QuizScreenBenchmarks
     {
         TamselController.reset();
         TamselController.peerType = TamselConstants.PEERTYPE_SERVER;
-        LinkClock.use(() => clock.realTimeSinceStart);
+        TamselController.link.clock.use(() => clock.realTimeSinceStart);
         engine = new GameEngine(clock);
         (engine.screen.width, engine.screen.height) = (1920, 1080);
         var settings = new QuizSettings { count = 5, secondsPerQuestion = 600, maxPlayers = players };

@@ -40,6 +40,9 @@ public sealed class RoomEdge : IPadSink, IDisposable
     /// <summary>Where the edge's lines go; its host sets the sink (none: the links' default).</summary>
     public readonly LinkLog log = new();
 
+    /// <summary>The edge's own clock, for its pads' pace and what it refused.</summary>
+    public LinkClock clock { get; } = new();
+
     /// <summary>What the edge refused, at most once a second per kind.</summary>
     public RefusalLog refusals { get; }
 
@@ -52,7 +55,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
 
     public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null, string? publicUrl = null, IEnumerable<string>? edgeSockets = null)
     {
-        refusals = new RefusalLog(log);
+        refusals = new RefusalLog(log, clock);
         this.place = place;
         front = new PadFront(this, defaultPage, pagesFolder, hostNames);
         if (publicUrl != null && Uri.TryCreate(publicUrl, UriKind.Absolute, out Uri? origin)) front.otherOrigins.Add(origin.GetLeftPart(UriPartial.Authority));

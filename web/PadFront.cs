@@ -51,6 +51,9 @@ public interface IPadSink
 
     /// <summary>Where the front says what it refused, at most once a second per kind.</summary>
     RefusalLog refusals { get; }
+
+    /// <summary>The clock a page's pace is measured on: the game's link's, or the edge's own.</summary>
+    LinkClock clock { get; }
 }
 
 /// <summary>
@@ -386,7 +389,7 @@ public sealed class PadFront
     {
         var buffer = new byte[MAX_MESSAGE_BYTES];
         var scratch = new byte[4096];
-        var pace = new MessagePace();
+        var pace = new MessagePace(sink.clock);
         using var firstWord = CancellationTokenSource.CreateLinkedTokenSource(stop);
         firstWord.CancelAfter(silentSocketTime);
         CancellationToken until = firstWord.Token;
@@ -435,14 +438,14 @@ public sealed class PadFront
     }
 
     /// <summary>A page's messages in the last second, to refuse a flood: a second of the link's clock, as the link's own silences are.</summary>
-    private sealed class MessagePace
+    private sealed class MessagePace(LinkClock clock)
     {
-        private long windowStart = LinkClock.now;
+        private long windowStart = clock.now;
         private int inWindow;
 
         public bool allows()
         {
-            long now = LinkClock.now;
+            long now = clock.now;
             if (now - windowStart >= System.Diagnostics.Stopwatch.Frequency) (windowStart, inWindow) = (now, 0);
             return ++inWindow <= MAX_MESSAGES_PER_SECOND;
         }

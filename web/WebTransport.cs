@@ -106,6 +106,8 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public RefusalLog refusals => owner.refusals;
 
+    public LinkClock clock => owner.clock;
+
     public PadRefusal? refusalFor(PadRequest request) => null;
 
     public bool pacesNewSessions => true;

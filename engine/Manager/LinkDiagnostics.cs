@@ -60,7 +60,7 @@ public sealed class LinkDiagnostics : Component
             var (r0, s0) = lastCounts.GetValueOrDefault(p.address);
             lastCounts[p.address] = (received, sent);
             string number = numbers.TryGetValue(p.address, out int n) ? (n == PLAYERNUMBER_DISCONNECTED ? "away" : $"player {n}") : "no records";
-            double age = p.lastAt == 0 ? double.NaN : LinkClock.secondsSince(Interlocked.Read(ref p.lastAt));
+            double age = p.lastAt == 0 ? double.NaN : link.clock.secondsSince(Interlocked.Read(ref p.lastAt));
             long total = Interlocked.Read(ref p.lost) + received;
             text.Append(FormattableString.Invariant($"{WireAddress.shown(p.address),-16} {number,-10} in {(received - r0) / seconds,5:0}/s  out {(sent - s0) / seconds,4:0}/s  lost {(total > 0 ? 100.0 * p.lost / total : 0),4:0.0}%  last {age,5:0.00} s\n"));
         }

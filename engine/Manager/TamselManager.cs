@@ -68,7 +68,7 @@ public sealed partial class TamselManager : Component
         link.receiveFaults = faults(faultSeed * 7919 + own + 1);
         if (link.sendFaults.active) Log.write($"Link faults on: {link.sendFaults}");
         GameEngine clockOwner = engine;
-        LinkClock.use(() => clockOwner.time.realTimeSinceStart); // time-outs follow the engine's clock
+        link.clock.use(() => clockOwner.time.realTimeSinceStart); // time-outs follow the engine's clock
         link.initialize(applicationName, peerType == PEER_TYPE.Client ? PEERTYPE_CLIENT : PEERTYPE_SERVER,
             serverSocketPort, clientSocketPort, logVerbose, clientConnectAutomatically, ownAddress, broadcastAddress);
         engine.keepAcrossLoads(sceneObject);

@@ -48,18 +48,24 @@ public sealed class LinkFaults
     }
 }
 
-/// <summary>Runs actions at their due time on one background thread: the delay line of the fault injection.</summary>
-internal static class DelayLine
+/// <summary>
+/// Runs actions at their due time on one background thread: a link's delay line for the fault
+/// injection, started with its first held datagram and ended with the link (what it still holds
+/// then is dropped, as a closed socket would drop it).
+/// </summary>
+internal sealed class DelayLine
 {
-    private static readonly PriorityQueue<Action, long> due = new();
-    private static Thread? worker;
+    private readonly PriorityQueue<Action, long> due = new();
+    private Thread? worker;
+    private bool stopped;
 
-    public static void after(double milliseconds, Action action)
+    public void after(double milliseconds, Action action)
     {
         if (milliseconds <= 0) { action(); return; }
         long at = Environment.TickCount64 + (long)milliseconds;
         lock (due)
         {
+            if (stopped) return;
             due.Enqueue(action, at);
             if (worker == null)
             {
@@ -70,7 +76,18 @@ internal static class DelayLine
         }
     }
 
-    private static void run()
+    /// <summary>Drops what is held and ends the thread; later actions are dropped too.</summary>
+    public void stop()
+    {
+        lock (due)
+        {
+            stopped = true;
+            due.Clear();
+            Monitor.Pulse(due);
+        }
+    }
+
+    private void run()
     {
         while (true)
         {
@@ -79,6 +96,7 @@ internal static class DelayLine
             {
                 while (next == null)
                 {
+                    if (stopped) return;
                     if (due.TryPeek(out Action? a, out long at))
                     {
                         long wait = at - Environment.TickCount64;

@@ -24,15 +24,20 @@ public sealed class RefusalLog
     private readonly Dictionary<string, (long at, int held)> last = new();
     private readonly object gate = new();
     private readonly LinkLog log;
+    private readonly LinkClock clock;
 
-    public RefusalLog(LinkLog log) { this.log = log; }
+    public RefusalLog(LinkLog log, LinkClock clock)
+    {
+        this.log = log;
+        this.clock = clock;
+    }
 
     public void write(string subject, string line)
     {
         int held;
         lock (gate)
         {
-            long now = LinkClock.now;
+            long now = clock.now;
             if (last.TryGetValue(subject, out var seen) && LinkClock.millisecondsBetween(seen.at, now) < 1000)
             {
                 last[subject] = (seen.at, seen.held + 1);

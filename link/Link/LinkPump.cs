@@ -130,7 +130,7 @@ public sealed class LinkPump
     public void checkHeartbeatForTimeout()
     {
         if (link.clientState != CURRENT_CLIENT_STATE.SendingControllerData) return;
-        double silence = LinkClock.secondsSince(link.lastHeartbeatAt);
+        double silence = link.clock.secondsSince(link.lastHeartbeatAt);
         if (!(silence > heartbeatTimeout))
         {
             consecutiveAttempts = 0;

@@ -13,6 +13,11 @@ public sealed class LinkStats
         public Phone(string address) { this.address = address; }
     }
 
+    private readonly LinkClock clock;
+
+    /// <summary>Counters stamped on that clock (their link's).</summary>
+    public LinkStats(LinkClock clock) { this.clock = clock; }
+
     private readonly ConcurrentDictionary<string, Phone> phones = new();
     private long malformed, old, foreign, overLimit, badLines, mergedNotices;
 
@@ -37,7 +42,7 @@ public sealed class LinkStats
     internal void received(Phone p)
     {
         Interlocked.Increment(ref p.received);
-        Interlocked.Exchange(ref p.lastAt, LinkClock.arrival);
+        Interlocked.Exchange(ref p.lastAt, clock.arrival);
     }
 
     internal void sent(Phone p) => Interlocked.Increment(ref p.sent);

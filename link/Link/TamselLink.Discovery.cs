@@ -42,7 +42,7 @@ public sealed partial class TamselLink
     internal void broadcastWhenDue()
     {
         if (nextBroadcastAt < 0 || clientState == CURRENT_CLIENT_STATE.SendingControllerData || lifetime.IsCancellationRequested) return;
-        long now = LinkClock.now;
+        long now = clock.now;
         if (nextBroadcastAt != 0 && now < nextBroadcastAt) return;
         nextBroadcastAt = now + BROADCAST_EVERY_MS * System.Diagnostics.Stopwatch.Frequency / 1000;
         sendBroadcast();
@@ -96,7 +96,7 @@ public sealed partial class TamselLink
     {
         if (!readyToTransmitInventory || clientState is not (CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory)) return;
         // on the link's clock, as its other silences: a game stepped by a test resends in the test's time
-        long now = LinkClock.now;
+        long now = clock.now;
         if (lastInventoryResendAt != 0 && now - Interlocked.Read(ref lastInventoryResendAt) < System.Diagnostics.Stopwatch.Frequency / 2) return;
         Interlocked.Exchange(ref lastInventoryResendAt, now);
         sendControllerInventory(createInventoryMessage());
@@ -125,7 +125,7 @@ public sealed partial class TamselLink
             if (phone.transport != via) closeRoute(phone); // a phone heard by another transport now answers by this one
             phone.transport = via;
             phone.route ??= via.openRoute(phone);
-            phone.lastBroadcastAt = LinkClock.now;
+            phone.lastBroadcastAt = clock.now;
         }
         sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + myIPAddress, address);
     }
@@ -146,5 +146,5 @@ public sealed partial class TamselLink
 
     /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone.</summary>
     public bool gameNotAnswering =>
-        clientState == CURRENT_CLIENT_STATE.SendingControllerData && lastHeartbeatAt != 0 && LinkClock.secondsSince(lastHeartbeatAt) > 1.0;
+        clientState == CURRENT_CLIENT_STATE.SendingControllerData && lastHeartbeatAt != 0 && clock.secondsSince(lastHeartbeatAt) > 1.0;
 }

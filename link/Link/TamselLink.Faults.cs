@@ -6,6 +6,9 @@ public sealed partial class TamselLink
     /// <summary>Faults injected into what this end sends and into what it receives; off unless set before start-up.</summary>
     public LinkFaults sendFaults = new(), receiveFaults = new();
 
+    /// <summary>Where faulty datagrams wait for their time: this link's own, one per start.</summary>
+    private DelayLine delays = new();
+
     /// <summary>
     /// Every send of the link goes through here: straight to the transport, or, while the send
     /// faults are on, copied and lost, doubled or held back on the way.
@@ -20,8 +23,8 @@ public sealed partial class TamselLink
         }
         byte[] held = datagram.ToArray();
         var (copies, first, second) = f.roll();
-        if (copies >= 1) DelayLine.after(first, () => transmitLater(held, transport, phone, broadcast));
-        if (copies >= 2) DelayLine.after(second, () => transmitLater(held, transport, phone, broadcast));
+        if (copies >= 1) delays.after(first, () => transmitLater(held, transport, phone, broadcast));
+        if (copies >= 2) delays.after(second, () => transmitLater(held, transport, phone, broadcast));
     }
 
     private static void transmitNow(ReadOnlySpan<byte> datagram, LinkTransport transport, PhoneEntry? phone, bool broadcast)
@@ -49,8 +52,8 @@ public sealed partial class TamselLink
     private void holdBack(LinkFaults f, string held, ulong sender, bool server, LinkTransport via)
     {
         var (copies, first, second) = f.roll();
-        if (copies >= 1) DelayLine.after(first, () => dispatchSafely(held, sender, server, via));
-        if (copies >= 2) DelayLine.after(second, () => dispatchSafely(held, sender, server, via));
+        if (copies >= 1) delays.after(first, () => dispatchSafely(held, sender, server, via));
+        if (copies >= 2) delays.after(second, () => dispatchSafely(held, sender, server, via));
     }
 
     private void dispatch(ReadOnlySpan<char> text, ulong sender, bool server, LinkTransport via)

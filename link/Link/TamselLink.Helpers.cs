@@ -44,7 +44,7 @@ public sealed partial class TamselLink
                 if (record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
                 // while the way a phone came by hears nothing at all (a room's NATS away), its silence is not the phone's
                 if (record.clientIP != null && findPhone(record.clientIP)?.transport?.hearsNothing == true) continue;
-                double silence = LinkClock.secondsSince(record.lastReceivedAt);
+                double silence = clock.secondsSince(record.lastReceivedAt);
                 if (silence <= timeout || silence >= 150) continue;
                 record.markDisconnected();
                 lastConnectedPlayerNumber = number = record.previousConnectionPlayerNumber;
@@ -101,8 +101,8 @@ public sealed partial class TamselLink
                     if (r.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) present = true;
                     else latest = Math.Max(latest, r.disconnectedAt);
                 }
-                if (any && !present && LinkClock.secondsSince(latest) > seconds) gone.Add(phone.address);
-                else if (phone.broadcastOnly && LinkClock.secondsSince(phone.lastBroadcastAt) > seconds) gone.Add(phone.address); // broadcast, never registered, silent since
+                if (any && !present && clock.secondsSince(latest) > seconds) gone.Add(phone.address);
+                else if (phone.broadcastOnly && clock.secondsSince(phone.lastBroadcastAt) > seconds) gone.Add(phone.address); // broadcast, never registered, silent since
             }
             foreach (string address in gone) forgetPhone(address);
         }

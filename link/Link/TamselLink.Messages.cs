@@ -447,7 +447,7 @@ public sealed partial class TamselLink
     {
         if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Heartbeat message... " + message.ToString()));
         lastHeartbeatTime = DateTime.UtcNow;
-        lastHeartbeatAt = LinkClock.now;
+        lastHeartbeatAt = clock.now;
     }
 
     /// <summary>Server: marks every record of the phone at that address disconnected.</summary>

@@ -17,6 +17,7 @@ public sealed partial class TamselLink : ILinkSink
     RefusalLog ILinkSink.refusals => refusals;
     LinkStats ILinkSink.stats => stats;
     LinkLimits ILinkSink.limits => limits;
+    LinkClock ILinkSink.clock => clock;
 
     /// <summary>Both ends' receive buffer over UDP: a game's fills within a frame when a thousand phones stream.</summary>
     public const int RECEIVE_BUFFER_BYTES = UdpTransport.RECEIVE_BUFFER_BYTES;
@@ -50,9 +51,9 @@ public sealed partial class TamselLink : ILinkSink
         using LinkLog.Subject about = isVerbose ? LinkLog.about("[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]") : LinkLog.Subject.unchanged;
         try
         {
-            if (ageMilliseconds > 0) LinkClock.beginArrival(ageMilliseconds);
+            if (ageMilliseconds > 0) clock.beginArrival(ageMilliseconds);
             else if (batchArrival.ticks != 0) LinkClock.beginArrival(batchArrival);
-            else LinkClock.beginArrival();
+            else clock.beginArrival();
             if (server) countReceived(sender, via ?? transports[0]);
             char[] chars = textBuffer ??= new char[65536];
             if (chars.Length < datagram.Length) textBuffer = chars = new char[datagram.Length];

@@ -19,7 +19,7 @@ public sealed partial class TamselLink
     {
         if (frame == sessionsFrame) return sessionList;
         sessionsFrame = frame;
-        sessionsWatchedSince ??= LinkClock.now;
+        sessionsWatchedSince ??= clock.now;
         lock (registryLock)
         {
             foreach (PhoneEntry phone in phoneList)

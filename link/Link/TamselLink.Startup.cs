@@ -25,6 +25,8 @@ public sealed partial class TamselLink
         configuredOwnAddress = string.IsNullOrEmpty(ownAddress) ? null : IPAddress.Parse(ownAddress).ToString();
         broadcastAddress = IPAddress.Parse(broadcastTo).ToString();
         lifetime = new CancellationTokenSource();
+        delays.stop();
+        delays = new DelayLine();
         myIPAddress = getNetworkIPAddress();
         lock (registryLock) clearRegistry();
         logVerbose("Initializing Tamsel Controller...");
@@ -94,6 +96,7 @@ public sealed partial class TamselLink
         serverState = CURRENT_SERVER_STATE.Disconnecting;
         sendThread.stop();
         lifetime.Cancel();
+        delays.stop();
         lock (registryLock) closeRoutes();
         foreach (LinkTransport transport in transports) transport.close();
         releaseGameLock();

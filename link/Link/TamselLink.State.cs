@@ -33,13 +33,17 @@ public sealed partial class TamselLink
         transportList = new List<LinkTransport>(transports);
         foreach (LinkTransport t in transports) t.attach(this);
         builtWith = transports.Length;
-        refusals = new RefusalLog(log);
+        refusals = new RefusalLog(log, clock);
+        stats = new LinkStats(clock);
         sendThread = new LinkSender(this);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>What this link has seen: per phone its traffic, and what it dropped, by why.</summary>
-    public readonly LinkStats stats = new();
+    public readonly LinkStats stats;
+
+    /// <summary>This link's clock: the system's monotonic counter, or an engine's that its manager hands it.</summary>
+    public readonly LinkClock clock = new();
 
     /// <summary>Where this link's lines go (see <see cref="LinkLog"/>).</summary>
     public readonly LinkLog log = new();
@@ -246,7 +250,7 @@ public sealed partial class TamselLink
             receiveFaults = new LinkFaults();
             refusals.clear();
             stats.reset();
-            LinkClock.use(null);
+            clock.use(null);
         }
     }
 }

@@ -9,6 +9,10 @@ public abstract class BaseControllerType
     /// <summary>The link whose registry holds the record, set as the link makes it; null for a record made outside any link (never sent).</summary>
     public TamselLink? link { get; internal set; }
 
+    /// <summary>The clock the record is stamped on: its link's, or the system's for a record outside any link.</summary>
+    protected LinkClock clock => link?.clock ?? unlinked;
+    private static readonly LinkClock unlinked = new();
+
     public string clientKey = null!;
     public string? serverKey;
     public string? clientIP;
@@ -33,15 +37,15 @@ public abstract class BaseControllerType
     {
         previousConnectionPlayerNumber = logicalPlayerNumber;
         logicalPlayerNumber = TamselConstants.PLAYERNUMBER_DISCONNECTED;
-        disconnectedAt = LinkClock.now;
+        disconnectedAt = clock.now;
         saidGoodbye = goodbye;
     }
 
     /// <summary>Stamps both the display time and the monotonic one.</summary>
     public void stampReceived()
     {
-        lastReceivedPacketTime = LinkClock.arrivalTime;
-        lastReceivedAt = LinkClock.arrival;
+        lastReceivedPacketTime = clock.arrivalTime;
+        lastReceivedAt = clock.arrival;
     }
 
     private byte[] lastSentPayload = Array.Empty<byte>();
@@ -58,7 +62,7 @@ public abstract class BaseControllerType
         if (lastSentPayload.Length < payload.Length) lastSentPayload = new byte[Math.Max(16, payload.Length * 2)];
         payload.CopyTo(lastSentPayload);
         lastSentLength = payload.Length;
-        Interlocked.Exchange(ref valueFirstSentAtValue, LinkClock.now);
+        Interlocked.Exchange(ref valueFirstSentAtValue, clock.now);
     }
 
     private BaseControllerType? staged;

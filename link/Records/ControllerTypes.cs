@@ -43,7 +43,7 @@ public sealed class ButtonControllerType : BaseControllerType
         ButtonControllerType values = valuesTarget<ButtonControllerType>();
         if (pressed && !values.BUTTON_STATE_IS_PRESSED)
         {
-            long at = LinkClock.arrival;
+            long at = clock.arrival;
             recentPresses[pressCountValue % RECENT_PRESSES] = at;
             Interlocked.Exchange(ref lastPressedAtValue, at);
             Interlocked.Increment(ref pressCountValue);

@@ -63,7 +63,7 @@ public sealed class LinkGameScreen : Component
         {
             p.presses++;
             totalPresses++;
-            if (pressToCallback.Count < KEEP_PRESS_TIMES) pressToCallback.Add(LinkClock.secondsSince(record.lastPressedAt) * 1000);
+            if (pressToCallback.Count < KEEP_PRESS_TIMES) pressToCallback.Add(this.link.clock.secondsSince(record.lastPressedAt) * 1000);
             Log.write($"link-game: player {p.number + 1} ({WireAddress.shown(p.address)}) pressed Button1, {p.presses} presses, total {totalPresses}"); // players count from 1, as on the screens
         }
     }

@@ -98,7 +98,7 @@ public sealed class QuizHost : Component
     }
 
     /// <summary>The phases run on the clock that stamps the presses, so a stalled frame shortens no one's time.</summary>
-    public static double now => LinkClock.seconds;
+    public static double now => TamselController.link.clock.seconds;
 
     protected override void onEachFrame()
     {

@@ -16,7 +16,7 @@ public class ArrivalStampTests : GameScene
         var stamps = new List<long>();
         for (int i = 0; i < lines.Length; i++)
         {
-            long before = LinkClock.now;
+            long before = TamselController.link.clock.now;
             button.mapNetworkDataToStructure(i + 1, lines[i]);
             if (button.lastPressedAt >= before) stamps.Add(button.lastPressedAt);
         }

@@ -235,7 +235,7 @@ public class ComeAndGoTests : GameScene
     {
         TamselController.dispatchOnServer("Client_Inventory:10.0.3.1:Button#Button1,Backchannel_Int#Score,", "10.0.3.1");
         BaseControllerType button = TamselController.findRecord("10.0.3.1", "Button1")!, score = TamselController.findRecord("10.0.3.1", "Score")!;
-        button.lastReceivedAt = LinkClock.now - 5 * System.Diagnostics.Stopwatch.Frequency;
+        button.lastReceivedAt = TamselController.link.clock.now - 5 * System.Diagnostics.Stopwatch.Frequency;
         TamselUtilities.checkForClientTimeout(TamselController.link, 4);
         Assert.Equal((PLAYERNUMBER_DISCONNECTED, PLAYERNUMBER_DISCONNECTED), (button.logicalPlayerNumber, score.logicalPlayerNumber));
         TamselController.dispatchOnServer("Client_ControllerData:1:10.0.3.1Button1#0\n", "10.0.3.1");

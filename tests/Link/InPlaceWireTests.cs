@@ -27,7 +27,7 @@ public class InPlaceWireTests : IDisposable
     public InPlaceWireTests()
     {
         TamselController.reset();
-        LinkClock.use(() => 12.5); // the arrival stamps of both sides read alike
+        TamselController.link.clock.use(() => 12.5); // the arrival stamps of both sides read alike
     }
 
     public void Dispose() => TamselController.reset();

@@ -158,7 +158,7 @@ public class MessageTests : LinkTest
         startServer();
         foreach (var (kind, name) in new[] { ("Button", "Six"), ("Button", "Four"), ("Button", "Long"), ("Backchannel_Int", "Back") })
             TamselController.registerControl(kind, name, "10.0.0.1");
-        long second = System.Diagnostics.Stopwatch.Frequency, now = LinkClock.now; // silences are measured on the link's monotonic clock
+        long second = System.Diagnostics.Stopwatch.Frequency, now = TamselController.link.clock.now; // silences are measured on the link's monotonic clock
         record("10.0.0.1Six").lastReceivedAt = now - 6 * second;
         record("10.0.0.1Four").lastReceivedAt = now - 4 * second;
         record("10.0.0.1Long").lastReceivedAt = now - 200 * second;

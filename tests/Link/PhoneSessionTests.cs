@@ -11,7 +11,7 @@ public class PhoneSessionTests : GameScene
     private long frame;
     private double clock;
 
-    public PhoneSessionTests() => LinkClock.use(() => clock);
+    public PhoneSessionTests() => TamselController.link.clock.use(() => clock);
 
     private static void arrive(string datagram) => TamselController.dispatchOnServer(datagram, PHONE);
 

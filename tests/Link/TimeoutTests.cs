@@ -54,14 +54,14 @@ public class HeartbeatCheckTests : IDisposable
             .applyTo(new TamselManager { peerType = PEER_TYPE.Client, heartbeatTimeout = 1f, clientConnectAutomatically = false }));
         host.runFrame();
         TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
-        TamselController.lastHeartbeatAt = LinkClock.now;
+        TamselController.lastHeartbeatAt = TamselController.link.clock.now;
     }
 
     [Fact]
     public void a_heartbeat_in_time_starts_the_late_count_again_and_two_late_checks_in_a_row_drop_the_phone()
     {
         host.runSeconds(1.5);                       // the check at 1 s finds the heartbeat late: one
-        TamselController.lastHeartbeatAt = LinkClock.now;
+        TamselController.lastHeartbeatAt = TamselController.link.clock.now;
         host.runSeconds(1.0);                       // at 2 s it is in time: the count starts again
         host.runSeconds(1.0);                       // at 3 s late: one
         Assert.Equal(CURRENT_CLIENT_STATE.SendingControllerData, TamselController.clientState);
@@ -77,7 +77,7 @@ public class HeartbeatCheckTests : IDisposable
         Assert.False(TamselManager.gameNotAnswering); // a heartbeat is due every half second or so
         host.runSeconds(0.7);
         Assert.True(TamselManager.gameNotAnswering);
-        TamselController.lastHeartbeatAt = LinkClock.now; // the game is back
+        TamselController.lastHeartbeatAt = TamselController.link.clock.now; // the game is back
         Assert.False(TamselManager.gameNotAnswering);
         host.runSeconds(3.0);                             // silent again: late at the checks at 3 s and 4 s, and the phone gives up
         Assert.Equal(CURRENT_CLIENT_STATE.Broadcasting, TamselController.clientState);

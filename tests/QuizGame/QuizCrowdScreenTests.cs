@@ -15,7 +15,7 @@ public class QuizCrowdScreenTests : IDisposable
     {
         TamselController.reset();
         TamselController.peerType = TamselConstants.PEERTYPE_SERVER;
-        LinkClock.use(() => host.engine.time.realTimeSinceStart);
+        TamselController.link.clock.use(() => host.engine.time.realTimeSinceStart);
         match = new QuizMatch(QuizBank.load(QuizBank.defaultFile), new QuizSettings { count = 3, secondsPerQuestion = 60, maxPlayers = 500 }, new Random(2));
         SceneObject canvas = UiBuilder.canvas(host.engine, "Canvas", 1920, 1080);
         SceneObject game = host.engine.createObject("Quiz");
@@ -66,7 +66,7 @@ public class QuizCrowdScreenTests : IDisposable
 
     public void Dispose()
     {
-        LinkClock.use(null);
+        TamselController.link.clock.use(null);
         host.Dispose();
     }
 }

@@ -10,7 +10,7 @@ public class QuizSoundsTests : IDisposable
 {
     private readonly HeadlessHost host = new(1920, 1080);
 
-    public QuizSoundsTests() => LinkClock.use(() => host.engine.time.realTimeSinceStart);
+    public QuizSoundsTests() => TamselController.link.clock.use(() => host.engine.time.realTimeSinceStart);
 
     [Fact]
     public void a_tick_each_second_of_the_countdown_and_the_last_five_then_time_up_the_reveal_and_the_podium()
@@ -47,7 +47,7 @@ public class QuizSoundsTests : IDisposable
 
     public void Dispose()
     {
-        LinkClock.use(null);
+        TamselController.link.clock.use(null);
         host.Dispose();
     }
 }

@@ -196,7 +196,7 @@ public class RoomTests : IDisposable
 
         relay.cut(); // the game's connection goes; the edge and the room's stream stay
         Thread.Sleep(200);
-        long tapped = LinkClock.now;
+        long tapped = link.clock.now;
         pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
         Thread.Sleep(3000);
         Assert.Equal(0, button.pressCount);

@@ -36,7 +36,7 @@ public class QuizHostScene : GameScene
 
     public QuizHostScene(QuizSettings? settings = null)
     {
-        LinkClock.use(() => engine.time.realTimeSinceStart + nudged); // as the game's link manager does
+        TamselController.link.clock.use(() => engine.time.realTimeSinceStart + nudged); // as the game's link manager does
         match = new QuizMatch(bank, settings ?? new QuizSettings { count = 4, secondsPerQuestion = 10, minPlayers = 1 }, new Random(3), Log.write);
         quiz = engine.createObject("Quiz").add(new QuizHost { match = match });
     }

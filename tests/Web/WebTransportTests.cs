@@ -89,7 +89,7 @@ public class WebTransportTests : IDisposable
     public void bad_input_is_refused_and_counted_and_the_pad_goes_on()
     {
         double clock = 100;
-        LinkClock.use(() => clock); // the flood's second is measured on the link's clock, which the test moves on (Dispose lets go)
+        link.clock.use(() => clock); // the flood's second is measured on the link's clock, which the test moves on (Dispose lets go)
         using WebPadClient pad = join();
         using WebPadClient other = join();
         LinkStats stats = link.stats;
@@ -277,7 +277,7 @@ public class WebTransportTests : IDisposable
 
     public void Dispose()
     {
-        LinkClock.use(null);
+        link.clock.use(null);
         using (link.enter()) link.endUDPClientAndThread();
         Directory.Delete(pages, recursive: true);
     }

@@ -54,6 +54,9 @@ public interface ILinkSink
     /// <summary>Game: what it takes from the network, as it stands now (a game may change it while it runs).</summary>
     LinkLimits limits { get; }
 
+    /// <summary>The link's clock, which the link's stamps and silences are measured on.</summary>
+    LinkClock clock { get; }
+
     /// <summary>The link's counters, for what the transport refused.</summary>
     LinkStats stats { get; }
 

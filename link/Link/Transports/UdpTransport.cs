@@ -186,7 +186,7 @@ public sealed class UdpTransport : LinkTransport
                 int touched = 0;
                 for (int i = 0; i < got; i++) touched += owner.warm(batch.sender(i));
                 warmth = touched;
-                var arrived = LinkClock.stamp();
+                var arrived = owner.clock.stamp();
                 for (int i = 0; i < got; i++)
                 {
                     if (batch.truncated(i)) owner.stats.dropMalformed();
