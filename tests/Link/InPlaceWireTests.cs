@@ -32,6 +32,18 @@ public class InPlaceWireTests : IDisposable
 
     public void Dispose() => TamselController.reset();
 
+    /// <summary>The reference's records are outside any link: they are stamped as a datagram the link's clock saw arrive.</summary>
+    private static Arrival arrivingNow()
+    {
+        LinkClock.beginArrival(TamselController.link.clock.stamp());
+        return default;
+    }
+
+    private readonly struct Arrival : IDisposable
+    {
+        public void Dispose() => LinkClock.endArrival();
+    }
+
     private static string line(Random r, string name)
     {
         var payload = new StringBuilder();
@@ -126,13 +138,14 @@ public class InPlaceWireTests : IDisposable
             long[] before = refusals();
             TamselController.handleDatagram(text, PHONE, server: true);
             long[] was = { reference.malformed, reference.foreign, reference.old, reference.lines };
-            StringWire.controllerData(text, PHONE, name =>
-            {
-                BaseControllerType? twin = twins.GetValueOrDefault(name);
-                if (twin is not { isBackchannel: true }) return twin;
-                reference.foreign++; // what the game sends back is never the phone's to write
-                return null;
-            }, reference);
+            using (arrivingNow())
+                StringWire.controllerData(text, PHONE, name =>
+                {
+                    BaseControllerType? twin = twins.GetValueOrDefault(name);
+                    if (twin is not { isBackchannel: true }) return twin;
+                    reference.foreign++; // what the game sends back is never the phone's to write
+                    return null;
+                }, reference);
             long[] now = { reference.malformed, reference.foreign, reference.old, reference.lines };
             Assert.Equal(now.Zip(was, (a, b) => a - b), refusals().Zip(before, (a, b) => a - b));
             foreach (BaseControllerType r in records) assertSame(twins[r.clientKey], r, text);
@@ -156,7 +169,7 @@ public class InPlaceWireTests : IDisposable
             long[] before = refusals();
             TamselController.handleDatagram(text, "10.0.0.1", server: false);
             long[] was = { reference.malformed, reference.old, reference.lines };
-            StringWire.backchannelData(text, name => twins.GetValueOrDefault(name), reference);
+            using (arrivingNow()) StringWire.backchannelData(text, name => twins.GetValueOrDefault(name), reference);
             long[] after = refusals();
             Assert.Equal(new[] { reference.malformed - was[0], reference.old - was[1], reference.lines - was[2] },
                 new[] { after[0] - before[0], after[2] - before[2], after[3] - before[3] });
