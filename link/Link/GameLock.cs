@@ -11,6 +11,7 @@ public sealed class GameLock : IDisposable
 
     private GameLock(FileStream file) { this.file = file; }
 
+    /// <summary>The lock file of a game at that address and those ports, in the temp folder.</summary>
     public static string pathFor(string address, int serverPort, int clientPort) =>
         Path.Combine(Path.GetTempPath(), $"tamsel-game-{address}-{serverPort}-{clientPort}.lock");
 
@@ -28,11 +29,13 @@ public sealed class GameLock : IDisposable
         }
     }
 
+    /// <summary>Lets the lock go: another game may start there.</summary>
     public void Dispose() => file.Dispose();
 }
 
 /// <summary>The link cannot start because another game on this machine uses its address and ports.</summary>
 public sealed class LinkInUseException : Exception
 {
+    /// <summary>Says which address and ports are taken.</summary>
     public LinkInUseException(string message) : base(message) { }
 }

@@ -10,10 +10,20 @@ namespace Tamsel.Core;
 /// </summary>
 public sealed class LinkFaults
 {
-    public double loss, duplicate, reorder;
-    public double delayMs, jitterMs;
+    /// <summary>The share of datagrams lost, 0 to 1.</summary>
+    public double loss;
+    /// <summary>The share of datagrams sent twice, 0 to 1.</summary>
+    public double duplicate;
+    /// <summary>The share of datagrams held back so that later ones overtake them, 0 to 1.</summary>
+    public double reorder;
+    /// <summary>The delay of every datagram, in milliseconds.</summary>
+    public double delayMs;
+    /// <summary>How far each delay varies either way, in milliseconds.</summary>
+    public double jitterMs;
+    /// <summary>Seeds the draws: the same seed gives the same faults.</summary>
     public int seed = 1;
 
+    /// <summary>Whether any fault is on.</summary>
     public bool active => loss > 0 || duplicate > 0 || reorder > 0 || delayMs > 0 || jitterMs > 0;
 
     private Random? random;
@@ -35,6 +45,7 @@ public sealed class LinkFaults
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => FormattableString.Invariant($"loss {loss:0.##}, dup {duplicate:0.##}, reorder {reorder:0.##}, delay {delayMs:0}±{jitterMs:0} ms, seed {seed}");
 
     /// <summary>"30", "30±20" or "30+-20": milliseconds, and the jitter either way.</summary>

@@ -7,9 +7,13 @@ namespace Tamsel.Core;
 /// </summary>
 public sealed class LinkLimits
 {
+    /// <summary>Controls and receivers one inventory may name.</summary>
     public int maxItemsPerInventory = 64;
+    /// <summary>Records one phone may hold.</summary>
     public int maxRecordsPerPhone = 64;
+    /// <summary>The longest control name taken, in characters.</summary>
     public int maxNameLength = 64;
+    /// <summary>Phones at once.</summary>
     public int maxPhones = 64;
     /// <summary>A phone disconnected for longer than this is forgotten whole: records, player numbers, send tables.</summary>
     public float forgetAfterSeconds = 600;
@@ -26,12 +30,14 @@ public sealed class RefusalLog
     private readonly LinkLog log;
     private readonly LinkClock clock;
 
+    /// <summary>Refusals said in <paramref name="log"/>, paced on <paramref name="clock"/>.</summary>
     public RefusalLog(LinkLog log, LinkClock clock)
     {
         this.log = log;
         this.clock = clock;
     }
 
+    /// <summary>Writes <paramref name="line"/> unless a line of the same <paramref name="subject"/> went out less than a second ago (then it is counted, and the next one says how many were held back).</summary>
     public void write(string subject, string line)
     {
         int held;
@@ -49,6 +55,7 @@ public sealed class RefusalLog
         log.write(held > 0 ? $"{line} ({held} more like it held back)" : line);
     }
 
+    /// <summary>Forgets every subject.</summary>
     public void clear()
     {
         lock (gate) last.Clear();

@@ -24,6 +24,7 @@ public sealed class LinkLog
 
     [ThreadStatic] private static string? subject;
 
+    /// <summary>One line, to the sink, with what this thread said it is about.</summary>
     public void write(string line)
     {
         Sink to = sink ?? defaultSink;
@@ -41,6 +42,7 @@ public sealed class LinkLog
         return scope;
     }
 
+    /// <summary>The scope of <see cref="about"/>: ending it puts the subject back.</summary>
     public readonly struct Subject : IDisposable
     {
         private readonly string? previous;
@@ -50,6 +52,7 @@ public sealed class LinkLog
         /// <summary>A scope that changes nothing, for a path that has no subject to give (and pays nothing for it).</summary>
         public static Subject unchanged => default;
 
+        /// <summary>Puts the subject back as it was.</summary>
         public void Dispose()
         {
             if (set) subject = previous;

@@ -14,6 +14,7 @@ public sealed class LinkPump
 {
     private readonly TamselLink link;
 
+    /// <summary>The timed work of <paramref name="link"/>, which must be started before the first frame.</summary>
     public LinkPump(TamselLink link) { this.link = link; }
 
     /// <summary>Game: whether it sends backchannel values at all.</summary>

@@ -5,11 +5,22 @@ namespace Tamsel.Core;
 /// <summary>What the link has seen, for the game's diagnostics: per phone its traffic, and the datagrams it dropped, by why.</summary>
 public sealed class LinkStats
 {
+    /// <summary>One sender's traffic as this link saw it.</summary>
     public sealed class Phone
     {
+        /// <summary>The sender, as the texts carry it.</summary>
         public readonly string address;
-        public long received, sent, lost, lastAt;
+        /// <summary>Datagrams received from it.</summary>
+        public long received;
+        /// <summary>Datagrams sent to it.</summary>
+        public long sent;
+        /// <summary>Packets it numbered that never arrived.</summary>
+        public long lost;
+        /// <summary>When its last datagram arrived, on the link's clock.</summary>
+        public long lastAt;
+        /// <summary>The number of its last packet; -1 before the first.</summary>
         public int lastPacket = -1;
+        /// <summary>A sender's counters, all at nothing.</summary>
         public Phone(string address) { this.address = address; }
     }
 
@@ -21,13 +32,18 @@ public sealed class LinkStats
     private readonly ConcurrentDictionary<string, Phone> phones = new();
     private long malformed, old, foreign, overLimit, badLines, mergedNotices;
 
+    /// <summary>Datagrams that could not be read at all.</summary>
     public long droppedMalformed => Interlocked.Read(ref malformed);
+    /// <summary>Lines of a packet older than one already applied.</summary>
     public long droppedOld => Interlocked.Read(ref old);
+    /// <summary>Lines a sender wrote under another phone's key, or for a record not its own to write.</summary>
     public long droppedForeign => Interlocked.Read(ref foreign);
+    /// <summary>Datagrams and connections refused for going over a limit.</summary>
     public long droppedOverLimit => Interlocked.Read(ref overLimit);
     /// <summary>Lines dropped alone because a number in them did not read.</summary>
     public long droppedLines => Interlocked.Read(ref badLines);
 
+    /// <summary>Every sender's counters, by address.</summary>
     public IEnumerable<Phone> all => phones.Values.OrderBy(p => p.address, StringComparer.Ordinal);
 
     /// <summary>Senders beyond this many share one entry, so that strangers cannot grow the table without end.</summary>

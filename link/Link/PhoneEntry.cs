@@ -8,6 +8,7 @@ namespace Tamsel.Core;
 /// </summary>
 public sealed class PhoneEntry
 {
+    /// <summary>The phone's address, as the texts carry it (an IPv4 address, or a pad's key).</summary>
     public readonly string address;
     /// <summary>The IPv4 address as one number (first byte highest), how the receive path finds the entry.</summary>
     public readonly ulong addressKey;
@@ -36,8 +37,10 @@ public sealed class PhoneEntry
         byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
+    /// <summary>Its records, in the order they were registered.</summary>
     public IReadOnlyList<BaseControllerType> records => recordList;
 
+    /// <summary>Its record of that control name, or null.</summary>
     public BaseControllerType? find(string name) => byName.TryGetValue(name, out int at) ? recordList[at] : null;
 
     /// <summary>
@@ -155,5 +158,6 @@ public sealed class PhoneEntry
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"phone {address} ({recordList.Count} records)";
 }

@@ -25,7 +25,9 @@ public readonly record struct PhonePress(string control, long arrivedAt);
 /// </summary>
 public sealed class PhoneSession
 {
+    /// <summary>The phone's address, as the texts carry it.</summary>
     public readonly string address;
+    /// <summary>How the phone is as of this frame.</summary>
     public PHONE_PRESENCE presence { get; private set; } = PHONE_PRESENCE.Connected;
     /// <summary>How many times its records were made anew (a phone the link forgot, back); the game finds them again.</summary>
     public int generation { get; private set; }

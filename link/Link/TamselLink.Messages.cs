@@ -125,6 +125,7 @@ public sealed partial class TamselLink
         return text.ToString();
     }
 
+    /// <summary>Game: the answer to an inventory, the keys it gave the phone's records in their order.</summary>
     public string createInventoryResponseMessage(List<string> serverkeys) =>
         MESSAGETYPE_SERVER_RESPONSE_INVENTORY + ":" + string.Concat(serverkeys);
 
@@ -264,6 +265,7 @@ public sealed partial class TamselLink
                 if (phone.route != null && !phone.anyDisconnected) ready.Add(phone);
     }
 
+    /// <summary>Phone: the datagram that says it is leaving.</summary>
     public string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;
 
     /// <summary>

@@ -16,6 +16,7 @@ public sealed partial class TamselLink
     /// <summary>What the phone's lines about its own sends are about, where the console shows them.</summary>
     private LinkLog.Subject toServer() => LinkLog.about(isVerbose ? "[out " + serverIPAddress + "]" : null);
 
+    /// <summary>Phone: one controller-data datagram to its game.</summary>
     public void sendWiFIControllerData(string message)
     {
         Interlocked.Increment(ref controllerDataSentValue);
@@ -36,6 +37,7 @@ public sealed partial class TamselLink
         sendToServer(controllerData.written);
     }
 
+    /// <summary>Phone: its inventory to the game it found.</summary>
     public void sendControllerInventory(string message)
     {
         using LinkLog.Subject about = toServer();
@@ -82,15 +84,19 @@ public sealed partial class TamselLink
         }
     }
 
+    /// <summary>Game: the answer to a phone's broadcast.</summary>
     public void sendServerBroadcastResponse(string message, string clientIP) =>
         sendToPhone("Sending out server broadcast response... ", message, clientIP);
 
+    /// <summary>Game: the answer to a phone's inventory.</summary>
     public void sendServerInventoryResponse(string message, string clientIP) =>
         sendToPhone("Sending out server inventory Reply... ", message, clientIP);
 
+    /// <summary>Game: one backchannel datagram to a phone.</summary>
     public void sendWiFIBackchannelData(string message, string clientIP) =>
         sendToPhone("Sending out server backchannel data... ", message, clientIP);
 
+    /// <summary>Game: one heartbeat to a phone.</summary>
     public void sendHeartbeat(string message, string clientIP) =>
         sendToPhone("Sending out server heartbeat... ", message, clientIP);
 

@@ -3,6 +3,7 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
+/// <summary>Told when a phone connects (<paramref name="isConnect"/>) or goes, with the player number concerned.</summary>
 public delegate void controllerConnectionsChangedHandler(bool isConnect, int playerNumber);
 
 /// <summary>
@@ -66,16 +67,19 @@ public sealed partial class TamselLink
         return new Scope(previous);
     }
 
+    /// <summary>The scope of <see cref="enter"/>: ending it puts the thread's current link back.</summary>
     public readonly struct Scope : IDisposable
     {
         private readonly TamselLink? previous;
         internal Scope(TamselLink? previous) { this.previous = previous; }
+        /// <summary>Puts the thread's current link back as it was.</summary>
         public void Dispose() => entered = previous;
     }
 
     /// <summary>Held for every access to the registry and the per-phone tables.</summary>
     internal readonly object registryLock = new();
 
+    /// <summary>"Server" or "Client" once started (see <see cref="TamselConstants.PEERTYPE_SERVER"/>); "" before.</summary>
     public string peerType = "";
     private volatile string serverIPAddressValue = "";
     /// <summary>Phone: the game it found ("" while looking); the game: its own address.</summary>
@@ -88,10 +92,15 @@ public sealed partial class TamselLink
             serverIPAddressValue = value ?? "";
         }
     }
+    /// <summary>This end's own address, as others reach it.</summary>
     public string myIPAddress = "";
+    /// <summary>The application name given at start-up.</summary>
     public string appName = "";
+    /// <summary>Whether the link logs its traffic.</summary>
     public bool isVerbose;
+    /// <summary>The game's receive port, which phones broadcast to.</summary>
     public int serverSocketListenPort;
+    /// <summary>The phones' receive port.</summary>
     public int clientScoketListenPort;
     private Thread? broadcastThread;
 
@@ -105,6 +114,7 @@ public sealed partial class TamselLink
     internal OrderedDictionary<string, BaseControllerType> controllerDataDictionary = new();
 
     private int clientStateValue;
+    /// <summary>Phone: where it stands with its game.</summary>
     public CURRENT_CLIENT_STATE clientState
     {
         get => (CURRENT_CLIENT_STATE)Volatile.Read(ref clientStateValue);
@@ -112,9 +122,11 @@ public sealed partial class TamselLink
     }
 
     private volatile bool readyToTransmitInventoryValue;
+    /// <summary>Phone: whether its controls are all registered, so that it may send its inventory.</summary>
     public bool readyToTransmitInventory { get => readyToTransmitInventoryValue; set => readyToTransmitInventoryValue = value; }
 
     private long lastHeartbeatTicks;
+    /// <summary>Phone: when the last heartbeat arrived, on the wall clock (for display).</summary>
     public DateTime lastHeartbeatTime
     {
         get => new(Interlocked.Read(ref lastHeartbeatTicks), DateTimeKind.Utc);
@@ -140,6 +152,7 @@ public sealed partial class TamselLink
     private uint serverAddressKey;
 
     private int serverStateValue;
+    /// <summary>Game: running or shutting down.</summary>
     public CURRENT_SERVER_STATE serverState
     {
         get => (CURRENT_SERVER_STATE)Volatile.Read(ref serverStateValue);
@@ -157,15 +170,19 @@ public sealed partial class TamselLink
     private volatile Dictionary<ulong, PhoneEntry> phonesByKey = new();
 
     private volatile int lastConnectedPlayerNumberValue = -99;
+    /// <summary>The player number of the last registration or reconnection (what it did is also its own result).</summary>
     public int lastConnectedPlayerNumber { get => lastConnectedPlayerNumberValue; set => lastConnectedPlayerNumberValue = value; }
 
     private volatile bool isConnectValue;
+    /// <summary>Whether the last change of connections was a connection rather than a departure.</summary>
     public bool isConnect { get => isConnectValue; set => isConnectValue = value; }
 
     private volatile bool isNewValue;
+    /// <summary>Whether the last registration made a new record rather than reviving one.</summary>
     public bool isNew { get => isNewValue; set => isNewValue = value; }
 
     private long lastCallbackTicks;
+    /// <summary>When the connections last changed, on the wall clock.</summary>
     public DateTime lastCallbackTime
     {
         get => new(Interlocked.Read(ref lastCallbackTicks), DateTimeKind.Utc);
@@ -211,6 +228,7 @@ public sealed partial class TamselLink
     private string? configuredOwnAddress;
     /// <summary>The address this link speaks from in local mode; null where it is left to the system.</summary>
     internal string? ownAddress => configuredOwnAddress;
+    /// <summary>Where a phone's discovery broadcasts go; 127.255.255.255 in local mode.</summary>
     public string broadcastAddress { get; private set; } = "255.255.255.255";
 
     /// <summary>Signals the broadcast threads of the current start-up that the engine is shutting down.</summary>

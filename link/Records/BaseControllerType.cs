@@ -13,13 +13,21 @@ public abstract class BaseControllerType
     protected LinkClock clock => link?.clock ?? unlinked;
     private static readonly LinkClock unlinked = new();
 
+    /// <summary>The control's name on the phone.</summary>
     public string clientKey = null!;
+    /// <summary>Game: the wire's key of the record, the phone's address and the name run together.</summary>
     public string? serverKey;
+    /// <summary>Game: the address of the phone the record belongs to.</summary>
     public string? clientIP;
+    /// <summary>The record's kind, as the inventory named it (<see cref="TamselConstants.CONTROLLERTYPE_BUTTON"/> and the rest).</summary>
     public string controllerType = null!;
+    /// <summary>The number of the last packet applied.</summary>
     public int lastPacketNumber;
+    /// <summary>Set when the record's phone comes back; game code clears it when it has seen it.</summary>
     public bool justReconnected;
+    /// <summary>The player the record belongs to, from 0; <see cref="TamselConstants.PLAYERNUMBER_DISCONNECTED"/> while its phone is away.</summary>
     public int logicalPlayerNumber;
+    /// <summary>The player number it had before its phone went away, which it gets back when free.</summary>
     public int previousConnectionPlayerNumber;
     /// <summary>When the last packet was applied, for display; silences are measured on <see cref="lastReceivedAt"/>.</summary>
     public DateTime lastReceivedPacketTime = DateTime.MinValue;
@@ -115,6 +123,7 @@ public abstract class BaseControllerType
     /// <summary>Appends the payload line (or nothing, when the record has no payload) to a datagram being built.</summary>
     public abstract void writeNetworkData(WireBuffer to);
 
+    /// <summary>Whether the record travels from game to phone.</summary>
     public bool isBackchannel
     {
         get
@@ -224,5 +233,6 @@ public abstract class BaseControllerType
         to.append((byte)'\n');
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{GetType().Name} {serverKey ?? clientKey} (player {logicalPlayerNumber})";
 }

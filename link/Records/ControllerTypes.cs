@@ -3,8 +3,10 @@ namespace Tamsel.Core;
 // The phone's controls. Each writes "v1,v2,...\n" and reads the same; booleans are "1" and "0".
 // A line is read whole before any field is set, so a line with one bad number changes nothing.
 
+/// <summary>A button: pressed or not, and on the game its presses counted as they arrived.</summary>
 public sealed class ButtonControllerType : BaseControllerType
 {
+    /// <summary>Whether the button is down.</summary>
     public bool BUTTON_STATE_IS_PRESSED;
 
     private int pressCountValue;
@@ -18,6 +20,7 @@ public sealed class ButtonControllerType : BaseControllerType
 
     /// <summary>When the recent presses arrived, by their number modulo the length: a frame that comes late still orders them.</summary>
     private readonly long[] recentPresses = new long[RECENT_PRESSES];
+    /// <summary>How many of the latest presses keep their arrival times.</summary>
     public const int RECENT_PRESSES = 16;
 
     /// <summary>Game side: when press number <paramref name="press"/> (from 1, as <see cref="pressCount"/> counts) arrived; for a press older than the last <see cref="RECENT_PRESSES"/>, the oldest stamp kept. Read under the registry lock.</summary>
@@ -29,6 +32,7 @@ public sealed class ButtonControllerType : BaseControllerType
         return recentPresses[(press - 1) % RECENT_PRESSES];
     }
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to) => to.append(BUTTON_STATE_IS_PRESSED ? "1\n"u8 : "0\n"u8);
 
     /// <summary>
@@ -51,18 +55,26 @@ public sealed class ButtonControllerType : BaseControllerType
         values.BUTTON_STATE_IS_PRESSED = pressed;
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from) => BUTTON_STATE_IS_PRESSED = ((ButtonControllerType)from).BUTTON_STATE_IS_PRESSED;
 }
 
+/// <summary>A d-pad: four directions, each pressed or not.</summary>
 public sealed class DpadControllerType : BaseControllerType
 {
+    /// <summary>Left is down.</summary>
     public bool DPAD_LEFT_PRESSED;
+    /// <summary>Up is down.</summary>
     public bool DPAD_UP_PRESSED;
+    /// <summary>Right is down.</summary>
     public bool DPAD_RIGHT_PRESSED;
+    /// <summary>Down is down.</summary>
     public bool DPAD_DOWN_PRESSED;
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to) => writeBools(to, DPAD_LEFT_PRESSED, DPAD_UP_PRESSED, DPAD_RIGHT_PRESSED, DPAD_DOWN_PRESSED);
 
+    /// <inheritdoc/>
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[4];
@@ -74,6 +86,7 @@ public sealed class DpadControllerType : BaseControllerType
         v.DPAD_DOWN_PRESSED = line[p[3]] is "1";
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from)
     {
         var f = (DpadControllerType)from;
@@ -81,13 +94,18 @@ public sealed class DpadControllerType : BaseControllerType
     }
 }
 
+/// <summary>A stick: where it points, each axis -1 to 1.</summary>
 public sealed class JoystickControllerType : BaseControllerType
 {
+    /// <summary>Left -1 to right 1.</summary>
     public float JOYSTICK_HORIZONTAL;
+    /// <summary>Down -1 to up 1.</summary>
     public float JOYSTICK_VERTICAL;
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL);
 
+    /// <inheritdoc/>
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[2];
@@ -97,6 +115,7 @@ public sealed class JoystickControllerType : BaseControllerType
         (values.JOYSTICK_HORIZONTAL, values.JOYSTICK_VERTICAL) = (h, v);
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from)
     {
         var f = (JoystickControllerType)from;
@@ -104,12 +123,17 @@ public sealed class JoystickControllerType : BaseControllerType
     }
 }
 
+/// <summary>A touchpad: where one finger is, and whether it touches.</summary>
 public sealed class TouchpadControllerType : BaseControllerType
 {
+    /// <summary>The finger's x on the pad (<see cref="TamselConstants.SIMULATED_TOUCH"/> when none).</summary>
     public float POSITION_HORIZONTAL;
+    /// <summary>The finger's y on the pad.</summary>
     public float POSITION_VERTICAL;
+    /// <summary>Whether a finger is down.</summary>
     public bool IS_TOUCHING;
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to)
     {
         WireNumbers.appendFloat(to, POSITION_HORIZONTAL);
@@ -119,6 +143,7 @@ public sealed class TouchpadControllerType : BaseControllerType
         writeBools(to, IS_TOUCHING);
     }
 
+    /// <inheritdoc/>
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[3];
@@ -128,6 +153,7 @@ public sealed class TouchpadControllerType : BaseControllerType
         (values.POSITION_HORIZONTAL, values.POSITION_VERTICAL, values.IS_TOUCHING) = (h, v, touching);
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from)
     {
         var f = (TouchpadControllerType)from;
@@ -135,12 +161,16 @@ public sealed class TouchpadControllerType : BaseControllerType
     }
 }
 
+/// <summary>A slider: its value, 0 to 1.</summary>
 public sealed class SliderControllerType : BaseControllerType
 {
+    /// <summary>Where the slider stands, 0 to 1.</summary>
     public float SLIDER_VALUE;
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, SLIDER_VALUE);
 
+    /// <inheritdoc/>
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
@@ -148,18 +178,27 @@ public sealed class SliderControllerType : BaseControllerType
         valuesTarget<SliderControllerType>().SLIDER_VALUE = value;
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from) => SLIDER_VALUE = ((SliderControllerType)from).SLIDER_VALUE;
 }
 
+/// <summary>A two-finger touchpad: up to two fingers and the zoom their pinch makes.</summary>
 public sealed class PinchZoomTouchpadControllerType : BaseControllerType
 {
+    /// <summary>Fingers down: 0, 1 or 2.</summary>
     public int TOUCH_COUNT;
+    /// <summary>The first finger's x.</summary>
     public float TOUCH1_POSITION_HORIZONTAL;
+    /// <summary>The first finger's y.</summary>
     public float TOUCH1_POSITION_VERTICAL;
+    /// <summary>The second finger's x.</summary>
     public float TOUCH2_POSITION_HORIZONTAL;
+    /// <summary>The second finger's y.</summary>
     public float TOUCH2_POSITION_VERTICAL;
+    /// <summary>How far the pinch zooms (1 for none).</summary>
     public float ZOOM_FACTOR;
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to)
     {
         to.append(TOUCH_COUNT);
@@ -167,6 +206,7 @@ public sealed class PinchZoomTouchpadControllerType : BaseControllerType
         writeFloats(to, TOUCH1_POSITION_HORIZONTAL, TOUCH1_POSITION_VERTICAL, TOUCH2_POSITION_HORIZONTAL, TOUCH2_POSITION_VERTICAL, ZOOM_FACTOR);
     }
 
+    /// <inheritdoc/>
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[6];
@@ -176,6 +216,7 @@ public sealed class PinchZoomTouchpadControllerType : BaseControllerType
         (v.TOUCH_COUNT, v.TOUCH1_POSITION_HORIZONTAL, v.TOUCH1_POSITION_VERTICAL, v.TOUCH2_POSITION_HORIZONTAL, v.TOUCH2_POSITION_VERTICAL, v.ZOOM_FACTOR) = read;
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from)
     {
         var f = (PinchZoomTouchpadControllerType)from;
@@ -184,14 +225,20 @@ public sealed class PinchZoomTouchpadControllerType : BaseControllerType
     }
 }
 
+/// <summary>The phone's acceleration, in g along its own axes.</summary>
 public sealed class AccelerometerControllerType : BaseControllerType
 {
+    /// <summary>Along the phone's x (to its right).</summary>
     public float ACCELERATION_X;
+    /// <summary>Along its y (to its top).</summary>
     public float ACCELERATION_Y;
+    /// <summary>Along its z (out of its screen).</summary>
     public float ACCELERATION_Z;
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z);
 
+    /// <inheritdoc/>
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[3];
@@ -201,6 +248,7 @@ public sealed class AccelerometerControllerType : BaseControllerType
         (v.ACCELERATION_X, v.ACCELERATION_Y, v.ACCELERATION_Z) = read;
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from)
     {
         var f = (AccelerometerControllerType)from;
@@ -211,13 +259,19 @@ public sealed class AccelerometerControllerType : BaseControllerType
 /// <summary>An attitude quaternion, written scalar part first.</summary>
 public sealed class GyroControllerType : BaseControllerType
 {
+    /// <summary>The quaternion's scalar part.</summary>
     public float GYRO_W;
+    /// <summary>Its x part.</summary>
     public float GYRO_X;
+    /// <summary>Its y part.</summary>
     public float GYRO_Y;
+    /// <summary>Its z part.</summary>
     public float GYRO_Z;
 
+    /// <inheritdoc/>
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, GYRO_W, GYRO_X, GYRO_Y, GYRO_Z);
 
+    /// <inheritdoc/>
     public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[4];
@@ -227,6 +281,7 @@ public sealed class GyroControllerType : BaseControllerType
         (v.GYRO_W, v.GYRO_X, v.GYRO_Y, v.GYRO_Z) = read;
     }
 
+    /// <inheritdoc/>
     protected override void copyValuesFrom(BaseControllerType from)
     {
         var f = (GyroControllerType)from;

@@ -40,20 +40,26 @@ public static class WireNumbers
     /// <summary>The decimal's exact text: its digits with the point where its scale puts it, trailing zeros kept.</summary>
     public static string writeDecimal(decimal value) => value.ToString(invariant);
 
+    /// <summary>An int as the wire writes it.</summary>
     public static string writeInt(int value) => value.ToString(invariant);
 
+    /// <summary>A bool as the wire writes it: "1" or "0".</summary>
     public static string writeBool(bool value) => value ? "1" : "0";
 
+    /// <summary>A float as the wire writes it, shortest text that reads back the same.</summary>
     public static void appendFloat(WireBuffer to, float value) => to.advance(formatFloat(value, to.free(MOST_BYTES)));
 
+    /// <summary>A double as the wire writes it, shortest text that reads back the same.</summary>
     public static void appendDouble(WireBuffer to, double value) => to.advance(formatDouble(value, to.free(MOST_BYTES)));
 
+    /// <summary>A decimal as the wire writes it, its scale kept.</summary>
     public static void appendDecimal(WireBuffer to, decimal value)
     {
         value.TryFormat(to.free(MOST_BYTES), out int n, default, invariant);
         to.advance(n);
     }
 
+    /// <summary>A bool as "1" or "0".</summary>
     public static void appendBool(WireBuffer to, bool value) => to.append(value ? (byte)'1' : (byte)'0');
 
     /// <summary>Writes <paramref name="value"/> at the start of <paramref name="to"/> (at least <see cref="MOST_BYTES"/> long); returns the length.</summary>
@@ -64,6 +70,7 @@ public static class WireNumbers
         return positional(to, n, value > 0);
     }
 
+    /// <summary>Writes <paramref name="value"/> at the start of <paramref name="to"/> (at least <see cref="MOST_BYTES"/> long); returns the length.</summary>
     public static int formatDouble(double value, Span<byte> to)
     {
         if (double.IsNaN(value)) return zero(to);
@@ -98,6 +105,7 @@ public static class WireNumbers
         return 1;
     }
 
+    /// <summary>A float as the wire writes it; NaN for a text that does not read as one.</summary>
     public static float readFloat(ReadOnlySpan<char> piece) => (float)readDecimal(piece);
 
     /// <summary>Refuses what is not a finite number ("NaN", "Infinity", "1e999") with a <see cref="FormatException"/>.</summary>
@@ -141,7 +149,9 @@ public static class WireNumbers
         return true;
     }
 
+    /// <summary>An int as the wire writes it; 0 for a text that does not read as one.</summary>
     public static int readInt(ReadOnlySpan<char> piece) => int.Parse(piece, INTEGER_STYLE, invariant);
 
+    /// <summary>An int as the wire writes it; false for a text that does not read as one.</summary>
     public static bool tryReadInt(ReadOnlySpan<char> piece, out int value) => int.TryParse(piece, INTEGER_STYLE, invariant, out value);
 }

@@ -10,12 +10,16 @@ public sealed class WireBuffer
 {
     private byte[] bytes;
 
+    /// <summary>A buffer with room for <paramref name="capacity"/> bytes to start with; it grows as needed.</summary>
     public WireBuffer(int capacity = 512) { bytes = new byte[Math.Max(16, capacity)]; }
 
+    /// <summary>Bytes written so far.</summary>
     public int length { get; private set; }
 
+    /// <summary>The bytes written so far.</summary>
     public ReadOnlySpan<byte> written => bytes.AsSpan(0, length);
 
+    /// <summary>Empties the buffer, keeping its room.</summary>
     public void clear() => length = 0;
 
     /// <summary>What was written from <paramref name="start"/> on, to be changed in place.</summary>
@@ -31,26 +35,31 @@ public sealed class WireBuffer
         return bytes.AsSpan(length);
     }
 
+    /// <summary>Counts <paramref name="count"/> bytes written straight into <see cref="free"/>.</summary>
     public void advance(int count) => length += count;
 
+    /// <summary>Appends the bytes.</summary>
     public void append(ReadOnlySpan<byte> utf8)
     {
         utf8.CopyTo(free(utf8.Length));
         length += utf8.Length;
     }
 
+    /// <summary>Appends one byte.</summary>
     public void append(byte b)
     {
         free(1)[0] = b;
         length++;
     }
 
+    /// <summary>Appends one character as UTF-8.</summary>
     public void append(char c)
     {
         if (c < 0x80) append((byte)c);
         else append(c.ToString());
     }
 
+    /// <summary>Appends a text as UTF-8 (nothing for null).</summary>
     public void append(string? text)
     {
         if (string.IsNullOrEmpty(text)) return;
@@ -58,6 +67,7 @@ public sealed class WireBuffer
         length += Encoding.UTF8.GetBytes(text, free(most));
     }
 
+    /// <summary>Appends an int as the wire writes it.</summary>
     public void append(int value)
     {
         value.TryFormat(free(11), out int n, default, WireNumbers.invariant);

@@ -9,12 +9,14 @@ public ref struct WirePieces
     private ReadOnlySpan<char> rest;
     private readonly char separator;
 
+    /// <summary>The pieces of <paramref name="text"/> between each <paramref name="separator"/>.</summary>
     public WirePieces(ReadOnlySpan<char> text, char separator)
     {
         rest = text;
         this.separator = separator;
     }
 
+    /// <summary>The next piece; false when there are no more.</summary>
     public bool next(out ReadOnlySpan<char> piece)
     {
         while (!rest.IsEmpty)
@@ -46,6 +48,7 @@ public ref struct WirePieces
 /// <summary>IPv4 addresses as the receive path sees them: one number, first byte highest.</summary>
 public static class WireAddress
 {
+    /// <summary>An IPv4 address's four bytes as one number, first byte highest.</summary>
     public static uint key(ReadOnlySpan<byte> fourBytes) =>
         (uint)fourBytes[0] << 24 | (uint)fourBytes[1] << 16 | (uint)fourBytes[2] << 8 | fourBytes[3];
 
@@ -69,6 +72,7 @@ public static class WireAddress
         return at;
     }
 
+    /// <summary>An address number as its dotted text.</summary>
     public static string text(uint key)
     {
         Span<char> chars = stackalloc char[15];

@@ -1,7 +1,13 @@
 namespace Tamsel.Core;
 
 /// <summary>Which end of the link a link is: the game, which phones find, or a phone.</summary>
-public enum LinkRole { Game, Phone }
+public enum LinkRole
+{
+    /// <summary>The game, which phones find.</summary>
+    Game,
+    /// <summary>A phone.</summary>
+    Phone,
+}
 
 /// <summary>
 /// What a transport is started with: all it needs to know of its link's start, fixed until the
@@ -82,6 +88,7 @@ public readonly struct ReceiveBatch : IDisposable
         Monitor.Enter(link.registryLock);
     }
 
+    /// <summary>Lets the registry go and tells what the batch changed.</summary>
     public void Dispose()
     {
         if (link == null) return;

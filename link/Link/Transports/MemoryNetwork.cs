@@ -133,6 +133,7 @@ public sealed class MemoryTransport : LinkTransport
     /// <summary>No thread of its own: a phone's broadcasts come from its frames, on the link's clock.</summary>
     public override bool stepsWithFrames => true;
 
+    /// <inheritdoc/>
     protected override void start(LinkStartup startup)
     {
         own = WireAddress.key(startup.ownAddress ?? throw new InvalidOperationException("a link in memory needs its own address"));
@@ -143,6 +144,7 @@ public sealed class MemoryTransport : LinkTransport
         listening = true;
     }
 
+    /// <inheritdoc/>
     public override void close()
     {
         if (!listening) return;
@@ -163,22 +165,27 @@ public sealed class MemoryTransport : LinkTransport
         public readonly uint to = to;
     }
 
+    /// <inheritdoc/>
     protected internal override PhoneRoute? openRoute(PhoneEntry phone) =>
         phone.addressKey is not 0 and <= uint.MaxValue ? new Route((uint)phone.addressKey) : null;
 
+    /// <inheritdoc/>
     protected internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         if (phone.route is not Route r) throw new InvalidOperationException($"no send socket for {phone.address}");
         if (listening) network.send(own, r.to, sendPort, datagram);
     }
 
+    /// <inheritdoc/>
     protected internal override void broadcast(ReadOnlySpan<byte> datagram)
     {
         if (listening) network.broadcast(this, own, sendPort, datagram);
     }
 
+    /// <inheritdoc/>
     protected internal override void useGame(string address) => game = WireAddress.key(address);
 
+    /// <inheritdoc/>
     protected internal override void sendToGame(ReadOnlySpan<byte> datagram)
     {
         if (game == 0) throw new InvalidOperationException("no server has been found to send to");

@@ -49,6 +49,7 @@ public sealed class UdpTransport : LinkTransport
     /// <summary>The game's receive port and the phones' are the machine's: a second game at the same address and ports would take the first one's traffic.</summary>
     public override bool usesMachinePorts => true;
 
+    /// <inheritdoc/>
     protected override void start(LinkStartup startup)
     {
         close(); // a link started again opens afresh
@@ -81,6 +82,7 @@ public sealed class UdpTransport : LinkTransport
         receiveThread.Start();
     }
 
+    /// <inheritdoc/>
     public override void close()
     {
         closeAndForget(ref listenSocket);
@@ -241,16 +243,19 @@ public sealed class UdpTransport : LinkTransport
 
     // the game's end
 
+    /// <inheritdoc/>
     protected internal override PhoneRoute? openRoute(PhoneEntry phone) =>
         IPAddress.TryParse(phone.address, out IPAddress? ip) && ip.AddressFamily == AddressFamily.InterNetwork
             ? new Route(newSendSocket(), new IPEndPoint(ip, phonePort))
             : null;
 
+    /// <inheritdoc/>
     protected internal override void closeRoute(PhoneEntry phone, PhoneRoute route)
     {
         if (route is Route r) r.socket.Close();
     }
 
+    /// <inheritdoc/>
     protected internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
         Route r = phone.route as Route ?? throw new InvalidOperationException($"no send socket for {phone.address}");
@@ -319,12 +324,14 @@ public sealed class UdpTransport : LinkTransport
 
     // the phone's end
 
+    /// <inheritdoc/>
     protected internal override void broadcast(ReadOnlySpan<byte> datagram)
     {
         Socket s = broadcastSocket ?? throw new ObjectDisposedException("the broadcast socket");
         s.SendTo(datagram, SocketFlags.None, broadcastEndPoint!);
     }
 
+    /// <inheritdoc/>
     protected internal override void useGame(string address)
     {
         Socket? previous = gameSocket;
@@ -334,6 +341,7 @@ public sealed class UdpTransport : LinkTransport
         gameSocketAddress = gameEndPoint.Serialize();
     }
 
+    /// <inheritdoc/>
     protected internal override void sendToGame(ReadOnlySpan<byte> datagram)
     {
         Socket s = gameSocket ?? throw new InvalidOperationException("no server has been found to send to");
