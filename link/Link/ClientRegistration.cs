@@ -10,9 +10,9 @@ public static class ClientRegistration
     /// </summary>
     public static T register<T>(TamselLink link, string kind, string name, out string key) where T : BaseControllerType, new()
     {
-        key = link.registerControl(kind, name, "0");
-        BaseControllerType found;
-        lock (link.registryLock) found = link.controllerDataDictionary[key];
+        ControlRegistration done = link.register(kind, name, "0");
+        key = done.key;
+        BaseControllerType found = done.record;
         if (found is T typed) return typed;
         link.log.write($"Error: the control name \"{name}\" is registered as {found.controllerType}, not {kind}; this {kind} sends nothing");
         return new T { clientKey = name, controllerType = kind };

@@ -41,7 +41,14 @@ public sealed class PhoneSession
     private readonly List<PhonePress> pressList = new();
     private readonly Dictionary<ButtonControllerType, int> pressesSeen = new();
 
-    internal PhoneSession(string address) => this.address = address;
+    /// <summary>The link that follows this phone.</summary>
+    public readonly TamselLink link;
+
+    internal PhoneSession(TamselLink link, string address)
+    {
+        this.link = link;
+        this.address = address;
+    }
 
     /// <summary>The phone's record of that control, or null.</summary>
     public T? record<T>(string control) where T : BaseControllerType => byName.GetValueOrDefault(control) as T;

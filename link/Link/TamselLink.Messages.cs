@@ -42,7 +42,15 @@ public sealed partial class TamselLink
     /// <see cref="recordKey"/> of the phone's address and the name on the server. A key already held
     /// keeps its record (reviving it when it was disconnected).
     /// </summary>
-    public string registerControl(string type, string name, string IP)
+    public string registerControl(string type, string name, string IP) => register(type, name, IP).key;
+
+    /// <summary>
+    /// As <see cref="registerControl"/>, saying what it did: the key, the live record, whether the
+    /// registration made it or brought it back (rather than finding it in play), and its player
+    /// number. <see cref="isNew"/>, <see cref="isConnect"/> and <see cref="lastConnectedPlayerNumber"/>
+    /// still say the last registration's, for game code that reads them.
+    /// </summary>
+    public ControlRegistration register(string type, string name, string IP)
     {
         BaseControllerType record = newRecord(type);
         if (record == null)
@@ -74,26 +82,28 @@ public sealed partial class TamselLink
                 isConnect = true;
                 key = recordKey(IP, name);
             }
+            bool made;
             if (controllerDataDictionary.TryGetValue(key, out BaseControllerType? registered))
             {
-                if (registered.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED)
+                made = registered.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED;
+                if (made)
                 {
                     registered.stampReceived();
                     registered.justReconnected = true;
                     registered.logicalPlayerNumber = isPlayerNumberOccupied(registered.previousConnectionPlayerNumber, registered.clientKey)
                         ? record.logicalPlayerNumber
                         : registered.previousConnectionPlayerNumber;
-                    isNew = true;
                 }
-                else isNew = false;
+                record = registered;
             }
             else
             {
                 addRecord(key, record);
-                isNew = true;
+                made = true;
             }
+            isNew = made;
+            return new ControlRegistration(key, record, made, record.logicalPlayerNumber);
         }
-        return key;
     }
 
     /// <summary>
@@ -293,8 +303,9 @@ public sealed partial class TamselLink
                 {
                     string[] p = split(item, SPLITARRAY_POUND);
                     if (p.Length < 2) continue;
-                    last = controllerDataDictionary[registerControl(p[0], p[1], address)];
-                    notify |= isNew;
+                    ControlRegistration done = register(p[0], p[1], address);
+                    last = done.record;
+                    notify |= done.isNew;
                     response.Add(last.serverKey + "#" + p[1] + ",");
                 }
                 // A phone that sends its inventory again may have restarted, its packet numbers from 0 again.

@@ -25,7 +25,7 @@ public sealed partial class TamselLink
             foreach (PhoneEntry phone in phoneList)
             {
                 if (phone.broadcastOnly || sessionsByAddress.ContainsKey(phone.address)) continue;
-                var session = new PhoneSession(phone.address);
+                var session = new PhoneSession(this, phone.address);
                 sessionsByAddress[phone.address] = session;
                 sessionList.Add(session);
             }

@@ -62,4 +62,29 @@ public class TwoLinksTests
             second.endUDPClientAndThread();
         }
     }
+
+    [Fact]
+    public void a_registration_says_what_it_did_whatever_another_registration_did_since()
+    {
+        TamselLink link = game();
+        try
+        {
+            ControlRegistration first = link.register(CONTROLLERTYPE_BUTTON, "Button1", "10.0.0.2");
+            ControlRegistration other = link.register(CONTROLLERTYPE_BUTTON, "Button1", "10.0.0.3");
+            ControlRegistration again = link.register(CONTROLLERTYPE_BUTTON, "Button1", "10.0.0.2"); // in play: found, not made
+            first.record.markDisconnected();
+            ControlRegistration back = link.register(CONTROLLERTYPE_BUTTON, "Button1", "10.0.0.2");
+
+            Assert.Equal((true, 0), (first.isNew, first.playerNumber));
+            Assert.Equal((true, 1), (other.isNew, other.playerNumber));
+            Assert.Equal((false, 0), (again.isNew, again.playerNumber));
+            Assert.Equal((true, 0), (back.isNew, back.playerNumber)); // its number was free: it gets it back
+            Assert.Same(first.record, back.record);
+            Assert.Same(link.findRecord("10.0.0.2", "Button1"), back.record);
+        }
+        finally
+        {
+            link.endUDPClientAndThread();
+        }
+    }
 }
