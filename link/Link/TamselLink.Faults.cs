@@ -13,7 +13,7 @@ public sealed partial class TamselLink
     /// Every send of the link goes through here: straight to the transport, or, while the send
     /// faults are on, copied and lost, doubled or held back on the way.
     /// </summary>
-    private void transmit(ReadOnlySpan<byte> datagram, LinkTransport transport, PhoneEntry? phone, bool broadcast)
+    internal void transmit(ReadOnlySpan<byte> datagram, LinkTransport transport, PhoneEntry? phone, bool broadcast)
     {
         LinkFaults f = sendFaults;
         if (!f.active)

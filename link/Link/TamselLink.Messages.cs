@@ -123,48 +123,12 @@ public sealed partial class TamselLink
         }
     }
 
-    /// <summary>Phone: "Client_Inventory:" address ":" then kind "#" name "," for every record, backchannels included.</summary>
-    public string createInventoryMessage()
-    {
-        var text = new StringBuilder(MESSAGETYPE_CLIENT_INVENTORY).Append(':').Append(myIPAddress).Append(':');
-        lock (registryLock)
-        {
-            foreach (BaseControllerType record in controllerDataDictionary.Values)
-                text.Append(record.controllerType).Append('#').Append(record.clientKey).Append(',');
-        }
-        return text.ToString();
-    }
-
     /// <summary>Game: the answer to an inventory, the keys it gave the phone's records in their order.</summary>
     public string createInventoryResponseMessage(List<string> serverkeys) =>
         MESSAGETYPE_SERVER_RESPONSE_INVENTORY + ":" + string.Concat(serverkeys);
 
-    /// <summary>Phone: every non-backchannel record with a payload, as server key "#" payload lines.</summary>
-    public string createControllerDataMessage(int packetNumber)
-    {
-        var text = new WireBuffer(256);
-        writeControllerData(text, packetNumber);
-        return text.ToString();
-    }
-
-    /// <summary>Phone: the controller-data datagram into <paramref name="text"/>, which is cleared first.</summary>
-    internal void writeControllerData(WireBuffer text, int packetNumber)
-    {
-        startDatagram(text, MESSAGETYPE_CONTROLLER_DATA, packetNumber);
-        text.append((byte)':');
-        lock (registryLock)
-        {
-            OrderedDictionary<string, BaseControllerType> registry = controllerDataDictionary;
-            for (int i = 0; i < registry.Count; i++)
-            {
-                BaseControllerType record = registry.GetAt(i).Value;
-                if (!record.isBackchannel) appendLine(text, record.serverKey, record, out _);
-            }
-        }
-    }
-
     /// <summary>Clears <paramref name="text"/> and starts a datagram: its kind, ":" and its packet number.</summary>
-    private void startDatagram(WireBuffer text, string kind, int packetNumber)
+    internal void startDatagram(WireBuffer text, string kind, int packetNumber)
     {
         text.clear();
         text.append(kind);
@@ -176,7 +140,7 @@ public sealed partial class TamselLink
     /// Appends key "#" payload for a record, or nothing when the record has no payload (false);
     /// <paramref name="payload"/> is where its payload starts.
     /// </summary>
-    private bool appendLine(WireBuffer text, string? key, BaseControllerType record, out int payload)
+    internal bool appendLine(WireBuffer text, string? key, BaseControllerType record, out int payload)
     {
         int mark = text.length;
         text.append(key);
@@ -275,9 +239,6 @@ public sealed partial class TamselLink
                 if (phone.route != null && !phone.anyDisconnected) ready.Add(phone);
     }
 
-    /// <summary>Phone: the datagram that says it is leaving.</summary>
-    public string createDisconnectMessage() => MESSAGETYPE_DISCONNECT + ":" + myIPAddress;
-
     /// <summary>
     /// Server: registers every item of a phone's inventory and answers with the server keys. An
     /// inventory over the limits (items, name length, records per phone, phones) registers nothing.
@@ -351,22 +312,6 @@ public sealed partial class TamselLink
         return null;
     }
 
-    /// <summary>Phone: stores the server's key in each named record and starts streaming.</summary>
-    private void listenServerInventoryResponse(string message)
-    {
-        if (isVerbose) sendClientLog(createClientLogMessage("Received Server's Inventory Response... " + message));
-        string[] items = split(split(message, SPLITARRAY_COLON)[1], SPLITARRAY_COMMA);
-        lock (registryLock)
-        {
-            foreach (string item in items)
-            {
-                string[] p = split(item, SPLITARRAY_POUND);
-                controllerDataDictionary[p[1]].serverKey = p[0];
-            }
-        }
-        clientState = CURRENT_CLIENT_STATE.SendingControllerData;
-    }
-
     /// <summary>
     /// Server: applies each line to its record, when the datagram comes from that record's phone.
     /// Read in place from the receive buffer: the pieces are those of splitting at ":", "\n" and
@@ -409,17 +354,16 @@ public sealed partial class TamselLink
         }
     }
 
-
     /// <summary>A datagram's packet number, read once for all its lines; null when it does not read.</summary>
-    private int? readPacket(ReadOnlySpan<char> text) => WireNumbers.tryReadInt(text, out int number) ? number : null;
+    internal int? readPacket(ReadOnlySpan<char> text) => WireNumbers.tryReadInt(text, out int number) ? number : null;
 
-    private InvalidDataException tooFewParts() => new("it has fewer parts than its kind needs");
+    internal InvalidDataException tooFewParts() => new("it has fewer parts than its kind needs");
 
     /// <summary>
     /// One payload line into its record; a line whose numbers do not read (not finite, out of
     /// range, garbled), or whose datagram's packet number does not (null), is dropped alone.
     /// </summary>
-    private void applyLine(BaseControllerType record, int? packet, ReadOnlySpan<char> line)
+    internal void applyLine(BaseControllerType record, int? packet, ReadOnlySpan<char> line)
     {
         if (packet is not int number)
         {
@@ -436,31 +380,6 @@ public sealed partial class TamselLink
             stats.dropLine();
             logVerbose($"Dropped a line for {record.clientKey}: {e.Message}");
         }
-    }
-
-    /// <summary>Phone: applies each line to the backchannel record of that name, in every state; read in place like controller data.</summary>
-    private void listenServerBackchannelmessage(ReadOnlySpan<char> message)
-    {
-        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Backchannel message... " + message.ToString()));
-        var parts = new WirePieces(message, ':');
-        parts.next(out _);
-        if (!parts.next(out ReadOnlySpan<char> packetText) || !parts.next(out ReadOnlySpan<char> body)) throw tooFewParts();
-        int? packet = readPacket(packetText);
-        Span<Range> p = stackalloc Range[2];
-        var lines = new WirePieces(body, '\n');
-        lock (registryLock)
-        {
-            while (lines.next(out ReadOnlySpan<char> line))
-                if (WirePieces.take(line, '#', 2, p) && ownRecord(line[p[0]]) is { } record)
-                    applyLine(record, packet, line[p[1]]);
-        }
-    }
-
-    private void listenServerHeartbeatmessage(ReadOnlySpan<char> message)
-    {
-        if (isVerbose) sendClientLog(createClientLogMessage("Recieved Server's Heartbeat message... " + message.ToString()));
-        lastHeartbeatTime = DateTime.UtcNow;
-        lastHeartbeatAt = clock.now;
     }
 
     /// <summary>Server: marks every record of the phone at that address disconnected.</summary>

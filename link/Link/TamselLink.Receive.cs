@@ -110,24 +110,6 @@ public sealed partial class TamselLink : ILinkSink
 
     internal void dispatchOnServer(string text, string sender) => dispatchOnServer(text.AsSpan(), WireAddress.key(sender));
 
-    /// <summary>Everything but a broadcast response must come from the server the phone found.</summary>
-    internal void dispatchOnPhone(ReadOnlySpan<char> text, ulong sender)
-    {
-        ReadOnlySpan<char> kind = kindOf(text);
-        if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_BROADCAST))
-        {
-            listenServerBroadcastResponse(text.ToString(), WireAddress.text((uint)sender)); // a phone hears games over IPv4 alone
-            return;
-        }
-        if (sender != serverAddressKey || serverAddressKey == 0) return;
-        bool backchannel = kind.SequenceEqual(MESSAGETYPE_BACKCHANNEL_DATA), heartbeat = kind.SequenceEqual(MESSAGETYPE_HEARTBEAT);
-        if (backchannel || heartbeat) resendInventory(); // only while its answer is still missing
-        if (backchannel) listenServerBackchannelmessage(text);
-        else if (heartbeat) listenServerHeartbeatmessage(text);
-        else if (kind.SequenceEqual(MESSAGETYPE_SERVER_RESPONSE_INVENTORY)) listenServerInventoryResponse(text.ToString());
-    }
-
-
     /// <summary>Splits at a separator, dropping empty pieces, as every reader of the protocol does.</summary>
     internal static string[] split(string text, string[] separator) => text.Split(separator, StringSplitOptions.RemoveEmptyEntries);
 }

@@ -63,7 +63,7 @@ public sealed partial class TamselLink
     internal List<BaseControllerType> recordListNamed(string name) => recordsByName.TryGetValue(name, out List<BaseControllerType>? list) ? list : noRecords;
 
     /// <summary>Phone: its record of that name, found without making a string of the name.</summary>
-    private BaseControllerType? ownRecord(ReadOnlySpan<char> name) =>
+    internal BaseControllerType? ownRecord(ReadOnlySpan<char> name) =>
         recordsByNameSpan.TryGetValue(name, out List<BaseControllerType>? list) && list.Count > 0 ? list[0] : null;
 
     /// <summary>Game: the phone at that address, or null. Lock <see cref="registryLock"/>.</summary>

@@ -100,13 +100,8 @@ public sealed partial class TamselLink
         lock (registryLock) closeRoutes();
         foreach (LinkTransport transport in transports) transport.close();
         releaseGameLock();
-        Thread? t = broadcastThread;
-        broadcastThread = null;
-        if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(TimeSpan.FromSeconds(2));
+        phone.endDiscovery();
     }
-
-    /// <summary>The broadcast thread while the phone looks for a game (tests watch it end).</summary>
-    internal Thread? discoveryThread => broadcastThread;
 
     internal void logVerbose(string line)
     {

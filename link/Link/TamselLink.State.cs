@@ -37,6 +37,7 @@ public sealed partial class TamselLink
         refusals = new RefusalLog(log, clock);
         stats = new LinkStats(clock);
         sendThread = new LinkSender(this);
+        phone = new PhoneLink(this);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
@@ -102,7 +103,6 @@ public sealed partial class TamselLink
     public int serverSocketListenPort;
     /// <summary>The phones' receive port.</summary>
     public int clientScoketListenPort;
-    private Thread? broadcastThread;
 
     /// <summary>What this game takes from the network; the manager sets them before start-up.</summary>
     public LinkLimits limits = new();
@@ -113,27 +113,6 @@ public sealed partial class TamselLink
     /// </summary>
     internal OrderedDictionary<string, BaseControllerType> controllerDataDictionary = new();
 
-    private int clientStateValue;
-    /// <summary>Phone: where it stands with its game.</summary>
-    public CURRENT_CLIENT_STATE clientState
-    {
-        get => (CURRENT_CLIENT_STATE)Volatile.Read(ref clientStateValue);
-        set => Volatile.Write(ref clientStateValue, (int)value);
-    }
-
-    private volatile bool readyToTransmitInventoryValue;
-    /// <summary>Phone: whether its controls are all registered, so that it may send its inventory.</summary>
-    public bool readyToTransmitInventory { get => readyToTransmitInventoryValue; set => readyToTransmitInventoryValue = value; }
-
-    private long lastHeartbeatTicks;
-    /// <summary>Phone: when the last heartbeat arrived, on the wall clock (for display).</summary>
-    public DateTime lastHeartbeatTime
-    {
-        get => new(Interlocked.Read(ref lastHeartbeatTicks), DateTimeKind.Utc);
-        set => Interlocked.Exchange(ref lastHeartbeatTicks, value.Ticks);
-    }
-
-    private long lastHeartbeatAtValue;
     /// <summary>
     /// Game side: the files game code hands its pads by name, such as a question's picture; each
     /// transport that serves pages (the game's own, a room's edges) asks here. Only names this
@@ -141,15 +120,8 @@ public sealed partial class TamselLink
     /// </summary>
     public Func<string, PadFile?>? padPictures { get; set; }
 
-    /// <summary>Phone: when the last heartbeat arrived, on <see cref="LinkClock"/> (0 before the first).</summary>
-    public long lastHeartbeatAt
-    {
-        get => Interlocked.Read(ref lastHeartbeatAtValue);
-        set => Interlocked.Exchange(ref lastHeartbeatAtValue, value);
-    }
-
     /// <summary>Phone: <see cref="serverIPAddress"/> as the receive path compares senders (0 while none is known).</summary>
-    private uint serverAddressKey;
+    internal uint serverAddressKey;
 
     private int serverStateValue;
     /// <summary>Game: running or shutting down.</summary>
@@ -232,7 +204,7 @@ public sealed partial class TamselLink
     public string broadcastAddress { get; private set; } = "255.255.255.255";
 
     /// <summary>Signals the broadcast threads of the current start-up that the engine is shutting down.</summary>
-    private CancellationTokenSource lifetime = new();
+    internal CancellationTokenSource lifetime = new();
 
     /// <summary>
     /// Shuts the engine down if it runs and puts every field back to its value before start-up,
@@ -246,11 +218,7 @@ public sealed partial class TamselLink
             peerType = serverIPAddress = myIPAddress = appName = "";
             isVerbose = false;
             serverSocketListenPort = clientScoketListenPort = 0;
-            broadcastThread = null;
-            clientState = CURRENT_CLIENT_STATE.Broadcasting;
-            readyToTransmitInventory = false;
-            lastHeartbeatTime = default;
-            lastHeartbeatAt = 0;
+            phone.reset();
             serverAddressKey = 0;
             serverState = CURRENT_SERVER_STATE.Listening;
             clearRegistry();
