@@ -89,27 +89,6 @@ public sealed partial class TamselLink : ILinkSink
         return colon < 0 ? text : text[..colon];
     }
 
-    /// <summary>Controller data, the stream of every phone, is read in place; the other kinds, a few a second, as texts.</summary>
-    internal void dispatchOnServer(ReadOnlySpan<char> text, ulong sender, LinkTransport? via = null)
-    {
-        ReadOnlySpan<char> kind = kindOf(text);
-        if (kind.SequenceEqual(MESSAGETYPE_CONTROLLER_DATA))
-        {
-            listenClientControllerData(text, sender);
-            return;
-        }
-        LinkTransport by = via ?? transports[0];
-        switch (kind)
-        {
-            case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(text.ToString(), by.senderText(sender)); break;
-            case MESSAGETYPE_BROADCAST: listenClientBroadcast(text.ToString(), sender, by); break;
-            case MESSAGETYPE_CLIENT_INVENTORY: listenClientInventoryMessage(text.ToString(), by.senderText(sender)); break;
-            case MESSAGETYPE_DISCONNECT: listenClientDisconnect(text.ToString(), by.senderText(sender)); break;
-        }
-    }
-
-    internal void dispatchOnServer(string text, string sender) => dispatchOnServer(text.AsSpan(), WireAddress.key(sender));
-
     /// <summary>Splits at a separator, dropping empty pieces, as every reader of the protocol does.</summary>
     internal static string[] split(string text, string[] separator) => text.Split(separator, StringSplitOptions.RemoveEmptyEntries);
 }

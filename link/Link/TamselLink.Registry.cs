@@ -70,13 +70,13 @@ public sealed partial class TamselLink
     internal PhoneEntry? findPhone(string address) => phonesByAddress.GetValueOrDefault(address);
 
     /// <summary>Game: the phone at that address number, or null; no lock needed.</summary>
-    private PhoneEntry? findPhone(ulong key) => phonesByKey.GetValueOrDefault(key);
+    internal PhoneEntry? findPhone(ulong key) => phonesByKey.GetValueOrDefault(key);
 
     /// <summary>Game: whether the phone of that sender number registered and is not forgotten; no lock needed.</summary>
     internal bool holdsPhone(ulong sender) => findPhone(sender) is { broadcastOnly: false };
 
     /// <summary>Game: the phone's entry, made when the phone is first seen; its send socket comes with its broadcast. Lock <see cref="registryLock"/>.</summary>
-    private PhoneEntry phoneAt(string address, ulong number = 0)
+    internal PhoneEntry phoneAt(string address, ulong number = 0)
     {
         if (phonesByAddress.TryGetValue(address, out PhoneEntry? known)) return known;
         ulong key = number != 0 ? number : WireAddress.key(address); // a transport's own sender number, or the IPv4 address as one
@@ -121,7 +121,7 @@ public sealed partial class TamselLink
 
     /// <summary>The phones with a connected record: those away do not count against the limit. Hold <see cref="registryLock"/>.</summary>
     /// <summary>The phones that count against the limit: those with a live record, and those that only broadcast so far.</summary>
-    private int connectedPhones()
+    internal int connectedPhones()
     {
         int count = 0;
         foreach (PhoneEntry phone in phoneList)
@@ -143,7 +143,7 @@ public sealed partial class TamselLink
     }
 
     /// <summary>Lets go of the phone's route, by the transport that made it. Hold <see cref="registryLock"/>.</summary>
-    private static void closeRoute(PhoneEntry phone)
+    internal static void closeRoute(PhoneEntry phone)
     {
         if (phone.route is { } route) phone.transport?.closeRoute(phone, route);
         phone.route = null;

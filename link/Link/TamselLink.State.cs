@@ -7,8 +7,10 @@ namespace Tamsel.Core;
 public delegate void controllerConnectionsChangedHandler(bool isConnect, int playerNumber);
 
 /// <summary>
-/// One end of the link, shared by both ends: the peer type given to <c>initialize</c>
-/// decides which half runs. Threads: the receive thread (both ends), the phone's broadcast thread,
+/// A link: the registry, wire and transports its two ends share, and the end the peer type given
+/// to <c>initialize</c> runs: <see cref="game"/> (<see cref="GameLink"/>, as "Server") or
+/// <see cref="phone"/> (<see cref="PhoneLink"/>, as "Client"). The ends' operations keep their
+/// names on the link too. Threads: the receive thread (both ends), the phone's broadcast thread,
 /// the game's send thread, and the frame thread. <see cref="registryLock"/> guards the registry,
 /// the per-phone tables, and every parse, walk and serialisation of records; connections-changed
 /// handlers always run outside it. State fields are read and written whole.
@@ -38,6 +40,7 @@ public sealed partial class TamselLink
         stats = new LinkStats(clock);
         sendThread = new LinkSender(this);
         phone = new PhoneLink(this);
+        game = new GameLink(this);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
@@ -133,7 +136,7 @@ public sealed partial class TamselLink
 
     /// <summary>Game: its phones, in the order each first broadcast (or registered). Lock <see cref="registryLock"/>.</summary>
     internal IReadOnlyList<PhoneEntry> phones => phoneList;
-    private List<PhoneEntry> phoneList = new();
+    internal List<PhoneEntry> phoneList = new();
     private Dictionary<string, PhoneEntry> phonesByAddress = new(StringComparer.Ordinal);
     /// <summary>
     /// The phones by address number, for the receive path, which reads it without the lock: it is
@@ -229,7 +232,7 @@ public sealed partial class TamselLink
             broadcastAddress = "255.255.255.255";
             On_ConnectionsChanged = null;
             clearHandOver();
-            clearSessions();
+            game.clearSessions();
             limits = new LinkLimits();
             transportList.RemoveRange(builtWith, transportList.Count - builtWith); // a test's added transports go with it
             sendFaults = new LinkFaults();

@@ -1,10 +1,28 @@
+using System.Text;
+using static Tamsel.Core.TamselConstants;
+
 namespace Tamsel.Core;
 
-public sealed partial class TamselLink
+/// <summary>
+/// The game's end of a link: it answers phones' broadcasts and inventories, numbers the players,
+/// reads the phones' datagrams into their records, sends them its values and heartbeats, and
+/// follows each phone as game code sees it (<see cref="PhoneSession"/>). It works on its link's
+/// shared registry and wire (<see cref="TamselLink"/>), which runs this end when started as a
+/// "Server". Threads: the frame thread, the receive threads of its transports, and the link's
+/// send thread for the passes.
+/// </summary>
+public sealed partial class GameLink
 {
+    private readonly TamselLink link;
+
+    internal GameLink(TamselLink link) { this.link = link; }
+
     private readonly Dictionary<string, PhoneSession> sessionsByAddress = new();
+
     private readonly List<PhoneSession> sessionList = new();
+
     private long sessionsFrame = -1;
+
     /// <summary>When game code first asked for the sessions (<see cref="LinkClock"/>).</summary>
     private long? sessionsWatchedSince;
 
@@ -19,22 +37,22 @@ public sealed partial class TamselLink
     {
         if (frame == sessionsFrame) return sessionList;
         sessionsFrame = frame;
-        sessionsWatchedSince ??= clock.now;
-        lock (registryLock)
+        sessionsWatchedSince ??= link.clock.now;
+        lock (link.registryLock)
         {
-            foreach (PhoneEntry phone in phoneList)
+            foreach (PhoneEntry phone in link.phoneList)
             {
                 if (phone.broadcastOnly || sessionsByAddress.ContainsKey(phone.address)) continue;
-                var session = new PhoneSession(this, phone.address);
+                var session = new PhoneSession(link, phone.address);
                 sessionsByAddress[phone.address] = session;
                 sessionList.Add(session);
             }
-            foreach (PhoneSession session in sessionList) session.update(findPhone(session.address), sessionsWatchedSince.Value);
+            foreach (PhoneSession session in sessionList) session.update(link.findPhone(session.address), sessionsWatchedSince.Value);
         }
         return sessionList;
     }
 
-    private void clearSessions()
+    internal void clearSessions()
     {
         sessionsByAddress.Clear();
         sessionList.Clear();

@@ -1,0 +1,182 @@
+using System.Text;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Core;
+
+public sealed partial class GameLink
+{
+    /// <summary>Game: the answer to an inventory, the keys it gave the phone's records in their order.</summary>
+    public string createInventoryResponseMessage(List<string> serverkeys) =>
+        MESSAGETYPE_SERVER_RESPONSE_INVENTORY + ":" + string.Concat(serverkeys);
+
+    private readonly List<PhoneEntry> passPhones = new();
+
+    private readonly List<PhoneEntry> readyPhones = new();
+
+    /// <summary>
+    /// Server: to every phone, the payloads of its connected backchannel records; nothing to a phone
+    /// that has none. Each phone's datagram is built under the lock on its own, so the receive thread
+    /// waits at most for one phone, never for the pass; the link's send thread makes the sends.
+    /// </summary>
+    public void createAndSendBackchannelMessages(int packetNumber)
+    {
+        prepareBackchannelMessages(packetNumber, readyPhones);
+        handOver("Sending out server backchannel data... ", readyPhones, phone => phone.outgoing.written);
+    }
+
+    /// <summary>The datagrams of a pass, copied into a batch for the send thread; each logged first when verbose.</summary>
+    private void handOver(string logText, List<PhoneEntry> phones, Func<PhoneEntry, ReadOnlySpan<byte>> datagram)
+    {
+        if (phones.Count == 0 || link.serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        LinkSender.Batch batch = link.sendThread.take();
+        foreach (PhoneEntry phone in phones)
+        {
+            if (link.isVerbose)
+                using (LinkLog.about("[out " + WireAddress.shown(phone.address) + "]"))
+                    link.logVerbose(logText + System.Text.Encoding.UTF8.GetString(datagram(phone)));
+            batch.add(phone, datagram(phone));
+        }
+        if (passesOnSendThread) link.sendThread.handOver(batch);
+        else sendBatch(batch); // nothing to wait for: the batch is free again at once
+    }
+
+    private bool passesOnSendThread
+    {
+        get
+        {
+            foreach (LinkTransport t in link.transports)
+                if (t.sendsOnOwnThread) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The backchannel pass without its sends: each phone that gets a datagram has it in its buffer and is listed in <paramref name="ready"/>.</summary>
+    internal void prepareBackchannelMessages(int packetNumber, List<PhoneEntry> ready)
+    {
+        ready.Clear();
+        link.copyPhones(passPhones);
+        foreach (PhoneEntry phone in passPhones)
+        {
+            WireBuffer text = phone.outgoing;
+            if (phone.transport?.takesPass(packetNumber) == false) continue;
+            lock (link.registryLock)
+            {
+                if (phone.route == null) continue;
+                link.startDatagram(text, MESSAGETYPE_BACKCHANNEL_DATA, packetNumber);
+                text.append((byte)':');
+                bool any = false;
+                foreach (BaseControllerType record in phone.backchannels)
+                {
+                    if (record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED || !link.appendLine(text, record.clientKey, record, out int payload)) continue;
+                    record.noteSent(text.tail(payload));
+                    any = true;
+                }
+                if (any) ready.Add(phone);
+            }
+        }
+    }
+
+    private readonly WireBuffer heartbeat = new(64);
+
+    /// <summary>Server: a heartbeat to every phone none of whose records is disconnected.</summary>
+    public void createAndSendHeartbeatMessages(int packetNumber)
+    {
+        prepareHeartbeats(packetNumber, readyPhones);
+        handOver("Sending out server heartbeat... ", readyPhones, _ => heartbeat.written);
+    }
+
+    /// <summary>The heartbeat pass without its sends: the datagram, and the phones it goes to.</summary>
+    internal void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready)
+    {
+        link.startDatagram(heartbeat, MESSAGETYPE_HEARTBEAT, packetNumber);
+        ready.Clear();
+        link.copyPhones(passPhones);
+        foreach (PhoneEntry phone in passPhones)
+            lock (link.registryLock)
+                if (phone.route != null && !phone.anyDisconnected) ready.Add(phone);
+    }
+
+    /// <summary>Game: the answer to a phone's broadcast.</summary>
+    public void sendServerBroadcastResponse(string message, string clientIP) =>
+        sendToPhone("Sending out server broadcast response... ", message, clientIP);
+
+    /// <summary>Game: the answer to a phone's inventory.</summary>
+    public void sendServerInventoryResponse(string message, string clientIP) =>
+        sendToPhone("Sending out server inventory Reply... ", message, clientIP);
+
+    /// <summary>Game: one backchannel datagram to a phone.</summary>
+    public void sendWiFIBackchannelData(string message, string clientIP) =>
+        sendToPhone("Sending out server backchannel data... ", message, clientIP);
+
+    /// <summary>Game: one heartbeat to a phone.</summary>
+    public void sendHeartbeat(string message, string clientIP) =>
+        sendToPhone("Sending out server heartbeat... ", message, clientIP);
+
+    /// <summary>Sends to a phone known from its broadcast; nothing once shut-down has begun. Failures are logged.</summary>
+    private void sendToPhone(string logText, string message, string clientIP)
+    {
+        PhoneEntry? phone;
+        lock (link.registryLock) phone = link.findPhone(clientIP);
+        if (phone == null)
+        {
+            link.logVerbose(logText + message);
+            if (link.serverState != CURRENT_SERVER_STATE.Disconnecting) link.log.write($"no send socket for {clientIP}");
+            return;
+        }
+        sendToPhone(phone, logText, Encoding.UTF8.GetBytes(message));
+    }
+
+    private void sendToPhone(PhoneEntry phone, string logText, ReadOnlySpan<byte> datagram)
+    {
+        if (link.isVerbose)
+            using (LinkLog.about("[out " + phone.address + "]"))
+                link.logVerbose(logText + Encoding.UTF8.GetString(datagram));
+        sendPrepared(phone, datagram);
+    }
+
+    /// <summary>A datagram to a phone, by the transport it came by; nothing once shut-down has begun. Failures are logged.</summary>
+    internal void sendPrepared(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    {
+        if (link.serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        try
+        {
+            LinkTransport transport = phone.transport ?? throw new InvalidOperationException($"no send socket for {phone.address}");
+            link.transmit(datagram, transport, phone, broadcast: false);
+            link.stats.sent(phone.stats);
+        }
+        catch (Exception e)
+        {
+            link.log.write(e.Message);
+        }
+    }
+
+    private readonly List<(PhoneEntry phone, int start, int length)> passItems = new();
+
+    private Action<PhoneEntry>? countSent;
+
+    /// <summary>
+    /// A pass's datagrams, as the send thread makes them: each transport's share in one go (over UDP
+    /// on Linux, a call for many); while faults are simulated, one by one through the faults.
+    /// Nothing once shut-down has begun.
+    /// </summary>
+    internal void sendBatch(LinkSender.Batch b)
+    {
+        if (link.serverState == CURRENT_SERVER_STATE.Disconnecting) return;
+        if (link.sendFaults.active)
+        {
+            foreach (var (phone, start, length) in b.items) sendPrepared(phone, b.bytes.written.Slice(start, length));
+            return;
+        }
+        countSent ??= phone => link.stats.sent(phone.stats);
+        foreach (LinkTransport transport in link.transports)
+        {
+            passItems.Clear();
+            foreach (var item in b.items)
+            {
+                if (item.phone.transport == transport) passItems.Add(item);
+                else if (item.phone.transport == null && transport == link.transports[0]) link.log.write($"no send socket for {item.phone.address}");
+            }
+            if (passItems.Count > 0) transport.sendPass(passItems, b.bytes.written, countSent);
+        }
+    }
+}
