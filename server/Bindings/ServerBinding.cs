@@ -31,7 +31,11 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
     private RecordList published = new(new TRecord?[MAX_CONTROLLERS], 0);
     private RecordList? inPass;
     private readonly object rebuildLock = new();
-    private bool subscribed;
+    /// <summary>The link whose notices it takes, from its activation on: it lets go of the same one.</summary>
+    private TamselLink? subscribedTo;
+
+    /// <summary>The link it acts on: the one it subscribed to, or its engine's.</summary>
+    private TamselLink ownLink => subscribedTo ?? this.link;
     private bool destroyed;
     private readonly controllerConnectionsChangedHandler handler;
 
@@ -85,10 +89,10 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
         lock (rebuildLock)
         {
             if (destroyed) return;
-            if (!subscribed)
+            if (subscribedTo == null)
             {
-                this.link.On_ConnectionsChanged += handler;
-                subscribed = true;
+                subscribedTo = this.link;
+                subscribedTo.On_ConnectionsChanged += handler;
             }
         }
         if (records[0] == null) checkForNewConnections(true, 0); // phones already in: the list from the registry as it is, whoever came last
@@ -103,7 +107,7 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
     /// </summary>
     private void onConnectionsChanged(bool isConnect, int playerNumber)
     {
-        if (this.link.handsOverAtFrameStart) rebuildOwed = true;
+        if (ownLink.handsOverAtFrameStart) rebuildOwed = true;
         else checkForNewConnections(isConnect, playerNumber);
     }
 
@@ -116,14 +120,14 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
             // a copy of the list (its old entries stay beyond the new count), with room for every record of the name
             TRecord?[] old = Volatile.Read(ref published).slots;
             int named;
-            named = this.link.countRecordsNamed(control);
+            named = ownLink.countRecordsNamed(control);
             var slots = new TRecord?[Math.Max(old.Length, Math.Max(MAX_CONTROLLERS, named))];
             Array.Copy(old, slots, old.Length);
             int count = 0;
             TRecord[] fill = slots!;
             try
             {
-                TamselUtilities.checkForClient(this.link, control, (int)player, ref fill, ref count, kind);
+                TamselUtilities.checkForClient(ownLink, control, (int)player, ref fill, ref count, kind);
             }
             finally
             {
@@ -160,8 +164,8 @@ public abstract class ServerBinding<TRecord> : Component where TRecord : BaseCon
         lock (rebuildLock)
         {
             destroyed = true;
-            if (subscribed) this.link.On_ConnectionsChanged -= handler;
-            subscribed = false;
+            if (subscribedTo != null) subscribedTo.On_ConnectionsChanged -= handler;
+            subscribedTo = null;
         }
     }
 }

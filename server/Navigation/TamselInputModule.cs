@@ -50,7 +50,11 @@ public sealed class TamselInputModule : BaseInputModule
 
     private Arrays arrays = new(MAX_CONTROLLERS);
     private readonly controllerConnectionsChangedHandler handler;
-    private bool subscribed;
+    /// <summary>The link whose notices it takes, from its activation on: it lets go of the same one.</summary>
+    private TamselLink? subscribedTo;
+
+    /// <summary>The link it acts on: the one it subscribed to, or its engine's.</summary>
+    private TamselLink ownLink => subscribedTo ?? this.link;
 
     public TamselInputModule() { handler = checkForNewConnections; }
 
@@ -67,24 +71,24 @@ public sealed class TamselInputModule : BaseInputModule
 
     protected override void onActivated()
     {
-        if (!subscribed)
+        if (subscribedTo == null)
         {
-            this.link.On_ConnectionsChanged += handler;
-            subscribed = true;
+            subscribedTo = this.link;
+            subscribedTo.On_ConnectionsChanged += handler;
         }
         if (submitButton[0] == null) checkForNewConnections(true, 0); // phones already in: the arrays from the registry as it is, whoever came last
     }
 
     protected override void onDestroyed()
     {
-        if (subscribed) this.link.On_ConnectionsChanged -= handler;
-        subscribed = false;
+        if (subscribedTo != null) subscribedTo.On_ConnectionsChanged -= handler;
+        subscribedTo = null;
     }
 
     /// <summary>Refills every array from the registry; both arguments are ignored.</summary>
     public void checkForNewConnections(bool isConnect, int playerNumber)
     {
-        var next = new Arrays(this.link.limits.maxPhones);
+        var next = new Arrays(ownLink.limits.maxPhones);
         int p = (int)player;
         fill(submitControlName, p, CONTROLLERTYPE_BUTTON, ref next.submit, ref next.submitCount);
         fill(cancelControlName, p, CONTROLLERTYPE_BUTTON, ref next.cancel, ref next.cancelCount);
@@ -96,7 +100,7 @@ public sealed class TamselInputModule : BaseInputModule
     private void fill<T>(string control, int p, string kind, ref T?[] into, ref int count) where T : BaseControllerType
     {
         T[] slots = into!;
-        TamselUtilities.checkForClient(this.link, control, p, ref slots, ref count, kind);
+        TamselUtilities.checkForClient(ownLink, control, p, ref slots, ref count, kind);
         into = slots;
     }
 
