@@ -62,6 +62,7 @@ public sealed class JoinCode : Component
         float text = large ? 0.22f : 0.16f;
         float height = large ? size * 1.42f : withAddress ? size * 1.16f : size; // the small one is the code, with its address when nothing beside it says it
         card = UiBuilder.panel(sceneObject, "Join card", anchor, position, new Vec2f(size, height), ColorRgba.white, Sprites.rounded);
+        card.sceneObject.setActive(false); // shown once the game serves pads: a game without them shows no empty card
         float margin = size * 0.08f;
         code = UiBuilder.panel(card.sceneObject, "Join code", new Vec2f(0.5f, 1), new Vec2f(0, -margin - (size - 2 * margin) / 2), new Vec2f(size - 2 * margin, size - 2 * margin), ColorRgba.white);
         caption = UiBuilder.label(card.sceneObject, "Join caption", large ? "Scan to join, or open" : "Join", new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.25f : 0.16f)), new Vec2f(size * 0.94f, size * text * 0.9f), size * text * 0.6f, ColorRgba.bytes(90, 96, 110), bold: !large);

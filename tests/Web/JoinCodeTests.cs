@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Tamsel.Core;
 using Tamsel.Platform;
 
 namespace Tamsel.Tests.Web;
@@ -43,6 +44,34 @@ public class JoinCodeTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A game that serves no pads (no web end, or --no-web) shows no card; one that does shows its code.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void the_card_shows_only_while_the_game_serves_pads(bool web)
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var transports = new List<LinkTransport> { new MemoryNetwork().transport() };
+        string pages = Directory.CreateTempSubdirectory("tamsel-pages").FullName;
+        File.WriteAllText(Path.Combine(pages, "pad.html"), "<!doctype html><title>pad</title>");
+        if (web) transports.Add(new Tamsel.Web.WebTransport(0, "pad.html", pages));
+        var link = new TamselLink(transports.ToArray());
+        try
+        {
+            host.engine.createObject("Link").add(new TamselManager { link = link, peerType = TamselConstants.PEER_TYPE.Server, ownAddress = "127.0.0.1", broadcastAddress = "127.255.255.255" });
+            var join = new JoinCode { size = 150 };
+            host.engine.createObject("Join").add(join);
+            host.runFrames(2);
+            Assert.Equal(web, host.engine.find("Join card")!.activeSelf);
+            Assert.Equal(web, join.url != null);
+        }
+        finally
+        {
+            link.endUDPClientAndThread();
+            Directory.Delete(pages, recursive: true);
         }
     }
 }
