@@ -8,7 +8,7 @@ internal static class QuizBankCommand
 {
     public static Command create(TextWriter output)
     {
-        var file = new Argument<string>("FILE") { Description = "a question bank: JSON, or CSV by its ending" };
+        var file = new Argument<string>("FILE") { Description = "a question bank: JSON, or CSV, GIFT or Aiken by its ending" };
         var check = new Command("check", "say what is wrong with a question bank, or how many questions of each kind it holds");
         check.Arguments.Add(file);
         check.SetAction(parsed =>
@@ -27,6 +27,66 @@ internal static class QuizBankCommand
         });
         var bank = new Command("quiz-bank", "question banks for quiz-game");
         bank.Subcommands.Add(check);
+        bank.Subcommands.Add(import(output));
         return bank;
+    }
+
+    /// <summary>`tamsel quiz-bank import FILE --out FILE.json`: a GIFT or Aiken bank from a learning platform, as our JSON.</summary>
+    private static Command import(TextWriter output)
+    {
+        var file = new Argument<string>("FILE") { Description = "a bank in GIFT or Aiken (.gift, .aiken, or .txt read by its content)" };
+        var format = new Option<string?>("--format") { Description = "gift or aiken, when the file's ending does not say", HelpName = "gift|aiken" };
+        format.AcceptOnlyFromAmong("gift", "aiken");
+        var into = new Option<string>("--out") { Description = "the JSON bank to write", HelpName = "FILE.json", Required = true };
+        var force = new Option<bool>("--force") { Description = "write over a file that is there already" };
+        var command = new Command("import", "read a GIFT or Aiken bank and write it as a bank in JSON (other kinds of question are left out, each named with its line)");
+        command.Arguments.Add(file);
+        command.Options.Add(format);
+        command.Options.Add(into);
+        command.Options.Add(force);
+        command.SetAction(parsed =>
+        {
+            string path = parsed.GetValue(file)!, target = parsed.GetValue(into)!;
+            try
+            {
+                byte[] bytes = readAll(path);
+                QuizBankText.Format? asked = parsed.GetValue(format) switch { "gift" => QuizBankText.Format.Gift, "aiken" => QuizBankText.Format.Aiken, _ => null };
+                QuizBankText.Format which = asked ?? QuizBankText.formatOf(path, System.Text.Encoding.UTF8.GetString(bytes))
+                    ?? throw new QuizBankException(path, 0, "its ending says no format (.gift, .aiken, .txt): give --format gift or --format aiken");
+                QuizBank read = QuizBank.parseText(bytes, path, which);
+                if (File.Exists(target) && !parsed.GetValue(force))
+                {
+                    Console.Error.WriteLine($"{target} is there already: --force writes over it");
+                    return 2;
+                }
+                File.WriteAllText(target, read.toJson());
+                foreach (string left in read.skipped) output.WriteLine($"{path}, {left}: left out");
+                output.WriteLine($"{target}: {QuizBank.load(target).summary()}");
+                return 0;
+            }
+            catch (QuizBankException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{target}: cannot be written ({e.Message})");
+                return 2;
+            }
+        });
+        return command;
+    }
+
+    private static byte[] readAll(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new QuizBankException(path, 0, $"cannot be read ({e.Message})");
+        }
     }
 }

@@ -32,10 +32,14 @@ public sealed class QuizBank
     public string title { get; }
     public IReadOnlyList<QuizQuestion> questions { get; }
 
-    private QuizBank(string title, List<QuizQuestion> questions)
+    /// <summary>Questions of the file that the game does not take (another kind, more than four answers), each with its line; none for our own formats.</summary>
+    public IReadOnlyList<string> skipped { get; }
+
+    private QuizBank(string title, List<QuizQuestion> questions, List<string>? skipped = null)
     {
         this.title = title;
         this.questions = questions;
+        this.skipped = skipped ?? new List<string>();
     }
 
     /// <summary>The bank that ships with the game.</summary>
@@ -53,7 +57,54 @@ public sealed class QuizBank
             throw new QuizBankException(path, 0, $"cannot be read ({e.Message})");
         }
         if (path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)) return parseCsv(bytes, path);
+        if (path.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase))
+            throw new QuizBankException(path, 0, "a spreadsheet is read as CSV: save it as CSV (the columns question, A, B, C, D, right) and give that");
+        if (QuizBankText.formatOf(path, Encoding.UTF8.GetString(bytes)) is { } format) return parseText(bytes, path, format);
+        if (path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase))
+            throw new QuizBankException(path, 0, "reads as neither GIFT (answers in braces) nor Aiken (\"ANSWER:\" lines)");
         return parse(bytes, path);
+    }
+
+    /// <summary>A bank in GIFT or Aiken, as a learning platform exports it; its title is the file's name.</summary>
+    public static QuizBank parseText(byte[] bytes, string file, QuizBankText.Format format)
+    {
+        int start = textStart(bytes, file, new LineMap(bytes));
+        QuizBankText.Result read = QuizBankText.read(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), file, format);
+        if (read.questions.Count == 0)
+            throw new QuizBankException(file, 0, read.skipped.Count > 0 ? $"none of its {read.skipped.Count} questions is multiple-choice or true-false" : "it holds no questions");
+        return new QuizBank(Path.GetFileNameWithoutExtension(file), read.questions, read.skipped);
+    }
+
+    /// <summary>The bank as our JSON, which loads back as the same questions.</summary>
+    public string toJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("title", title);
+            w.WriteStartArray("questions");
+            foreach (QuizQuestion q in questions)
+            {
+                w.WriteStartObject();
+                w.WriteString("question", q.text);
+                w.WriteStartArray("answers");
+                foreach (string a in q.answers) w.WriteStringValue(a);
+                w.WriteEndArray();
+                if (q.rights.Count == 1) w.WriteString("right", "ABCD"[q.right].ToString());
+                else
+                {
+                    w.WriteStartArray("right"); // several right answers: a list of letters
+                    foreach (int r in q.rights) w.WriteStringValue("ABCD"[r].ToString());
+                    w.WriteEndArray();
+                }
+                if (q.explain != null) w.WriteString("explain", q.explain);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
     }
 
     public static QuizBank parseCsv(byte[] bytes, string file)
