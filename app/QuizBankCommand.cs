@@ -49,9 +49,9 @@ internal static class QuizBankCommand
             string path = parsed.GetValue(file)!, target = parsed.GetValue(into)!;
             try
             {
-                byte[] bytes = readAll(path);
+                byte[] bytes = QuizBank.readFile(path);
                 QuizBankText.Format? asked = parsed.GetValue(format) switch { "gift" => QuizBankText.Format.Gift, "aiken" => QuizBankText.Format.Aiken, _ => null };
-                QuizBankText.Format which = asked ?? QuizBankText.formatOf(path, System.Text.Encoding.UTF8.GetString(bytes))
+                QuizBankText.Format which = asked ?? QuizBankText.formatOf(path, bytes)
                     ?? throw new QuizBankException(path, 0, "its ending says no format (.gift, .aiken, .txt): give --format gift or --format aiken");
                 QuizBank read = QuizBank.parseText(bytes, path, which);
                 if (File.Exists(target) && !parsed.GetValue(force))
@@ -76,17 +76,5 @@ internal static class QuizBankCommand
             }
         });
         return command;
-    }
-
-    private static byte[] readAll(string path)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new QuizBankException(path, 0, $"cannot be read ({e.Message})");
-        }
     }
 }

@@ -45,21 +45,26 @@ public sealed class QuizBank
     /// <summary>The bank that ships with the game.</summary>
     public static string defaultFile => Path.Combine(AppContext.BaseDirectory, "assets", "quiz", "questions.json");
 
-    public static QuizBank load(string path)
+    /// <summary>A bank file's bytes; one that cannot be read is said with its name.</summary>
+    public static byte[] readFile(string path)
     {
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new QuizBankException(path, 0, $"cannot be read ({e.Message})");
         }
+    }
+
+    public static QuizBank load(string path)
+    {
+        byte[] bytes = readFile(path);
         if (path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)) return parseCsv(bytes, path);
         if (path.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase))
             throw new QuizBankException(path, 0, "a spreadsheet is read as CSV: save it as CSV (the columns question, A, B, C, D, right) and give that");
-        if (QuizBankText.formatOf(path, Encoding.UTF8.GetString(bytes)) is { } format) return parseText(bytes, path, format);
+        if (QuizBankText.formatOf(path, bytes) is { } format) return parseText(bytes, path, format);
         if (path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase))
             throw new QuizBankException(path, 0, "reads as neither GIFT (answers in braces) nor Aiken (\"ANSWER:\" lines)");
         return parse(bytes, path);

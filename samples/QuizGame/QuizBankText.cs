@@ -15,14 +15,14 @@ public static class QuizBankText
     public sealed record Result(List<QuizQuestion> questions, List<string> skipped);
 
     /// <summary>The format a file's name says (.gift, .aiken), or for a .txt file what its text reads as; null for neither.</summary>
-    public static Format? formatOf(string path, string text)
+    public static Format? formatOf(string path, byte[] bytes)
     {
         string ext = Path.GetExtension(path).ToLowerInvariant();
         if (ext == ".gift") return Format.Gift;
         if (ext == ".aiken") return Format.Aiken;
         if (ext != ".txt") return null;
         // an Aiken file says ANSWER: after its options; a GIFT file has its answers in braces
-        foreach (string raw in text.Split('\n'))
+        foreach (string raw in Encoding.UTF8.GetString(bytes).Split('\n'))
         {
             string line = raw.Trim();
             if (line.StartsWith("ANSWER:", StringComparison.Ordinal)) return Format.Aiken;

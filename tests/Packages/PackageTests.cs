@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using System.Text;
 using System.Text.RegularExpressions;
 using Tamsel.Tests.Support;
 
@@ -23,7 +22,7 @@ public class PackageTests : IDisposable
 #endif
     private readonly string work = Directory.CreateTempSubdirectory("tamsel-packages-").FullName;
     private readonly List<TamselProcess> phones = new();
-    private Process? game;
+    private TamselProcess? game;
 
     private static string version => Regex.Match(File.ReadAllText(Repository.file("Directory.Build.props")), "<TamselVersion>([^<]+)</TamselVersion>").Groups[1].Value;
 
@@ -40,17 +39,6 @@ public class PackageTests : IDisposable
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"dotnet {string.Join(' ', arguments)} failed:\n{output}");
         return output;
-    }
-
-    private static bool until(Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(50);
-        }
-        return true;
     }
 
     private static string machinePackages =>
@@ -87,18 +75,10 @@ public class PackageTests : IDisposable
 
         int serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort(), webPort = WebPadClient.freePort();
         var own = new Dictionary<string, string> { ["TMPDIR"] = Directory.CreateDirectory(Path.Combine(work, "tmp")).FullName };
-        var output = new StringBuilder();
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { Path.Combine(project, "bin/Debug/net10.0/MyGame.dll"), "--headless", "15", "--local", "1",
-                     "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--web-port", $"{webPort}" }) start.ArgumentList.Add(a);
-        start.Environment["TMPDIR"] = own["TMPDIR"];
-        game = Process.Start(start)!;
-        game.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine("stderr: " + e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
-        string said() { lock (output) return output.ToString(); }
-        Assert.True(until(() => said().Contains($"pads join at http://127.0.0.1:{webPort}/"), 20), said());
+        game = new TamselProcess("MyGame", ["--headless", "15", "--local", "1", "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--web-port", $"{webPort}"],
+            own, program: Path.Combine(project, "bin/Debug/net10.0/MyGame.dll"));
+        string said() => game.text;
+        Assert.True(game.waitForLine(l => l.Contains($"pads join at http://127.0.0.1:{webPort}/"), TimeSpan.FromSeconds(20)), said());
 
         var phone = new TamselProcess("link-phone", ["link-phone", "--headless", "--local", "2", "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--bot"], own);
         phones.Add(phone);
@@ -109,22 +89,20 @@ public class PackageTests : IDisposable
         pad.next(t => t.StartsWith("Inventory_ServerResponse"));
         pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n{pad.key}Joystick1#0.5,0\n");
 
-        Assert.True(until(() => said().Contains($"({pad.key}) pressed, 1 presses"), 10), said());
-        Assert.True(until(() => Regex.IsMatch(said(), @"\(127\.0\.0\.2\) pressed, 2 presses"), 15), said() + "\n" + phone.text);
+        Assert.True(game.waitForLine(l => l.Contains($"({pad.key}) pressed, 1 presses"), TimeSpan.FromSeconds(10)), said());
+        Assert.True(game.waitForLine(l => Regex.IsMatch(l, @"\(127\.0\.0\.2\) pressed, 2 presses"), TimeSpan.FromSeconds(15)), said() + "\n" + phone.text);
         // the game tells every phone the total: the app's phone shows it, the pad gets it in its backchannel
         Assert.True(phone.waitForLine(l => Regex.IsMatch(l, @"^link-phone: total presses [1-9]"), TimeSpan.FromSeconds(10)), phone.text);
         Assert.Matches(@"^Server_BackchannelData:\d+:Int1#[1-9]\d*\n$", pad.next(t => t.StartsWith("Server_BackchannelData") && !t.Contains("Int1#0\n"), 10));
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), said());
-        game.WaitForExit();
+        Assert.True(game.waitForExit(TimeSpan.FromSeconds(20)), said());
         Assert.Matches(@"MyGame: 2 phones, \d+ presses", said());
-        Assert.Equal(0, game.ExitCode);
+        Assert.Equal(0, game.exitCode);
     }
 
     public void Dispose()
     {
         foreach (TamselProcess p in phones) p.Dispose();
-        if (game is { HasExited: false }) game.Kill(entireProcessTree: true);
         game?.Dispose();
         try { Directory.Delete(work, recursive: true); } catch (IOException) { } // a process that still lets go of its files
     }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Tamsel.Tests.Support;
 
-/// <summary>Runs the real `tamsel` launcher as a child process and collects what it prints.</summary>
+/// <summary>Runs the real `tamsel` launcher (or another .NET program) as a child process and collects what it prints.</summary>
 public sealed class TamselProcess : IDisposable
 {
     private readonly Process process;
@@ -12,7 +12,8 @@ public sealed class TamselProcess : IDisposable
 
     public static string launcherDll => Path.Combine(AppContext.BaseDirectory, "tamsel.dll");
 
-    public TamselProcess(string name, IEnumerable<string> arguments, IDictionary<string, string>? environment = null, string? netns = null)
+    /// <param name="program">Another .NET program to run than the launcher (a game made on the packages, say).</param>
+    public TamselProcess(string name, IEnumerable<string> arguments, IDictionary<string, string>? environment = null, string? netns = null, string? program = null)
     {
         this.name = name;
         var start = new ProcessStartInfo
@@ -23,7 +24,7 @@ public sealed class TamselProcess : IDisposable
             UseShellExecute = false,
         };
         if (netns != null) foreach (string a in new[] { "netns", "exec", netns, "dotnet" }) start.ArgumentList.Add(a);
-        start.ArgumentList.Add(launcherDll);
+        start.ArgumentList.Add(program ?? launcherDll);
         foreach (string a in arguments) start.ArgumentList.Add(a);
         if (environment != null) foreach (var (k, v) in environment) start.Environment[k] = v;
         process = new Process { StartInfo = start };

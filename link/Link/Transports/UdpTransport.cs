@@ -217,8 +217,8 @@ public sealed class UdpTransport : LinkTransport
     /// </summary>
     private sealed class ReceivePace
     {
-        /// <summary>How long the thread dozes when the queue runs dry: long enough to wake once for many phones, short against a frame.</summary>
-        private const double DOZE_SECONDS = 0.002;
+        /// <summary>How long the thread dozes when the queue runs dry: long enough to wake once for many phones, short against a frame (whole milliseconds: the runtime's sleep keeps them).</summary>
+        private static readonly TimeSpan DOZE = TimeSpan.FromMilliseconds(2);
 
         private long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         private int inWindow;
@@ -234,7 +234,7 @@ public sealed class UdpTransport : LinkTransport
                 heavy = inWindow > 40;
                 (windowStart, inWindow) = (now, 0);
             }
-            if (heavy && drained) Doze.seconds(DOZE_SECONDS);
+            if (heavy && drained) Thread.Sleep(DOZE);
         }
     }
 
