@@ -34,12 +34,12 @@ internal static class QuizBankCommand
     /// <summary>`tamsel quiz-bank import FILE --out FILE.json`: a GIFT or Aiken bank from a learning platform, as our JSON.</summary>
     private static Command import(TextWriter output)
     {
-        var file = new Argument<string>("FILE") { Description = "a bank in GIFT or Aiken (.gift, .aiken, or .txt read by its content)" };
-        var format = new Option<string?>("--format") { Description = "gift or aiken, when the file's ending does not say", HelpName = "gift|aiken" };
-        format.AcceptOnlyFromAmong("gift", "aiken");
+        var file = new Argument<string>("FILE") { Description = "a bank in GIFT or Aiken (.gift, .aiken, or .txt read by its content), or a spreadsheet (.xlsx)" };
+        var format = new Option<string?>("--format") { Description = "gift, aiken or xlsx, when the file's ending does not say", HelpName = "gift|aiken|xlsx" };
+        format.AcceptOnlyFromAmong("gift", "aiken", "xlsx");
         var into = new Option<string>("--out") { Description = "the JSON bank to write", HelpName = "FILE.json", Required = true };
         var force = new Option<bool>("--force") { Description = "write over a file that is there already" };
-        var command = new Command("import", "read a GIFT or Aiken bank and write it as a bank in JSON (other kinds of question are left out, each named with its line)");
+        var command = new Command("import", "read a GIFT or Aiken bank, or a spreadsheet, and write it as a bank in JSON (other kinds of question are left out, each named with its line)");
         command.Arguments.Add(file);
         command.Options.Add(format);
         command.Options.Add(into);
@@ -49,11 +49,7 @@ internal static class QuizBankCommand
             string path = parsed.GetValue(file)!, target = parsed.GetValue(into)!;
             try
             {
-                byte[] bytes = QuizBank.readFile(path);
-                QuizBankText.Format? asked = parsed.GetValue(format) switch { "gift" => QuizBankText.Format.Gift, "aiken" => QuizBankText.Format.Aiken, _ => null };
-                QuizBankText.Format which = asked ?? QuizBankText.formatOf(path, bytes)
-                    ?? throw new QuizBankException(path, 0, "its ending says no format (.gift, .aiken, .txt): give --format gift or --format aiken");
-                QuizBank read = QuizBank.parseText(bytes, path, which);
+                QuizBank read = readAny(path, parsed.GetValue(format));
                 if (File.Exists(target) && !parsed.GetValue(force))
                 {
                     Console.Error.WriteLine($"{target} is there already: --force writes over it");
@@ -76,5 +72,16 @@ internal static class QuizBankCommand
             }
         });
         return command;
+    }
+
+    /// <summary>A bank in the format asked for, or the one its ending (or, for .txt, its content) says.</summary>
+    private static QuizBank readAny(string path, string? format)
+    {
+        byte[] bytes = QuizBank.readFile(path);
+        if (format == "xlsx" || format == null && path.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase)) return QuizBank.parseXlsx(bytes, path);
+        QuizBankText.Format? asked = format switch { "gift" => QuizBankText.Format.Gift, "aiken" => QuizBankText.Format.Aiken, _ => null };
+        QuizBankText.Format which = asked ?? QuizBankText.formatOf(path, bytes)
+            ?? throw new QuizBankException(path, 0, "its ending says no format (.gift, .aiken, .txt, .xlsx): give --format gift, aiken or xlsx");
+        return QuizBank.parseText(bytes, path, which);
     }
 }

@@ -11,7 +11,10 @@ public sealed class QuizBankException : Exception
     public int line { get; }
     public string problem { get; }
 
-    public QuizBankException(string file, int line, string problem) : base(line > 0 ? $"{file}, line {line}: {problem}" : $"{file}: {problem}")
+    public QuizBankException(string file, int line, string problem) : this(file, line, line > 0 ? $"line {line}" : null, problem) { }
+
+    /// <param name="place">Where in the file, in its own terms ("line 4", "cell C4"); null for the whole file.</param>
+    public QuizBankException(string file, int line, string? place, string problem) : base(place != null ? $"{file}, {place}: {problem}" : $"{file}: {problem}")
     {
         this.file = file;
         this.line = line;
@@ -24,7 +27,7 @@ public sealed class QuizBankException : Exception
 /// with "question" (text), "answers" (two to four texts, A onwards) and "right" ("A" to "D", or a
 /// list of letters when several are right), and optionally "image" (a PNG or JPEG beside the
 /// bank), "seconds" (its own time), "points" (2 for double) and "explain" (said at the reveal).
-/// Or the same in CSV (<see cref="QuizBankCsv"/>), by the file's ending. Anything else is an error
+/// Or the same as a table in CSV or a spreadsheet (<see cref="QuizBankTable"/>), or in GIFT or Aiken, by the file's ending. Anything else is an error
 /// that names the file and the line, so a typo in a hand-written file is found at once.
 /// </summary>
 public sealed class QuizBank
@@ -62,8 +65,7 @@ public sealed class QuizBank
     {
         byte[] bytes = readFile(path);
         if (path.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)) return parseCsv(bytes, path);
-        if (path.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase))
-            throw new QuizBankException(path, 0, "a spreadsheet is read as CSV: save it as CSV (the columns question, A, B, C, D, right) and give that");
+        if (path.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase)) return parseXlsx(bytes, path);
         if (QuizBankText.formatOf(path, bytes) is { } format) return parseText(bytes, path, format);
         if (path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase))
             throw new QuizBankException(path, 0, "reads as neither GIFT (answers in braces) nor Aiken (\"ANSWER:\" lines)");
@@ -118,6 +120,9 @@ public sealed class QuizBank
         (string title, List<QuizQuestion> questions) = QuizBankCsv.read(Encoding.UTF8.GetString(bytes, start, bytes.Length - start), file);
         return new QuizBank(title, questions);
     }
+
+    /// <summary>A spreadsheet's first sheet, with the columns of our CSV; its title is the file's name.</summary>
+    public static QuizBank parseXlsx(byte[] bytes, string file) => new(Path.GetFileNameWithoutExtension(file), QuizBankXlsx.read(bytes, file));
 
     /// <summary>How many questions of each kind the bank holds, in a sentence: what `quiz-bank check` says of a good bank.</summary>
     public string summary()

@@ -1,3 +1,6 @@
+using DocumentFormat.OpenXml;
+using DocumentFormat.OpenXml.Packaging;
+using DocumentFormat.OpenXml.Spreadsheet;
 using Tamsel.Samples.QuizGame;
 using Tamsel.Tests.Support;
 
@@ -142,6 +145,81 @@ public class QuizBankImportTests : IDisposable
         }
         using (TamselProcess forced = run("--force")) Assert.Equal(0, forced.exitCode);
         Assert.Equal(3, QuizBank.load(target).questions.Count);
+    }
+
+    /// <summary>A first sheet as a spreadsheet program writes one: texts in the shared table (or inline), numbers as numbers, empty cells left out; a second sheet the reader must not look at.</summary>
+    private string workbook(string name, params object?[][] rows)
+    {
+        string path = Path.Combine(folder, name);
+        using var document = SpreadsheetDocument.Create(path, SpreadsheetDocumentType.Workbook);
+        WorkbookPart book = document.AddWorkbookPart();
+        book.Workbook = new Workbook(new Sheets());
+        var shared = book.AddNewPart<SharedStringTablePart>();
+        shared.SharedStringTable = new SharedStringTable();
+        void sheet(string title, object?[][] content)
+        {
+            var part = book.AddNewPart<WorksheetPart>();
+            var data = new SheetData();
+            for (int r = 0; r < content.Length; r++)
+            {
+                var row = new Row { RowIndex = (uint)(r + 2) }; // the sheet starts one row down, as hand-made ones often do
+                for (int c = 0; c < content[r].Length; c++)
+                {
+                    string reference = $"{(char)('A' + c)}{r + 2}";
+                    switch (content[r][c])
+                    {
+                        case null: break;
+                        case double number: row.Append(new Cell { CellReference = reference, CellValue = new CellValue(number) }); break;
+                        case string text when text.StartsWith('~'):
+                            row.Append(new Cell { CellReference = reference, DataType = CellValues.InlineString, InlineString = new InlineString(new Text(text[1..])) });
+                            break;
+                        case string text:
+                            shared.SharedStringTable.Append(new SharedStringItem(new Text(text)));
+                            row.Append(new Cell { CellReference = reference, DataType = CellValues.SharedString, CellValue = new CellValue(shared.SharedStringTable.Count() - 1) });
+                            break;
+                    }
+                }
+                data.Append(row);
+            }
+            part.Worksheet = new Worksheet(data);
+            var sheets = book.Workbook.Sheets!;
+            sheets.Append(new Sheet { Id = book.GetIdOfPart(part), SheetId = (uint)sheets.Count() + 1, Name = title });
+        }
+        sheet("Questions", rows);
+        sheet("Notes", new[] { new object?[] { "not", "a", "bank" } });
+        return path;
+    }
+
+    [Fact]
+    public void a_spreadsheet_gives_its_first_sheet_by_our_columns_and_a_bad_cell_is_named()
+    {
+        string good = workbook("planets.xlsx",
+            new object?[] { "Question", "A", "B", "C", "D", "Right", "Seconds" },
+            new object?[] { "Closest to the Sun?", "Venus", "~Mercury", "Mars", null, "B", 15.0 },
+            new object?[] { },
+            new object?[] { "A mammal in the sea?", "Shark", "Whale", null, null, "b", null });
+        QuizBank bank = QuizBank.load(good);
+        Assert.Equal("planets", bank.title);
+        Assert.Equal(new[] { ("Closest to the Sun?", "Venus|Mercury|Mars", 1, 15.0), ("A mammal in the sea?", "Shark|Whale", 1, 0.0) },
+            bank.questions.Select(q => (q.text, string.Join("|", q.answers), q.right, q.seconds ?? 0)));
+
+        (string name, object?[][] rows, string said)[] bad =
+        {
+            ("gap.xlsx", new[] { new object?[] { "question", "A", "B", "C", "right" }, new object?[] { "Q?", "x", null, "z", "A" } },
+                "gap.xlsx, cell C3: question 1 has answer C but no B; fill the answers from A on"),
+            ("time.xlsx", new[] { new object?[] { "question", "A", "B", "right", "seconds" }, new object?[] { "Q?", "x", "y", "A", "soon" } },
+                "time.xlsx, cell E3: the seconds of question 1 must be a number, not \"soon\""),
+            ("column.xlsx", new[] { new object?[] { "question", "A", "B", "right", "colour" } },
+                "column.xlsx, cell E2: unknown column \"colour\" (a bank's columns are question, A, B, C, D, right, image, seconds, points, explain)"),
+            ("empty.xlsx", Array.Empty<object?[]>(), "empty.xlsx: the sheet \"Questions\" is empty; its first row needs the columns question, A, B, C, D, right"),
+        };
+        foreach (var (name, rows, said) in bad)
+        {
+            string path = workbook(name, rows);
+            Assert.Equal(said, Assert.Throws<QuizBankException>(() => QuizBank.load(path)).Message.Replace(folder + Path.DirectorySeparatorChar, ""));
+        }
+        string notOne = file("notes.xlsx", "plain text");
+        Assert.StartsWith("notes.xlsx: not a spreadsheet that can be read", Assert.Throws<QuizBankException>(() => QuizBank.load(notOne)).Message.Replace(folder + Path.DirectorySeparatorChar, ""));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
