@@ -25,13 +25,15 @@ internal static class EdgeCommand
         var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others", HelpName = "URL" };
         var proxy = new Option<string[]>("--trusted-proxy") { Description = "the address of a proxy in front of the edge (a TLS proxy): from it alone the forwarded header gives the client's address", HelpName = "A" };
         var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
+        var language = new Option<string?>("--language") { Description = $"the pads' language before they reach a game, which says its own: {string.Join(", ", Tamsel.Quiz.QuizTexts.codes)} (default en)", HelpName = "CODE" };
         var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
-        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds }) edge.Options.Add(o);
+        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds, language }) edge.Options.Add(o);
         edge.SetAction(parsed =>
         {
             string[] urls = parsed.GetValue(nats) ?? Array.Empty<string>();
             string? certFile = parsed.GetValue(certificate), keyFile = parsed.GetValue(key), own = parsed.GetValue(address), shown = own ?? "127.0.0.1";
             if ((certFile == null) != (keyFile == null)) { errors.WriteLine("--certificate and --key go together."); return 2; }
+            if (Scenes.LanguageOption.read(parsed.GetValue(language), out Tamsel.Quiz.QuizTexts? texts) is { } badLanguage) { errors.WriteLine(badLanguage); return 2; }
             if (own != null && !IPAddress.TryParse(own, out _)) { errors.WriteLine($"--address takes an IPv4 address, not '{own}'."); return 2; }
             string? credsFile = parsed.GetValue(creds);
             if (credsFile != null && !File.Exists(credsFile)) { errors.WriteLine($"--nats-creds: there is no file {credsFile}."); return 2; }
@@ -54,6 +56,7 @@ internal static class EdgeCommand
             if (sockets.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? su) || su.Scheme is not ("ws" or "wss")) is { } badSocket) { errors.WriteLine($"--edges takes socket URLs such as wss://edge-1.example.org/link, not '{badSocket}'."); return 2; }
             using var running = new RoomEdge(new NatsPlace(urls, credsFile, caFile), "quiz.html", hostNames: hostNames, publicUrl: parsed.GetValue(publicUrl), edgeSockets: sockets);
             running.front.trustedProxies.UnionWith(proxies);
+            Scenes.LanguageOption.serve(running.front, texts!);
             try
             {
                 running.start(own != null ? IPAddress.Parse(own) : IPAddress.Any, parsed.GetValue(port), own, shown, served).GetAwaiter().GetResult();

@@ -23,7 +23,7 @@ public static class SceneCatalog
     public static readonly IReadOnlyList<SceneEntry> all = new SceneEntry[]
     {
         new("quiz-game", "the quiz on the big screen: lobby, questions with a time bar, reveal, standings and podium", WindowShape.Wide, QuizGameScene.build, sceneOptions: new QuizGameOptions(), webPage: "quiz.html"),
-        new("quiz-phone", "the quiz pad: join with a name, get ready, answer A to D, three lifelines; --bot plays", WindowShape.Phone, QuizPhoneScene.build, QuizPhoneScene.bot),
+        new("quiz-phone", "the quiz pad: join with a name, get ready, answer A to D, three lifelines; --bot plays", WindowShape.Phone, QuizPhoneScene.build, QuizPhoneScene.bot, sceneOptions: new QuizPhoneOptions()),
         new("lobby", "the player lobby: each phone's badge is steered into one of four areas; START renumbers the players and opens the next scene", WindowShape.Wide, LobbyScene.build, webPage: "lobby-pad.html"),
         new("lobby-phone", "the lobby's phone: a stick and ASSIGN, UNASSIGN, START; --bot takes a free area and starts", WindowShape.Phone, LobbyPhoneScene.build, LobbyPhoneScene.bot),
         new("ball", "ball driving: phones push a rolling ball with gas, brake and tilt, the camera follows, PAINT turns the crates green", WindowShape.Wide, BallScene.build, webPage: "ball-pad.html"),

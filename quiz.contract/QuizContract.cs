@@ -110,6 +110,24 @@ public static class QuizContract
     public const string PICTURE = "QuizPicture";
     /// <summary>At the standings and the podium, the first five: name, points, name, points…, joined by "|".</summary>
     public const string TOP = "QuizTop";
+    /// <summary>The game's language by its code ("de"): both pads speak it.</summary>
+    public const string LANGUAGE = "QuizLanguage";
+    /// <summary>How many teams the game plays in, 0 for none; each is named by the table ("team.1" on).</summary>
+    public const string TEAMS = "QuizTeams";
+    /// <summary>Players pick their team on the pad in the lobby (otherwise the game spreads them).</summary>
+    public const string TEAM_PICK = "QuizTeamPick";
+    /// <summary>This player's team, from 1; 0 for none.</summary>
+    public const string TEAM = "QuizTeam";
+    /// <summary>This player's team's place among the teams, from 1; 0 without teams.</summary>
+    public const string TEAM_PLACE = "QuizTeamPlace";
+    /// <summary>This player's animal, from 1 (see the avatars' file); 0 before the game has one.</summary>
+    public const string AVATAR = "QuizAvatar";
+
+    /// <summary>The pad's pick of an animal: its number as a text, "0" before one is picked.</summary>
+    public const string AVATAR_PICK = "Avatar";
+    /// <summary>The pad's pick of a team in the lobby: its number as a text, "0" for none.</summary>
+    public const string TEAM_CHOICE = "Team";
+
     /// <summary>How many players <see cref="TOP"/> names.</summary>
     public const int TOP_COUNT = 5;
 
@@ -150,6 +168,12 @@ public static class QuizContract
         new(ANSWER_TEXTS, BACKCHANNELTYPE_STRING),
         new(PICTURE, BACKCHANNELTYPE_STRING),
         new(TOP, BACKCHANNELTYPE_STRING),
+        new(LANGUAGE, BACKCHANNELTYPE_STRING),
+        new(TEAMS, BACKCHANNELTYPE_INT),
+        new(TEAM_PICK, BACKCHANNELTYPE_BOOL),
+        new(TEAM, BACKCHANNELTYPE_INT),
+        new(TEAM_PLACE, BACKCHANNELTYPE_INT),
+        new(AVATAR, BACKCHANNELTYPE_INT),
     };
 
     /// <summary>The code of each lifeline in <see cref="TAKEN"/>: fifty-fifty, life, skip.</summary>

@@ -1,6 +1,7 @@
 using QRCoder;
 using Tamsel.Core;
 using Tamsel.Platform;
+using Tamsel.Quiz;
 
 /// <summary>
 /// Where a player joins from a phone's browser, on a game's big screen: the join URL and its QR
@@ -24,7 +25,8 @@ public sealed class JoinCode : Component
     private Image? card, code;
     private Text? address, caption, warning, notice;
     private string? noticeShown;
-    public const string WARNING = "Secure page: a phone warns once about the game's own certificate; go on to the pad";
+    /// <summary>The language of its captions.</summary>
+    public QuizTexts texts = QuizTexts.english;
     private string? shown;
     private bool wanted = true;
 
@@ -65,13 +67,13 @@ public sealed class JoinCode : Component
         card.sceneObject.setActive(false); // shown once the game serves pads: a game without them shows no empty card
         float margin = size * 0.08f;
         code = UiBuilder.panel(card.sceneObject, "Join code", new Vec2f(0.5f, 1), new Vec2f(0, -margin - (size - 2 * margin) / 2), new Vec2f(size - 2 * margin, size - 2 * margin), ColorRgba.white);
-        caption = UiBuilder.label(card.sceneObject, "Join caption", large ? "Scan to join, or open" : "Join", new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.25f : 0.16f)), new Vec2f(size * 0.94f, size * text * 0.9f), size * text * 0.6f, ColorRgba.bytes(90, 96, 110), bold: !large);
+        caption = UiBuilder.label(card.sceneObject, "Join caption", texts[large ? "join.large" : "join.small"], new Vec2f(0.5f, 0), new Vec2f(0, height * (large ? 0.25f : 0.16f)), new Vec2f(size * 0.94f, size * text * 0.9f), size * text * 0.6f, ColorRgba.bytes(90, 96, 110), bold: !large);
         address = UiBuilder.label(card.sceneObject, "Join address", "", new Vec2f(0.5f, 0), new Vec2f(0, large ? height * 0.1f : size * 0.08f), new Vec2f(size * 0.94f, size * text), size * text * 0.62f, ColorRgba.bytes(18, 22, 30), bold: true);
         address.wrap = false;
         // over HTTPS the phone warns once: said beside the card (under the large one), so nobody turns back at the warning
         warning = large
-            ? UiBuilder.label(card.sceneObject, "Join warning", WARNING, new Vec2f(0.5f, 0), new Vec2f(0, -size * 0.12f), new Vec2f(size * 1.2f, size * 0.2f), size * 0.06f, ColorRgba.bytes(150, 158, 175))
-            : UiBuilder.label(card.sceneObject, "Join warning", WARNING, new Vec2f(0, 0.5f), new Vec2f(-size * 0.08f, 0), new Vec2f(size * 1.5f, size * 0.7f), size * 0.1f, ColorRgba.bytes(150, 158, 175), TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+            ? UiBuilder.label(card.sceneObject, "Join warning", texts["join.warning"], new Vec2f(0.5f, 0), new Vec2f(0, -size * 0.12f), new Vec2f(size * 1.2f, size * 0.2f), size * 0.06f, ColorRgba.bytes(150, 158, 175))
+            : UiBuilder.label(card.sceneObject, "Join warning", texts["join.warning"], new Vec2f(0, 0.5f), new Vec2f(-size * 0.08f, 0), new Vec2f(size * 1.5f, size * 0.7f), size * 0.1f, ColorRgba.bytes(150, 158, 175), TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         warning.sceneObject.setActive(false);
         // why phones cannot join, said where the code would be: the room reads it, not the console
         notice = UiBuilder.label(sceneObject, "Join problem", "", anchor, position, new Vec2f(large ? size * 1.5f : size * 2.6f, large ? size * 0.55f : size * 0.6f),
@@ -95,18 +97,18 @@ public sealed class JoinCode : Component
     /// taken), or an address no phone reaches (the game found only this machine's own, and nobody
     /// asked for it: local mode and --address are meant).
     /// </summary>
-    public static string? whyPhonesCannotJoin(TamselLink link)
+    public static string? whyPhonesCannotJoin(TamselLink link, QuizTexts? texts = null)
     {
         if (link.joinProblems.FirstOrDefault() is { } problem) return problem;
         string own = link.myIPAddress ?? "";
         if (!link.ownAddressGiven && own.StartsWith("127.", StringComparison.Ordinal))
-            return $"Phones can't reach {own}: join this computer to the party's Wi-Fi, or give --address";
+            return (texts ?? QuizTexts.english).say("join.loopback", own);
         return null;
     }
 
     private void showNotice()
     {
-        string? why = whyPhonesCannotJoin(link);
+        string? why = whyPhonesCannotJoin(link, texts);
         if (why == noticeShown) return;
         noticeShown = why;
         notice!.text = why ?? "";
@@ -132,8 +134,8 @@ public sealed class JoinCode : Component
         bool secure = now.StartsWith("https://", StringComparison.Ordinal);
         int room = now.IndexOf("?room=", StringComparison.Ordinal);
         // a room's code is what a player types at the bare address: said large, the address above it
-        address!.text = room >= 0 ? "code " + now[(room + 6)..] : (secure ? now : now.Replace("http://", "")).TrimEnd('/');
-        if (large) caption!.text = room >= 0 ? "Scan, or open " + new Uri(now).Host : "Scan to join, or open";
+        address!.text = room >= 0 ? texts.say("join.code", now[(room + 6)..]) : (secure ? now : now.Replace("http://", "")).TrimEnd('/');
+        if (large) caption!.text = room >= 0 ? texts.say("join.room", new Uri(now).Host) : texts["join.large"];
         warning!.sceneObject.setActive(secure && room < 0); // a room's public address has a certificate phones trust; the warning is the game's own
     }
 }

@@ -2,15 +2,16 @@ using Tamsel.ClientBackchannels;
 using Tamsel.ClientControls;
 using Tamsel.Core;
 using Tamsel.Platform;
+using Tamsel.Quiz;
 using static Tamsel.Core.TamselConstants;
 
 /// <summary>How the sample scenes begin: a game's link manager, or a phone's manager, control canvas, event system and background.</summary>
 public static class SceneStart
 {
     /// <summary>
-    /// A game: heartbeats twice a second (a phone drops back only after two checks of 3 s found
-    /// none, so even on a lossy network a live game is not given up), phones silent for 4 s are
-    /// timed out, backchannels on, and every phone told its player number.
+    /// A game: heartbeats and the phones' time-out as the pads' table sets them (twice a second,
+    /// and 4 s: a phone drops back only after two checks of 3 s found none, so even on a lossy
+    /// network a live game is not given up), backchannels on, and every phone told its player number.
     /// </summary>
     public static TamselManager game(GameEngine engine, LaunchOptions options, string name)
     {
@@ -18,8 +19,8 @@ public static class SceneStart
         var manager = engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = 0.5f,
-            clientTimeout = 4f,
+            serverSendHeartbeatRate = (float)PadTable.timing("gameHeartbeatSeconds"),
+            clientTimeout = (float)PadTable.timing("gamePhoneTimeoutSeconds"),
             serverSendBackchannel = true,
             applicationName = name,
         }));
@@ -31,13 +32,13 @@ public static class SceneStart
     /// <summary>How a game's log says that its link runs (the demo starts its phones on it).</summary>
     public const string GAME_STARTED = "Game link running at";
 
-    /// <summary>A phone: a heartbeat check of 3 s, and the 1080 x 1920 control canvas with its event system and background.</summary>
+    /// <summary>A phone: the heartbeat check of the pads' table (3 s), and the 1080 x 1920 control canvas with its event system and background.</summary>
     public static SceneObject phone(GameEngine engine, LaunchOptions options, string name)
     {
         engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Client,
-            heartbeatTimeout = 3f,
+            heartbeatTimeout = (float)PadTable.timing("padHeartbeatTimeoutSeconds"),
             applicationName = name,
         }));
         SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);
@@ -98,7 +99,7 @@ public sealed class PlayerNumberLabel : Component
 
     private void showNumber(IntBackchannelType record)
     {
-        string text = record.INT_VALUE > 0 ? $"Player {record.INT_VALUE}" : "";
+        string text = record.INT_VALUE > 0 ? QuizTexts.english.say("player.default", record.INT_VALUE) : "";
         if (label.text != text) label.text = text;
     }
 }

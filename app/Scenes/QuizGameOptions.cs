@@ -23,6 +23,9 @@ internal sealed class QuizGameOptions : ISceneOptions
         new Option<string?>("--standings-seconds") { Description = "how long the standings show between questions, 1 to 120 (default 4)", HelpName = "S" },
         new Option<string?>("--questions-on-pads") { Description = "on: the pads show the question, its answers and picture, and the standings, as the big screen does; on by default in a room (--nats), off on a LAN", HelpName = "on|off" },
         new Option<bool>("--host-paced") { Description = "after the reveal and after the standings, wait for the host (N or Space)" },
+        new Option<string?>("--language") { Description = $"the language of the big screen, the pads and the report: {string.Join(", ", QuizTexts.codes)} (default en)", HelpName = "CODE" },
+        new Option<string?>("--teams") { Description = $"play in {QuizTeams.FEWEST} to {QuizTeams.MOST} teams, each scored by the mean of its players' points; the game spreads the players unless --teams-pick", HelpName = "N" },
+        new Option<bool>("--teams-pick") { Description = "with --teams: players pick their team on the pad in the lobby" },
         new Option<string?>("--max-players") { Description = $"the most players the game seats, 1 to {QuizContract.MAX_PLAYERS} (default {QuizContract.DEFAULT_MAX_PLAYERS}); the link's --max-phones follows it unless given", HelpName = "N" },
     };
 
@@ -55,6 +58,16 @@ internal sealed class QuizGameOptions : ISceneOptions
         }
         settings.secretAnswers = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--secret-answers"));
         settings.hostPaced = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--host-paced"));
+        if (LanguageOption.read(text("--language"), out QuizTexts? texts) is { } badLanguage) return badLanguage;
+        settings.texts = texts!;
+        LanguageOption.serve(launch, texts!);
+        if (text("--teams") is { } teams)
+        {
+            if (!int.TryParse(teams, NumberStyles.None, CultureInfo.InvariantCulture, out settings.teams) || settings.teams is < QuizTeams.FEWEST or > QuizTeams.MOST)
+                return $"--teams takes a number of teams from {QuizTeams.FEWEST} to {QuizTeams.MOST}, not '{teams}'.";
+        }
+        settings.teamsPicked = parsed.GetValue((Option<bool>)options.First(o => o.Name == "--teams-pick"));
+        if (settings.teamsPicked && settings.teams == 0) return "--teams-pick needs --teams N: how many teams to pick from.";
         // players in a room are anywhere: they cannot see the big screen, so their pads show it
         switch (text("--questions-on-pads"))
         {

@@ -6,6 +6,13 @@ namespace Tamsel.Quiz;
 /// <summary>The quiz's look, shared by the phone and the big screen so that answer A is the same red triangle on both.</summary>
 public static class QuizTheme
 {
+    /// <summary>Each team's colour, on the big screen and on both pads.</summary>
+    public static readonly ColorRgba[] teamColours =
+    {
+        ColorRgba.bytes(230, 70, 80), ColorRgba.bytes(60, 130, 235), ColorRgba.bytes(240, 190, 40), ColorRgba.bytes(40, 170, 100),
+        ColorRgba.bytes(160, 90, 220), ColorRgba.bytes(250, 130, 40), ColorRgba.bytes(30, 180, 190), ColorRgba.bytes(235, 100, 170),
+    };
+
     public static readonly ColorRgba[] answerColors =
     {
         ColorRgba.bytes(204, 40, 52),   // A
@@ -31,7 +38,4 @@ public static class QuizTheme
     public static readonly ColorRgba right = ColorRgba.bytes(22, 122, 64);
     public static readonly ColorRgba wrong = ColorRgba.bytes(196, 40, 48);
     public static readonly ColorRgba lifeline = ColorRgba.bytes(120, 92, 220);
-
-    /// <summary>"1st", "2nd", "3rd", "4th" ...</summary>
-    public static string ordinal(int place) => place + (place % 100 is 11 or 12 or 13 ? "th" : (place % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 }

@@ -12,7 +12,8 @@ public sealed class NameField : Component
     public int variableId = QuizVariables.TYPED_NAME;
     public int maxLength = QuizContract.NAME_LENGTH;
     public Text? shown;
-    public string placeholder = "type your name";
+    /// <summary>What the field shows while empty: the screen sets it in its language.</summary>
+    public string placeholder = "";
     public Action? onEnter;
 
     protected override void onEachFrame()

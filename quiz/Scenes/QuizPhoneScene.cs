@@ -10,7 +10,7 @@ namespace Tamsel.Quiz;
 /// <summary>
 /// The quiz pad: join (name, connect), lobby (player slots, ready), question (four answers, three
 /// lifelines, locked-in and result), and standings. The controls register in the order of
-/// <see cref="QuizContract"/>: the nine buttons, "Nickname", then the receivers.
+/// <see cref="QuizContract"/>: the nine buttons, "Nickname", "Avatar" and "Team", then the receivers.
 /// </summary>
 public static class QuizPhoneScene
 {
@@ -24,7 +24,7 @@ public static class QuizPhoneScene
         engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Client,
-            heartbeatTimeout = 3f,
+            heartbeatTimeout = (float)PadTable.timing("padHeartbeatTimeoutSeconds"),
             clientConnectAutomatically = false,
             applicationName = "quiz-phone",
         }));
@@ -49,10 +49,11 @@ public static class QuizPhoneScene
 
         // The buttons, in the contract's order.
         Cues cues = new(engine, state);
-        string[] lifelineCaptions = { "50:50", "♥ Life", "Skip »" };
+        string[] lifelineCaptions = { "pad.lifeline.fifty", "pad.lifeline.life", "pad.lifeline.skip" };
         for (int i = 0; i < 3; i++)
         {
-            var b = quizButton(ui.question, QuizContract.LIFELINES[i], lifelineCaptions[i], TOP, new Vec2f(-340 + i * 340, -330), new Vec2f(300, 150), QuizTheme.lifeline, 44, out Text caption);
+            var b = quizButton(ui.question, QuizContract.LIFELINES[i], "", TOP, new Vec2f(-340 + i * 340, -330), new Vec2f(300, 150), QuizTheme.lifeline, 44, out Text caption);
+            ui.fix(caption, lifelineCaptions[i]);
             b.ActionHelpers = cues.lifeline(i);
             ui.lifelines[i] = b;
             ui.lifelineBadges[i] = UiBuilder.label(b.sceneObject, "Allowance", "×0", new Vec2f(1, 1), new Vec2f(-14, -12), new Vec2f(150, 50), 30, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 1));
@@ -64,7 +65,7 @@ public static class QuizPhoneScene
             ui.answerGlyphs[i] = UiBuilder.label(b.sceneObject, "Glyph", QuizTheme.answerGlyphs[i], CENTRE, new Vec2f(0, 50), new Vec2f(300, 230), 190, QuizTheme.answerInk[i].withAlpha(0.92f));
             ui.answerLetters[i] = UiBuilder.label(b.sceneObject, "Letter", QuizContract.LETTERS[i], CENTRE, new Vec2f(0, -160), new Vec2f(300, 110), 88, QuizTheme.answerInk[i], bold: true);
             Image ring = UiBuilder.panel(b.sceneObject, "Picked", CENTRE, Vec2f.zero, new Vec2f(470, 500), QuizTheme.text, pickedSprite);
-            UiBuilder.label(ring.sceneObject, "Picked mark", "YOUR PICK", TOP, new Vec2f(0, -40), new Vec2f(400, 50), 34, QuizTheme.text, bold: true);
+            ui.fix(UiBuilder.label(ring.sceneObject, "Picked mark", "", TOP, new Vec2f(0, -40), new Vec2f(400, 50), 34, QuizTheme.text, bold: true), "pad.yourPick");
             ui.picked[i] = ring.sceneObject;
             ring.sceneObject.setActive(false);
             b.ActionHelpers = null;
@@ -75,13 +76,16 @@ public static class QuizPhoneScene
             b.DpushMistake = cues.mistake(3);
             ui.answers[i] = b;
         }
-        ui.ready = quizButton(ui.lobby, QuizContract.READY, "I'M READY", BOTTOM, new Vec2f(0, 330), new Vec2f(840, 250), QuizTheme.accent, 84, out ui.readyCaption);
+        ui.ready = quizButton(ui.lobby, QuizContract.READY, "", BOTTOM, new Vec2f(0, 330), new Vec2f(840, 250), QuizTheme.accent, 84, out ui.readyCaption);
         ui.ready.ActionRedyPushed = cues.ready();
-        ui.exit = quizButton(topBar, QuizContract.EXIT, "Leave", new Vec2f(0, 1), new Vec2f(150, -100), new Vec2f(230, 100), QuizTheme.cardEdge, 40, out _);
+        ui.exit = quizButton(topBar, QuizContract.EXIT, "", new Vec2f(0, 1), new Vec2f(150, -100), new Vec2f(230, 100), QuizTheme.cardEdge, 40, out Text leave);
+        ui.fix(leave, "pad.leave");
         ui.exit.exitmygame = cues.exit();
 
         var nickname = state.add(new StringDataClientController { controlName = QuizContract.NICKNAME });
         state.add(new sendName { stringData = nickname, myNmeVar = TYPED_NAME });
+        ui.avatarPick = state.add(new StringDataClientController { controlName = QuizContract.AVATAR_PICK });
+        ui.teamChoice = state.add(new StringDataClientController { controlName = QuizContract.TEAM_CHOICE });
 
         // Receivers: the quiz state's handlers, then the phone's own.
         SceneObject receivers = engine.createObject("Receivers");
@@ -100,6 +104,7 @@ public static class QuizPhoneScene
         state.add(new EXITAPP());
         state.add(new Ip()).getIP();
         state.add(screen);
+        screen.useTexts(QuizTexts.of((options.sceneSettings as QuizPhoneSettings)?.language)); // the pad's own, until a game says its language
     }
 
     private static Component receiver(QuizContract.Channel c, string handler) => c.kind switch
@@ -134,7 +139,7 @@ public static class QuizPhoneScene
     private static void buildTopBarBackdrop(SceneObject bar, QuizPhoneScreen.Parts ui)
     {
         Image strip = UiBuilder.panel(bar, "Top strip", TOP, Vec2f.zero, new Vec2f(1080, 200), QuizTheme.card, null, TOP);
-        ui.header = UiBuilder.label(strip.sceneObject, "Header", "Tamsel Quiz", CENTRE, new Vec2f(10, 18), new Vec2f(560, 70), 50, QuizTheme.text, bold: true);
+        ui.header = ui.fix(UiBuilder.label(strip.sceneObject, "Header", "", CENTRE, new Vec2f(10, 18), new Vec2f(560, 70), 50, QuizTheme.text, bold: true), "pad.title");
         ui.subheader = UiBuilder.label(strip.sceneObject, "Subheader", "", CENTRE, new Vec2f(10, -42), new Vec2f(560, 50), 32, QuizTheme.muted);
         ui.subheader.wrap = false;
 
@@ -150,20 +155,27 @@ public static class QuizPhoneScene
 
     private static void buildJoinScreen(SceneObject join, QuizPhoneScreen.Parts ui)
     {
-        UiBuilder.label(join, "Title", "Tamsel Quiz", TOP, new Vec2f(0, -390), new Vec2f(1000, 150), 128, QuizTheme.accent, bold: true);
-        UiBuilder.label(join, "Tagline", "Play along with the big screen", TOP, new Vec2f(0, -500), new Vec2f(1000, 60), 44, QuizTheme.muted);
-        for (int i = 0; i < 4; i++)
-            UiBuilder.label(join, "Shape " + i, QuizTheme.answerGlyphs[i], TOP, new Vec2f(-195 + i * 130, -610), new Vec2f(110, 110), 80, QuizTheme.answerColors[i]);
+        ui.fix(UiBuilder.label(join, "Title", "", TOP, new Vec2f(0, -320), new Vec2f(1000, 150), 128, QuizTheme.accent, bold: true), "pad.title");
+        ui.fix(UiBuilder.label(join, "Tagline", "", TOP, new Vec2f(0, -425), new Vec2f(1000, 60), 44, QuizTheme.muted), "pad.tagline");
+        // the animal the player shows beside the name, picked with the arrows
+        ui.fix(UiBuilder.label(join, "Animal caption", "", TOP, new Vec2f(0, -490), new Vec2f(820, 44), 30, QuizTheme.muted, bold: true), "pad.avatar", upper: true);
+        ui.joinAvatar = UiBuilder.panel(join, "Animal", TOP, new Vec2f(0, -590), new Vec2f(150, 150), ColorRgba.white);
+        for (int step = -1; step <= 1; step += 2)
+        {
+            Image arrow = UiBuilder.panel(join, step < 0 ? "Animal before" : "Animal after", TOP, new Vec2f(step * 190, -590), new Vec2f(120, 120), QuizTheme.card, Sprites.circle);
+            UiBuilder.caption(arrow.sceneObject, step < 0 ? "◀" : "▶", 56, QuizTheme.text);
+            (step < 0 ? ref ui.avatarBefore : ref ui.avatarAfter) = arrow.sceneObject.add(new UiButton { normalColor = QuizTheme.card, highlightedColor = QuizTheme.cardEdge, pressedColor = QuizTheme.cardEdge, selectedColor = QuizTheme.card });
+        }
 
         Image nameCard = UiBuilder.panel(join, "Name card", CENTRE, new Vec2f(0, 130), new Vec2f(900, 300), QuizTheme.card, Sprites.rounded);
-        UiBuilder.label(nameCard.sceneObject, "Name caption", "YOUR NAME", TOP, new Vec2f(0, -55), new Vec2f(820, 50), 34, QuizTheme.muted, bold: true);
+        ui.fix(UiBuilder.label(nameCard.sceneObject, "Name caption", "", TOP, new Vec2f(0, -55), new Vec2f(820, 50), 34, QuizTheme.muted, bold: true), "pad.name", upper: true);
         Text name = UiBuilder.label(nameCard.sceneObject, "Name", "", CENTRE, new Vec2f(0, -20), new Vec2f(820, 110), 80, QuizTheme.text, bold: true);
         name.wrap = false;
         UiBuilder.panel(nameCard.sceneObject, "Name line", BOTTOM, new Vec2f(0, 60), new Vec2f(760, 6), QuizTheme.accent);
         ui.nameField = join.add(new NameField { shown = name });
 
         Image joinButton = UiBuilder.panel(join, "Join", CENTRE, new Vec2f(0, -250), new Vec2f(820, 230), QuizTheme.accent, Sprites.pill);
-        ui.joinCaption = UiBuilder.caption(joinButton.sceneObject, "JOIN GAME", 80, QuizTheme.background);
+        ui.joinCaption = UiBuilder.caption(joinButton.sceneObject, "", 80, QuizTheme.background);
         ui.joinButton = joinButton.sceneObject.add(new UiButton { normalColor = QuizTheme.accent, highlightedColor = ColorRgba.bytes(255, 190, 90), pressedColor = PhoneTheme.accentDark, selectedColor = QuizTheme.accent });
         (ui.joinStatus, ui.joinStatusBlink) = chip(join, "Join status", new Vec2f(0, -440));
         ui.footer = UiBuilder.label(join, "Footer", "", BOTTOM, new Vec2f(0, 110), new Vec2f(1000, 50), 34, QuizTheme.muted);
@@ -179,7 +191,8 @@ public static class QuizPhoneScene
 
     private static void buildLobbyBackdrop(SceneObject lobby, QuizPhoneScreen.Parts ui)
     {
-        ui.lobbyTitle = UiBuilder.label(lobby, "Lobby title", "You're in!", TOP, new Vec2f(0, -330), new Vec2f(1000, 120), 100, QuizTheme.text, bold: true);
+        ui.lobbyAvatar = UiBuilder.panel(lobby, "Animal", TOP, new Vec2f(-430, -330), new Vec2f(130, 130), ColorRgba.white);
+        ui.lobbyTitle = UiBuilder.label(lobby, "Lobby title", "", TOP, new Vec2f(70, -330), new Vec2f(820, 120), 100, QuizTheme.text, bold: true);
         ui.lobbyTitle.wrap = false;
         ui.lobbyGame = UiBuilder.label(lobby, "Lobby game", "", TOP, new Vec2f(0, -430), new Vec2f(1000, 60), 42, QuizTheme.muted);
         for (int i = 0; i < 4; i++)
@@ -187,9 +200,17 @@ public static class QuizPhoneScene
             Vec2f at = new(i % 2 == 0 ? -240 : 240, i < 2 ? 230 : 20);
             Image slot = UiBuilder.panel(lobby, $"Slot {i + 1}", CENTRE, at, new Vec2f(440, 180), QuizTheme.card, Sprites.rounded);
             ui.slotDots[i] = UiBuilder.panel(slot.sceneObject, "Dot", new Vec2f(0, 0.5f), new Vec2f(70, 0), new Vec2f(56, 56), QuizTheme.cardEdge, Sprites.circle);
-            ui.slotTexts[i] = UiBuilder.label(slot.sceneObject, "Slot text", $"Player {i + 1}", new Vec2f(0, 0.5f), new Vec2f(130, 0), new Vec2f(300, 120), 40, QuizTheme.muted, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            ui.slotTexts[i] = UiBuilder.label(slot.sceneObject, "Slot text", "", new Vec2f(0, 0.5f), new Vec2f(130, 0), new Vec2f(300, 120), 40, QuizTheme.muted, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         }
         (ui.lobbyHint, ui.lobbyHintBlink) = chip(lobby, "Lobby hint", new Vec2f(0, -380));
+        // with teams picked on the pad: a button a team, two rows of four
+        for (int t = 0; t < ui.teamButtons.Length; t++)
+        {
+            Image team = UiBuilder.panel(lobby, $"Team {t + 1}", CENTRE, new Vec2f(-375 + (t % 4) * 250, -150 - (t / 4) * 100), new Vec2f(230, 84), QuizTheme.card, Sprites.pill);
+            ui.teamTexts[t] = UiBuilder.caption(team.sceneObject, "", 34, QuizTheme.text);
+            ui.teamButtons[t] = team.sceneObject.add(new UiButton { normalColor = ColorRgba.white, highlightedColor = ColorRgba.white, pressedColor = ColorRgba.white, selectedColor = ColorRgba.white });
+            team.sceneObject.setActive(false);
+        }
     }
 
     private static void buildQuestionBackdrop(SceneObject question, QuizPhoneScreen.Parts ui)
@@ -211,6 +232,7 @@ public static class QuizPhoneScene
         ui.standingsPlace = UiBuilder.label(standings.sceneObject, "Place", "", CENTRE, new Vec2f(0, 180), new Vec2f(900, 260), 200, QuizTheme.accent, bold: true);
         ui.standingsText = UiBuilder.label(standings.sceneObject, "Standings text", "", CENTRE, new Vec2f(0, -120), new Vec2f(900, 200), 56, QuizTheme.text);
         ui.standingsHint = UiBuilder.label(standings.sceneObject, "Standings hint", "", CENTRE, new Vec2f(0, -330), new Vec2f(900, 60), 38, QuizTheme.muted);
+        ui.standingsTeam = UiBuilder.label(standings.sceneObject, "Standings team", "", CENTRE, new Vec2f(0, -250), new Vec2f(900, 60), 42, QuizTheme.accent, bold: true);
 
         Image toast = UiBuilder.panel(canvas, "Toast", TOP, new Vec2f(0, -290), new Vec2f(820, 110), QuizTheme.cardEdge, Sprites.pill);
         ui.toastText = UiBuilder.caption(toast.sceneObject, "", 40, QuizTheme.text);
@@ -218,11 +240,14 @@ public static class QuizPhoneScene
         ui.toastFader = toast.sceneObject.add(new UIFader { uiElement = ui.toastGroup, timeIN = 0.3f, timeOUT = 0.6f });
 
         Image full = UiBuilder.panel(canvas, "Full", CENTRE, Vec2f.zero, new Vec2f(1080, 1920), QuizTheme.background.withAlpha(0.96f));
-        ui.fullTitle = UiBuilder.label(full.sceneObject, "Full title", "This game is full", CENTRE, new Vec2f(0, 80), new Vec2f(1000, 120), 84, QuizTheme.text, bold: true);
-        ui.fullText = UiBuilder.label(full.sceneObject, "Full text", "Every seat is taken. Wait for the next game.", CENTRE, new Vec2f(0, -40), new Vec2f(1000, 120), 40, QuizTheme.muted);
+        ui.fullTitle = UiBuilder.label(full.sceneObject, "Full title", "", CENTRE, new Vec2f(0, 80), new Vec2f(1000, 120), 84, QuizTheme.text, bold: true);
+        ui.fullText = UiBuilder.label(full.sceneObject, "Full text", "", CENTRE, new Vec2f(0, -40), new Vec2f(1000, 120), 40, QuizTheme.muted);
         ui.full = full.sceneObject;
         full.sceneObject.setActive(false);
     }
+
+    /// <summary>What the command line asks of the pad: the language it speaks until a game says its own.</summary>
+    public sealed record QuizPhoneSettings(string? language);
 
     /// <summary>With --bot: joins under a name, gets ready and answers through touches on the buttons.</summary>
     public static IInputSource bot(IInputSource real, GameEngine engine) => new QuizPhoneBot(real, engine);

@@ -45,11 +45,29 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         public UIFader bannerFader = null!;
         public Text standingsPlace = null!, standingsText = null!, standingsHint = null!;
         public Text toastText = null!;
+        public StringDataClientController avatarPick = null!, teamChoice = null!;
+        public Image joinAvatar = null!, lobbyAvatar = null!;
+        public UiButton avatarBefore = null!, avatarAfter = null!;
+        public readonly UiButton[] teamButtons = new UiButton[8];
+        public readonly Text[] teamTexts = new Text[8];
+        public Text standingsTeam = null!;
         public CanvasGroup toastGroup = null!;
         public UIFader toastFader = null!;
+        /// <summary>The labels whose text changes only with the language, each with its key (in capitals where the design has them).</summary>
+        public readonly List<(Text label, string key, bool upper)> fixedTexts = new();
+
+        /// <summary>A label of the fixed kind, with its key.</summary>
+        public Text fix(Text label, string key, bool upper = false)
+        {
+            fixedTexts.Add((label, key, upper));
+            return label;
+        }
     }
 
     public readonly Parts ui = new();
+
+    /// <summary>The texts the pad shows: its own language until the game says its own.</summary>
+    public QuizTexts texts = QuizTexts.english;
 
     // What the game told this pad on its own channels.
     public int points, gain;
@@ -87,6 +105,13 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         ui.joinButton.onClick = join;
         ui.nameField.onEnter = () => { if (this.link.clientState == CURRENT_CLIENT_STATE.NotConnected) join(); };
         foreach (ButtonClientController b in ui.lifelines.Concat(ui.answers).Append(ui.ready)) b.receipts = this;
+        ui.avatarBefore.onClick = () => avatar = (avatar + QuizAvatars.COUNT - 2) % QuizAvatars.COUNT + 1;
+        ui.avatarAfter.onClick = () => avatar = avatar % QuizAvatars.COUNT + 1;
+        for (int t = 0; t < ui.teamButtons.Length; t++)
+        {
+            int chosen = t + 1;
+            ui.teamButtons[t].onClick = () => teamPicked = chosen;
+        }
     }
 
     /// <summary>JOIN asks for a name first, so every player has one that stays.</summary>
@@ -94,7 +119,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     {
         if (this.link.clientState == CURRENT_CLIENT_STATE.NotConnected && QuizNames.clean(vars.getStringVar(TYPED_NAME, true)).Length == 0)
         {
-            joinHint = "Type your name first";
+            joinHint = texts["pad.hint.nameFirst"];
             joinHintUntil = engine.time.time + 3;
             return;
         }
@@ -114,6 +139,36 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onQuizReady(BoolBackchannelType r) => readyTaken = r.BOOL_VALUE;
     private void onQuizPaused(BoolBackchannelType r) => paused = r.BOOL_VALUE;
     private void onQuizFactor(IntBackchannelType r) => factor = r.INT_VALUE;
+    private void onQuizTeams(IntBackchannelType r) => teams = r.INT_VALUE;
+    private void onQuizTeamPick(BoolBackchannelType r) => teamPick = r.BOOL_VALUE;
+    private void onQuizTeam(IntBackchannelType r) => team = r.INT_VALUE;
+    private void onQuizTeamPlace(IntBackchannelType r) => teamPlace = r.INT_VALUE;
+    private void onQuizAvatar(IntBackchannelType r) => gameAvatar = r.INT_VALUE;
+    /// <summary>The game's teams (0 for none), whether players pick theirs here, this player's team and its place.</summary>
+    public int teams, team, teamPlace;
+    public bool teamPick;
+    /// <summary>The animal the game has for this player (0 before it has one), and the one picked here.</summary>
+    public int gameAvatar, avatar = Random.Shared.Next(1, QuizAvatars.COUNT + 1);
+    /// <summary>The team tapped in the lobby, 0 for none.</summary>
+    public int teamPicked;
+
+    private string teamName(int t) => texts.team(t);
+
+    /// <summary>The game's language: the pad speaks it from now on (an unknown one leaves the pad's own).</summary>
+    private void onQuizLanguage(StringBackchannelType r)
+    {
+        string code = QuizContract.textOf(r.STRING_VALUE);
+        if (code.Length == 0 || code == texts.code || QuizTexts.find(code) is not { } spoken) return;
+        useTexts(spoken);
+    }
+
+    /// <summary>Speaks a language: the fixed labels at once, the rest from the next frame.</summary>
+    public void useTexts(QuizTexts spoken)
+    {
+        texts = spoken;
+        foreach ((Text label, string key, bool upper) in ui.fixedTexts) label.text = upper ? texts[key].ToUpper(texts.culture) : texts[key];
+        ui.nameField.placeholder = texts["pad.namePlaceholder"];
+    }
     /// <summary>The question's points factor, as the game says it (2 double, 3 triple).</summary>
     public int factor;
     /// <summary>The host paused the game: nothing counts until it goes on.</summary>
@@ -293,7 +348,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private void showPlayerOneToast()
     {
-        ui.toastText.text = vars.getBooleanVar(PLAYER_1_ONLINE, true) ? "Player 1 is back" : "Player 1 dropped out";
+        ui.toastText.text = texts.say(vars.getBooleanVar(PLAYER_1_ONLINE, true) ? "pad.toast.back" : "pad.toast.dropped", 1);
         ui.toastFader.FadeIn();
         cancelScheduled("hideToast");
         scheduleOnce("hideToast", 2.5f);
@@ -312,6 +367,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         }
         releaseConnectPress();
         watchGameId();
+        ui.avatarPick.setValue(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ui.teamChoice.setValue(teamPicked.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         bool connected = vars.getBooleanVar(CONNECTED, true);
         string now = connected ? effectivePhase : "";
@@ -324,8 +381,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
         bool inQuestion = now is "question" or "reveal" or "scores" or "podium";
         setActive(ui.full, (gameFull || phase == "removed") && connected);
-        setText(ui.fullTitle, phase == "removed" ? "You were removed" : "This game is full");
-        setText(ui.fullText, phase == "removed" ? "The host took you out of this game." : "Every seat is taken. Wait for the next game.");
+        setText(ui.fullTitle, texts[phase == "removed" ? "pad.removed.title" : "pad.full.title"]);
+        setText(ui.fullText, texts[phase == "removed" ? "pad.removed.text" : "pad.full.text"]);
         setActive(ui.join, !connected);
         setActive(ui.lobby, connected && !inQuestion);
         setActive(ui.question, connected && inQuestion);
@@ -334,7 +391,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
         string name = vars.getStringVar(PLAYER_NAME, true);
         if (name.Length == 0) name = QuizNames.clean(vars.getStringVar(TYPED_NAME, true));
-        setText(ui.subheader, !connected ? "not in a game" : gameEnded ? "the game has ended" : this.link.gameNotAnswering ? "game not answering…" : playerNumber > 0 ? $"{name} · Player {playerNumber}" : name);
+        setText(ui.subheader, !connected ? texts["pad.sub.notInGame"] : gameEnded ? texts["pad.sub.ended"] : this.link.gameNotAnswering ? texts["pad.sub.silent"]
+            : playerNumber > 0 ? texts.say("pad.sub.player", name, playerNumber) : name);
 
         if (!connected) showJoin();
         else if (!inQuestion) showLobby(name, now);
@@ -392,51 +450,66 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     {
         CURRENT_CLIENT_STATE state = this.link.clientState;
         bool searching = state != CURRENT_CLIENT_STATE.NotConnected;
-        setText(ui.joinCaption, state switch
+        setText(ui.joinCaption, texts[state switch
         {
-            CURRENT_CLIENT_STATE.NotConnected => "JOIN GAME",
-            CURRENT_CLIENT_STATE.Broadcasting => "SEARCHING…",
-            _ => "JOINING…",
-        });
+            CURRENT_CLIENT_STATE.NotConnected => "pad.join",
+            CURRENT_CLIENT_STATE.Broadcasting => "pad.join.searching",
+            _ => "pad.join.joining",
+        }]);
         bool hint = engine.time.time < joinHintUntil;
         string status = hint ? joinHint
-            : gameEnded ? (searching ? "The game has ended · looking for the next one…" : "The game has ended. Join the next one!")
-            : searching ? "Looking for a game on this network…" : "Type your name, then join";
+            : searching ? texts[gameEnded ? "pad.status.endedLooking" : "pad.status.looking"]
+            : texts[gameEnded ? "pad.status.ended" : "pad.status.typeName"];
         setText(ui.joinStatus, status);
         blink(ui.joinStatusBlink, ref blinkingJoin, searching && !hint);
         int id = vars.getIntegerVar(GAME_ID, true);
+        showAvatar(ui.joinAvatar, avatar);
         string me = this.link.myIPAddress;
-        setText(ui.footer, id > 0 ? $"this phone {me} · game #{id}" : $"this phone {me}");
+        string phone = texts.say("pad.footer.phone", me);
+        setText(ui.footer, id > 0 ? texts.say("pad.footer.game", phone, id) : phone);
     }
 
     private void showLobby(string name, string now)
     {
-        setText(ui.lobbyTitle, now == "ended" ? "The game has ended" : name.Length > 0 ? $"You're in, {name}!" : "You're in!");
+        setText(ui.lobbyTitle, now == "ended" ? texts["pad.lobby.ended"] : name.Length > 0 ? texts.say("pad.lobby.inNamed", name) : texts["pad.lobby.in"]);
         int id = vars.getIntegerVar(GAME_ID, true);
-        setText(ui.lobbyGame, (id > 0 ? $"Game #{id}" : "Game found") + (playerNumber > 0 ? $" · your seat: Player {playerNumber}" : "")); // seats past the four shown too
+        string game = id > 0 ? texts.say("pad.lobby.game", id) : texts["pad.lobby.found"];
+        string seat = playerNumber > 0 ? texts.say("pad.lobby.seat", game, playerNumber) : game; // seats past the four shown too
+        setText(ui.lobbyGame, team > 0 ? texts.say("pad.lobby.inTeam", seat, teamName(team)) : seat);
+        showAvatar(ui.lobbyAvatar, gameAvatar > 0 ? gameAvatar : avatar);
+        for (int t = 0; t < ui.teamButtons.Length; t++)
+        {
+            bool shown = teamPick && t < teams && now == "lobby";
+            setActive(ui.teamButtons[t].sceneObject, shown);
+            if (!shown) continue;
+            setText(ui.teamTexts[t], teamName(t + 1));
+            UiButton b = ui.teamButtons[t];
+            b.normalColor = b.highlightedColor = b.selectedColor = QuizTheme.teamColours[t].withAlpha(team == t + 1 ? 1f : 0.35f); // the game's word: its team for this player
+            b.pressedColor = QuizTheme.teamColours[t].withAlpha(0.7f);
+        }
         for (int i = 0; i < 4; i++)
         {
             bool online = vars.getBooleanVar(PLAYER_1_ONLINE + i, true);
             ui.slotDots[i].color = online ? QuizTheme.right : QuizTheme.cardEdge;
             ui.slotTexts[i].color = online ? QuizTheme.text : QuizTheme.muted;
-            setText(ui.slotTexts[i], online ? $"Player {i + 1}" : $"Player {i + 1} · open");
+            setText(ui.slotTexts[i], texts.say(online ? "pad.lobby.slot" : "pad.lobby.slotOpen", i + 1));
         }
         bool pushed = vars.getBooleanVar(READY_PUSHED, true);
         // ready shows once the game has it; a game that does not confirm has it once it went out
         bool ready = pushed && (hostSpeaksOwnChannels ? readyTaken : ui.ready.pressState != PressState.Sending);
-        setText(ui.readyCaption, ready ? "READY ✓" : pushed ? "SENDING…" : "I'M READY");
+        setText(ui.readyCaption, texts[ready ? "pad.ready.done" : pushed ? "pad.ready.sending" : "pad.ready"]);
         ui.ready.currentImage.color = ready ? QuizTheme.right : pushed ? QuizTheme.cardEdge : QuizTheme.accent;
         bool countdown = now == "countdown";
-        setText(ui.lobbyHint, now == "ended" ? "Thanks for playing" : countdown ? "Get set… the quiz is starting" : ready ? "Waiting for the others…" : "Tap READY when you are");
+        setText(ui.lobbyHint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? "pad.lobby.countdown" : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
         blink(ui.lobbyHintBlink, ref blinkingLobby, ready || countdown);
     }
 
     private void showQuestion(string now)
     {
         int q = vars.getIntegerVar(QUESTION_NUMBER, true), total = vars.getIntegerVar(TOTAL_QUESTIONS, true);
-        string bonus = factor switch { 2 => " · Double points!", 3 => " · Triple points!", _ => "" };
-        setText(ui.questionNumber, (total > 0 ? $"Question {q} of {total}" : $"Question {q}") + bonus);
-        setText(ui.score, hostSpeaksOwnChannels ? $"{points:N0} pts" : "");
+        string number = total > 0 ? texts.say("pad.question.number", q, total) : texts.say("pad.question.numberOnly", q);
+        setText(ui.questionNumber, factor switch { 2 => texts.say("pad.question.double", number), 3 => texts.say("pad.question.triple", number), _ => number });
+        setText(ui.score, hostSpeaksOwnChannels ? texts.say("pad.score", points) : "");
         bool standings = now is "scores" or "podium";
         bool reveal = now == "reveal";
         setActive(ui.standings, standings);
@@ -449,7 +522,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             bool used = (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true)) || lifelinesOffNow;
             bool open = !used && allowance >= 1 && now == "question" && !skipped && !vars.getBooleanVar(ANSWER_SET, true);
             b.currentImage.color = QuizTheme.lifeline.withAlpha(open ? 1f : 0.3f);
-            setText(ui.lifelineBadges[i], used || allowance < 1 ? "used" : $"×{allowance}");
+            setText(ui.lifelineBadges[i], used || allowance < 1 ? texts["pad.lifeline.used"] : texts.say("pad.lifeline.left", allowance));
         }
         int right = reveal ? revealedRight() : -1;
         for (int i = 0; i < 4; i++)
@@ -490,7 +563,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         if (paused && now != "reveal")
         {
             ui.bannerImage.color = QuizTheme.cardEdge;
-            return refusedInPause ? "Paused – tap again after the pause" : "Paused by the host";
+            return texts[refusedInPause ? "pad.paused.refused" : "pad.paused"];
         }
         if (now == "reveal")
         {
@@ -498,31 +571,30 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             ui.bannerImage.color = result == "right" ? QuizTheme.right : result is "wrong" or "late" ? QuizTheme.wrong : QuizTheme.cardEdge;
             // the place now, and how it moved since the question opened
             string moved = placeAtQuestion > 0 && place > 0 && place != placeAtQuestion ? (place < placeAtQuestion ? $" ↑{placeAtQuestion - place}" : $" ↓{place - placeAtQuestion}") : "";
-            string standing = hostSpeaksOwnChannels && place > 0 ? $" · {QuizTheme.ordinal(place)}{moved}" : "";
+            string standing = hostSpeaksOwnChannels && place > 0 ? texts.say("pad.reveal.place", texts.ordinal(place), moved) : "";
             string said = result switch
             {
-                "right" => hostSpeaksOwnChannels ? $"Correct! +{gain:N0}{standing}" : "Correct!",
-                "wrong" => $"Wrong – it was {rightLetter}{standing}",
-                "late" => $"Too late – it was {rightLetter}{standing}",
-                "skipped" => $"Skipped{standing}",
-                "revealed" => $"Revealed by the host – it was {rightLetter}{standing}",
-                _ => $"Time's up – it was {rightLetter}{standing}",
+                "right" => hostSpeaksOwnChannels ? texts.say("pad.outcome.rightGain", gain, standing) : texts["pad.outcome.right"],
+                "wrong" => texts.say("pad.outcome.wrong", rightLetter, standing),
+                "late" => texts.say("pad.outcome.late", rightLetter, standing),
+                "skipped" => texts.say("pad.outcome.skipped", standing),
+                "revealed" => texts.say("pad.outcome.revealed", rightLetter, standing),
+                _ => texts.say("pad.outcome.missed", rightLetter, standing),
             };
-            return paused ? said + " · Paused" : said; // a pause keeps what it paused for in sight
+            return paused ? texts.say("pad.reveal.paused", said) : said; // a pause keeps what it paused for in sight
         }
         ui.bannerImage.color = QuizTheme.card;
-        if (now != "question") return now == "podium" ? "Thanks for playing!" : "Next question coming up";
-        if (skipped) return "Skipped – the others play on";
+        if (now != "question") return texts[now == "podium" ? "pad.between.podium" : "pad.between.next"];
+        if (skipped) return texts["pad.skipped"];
         if (chosenLetter >= 0)
         {
             ButtonClientController b = ui.answers[chosenLetter];
             string pick = $"{QuizContract.LETTERS[chosenLetter]} {QuizTheme.answerGlyphs[chosenLetter]}";
-            return b.pressState is PressState.Heard or PressState.SentOut ? $"Locked in: {pick}" : $"Sending {pick}…";
+            return texts.say(b.pressState is PressState.Heard or PressState.SentOut ? "pad.locked" : "pad.sending", pick);
         }
-        if (takenBack >= 0) return $"{QuizContract.LETTERS[takenBack]} was wrong – the life lets you pick again";
+        if (takenBack >= 0) return texts.say("pad.lifeBack", QuizContract.LETTERS[takenBack]);
         bool gameArmedLife = heard(QuizContract.LIFELINE_CODES[1], moment) && !vars.getBooleanVar(MULTIPLAYER, true); // alone, the game arms the life
-        if (lifeArmed || gameArmedLife) return "Life on: a wrong pick is taken back";
-        return "Pick your answer";
+        return texts[lifeArmed || gameArmedLife ? "pad.lifeOn" : "pad.pick"];
     }
 
     private void setBanner(string text)
@@ -536,9 +608,15 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private void showStandings(string now)
     {
-        setText(ui.standingsPlace, place > 0 ? QuizTheme.ordinal(place) : "–");
-        setText(ui.standingsText, $"{points:N0} points");
-        setText(ui.standingsHint, now == "podium" ? "Final standings · look at the big screen" : "Standings after this question");
+        setText(ui.standingsPlace, place > 0 ? texts.ordinal(place) : "–");
+        setText(ui.standingsText, texts.count("pad.points", points));
+        setText(ui.standingsHint, texts[now == "podium" ? "pad.standings.final" : "pad.standings.after"]);
+        setText(ui.standingsTeam, team > 0 && teamPlace > 0 ? texts.say("pad.standings.team", teamName(team), texts.ordinal(teamPlace)) : "");
+    }
+
+    private static void showAvatar(Image image, int avatar)
+    {
+        if (QuizAvatars.sprite(avatar) is { } sprite && image.sprite != sprite) image.sprite = sprite;
     }
 
     private static void setText(Text t, string text)

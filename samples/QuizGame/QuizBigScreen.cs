@@ -28,6 +28,7 @@ public sealed class QuizBigScreen : Component
     private Text gameLine = null!, lobbyFooter = null!, lobbyCount = null!, countdownNumber = null!;
     private readonly Image[] seatCards = new Image[GRID];
     private readonly Text[] seatNames = new Text[GRID], seatStates = new Text[GRID];
+    private readonly Image[] seatAvatars = new Image[GRID], scoreAvatars = new Image[TOP_ROWS], podiumAvatars = new Image[3], listAvatars = new Image[LIST_ROWS];
     private Text questionHeader = null!, questionText = null!, timeText = null!, answeredLine = null!, notesLine = null!;
     private Image timeFill = null!;
     private readonly Image[] answerCards = new Image[4];
@@ -58,27 +59,28 @@ public sealed class QuizBigScreen : Component
     private readonly Text[] podiumNames = new Text[3], podiumPoints = new Text[3];
     private readonly SceneObject[] podiumBlocks = new SceneObject[3];
     private readonly Text[] podiumPlaces = new Text[3];
-    private Text podiumRest = null!, podiumHint = null!;
+    private Text podiumRest = null!, podiumHint = null!, podiumTitle = null!;
     private readonly Dictionary<QuizPlayer, int> pointsBeforeQuestion = new();
     private int pointsNotedFor = -1;
 
     private const float TIME_BAR_WIDTH = 1760;
     private JoinCode? cornerCode;
     private Text? problemLine;
+    private QuizTexts T => match.settings.texts;
 
     protected override void onCreated()
     {
         Image bg = UiBuilder.panel(canvas, "Background", Vec2f.zero, Vec2f.zero, Vec2f.zero, QuizTheme.background);
         bg.rect!.stretch();
-        UiBuilder.label(canvas, "Title", "Tamsel Quiz", TOP_LEFT, new Vec2f(80, -70), new Vec2f(700, 80), 60, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        UiBuilder.label(canvas, "Title", T["screen.title"], TOP_LEFT, new Vec2f(80, -70), new Vec2f(700, 80), 60, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
         UiBuilder.label(canvas, "Bank", bankTitle, TOP_LEFT, new Vec2f(80, -125), new Vec2f(900, 40), 30, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
         // a game that serves browser pads shows where to join: a big code in the lobby, a small one in the corner later
         bool web = this.link.joinUrls.Any();
         gameLine = UiBuilder.label(canvas, "Game line", "", TOP_RIGHT, new Vec2f(web ? -230 : -80, -90), new Vec2f(900, 60), 36, QuizTheme.muted, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
 
         lobby = panel("Lobby");
-        UiBuilder.label(lobby, "Lobby title", "Join the quiz!", TOP, new Vec2f(0, -250), new Vec2f(1700, 130), 110, QuizTheme.text, bold: true);
-        UiBuilder.label(lobby, "Lobby how", "On your phone: " + (web ? "scan the code or open the address, " : "open the quiz pad, ") + "type your name, tap JOIN GAME, then READY.", TOP, new Vec2f(0, -345), new Vec2f(1700, 60), 40, QuizTheme.muted);
+        UiBuilder.label(lobby, "Lobby title", T["screen.lobby.title"], TOP, new Vec2f(0, -250), new Vec2f(1700, 130), 110, QuizTheme.text, bold: true);
+        UiBuilder.label(lobby, "Lobby how", T[web ? "screen.lobby.howWeb" : "screen.lobby.howPad"], TOP, new Vec2f(0, -345), new Vec2f(1700, 60), 40, QuizTheme.muted);
         (float seatLeft, float seatStep, float width) = web ? (-740f, 330f, 310f) : (-660f, 440f, 410f);
         seatGrid = engine.createObject("Seats", lobby);
         seatGrid.addRect().stretch();
@@ -89,24 +91,28 @@ public sealed class QuizBigScreen : Component
             Vec2f at = new(seatLeft + (i % 4) * seatStep, -470 - (i / 4) * 120);
             seatCards[i] = UiBuilder.panel(seatGrid, $"Seat {i + 1}", TOP, at, new Vec2f(width, 100), QuizTheme.card, Sprites.rounded);
             // the name on top, its state under it: a long name has the card's whole width before its "…"
-            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, 18), new Vec2f(width - (web ? 44 : 60), 52), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+            // the animal, then the name on top and its state under it: a long name has the rest of the card before its "…"
+            seatAvatars[i] = avatarImage(seatCards[i].sceneObject, new Vec2f(14, 0), 76);
+            float textAt = 100, nameWidth = width - textAt - 14;
+            seatNames[i] = UiBuilder.label(seatCards[i].sceneObject, "Name", "", new Vec2f(0, 0.5f), new Vec2f(textAt, 18), new Vec2f(nameWidth, 52), web ? 32 : 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
             seatNames[i].wrap = false;
-            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(0, 0.5f), new Vec2f(web ? 22 : 30, -26), new Vec2f(width - (web ? 44 : 60), 36), web ? 24 : 28, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
+            seatStates[i] = UiBuilder.label(seatCards[i].sceneObject, "State", "", new Vec2f(0, 0.5f), new Vec2f(textAt, -26), new Vec2f(nameWidth, 36), web ? 24 : 28, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
+            seatStates[i].wrap = false;
         }
         float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
         lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(textShift, 85), new Vec2f(textWidth, 50), 34, QuizTheme.muted);
         if (web)
         {
-            lobby.add(new JoinCode { large = true, size = 360, anchor = TOP, position = new Vec2f(680, -680) });
-            cornerCode = canvas.add(new JoinCode { size = 120, anchor = TOP_RIGHT, position = new Vec2f(-140, -88) });
+            lobby.add(new JoinCode { large = true, size = 360, anchor = TOP, position = new Vec2f(680, -680), texts = T });
+            cornerCode = canvas.add(new JoinCode { size = 120, anchor = TOP_RIGHT, position = new Vec2f(-140, -88), texts = T });
         }
         else // no code to show: why phones cannot join from a browser is said above the seats
             problemLine = UiBuilder.label(lobby, "Join problem", "", TOP, new Vec2f(0, -398), new Vec2f(1700, 46), 32, QuizTheme.accent, bold: true);
 
         countdown = panel("Countdown");
         countdownNumber = UiBuilder.label(countdown, "Number", "3", CENTRE, new Vec2f(0, 40), new Vec2f(800, 420), 380, QuizTheme.accent, bold: true);
-        UiBuilder.label(countdown, "Get ready", "Get ready!", CENTRE, new Vec2f(0, -240), new Vec2f(1200, 100), 80, QuizTheme.text, bold: true);
+        UiBuilder.label(countdown, "Get ready", T["screen.countdown"], CENTRE, new Vec2f(0, -240), new Vec2f(1200, 100), 80, QuizTheme.text, bold: true);
 
         question = panel("Question");
         questionHeader = UiBuilder.label(question, "Header", "", TOP_LEFT, new Vec2f(80, -200), new Vec2f(1100, 60), 44, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
@@ -137,21 +143,25 @@ public sealed class QuizBigScreen : Component
             scoreCards[i] = UiBuilder.panel(scores, $"Row {i + 1}", TOP, new Vec2f(0, -325 - i * 66), new Vec2f(1200, 58), QuizTheme.card, Sprites.rounded);
             SceneObject row = scoreCards[i].sceneObject;
             Vec2f left = new(0, 0.5f), right = new(1, 0.5f);
-            scoreNames[i] = UiBuilder.label(row, "Name", "", left, new Vec2f(40, 0), new Vec2f(700, 56), 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: left);
+            scoreAvatars[i] = avatarImage(row, new Vec2f(30, 0), 52);
+            scoreNames[i] = UiBuilder.label(row, "Name", "", left, new Vec2f(96, 0), new Vec2f(660, 56), 36, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: left);
             scoreNames[i].wrap = false;
             scorePoints[i] = UiBuilder.label(row, "Points", "", right, new Vec2f(-220, 0), new Vec2f(320, 56), 36, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: right);
             scoreGains[i] = UiBuilder.label(row, "Gain", "", right, new Vec2f(-40, 0), new Vec2f(170, 56), 32, QuizTheme.right, TextAnchor.MiddleRight, bold: true, pivot: right);
         }
 
         podium = panel("Podium");
-        UiBuilder.label(podium, "Podium title", "Final standings", TOP, new Vec2f(0, -220), new Vec2f(1700, 110), 90, QuizTheme.text, bold: true);
+        podiumTitle = UiBuilder.label(podium, "Podium title", T["screen.podium"], TOP, new Vec2f(0, -220), new Vec2f(1700, 110), 90, QuizTheme.text, bold: true);
         (float x, float height, ColorRgba color)[] blocks = { (0, 380, QuizTheme.accent), (-460, 280, ColorRgba.bytes(190, 196, 210)), (460, 200, ColorRgba.bytes(205, 127, 70)) };
         string[] places = { "1", "2", "3" };
         for (int i = 0; i < 3; i++)
         {
             Image block = UiBuilder.panel(podium, $"Block {i + 1}", BOTTOM, new Vec2f(blocks[i].x, 260), new Vec2f(400, blocks[i].height), blocks[i].color, Sprites.rounded, new Vec2f(0.5f, 0));
             podiumBlocks[i] = block.sceneObject;
-            podiumPlaces[i] = UiBuilder.label(block.sceneObject, "Place", places[i], CENTRE, Vec2f.zero, new Vec2f(300, 200), 150, QuizTheme.background, bold: true);
+            // the animal at the top of the block, the place under it
+            podiumAvatars[i] = UiBuilder.panel(block.sceneObject, "Animal", TOP, new Vec2f(0, -14), new Vec2f(84, 84), ColorRgba.white, null, TOP);
+            podiumAvatars[i].sceneObject.setActive(false);
+            podiumPlaces[i] = UiBuilder.label(block.sceneObject, "Place", places[i], CENTRE, new Vec2f(0, -52), new Vec2f(300, 150), 116, QuizTheme.background, bold: true);
             podiumNames[i] = UiBuilder.label(podium, $"Podium name {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 100), new Vec2f(440, 70), 52, QuizTheme.text, bold: true);
             podiumNames[i].wrap = false;
             podiumPoints[i] = UiBuilder.label(podium, $"Podium points {i + 1}", "", BOTTOM, new Vec2f(blocks[i].x, 260 + blocks[i].height + 45), new Vec2f(440, 50), 38, QuizTheme.muted);
@@ -159,36 +169,55 @@ public sealed class QuizBigScreen : Component
         askEnd = panel("Ask to end");
         Image shade = UiBuilder.panel(askEnd, "Shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.85f));
         Image box = UiBuilder.panel(askEnd, "Ask box", CENTRE, Vec2f.zero, new Vec2f(1100, 360), QuizTheme.card, Sprites.rounded);
-        UiBuilder.label(box.sceneObject, "Ask title", "End this game?", CENTRE, new Vec2f(0, 70), new Vec2f(1000, 110), 80, QuizTheme.text, bold: true);
-        UiBuilder.label(box.sceneObject, "Ask keys", "Esc again: end it and tell the players   ·   Space: go on", CENTRE, new Vec2f(0, -70), new Vec2f(1000, 60), 38, QuizTheme.muted);
+        UiBuilder.label(box.sceneObject, "Ask title", T["screen.askEnd"], CENTRE, new Vec2f(0, 70), new Vec2f(1000, 110), 80, QuizTheme.text, bold: true);
+        UiBuilder.label(box.sceneObject, "Ask keys", T["screen.askEnd.keys"], CENTRE, new Vec2f(0, -70), new Vec2f(1000, 60), 38, QuizTheme.muted);
         ended = panel("Ended");
         UiBuilder.panel(ended, "Ended shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background);
-        UiBuilder.label(ended, "Ended title", "The game has ended", CENTRE, Vec2f.zero, new Vec2f(1700, 130), 100, QuizTheme.text, bold: true);
+        UiBuilder.label(ended, "Ended title", T["screen.ended"], CENTRE, Vec2f.zero, new Vec2f(1700, 130), 100, QuizTheme.text, bold: true);
 
-        UiBuilder.label(scores, "Streak rule", "Streaks: " + QuizScoring.RULE, BOTTOM, new Vec2f(0, 90), new Vec2f(1700, 50), 32, QuizTheme.muted);
-        UiBuilder.label(lobby, "Streak rule", "Points: up to 1,000 for a right answer, the faster the more  ·  " + QuizScoring.RULE, BOTTOM, new Vec2f(web ? -210 : 0, 44), new Vec2f(web ? 1300 : 1700, 32), 26, QuizTheme.muted);
+        UiBuilder.label(scores, "Streak rule", T.say("screen.streakRule", T["screen.streaks"]), BOTTOM, new Vec2f(0, 90), new Vec2f(1700, 50), 32, QuizTheme.muted);
+        UiBuilder.label(scores, "Team rule", match.teams.count > 0 ? T.say("screen.teams.rule", match.teams.count) : "", BOTTOM, new Vec2f(0, 140), new Vec2f(1700, 50), 32, QuizTheme.accent);
+        // with teams, why a big team has no edge, where the lobby says how points are won
+        UiBuilder.label(lobby, "Streak rule", match.teams.count > 0 ? T.say("screen.teams.rule", match.teams.count) : T.say("screen.lobby.points", T["screen.streaks"]), BOTTOM, new Vec2f(web ? -210 : 0, 44), new Vec2f(web ? 1300 : 1700, 32), 26, QuizTheme.muted);
 
         // the host's controls: the keys of the moment in a footer, a pause, and the players to remove one
         keysLine = UiBuilder.label(canvas, "Keys", "", BOTTOM, new Vec2f(0, 14), new Vec2f(1800, 26), 22, QuizTheme.muted);
         // the pause sits in the header, over nothing it paused for: the question, its reveal and the standings stay in sight
         pausedPanel = panel("Paused");
         Image pausedBox = UiBuilder.panel(pausedPanel, "Paused box", TOP_RIGHT, new Vec2f(-230, -80), new Vec2f(940, 130), QuizTheme.card, Sprites.rounded, new Vec2f(1, 0.5f)); // over the game's line, short of the corner code
-        UiBuilder.label(pausedBox.sceneObject, "Paused title", "Paused", new Vec2f(0, 0.5f), new Vec2f(40, 0), new Vec2f(340, 110), 80, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
-        UiBuilder.label(pausedBox.sceneObject, "Paused keys", "The time stands still  ·  P: go on", new Vec2f(1, 0.5f), new Vec2f(-40, 0), new Vec2f(540, 60), 36, QuizTheme.text, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
+        UiBuilder.label(pausedBox.sceneObject, "Paused title", T["screen.paused"], new Vec2f(0, 0.5f), new Vec2f(40, 0), new Vec2f(340, 110), 80, QuizTheme.accent, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0, 0.5f));
+        UiBuilder.label(pausedBox.sceneObject, "Paused keys", T["screen.paused.keys"], new Vec2f(1, 0.5f), new Vec2f(-40, 0), new Vec2f(540, 60), 36, QuizTheme.text, TextAnchor.MiddleRight, pivot: new Vec2f(1, 0.5f));
         playerList = panel("Player list");
         UiBuilder.panel(playerList, "List shade", CENTRE, Vec2f.zero, new Vec2f(1920, 1080), QuizTheme.background.withAlpha(0.85f));
         Image listBox = UiBuilder.panel(playerList, "List box", CENTRE, Vec2f.zero, new Vec2f(1000, 880), QuizTheme.card, Sprites.rounded);
-        UiBuilder.label(listBox.sceneObject, "List title", "Players", TOP, new Vec2f(0, -60), new Vec2f(900, 80), 56, QuizTheme.text, bold: true);
+        UiBuilder.label(listBox.sceneObject, "List title", T["screen.list"], TOP, new Vec2f(0, -60), new Vec2f(900, 80), 56, QuizTheme.text, bold: true);
         for (int i = 0; i < LIST_ROWS; i++)
         {
             listCards[i] = UiBuilder.panel(listBox.sceneObject, $"Listed {i + 1}", TOP, new Vec2f(0, -150 - i * 62), new Vec2f(900, 54), QuizTheme.cardEdge, Sprites.rounded);
-            listTexts[i] = UiBuilder.label(listCards[i].sceneObject, "Text", "", new Vec2f(0, 0.5f), new Vec2f(24, 0), new Vec2f(850, 50), 32, QuizTheme.text, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
+            listAvatars[i] = avatarImage(listCards[i].sceneObject, new Vec2f(16, 0), 46);
+            listTexts[i] = UiBuilder.label(listCards[i].sceneObject, "Text", "", new Vec2f(0, 0.5f), new Vec2f(74, 0), new Vec2f(800, 50), 32, QuizTheme.text, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
             listTexts[i].wrap = false;
         }
         listHint = UiBuilder.label(listBox.sceneObject, "List hint", "", BOTTOM, new Vec2f(0, 50), new Vec2f(900, 50), 30, QuizTheme.muted);
 
         podiumRest = UiBuilder.label(podium, "Rest", "", BOTTOM, new Vec2f(0, 170), new Vec2f(1760, 60), 34, QuizTheme.muted);
         podiumHint = UiBuilder.label(podium, "Podium hint", "", BOTTOM, new Vec2f(0, 90), new Vec2f(1760, 50), 32, QuizTheme.muted);
+    }
+
+    /// <summary>A player's animal on a card, at its left: hidden until the player has one.</summary>
+    private static Image avatarImage(SceneObject card, Vec2f at, float size)
+    {
+        Image image = UiBuilder.panel(card, "Animal", new Vec2f(0, 0.5f), at, new Vec2f(size, size), ColorRgba.white, null, new Vec2f(0, 0.5f));
+        image.sceneObject.setActive(false);
+        return image;
+    }
+
+    /// <summary>Shows the animal (0: none); the picture is set only when it changes.</summary>
+    private static void showAvatar(Image image, int avatar)
+    {
+        Sprite? sprite = QuizAvatars.sprite(avatar);
+        if (image.sceneObject.activeSelf != (sprite != null)) image.sceneObject.setActive(sprite != null);
+        if (sprite != null && image.sprite != sprite) image.sprite = sprite;
     }
 
     private SceneObject panel(string name)
@@ -215,8 +244,8 @@ public sealed class QuizBigScreen : Component
         set(keysLine, keysNow(phase));
         cornerCode?.show(phase != QuizPhase.Lobby);
         set(gameLine, cornerCode?.url is { } url && phase != QuizPhase.Lobby
-            ? $"game #{match.gameId}  ·  join at {url.Replace("http://", "").TrimEnd('/')}"
-            : $"game #{match.gameId}  ·  {TamselController.myIPAddress}");
+            ? T.say("screen.gameLine.join", match.gameId, url.Replace("http://", "").TrimEnd('/'))
+            : T.say("screen.gameLine.address", match.gameId, TamselController.myIPAddress));
         if (phase == QuizPhase.Question && pointsNotedFor != match.questionNumber)
         {
             pointsNotedFor = match.questionNumber;
@@ -237,17 +266,17 @@ public sealed class QuizBigScreen : Component
     /// <summary>The host's keys of the moment.</summary>
     private string keysNow(QuizPhase phase)
     {
-        if (host.listingPlayers) return "↑ ↓ choose  ·  Delete twice: remove from this game  ·  Tab: close";
-        if (match.paused) return "P: go on  ·  Tab: players  ·  Esc: end the game";
-        return phase switch
+        if (host.listingPlayers) return T["screen.keys.list"];
+        if (match.paused) return T["screen.keys.paused"];
+        return T[phase switch
         {
-            QuizPhase.Lobby => "Space: start now  ·  Tab: players  ·  Esc: close",
-            QuizPhase.Countdown => "N: start the first question now  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
-            QuizPhase.Question => "P: pause  ·  S: reveal now  ·  Tab: players  ·  Esc: end the game",
-            QuizPhase.Reveal or QuizPhase.Scores when match.settings.hostPaced => "N or Space: go on  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
-            QuizPhase.Reveal or QuizPhase.Scores => "N: next question now  ·  P: pause  ·  Tab: players  ·  Esc: end the game",
-            _ => "Space: a new game with the same players  ·  Esc: close",
-        };
+            QuizPhase.Lobby => "screen.keys.lobby",
+            QuizPhase.Countdown => "screen.keys.countdown",
+            QuizPhase.Question => "screen.keys.question",
+            QuizPhase.Reveal or QuizPhase.Scores when match.settings.hostPaced => "screen.keys.paced",
+            QuizPhase.Reveal or QuizPhase.Scores => "screen.keys.next",
+            _ => "screen.keys.podium",
+        }];
     }
 
     /// <summary>The players by seat, a window of them around the chosen one, for the host to remove one.</summary>
@@ -263,17 +292,19 @@ public sealed class QuizBigScreen : Component
             if (p == null) continue;
             bool chosen = index == host.chosenIndex;
             listCards[i].color = chosen ? (host.removalAsked == p ? QuizTheme.wrong : QuizTheme.accent.withAlpha(0.6f)) : QuizTheme.cardEdge;
-            set(listTexts[i], $"{p.number}.  {p.name}   ·   {match.shownPoints(p):N0} points{(p.connected ? "" : "   ·   away")}");
+            showAvatar(listAvatars[i], p.avatar);
+            string row = T.say("screen.list.row", p.number, p.name, T.count("screen.points", match.shownPoints(p)));
+            set(listTexts[i], p.connected ? row : T.say("screen.list.away", row));
         }
-        set(listHint, shown.Count == 0 ? "Nobody is seated yet"
-            : host.removalAsked is { } asked ? $"Delete again removes {asked.name} from this game"
-            : $"{shown.Count} player{(shown.Count == 1 ? "" : "s")}  ·  a removed player cannot join this game again");
+        set(listHint, shown.Count == 0 ? T["screen.list.nobody"]
+            : host.removalAsked is { } asked ? T.say("screen.list.removeAgain", asked.name)
+            : T.count("screen.list.count", shown.Count));
     }
 
     private void showLobby()
     {
         // asked twice a second, as the join card asks for its URL: a frame of the lobby allocates nothing for it
-        if (problemLine != null && engine.time.frameCount % 30 == 0) set(problemLine, JoinCode.whyPhonesCannotJoin(this.link) ?? "");
+        if (problemLine != null && engine.time.frameCount % 30 == 0) set(problemLine, JoinCode.whyPhonesCannotJoin(this.link, T) ?? "");
         List<QuizPlayer> seated = seatedByNumber();
         bool crowd = seated.Count > GRID; // more than the cards: the names as a cloud
         if (seatGrid.activeSelf == crowd) seatGrid.setActive(!crowd);
@@ -284,19 +315,36 @@ public sealed class QuizBigScreen : Component
             QuizPlayer? p = i < seated.Count ? seated[i] : null;
             seatCards[i].color = p == null ? QuizTheme.card.withAlpha(0.35f) : p.ready ? QuizTheme.right.withAlpha(0.35f) : QuizTheme.card;
             set(seatNames[i], p?.name ?? "");
-            set(seatStates[i], p == null ? "" : !p.connected ? "away" : p.ready ? "ready ✓" : "not ready");
+            string state = p == null ? "" : T[!p.connected ? "screen.seat.away" : p.ready ? "screen.seat.ready" : "screen.seat.notReady"];
+            set(seatStates[i], p != null && match.teams.isTeam(p.team) ? T.say("screen.seat.team", match.teams.nameOf(p.team), state) : state);
+            if (p != null && match.teams.isTeam(p.team)) seatCards[i].color = QuizTeams.colours[p.team - 1].withAlpha(p.ready ? 0.55f : 0.3f);
+            showAvatar(seatAvatars[i], p?.avatar ?? 0);
         }
+
         int ready = 0;
         foreach (QuizPlayer p in seated) if (p.ready) ready++;
         bool full = host.padList.Any(x => x.full);
-        set(lobbyCount, seated.Count == 0 ? "Waiting for players…" : $"{seated.Count} player{(seated.Count == 1 ? "" : "s")}, {ready} ready{(full ? "  ·  the game is full" : "")}");
+        string count = T.count("screen.lobby.count", seated.Count, ready);
+        if (match.teams.count > 0 && seated.Count > 0) count = T.say("screen.lobby.withTeams", count, teamSizesOf(seated));
+        set(lobbyCount, seated.Count == 0 ? T["screen.lobby.waiting"] : full ? T.say("screen.lobby.full", count) : count);
         int need = Math.Max(1, match.settings.minPlayers);
-        set(lobbyFooter, need > 1 && seated.Count < need
-            ? $"Starts when {need} players are in and ready  ·  Space starts now"
-            : $"Starts when everyone is ready  ·  Space starts now  ·  up to {match.settings.maxPlayers} players");
+        string footer = need > 1 && seated.Count < need ? T.say("screen.lobby.startsAt", need) : T.count("screen.lobby.startsReady", match.settings.maxPlayers);
+        set(lobbyFooter, match.teams.picked ? T.say("screen.lobby.withTeams", T["screen.teams.pick"], footer) : footer);
     }
 
     private readonly List<QuizPlayer> seatedNow = new();
+    private readonly int[] teamSizes = new int[QuizTeams.MOST + 1];
+
+    /// <summary>With teams: how many play in each ("Red 3  ·  Blue 2").</summary>
+    private string teamSizesOf(List<QuizPlayer> seated)
+    {
+        QuizTeams teams = match.teams;
+        Array.Clear(teamSizes);
+        foreach (QuizPlayer p in seated) if (teams.isTeam(p.team)) teamSizes[p.team]++;
+        var line = new System.Text.StringBuilder();
+        for (int t = 1; t <= teams.count; t++) line.Append(t > 1 ? "  ·  " : "").Append(T.say("screen.teams.size", teams.nameOf(t), teamSizes[t]));
+        return line.ToString();
+    }
 
     /// <summary>The seated players by number, in a list of the screen's own: they join in that order, so it is sorted only when they did not.</summary>
     private List<QuizPlayer> seatedByNumber()
@@ -330,21 +378,22 @@ public sealed class QuizBigScreen : Component
             cloudText.Append(seated[i].name.Replace(' ', '\u00A0'));
             if (seated[i].ready) cloudText.Append("\u00A0✓");
         }
-        if (seated.Count > shown) cloudText.Append($"    …\u00A0and\u00A0{seated.Count - shown}\u00A0more");
+        if (seated.Count > shown) cloudText.Append("    ").Append(T.say("screen.lobby.more", seated.Count - shown));
         set(nameCloud, cloudText.ToString());
     }
 
     private void showQuestion(double now, bool reveal)
     {
         QuizQuestion q = match.current!;
-        set(questionHeader, $"Question {match.questionNumber} of {match.questions.Count}" + q.pointsFactor switch { 2 => "  ·  Double points!", 3 => "  ·  Triple points!", _ => "" });
+        string header = T.say("screen.question", match.questionNumber, match.questions.Count);
+        set(questionHeader, q.pointsFactor switch { 2 => T.say("screen.question.double", header), 3 => T.say("screen.question.triple", header), _ => header });
         double left = reveal ? 0 : Math.Max(0, match.secondsLeft(now));
-        set(timeText, !reveal ? $"{Math.Ceiling(left):0} s" : match.revealReason switch
+        set(timeText, !reveal ? T.say("screen.seconds", (int)Math.Ceiling(left)) : T[match.revealReason switch
         {
-            RevealReason.EveryoneAnswered => "everyone answered",
-            RevealReason.Host => "revealed by the host",
-            _ => "time's up",
-        });
+            RevealReason.EveryoneAnswered => "screen.reveal.everyone",
+            RevealReason.Host => "screen.reveal.host",
+            _ => "screen.reveal.time",
+        }]);
         timeFill.rect!.sizeDelta = new Vec2f(Math.Max(18, (float)(TIME_BAR_WIDTH * left / match.questionSeconds)), 18);
         timeFill.color = left < 5 && !reveal ? QuizTheme.wrong : QuizTheme.accent;
         set(questionText, q.text);
@@ -377,11 +426,11 @@ public sealed class QuizBigScreen : Component
             {
                 revealSaidFor = match.questionNumber;
                 var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).OrderByDescending(p => p.answerTo(match.questionNumber)!.points).ToList();
-                string answer = string.Join(" or ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}"));
-                string said(IEnumerable<QuizPlayer> who) => string.Join("   ", who.Select(p => $"{p.name} +{p.answerTo(match.questionNumber)!.points}"));
-                set(answeredLine, right.Count == 0 ? $"Nobody got it. The answer was {answer}"
-                    : right.Count <= 6 ? $"Right: {said(right)}"
-                    : $"{right.Count} of {players.Count} right  ·  fastest: {said(right.Take(3))}"); // a crowd: the count and the best three
+                string answer = string.Join(T["screen.answer.or"], q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}"));
+                string said(IEnumerable<QuizPlayer> who) => string.Join("   ", who.Select(p => $"{p.name} +{T.number(p.answerTo(match.questionNumber)!.points)}"));
+                set(answeredLine, right.Count == 0 ? T.say("screen.reveal.nobody", answer)
+                    : right.Count <= 6 ? T.say("screen.reveal.right", said(right))
+                    : T.say("screen.reveal.crowd", right.Count, players.Count, said(right.Take(3)))); // a crowd: the count and the best three
             }
         }
         else
@@ -391,14 +440,14 @@ public sealed class QuizBigScreen : Component
             (int there, int answered) = match.answeredNow();
             int away = 0;
             foreach (QuizPlayer p in players) if (!p.left && !p.connected) away++;
-            string awayNote = away == 0 ? "" : $"  ·  {away} away";
             string waiting = there - answered <= 6
                 ? string.Join(", ", match.playing.Where(p => p.answerTo(match.questionNumber) == null).Select(p => p.name)) : "";
             // a few names are worth waiting for by name; a crowd is counted
-            set(answeredLine, there == 0 ? $"Waiting for a player to come back{awayNote}"
-                : answered == there ? "Everyone has answered"
-                : there - answered <= 6 ? $"{answered} of {there} answered  ·  waiting for {waiting}{awayNote}"
-                : $"{answered} of {there} answered{awayNote}");
+            string line = there == 0 ? T["screen.answered.comeBack"]
+                : answered == there ? T["screen.answered.all"]
+                : there - answered <= 6 ? T.say("screen.answered.waiting", answered, there, waiting)
+                : T.say("screen.answered.count", answered, there);
+            set(answeredLine, away == 0 || answered == there ? line : T.say("screen.answered.away", line, away));
         }
         // at the reveal the question's explanation, if it has one, says why
         set(notesLine, reveal && q.explain is { } why ? why : string.Join("   ·   ", match.notes));
@@ -445,7 +494,12 @@ public sealed class QuizBigScreen : Component
 
     private void showScores()
     {
-        set(scoresTitle, $"Standings after question {match.questionNumber} of {match.questions.Count}");
+        if (match.teams.count > 0)
+        {
+            showTeamScores();
+            return;
+        }
+        set(scoresTitle, T.say("screen.scores", match.questionNumber, match.questions.Count));
         IReadOnlyList<QuizPlayer> standings = match.ranked();
         if (ranksFor != match.questionNumber)
         {
@@ -466,11 +520,44 @@ public sealed class QuizBigScreen : Component
             float from = rankBefore.TryGetValue(p, out int wasAt) ? rowY(Math.Min(wasAt, TOP_ROWS)) : rowY(TOP_ROWS);
             scoreCards[i].rect!.anchoredPosition = new Vec2f(0, from + (rowY(i) - from) * eased);
             int gain = p.points - (pointsBeforeQuestion.TryGetValue(p, out int before) ? before : p.points);
-            set(scoreNames[i], $"{match.placeAt(standings, i)}.  {p.name}{(p.left ? "  (left)" : p.connected ? "" : "  (away)")}");
-            set(scorePoints[i], $"{p.points:N0} points");
-            set(scoreGains[i], gain > 0 ? $"+{gain}" : "");
+            string named = $"{match.placeAt(standings, i)}.  {p.name}";
+            set(scoreNames[i], p.left ? T.say("screen.row.left", named) : p.connected ? named : T.say("screen.row.away", named));
+            set(scorePoints[i], T.count("screen.points", p.points));
+            set(scoreGains[i], gain > 0 ? "+" + T.number(gain) : "");
+            showAvatar(scoreAvatars[i], p.avatar);
             scoreCards[i].color = i == 0 ? QuizTheme.accent.withAlpha(0.35f) : QuizTheme.card;
         }
+    }
+
+    /// <summary>The teams by their mean, each with its best players in their places within the team.</summary>
+    private void showTeamScores()
+    {
+        set(scoresTitle, T.say("screen.scores.teams", match.questionNumber, match.questions.Count));
+        IReadOnlyList<QuizTeamStanding> teams = match.teams.standings(match);
+        for (int i = 0; i < scoreCards.Length; i++)
+        {
+            QuizTeamStanding? t = i < teams.Count ? teams[i] : null;
+            scoreCards[i].sceneObject.setActive(t != null);
+            if (t == null) continue;
+            scoreCards[i].rect!.anchoredPosition = new Vec2f(0, rowY(i));
+            scoreCards[i].color = QuizTeams.colours[t.team - 1].withAlpha(i == 0 ? 0.6f : 0.35f);
+            set(scoreNames[i], T.say("screen.teamRow", t.place, match.teams.nameOf(t.team), members(t)));
+            set(scorePoints[i], T.say("screen.teamMean", (long)Math.Round(t.mean)));
+            set(scoreGains[i], T.count("screen.teamSize", t.players.Count));
+            if (scoreGains[i].color != QuizTheme.text) scoreGains[i].color = QuizTheme.text; // on the team's colour, the players' count in plain ink
+            showAvatar(scoreAvatars[i], t.players[0].avatar); // the team's best
+        }
+    }
+
+    /// <summary>A team's best players with their places in it: "1. Ana  2. Ben  3. Carl …".</summary>
+    private string members(QuizTeamStanding t)
+    {
+        const int SHOWN = 3;
+        var said = new System.Text.StringBuilder();
+        for (int i = 0; i < Math.Min(SHOWN, t.players.Count); i++)
+            said.Append(i > 0 ? "   " : "").Append(QuizTeams.placeInTeam(match, t, i)).Append(".\u00A0").Append(t.players[i].name);
+        if (t.players.Count > SHOWN) said.Append("   …");
+        return said.ToString();
     }
 
     /// <summary>Places after the podium named beneath it.</summary>
@@ -479,6 +566,11 @@ public sealed class QuizBigScreen : Component
 
     private void showPodium()
     {
+        if (match.teams.count > 0)
+        {
+            showTeamPodium();
+            return;
+        }
         IReadOnlyList<QuizPlayer> standings = match.ranked();
         double elapsed = match.phaseElapsed(QuizHost.now);
         int places = Math.Min(3, standings.Count);
@@ -490,7 +582,8 @@ public sealed class QuizBigScreen : Component
             if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
             set(podiumNames[i], risen ? p!.name : "");
             set(podiumPlaces[i], p != null ? match.placeAt(standings, i).ToString(System.Globalization.CultureInfo.InvariantCulture) : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)); // tied points share a place
-            set(podiumPoints[i], risen ? $"{p!.points:N0} points · {p.rightAnswers} right" : "");
+            set(podiumPoints[i], risen ? T.say("screen.podium.points", T.count("screen.points", p!.points), p.rightAnswers) : "");
+            showAvatar(podiumAvatars[i], risen ? p!.avatar : 0);
         }
         // a place and its name stay on one line
         if (restShownFor != standings.Count)
@@ -498,12 +591,33 @@ public sealed class QuizBigScreen : Component
             // the next places as far as the line takes them; a crowd's rest is counted
             restShownFor = standings.Count;
             int shown = Math.Min(standings.Count, 3 + PODIUM_REST);
-            string rest = string.Join("    ", Enumerable.Range(3, Math.Max(0, shown - 3)).Select(i => $"{match.placeAt(standings, i)}.\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{standings[i].points:N0}"));
-            set(podiumRest, standings.Count > shown ? $"{rest}    …\u00A0and\u00A0{standings.Count - shown}\u00A0more" : rest);
+            string rest = string.Join("    ", Enumerable.Range(3, Math.Max(0, shown - 3)).Select(i => $"{match.placeAt(standings, i)}.\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{T.number(standings[i].points)}"));
+            set(podiumRest, standings.Count > shown ? rest + "    " + T.say("screen.lobby.more", standings.Count - shown) : rest);
         }
         // the keys are in the footer; here, whether the results were kept
         // (the path is said on the console: the room need not read the host's folders)
-        set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? $"results NOT saved: {why}" : "results saved");
+        set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? T.say("screen.notSaved", why) : T["screen.saved"]);
+    }
+
+    /// <summary>The teams on the podium, third first; the other teams beneath, each with its mean.</summary>
+    private void showTeamPodium()
+    {
+        set(podiumTitle, T["screen.podium.teams"]);
+        IReadOnlyList<QuizTeamStanding> teams = match.teams.standings(match);
+        double elapsed = match.phaseElapsed(QuizHost.now);
+        int places = Math.Min(3, teams.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            QuizTeamStanding? t = i < teams.Count ? teams[i] : null;
+            bool risen = t != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
+            if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
+            set(podiumNames[i], risen ? match.teams.nameOf(t!.team) : "");
+            set(podiumPlaces[i], (t?.place ?? i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            set(podiumPoints[i], risen ? T.say("screen.podium.teamPoints", T.say("screen.teamMean", (long)Math.Round(t!.mean)), T.count("screen.teamSize", t.players.Count)) : "");
+            showAvatar(podiumAvatars[i], risen ? t!.players[0].avatar : 0);
+        }
+        set(podiumRest, string.Join("    ", teams.Skip(3).Select(t => $"{t.place}.\u00A0{match.teams.nameOf(t.team)}\u00A0{T.number((long)Math.Round(t.mean))}")));
+        set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? T.say("screen.notSaved", why) : T["screen.saved"]);
     }
 
     private static void set(Text t, string text)

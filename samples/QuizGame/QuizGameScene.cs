@@ -25,7 +25,7 @@ public static class QuizGameScene
         SceneObject game = engine.createObject("Quiz");
         var host = game.add(new QuizHost { match = match });
         game.add(new QuizSounds { match = match });
-        game.add(new QuizBigScreen { match = match, host = host, canvas = canvas, bankTitle = $"{setup.bank.title} · {match.questions.Count} question{(match.questions.Count == 1 ? "" : "s")} · {setup.settings.secondsPerQuestion:0.#} s each" });
+        game.add(new QuizBigScreen { match = match, host = host, canvas = canvas, bankTitle = setup.settings.texts.count("screen.bank", match.questions.Count, setup.bank.title, setup.settings.secondsPerQuestion.ToString("0.#", setup.settings.texts.culture)) });
         if (setup.settings.questionsOnPads) TamselController.padPictures = name => QuizPadPictures.find(match, name);
         Log.write($"quiz-game: game {match.gameId} waiting for players at {TamselController.myIPAddress}");
     }

@@ -207,7 +207,13 @@ public sealed class QuizHost : Component
         if (presence != PHONE_PRESENCE.Connected) return;
         if (pad.player != null && !match.holds(pad.player)) pad.player = null; // its seat was given up
         if (pad.player == null && !pad.waitsForReturn && (!pad.full || !match.isFull)) seat(pad);
-        if (pad.player != null) match.setName(pad.player, pad.typedName);
+        if (pad.player != null)
+        {
+            match.setName(pad.player, pad.typedName);
+            // the pad's picks: a number as text; anything else is no pick
+            if (QuizPad.numberIn(pad.avatarPick) is int avatar) match.pickAvatar(pad.player, avatar);
+            if (QuizPad.numberIn(pad.teamChoice) is int team) match.pickTeam(pad.player, team);
+        }
         foreach (PhonePress press in pad.session.presses)
         {
             int button = Array.IndexOf(QuizContract.BUTTONS, press.control);
@@ -308,6 +314,9 @@ public sealed class QuizHost : Component
             if (pad.answerTexts != null) pad.answerTexts.STRING_VALUE = screen.answers;
             if (pad.picture != null) pad.picture.STRING_VALUE = screen.picture;
             if (pad.top != null) pad.top.STRING_VALUE = screen.top;
+            if (pad.language != null) pad.language.STRING_VALUE = match.settings.texts.code;
+            if (pad.teams != null) pad.teams.INT_VALUE = match.teams.count;
+            if (pad.teamPick != null) pad.teamPick.BOOL_VALUE = match.teams.picked;
             if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
             if (pad.linkRate != null) pad.linkRate.INT_VALUE = QuizContract.PAD_IDLE_RATE;
             if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (match.wasRemoved(pad.address) ? "removed" : "full") : phase;
@@ -328,6 +337,9 @@ public sealed class QuizHost : Component
             if (pad.outcome != null) pad.outcome.STRING_VALUE = QuizContract.sendable(revealed && question > 0 ? outcomeFor(p, question) : "");
             if (pad.taken != null) pad.taken.STRING_VALUE = QuizContract.takenText(Math.Max(0, question), match.phase == QuizPhase.Question ? p.heard : "");
             if (pad.readyTaken != null) pad.readyTaken.BOOL_VALUE = p.ready;
+            if (pad.team != null) pad.team.INT_VALUE = p.team;
+            if (pad.teamPlace != null) pad.teamPlace.INT_VALUE = match.teams.count > 0 ? match.teams.placeOf(match, p.team) : 0;
+            if (pad.avatar != null) pad.avatar.INT_VALUE = p.avatar;
         }
     }
 

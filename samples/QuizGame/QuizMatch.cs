@@ -35,6 +35,12 @@ public sealed class QuizSettings
     public int fiftyFifties = 1, lives = 1, skips = 1;
     /// <summary>The last question takes no lifeline; the pads are told so and grey them out.</summary>
     public bool lifelinesOffAtEnd = true;
+    /// <summary>The language of the big screen, the pads and the report.</summary>
+    public QuizTexts texts = QuizTexts.english;
+    /// <summary>Teams of players, 2 to <see cref="QuizTeams.MOST"/>; 0 plays without teams.</summary>
+    public int teams;
+    /// <summary>With teams: players pick theirs on the pad in the lobby, rather than the game spreading them.</summary>
+    public bool teamsPicked;
 }
 
 /// <summary>
@@ -72,8 +78,12 @@ public sealed class QuizMatch
         this.settings = settings;
         this.random = random;
         this.log = log ?? (_ => { });
+        teams = new QuizTeams(settings);
         prepareGame();
     }
+
+    /// <summary>The game's teams (none unless the settings ask for them).</summary>
+    public readonly QuizTeams teams;
 
     public int questionNumber => questionIndex + 1;
     /// <summary>The bank's title, for the results.</summary>
@@ -166,12 +176,13 @@ public sealed class QuizMatch
         {
             address = address,
             number = seat,
-            name = uniqueName($"Player {seat}", null),
+            name = uniqueName(settings.texts.say("player.default", seat), null),
             fiftyLeft = settings.fiftyFifties,
             lifeLeft = settings.lives,
             skipLeft = settings.skips,
         };
         players.Add(player);
+        if (!teams.picked) player.team = teams.spread(players, player);
         player.seatedHere = true;
         log($"quiz-game: player {seat} joined from {Tamsel.Core.WireAddress.shown(address)}");
         return player;
@@ -192,7 +203,7 @@ public sealed class QuizMatch
         if (typed == player.typedAs) return; // every frame for every pad: only a change is looked at
         player.typedAs = typed;
         string wanted = QuizNames.clean(typed);
-        if (wanted.Length == 0) wanted = $"Player {player.number}";
+        if (wanted.Length == 0) wanted = settings.texts.say("player.default", player.number);
         string name = uniqueName(wanted, player);
         if (name == player.name) return;
         player.name = name;
@@ -286,6 +297,26 @@ public sealed class QuizMatch
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
 
+    /// <summary>A team picked on the pad: taken in the lobby of a game whose players pick their teams.</summary>
+    public bool pickTeam(QuizPlayer player, int team)
+    {
+        if (!teams.picked || phase != QuizPhase.Lobby || !teams.isTeam(team) || player.team == team) return false;
+        player.team = team;
+        log($"quiz-game: {player.name} plays for {teams.nameOf(team)}");
+        return true;
+    }
+
+    /// <summary>An animal picked on the pad: any of the avatars, at any time; another number is not taken.</summary>
+    public bool pickAvatar(QuizPlayer player, int avatar)
+    {
+        if (avatar < 1 || avatar > avatars || player.avatar == avatar) return false;
+        player.avatar = avatar;
+        return true;
+    }
+
+    /// <summary>How many animals there are to pick from.</summary>
+    public int avatars = QuizAvatars.COUNT;
+
     // ---- host controls ----
 
     /// <summary>Pauses a running game (its time stands still) or goes on with it; the lobby and the podium do not pause.</summary>
@@ -345,6 +376,11 @@ public sealed class QuizMatch
         {
             unseat(away);
             log($"quiz-game: {away.name} is away and not in this game");
+        }
+        foreach (QuizPlayer p in players.Where(p => teams.count > 0 && !teams.isTeam(p.team)))
+        {
+            p.team = teams.spread(players, p); // picked none: the game puts them where the fewest are
+            log($"quiz-game: {p.name} plays for {teams.nameOf(p.team)}");
         }
         startedMultiplayer = players.Count >= 2;
         startedAt = wallClock();
@@ -490,7 +526,7 @@ public sealed class QuizMatch
             player.lifeArmed = false;
             player.hidden += "ABCD"[letter];
             player.tries++;
-            notes.Add($"{player.name}'s life took back {"ABCD"[letter]}");
+            notes.Add(settings.texts.say("screen.note.lifeBack", player.name, "ABCD"[letter]));
             log($"quiz-game: {player.name} answered {"ABCD"[letter]}, the life takes it back");
             return true;
         }
@@ -516,28 +552,30 @@ public sealed class QuizMatch
                 if (ours && away.Length == 0) return false; // two answers: nothing to take away, and the 50:50 is kept
                 player.fiftyLeft--;
                 player.hidden += away; // where the pad takes them itself, the same two: the game's word and the pad's agree
-                note(player, "50:50");
+                note(player, "50:50", "screen.lifeline.fifty");
                 return true;
             case 1 when player.lifeLeft > 0:
                 player.lifeLeft--;
                 if (!multiplayer || judgesItself(current!)) player.lifeArmed = true;
-                note(player, "a life");
+                note(player, "a life", "screen.lifeline.life");
                 return true;
             case 2 when player.skipLeft > 0:
                 player.skipLeft--;
                 player.answers.Add(new QuizAnswer { question = questionNumber, skipped = true });
-                note(player, "a skip");
+                note(player, "a skip", "screen.lifeline.skip");
                 closeIfAllAnswered(now);
                 return true;
         }
         return false;
     }
 
-    private void note(QuizPlayer player, string what)
+    /// <param name="what">The lifeline as the results and the log name it.</param>
+    /// <param name="shown">Its key in the table, for the big screen's note.</param>
+    private void note(QuizPlayer player, string what, string shown)
     {
         player.lastLifeline = what;
         player.lifelinesUsed.Add((questionNumber, what));
-        notes.Add($"{player.name} used {what}");
+        notes.Add(settings.texts.say("screen.note.used", player.name, settings.texts[shown]));
         log($"quiz-game: {player.name} used {what} on question {questionNumber}");
     }
 
@@ -650,6 +688,9 @@ public sealed class QuizMatch
     }
 
     private int rankedStamp, placesStamp = -1;
+
+    /// <summary>Moves on whenever <see cref="ranked"/> sorted again: what is worked out from the standings is kept until it does.</summary>
+    public int rankingStamp => rankedStamp;
 
     /// <summary>How many players chose each letter in the current question.</summary>
     public int[] picks()

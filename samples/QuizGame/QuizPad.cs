@@ -18,14 +18,15 @@ public sealed class QuizPad
     public PHONE_PRESENCE lastPresence = PHONE_PRESENCE.Connected;
     private int boundGeneration = -1;
 
-    public StringBackchannelType? nickname;
+    public StringBackchannelType? nickname, avatarPick, teamChoice;
     public BoolBackchannelType? visible;
-    public StringBackchannelType? name, outcome, hidden, phase, taken, questionText, answerTexts, picture, top;
+    public StringBackchannelType? name, outcome, hidden, phase, taken, questionText, answerTexts, picture, top, language;
     public IntBackchannelType? score, gain, tries, place, number, factor, fiftyLeft, lifeLeft, skipLeft, linkRate;
 
     /// <summary>The quiz state's channels whose value is each player's own, set on the pad's records rather than by a sender for all.</summary>
     public static readonly string[] OWN_STATE = { "PlayerName", "myfifty", "mylife", "myskip" };
-    public BoolBackchannelType? fullFlag, readyTaken, paused;
+    public BoolBackchannelType? fullFlag, readyTaken, paused, teamPick;
+    public IntBackchannelType? teams, team, teamPlace, avatar;
 
     public QuizPad(PhoneSession session)
     {
@@ -41,6 +42,13 @@ public sealed class QuizPad
         if (boundGeneration == session.generation && nickname != null) return;
         boundGeneration = session.generation;
         nickname = session.record<StringBackchannelType>(QuizContract.NICKNAME);
+        avatarPick = session.record<StringBackchannelType>(QuizContract.AVATAR_PICK);
+        teamChoice = session.record<StringBackchannelType>(QuizContract.TEAM_CHOICE);
+        teams = session.record<IntBackchannelType>(QuizContract.TEAMS);
+        teamPick = session.record<BoolBackchannelType>(QuizContract.TEAM_PICK);
+        team = session.record<IntBackchannelType>(QuizContract.TEAM);
+        teamPlace = session.record<IntBackchannelType>(QuizContract.TEAM_PLACE);
+        avatar = session.record<IntBackchannelType>(QuizContract.AVATAR);
         visible = session.record<BoolBackchannelType>("setVisible");
         name = session.record<StringBackchannelType>("PlayerName");
         outcome = session.record<StringBackchannelType>(QuizContract.OUTCOME);
@@ -51,6 +59,7 @@ public sealed class QuizPad
         answerTexts = session.record<StringBackchannelType>(QuizContract.ANSWER_TEXTS);
         picture = session.record<StringBackchannelType>(QuizContract.PICTURE);
         top = session.record<StringBackchannelType>(QuizContract.TOP);
+        language = session.record<StringBackchannelType>(QuizContract.LANGUAGE);
         score = session.record<IntBackchannelType>(QuizContract.SCORE);
         gain = session.record<IntBackchannelType>(QuizContract.GAIN);
         tries = session.record<IntBackchannelType>(QuizContract.TRY);
@@ -68,6 +77,10 @@ public sealed class QuizPad
 
     /// <summary>Whether the session is a quiz pad's: it has the pad's name control.</summary>
     public static bool isPad(PhoneSession session) => session.record<StringBackchannelType>(QuizContract.NICKNAME) != null;
+
+    /// <summary>A pick the pad sent as a number (1 to 99); null for none or anything else.</summary>
+    public static int? numberIn(StringBackchannelType? record) =>
+        record?.STRING_VALUE is { Length: >= 1 and <= 2 } text && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
 
     /// <summary>The name the pad sent, or null while none arrived.</summary>
     public string? typedName => nickname?.STRING_VALUE;

@@ -33,6 +33,10 @@ public sealed class QuizPlayer
     internal string? typedAs;
     /// <summary>The player's seat, from 1, kept for the whole game.</summary>
     public int number;
+    /// <summary>The team the player plays for, from 1; 0 without teams (or before a picked one).</summary>
+    public int team;
+    /// <summary>The animal the player shows beside the name, from 1; 0 for none picked yet.</summary>
+    public int avatar;
     public bool ready;
     public bool connected = true;
     public bool left;

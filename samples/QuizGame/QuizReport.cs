@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using CsvHelper;
+using Tamsel.Quiz;
 
 namespace Tamsel.Samples.QuizGame;
 
@@ -42,7 +43,7 @@ public static class QuizReport
     {
         // a name such as "=HYPERLINK(…)" is a name: a cell that a spreadsheet would run starts with a quote mark
         using var csv = new CsvWriter(to, new CsvHelper.Configuration.CsvConfiguration(CultureInfo.InvariantCulture) { InjectionOptions = CsvHelper.Configuration.InjectionOptions.Escape });
-        foreach (string h in new[] { "player", "number", "question", "letter", "right", "ms", "points", "skipped", "late", "left" }) csv.WriteField(h);
+        foreach (string h in new[] { "player", "number", "question", "letter", "right", "ms", "points", "skipped", "late", "left", "team" }) csv.WriteField(h);
         csv.NextRecord();
         foreach (QuizPlayer p in match.standings())
             for (int n = 1; n <= match.questions.Count; n++)
@@ -58,6 +59,7 @@ public static class QuizReport
                 csv.WriteField(a?.skipped == true ? "yes" : "no");
                 csv.WriteField(a?.late == true ? "yes" : "no");
                 csv.WriteField(p.left ? "yes" : "no");
+                csv.WriteField(match.teams.nameOf(p.team));
                 csv.NextRecord();
             }
     }
@@ -67,46 +69,54 @@ public static class QuizReport
 
     public static string report(QuizMatch match)
     {
+        QuizTexts T = match.settings.texts;
+        string number(long v) => T.number(v);
+        string seconds(double ms) => T.say("report.seconds", (ms / 1000).ToString("0.#", T.culture));
         var standings = match.standings();
         var h = new StringBuilder();
-        h.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
-        h.Append("<title>").Append(e(match.title)).Append(" – quiz game ").Append(match.gameId).Append(" – results</title><style>").Append(STYLE).Append("</style></head><body>");
-        h.Append("<header><h1>Quiz game #").Append(match.gameId).Append("</h1><p class=\"title\">").Append(e(match.title)).Append("</p><p>");
-        if (match.startedAt is { } started) h.Append(started.ToString("d MMMM yyyy, HH:mm", CultureInfo.InvariantCulture)).Append(" · ");
-        h.Append(standings.Count).Append(standings.Count == 1 ? " player · " : " players · ").Append(match.questions.Count)
-            .Append(match.questions.Count == 1 ? " question" : " questions");
-        if (match.phase != QuizPhase.Podium) h.Append(" · <strong>not finished</strong>: the results as far as the game went");
+        h.Append("<!doctype html><html lang=\"").Append(T.code).Append("\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
+        h.Append("<title>").Append(e(T.say("report.title", match.title, match.gameId))).Append("</title><style>").Append(STYLE).Append("</style></head><body>");
+        h.Append("<header><h1>").Append(e(T.say("report.heading", match.gameId))).Append("</h1><p class=\"title\">").Append(e(match.title)).Append("</p><p>");
+        if (match.startedAt is { } started) h.Append(e(started.ToString(T["report.dateFormat"], T.culture))).Append(" · ");
+        h.Append(e(T.count("report.players", standings.Count))).Append(" · ").Append(e(T.count("report.questions", match.questions.Count)));
+        if (match.phase != QuizPhase.Podium) h.Append(" · <strong>").Append(e(T["report.notFinished"])).Append("</strong>").Append(e(T["report.notFinishedWhy"]));
         h.Append("</p></header>");
+
+        if (match.teams.count > 0) teamSection(match, h);
 
         // the standings, with each player's points as a bar
         int most = Math.Max(1, standings.Count == 0 ? 1 : standings.Max(p => p.points));
-        h.Append("<section><h2>Standings</h2><table class=\"standings\"><tr><th>Place</th><th>Player</th><th>Points</th><th>Right</th><th></th></tr>");
+        bool teams = match.teams.count > 0;
+        h.Append("<section><h2>").Append(e(T["report.standings"])).Append("</h2><table class=\"standings\"><tr><th>").Append(e(T["report.place"])).Append("</th><th>")
+            .Append(e(T["report.player"])).Append("</th>");
+        if (teams) h.Append("<th>").Append(e(T["report.team"])).Append("</th>");
+        h.Append("<th>").Append(e(T["report.points"])).Append("</th><th>").Append(e(T["report.right"])).Append("</th><th></th></tr>");
         foreach (QuizPlayer p in standings)
         {
-            h.Append("<tr><td>").Append(match.placeOf(p)).Append("</td><td>").Append(e(p.name)).Append(p.left ? " <small>(left)</small>" : "").Append("</td><td>")
-                .Append(p.points.ToString("N0", CultureInfo.InvariantCulture)).Append("</td><td>").Append(p.rightAnswers).Append(" of ").Append(match.questions.Count)
-                .Append("</td><td class=\"bar\"><svg viewBox=\"0 0 240 16\" width=\"240\" height=\"16\" role=\"img\" aria-label=\"").Append(p.points).Append(" points\"><rect width=\"")
+            h.Append("<tr><td>").Append(match.placeOf(p)).Append("</td><td>").Append(e(p.name)).Append(p.left ? " <small>" + e(T["report.left"]) + "</small>" : "").Append("</td>");
+            if (teams) h.Append("<td>").Append(e(match.teams.nameOf(p.team))).Append("</td>");
+            h.Append("<td>").Append(number(p.points)).Append("</td><td>").Append(e(T.say("report.rightOf", p.rightAnswers, match.questions.Count)))
+                .Append("</td><td class=\"bar\"><svg viewBox=\"0 0 240 16\" width=\"240\" height=\"16\" role=\"img\" aria-label=\"").Append(e(T.count("report.pointsLabel", p.points))).Append("\"><rect width=\"")
                 .Append(n(240.0 * p.points / most)).Append("\" height=\"16\" rx=\"4\" fill=\"#ffaa28\"/></svg></td></tr>");
         }
         h.Append("</table></section>");
 
         // every question: its picks as bars in the answers' colours and shapes, and when the answers came
-        h.Append("<section><h2>Questions</h2>");
+        h.Append("<section><h2>").Append(e(T["report.questionsHeading"])).Append("</h2>");
         for (int i = 0; i < match.questions.Count; i++)
         {
             QuizQuestion q = match.questions[i];
-            int number = i + 1;
-            var answers = standings.Select(p => p.answerTo(number)).Where(a => a?.letter != null).Select(a => a!).ToList();
+            int question = i + 1;
+            var answers = standings.Select(p => p.answerTo(question)).Where(a => a?.letter != null).Select(a => a!).ToList();
             var picks = new int[4];
             foreach (QuizAnswer a in answers) picks[a.letter!.Value]++;
             int right = answers.Count(a => a.right);
-            h.Append("<article><h3>").Append(number).Append(". ").Append(e(q.text))
-                .Append(q.pointsFactor switch { 2 => " <span class=\"factor\">double points</span>", 3 => " <span class=\"factor\">triple points</span>", _ => "" })
-                .Append("</h3><p class=\"muted\">right: ")
-                .Append(string.Join(", ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]} {glyphs[r]} {e(q.answers[r])}"))).Append(" · ")
-                .Append(right).Append(" of ").Append(standings.Count).Append(" right</p>");
+            string rights = string.Join(", ", q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]} {glyphs[r]} {q.answers[r]}"));
+            h.Append("<article><h3>").Append(question).Append(". ").Append(e(q.text))
+                .Append(q.pointsFactor switch { 2 => " <span class=\"factor\">" + e(T["report.double"]) + "</span>", 3 => " <span class=\"factor\">" + e(T["report.triple"]) + "</span>", _ => "" })
+                .Append("</h3><p class=\"muted\">").Append(e(T.say("report.rightAnswer", rights, right, standings.Count))).Append("</p>");
             int top = Math.Max(1, picks.Max());
-            h.Append("<svg class=\"picks\" viewBox=\"0 0 520 ").Append(q.answers.Length * 34).Append("\" width=\"520\" height=\"").Append(q.answers.Length * 34).Append("\" role=\"img\" aria-label=\"picks\">");
+            h.Append("<svg class=\"picks\" viewBox=\"0 0 520 ").Append(q.answers.Length * 34).Append("\" width=\"520\" height=\"").Append(q.answers.Length * 34).Append("\" role=\"img\" aria-label=\"").Append(e(T["report.picks"])).Append("\">");
             for (int l = 0; l < q.answers.Length; l++)
             {
                 int y = l * 34;
@@ -118,46 +128,65 @@ public static class QuizReport
             h.Append("</svg>");
             // answer times along the question's time, a dot each, right ones filled
             double limit = match.settings.secondsPerQuestion * 1000;
-            h.Append("<svg class=\"times\" viewBox=\"0 0 520 40\" width=\"520\" height=\"40\" role=\"img\" aria-label=\"answer times\"><line x1=\"10\" y1=\"20\" x2=\"510\" y2=\"20\" stroke=\"#343c4e\" stroke-width=\"2\"/>");
+            h.Append("<svg class=\"times\" viewBox=\"0 0 520 40\" width=\"520\" height=\"40\" role=\"img\" aria-label=\"").Append(e(T["report.times"])).Append("\"><line x1=\"10\" y1=\"20\" x2=\"510\" y2=\"20\" stroke=\"#343c4e\" stroke-width=\"2\"/>");
             foreach (QuizAnswer a in answers)
             {
                 double x = 10 + 500 * Math.Clamp(a.ms!.Value / limit, 0, 1);
                 h.Append("<circle cx=\"").Append(n(x)).Append("\" cy=\"20\" r=\"6\" fill=\"").Append(a.right ? colours[a.letter!.Value] : "none")
-                    .Append("\" stroke=\"").Append(colours[a.letter!.Value]).Append("\" stroke-width=\"2\"><title>").Append(n(a.ms.Value / 1000)).Append(" s</title></circle>");
+                    .Append("\" stroke=\"").Append(colours[a.letter!.Value]).Append("\" stroke-width=\"2\"><title>").Append(e(seconds(a.ms.Value))).Append("</title></circle>");
             }
-            h.Append("<text x=\"10\" y=\"38\" font-size=\"11\" fill=\"#969eaf\">0 s</text><text x=\"480\" y=\"38\" font-size=\"11\" fill=\"#969eaf\">")
-                .Append(n(limit / 1000)).Append(" s</text></svg>");
+            h.Append("<text x=\"10\" y=\"38\" font-size=\"11\" fill=\"#969eaf\">").Append(e(seconds(0))).Append("</text><text x=\"480\" y=\"38\" font-size=\"11\" fill=\"#969eaf\">")
+                .Append(e(seconds(limit))).Append("</text></svg>");
             if (answers.Count > 0)
-                h.Append("<p class=\"muted\">answers came after ").Append(n(answers.Min(a => a.ms!.Value) / 1000)).Append(" to ").Append(n(answers.Max(a => a.ms!.Value) / 1000))
-                    .Append(" s, the middle one after ").Append(n(answers.Select(a => a.ms!.Value).OrderBy(v => v).ElementAt(answers.Count / 2) / 1000)).Append(" s</p>");
+            {
+                string at(double ms) => (ms / 1000).ToString("0.#", T.culture);
+                double middle = answers.Select(a => a.ms!.Value).OrderBy(v => v).ElementAt(answers.Count / 2);
+                h.Append("<p class=\"muted\">").Append(e(T.say("report.timesSaid", at(answers.Min(a => a.ms!.Value)), at(answers.Max(a => a.ms!.Value)), at(middle)))).Append("</p>");
+            }
             h.Append("</article>");
         }
         h.Append("</section>");
 
         // each player's answers
-        h.Append("<section><h2>Players</h2>");
+        h.Append("<section><h2>").Append(e(T["report.playersHeading"])).Append("</h2>");
         foreach (QuizPlayer p in standings)
         {
-            h.Append("<article><h3>").Append(e(p.name)).Append(" <small>player ").Append(p.number).Append(" · ").Append(p.points.ToString("N0", CultureInfo.InvariantCulture))
-                .Append(" points</small></h3>");
-            h.Append("<p class=\"muted\">lifelines: ").Append(p.lifelinesUsed.Count == 0 ? "none" : string.Join(", ", p.lifelinesUsed.Select(l => $"{e(l.lifeline)} on question {l.question}"))).Append("</p>");
-            h.Append("<table><tr><th>Question</th><th>Answer</th><th>Time</th><th>Points</th></tr>");
+            string line = T.say("report.playerLine", p.number, T.count("report.pointsLabel", p.points));
+            if (teams) line += " · " + match.teams.nameOf(p.team);
+            h.Append("<article><h3>").Append(e(p.name)).Append(" <small>").Append(e(line)).Append("</small></h3>");
+            string used = p.lifelinesUsed.Count == 0 ? T["report.lifelines.none"] : string.Join(", ", p.lifelinesUsed.Select(l => T.say("report.lifelineOn", l.lifeline, l.question)));
+            h.Append("<p class=\"muted\">").Append(e(T.say("report.lifelines", used))).Append("</p>");
+            h.Append("<table><tr><th>").Append(e(T["report.question"])).Append("</th><th>").Append(e(T["report.answer"])).Append("</th><th>").Append(e(T["report.time"]))
+                .Append("</th><th>").Append(e(T["report.points"])).Append("</th></tr>");
             for (int q = 1; q <= match.questions.Count; q++)
             {
                 QuizAnswer? a = p.answerTo(q);
                 string answer = p.outcomeOf(q) switch
                 {
-                    "skipped" => "skipped",
-                    "missed" => "none",
-                    var outcome => $"<span style=\"color:{colours[a!.letter!.Value]}\">{"ABCD"[a.letter!.Value]} {glyphs[a.letter.Value]}</span> {outcome}",
+                    "skipped" => e(T["report.skipped"]),
+                    "missed" => e(T["report.none"]),
+                    var outcome => $"<span style=\"color:{colours[a!.letter!.Value]}\">{"ABCD"[a.letter!.Value]} {glyphs[a.letter.Value]}</span> "
+                        + e(outcome switch { "right" => T["report.outcome.right"], "late" => T["report.outcome.late"], _ => T["report.outcome.wrong"] }),
                 };
-                h.Append("<tr><td>").Append(q).Append("</td><td>").Append(answer).Append("</td><td>").Append(a?.ms is { } ms ? n(ms / 1000) + " s" : "–")
-                    .Append("</td><td>").Append(a?.points ?? 0).Append("</td></tr>");
+                h.Append("<tr><td>").Append(q).Append("</td><td>").Append(answer).Append("</td><td>").Append(a?.ms is { } ms ? e(seconds(ms)) : "–")
+                    .Append("</td><td>").Append(number(a?.points ?? 0)).Append("</td></tr>");
             }
             h.Append("</table></article>");
         }
         h.Append("</section></body></html>");
         return h.ToString();
+    }
+
+    /// <summary>The teams by their mean, each with its players in their places within it.</summary>
+    private static void teamSection(QuizMatch match, StringBuilder h)
+    {
+        QuizTexts T = match.settings.texts;
+        h.Append("<section><h2>").Append(e(T["report.teams"])).Append("</h2><table class=\"standings\"><tr><th>").Append(e(T["report.place"])).Append("</th><th>")
+            .Append(e(T["report.team"])).Append("</th><th>").Append(e(T["report.mean"])).Append("</th><th>").Append(e(T["report.playersHeading"])).Append("</th></tr>");
+        foreach (QuizTeamStanding t in match.teams.standings(match))
+            h.Append("<tr><td>").Append(t.place).Append("</td><td>").Append(e(match.teams.nameOf(t.team))).Append("</td><td>").Append(T.number((long)Math.Round(t.mean)))
+                .Append("</td><td>").Append(e(string.Join(", ", t.players.Select((p, i) => $"{i + 1}. {p.name}")))).Append("</td></tr>");
+        h.Append("</table></section>");
     }
 
     private const string STYLE = """

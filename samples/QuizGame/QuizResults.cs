@@ -106,12 +106,31 @@ public static class QuizResults
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        if (match.teams.count > 0)
+        {
+            // each team by its mean, its players in their places within it
+            json.WriteStartArray("teams");
+            foreach (QuizTeamStanding t in match.teams.standings(match))
+            {
+                json.WriteStartObject();
+                json.WriteString("team", match.teams.nameOf(t.team));
+                json.WriteNumber("place", t.place);
+                json.WriteNumber("meanPoints", Math.Round(t.mean, 1));
+                json.WriteStartArray("players");
+                foreach (QuizPlayer p in t.players) json.WriteStringValue(p.name);
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+        }
         json.WriteStartArray("players");
         foreach (QuizPlayer p in match.standings().Concat(match.players.Where(p => p.removed))) // those who left stay in the standings, marked; the removed follow, unranked
         {
             json.WriteStartObject();
             json.WriteString("name", p.name);
             json.WriteNumber("playerNumber", p.number);
+            if (match.teams.count > 0) json.WriteString("team", match.teams.nameOf(p.team));
+            if (p.avatar > 0) json.WriteString("avatar", Tamsel.Quiz.QuizAvatars.nameOf(p.avatar));
             if (p.removed) json.WriteNull("place"); else json.WriteNumber("place", match.placeOf(p));
             json.WriteBoolean("removed", p.removed);
             json.WriteNumber("points", p.points);

@@ -11,9 +11,6 @@ public static class QuizScoring
     public const int SPEED_POINTS = 500;
     public const int STREAK_STEP = 100, MOST_STREAK_BONUS = 500;
 
-    /// <summary>What the big screen says of the rule.</summary>
-    public const string RULE = "Right answers in a row: +100 for the second, +200 for the third, up to +500";
-
     /// <summary>The bonus of a right answer that makes a streak of <paramref name="streak"/> right answers in a row.</summary>
     public static int streakBonus(int streak) => Math.Clamp(STREAK_STEP * (streak - 1), 0, MOST_STREAK_BONUS);
 

@@ -95,7 +95,7 @@ public class InProcessQuizTests
         {
             QuizPlayer player = match.players.Single(p => p.address == pad.address);
             string place = pad.inside(() => pad.engine.find("Place")!.getComponent<Text>()!.text);
-            Assert.Equal(QuizTheme.ordinal(match.placeOf(player)), place);
+            Assert.Equal(QuizTexts.english.ordinal(match.placeOf(player)), place);
         }
         Assert.Equal(0, party.network.sentNowhere);
     }

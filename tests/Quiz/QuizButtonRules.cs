@@ -3,15 +3,17 @@ namespace Tamsel.Tests.Quiz;
 /// <summary>
 /// The quiz buttons' rules as one table, for every pad: in steps, what the game tells the pad (its
 /// quiz channels, as the wire carries them: an empty text is left out), the buttons a player then
-/// taps one after another, and in the end how many presses of each reach the game. The desktop pad and the pad in a browser both run every case, so the two
-/// cannot drift apart.
+/// taps one after another, and in the end how many presses of each reach the game and what the
+/// pad says. The desktop pad and the pad in a browser both run every case, so the two cannot
+/// drift apart, in what they send or in what they show.
 /// </summary>
 public static class QuizButtonRules
 {
     /// <summary>One moment of a case: what the game says now (as it sends it), then the buttons tapped one after another.</summary>
     public sealed record Step(IReadOnlyDictionary<string, object> channels, string[] taps);
 
-    public sealed record Case(string name, Step[] steps, IReadOnlyDictionary<string, int> presses)
+    /// <param name="says">The pad's status line at the end (the question's banner, or the lobby's hint), as both pads say it.</param>
+    public sealed record Case(string name, string says, Step[] steps, IReadOnlyDictionary<string, int> presses)
     {
         public override string ToString() => name;
     }
@@ -38,57 +40,57 @@ public static class QuizButtonRules
 
     private static Step step(Dictionary<string, object> channels, string taps = "") => new(channels, taps.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
-    private static Case rule(string name, Dictionary<string, object> channels, string taps, params (string button, int presses)[] presses) =>
-        steps(name, new[] { step(channels, taps) }, presses);
+    private static Case rule(string name, string says, Dictionary<string, object> channels, string taps, params (string button, int presses)[] presses) =>
+        steps(name, says, new[] { step(channels, taps) }, presses);
 
-    private static Case steps(string name, Step[] steps, params (string button, int presses)[] presses) =>
-        new(name, steps, presses.ToDictionary(p => p.button, p => p.presses));
+    private static Case steps(string name, string says, Step[] steps, params (string button, int presses)[] presses) =>
+        new(name, says, steps, presses.ToDictionary(p => p.button, p => p.presses));
 
     public const string FIFTY = "Button1", LIFE = "Button2", SKIP = "Button3", A = "Button4", B = "Button5", C = "Button6", D = "Button7", READY = "Button9";
 
     public static readonly Case[] all =
     {
-        rule("an answer counts once", question(), $"{A}", (A, 1)),
-        rule("a second answer is not taken", question(), $"{A} {B}", (A, 1), (B, 0)),
-        rule("no answer while the question is hidden", question(("setVisible", false)), $"{A}", (A, 0)),
-        rule("no answer while the game is offline", question(("setOnlineStat", false)), $"{A}", (A, 0)),
-        rule("nothing counts while the host pauses", question(("QuizPaused", true)), $"{A} {LIFE}", (A, 0), (LIFE, 0)),
-        rule("a lifeline counts once a question", question(("myfifty", 2)), $"{FIFTY} {FIFTY}", (FIFTY, 1)),
-        rule("no lifeline without an allowance", question(("myfifty", 0), ("mylife", 0), ("myskip", 0)), $"{FIFTY} {LIFE} {SKIP}", (FIFTY, 0), (LIFE, 0), (SKIP, 0)),
-        rule("no lifeline after an answer", question(), $"{A} {FIFTY}", (A, 1), (FIFTY, 0)),
-        rule("fifty-fifty takes the two after the right one away", question(), $"{FIFTY} {C} {D} {B}", (FIFTY, 1), (C, 0), (D, 0), (B, 1)),
-        rule("the life holds a wrong pick back and lets the right one through", question(), $"{LIFE} {A} {B}", (LIFE, 1), (A, 0), (B, 1)),
-        rule("after a skip no answer", question(), $"{SKIP} {A}", (SKIP, 1), (A, 0)),
-        rule("a question of three answers has no D", question(("QuizHidden", "D"), ("myString", "NONE")), $"{D} {A}", (D, 0), (A, 1)),
+        rule("an answer counts once", "Locked in: A ▲", question(), $"{A}", (A, 1)),
+        rule("a second answer is not taken", "Locked in: A ▲", question(), $"{A} {B}", (A, 1), (B, 0)),
+        rule("no answer while the question is hidden", "Time's up – it was B ◆", question(("setVisible", false)), $"{A}", (A, 0)),
+        rule("no answer while the game is offline", "Pick your answer", question(("setOnlineStat", false)), $"{A}", (A, 0)),
+        rule("nothing counts while the host pauses", "Paused by the host", question(("QuizPaused", true)), $"{A} {LIFE}", (A, 0), (LIFE, 0)),
+        rule("a lifeline counts once a question", "Pick your answer", question(("myfifty", 2)), $"{FIFTY} {FIFTY}", (FIFTY, 1)),
+        rule("no lifeline without an allowance", "Pick your answer", question(("myfifty", 0), ("mylife", 0), ("myskip", 0)), $"{FIFTY} {LIFE} {SKIP}", (FIFTY, 0), (LIFE, 0), (SKIP, 0)),
+        rule("no lifeline after an answer", "Locked in: A ▲", question(), $"{A} {FIFTY}", (A, 1), (FIFTY, 0)),
+        rule("fifty-fifty takes the two after the right one away", "Locked in: B ◆", question(), $"{FIFTY} {C} {D} {B}", (FIFTY, 1), (C, 0), (D, 0), (B, 1)),
+        rule("the life holds a wrong pick back and lets the right one through", "Locked in: B ◆", question(), $"{LIFE} {A} {B}", (LIFE, 1), (A, 0), (B, 1)),
+        rule("after a skip no answer", "Skipped – the others play on", question(), $"{SKIP} {A}", (SKIP, 1), (A, 0)),
+        rule("a question of three answers has no D", "Locked in: A ▲", question(("QuizHidden", "D"), ("myString", "NONE")), $"{D} {A}", (D, 0), (A, 1)),
         // a game that keeps the right letter to itself (NONE while the question shows) checks the life and takes the 50:50's answers away itself
-        rule("with the letter kept by the game the life holds nothing back", question(("myString", "NONE")), $"{LIFE} {A}", (LIFE, 1), (A, 1)),
-        rule("with the letter kept by the game the 50:50 hides nothing itself", question(("myString", "NONE")), $"{FIFTY} {C}", (FIFTY, 1), (C, 1)),
-        rule("alone, a lifeline counts at each tap whatever its allowance", question(("multyplayer", false), ("myfifty", 0)), $"{FIFTY} {FIFTY}", (FIFTY, 2)),
-        rule("alone, an answer counts once", question(("multyplayer", false)), $"{C} {D}", (C, 1), (D, 0)),
-        rule("ready counts once", question(("setVisible", false), ("setQuestionNumb", 0)), $"{READY} {READY}", (READY, 1)),
-        rule("on the last question no lifeline counts when the game says so", question(("disableHelpers", true), ("setQuestionNumb", 5)), $"{FIFTY} {LIFE} {SKIP} {A}", (FIFTY, 0), (LIFE, 0), (SKIP, 0), (A, 1)),
+        rule("with the letter kept by the game the life holds nothing back", "Locked in: A ▲", question(("myString", "NONE")), $"{LIFE} {A}", (LIFE, 1), (A, 1)),
+        rule("with the letter kept by the game the 50:50 hides nothing itself", "Locked in: C ●", question(("myString", "NONE")), $"{FIFTY} {C}", (FIFTY, 1), (C, 1)),
+        rule("alone, a lifeline counts at each tap whatever its allowance", "Pick your answer", question(("multyplayer", false), ("myfifty", 0)), $"{FIFTY} {FIFTY}", (FIFTY, 2)),
+        rule("alone, an answer counts once", "Locked in: C ●", question(("multyplayer", false)), $"{C} {D}", (C, 1), (D, 0)),
+        rule("ready counts once", "Waiting for the others…", question(("setVisible", false), ("setQuestionNumb", 0)), $"{READY} {READY}", (READY, 1)),
+        rule("on the last question no lifeline counts when the game says so", "Locked in: A ▲", question(("disableHelpers", true), ("setQuestionNumb", 5)), $"{FIFTY} {LIFE} {SKIP} {A}", (FIFTY, 0), (LIFE, 0), (SKIP, 0), (A, 1)),
 
         // the game's word over the pad's memory, question after question (the game spells "nothing" NONE; an empty text never arrives)
-        steps("true or false, then four answers", new[]
+        steps("true or false, then four answers", "Locked in: D ■", new[]
         {
             step(question(("QuizHidden", "CD"), ("myString", "NONE")), $"{C} {A}"),
             step(between(question(("QuizHidden", "CD"), ("myString", "A")))),
             step(question(("setQuestionNumb", 2), ("QuizHidden", "NONE"), ("myString", "D")), $"{D}"),
         }, (C, 0), (A, 1), (D, 1)),
-        steps("three answers, then four", new[]
+        steps("three answers, then four", "Locked in: D ■", new[]
         {
             step(question(("QuizHidden", "D"), ("myString", "NONE")), $"{D} {A}"),
             step(between(question(("QuizHidden", "D"), ("myString", "A")))),
             step(question(("setQuestionNumb", 2), ("QuizHidden", "NONE"), ("myString", "D")), $"{D}"),
         }, (D, 1), (A, 1)),
-        steps("the life took B back, and B is right in the next question", new[]
+        steps("the life took B back, and B is right in the next question", "Locked in: B ◆", new[]
         {
             step(question(("myString", "NONE"), ("QuizHidden", "NONE")), $"{LIFE} {B}"),
             step(question(("myString", "NONE"), ("QuizHidden", "B"), ("QuizTry", 1), ("mylife", 0))),
             step(between(question(("myString", "A"), ("QuizHidden", "B"), ("QuizTry", 1), ("mylife", 0)))),
             step(question(("setQuestionNumb", 2), ("myString", "B"), ("QuizHidden", "NONE"), ("QuizTry", 1), ("mylife", 0)), $"{B}"),
         }, (LIFE, 1), (B, 2)),
-        steps("from the podium to a new game: ready and the lifelines start afresh", new[]
+        steps("from the podium to a new game: ready and the lifelines start afresh", "Pick your answer", new[]
         {
             step(question(("setVisible", false), ("setQuestionNumb", 0)), $"{READY}"),
             step(question(("setQuestionNumb", 5)), $"{FIFTY}"),
@@ -97,7 +99,7 @@ public static class QuizButtonRules
             step(question(("GameID", 8)), $"{FIFTY}"),
         }, (READY, 2), (FIFTY, 2)),
         // a game that says what it took: a press refused in a pause is let go, and counts when tapped again after it
-        steps("an answer refused in a pause is tapped again after it", new[]
+        steps("an answer refused in a pause is tapped again after it", "Sending A ▲…", new[]
         {
             step(question(("QuizPhase", "question"), ("QuizTaken", "1")), $"{A}"),
             step(question(("QuizPhase", "question"), ("QuizTaken", "1a"), ("QuizPaused", true))),

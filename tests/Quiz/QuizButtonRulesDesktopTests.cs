@@ -62,6 +62,8 @@ public class QuizButtonRulesDesktopTests : IDisposable
             }
         }
         foreach ((string button, int count) in rule.presses) Assert.True(count == presses.GetValueOrDefault(button), $"{button}: {presses.GetValueOrDefault(button)} presses, the rule says {count}");
+        QuizPhoneScreen.Parts ui = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui;
+        Assert.Equal(rule.says, ui.question.activeSelf ? ui.bannerText.text : ui.lobbyHint.text);
     }
 
     public void Dispose() => host.Dispose();

@@ -77,7 +77,7 @@ public class QuizPadTests : IDisposable
         string inventory = TamselController.createInventoryMessage();
         var names = inventory.Split(':')[2].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(i => i.Split('#')).ToList();
         var expected = QuizContract.BUTTONS.Select(b => (CONTROLLERTYPE_BUTTON, b))
-            .Append((CONTROLLERTYPE_STRING, QuizContract.NICKNAME))
+            .Append((CONTROLLERTYPE_STRING, QuizContract.NICKNAME)).Append((CONTROLLERTYPE_STRING, QuizContract.AVATAR_PICK)).Append((CONTROLLERTYPE_STRING, QuizContract.TEAM_CHOICE))
             .Concat(QuizContract.STATE_CHANNELS.Concat(QuizContract.OWN_CHANNELS).Select(c => (c.kind, c.name)));
         Assert.Equal(expected, names.Select(p => (p[0], p[1])));
     }

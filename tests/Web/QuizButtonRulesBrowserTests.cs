@@ -91,7 +91,7 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime, IClassFixture<SharedC
         await pad.RouteAsync(SITE + "**", route =>
         {
             string file = Path.Combine(pages, Path.GetFileName(new Uri(route.Request.Url).AbsolutePath) is { Length: > 0 } f ? f : "quiz.html");
-            return route.FulfillAsync(new RouteFulfillOptions { Path = file });
+            return File.Exists(file) ? route.FulfillAsync(new RouteFulfillOptions { Path = file }) : route.FulfillAsync(new RouteFulfillOptions { Status = 404 }); // as a front answers what it does not serve
         });
         await pad.AddInitScriptAsync($"({GAME})({JsonSerializer.Serialize(rule.steps[0].channels)})");
         await pad.GotoAsync(SITE);
@@ -116,6 +116,7 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime, IClassFixture<SharedC
         Assert.True(await pad.EvaluateAsync<int>("() => window.quizGame.texts") > 20, "the pad streamed");
         foreach ((string button, int count) in rule.presses)
             Assert.True(count == counted.GetValueOrDefault(button), $"{button}: {counted.GetValueOrDefault(button)} presses, the rule says {count}");
+        Assert.Equal(rule.says, await pad.EvaluateAsync<string>("() => (document.getElementById('question').hidden ? document.getElementById('lobbyHint') : document.getElementById('banner')).textContent"));
     }
 
     public async Task DisposeAsync()

@@ -6,21 +6,19 @@
 
 const TamselLink = (() => {
   const SEPARATORS = /[:#\r\n]/g;               // what frames the texts; never inside a value
-  const BROADCAST_EVERY_MS = 3000;              // at most; the first tries come sooner (a reload is back in a moment)
-  const FIRST_BROADCAST_AGAIN_MS = 250;
-  const INVENTORY_AGAIN_MS = 500;
-  const SILENT_AFTER_MS = 1000;                  // "game not answering…"
-  const LOST_AFTER_MS = 6000;                    // two heartbeat checks of 3 s: look for the game again
-  const ROLLOVER = 10000;
   const RATE_CHANNEL = "LinkRate";               // datagrams a second the game asks for while nothing changes
-  const UNTOLD_RATE = 4;                         // a pad that sends less, until the game says its rate: a crowd joining asks no more
-  const ROLLOVER_HIGH = 9000, ROLLOVER_LOW = 1000; // the wrap window of the freshness test, as the link's records keep it
+  // The link's timings come from the game's table, as its own scenes take them: a pad does
+  // nothing before they are here (the page is served with them, so that is a moment).
+  let T = null;
+  const table = fetch("table.json").then((r) => (r.ok ? r.json() : Promise.reject(new Error("table.json: " + r.status))))
+    .then((t) => { T = t.timings; return t; });
+  const ms = (seconds) => seconds * 1000;
 
   /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
   function isNewPacket(last, p) {
     if (last < 0) return true;
-    if (last > ROLLOVER_HIGH && p < ROLLOVER_LOW) return true;
-    if (last < ROLLOVER_LOW && p > ROLLOVER_HIGH) return false;
+    if (last > T.packetRolloverHigh && p < T.packetRolloverLow) return true;
+    if (last < T.packetRolloverLow && p > T.packetRolloverHigh) return false;
     return p > last;
   }
 
@@ -35,7 +33,7 @@ const TamselLink = (() => {
       this.packet = 0;
       this.sent = 0;               // controller-data datagrams since the page opened
       this.lastHeartbeat = 0;
-      this.broadcastEvery = FIRST_BROADCAST_AGAIN_MS;
+      this.broadcastEvery = 0;
       this.onState = () => {};
       this.socket = null;
       this.wanted = false;         // the player asked to join
@@ -66,11 +64,12 @@ const TamselLink = (() => {
 
     get streaming() { return this.state === "SendingControllerData"; }
 
-    get gameSilent() { return this.streaming && this.lastHeartbeat > 0 && performance.now() - this.lastHeartbeat > SILENT_AFTER_MS; }
+    get gameSilent() { return this.streaming && this.lastHeartbeat > 0 && performance.now() - this.lastHeartbeat > ms(T.padSilentAfterSeconds); }
 
     /** Joins: opens the socket if need be and looks for the game. */
     join() {
       this.wanted = true;
+      if (!T) { table.then(() => { if (this.wanted) this.join(); }, () => this.onRefused("The game's table of settings could not be read; reload the page")); return; }
       if (!this.socket || this.socket.readyState > 1) this.open();
       else if (this.key) this.lookForGame();
     }
@@ -122,7 +121,7 @@ const TamselLink = (() => {
     lookForGame() {
       this.setState("Broadcasting");
       this.lastBroadcast = 0;
-      this.broadcastEvery = FIRST_BROADCAST_AGAIN_MS;
+      this.broadcastEvery = ms(T.padFirstBroadcastAgainSeconds);
     }
 
     /** The packet numbers of the game before: a game found anew numbers its datagrams afresh. */
@@ -212,19 +211,20 @@ const TamselLink = (() => {
     /** While the game has not answered the inventory, it goes again, at most twice a second. */
     sendInventoryAgain() {
       if (this.state !== "ServerFound" && this.state !== "SendingInventory") return;
-      if (performance.now() - (this.lastInventory || 0) < INVENTORY_AGAIN_MS) return;
+      if (performance.now() - (this.lastInventory || 0) < ms(T.padInventoryAgainSeconds)) return;
       this.sendInventory();
     }
 
     tick() {
+      if (!T) return;
       const now = performance.now();
       if (this.state === "Broadcasting" && now - (this.lastBroadcast || 0) >= this.broadcastEvery) {
         this.lastBroadcast = now;
-        this.broadcastEvery = Math.min(this.broadcastEvery * 2, BROADCAST_EVERY_MS);
+        this.broadcastEvery = Math.min(this.broadcastEvery * 2, ms(T.padBroadcastEverySeconds));
         this.send("Client_Broadcast:" + this.key);
       }
       if (!this.streaming) return;
-      if (this.lastHeartbeat > 0 && now - this.lastHeartbeat > LOST_AFTER_MS) { this.lookForGame(); return; }
+      if (this.lastHeartbeat > 0 && now - this.lastHeartbeat > ms(T.padLostAfterSeconds)) { this.lookForGame(); return; }
       let body = "";
       for (const c of this.controls) {
         const payload = String(c.payload()).replace(SEPARATORS, "");
@@ -234,13 +234,13 @@ const TamselLink = (() => {
       // until the game says a rate (its first values may carry 0), the untold rate; a game whose
       // values never name the channel (one that knows nothing of it) gets every frame, as before
       const asked = this.receivers.get(RATE_CHANNEL);
-      const rate = !asked ? 0 : asked.value > 0 ? asked.value : asked.heard || !this.heardValues ? UNTOLD_RATE : 0;
+      const rate = !asked ? 0 : asked.value > 0 ? asked.value : asked.heard || !this.heardValues ? T.padUntoldRate : 0;
       if (rate > 0 && body === this.lastBody && now - this.lastSentAt < 1000 / rate) return;
       this.lastBody = body;
       this.lastSentAt = now;
       this.send("Client_ControllerData:" + this.packet + ":" + body);
       this.sent++;
-      this.packet = this.packet >= ROLLOVER ? 0 : this.packet + 1;
+      this.packet = this.packet >= T.packetRollover ? 0 : this.packet + 1;
     }
   }
 
@@ -255,5 +255,5 @@ const TamselLink = (() => {
     setInterval(ask, 1000);
   }
 
-  return { Link, keepScreenAwake, clean: (text) => String(text).replace(SEPARATORS, "") };
+  return { Link, keepScreenAwake, table, clean: (text) => String(text).replace(SEPARATORS, "") };
 })();

@@ -9,29 +9,17 @@
   const ANSWERS = ["Button4", "Button5", "Button6", "Button7"];
   const LIFELINES = ["Button1", "Button2", "Button3"];       // fifty-fifty, life, skip
   const LIFELINE_CODES = ["F", "L", "S"];
-  const READY = "Button9", EXIT = "exit", NICKNAME = "Nickname";
+  const READY = "Button9", EXIT = "exit", NICKNAME = "Nickname", AVATAR = "Avatar", TEAM = "Team";
   const BUTTONS = ["Button1", "Button2", "Button3", "Button4", "Button5", "Button6", "Button7", READY, EXIT];
   const NAME_LENGTH = 20;
   const UNCONFIRMED_DATAGRAMS = 8;   // a game that does not say what it heard gets each press this many times
   const NOTHING = "NONE";            // how the game spells "nothing" in a text: the wire leaves an empty one out
-  // the quiz contract's channels, in the order the pad registers them (the same list as the desktop pad's)
-  const CHANNELS = [
-    ["myString", "Backchannel_String"], ["myfifty", "Backchannel_Int"], ["mylife", "Backchannel_Int"], ["myskip", "Backchannel_Int"],
-    ["multyplayer", "Backchannel_Bool"], ["setVisible", "Backchannel_Bool"],
-    ["setOnline1", "Backchannel_Bool"], ["setOnline2", "Backchannel_Bool"], ["setOnline3", "Backchannel_Bool"], ["setOnline4", "Backchannel_Bool"],
-    ["setQuestionNumb", "Backchannel_Int"], ["setTotalNumb", "Backchannel_Int"], ["disableHelpers", "Backchannel_Bool"], ["setOnlineStat", "Backchannel_Bool"],
-    ["oflinePlayer1", "Backchannel_Bool"], ["GameID", "Backchannel_Int"], ["SpaceButton", "Backchannel_Bool"], ["PlayerName", "Backchannel_String"],
-    ["QuizScore", "Backchannel_Int"], ["QuizGain", "Backchannel_Int"], ["QuizOutcome", "Backchannel_String"], ["QuizHidden", "Backchannel_String"],
-    ["QuizTry", "Backchannel_Int"], ["QuizFull", "Backchannel_Bool"], ["QuizPhase", "Backchannel_String"], ["QuizPlace", "Backchannel_Int"],
-    ["QuizNumber", "Backchannel_Int"], ["QuizTaken", "Backchannel_String"], ["QuizReady", "Backchannel_Bool"], ["QuizPaused", "Backchannel_Bool"],
-    ["QuizFactor", "Backchannel_Int"], ["QuizQuestion", "Backchannel_String"], ["QuizAnswers", "Backchannel_String"],
-    ["QuizPicture", "Backchannel_String"], ["QuizTop", "Backchannel_String"],
-  ];
-
   const $ = (id) => document.getElementById(id);
   const link = new TamselLink.Link({ sendsLess: true }); // a quiz pad's state changes at a tap: between taps a few datagrams a second do
   const held = new Map();          // button -> { question, until } while its press stays on the record
   let typedName = localStorage.getItem("tamsel-name") || "";
+  let avatar = Number(localStorage.getItem("tamsel-avatar")) || 0;  // the animal picked here; one at random until the player picks
+  let teamPicked = 0;                                               // the team tapped in the lobby
   let question = -1, chosen = -1, takenBack = -1, skipped = false, lifeArmed = false, readyPushed = false;
   let used = [false, false, false], hidden = new Set(), lastTry = null, rightAtQuestion = -1, lastGame = 0;
   let ownHidden = new Set(), fiftyHid = [], refusedInPause = false;
@@ -51,7 +39,7 @@
   const listOf = (name) => (said(name) ? said(name).split("|").map(unspell) : []);
   const running = (p) => ["countdown", "question", "reveal", "scores", "podium"].includes(p);
   const rightLetter = () => LETTERS.indexOf(v("myString"));
-  const ordinal = (n) => n + (n % 100 >= 11 && n % 100 <= 13 ? "th" : ({ 1: "st", 2: "nd", 3: "rd" }[n % 10] || "th"));
+  const T = QuizTexts;
 
   /** The first n characters as a reader counts them (an emoji or an accented letter is one). */
   function firstCharacters(text, n) {
@@ -71,14 +59,29 @@
 
   // ---- the pad's controls on the link ----
 
-  for (const b of BUTTONS) link.control("Button", b, () => (held.has(b) ? "1" : "0"));
-  link.control("Data_String", NICKNAME, () => cleanName(typedName));
-  for (const [name, kind] of CHANNELS) link.receiver(kind, name);
-  link.receivers.get("QuizTry").onChange = (tries) => {
-    const first = lastTry === null;
-    lastTry = tries;
-    if (!first && chosen >= 0) tookBack(chosen);          // a new try: the answers open again
-  };
+  /** The controls, then the quiz contract's channels as the game's table lists them (the desktop pad's order). */
+  function registerControls(table) {
+    for (const b of BUTTONS) link.control("Button", b, () => (held.has(b) ? "1" : "0"));
+    link.control("Data_String", NICKNAME, () => cleanName(typedName));
+    link.control("Data_String", AVATAR, () => String(avatar));
+    link.control("Data_String", TEAM, () => String(teamPicked));
+    for (const [name, kind] of table.channels) link.receiver(kind, name);
+    link.receivers.get("QuizTry").onChange = (tries) => {
+      const first = lastTry === null;
+      lastTry = tries;
+      if (!first && chosen >= 0) tookBack(chosen);          // a new try: the answers open again
+    };
+    // the pad speaks the game's language
+    link.receivers.get("QuizLanguage").onChange = (code) => { T.use(said("QuizLanguage") && code).then((changed) => { if (changed) fillPage(); }); };
+  }
+
+  /** The page's fixed texts, in the language spoken now. */
+  function fillPage() {
+    document.title = T.say("pad.pageTitle");
+    for (const el of document.querySelectorAll("[data-text]")) set(el, T.say(el.dataset.text));
+    for (const el of document.querySelectorAll("[data-placeholder]")) el.placeholder = T.say(el.dataset.placeholder);
+    for (const el of document.querySelectorAll("[data-alt]")) el.alt = T.say(el.dataset.alt);
+  }
 
   function tookBack(letter) { takenBack = letter; chosen = -1; lifeArmed = false; held.delete(ANSWERS[letter]); }
 
@@ -224,16 +227,17 @@
     const inQuestion = ["question", "reveal", "scores", "podium"].includes(p);
     const full = connected && (p === "full" || p === "removed" || v("QuizFull"));
     show("full", full);
-    set($("fullTitle"), p === "removed" ? "You were removed" : "The game is full");
-    set($("fullText"), p === "removed" ? "The host took you out of this game." : "Every seat is taken. Wait for the next game, or ask the host to make room.");
+    set($("fullTitle"), T.say(p === "removed" ? "pad.removed.title" : "pad.full.title"));
+    set($("fullText"), T.say(p === "removed" ? "pad.removed.text" : "pad.full.text"));
     show("join", !connected);
     show("lobby", connected && !full && !inQuestion);
     show("question", connected && !full && inQuestion);
     const name = v("PlayerName") || cleanName(typedName);
     const number = v("QuizNumber");
-    set($("subheader"), !connected ? (link.state === "NotConnected" ? "not in a game" : "looking for the game…")
-      : p === "ended" ? "the game has ended" : link.gameSilent ? "game not answering…" : number > 0 ? `${name} · Player ${number}` : name);
-    set($("footer"), `web pad ${link.key ? link.key.slice(0, 5) + "…" : ""}${v("GameID") > 0 ? " · game #" + v("GameID") : ""}`);
+    set($("subheader"), !connected ? T.say(link.state === "NotConnected" ? "pad.sub.notInGame" : "pad.sub.looking")
+      : p === "ended" ? T.say("pad.sub.ended") : link.gameSilent ? T.say("pad.sub.silent") : number > 0 ? T.say("pad.sub.player", name, number) : name);
+    const me = T.say("pad.footer.web", link.key ? link.key.slice(0, 5) + "…" : "");
+    set($("footer"), v("GameID") > 0 ? T.say("pad.footer.game", me, v("GameID")) : me);
     $("leave").hidden = !connected;
     if (!connected) renderJoin();
     else if (!inQuestion) renderLobby(name, p);
@@ -243,40 +247,45 @@
 
   function renderJoin() {
     const searching = link.wanted && link.state !== "NotConnected";
-    set($("joinButton"), !link.wanted ? "JOIN GAME" : link.state === "Broadcasting" || link.state === "NotConnected" ? "SEARCHING…" : "JOINING…");
-    const status = performance.now() < hintUntil ? hint : searching || link.wanted ? "Looking for the game…"
-      : gameEnded ? "The game has ended. Tap JOIN GAME for the next one" : "Type your name, then join";
+    set($("joinButton"), T.say(!link.wanted ? "pad.join" : link.state === "Broadcasting" || link.state === "NotConnected" ? "pad.join.searching" : "pad.join.joining"));
+    const status = performance.now() < hintUntil ? hint
+      : searching || link.wanted ? T.say(gameEnded ? "pad.status.endedLooking" : "pad.status.looking")
+      : T.say(gameEnded ? "pad.status.ended" : "pad.status.typeName");
     set($("joinStatus"), status);
     $("joinStatus").classList.toggle("blink", link.wanted && performance.now() >= hintUntil);
   }
 
   function renderLobby(name, p) {
-    set($("lobbyTitle"), p === "ended" ? "The game has ended" : name ? `You're in, ${name}!` : "You're in!");
-    const seat = v("QuizNumber");
-    set($("lobbyGame"), (v("GameID") > 0 ? `Game #${v("GameID")}` : "Game found") + (seat > 0 ? ` · your seat: Player ${seat}` : ""));
+    set($("lobbyTitle"), p === "ended" ? T.say("pad.lobby.ended") : name ? T.say("pad.lobby.inNamed", name) : T.say("pad.lobby.in"));
+    const seat = v("QuizNumber"), team = v("QuizTeam");
+    const game = v("GameID") > 0 ? T.say("pad.lobby.game", v("GameID")) : T.say("pad.lobby.found");
+    const seated = seat > 0 ? T.say("pad.lobby.seat", game, seat) : game;
+    set($("lobbyGame"), team > 0 ? T.say("pad.lobby.inTeam", seated, teamName(team)) : seated);
+    showAvatar($("lobbyAvatar"), v("QuizAvatar") || avatar);
+    renderTeams(p);
     const slots = $("slots");
     if (slots.children.length !== 4) slots.replaceChildren(...[0, 1, 2, 3].map(() => document.createElement("li")));
     for (let i = 0; i < 4; i++) {
       const online = v("setOnline" + (i + 1));
       slots.children[i].classList.toggle("online", online);
-      set(slots.children[i], online ? `Player ${i + 1}` : `Player ${i + 1} · open`);
+      set(slots.children[i], T.say(online ? "pad.lobby.slot" : "pad.lobby.slotOpen", i + 1));
     }
     const isReady = readyPushed && (speaksOwnChannels() ? v("QuizReady") : !held.has(READY));
     const button = $("ready");
     button.hidden = p === "ended";                         // nothing to get ready for
-    set(button, isReady ? "READY ✓" : readyPushed ? "SENDING…" : "I'M READY");
+    set(button, T.say(isReady ? "pad.ready.done" : readyPushed ? "pad.ready.sending" : "pad.ready"));
     button.classList.toggle("done", isReady);
     button.classList.toggle("sending", readyPushed && !isReady);
-    set($("lobbyHint"), p === "ended" ? "Thanks for playing" : p === "countdown" ? "Get set… the quiz is starting"
-      : isReady ? "Waiting for the others…" : "Tap READY when you are");
+    set($("lobbyHint"), T.say(p === "ended" ? "pad.lobby.thanks" : p === "countdown" ? "pad.lobby.countdown"
+      : isReady ? "pad.lobby.waiting" : "pad.lobby.tapReady"));
     $("lobbyHint").classList.toggle("blink", isReady || p === "countdown");
   }
 
   function renderQuestion(p) {
     const q = v("setQuestionNumb"), total = v("setTotalNumb");
-    const factor = v("QuizFactor"), bonus = factor === 2 ? " · Double points!" : factor === 3 ? " · Triple points!" : "";
-    set($("questionNumber"), (total > 0 ? `Question ${q} of ${total}` : `Question ${q}`) + bonus);
-    set($("score"), speaksOwnChannels() ? `${v("QuizScore").toLocaleString("en")} pts` : "");
+    const factor = v("QuizFactor"), number = total > 0 ? T.say("pad.question.number", q, total) : T.say("pad.question.numberOnly", q);
+    set($("questionNumber"), factor === 2 ? T.say("pad.question.double", number) : factor === 3 ? T.say("pad.question.triple", number) : number);
+    set($("score"), speaksOwnChannels() ? T.say("pad.score", v("QuizScore")) : "");
     const standings = p === "scores" || p === "podium", reveal = p === "reveal";
     show("standings", standings);
     show("answers", !standings);
@@ -287,7 +296,7 @@
       const spent = (multi && used[i]) || allowance < 1 || lifelinesOff();
       const open = !spent && p === "question" && !skipped && chosen < 0;
       b.classList.toggle("closed", !open);
-      set(b.querySelector("small"), spent ? "used" : `×${allowance}`);
+      set(b.querySelector("small"), spent ? T.say("pad.lifeline.used") : T.say("pad.lifeline.left", allowance));
     });
     const right = reveal ? (rightLetter() >= 0 ? rightLetter() : rightAtQuestion) : -1;
     showScreen(standings);
@@ -303,9 +312,11 @@
     });
     if (standings) {
       const place = v("QuizPlace");
-      set($("place"), place > 0 ? ordinal(place) : "–");
-      set($("points"), `${v("QuizScore").toLocaleString("en")} points`);
-      set($("standingsHint"), p === "podium" ? "Final standings · look at the big screen" : "Standings after this question");
+      set($("place"), place > 0 ? T.ordinal(place) : "–");
+      set($("points"), T.count("pad.points", v("QuizScore")));
+      set($("standingsHint"), T.say(p === "podium" ? "pad.standings.final" : "pad.standings.after"));
+      const team = v("QuizTeam"), teamPlace = v("QuizTeamPlace");
+      set($("standingsTeam"), team > 0 && teamPlace > 0 ? T.say("pad.standings.team", teamName(team), T.ordinal(teamPlace)) : "");
     }
     banner(p, right);
   }
@@ -324,7 +335,7 @@
     const top = listOf("QuizTop");
     const list = $("top");
     const rows = [];
-    for (let i = 0; i + 1 < top.length; i += 2) rows.push([`${i / 2 + 1}. ${top[i]}`, `${Number(top[i + 1]).toLocaleString("en")} pts`]);
+    for (let i = 0; i + 1 < top.length; i += 2) rows.push([T.say("pad.top.row", i / 2 + 1, top[i]), T.say("pad.score", Number(top[i + 1]))]);
     const shown = JSON.stringify(rows);
     if (list.dataset.rows !== shown) {
       list.dataset.rows = shown;
@@ -342,31 +353,79 @@
     const place = v("QuizPlace");
     // the place now, and how it moved since the question opened
     const moved = placeAtQuestion > 0 && place > 0 && place !== placeAtQuestion ? (place < placeAtQuestion ? ` ↑${placeAtQuestion - place}` : ` ↓${place - placeAtQuestion}`) : "";
-    const standing = speaksOwnChannels() && place > 0 ? ` · ${ordinal(place)}${moved}` : "";
+    const standing = speaksOwnChannels() && place > 0 ? T.say("pad.reveal.place", T.ordinal(place), moved) : "";
     const letter = right >= 0 ? `${LETTERS[right]} ${GLYPHS[right]}` : "";
     let text, tone = "";
     const paused = !!v("QuizPaused");
     if (!paused) refusedInPause = false;
-    if (paused && p !== "reveal") { text = refusedInPause ? "Paused – tap again after the pause" : "Paused by the host"; tone = "neutral"; }
+    if (paused && p !== "reveal") { text = T.say(refusedInPause ? "pad.paused.refused" : "pad.paused"); tone = "neutral"; }
     else if (p === "reveal") {
       const outcome = (speaksOwnChannels() && said("QuizOutcome")) || (skipped ? "skipped" : chosen < 0 ? "missed" : chosen === right ? "right" : "wrong");
       tone = outcome === "right" ? "right" : outcome === "wrong" || outcome === "late" ? "wrong" : "neutral";
-      text = {
-        right: speaksOwnChannels() ? `Correct! +${v("QuizGain").toLocaleString("en")}${standing}` : "Correct!",
-        wrong: `Wrong – it was ${letter}${standing}`,
-        late: `Too late – it was ${letter}${standing}`,
-        skipped: `Skipped${standing}`,
-        revealed: `Revealed by the host – it was ${letter}${standing}`,
-      }[outcome] || `Time's up – it was ${letter}${standing}`;
-      if (paused) text += " · Paused";                    // a pause keeps what it paused for in sight
-    } else if (p !== "question") text = p === "podium" ? "Thanks for playing!" : "Next question coming up";
-    else if (skipped) text = "Skipped – the others play on";
-    else if (chosen >= 0) text = `${held.has(ANSWERS[chosen]) ? "Sending" : "Locked in:"} ${LETTERS[chosen]} ${GLYPHS[chosen]}${held.has(ANSWERS[chosen]) ? "…" : ""}`;
-    else if (takenBack >= 0) text = `${LETTERS[takenBack]} was wrong – the life lets you pick again`;
-    else if (lifeArmed || (!v("multyplayer") && heard("L", v("setQuestionNumb")))) text = "Life on: a wrong pick is taken back";
-    else text = "Pick your answer";
+      text = outcome === "right" ? (speaksOwnChannels() ? T.say("pad.outcome.rightGain", v("QuizGain"), standing) : T.say("pad.outcome.right"))
+        : outcome === "wrong" ? T.say("pad.outcome.wrong", letter, standing)
+        : outcome === "late" ? T.say("pad.outcome.late", letter, standing)
+        : outcome === "skipped" ? T.say("pad.outcome.skipped", standing)
+        : outcome === "revealed" ? T.say("pad.outcome.revealed", letter, standing)
+        : T.say("pad.outcome.missed", letter, standing);
+      if (paused) text = T.say("pad.reveal.paused", text); // a pause keeps what it paused for in sight
+    } else if (p !== "question") text = T.say(p === "podium" ? "pad.between.podium" : "pad.between.next");
+    else if (skipped) text = T.say("pad.skipped");
+    else if (chosen >= 0) text = T.say(held.has(ANSWERS[chosen]) ? "pad.sending" : "pad.locked", `${LETTERS[chosen]} ${GLYPHS[chosen]}`);
+    else if (takenBack >= 0) text = T.say("pad.lifeBack", LETTERS[takenBack]);
+    else if (lifeArmed || (!v("multyplayer") && heard("L", v("setQuestionNumb")))) text = T.say("pad.lifeOn");
+    else text = T.say("pad.pick");
     set(el, text);
     el.className = tone;
+  }
+
+  // ---- the animal and the team ----
+
+  const TEAM_COLOURS = ["#e64650", "#3c82eb", "#f0be28", "#28aa64", "#a05adc", "#fa8228", "#1eb4be", "#eb64aa"]; // as the big screen shows them
+  const teamName = (n) => T.say("team." + n);
+
+  function showAvatar(el, n) {
+    if (el.dataset.shown === String(n)) return;
+    const picture = QuizAvatars.svg(n);
+    if (!picture) return;
+    el.dataset.shown = String(n);
+    el.replaceChildren(picture);
+  }
+
+  /** The animals to pick from, the chosen one ringed; a tap picks one, kept for the next visit. */
+  function buildAvatars() {
+    const grid = $("avatars");
+    if (!avatar || avatar > QuizAvatars.count) avatar = 1 + Math.floor(Math.random() * QuizAvatars.count);
+    grid.replaceChildren(...Array.from({ length: QuizAvatars.count }, (_, i) => {
+      const b = document.createElement("button");
+      b.type = "button";
+      b.setAttribute("role", "radio");
+      b.appendChild(QuizAvatars.svg(i + 1));
+      b.addEventListener("click", () => { avatar = i + 1; localStorage.setItem("tamsel-avatar", String(avatar)); markAvatar(); });
+      return b;
+    }));
+    markAvatar();
+  }
+
+  function markAvatar() {
+    [...$("avatars").children].forEach((b, i) => { b.classList.toggle("chosen", i + 1 === avatar); b.setAttribute("aria-checked", String(i + 1 === avatar)); });
+  }
+
+  /** With teams picked on the pad: a button a team; the game's word says which is this player's. */
+  function renderTeams(p) {
+    const box = $("teams"), count = v("QuizTeams");
+    const shown = !!v("QuizTeamPick") && count > 0 && p === "lobby";
+    box.hidden = !shown;
+    if (!shown) return;
+    if (box.children.length !== count) {
+      box.replaceChildren(...Array.from({ length: count }, (_, i) => {
+        const b = document.createElement("button");
+        b.style.background = TEAM_COLOURS[i];
+        tap(b, () => { teamPicked = i + 1; });
+        return b;
+      }));
+    }
+    [...box.children].forEach((b, i) => { set(b, teamName(i + 1)); b.classList.toggle("chosen", v("QuizTeam") === i + 1); });
   }
 
   // ---- input ----
@@ -394,10 +453,10 @@
     if (link.atEdge && !link.wanted) { history.replaceState(null, "", location.pathname); link.onEdge(); } // ask for the code again
   };
   const join = () => {
-    if (!cleanName(typedName)) { hint = "Type your name first"; hintUntil = performance.now() + 3000; nameField.focus(); return; }
+    if (!cleanName(typedName)) { hint = T.say("pad.hint.nameFirst"); hintUntil = performance.now() + 3000; nameField.focus(); return; }
     if (!roomField.hidden) {
       const code = roomField.value.trim().toUpperCase();
-      if (!ROOM_LETTERS.test(code)) { hint = "Type the room's code: 5 letters from the big screen"; hintUntil = performance.now() + 3000; roomField.focus(); return; }
+      if (!ROOM_LETTERS.test(code)) { hint = T.say("pad.hint.roomCode"); hintUntil = performance.now() + 3000; roomField.focus(); return; }
       history.replaceState(null, "", "?room=" + code); // the socket names it, and a reload keeps it
       roomField.hidden = $("roomLabel").hidden = true;
     }
@@ -416,6 +475,11 @@
   TamselLink.keepScreenAwake(link);
   window.addEventListener("pagehide", () => link.socket?.close());
 
-  if (cleanName(typedName) && sessionStorage.getItem("tamsel-key")) link.join(); // a reload in a game goes straight back to its seat
-  requestAnimationFrame(render);
+  Promise.all([T.load(), QuizAvatars.loaded]).then(([table]) => {
+    registerControls(table);
+    fillPage();
+    buildAvatars();
+    if (cleanName(typedName) && sessionStorage.getItem("tamsel-key")) link.join(); // a reload in a game goes straight back to its seat
+    requestAnimationFrame(render);
+  }, (e) => { $("joinStatus").textContent = "The game's table could not be read (" + e.message + "); reload the page"; });
 })();

@@ -1,0 +1,108 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Tamsel.Core;
+using Tamsel.Platform;
+using Tamsel.Quiz;
+using Tamsel.Tests.Support;
+
+namespace Tamsel.Tests.Quiz;
+
+/// <summary>
+/// The pads' one table and its languages: every text is there in every language with the same
+/// blanks, every key is used and every key used is there, the channels and timings are the code's,
+/// and the languages' rules give what a reader expects.
+/// </summary>
+public class PadTableTests
+{
+    private static readonly string[] PREFIXES = { "pad.", "screen.", "report.", "join.", "team.", "player.", "ordinal" };
+
+    /// <summary>The source files that show texts: the pads, the game, the app, and the page.</summary>
+    private static IEnumerable<string> sources()
+    {
+        string root = Repository.root;
+        foreach (string folder in new[] { "quiz", "quiz.contract", "samples", "app", "rooms" })
+            foreach (string f in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
+                if (!f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) yield return f;
+        foreach (string f in Directory.EnumerateFiles(Path.Combine(root, "web", "pages")))
+            if (f.EndsWith(".js") || f.EndsWith(".html")) yield return f;
+    }
+
+    private static JsonElement file(string name) => JsonDocument.Parse(File.ReadAllText(Repository.file(Path.Combine("web", "pages", name)))).RootElement;
+
+    private static Dictionary<string, JsonElement> textsOf(JsonElement language) => language.GetProperty("texts").EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
+
+    [Fact]
+    public void every_key_is_used_and_every_key_used_is_in_the_table()
+    {
+        var english = textsOf(file("table.json"));
+        var literal = new Regex("[\"']((?:pad|screen|report|join|team|player|ordinal)(?:\\.[A-Za-z0-9]+)*)[\"']|data-(?:text|placeholder|alt)=\"([^\"]+)\"");
+        var used = new HashSet<string>();
+        foreach (string source in sources())
+            foreach (Match m in literal.Matches(File.ReadAllText(source)))
+                used.Add(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value);
+        used.RemoveWhere(k => Regex.IsMatch(k, @"\.(js|css|html|json|svg|png)$") || !k.Contains('.') && k != "ordinal"); // file names, and "team." + n
+        Assert.Empty(english.Keys.Where(k => !used.Contains(k)).Order());
+        Assert.Empty(used.Where(k => !english.ContainsKey(k)).Order());
+    }
+
+    private static readonly Regex BLANK = new(@"\{(\d+)(:N0)?\}");
+
+    private static IEnumerable<(string form, string text)> forms(JsonElement value) =>
+        value.ValueKind == JsonValueKind.String ? new[] { ("", value.GetString()!) } : value.EnumerateObject().Select(p => (p.Name, p.Value.GetString()!));
+
+    [Theory]
+    [InlineData("texts-de.json")]
+    [InlineData("texts-es.json")]
+    public void a_language_has_every_text_with_the_same_blanks(string name)
+    {
+        var english = textsOf(file("table.json"));
+        var language = textsOf(file(name));
+        Assert.Equal(english.Keys.Order(), language.Keys.Order());
+        foreach ((string key, JsonElement value) in language)
+        {
+            if (key == "ordinal" || key == "report.dateFormat") continue; // a language's own shape
+            var want = forms(english[key]).SelectMany(f => BLANK.Matches(f.text).Select(m => m.Groups[1].Value)).ToHashSet();
+            foreach ((string form, string text) in forms(value))
+            {
+                Assert.True(want.SetEquals(BLANK.Matches(text).Select(m => m.Groups[1].Value)), $"{name}: {key} {form} has other blanks than English: {text}");
+                Assert.False(string.IsNullOrWhiteSpace(text), $"{name}: {key} is empty");
+            }
+            if (value.ValueKind == JsonValueKind.Object) Assert.True(value.TryGetProperty("other", out _), $"{name}: {key} has no \"other\" form");
+        }
+    }
+
+    [Fact]
+    public void the_table_lists_the_contracts_channels_and_the_links_rollover()
+    {
+        var contract = QuizContract.STATE_CHANNELS.Concat(QuizContract.OWN_CHANNELS).Select(c => (c.name, c.kind));
+        Assert.Equal(contract, PadTable.channels);
+        Assert.Equal((TamselConstants.ROLLOVER_PACKET_NUMBER, TamselConstants.CHECK_FOR_ROLLOVER_HIGH, TamselConstants.CHECK_FOR_ROLLOVER_LOW),
+            ((int)PadTable.timing("packetRollover"), (int)PadTable.timing("packetRolloverHigh"), (int)PadTable.timing("packetRolloverLow")));
+    }
+
+    [Fact]
+    public void each_language_writes_places_counts_and_numbers_its_own_way()
+    {
+        QuizTexts en = QuizTexts.english, de = QuizTexts.find("de")!, es = QuizTexts.find("es")!;
+        Assert.Equal(new[] { "en", "de", "es" }, QuizTexts.codes.Take(1).Concat(QuizTexts.codes.Skip(1).Where(c => c is "de" or "es")).ToArray());
+        Assert.Equal("1st 2nd 3rd 4th 11th 12th 13th 21st 22nd 101st 111th", string.Join(" ", new[] { 1, 2, 3, 4, 11, 12, 13, 21, 22, 101, 111 }.Select(n => en.ordinal(n))));
+        Assert.Equal(("3.", "3.º"), (de.ordinal(3), es.ordinal(3)));
+        Assert.Equal(("1 point", "2 points", "1.234 Punkte", "1 Punkt"), (en.count("pad.points", 1), en.count("pad.points", 2), de.count("pad.points", 1234), de.count("pad.points", 1)));
+        Assert.Equal("Frage 3 von 10", de.say("pad.question.number", 3, 10));
+        Assert.Equal("Rot", de.team(1));
+        Assert.Null(QuizTexts.find("xx"));
+        Assert.Same(en, QuizTexts.of("xx")); // an unknown code speaks English
+    }
+
+    [Fact]
+    public void an_arabic_name_has_its_letters_in_the_screens_font_and_is_cut_between_letters()
+    {
+        FontCoverage font = FontCoverage.read(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"));
+        const string name = "عَبْدُ الرَّحْمٰنِ بْنُ مُحَمَّدٍ الْعَرَبِيّ";
+        Assert.All(name.Where(c => c != ' '), c => Assert.True(font.has(c), $"U+{(int)c:X4} has no glyph"));
+        string cut = QuizNames.cut(name, QuizContract.NAME_LENGTH);
+        Assert.Equal(QuizContract.NAME_LENGTH, new System.Globalization.StringInfo(cut).LengthInTextElements);
+        Assert.True(name.StartsWith(cut, StringComparison.Ordinal));
+        Assert.False(System.Globalization.CharUnicodeInfo.GetUnicodeCategory(name[cut.Length]) == System.Globalization.UnicodeCategory.NonSpacingMark, "a letter's vowel mark stays with it");
+    }
+}
