@@ -182,7 +182,11 @@ public sealed class QuizMatch
             skipLeft = settings.skips,
         };
         players.Add(player);
-        if (!teams.picked) player.team = teams.spread(players, player);
+        if (!teams.picked)
+        {
+            player.team = teams.spread(players, player);
+            teams.changed();
+        }
         player.seatedHere = true;
         log($"quiz-game: player {seat} joined from {Tamsel.Core.WireAddress.shown(address)}");
         return player;
@@ -302,6 +306,7 @@ public sealed class QuizMatch
     {
         if (!teams.picked || phase != QuizPhase.Lobby || !teams.isTeam(team) || player.team == team) return false;
         player.team = team;
+        teams.changed();
         log($"quiz-game: {player.name} plays for {teams.nameOf(team)}");
         return true;
     }
@@ -380,6 +385,7 @@ public sealed class QuizMatch
         foreach (QuizPlayer p in players.Where(p => teams.count > 0 && !teams.isTeam(p.team)))
         {
             p.team = teams.spread(players, p); // picked none: the game puts them where the fewest are
+            teams.changed();
             log($"quiz-game: {p.name} plays for {teams.nameOf(p.team)}");
         }
         startedMultiplayer = players.Count >= 2;

@@ -46,18 +46,22 @@ public sealed class QuizTeams
 
     private IReadOnlyList<QuizTeamStanding> cached = Array.Empty<QuizTeamStanding>();
     private object? cachedFor;
-    private int cachedStamp = -1;
+    private (int ranking, int teams) cachedStamp = (-1, -1);
+    private int version;
+
+    /// <summary>A player's team changed (a pick, or the game's spread): the team standings are worked out again.</summary>
+    public void changed() => version++;
 
     /// <summary>
     /// The teams with players, best mean first, each with its players in the order of the standings
-    /// (which is their place in the team). Worked out again only when the standings changed.
+    /// (which is their place in the team). Worked out again only when the standings or a team changed.
     /// </summary>
     public IReadOnlyList<QuizTeamStanding> standings(QuizMatch match)
     {
         if (count == 0) return Array.Empty<QuizTeamStanding>();
         IReadOnlyList<QuizPlayer> ranking = match.ranked();
-        if (ReferenceEquals(cachedFor, ranking) && cachedStamp == match.rankingStamp) return cached;
-        (cachedFor, cachedStamp) = (ranking, match.rankingStamp);
+        if (ReferenceEquals(cachedFor, ranking) && cachedStamp == (match.rankingStamp, version)) return cached;
+        (cachedFor, cachedStamp) = (ranking, (match.rankingStamp, version));
         var members = new List<QuizPlayer>[count + 1];
         for (int t = 1; t <= count; t++) members[t] = new List<QuizPlayer>();
         foreach (QuizPlayer p in ranking) if (isTeam(p.team)) members[p.team].Add(p);

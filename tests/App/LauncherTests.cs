@@ -48,6 +48,11 @@ public class LauncherTests
     [InlineData("'KQRP0' is not a room code: 5 letters of ACDEFGHJKLMNPQRTUVWXY, or new.", "quiz-game", "--headless", "--nats", "nats://127.0.0.1:1", "--room", "KQRP0")]
     [InlineData("--nats takes a URL such as nats://127.0.0.1:4222, not 'http://x'.", "quiz-game", "--headless", "--nats", "http://x")]
     [InlineData("--address takes the game's IPv4 address, such as 192.168.1.20, not 'here'.", "quiz-game", "--headless", "--address", "here")]
+    [InlineData("--language takes one of en, de, es, not 'xx'.", "quiz-game", "--headless", "--language", "xx")]
+    [InlineData("--language takes one of en, de, es, not 'klingon'.", "quiz-phone", "--headless", "--language", "klingon")]
+    [InlineData("--teams takes a number of teams from 2 to 8, not '9'.", "quiz-game", "--headless", "--teams", "9")]
+    [InlineData("--teams takes a number of teams from 2 to 8, not '1'.", "quiz-game", "--headless", "--teams", "1")]
+    [InlineData("--teams-pick needs --teams N: how many teams to pick from.", "quiz-game", "--headless", "--teams-pick")]
     public void scene_options_belong_to_their_scene_and_say_what_they_take(string expected, params string[] args)
     {
         var (code, _, errors) = run(args);
