@@ -16,6 +16,8 @@ public class QuizScreenBenchmarks
 {
     [Params(500, 10_000)] public int players;
     [Params("lobby", "question", "scores")] public string screen = "";
+    /// <summary>Every player with an animal, in four teams: the crowd views with their pictures and the teams' standings.</summary>
+    [Params(false, true)] public bool teamsAndAnimals;
 
     private GameEngine engine = null!;
     private readonly UiBatch batch = new();
@@ -29,7 +31,7 @@ public class QuizScreenBenchmarks
         TamselController.link.clock.use(() => clock.realTimeSinceStart);
         engine = new GameEngine(clock);
         (engine.screen.width, engine.screen.height) = (1920, 1080);
-        var settings = new QuizSettings { count = 5, secondsPerQuestion = 600, maxPlayers = players };
+        var settings = new QuizSettings { count = 5, secondsPerQuestion = 600, maxPlayers = players, teams = teamsAndAnimals ? 4 : 0 };
         QuizBank bank = QuizBank.load(QuizBank.defaultFile);
         var match = new QuizMatch(bank, settings, new Random(1));
         SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1920, 1080);
@@ -40,6 +42,7 @@ public class QuizScreenBenchmarks
         {
             QuizPlayer p = match.join($"127.9.{i / 250}.{i % 250 + 1}")!;
             match.setName(p, $"Player name {i + 1}");
+            if (teamsAndAnimals) match.pickAvatar(p, i % Tamsel.Quiz.QuizAvatars.COUNT + 1);
             if (i % 3 == 0) match.setReady(p);
         }
         run(2);
