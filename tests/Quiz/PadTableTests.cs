@@ -102,7 +102,7 @@ public class PadTableTests
         Assert.All(name.Where(c => c != ' '), c => Assert.True(font.has(c), $"U+{(int)c:X4} has no glyph"));
         string cut = QuizNames.cut(name, QuizContract.NAME_LENGTH);
         Assert.Equal(QuizContract.NAME_LENGTH, new System.Globalization.StringInfo(cut).LengthInTextElements);
-        Assert.True(name.StartsWith(cut, StringComparison.Ordinal));
+        Assert.StartsWith(cut, name, StringComparison.Ordinal);
         Assert.False(System.Globalization.CharUnicodeInfo.GetUnicodeCategory(name[cut.Length]) == System.Globalization.UnicodeCategory.NonSpacingMark, "a letter's vowel mark stays with it");
     }
 }
