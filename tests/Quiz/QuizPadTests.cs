@@ -348,6 +348,26 @@ public class QuizPadTests : IDisposable
         Assert.Equal("Type your name first", engine.find("Join status")!.getComponentInChildren<Text>()!.text);
     }
 
+    [Fact]
+    public void the_pad_speaks_the_games_language_once_told_and_sends_its_animal_and_team()
+    {
+        QuizPhoneScreen screen = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!;
+        questionShowing("B");
+        Assert.Equal("Pick your answer", screen.ui.bannerText.text);
+        game(QuizContract.LANGUAGE, "de");
+        host.runFrames(2);
+        Assert.Equal("Wähle deine Antwort", screen.ui.bannerText.text);
+        Assert.Equal("Frage 1 von 5", screen.ui.questionNumber.text);
+        Assert.Contains(screen.ui.fixedTexts, f => f.label.text == "Verlassen"); // the fixed labels too
+        game(QuizContract.LANGUAGE, "xx"); // a language the pad has no file for: it keeps the one it speaks
+        host.runFrames(2);
+        Assert.Equal("Wähle deine Antwort", screen.ui.bannerText.text);
+
+        // what it sends for its animal and its team, as numbers
+        Assert.InRange(int.Parse(Registry.record<StringBackchannelType>(QuizContract.AVATAR_PICK).STRING_VALUE!), 1, QuizAvatars.COUNT);
+        Assert.Equal("0", Registry.record<StringBackchannelType>(QuizContract.TEAM_CHOICE).STRING_VALUE);
+    }
+
     public void Dispose()
     {
         host.Dispose();
