@@ -61,6 +61,14 @@ public class LauncherTests
     }
 
     [Fact]
+    public void an_edge_takes_only_a_language_it_has()
+    {
+        var (code, _, errors) = run("edge", "--nats", "nats://127.0.0.1:1", "--language", "xx", "--seconds", "0");
+        Assert.Equal(2, code);
+        Assert.Contains("--language takes one of en, de, es, not 'xx'.", errors);
+    }
+
+    [Fact]
     public void a_bad_question_bank_stops_the_game_with_its_file_and_line_and_no_stack_trace()
     {
         string bank = Path.Combine(Path.GetTempPath(), $"tamsel-bank-{Guid.NewGuid():N}.json");
