@@ -45,7 +45,7 @@ public sealed partial class NatsTransport : LinkTransport
     private readonly object receiveGate = new();
     private long made;
     private string token = "";
-    private volatile string? failure;
+    private volatile JoinProblem? failure;
 
     /// <summary>The room's code, once the game holds it.</summary>
     public string? code { get; private set; }
@@ -67,7 +67,7 @@ public sealed partial class NatsTransport : LinkTransport
 
     public override string? joinUrl => code != null && publicUrl != null && failure == null ? $"{publicUrl}/?room={code}" : null;
 
-    public override string? problem => failure;
+    public override JoinProblem? joinProblem => failure;
 
     /// <summary>A pad of the room: its key, the sender number the link knows it by, and the edge it last spoke through.</summary>
     private sealed class RoomPad(string key, ulong number) : PhoneRoute
@@ -126,8 +126,8 @@ public sealed partial class NatsTransport : LinkTransport
             renewing = Task.Run(() => renew(cancel));
             return;
         }
-        failure = refusal != null ? $"Phones can't join: NATS at {place} does not let this game hold room {code} (its key is for another room?); trying again"
-            : $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
+        failure = refusal != null ? new JoinProblem("room-refused", $"Phones can't join: NATS at {place} does not let this game hold room {code} (its key is for another room?); trying again", place.ToString()!, code ?? "")
+            : unreachable();
         log.write(refusal != null ? $"Room {code}: NATS refused what the game must do to hold it ({refusal}); the game plays on and tries again"
             : $"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
         renewing = Task.Run(async () =>
@@ -138,7 +138,7 @@ public sealed partial class NatsTransport : LinkTransport
             }
             catch (RoomTakenException e)
             {
-                failure = $"Phones can't join: {e.Message}";
+                failure = new JoinProblem("room-taken", $"Phones can't join: {e.Message}", e.Message);
                 log.write($"Room {code}: {e.Message}");
                 return;
             }
@@ -248,13 +248,15 @@ public sealed partial class NatsTransport : LinkTransport
             }
             catch (RoomTakenException e)
             {
-                failure = $"Phones can't join: {e.Message}";
+                failure = new JoinProblem("room-taken", $"Phones can't join: {e.Message}", e.Message);
                 log.write($"Room {code}: {e.Message}");
                 return;
             }
             catch (OperationCanceledException) { return; }
         }
     }
+
+    private JoinProblem unreachable() => new("room-unreachable", $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again", code ?? "", place.ToString()!);
 
     /// <summary>The most pads a room keeps in mind; past it a new key is not heard until silent ones are forgotten.</summary>
     public const int MOST_PADS = 50_000;
@@ -283,7 +285,7 @@ public sealed partial class NatsTransport : LinkTransport
             catch (OperationCanceledException) { return; }
             catch (Exception e) when (e is NatsException or TimeoutException)
             {
-                failure = $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again";
+                failure = unreachable();
                 log.write($"Room {code}: NATS is out of reach ({e.Message}); trying again");
             }
         }

@@ -99,12 +99,23 @@ public sealed class JoinCode : Component
     /// </summary>
     public static string? whyPhonesCannotJoin(TamselLink link, QuizTexts? texts = null)
     {
-        if (link.joinProblems.FirstOrDefault() is { } problem) return problem;
+        if (link.joinProblemKinds.FirstOrDefault() is { } known && PROBLEMS.TryGetValue(known.kind, out string? key)) return (texts ?? QuizTexts.english).say(key, known.details);
+        if (link.joinProblems.FirstOrDefault() is { } problem) return problem; // a transport's own words
         string own = link.myIPAddress ?? "";
         if (!link.ownAddressGiven && own.StartsWith("127.", StringComparison.Ordinal))
             return (texts ?? QuizTexts.english).say("join.loopback", own);
         return null;
     }
+
+    /// <summary>The table's words for each kind of problem a transport names.</summary>
+    private static readonly Dictionary<string, string> PROBLEMS = new()
+    {
+        ["pages-missing"] = "join.pagesMissing",
+        ["port-taken"] = "join.portTaken",
+        ["room-refused"] = "join.roomRefused",
+        ["room-taken"] = "join.roomTaken",
+        ["room-unreachable"] = "join.roomUnreachable",
+    };
 
     private void showNotice()
     {

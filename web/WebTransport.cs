@@ -45,8 +45,8 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public override string? joinUrl => url;
 
-    public override string? problem => failure;
-    private string? failure;
+    public override JoinProblem? joinProblem => failure;
+    private JoinProblem? failure;
 
     internal int sessionCount => sessions.count;
 
@@ -61,7 +61,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
         if (!front.hasPages)
         {
             log.write($"Pads in a browser cannot join: their pages are missing ({front.pagesPath}); the game plays on with the app's pads");
-            failure = "Phones can't join from a browser: the pad's pages are missing from this installation";
+            failure = new JoinProblem("pages-missing", "Phones can't join from a browser: the pad's pages are missing from this installation");
             return;
         }
         sessions.clear();
@@ -75,7 +75,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
         {
             // the game still plays with the phones that have the app; it says why browsers cannot join
             log.write($"Pads in a browser cannot join: port {port} on {bindTo} is taken ({e.Message}); --web-port P picks another, --no-web turns them off");
-            failure = $"Phones can't join from a browser: port {port} is taken; try --web-port";
+            failure = new JoinProblem("port-taken", $"Phones can't join from a browser: port {port} is taken; try --web-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
         url = $"{(https ? "https" : "http")}://{link.myAddress}:{port}/";

@@ -196,6 +196,16 @@ public sealed partial class TamselLink
         }
     }
 
+    /// <summary>The same, by kind and details, for a screen that says them in its own language (a transport that gives only words has none here).</summary>
+    public IEnumerable<JoinProblem> joinProblemKinds
+    {
+        get
+        {
+            foreach (LinkTransport t in transports)
+                if (t.joinProblem is { } problem) yield return problem;
+        }
+    }
+
     /// <summary>Whether the link's own address was given (local mode, or the game was told it) rather than found.</summary>
     public bool ownAddressGiven => configuredOwnAddress != null;
 

@@ -124,6 +124,8 @@ public class WebTransportTests : IDisposable
             lock (lines) Assert.Contains(lines, l => l.StartsWith($"Pads in a browser cannot join: port {webPort}"));
             Assert.Equal(CURRENT_SERVER_STATE.Listening, second.serverState); // its UDP phones still join
             Assert.Equal($"Phones can't join from a browser: port {webPort} is taken; try --web-port", JoinCode.whyPhonesCannotJoin(second)); // and the big screen says so
+            Assert.Equal($"Phones can't join from a browser: port {webPort} is taken; try --web-port", second.joinProblems.Single()); // the transport's own words, for the log
+            Assert.Equal($"Telefone können nicht über den Browser mitspielen: Port {webPort} ist belegt; versuche --web-port", JoinCode.whyPhonesCannotJoin(second, Tamsel.Quiz.QuizTexts.find("de"))); // in the game's language
             Assert.Null(JoinCode.whyPhonesCannotJoin(link)); // local mode means its loopback address
 
             var nowhere = new TamselLink(new UdpTransport(), new WebTransport(WebPadClient.freePort(), "pad.html", Path.Combine(pages, "missing")));

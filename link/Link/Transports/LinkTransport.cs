@@ -70,7 +70,10 @@ public abstract class LinkTransport
     public virtual string? joinUrl => null;
 
     /// <summary>Why phones cannot join by this transport, in words for the big screen; null while nothing is wrong.</summary>
-    public virtual string? problem => null;
+    public virtual string? problem => joinProblem?.text;
+
+    /// <summary>Why phones cannot join by this transport, by its kind and details, for a screen that says it in its own language; null while nothing is wrong.</summary>
+    public virtual JoinProblem? joinProblem => null;
 
     /// <summary>Whether the game's passes go out on the link's send thread (a socket's sends) or at once (a queue in memory).</summary>
     public virtual bool sendsOnOwnThread => true;
