@@ -307,6 +307,7 @@ public sealed class QuizHost : Component
         bool revealed = match.phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium;
         int question = match.questionNumber;
         IReadOnlyDictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
+        int[] teamPlaces = match.teams.places(match);
         ScreenOnPads screen = screenOnPads();
         foreach (QuizPad pad in pads.Values)
         {
@@ -338,7 +339,7 @@ public sealed class QuizHost : Component
             if (pad.taken != null) pad.taken.STRING_VALUE = QuizContract.takenText(Math.Max(0, question), match.phase == QuizPhase.Question ? p.heard : "");
             if (pad.readyTaken != null) pad.readyTaken.BOOL_VALUE = p.ready;
             if (pad.team != null) pad.team.INT_VALUE = p.team;
-            if (pad.teamPlace != null) pad.teamPlace.INT_VALUE = match.teams.count > 0 ? match.teams.placeOf(match, p.team) : 0;
+            if (pad.teamPlace != null) pad.teamPlace.INT_VALUE = match.teams.isTeam(p.team) ? teamPlaces[p.team] : 0;
             if (pad.avatar != null) pad.avatar.INT_VALUE = p.avatar;
         }
     }

@@ -320,7 +320,7 @@ public sealed class QuizMatch
     }
 
     /// <summary>How many animals there are to pick from.</summary>
-    public int avatars = QuizAvatars.COUNT;
+    public int avatars => QuizAvatars.COUNT;
 
     // ---- host controls ----
 

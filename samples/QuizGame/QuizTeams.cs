@@ -77,11 +77,12 @@ public sealed class QuizTeams
         return cached = teams;
     }
 
-    /// <summary>The team's place among the teams, from 1; 0 without one.</summary>
-    public int placeOf(QuizMatch match, int team)
+    /// <summary>Every team's place at once, by number (0 for a team without players): asked once a pass for all the pads, not once a pad.</summary>
+    public int[] places(QuizMatch match)
     {
-        foreach (QuizTeamStanding t in standings(match)) if (t.team == team) return t.place;
-        return 0;
+        var places = new int[count + 1];
+        foreach (QuizTeamStanding t in standings(match)) places[t.team] = t.place;
+        return places;
     }
 
     /// <summary>A player's place within their own team, from 1 (an equal score shares it); 0 without a team.</summary>

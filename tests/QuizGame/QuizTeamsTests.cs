@@ -71,7 +71,7 @@ public class QuizTeamsTests
         Assert.Equal(new[] { (2, 1, 750.0), (3, 1, 750.0), (1, 3, 500.0) }, standings.Select(t => (t.team, t.place, t.mean))); // equal means by number
         Assert.Equal(new[] { p[0], p[1], p[2] }, standings[2].players); // in their places within the team
         Assert.Equal(new[] { 1, 2, 3 }, Enumerable.Range(0, 3).Select(i => QuizTeams.placeInTeam(m, standings[2], i)));
-        Assert.Equal(3, m.teams.placeOf(m, 1));
+        Assert.Equal(new[] { 0, 3, 1, 1 }, m.teams.places(m)); // by team number, as every pad is told its own
     }
 
     [Fact]
