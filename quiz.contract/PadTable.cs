@@ -11,7 +11,7 @@ namespace Tamsel.Quiz;
 public static class PadTable
 {
     /// <summary>Where the table and the languages are: beside the pad pages the game serves.</summary>
-    public static string folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "pages");
+    public static string folder { get; } = Path.Combine(AppContext.BaseDirectory, "pages");
     public const string FILE = "table.json";
 
     private static readonly object loading = new();

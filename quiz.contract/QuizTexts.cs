@@ -38,9 +38,6 @@ public sealed class QuizTexts
     private static List<(string, Rule)> rules(JsonElement root, string name) =>
         root.TryGetProperty(name, out JsonElement r) ? r.EnumerateObject().Select(p => (p.Name, Rule.parse(p.Value.GetString() ?? ""))).ToList() : new();
 
-    /// <summary>The keys this language's file holds (not those it takes from English).</summary>
-    public IEnumerable<string> keys => texts.Keys;
-
     /// <summary>A text as it stands (for a text with no numbers in it).</summary>
     public string this[string key] => say(key);
 
@@ -55,9 +52,6 @@ public sealed class QuizTexts
 
     /// <summary>The teams' names in the table, by number from 1.</summary>
     private static readonly string[] TEAMS = { "team.1", "team.2", "team.3", "team.4", "team.5", "team.6", "team.7", "team.8" };
-
-    /// <summary>How many teams the table names.</summary>
-    public static int teamNames => TEAMS.Length;
 
     /// <summary>A team's name (from 1); "" for none.</summary>
     public string team(int n) => n >= 1 && n <= TEAMS.Length ? this[TEAMS[n - 1]] : "";

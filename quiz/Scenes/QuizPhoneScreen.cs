@@ -152,7 +152,6 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     /// <summary>The team tapped in the lobby, 0 for none.</summary>
     public int teamPicked;
 
-    private string teamName(int t) => texts.team(t);
 
     /// <summary>The game's language: the pad speaks it from now on (an unknown one leaves the pad's own).</summary>
     private void onQuizLanguage(StringBackchannelType r)
@@ -475,14 +474,14 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         int id = vars.getIntegerVar(GAME_ID, true);
         string game = id > 0 ? texts.say("pad.lobby.game", id) : texts["pad.lobby.found"];
         string seat = playerNumber > 0 ? texts.say("pad.lobby.seat", game, playerNumber) : game; // seats past the four shown too
-        setText(ui.lobbyGame, team > 0 ? texts.say("pad.lobby.inTeam", seat, teamName(team)) : seat);
+        setText(ui.lobbyGame, team > 0 ? texts.say("pad.lobby.inTeam", seat, texts.team(team)) : seat);
         showAvatar(ui.lobbyAvatar, gameAvatar > 0 ? gameAvatar : avatar);
         for (int t = 0; t < ui.teamButtons.Length; t++)
         {
             bool shown = teamPick && t < teams && now == "lobby";
             setActive(ui.teamButtons[t].sceneObject, shown);
             if (!shown) continue;
-            setText(ui.teamTexts[t], teamName(t + 1));
+            setText(ui.teamTexts[t], texts.team(t + 1));
             UiButton b = ui.teamButtons[t];
             b.normalColor = b.highlightedColor = b.selectedColor = QuizTheme.teamColours[t].withAlpha(team == t + 1 ? 1f : 0.35f); // the game's word: its team for this player
             b.pressedColor = QuizTheme.teamColours[t].withAlpha(0.7f);
@@ -611,7 +610,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         setText(ui.standingsPlace, place > 0 ? texts.ordinal(place) : "–");
         setText(ui.standingsText, texts.count("pad.points", points));
         setText(ui.standingsHint, texts[now == "podium" ? "pad.standings.final" : "pad.standings.after"]);
-        setText(ui.standingsTeam, team > 0 && teamPlace > 0 ? texts.say("pad.standings.team", teamName(team), texts.ordinal(teamPlace)) : "");
+        setText(ui.standingsTeam, team > 0 && teamPlace > 0 ? texts.say("pad.standings.team", texts.team(team), texts.ordinal(teamPlace)) : "");
     }
 
     private static void showAvatar(Image image, int avatar)

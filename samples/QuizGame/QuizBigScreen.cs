@@ -317,7 +317,7 @@ public sealed class QuizBigScreen : Component
             set(seatNames[i], p?.name ?? "");
             string state = p == null ? "" : T[!p.connected ? "screen.seat.away" : p.ready ? "screen.seat.ready" : "screen.seat.notReady"];
             set(seatStates[i], p != null && match.teams.isTeam(p.team) ? T.say("screen.seat.team", match.teams.nameOf(p.team), state) : state);
-            if (p != null && match.teams.isTeam(p.team)) seatCards[i].color = QuizTeams.colours[p.team - 1].withAlpha(p.ready ? 0.55f : 0.3f);
+            if (p != null && match.teams.isTeam(p.team)) seatCards[i].color = QuizTheme.teamColours[p.team - 1].withAlpha(p.ready ? 0.55f : 0.3f);
             showAvatar(seatAvatars[i], p?.avatar ?? 0);
         }
 
@@ -334,6 +334,7 @@ public sealed class QuizBigScreen : Component
 
     private readonly List<QuizPlayer> seatedNow = new();
     private readonly int[] teamSizes = new int[QuizTeams.MOST + 1];
+    private readonly System.Text.StringBuilder teamLine = new();
 
     /// <summary>With teams: how many play in each ("Red 3  ·  Blue 2").</summary>
     private string teamSizesOf(List<QuizPlayer> seated)
@@ -341,9 +342,9 @@ public sealed class QuizBigScreen : Component
         QuizTeams teams = match.teams;
         Array.Clear(teamSizes);
         foreach (QuizPlayer p in seated) if (teams.isTeam(p.team)) teamSizes[p.team]++;
-        var line = new System.Text.StringBuilder();
-        for (int t = 1; t <= teams.count; t++) line.Append(t > 1 ? "  ·  " : "").Append(T.say("screen.teams.size", teams.nameOf(t), teamSizes[t]));
-        return line.ToString();
+        teamLine.Clear();
+        for (int t = 1; t <= teams.count; t++) teamLine.Append(t > 1 ? "  ·  " : "").Append(T.say("screen.teams.size", teams.nameOf(t), teamSizes[t]));
+        return teamLine.ToString();
     }
 
     /// <summary>The seated players by number, in a list of the screen's own: they join in that order, so it is sorted only when they did not.</summary>
@@ -540,7 +541,7 @@ public sealed class QuizBigScreen : Component
             scoreCards[i].sceneObject.setActive(t != null);
             if (t == null) continue;
             scoreCards[i].rect!.anchoredPosition = new Vec2f(0, rowY(i));
-            scoreCards[i].color = QuizTeams.colours[t.team - 1].withAlpha(i == 0 ? 0.6f : 0.35f);
+            scoreCards[i].color = QuizTheme.teamColours[t.team - 1].withAlpha(i == 0 ? 0.6f : 0.35f);
             set(scoreNames[i], T.say("screen.teamRow", t.place, match.teams.nameOf(t.team), members(t)));
             set(scorePoints[i], T.say("screen.teamMean", (long)Math.Round(t.mean)));
             set(scoreGains[i], T.count("screen.teamSize", t.players.Count));

@@ -1,6 +1,3 @@
-using Tamsel.Platform;
-using Tamsel.Quiz;
-
 namespace Tamsel.Samples.QuizGame;
 
 /// <summary>A team in the standings: its place (shared with an equal mean), its mean points, and its players best first.</summary>
@@ -15,8 +12,6 @@ public sealed class QuizTeams
 {
     public const int FEWEST = 2, MOST = 8; // as many as the table names
 
-    /// <summary>Each team's colour on the big screen, as the pads show it.</summary>
-    public static IReadOnlyList<ColorRgba> colours => QuizTheme.teamColours;
 
     private readonly QuizSettings settings;
 
