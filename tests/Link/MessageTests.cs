@@ -118,6 +118,31 @@ public class MessageTests : LinkTest
     }
 
     [Fact]
+    public void a_pass_over_more_phones_than_one_hold_of_the_lock_reaches_each_once_in_order()
+    {
+        startServer();
+        int phones = GameLink.PHONES_PER_HOLD * 2 + 5; // two whole holds and part of a third
+        TamselController.limits = new LinkLimits { maxPhones = phones };
+        var addresses = Enumerable.Range(1, phones).Select(i => $"127.0.3.{i}").ToList();
+        foreach (string a in addresses)
+        {
+            TamselController.dispatchOnServer($"Client_Broadcast:{a}", a);
+            TamselController.dispatchOnServer($"Client_Inventory:{a}:Button#B,Backchannel_Int#Int1,", a);
+        }
+        // one phone silent at each edge of a hold, and one inside
+        string[] away = { addresses[GameLink.PHONES_PER_HOLD - 1], addresses[GameLink.PHONES_PER_HOLD], addresses[phones - 1] };
+        foreach (string a in away) record(a + "B").logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED;
+        record(addresses[40] + "Int1").logicalPlayerNumber = PLAYERNUMBER_DISCONNECTED; // its only backchannel is away: no datagram
+
+        var ready = new List<PhoneEntry>();
+        TamselController.prepareBackchannelMessages(3, ready);
+        Assert.Equal(addresses.Where(a => a != addresses[40]), ready.Select(p => p.address));
+        Assert.Equal("Server_BackchannelData:3:Int1#0\n", System.Text.Encoding.UTF8.GetString(ready[^1].outgoing.written));
+        TamselController.prepareHeartbeats(4, ready);
+        Assert.Equal(addresses.Except(away).Except(new[] { addresses[40] }), ready.Select(p => p.address));
+    }
+
+    [Fact]
     public void a_disconnect_marks_only_that_phone_and_a_second_inventory_revives_it_with_its_numbers()
     {
         startServer();

@@ -15,8 +15,9 @@ public sealed partial class GameLink
 
     /// <summary>
     /// Server: to every phone, the payloads of its connected backchannel records; nothing to a phone
-    /// that has none. Each phone's datagram is built under the lock on its own, so the receive thread
-    /// waits at most for one phone, never for the pass; the link's send thread makes the sends.
+    /// that has none. The datagrams are built under the lock a few phones at a time
+    /// (<see cref="PHONES_PER_HOLD"/>), so the receive thread waits at most for those few, never for
+    /// the pass; the link's send thread makes the sends.
     /// </summary>
     public void createAndSendBackchannelMessages(int packetNumber)
     {
@@ -55,25 +56,34 @@ public sealed partial class GameLink
     {
         ready.Clear();
         link.copyPhones(passPhones);
-        foreach (PhoneEntry phone in passPhones)
-        {
-            WireBuffer text = phone.outgoing;
-            if (phone.transport?.takesPass(packetNumber) == false) continue;
+        for (int from = 0; from < passPhones.Count; from += PHONES_PER_HOLD)
             lock (link.registryLock)
-            {
-                if (phone.route == null) continue;
-                link.startDatagram(text, MESSAGETYPE_BACKCHANNEL_DATA, packetNumber);
-                text.append((byte)':');
-                bool any = false;
-                foreach (BaseControllerType record in phone.backchannels)
-                {
-                    if (record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED || !link.appendLine(text, record.clientKey, record, out int payload)) continue;
-                    record.noteSent(text.tail(payload));
-                    any = true;
-                }
-                if (any) ready.Add(phone);
-            }
+                for (int i = from; i < Math.Min(from + PHONES_PER_HOLD, passPhones.Count); i++)
+                    if (prepareBackchannel(passPhones[i], packetNumber)) ready.Add(passPhones[i]);
+    }
+
+    /// <summary>
+    /// How many phones a pass handles per hold of the registry lock: each hold hands the lock from
+    /// the receive thread's core to the frame thread's and back, which with a thousand phones cost
+    /// more than building their datagrams; a few dozen keep the receive thread's wait short.
+    /// </summary>
+    internal const int PHONES_PER_HOLD = 32;
+
+    /// <summary>One phone's backchannel datagram into its buffer; false when it gets none. Hold the registry lock.</summary>
+    private bool prepareBackchannel(PhoneEntry phone, int packetNumber)
+    {
+        if (phone.route == null || phone.transport?.takesPass(packetNumber) == false) return false;
+        WireBuffer text = phone.outgoing;
+        link.startDatagram(text, MESSAGETYPE_BACKCHANNEL_DATA, packetNumber);
+        text.append((byte)':');
+        bool any = false;
+        foreach (BaseControllerType record in phone.backchannels)
+        {
+            if (record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED || !link.appendLine(text, record.clientKey, record, out int payload)) continue;
+            record.noteSent(text.tail(payload));
+            any = true;
         }
+        return any;
     }
 
     private readonly WireBuffer heartbeat = new(64);
@@ -91,9 +101,10 @@ public sealed partial class GameLink
         link.startDatagram(heartbeat, MESSAGETYPE_HEARTBEAT, packetNumber);
         ready.Clear();
         link.copyPhones(passPhones);
-        foreach (PhoneEntry phone in passPhones)
+        for (int from = 0; from < passPhones.Count; from += PHONES_PER_HOLD)
             lock (link.registryLock)
-                if (phone.route != null && !phone.anyDisconnected) ready.Add(phone);
+                for (int i = from; i < Math.Min(from + PHONES_PER_HOLD, passPhones.Count); i++)
+                    if (passPhones[i].route != null && !passPhones[i].anyDisconnected) ready.Add(passPhones[i]);
     }
 
     /// <summary>Game: the answer to a phone's broadcast.</summary>
