@@ -12,7 +12,14 @@ namespace Tamsel.Core;
 internal sealed unsafe class BatchReceiver : IDisposable
 {
     public const int BATCH = 32;
+    /// <summary>The longest datagram a slot takes: any UDP datagram.</summary>
     private const int SLOT = 65536;
+    /// <summary>
+    /// How far apart the slots start: a slot and three cache lines. Slots a power of two apart
+    /// would all start in the same set of the processor's caches, and a batch of 32 short datagrams
+    /// would push one another (and whatever else lives in that set) out before they are read.
+    /// </summary>
+    private const int STRIDE = SLOT + 3 * 64;
     private const int MSG_DONTWAIT = 0x40, MSG_TRUNC = 0x20, POLLIN = 1, EINTR = 4, EAGAIN = 11;
 
     [StructLayout(LayoutKind.Sequential)]
@@ -28,13 +35,13 @@ internal sealed unsafe class BatchReceiver : IDisposable
 
     public BatchReceiver()
     {
-        slots = (byte*)NativeMemory.Alloc((nuint)(BATCH * SLOT));
+        slots = (byte*)NativeMemory.AlignedAlloc((nuint)(BATCH * STRIDE), 64);
         addresses = (byte*)NativeMemory.AllocZeroed((nuint)(BATCH * ADDRESS));
         vectors = (IoVec*)NativeMemory.AllocZeroed((nuint)(BATCH * sizeof(IoVec)));
         messages = (MMsgHdr*)NativeMemory.AllocZeroed((nuint)(BATCH * sizeof(MMsgHdr)));
         for (int i = 0; i < BATCH; i++)
         {
-            vectors[i] = new IoVec { start = slots + i * SLOT, length = SLOT };
+            vectors[i] = new IoVec { start = slots + i * STRIDE, length = SLOT };
             messages[i].header.vectors = vectors + i;
             messages[i].header.vectorCount = 1;
             messages[i].header.name = addresses + i * ADDRESS;
@@ -91,7 +98,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
         return got;
     }
 
-    public ReadOnlySpan<byte> datagram(int i) => new(slots + i * SLOT, (int)messages[i].length);
+    public ReadOnlySpan<byte> datagram(int i) => new(slots + i * STRIDE, (int)messages[i].length);
 
     /// <summary>Whether the datagram was longer than a slot and came cut (never for the link's own datagrams).</summary>
     public bool truncated(int i) => (messages[i].header.flags & MSG_TRUNC) != 0;
@@ -101,7 +108,7 @@ internal sealed unsafe class BatchReceiver : IDisposable
 
     public void Dispose()
     {
-        NativeMemory.Free(slots);
+        NativeMemory.AlignedFree(slots);
         NativeMemory.Free(addresses);
         NativeMemory.Free(vectors);
         NativeMemory.Free(messages);
