@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Tamsel.Bench;
 
 /// <summary>
-/// `Tamsel.Bench yardstick udp|web [--phones N] [--rate HZ] [--rounds N] [--seconds S] [--reference DIR]`:
+/// `Tamsel.Bench yardstick udp|web [--phones N] [--rate HZ] [--rounds N] [--seconds S] [--warmup S] [--reference DIR]`:
 /// the game and the yardsticks of the reference folder under the same simulated crowd of
 /// `tamsel load`, in alternating rounds (the order turned round every round, so that a drift of the
 /// machine's speed weighs on both alike). It builds the yardsticks first (limitgame.c, floor.c and
@@ -26,6 +26,11 @@ public static class YardstickBenchmark
         bool web = args[0] == "web";
         int phones = option(args, "--phones", web ? 200 : 256), rate = option(args, "--rate", web ? 60 : 90), rounds = option(args, "--rounds", 5);
         double seconds = option(args, "--seconds", 10);
+        // each server settles this long under the crowd before its round is measured: a .NET
+        // server compiles its code again, optimised, in its first seconds, and an 8 s window that
+        // began with that would count a start-up as what the crowd costs (the bigger the program,
+        // the more so)
+        double warmup = option(args, "--warmup", 5);
         string repo = repositoryRoot();
         string reference = Path.GetFullPath(text(args, "--reference") ?? Path.Combine(repo, "..", "shared", "reference"));
         if (!File.Exists(Path.Combine(reference, "limitgame.c")))
@@ -57,7 +62,7 @@ public static class YardstickBenchmark
                 game,
                 new("limitgame.c", $"{Path.Combine(built, "limitgame")} --addr 127.0.0.1 --port {{port}} --client-port {{client-port}} --pace-us 500 --seconds 600"),
             };
-        Console.WriteLine($"yardstick: {phones} {(web ? "pads in a browser" : "phones")} at {rate} Hz, 2 records, {rounds} rounds of {seconds:0.#} s each, on {Environment.ProcessorCount} cores");
+        Console.WriteLine($"yardstick: {phones} {(web ? "pads in a browser" : "phones")} at {rate} Hz, 2 records, {rounds} rounds of {seconds:0.#} s each after {warmup:0.#} s to settle, on {Environment.ProcessorCount} cores");
         var cpu = servers.ToDictionary(s => s.name, _ => new List<double>());
         var ratios = servers.Skip(1).ToDictionary(s => s.name, _ => new List<double>());
         for (int round = 0; round < rounds; round++)
@@ -67,6 +72,7 @@ public static class YardstickBenchmark
             foreach (Server s in order)
             {
                 var load = new List<string> { "load", "--phones", p(phones), "--rate", p(rate), "--records", "2", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+                    "--warmup", warmup.ToString(CultureInfo.InvariantCulture),
                     "--server-port", p(server), "--client-port", p(client) };
                 if (web) load.AddRange(new[] { "--web", "--web-port", p(webPort) });
                 else load.AddRange(new[] { "--phase", "spread" });

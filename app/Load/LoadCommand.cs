@@ -19,6 +19,7 @@ internal static class LoadCommand
         var phones = new Option<int>("--phones") { Description = "how many simulated phones, 1 to 10000", DefaultValueFactory = _ => 16 };
         var rate = new Option<double>("--rate") { Description = "controller-data datagrams a second from each phone, 1 to 240", DefaultValueFactory = _ => 90, HelpName = "HZ" };
         var seconds = new Option<double>("--seconds") { Description = "how long to measure once every phone streams", DefaultValueFactory = _ => 10 };
+        var warmup = new Option<double>("--warmup") { Description = "seconds to let the game settle once every phone streams, before measuring (its start-up is not what a crowd costs it)", DefaultValueFactory = _ => 1, HelpName = "S" };
         var records = new Option<int>("--records") { Description = "records in each controller-data datagram, 2 to 64 (a button, a stick, sliders)", DefaultValueFactory = _ => 10 };
         var presses = new Option<double>("--presses") { Description = "marked presses a second, one phone after another", DefaultValueFactory = _ => 20 };
         var serverPort = new Option<int>("--server-port") { Description = "the game's receive port", DefaultValueFactory = _ => 2015 };
@@ -35,7 +36,7 @@ internal static class LoadCommand
         var results = new Option<string?>("--results") { Description = "with --edges: the results file the room's game writes (as given to its --results)", HelpName = "FILE" };
         var questions = new Option<int>("--questions") { Description = "with --quiz: questions in the game, 1 to 48", DefaultValueFactory = _ => 5, HelpName = "N" };
         var load = new Command("load", "simulated phones against the link game on this machine: who got in, traffic, drops, the game's CPU, press times");
-        foreach (Option o in new Option[] { phones, rate, seconds, records, presses, serverPort, clientPort, window, phase, gameCommand, web, webPort, quiz, questions, edges, room, results }) load.Options.Add(o);
+        foreach (Option o in new Option[] { phones, rate, seconds, warmup, records, presses, serverPort, clientPort, window, phase, gameCommand, web, webPort, quiz, questions, edges, room, results }) load.Options.Add(o);
         load.SetAction(parsed =>
         {
             var settings = (phones: parsed.GetValue(phones), rate: parsed.GetValue(rate), seconds: parsed.GetValue(seconds), records: parsed.GetValue(records),
@@ -45,6 +46,7 @@ internal static class LoadCommand
                 { phones: < 1 or > 10_000 } => "--phones takes a number of phones from 1 to 10000.",
                 { rate: < 1 or > 240 } => "--rate takes datagrams a second from 1 to 240.",
                 { seconds: <= 0 } => "--seconds must be more than 0.",
+                _ when parsed.GetValue(warmup) is < 0 or > 600 => "--warmup takes 0 to 600 seconds.",
                 { records: < 2 or > 64 } => "--records takes 2 to 64.",
                 { presses: <= 0 or > 200 } => "--presses takes more than 0 and at most 200 a second.",
                 _ when settings.serverPort is < 1 or > 65535 || settings.clientPort is < 1 or > 65535 || parsed.GetValue(webPort) is < 1 or > 65535 => "Ports run from 1 to 65535.",
@@ -62,13 +64,13 @@ internal static class LoadCommand
                 return QuizLoad.runRoom(settings.phones, settings.rate, edgeSockets(roomEdges)!, Tamsel.Rooms.RoomCode.read(parsed.GetValue(room))!, parsed.GetValue(results)!, output);
             if (parsed.GetValue(quiz))
                 return QuizLoad.run(settings.phones, settings.rate, parsed.GetValue(questions), parsed.GetValue(webPort), settings.serverPort, settings.clientPort, output);
-            return run(settings.phones, settings.rate, settings.seconds, settings.records, settings.presses, settings.serverPort, settings.clientPort, parsed.GetValue(window), output,
+            return run(settings.phones, settings.rate, settings.seconds, parsed.GetValue(warmup), settings.records, settings.presses, settings.serverPort, settings.clientPort, parsed.GetValue(window), output,
                 parsed.GetValue(phase) == "spread", parsed.GetValue(gameCommand), parsed.GetValue(web) ? parsed.GetValue(webPort) : null);
         });
         return load;
     }
 
-    private static int run(int count, double rate, double seconds, int records, double presses, int serverPort, int clientPort, bool window, TextWriter output, bool spread, string? gameCommand,
+    private static int run(int count, double rate, double seconds, double warmup, int records, double presses, int serverPort, int clientPort, bool window, TextWriter output, bool spread, string? gameCommand,
         int? webPort)
     {
         var gameLines = new List<string>();
@@ -80,7 +82,7 @@ internal static class LoadCommand
             : startOther(gameCommand, serverPort, clientPort, webPort, line => { lock (gameLines) gameLines.Add(line); });
         string against = gameCommand == null ? "link-game" : gameCommand.Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
         string who = webPort != null ? "pads in a browser" : "phones";
-        output.WriteLine($"load: {count} {who} at {rate:0} Hz with {records} records each, {(spread ? "each phone on its own phase" : "each sender's phones together")}, against {against}{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s");
+        output.WriteLine($"load: {count} {who} at {rate:0} Hz with {records} records each, {(spread ? "each phone on its own phase" : "each sender's phones together")}, against {against}{(window ? " in a window" : "")} (pid {game.Id}), measuring {seconds:0.#} s after {warmup:0.#} s to settle");
         Thread.Sleep(window ? 1500 : 600); // the game binds its port (and opens its window)
         if (webPort is int w)
         {
@@ -97,7 +99,9 @@ internal static class LoadCommand
         var waited = Stopwatch.StartNew();
         while (crowd.allStreamingAfter == null && waited.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited) Thread.Sleep(10);
         double? handshake = crowd.allStreamingAfter;
-        Thread.Sleep(1000); // the first totals come back and the game settles
+        // the first totals come back and the game settles: its code is compiled again, optimised,
+        // in its first seconds, which a measure from the first moment would count as the crowd's
+        Thread.Sleep(TimeSpan.FromSeconds(warmup));
 
         long dropsAtStart = ProcessMeter.socketDrops(serverPort) - dropsBefore;
         var cpuBefore = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");

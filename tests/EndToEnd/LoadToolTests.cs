@@ -63,6 +63,7 @@ public class LoadToolTests
     [InlineData("--phones", "0", "--phones takes a number of phones from 1 to 10000.")]
     [InlineData("--phones", "many", "--phones takes a number of phones from 1 to 10000, not 'many'.")]
     [InlineData("--records", "1", "--records takes 2 to 64.")]
+    [InlineData("--warmup", "-1", "--warmup takes 0 to 600 seconds.")]
     public void bad_values_are_refused_in_our_words(string option, string value, string said)
     {
         string[] args = option == "--quiz" ? new[] { "load", option, value, "4" } : new[] { "load", option, value };
