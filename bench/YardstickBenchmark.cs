@@ -27,9 +27,9 @@ public static class YardstickBenchmark
         int phones = option(args, "--phones", web ? 200 : 256), rate = option(args, "--rate", web ? 60 : 90), rounds = option(args, "--rounds", 5);
         double seconds = option(args, "--seconds", 10);
         // each server settles this long under the crowd before its round is measured: a .NET
-        // server compiles its code again, optimised, in its first seconds, and an 8 s window that
-        // began with that would count a start-up as what the crowd costs (the bigger the program,
-        // the more so)
+        // server compiles its code again, optimised, in its first seconds, and a round that began
+        // with that would count a start-up as what the crowd costs (the bigger the program, and
+        // the shorter the round, the more so)
         double warmup = option(args, "--warmup", 5);
         string repo = repositoryRoot();
         string reference = Path.GetFullPath(text(args, "--reference") ?? Path.Combine(repo, "..", "shared", "reference"));
