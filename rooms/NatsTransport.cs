@@ -138,7 +138,7 @@ public sealed partial class NatsTransport : LinkTransport
             }
             catch (RoomTakenException e)
             {
-                failure = new JoinProblem("room-taken", $"Phones can't join: {e.Message}", e.Message);
+                failure = taken(e);
                 log.write($"Room {code}: {e.Message}");
                 return;
             }
@@ -248,13 +248,15 @@ public sealed partial class NatsTransport : LinkTransport
             }
             catch (RoomTakenException e)
             {
-                failure = new JoinProblem("room-taken", $"Phones can't join: {e.Message}", e.Message);
+                failure = taken(e);
                 log.write($"Room {code}: {e.Message}");
                 return;
             }
             catch (OperationCanceledException) { return; }
         }
     }
+
+    private static JoinProblem taken(RoomTakenException e) => new("room-taken", $"Phones can't join: {e.Message}", e.Message);
 
     private JoinProblem unreachable() => new("room-unreachable", $"Phones can't reach room {code}: NATS at {place} is out of reach; trying again", code ?? "", place.ToString()!);
 

@@ -152,7 +152,6 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     /// <summary>The team tapped in the lobby, 0 for none.</summary>
     public int teamPicked;
 
-
     /// <summary>The game's language: the pad speaks it from now on (an unknown one leaves the pad's own).</summary>
     private void onQuizLanguage(StringBackchannelType r)
     {
