@@ -87,6 +87,7 @@ public sealed class PadFront
     private Dictionary<string, (byte[] body, string type)> pages = new();
     private WebHosts? hosts;
     private WebApplication? server;
+    private KernelCountedBudgets budgets = new();
     private long refusedOrigins, refusedHostNames, closedOverBudget, refusedClients;
 
     /// <param name="sink">What the pads' sessions and texts go to.</param>
@@ -156,6 +157,7 @@ public sealed class PadFront
     public int start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, X509Certificate2? certificate)
     {
         close();
+        budgets = new KernelCountedBudgets();
         pages = loadPages();
         hosts = new WebHosts(ownAddress, shownAddress, extraHostNames);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -167,7 +169,7 @@ public sealed class PadFront
         {
             k.Listen(bindTo, port, listen =>
             {
-                listen.Use(ByteBudget.guard(overBudget));
+                listen.Use(ByteBudget.guard(overBudget, budgets));
                 if (certificate != null) listen.UseHttps(certificate);
             });
             k.Limits.MaxRequestBodySize = MAX_MESSAGE_BYTES;
@@ -200,6 +202,7 @@ public sealed class PadFront
         try { app.StopAsync(patience.Token).Wait(TimeSpan.FromSeconds(3)); }
         catch (AggregateException) { } // a socket that would not close in time goes with the process
         app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        budgets.Dispose();
     }
 
     /// <summary>The pages, read once at start: only these names are served, so no request reaches another file.</summary>
@@ -393,6 +396,9 @@ public sealed class PadFront
         using var firstWord = CancellationTokenSource.CreateLinkedTokenSource(stop);
         firstWord.CancelAfter(silentSocketTime);
         CancellationToken until = firstWord.Token;
+        // the end of the request ends the reading once, here: a token handed to every read would be
+        // registered and let go again for each message
+        using CancellationTokenRegistration ended = stop.UnsafeRegister(s => ((WebSocket)s!).Abort(), socket);
         bool first = true;
         while (socket.State == WebSocketState.Open)
         {
@@ -419,7 +425,7 @@ public sealed class PadFront
             if (first)
             {
                 first = false;
-                until = stop; // it spoke: from now on only the link's time-outs judge its silence
+                until = CancellationToken.None; // it spoke: from now on only the link's time-outs judge its silence
                 spoke();
             }
             if (got.MessageType == WebSocketMessageType.Close) return;

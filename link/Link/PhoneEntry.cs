@@ -61,10 +61,13 @@ public sealed class PhoneEntry
     /// <summary>
     /// The record of that name, for the lines of one datagram read in turn (<paramref name="cursor"/>
     /// starts at 0): the streamed record after the last one found is tried first, with one
-    /// comparison, and only a line out of that order is looked up by name.
+    /// comparison, and only a line out of that order is looked up by name. <paramref name="gameWrites"/>
+    /// says the record is a backchannel one, the game's to write: a record found in the expected
+    /// order never is, so its kind is not read on the way.
     /// </summary>
-    internal BaseControllerType? findNext(ReadOnlySpan<char> name, ref int cursor)
+    internal BaseControllerType? findNext(ReadOnlySpan<char> name, ref int cursor, out bool gameWrites)
     {
+        gameWrites = false;
         int i = cursor;
         if (i < streamed.Length)
         {
@@ -77,6 +80,7 @@ public sealed class PhoneEntry
         }
         if (!byNameSpan.TryGetValue(name, out int at)) return null;
         if (streamedPlace[at] >= 0) cursor = streamedPlace[at] + 1;
+        gameWrites = streamedPlace[at] < 0 || recordList[at].isBackchannel;
         return recordList[at];
     }
 

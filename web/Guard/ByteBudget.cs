@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Pipelines;
 using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 
 namespace Tamsel.Web;
 
@@ -33,18 +34,27 @@ internal sealed class ByteBudget
     }
 
     /// <summary>
-    /// Connection middleware: every byte a client sends is read through a budget of its own; past
-    /// it the connection is aborted and <paramref name="overBudget"/> told.
+    /// Connection middleware: every byte a client sends counts against a budget of its own; past
+    /// it the connection is aborted and <paramref name="overBudget"/> told. Where the kernel counts
+    /// a connection's bytes, <paramref name="kernel"/> reads its counts; elsewhere its input is
+    /// read through a counting layer.
     /// </summary>
-    public static Func<ConnectionDelegate, ConnectionDelegate> guard(Action overBudget) => next => context =>
+    public static Func<ConnectionDelegate, ConnectionDelegate> guard(Action overBudget, KernelCountedBudgets kernel) => next => async context =>
     {
-        IDuplexPipe transport = context.Transport;
-        context.Transport = new Pipe(new BudgetedReader(transport.Input, new ByteBudget(), () =>
+        Action spent = () =>
         {
             overBudget();
             context.Abort(new ConnectionAbortedException("over its byte budget"));
-        }), transport.Output);
-        return next(context);
+        };
+        if (context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket && KernelCountedBudgets.counts(socket, out long received))
+        {
+            using IDisposable watched = kernel.watch(socket, received, spent);
+            await next(context);
+            return;
+        }
+        IDuplexPipe transport = context.Transport;
+        context.Transport = new Pipe(new BudgetedReader(transport.Input, new ByteBudget(), spent), transport.Output);
+        await next(context);
     };
 
     private sealed class Pipe(PipeReader input, PipeWriter output) : IDuplexPipe

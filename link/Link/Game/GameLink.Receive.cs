@@ -161,9 +161,9 @@ public sealed partial class GameLink
                 ReadOnlySpan<char> key = line[p[0]];
                 // the record is the sender's own, whatever another phone's key would read like
                 if (!key.StartsWith(address, StringComparison.Ordinal)) { link.stats.dropForeign(); continue; }
-                if (phone?.findNext(key[address.Length..], ref cursor) is not { } record) continue;
+                if (phone?.findNext(key[address.Length..], ref cursor, out bool gameWrites) is not { } record) continue;
                 // what the game sends back is the game's to write, never the phone's
-                if (record.isBackchannel) { link.stats.dropForeign(); continue; }
+                if (gameWrites) { link.stats.dropForeign(); continue; }
                 link.applyLine(record, packet, line[p[1]]);
             }
         }
