@@ -87,10 +87,34 @@ public sealed class PhoneEntry
     /// <summary>Touches what reading one of this phone's datagrams reads, so that it comes into the cache (see the link's warm).</summary>
     internal int warm()
     {
-        int touched = address.Length + streamedNames.Length + streamedNameEnds.Length + (int)stats.received;
-        BaseControllerType[] records = streamed;
-        for (int i = 0; i < records.Length; i++) touched += records[i].warmth;
+        int touched = 0;
+        for (int step = 0; step < WARM_STEPS; step++) touched += warm(step);
         return touched;
+    }
+
+    /// <summary>The steps of <see cref="warm()"/>: each reaches for what the one before found (the entry, then what it holds, then its records, then their copies).</summary>
+    internal const int WARM_STEPS = 4;
+
+    /// <summary>
+    /// One step of <see cref="warm()"/>. A batch's phones are warmed step by step, the same step
+    /// for all of them before the next, so that the reads of one step are under way together
+    /// rather than each phone's waiting for the one before it.
+    /// </summary>
+    internal int warm(int step)
+    {
+        BaseControllerType[] records = streamed;
+        int touched = 0;
+        switch (step)
+        {
+            case 0: return version;
+            case 1: return address.Length + streamedNames.Length + streamedNameEnds.Length + (int)stats.received + records.Length;
+            case 2:
+                for (int i = 0; i < records.Length; i++) touched += records[i].warmth;
+                return touched;
+            default:
+                for (int i = 0; i < records.Length; i++) touched += records[i].copyWarmth;
+                return touched;
+        }
     }
 
     /// <summary>Moves on whenever a record is added or replaced, so a session knows when to look again.</summary>

@@ -42,6 +42,21 @@ public sealed partial class TamselLink : ILinkSink
     /// </summary>
     internal int warm(ulong sender) => findPhone(sender) is { } phone ? phone.warm() : 0;
 
+    /// <summary>
+    /// As <see cref="warm(ulong)"/> for a whole batch, step by step (see <see cref="PhoneEntry.warm(int)"/>):
+    /// the senders' entries are looked up into <paramref name="found"/>, which holds a batch.
+    /// </summary>
+    internal int warm(BatchReceiver batch, int count, PhoneEntry?[] found)
+    {
+        int touched = 0;
+        for (int i = 0; i < count; i++) found[i] = findPhone(batch.sender(i));
+        for (int step = 0; step < PhoneEntry.WARM_STEPS; step++)
+            for (int i = 0; i < count; i++)
+                if (found[i] is { } phone) touched += phone.warm(step);
+        Array.Clear(found, 0, count); // the batch's entries are not kept alive by this
+        return touched;
+    }
+
     [ThreadStatic] private static char[]? textBuffer;
 
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>

@@ -191,8 +191,15 @@ public abstract class BaseControllerType
         owner.refreshWith(true, number);
     }
 
-    /// <summary>What reading a line reads first, for the receive path to bring the record into the cache ahead of its datagram.</summary>
-    internal int warmth => lastPacketNumber;
+    /// <summary>
+    /// What applying a line reads of the record, for the receive path to bring it into the cache
+    /// ahead of its datagram: a record spans a few cache lines, its link near the start, its
+    /// numbers and flags further on.
+    /// </summary>
+    internal int warmth => lastPacketNumber + (stagedFresh ? 1 : 0) + (link is null ? 0 : 1);
+
+    /// <summary>The same of the copy a line's values go to, read from its start and written at its end.</summary>
+    internal int copyWarmth => staged is { } copy ? copy.lastPacketNumber + (copy.stagedFresh ? 1 : 0) + (copy.link is null ? 0 : 1) : 0;
 
     /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>
     protected bool acceptPacket(int packetNumber, ReadOnlySpan<char> line)

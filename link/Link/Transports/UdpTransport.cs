@@ -185,9 +185,13 @@ public sealed class UdpTransport : LinkTransport
                     continue;
                 }
                 // the batch's senders are reached for first, all at once; the clocks are read once for it
-                int touched = 0;
-                for (int i = 0; i < got; i++) touched += owner.warm(batch.sender(i));
-                warmth = touched;
+                if (owner is TamselLink link) warmth = link.warm(batch, got, warming);
+                else
+                {
+                    int touched = 0;
+                    for (int i = 0; i < got; i++) touched += owner.warm(batch.sender(i));
+                    warmth = touched;
+                }
                 var arrived = owner.clock.stamp();
                 for (int i = 0; i < got; i++)
                 {
@@ -209,6 +213,8 @@ public sealed class UdpTransport : LinkTransport
 
     /// <summary>Keeps the reads of the warm pass from being left out as unused.</summary>
     private int warmth;
+    /// <summary>The entries of a batch's senders, while the batch is warmed.</summary>
+    private readonly PhoneEntry?[] warming = new PhoneEntry?[BatchReceiver.BATCH];
 
     /// <summary>
     /// Under a heavy stream (more than 4,000 datagrams a second), a short pause whenever the queue
