@@ -117,6 +117,35 @@ public sealed class PhoneEntry
         }
     }
 
+    /// <summary>The steps of <see cref="warmForPass"/>, as <see cref="WARM_STEPS"/> are for the receive path.</summary>
+    internal const int PASS_WARM_STEPS = 4;
+
+    /// <summary>
+    /// One step of bringing what the backchannel pass reads of this phone into the cache, for a
+    /// pass that warms a few phones step by step before it builds their datagrams: the entry, then
+    /// its buffer and backchannel list, then the records, then their names and last payloads.
+    /// </summary>
+    internal int warmForPass(int step)
+    {
+        BaseControllerType[] records = backchannels;
+        int touched = 0;
+        switch (step)
+        {
+            case 0: return (route is null ? 0 : 1) + (outgoing is null ? 0 : 1) + records.Length;
+            case 1:
+                touched = outgoing.length;
+                for (int i = 0; i < records.Length; i++) touched += records[i] is null ? 0 : 1;
+                return touched;
+            case 2:
+                touched = outgoing.warmth;
+                for (int i = 0; i < records.Length; i++) touched += records[i].warmth;
+                return touched;
+            default:
+                for (int i = 0; i < records.Length; i++) touched += records[i].sentWarmth;
+                return touched;
+        }
+    }
+
     /// <summary>Moves on whenever a record is added or replaced, so a session knows when to look again.</summary>
     internal int version;
 

@@ -198,6 +198,9 @@ public abstract class BaseControllerType
     /// </summary>
     internal int warmth => lastPacketNumber + (stagedFresh ? 1 : 0) + (link is null ? 0 : 1);
 
+    /// <summary>What the backchannel pass reads beyond the record: its name, and the payload it sent last.</summary>
+    internal int sentWarmth => (clientKey?.Length ?? 0) + lastSentPayload.Length;
+
     /// <summary>The same of the copy a line's values go to, read from its start and written at its end.</summary>
     internal int copyWarmth => staged is { } copy ? copy.lastPacketNumber + (copy.stagedFresh ? 1 : 0) + (copy.link is null ? 0 : 1) : 0;
 

@@ -22,6 +22,9 @@ public sealed class WireBuffer
     /// <summary>Empties the buffer, keeping its room.</summary>
     public void clear() => length = 0;
 
+    /// <summary>Reads the start of the bytes, to bring them into the cache ahead of a write.</summary>
+    internal int warmth => bytes[0];
+
     /// <summary>What was written from <paramref name="start"/> on, to be changed in place.</summary>
     public Span<byte> tail(int start) => bytes.AsSpan(start, length - start);
 

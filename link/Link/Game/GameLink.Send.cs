@@ -57,10 +57,31 @@ public sealed partial class GameLink
         ready.Clear();
         link.copyPhones(passPhones);
         for (int from = 0; from < passPhones.Count; from += PHONES_PER_HOLD)
+        {
+            int to = Math.Min(from + PHONES_PER_HOLD, passPhones.Count);
+            warmth = warmForPass(from, to);
             lock (link.registryLock)
-                for (int i = from; i < Math.Min(from + PHONES_PER_HOLD, passPhones.Count); i++)
+                for (int i = from; i < to; i++)
                     if (prepareBackchannel(passPhones[i], packetNumber)) ready.Add(passPhones[i]);
+        }
     }
+
+    /// <summary>
+    /// Brings what building these phones' datagrams reads into the cache, step by step for all of
+    /// them (see <see cref="PhoneEntry.warmForPass"/>): the frame thread seldom has a phone's
+    /// entry and records in its cache, since the receive thread is the one that reads them.
+    /// Reads only, outside the lock; a phone changed meanwhile is read again under it.
+    /// </summary>
+    private int warmForPass(int from, int to)
+    {
+        int touched = 0;
+        for (int step = 0; step < PhoneEntry.PASS_WARM_STEPS; step++)
+            for (int i = from; i < to; i++) touched += passPhones[i].warmForPass(step);
+        return touched;
+    }
+
+    /// <summary>Keeps the reads of the pass's warming from being left out as unused.</summary>
+    private int warmth;
 
     /// <summary>
     /// How many phones a pass handles per hold of the registry lock: each hold hands the lock from
