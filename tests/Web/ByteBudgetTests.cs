@@ -54,6 +54,10 @@ public class ByteBudgetTests
             client.Send(new byte[ByteBudget.BURST_BYTES]);
             Thread.Sleep(3 * KernelCountedBudgets.POLL_MS);
             Assert.Equal(1, told);
+
+            budgets.Dispose(); // the front stops before its last connection has gone
+            watched.Dispose();
+            budgets.watch(server, start, () => Interlocked.Increment(ref told)).Dispose();
         }
     }
 

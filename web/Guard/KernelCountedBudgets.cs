@@ -31,6 +31,7 @@ internal sealed class KernelCountedBudgets : IDisposable
     private readonly List<Counted> counted = new();
     private readonly Timer timer;
     private int polling;
+    private bool disposed;
 
     public KernelCountedBudgets() => timer = new Timer(_ => poll(), null, Timeout.Infinite, Timeout.Infinite);
 
@@ -59,6 +60,7 @@ internal sealed class KernelCountedBudgets : IDisposable
         var c = new Counted(socket, spent) { seen = receivedSoFar };
         lock (gate)
         {
+            if (disposed) return new Watch(this, c); // the front stopped: the connection is on its way out
             counted.Add(c);
             if (counted.Count == 1) timer.Change(POLL_MS, POLL_MS);
         }
@@ -72,7 +74,8 @@ internal sealed class KernelCountedBudgets : IDisposable
             lock (owner.gate)
             {
                 owner.counted.Remove(c);
-                if (owner.counted.Count == 0) owner.timer.Change(Timeout.Infinite, Timeout.Infinite);
+                // a connection may outlast its front's stop by a moment: the timer is gone then
+                if (owner.counted.Count == 0 && !owner.disposed) owner.timer.Change(Timeout.Infinite, Timeout.Infinite);
             }
         }
     }
@@ -108,7 +111,11 @@ internal sealed class KernelCountedBudgets : IDisposable
 
     public void Dispose()
     {
-        lock (gate) counted.Clear();
-        timer.Dispose();
+        lock (gate)
+        {
+            disposed = true;
+            counted.Clear();
+            timer.Dispose();
+        }
     }
 }
