@@ -9,8 +9,9 @@ public sealed class GameEngine
 {
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> live = new();
-    private Component[] frameComponents = new Component[64];
-    private int frameComponentCount;
+    /// <summary>The live components that have not had their first frame yet, in the frame's order: a settled scene of thousands costs nothing here.</summary>
+    private Component[] awaitingFirstFrame = new Component[64];
+    private int awaitingCount;
     private bool componentsChanged;
 
     internal readonly List<Canvas> canvases = new();
@@ -108,13 +109,21 @@ public sealed class GameEngine
             frameStarting?.Invoke();
             for (int i = 0; i < canvases.Count; i++) canvases[i].fitToScreen();
 
-            for (int i = 0; i < frameComponentCount; i++)
+            int waiting = 0; // those still inactive wait on for a frame they are active in
+            for (int i = 0; i < awaitingCount; i++)
             {
-                Component c = frameComponents[i];
-                if (c.hadFirstFrame || !c.isActiveAndEnabled) continue;
+                Component c = awaitingFirstFrame[i];
+                if (c.hadFirstFrame) continue;
+                if (!c.isActiveAndEnabled)
+                {
+                    awaitingFirstFrame[waiting++] = c;
+                    continue;
+                }
                 c.hadFirstFrame = true;
                 c.onFirstFrame();
             }
+            Array.Clear(awaitingFirstFrame, waiting, awaitingCount - waiting);
+            awaitingCount = waiting;
 
             physicsAccumulator += delta;
             while (physicsAccumulator >= time.fixedDeltaTime)
@@ -190,10 +199,14 @@ public sealed class GameEngine
         if (!componentsChanged) return;
         componentsChanged = false;
         live.RemoveAll(static c => c.isDestroyed);
-        if (frameComponents.Length < live.Count) frameComponents = new Component[live.Count * 2];
-        Array.Clear(frameComponents, 0, frameComponentCount);
-        live.CopyTo(frameComponents);
-        frameComponentCount = live.Count;
+        Array.Clear(awaitingFirstFrame, 0, awaitingCount);
+        awaitingCount = 0;
+        foreach (Component c in live)
+        {
+            if (c.hadFirstFrame) continue;
+            if (awaitingCount == awaitingFirstFrame.Length) Array.Resize(ref awaitingFirstFrame, awaitingCount * 2);
+            awaitingFirstFrame[awaitingCount++] = c;
+        }
         eachFrame.fill(live, FrameHooks.EACH);
         afterFrame.fill(live, FrameHooks.AFTER);
         physicsSteps.fill(live, FrameHooks.PHYSICS);

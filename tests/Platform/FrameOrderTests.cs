@@ -66,6 +66,23 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void a_component_that_starts_inactive_has_its_first_frame_in_the_first_frame_it_is_active_however_late()
+    {
+        using var host = new HeadlessHost { frameTime = 0.001 };
+        var calls = new List<string>();
+        SceneObject parent = host.engine.createObject("parent");
+        parent.setActive(false);
+        host.engine.createObject("child", parent).add(new Recorder { calls = calls, tag = "c" });
+        host.engine.createObject("other").add(new Recorder { calls = calls, tag = "o" });
+        host.runFrames(3); // frames in which nothing is added: the scene's lists are not made again
+        Assert.DoesNotContain("c.first", calls);
+        calls.Clear();
+        parent.setActive(true);
+        host.runFrames(2);
+        Assert.Equal(new[] { "c.activated", "c.first", "c.each", "o.each", "c.after", "o.after", "c.each", "o.each", "c.after", "o.after" }, calls);
+    }
+
+    [Fact]
     public void quit_hooks_run_once_for_live_components()
     {
         var calls = new List<string>();
