@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Net.Sockets;
 
 namespace Tamsel.Web;
@@ -45,8 +45,8 @@ internal sealed class KernelCountedBudgets : IDisposable
         {
             int length = socket.GetRawSocketOption(IPPROTO_TCP, TCP_INFO, info);
             if (length < BYTES_RECEIVED_AT + 8) return false; // a kernel older than the count
-            received = BinaryPrimitives.ReadInt64LittleEndian(info[BYTES_RECEIVED_AT..]);
-            return BitConverter.IsLittleEndian;
+            received = MemoryMarshal.Read<long>(info[BYTES_RECEIVED_AT..]); // the kernel's own byte order
+            return true;
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or PlatformNotSupportedException) { return false; }
     }
@@ -99,7 +99,8 @@ internal sealed class KernelCountedBudgets : IDisposable
                 c.seen = received;
                 if (since <= 0 || c.budget.take(since)) continue;
                 c.over = true;
-                c.spent();
+                try { c.spent(); }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException) { } // it closed meanwhile, as it was to
             }
         }
         finally
