@@ -87,7 +87,7 @@ public sealed class PadFront
     private Dictionary<string, (byte[] body, string type)> pages = new();
     private WebHosts? hosts;
     private WebApplication? server;
-    private KernelCountedBudgets budgets = new();
+    private KernelCountedBudgets? budgets;
     private long refusedOrigins, refusedHostNames, closedOverBudget, refusedClients;
 
     /// <param name="sink">What the pads' sessions and texts go to.</param>
@@ -157,7 +157,7 @@ public sealed class PadFront
     public int start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, X509Certificate2? certificate)
     {
         close();
-        budgets = new KernelCountedBudgets();
+        KernelCountedBudgets counting = budgets = new KernelCountedBudgets();
         pages = loadPages();
         hosts = new WebHosts(ownAddress, shownAddress, extraHostNames);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -169,7 +169,7 @@ public sealed class PadFront
         {
             k.Listen(bindTo, port, listen =>
             {
-                listen.Use(ByteBudget.guard(overBudget, budgets));
+                listen.Use(ByteBudget.guard(overBudget, counting));
                 if (certificate != null) listen.UseHttps(certificate);
             });
             k.Limits.MaxRequestBodySize = MAX_MESSAGE_BYTES;
@@ -202,7 +202,8 @@ public sealed class PadFront
         try { app.StopAsync(patience.Token).Wait(TimeSpan.FromSeconds(3)); }
         catch (AggregateException) { } // a socket that would not close in time goes with the process
         app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
-        budgets.Dispose();
+        budgets?.Dispose();
+        budgets = null;
     }
 
     /// <summary>The pages, read once at start: only these names are served, so no request reaches another file.</summary>

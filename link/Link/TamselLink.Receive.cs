@@ -9,6 +9,7 @@ public sealed partial class TamselLink : ILinkSink
     void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, long ageMilliseconds) => received(datagram, sender, via, ageMilliseconds);
     void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, (long ticks, DateTime utc) batchArrival) => received(datagram, sender, via, batchArrival);
     int ILinkSink.warm(ulong sender) => warm(sender);
+    int ILinkSink.warm(ReadOnlySpan<ulong> senders) => warm(senders);
     bool ILinkSink.holdsPhone(ulong sender) => holdsPhone(sender);
     PadFile? ILinkSink.picture(string name) => padPictures?.Invoke(name);
     void ILinkSink.logVerbose(string line) => logVerbose(line);
@@ -42,20 +43,22 @@ public sealed partial class TamselLink : ILinkSink
     /// </summary>
     internal int warm(ulong sender) => findPhone(sender) is { } phone ? phone.warm() : 0;
 
-    /// <summary>
-    /// As <see cref="warm(ulong)"/> for a whole batch, step by step (see <see cref="PhoneEntry.warm(int)"/>):
-    /// the senders' entries are looked up into <paramref name="found"/>, which holds a batch.
-    /// </summary>
-    internal int warm(BatchReceiver batch, int count, PhoneEntry?[] found)
+    /// <summary>As <see cref="warm(ulong)"/> for a whole batch, step by step (see <see cref="PhoneEntry.warm(int)"/>).</summary>
+    internal int warm(ReadOnlySpan<ulong> senders)
     {
+        PhoneEntry?[] found = warming ??= new PhoneEntry?[64];
+        if (found.Length < senders.Length) warming = found = new PhoneEntry?[senders.Length];
         int touched = 0;
-        for (int i = 0; i < count; i++) found[i] = findPhone(batch.sender(i));
+        for (int i = 0; i < senders.Length; i++) found[i] = findPhone(senders[i]);
         for (int step = 0; step < PhoneEntry.WARM_STEPS; step++)
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < senders.Length; i++)
                 if (found[i] is { } phone) touched += phone.warm(step);
-        Array.Clear(found, 0, count); // the batch's entries are not kept alive by this
+        Array.Clear(found, 0, senders.Length); // the batch's entries are not kept alive by this
         return touched;
     }
+
+    /// <summary>The entries of a batch's senders while the batch is warmed, on each receive thread its own.</summary>
+    [ThreadStatic] private static PhoneEntry?[]? warming;
 
     [ThreadStatic] private static char[]? textBuffer;
 

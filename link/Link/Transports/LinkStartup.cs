@@ -45,6 +45,14 @@ public interface ILinkSink
     /// <summary>Reaches for what the link keeps of that sender before its datagrams are read (a batch's receive path); returns a value only so the reads are not dropped.</summary>
     int warm(ulong sender);
 
+    /// <summary>As <see cref="warm(ulong)"/> for a whole batch's senders at once, which a sink may reach for together; by default one after another.</summary>
+    int warm(ReadOnlySpan<ulong> senders)
+    {
+        int touched = 0;
+        foreach (ulong sender in senders) touched += warm(sender);
+        return touched;
+    }
+
     /// <summary>Game: whether the sender is a phone that registered (not one that only broadcast).</summary>
     bool holdsPhone(ulong sender);
 

@@ -185,13 +185,8 @@ public sealed class UdpTransport : LinkTransport
                     continue;
                 }
                 // the batch's senders are reached for first, all at once; the clocks are read once for it
-                if (owner is TamselLink link) warmth = link.warm(batch, got, warming);
-                else
-                {
-                    int touched = 0;
-                    for (int i = 0; i < got; i++) touched += owner.warm(batch.sender(i));
-                    warmth = touched;
-                }
+                for (int i = 0; i < got; i++) senders[i] = batch.sender(i);
+                warmth = owner.warm(senders.AsSpan(0, got));
                 var arrived = owner.clock.stamp();
                 for (int i = 0; i < got; i++)
                 {
@@ -213,8 +208,8 @@ public sealed class UdpTransport : LinkTransport
 
     /// <summary>Keeps the reads of the warm pass from being left out as unused.</summary>
     private int warmth;
-    /// <summary>The entries of a batch's senders, while the batch is warmed.</summary>
-    private readonly PhoneEntry?[] warming = new PhoneEntry?[BatchReceiver.BATCH];
+    /// <summary>A batch's senders, for the link to warm together.</summary>
+    private readonly ulong[] senders = new ulong[BatchReceiver.BATCH];
 
     /// <summary>
     /// Under a heavy stream (more than 4,000 datagrams a second), a short pause whenever the queue
