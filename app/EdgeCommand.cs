@@ -28,6 +28,8 @@ internal static class EdgeCommand
         var language = new Option<string?>("--language") { Description = $"the pads' language before they reach a game, which says its own: {string.Join(", ", Tamsel.Quiz.QuizTexts.codes)} (default en)", HelpName = "CODE" };
         var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
         foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds, language }) edge.Options.Add(o);
+        var operations = new OperationsOptions();
+        foreach (Option o in operations.all) edge.Options.Add(o);
         edge.SetAction(parsed =>
         {
             string[] urls = parsed.GetValue(nats) ?? Array.Empty<string>();
@@ -54,9 +56,13 @@ internal static class EdgeCommand
             X509Certificate2? served = certFile != null ? X509Certificate2.CreateFromPemFile(certFile, keyFile) : null;
             string[] sockets = parsed.GetValue(edges) ?? Array.Empty<string>();
             if (sockets.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? su) || su.Scheme is not ("ws" or "wss")) is { } badSocket) { errors.WriteLine($"--edges takes socket URLs such as wss://edge-1.example.org/link, not '{badSocket}'."); return 2; }
+            // an edge runs as a service: its log has time and level unless told otherwise (a test that runs it in its own process keeps the lines plain)
+            if (operations.read(parsed, Launcher.ownsProcess ? Tamsel.Operations.LogForm.text : Tamsel.Operations.LogForm.plain, out OperationsOptions.Asked asked) is { } operationsProblem) { errors.WriteLine(operationsProblem); return 2; }
             using var running = new RoomEdge(new NatsPlace(urls, credsFile, caFile), "quiz.html", hostNames: hostNames, publicUrl: parsed.GetValue(publicUrl), edgeSockets: sockets);
             running.front.trustedProxies.UnionWith(proxies);
             Scenes.LanguageOption.serve(running.front, texts!);
+            using IDisposable? operated = OperationsOptions.serveEdge(asked, running, out string? servedProblem);
+            if (servedProblem != null) { errors.WriteLine($"tamsel edge: {servedProblem}"); return 1; }
             try
             {
                 running.start(own != null ? IPAddress.Parse(own) : IPAddress.Any, parsed.GetValue(port), own, shown, served).GetAwaiter().GetResult();
@@ -66,7 +72,9 @@ internal static class EdgeCommand
                 errors.WriteLine($"tamsel edge: port {parsed.GetValue(port)} is taken ({e.Message}); --web-port P picks another.");
                 return 1;
             }
-            output.WriteLine($"Edge {running.id} serves pads at {(served != null ? "https" : "http")}://{shown}:{parsed.GetValue(port)}/; NATS at {string.Join(", ", urls)} {(running.natsReached ? "reached" : "not reached yet (trying again)")}; public URL {parsed.GetValue(publicUrl) ?? "(none given)"}");
+            string serving = $"Edge {running.id} serves pads at {(served != null ? "https" : "http")}://{shown}:{parsed.GetValue(port)}/; NATS at {string.Join(", ", urls)} {(running.natsReached ? "reached" : "not reached yet (trying again)")}; public URL {parsed.GetValue(publicUrl) ?? "(none given)"}";
+            if (asked.form == Tamsel.Operations.LogForm.plain) output.WriteLine(serving);
+            else Tamsel.Platform.Log.write(serving); // with time and level, as every other line
             using var done = new ManualResetEventSlim();
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
             using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });

@@ -79,6 +79,8 @@ internal static class Launcher
         SceneEntry? named = args.Length > 0 ? SceneCatalog.find(args[0]) : null;
         IReadOnlyList<Option> sceneOptions = named?.sceneOptions?.create() ?? Array.Empty<Option>();
         foreach (Option o in sceneOptions) root.Options.Add(o);
+        var operations = new OperationsOptions();
+        foreach (Option o in operations.all) root.Options.Add(o);
         if (named != null) root.Description = $"{named.name}: {named.about}.";
         var list = new Command("list", "name every scene with one line about it");
         root.Subcommands.Add(list);
@@ -144,6 +146,7 @@ internal static class Launcher
                 else if (options.transports.OfType<Tamsel.Rooms.NatsTransport>().FirstOrDefault() is { } nt) nt.replicas = copies;
             }
             if (roomProblem != null) { exitCode = usageError(errors, roomProblem); return; }
+            if (operations.read(parsed, Tamsel.Operations.LogForm.plain, out OperationsOptions.Asked asked) is { } operationsProblem) { exitCode = usageError(errors, operationsProblem); return; }
             // what is wrong with a scene's own settings (a bad question bank) is said alone, without the usage
             if (entry.sceneOptions?.configure(parsed, sceneOptions, options) is { } settingsProblem)
             {
@@ -152,6 +155,8 @@ internal static class Launcher
                 exitCode = USAGE_ERROR;
                 return;
             }
+            using IDisposable? served = OperationsOptions.serveGame(asked, options.transports.OfType<Tamsel.Rooms.NatsTransport>().FirstOrDefault(), out string? servedProblem);
+            if (servedProblem != null) { errors.WriteLine($"tamsel: {servedProblem}"); exitCode = 1; return; }
             try
             {
                 exitCode = options.headless

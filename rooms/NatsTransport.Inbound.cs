@@ -187,6 +187,7 @@ public sealed partial class NatsTransport
                     // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
                     long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMicroseconds);
                     if (at != 0) carriedFor[Interlocked.Increment(ref carriedCount) % carriedFor.Length] = age / 1000.0;
+                    if (at != 0) meters.carriedFor(age / 1000.0);
                     to.received(text.Span, pad.number, this, at == 0 ? 0 : age / 1000);
                 } // the batch's end tells what its texts changed, once the registry is let go
         }

@@ -151,6 +151,7 @@ public sealed partial class NatsTransport : LinkTransport
     {
         var connection = new NatsConnection(place.options("tamsel game " + code, NatsPermissions.gameInbox(code!)));
         connection.ServerError += noteRefusal;
+        watch(connection);
         INatsJSConsumer inbound;
         try
         {
@@ -336,6 +337,7 @@ public sealed partial class NatsTransport : LinkTransport
         (nats, rooms, reading, writing, renewing) = (null, null, null, null, null);
         byKey.Clear();
         byNumber.Clear();
+        endOperations();
     }
 
     // the link's side

@@ -16,7 +16,7 @@ namespace Tamsel.Rooms;
 /// room, and a pad whose edge dies comes back through another with its key. A socket names its
 /// room ("/link?room=CODE"); one for a room no game holds is refused.
 /// </summary>
-public sealed class RoomEdge : IPadSink, IDisposable
+public sealed partial class RoomEdge : IPadSink, IDisposable
 {
     /// <summary>Sessions an edge keeps at most (pads with a socket are never given up).</summary>
     public const int MOST_SESSIONS = 20_000;
@@ -56,6 +56,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
     public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null, string? publicUrl = null, IEnumerable<string>? edgeSockets = null)
     {
         refusals = new RefusalLog(log, clock);
+        startOperations();
         this.place = place;
         front = new PadFront(this, defaultPage, pagesFolder, hostNames);
         if (publicUrl != null && Uri.TryCreate(publicUrl, UriKind.Absolute, out Uri? origin)) front.otherOrigins.Add(origin.GetLeftPart(UriPartial.Authority));
@@ -83,6 +84,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
     private async Task<bool> connect()
     {
         var connection = new NatsConnection(place.options("tamsel edge " + id, NatsPermissions.EDGE_INBOX));
+        watch(connection);
         connection.ServerError += (_, e) =>
         {
             log.write($"Edge {id}: NATS says: {e.Error}"); // a key that may not do what an edge does, say
@@ -169,6 +171,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
     public void received(WebSession session, ReadOnlySpan<byte> text)
     {
         // stamped as it arrives: an answer counts from here, however long NATS takes to bring it to the game
+        meters.textIn();
         if (roomOf.TryGetValue(session.key, out string? room))
             outgoing.Writer.TryWrite(new RoomText(RoomSubjects.inbound(room), session.key, text.ToArray(), RoomBatch.now()));
     }
@@ -217,7 +220,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
         {
             await foreach (NatsMsg<byte[]> message in connection.SubscribeAsync<byte[]>(RoomSubjects.outboundAll(id), cancellationToken: cancel))
                 foreach ((string key, ReadOnlyMemory<byte> text, _) in RoomBatch.split(message.Headers, message.Data))
-                    if (sessions.find(key) is { } session) session.send(text.Span);
+                    if (sessions.find(key) is { } session && session.send(text.Span)) meters.textOut();
         }
         catch (OperationCanceledException) { }
     }
@@ -227,5 +230,6 @@ public sealed class RoomEdge : IPadSink, IDisposable
         stop.Cancel();
         front.close();
         nats?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        endOperations();
     }
 }

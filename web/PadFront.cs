@@ -54,6 +54,12 @@ public interface IPadSink
 
     /// <summary>The clock a page's pace is measured on: the game's link's, or the edge's own.</summary>
     LinkClock clock { get; }
+
+    /// <summary>A page's socket was taken for a session (<paramref name="resumed"/>: its kept key's).</summary>
+    void opened(WebSession session, PadRequest request, bool resumed) { }
+
+    /// <summary>That socket closed; <paramref name="left"/> unless a newer socket of the same page took its place.</summary>
+    void closed(WebSession session, bool left) { }
 }
 
 /// <summary>
@@ -135,6 +141,11 @@ public sealed class PadFront
         }
     }
 
+    /// <summary>The host's own services on the front's server (health checks, say), set before it starts.</summary>
+    public Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? extraServices;
+    /// <summary>The host's own endpoints on the front's server (health, metrics), set before it starts: the host-name guard lets them through as it does the pages.</summary>
+    public Action<WebApplication>? extraEndpoints;
+
     /// <summary>Whether the pages are there to serve.</summary>
     public bool hasPages => Directory.Exists(pagesFolder);
     public string pagesPath => pagesFolder;
@@ -174,10 +185,12 @@ public sealed class PadFront
             });
             k.Limits.MaxRequestBodySize = MAX_MESSAGE_BYTES;
         });
+        extraServices?.Invoke(builder.Services);
         WebApplication app = builder.Build();
         app.Use(ourHostOnly);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(10) });
         app.Map("/link", (Func<HttpContext, Task>)speak);
+        extraEndpoints?.Invoke(app);
         app.MapMethods("/{**path}", new[] { HttpMethods.Get, HttpMethods.Head }, (Func<HttpContext, Task>)serve);
         try
         {
@@ -357,6 +370,7 @@ public sealed class PadFront
             session.attach(socket);
             sink.logVerbose($"web pad {WireAddress.shown(session.key)} {(resumed ? "back" : "new")} from {client}");
             session.send(Encoding.UTF8.GetBytes(SESSION_MESSAGE + ":" + session.key));
+            sink.opened(session, request, resumed);
             try
             {
                 await read(socket, session, context.RequestAborted, () =>
@@ -369,6 +383,7 @@ public sealed class PadFront
             finally
             {
                 session.detach(socket);
+                sink.closed(session, left: !session.attached);
             }
         }
         finally

@@ -40,6 +40,7 @@ public sealed class RefusalLog
     /// <summary>Writes <paramref name="line"/> unless a line of the same <paramref name="subject"/> went out less than a second ago (then it is counted, and the next one says how many were held back).</summary>
     public void write(string subject, string line)
     {
+        counted?.Invoke(this, subject); // every refusal, also those whose line is held back
         int held;
         lock (gate)
         {
@@ -54,6 +55,9 @@ public sealed class RefusalLog
         }
         log.write(held > 0 ? $"{line} ({held} more like it held back)" : line);
     }
+
+    /// <summary>Told of every refusal of every log of the process, with its subject: for counts that an operator reads (the lines stay paced).</summary>
+    public static event Action<RefusalLog, string>? counted;
 
     /// <summary>Forgets every subject.</summary>
     public void clear()

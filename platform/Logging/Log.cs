@@ -11,6 +11,9 @@ public static class Log
 
     [ThreadStatic] private static string? subject;
 
+    /// <summary>What the lines written on this thread are about now (see <see cref="about"/>), for a sink that keeps it apart from the line.</summary>
+    public static string? subjectNow => subject;
+
     public static void write(string line)
     {
         lock (sinkLock) sink(line);
