@@ -10,6 +10,7 @@ namespace Tamsel.Operations;
 /// Our meters' instruments in the Prometheus text format at "/metrics": a registry of its own per
 /// host (an edge and a game in one process keep their figures apart), filled from the meters it
 /// is given and from no other (the web server's and the runtime's own are not ours to publish).
+/// A figure is named by its meter and instrument: "tamsel_edge_sockets", "tamsel_room_edge_to_game".
 /// </summary>
 public sealed class MetricsExport : IDisposable
 {
@@ -31,6 +32,7 @@ public sealed class MetricsExport : IDisposable
         listening = MeterAdapter.StartListening(new MeterAdapterOptions
         {
             Registry = registry,
+            MetricFactory = Metrics.WithCustomRegistry(registry), // the registry alone is not enough: without its factory the figures go to the process-wide one
             InstrumentFilterPredicate = instrument => ours(instrument.Meter),
             ResolveHistogramBuckets = _ => MILLISECOND_BOUNDS,
         });

@@ -13,18 +13,19 @@ public sealed class EdgeMeters : IDisposable
 {
     public const string NAME = "Tamsel.Edge";
     public readonly Meter meter = new(NAME);
-    private readonly Counter<long> refusals, reconnects;
+    private readonly Counter<long> refusals;
+    private long reconnects;
     private readonly ConcurrentDictionary<string, int> padsByRoom = new(StringComparer.Ordinal);
     private long sockets, textsIn, textsOut;
 
     public EdgeMeters()
     {
-        meter.CreateObservableUpDownCounter("tamsel.edge.sockets", () => Interlocked.Read(ref sockets), "{socket}", "pads' sockets the edge holds");
-        meter.CreateObservableGauge("tamsel.edge.pads", padsPerRoom, "{pad}", "pads with a socket at this edge, per room");
-        meter.CreateObservableCounter("tamsel.edge.texts.in", () => Interlocked.Read(ref textsIn), "{text}", "texts from pads, carried to their rooms");
-        meter.CreateObservableCounter("tamsel.edge.texts.out", () => Interlocked.Read(ref textsOut), "{text}", "texts from games, carried to their pads");
-        refusals = meter.CreateCounter<long>("tamsel.edge.refusals", "{refusal}", "what the edge refused, by reason");
-        reconnects = meter.CreateCounter<long>("tamsel.edge.nats.reconnects", "{reconnect}", "times the edge found NATS again after losing it");
+        meter.CreateObservableUpDownCounter("sockets", () => Interlocked.Read(ref sockets), "{socket}", "pads' sockets the edge holds");
+        meter.CreateObservableGauge("pads", padsPerRoom, "{pad}", "pads with a socket at this edge, per room");
+        meter.CreateObservableCounter("texts.in", () => Interlocked.Read(ref textsIn), "{text}", "texts from pads, carried to their rooms");
+        meter.CreateObservableCounter("texts.out", () => Interlocked.Read(ref textsOut), "{text}", "texts from games, carried to their pads");
+        refusals = meter.CreateCounter<long>("refusals", "{refusal}", "what the edge refused, by reason");
+        meter.CreateObservableCounter("nats.reconnects", () => Interlocked.Read(ref reconnects), "{reconnect}", "times the edge found NATS again after losing it");
     }
 
     private IEnumerable<Measurement<int>> padsPerRoom()
@@ -48,7 +49,7 @@ public sealed class EdgeMeters : IDisposable
     public void textIn() => Interlocked.Increment(ref textsIn);
     public void textOut() => Interlocked.Increment(ref textsOut);
     public void refused(string reason) => refusals.Add(1, new KeyValuePair<string, object?>("reason", RoomMeters.reasonLabel(reason)));
-    public void reconnected() => reconnects.Add(1);
+    public void reconnected() => Interlocked.Increment(ref reconnects);
 
     public long socketsHeld => Interlocked.Read(ref sockets);
 
