@@ -28,6 +28,8 @@ public sealed class LineFormatter : ConsoleFormatter
 {
     public const string NAME = "tamsel";
     private readonly IOptionsMonitor<LineFormatterOptions> options;
+    /// <summary>Names and words in any script stay as they are (a log is not a page: nothing here is HTML); control characters are still escaped.</summary>
+    private static readonly JsonWriterOptions READABLE = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public LineFormatter(IOptionsMonitor<LineFormatterOptions> options) : base(NAME) => this.options = options;
 
@@ -56,7 +58,7 @@ public sealed class LineFormatter : ConsoleFormatter
             return;
         }
         using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        using (var json = new Utf8JsonWriter(buffer, READABLE))
         {
             json.WriteStartObject();
             json.WriteString("time", time);

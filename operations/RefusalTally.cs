@@ -14,23 +14,27 @@ public sealed class RefusalTally : IDisposable
 {
     private readonly ConcurrentDictionary<string, long> counts = new(StringComparer.Ordinal);
     private readonly Timer timer;
+    private readonly Action<string> say;
 
-    public RefusalTally() : this(TimeSpan.FromMinutes(1)) { }
+    public RefusalTally() : this(TimeSpan.FromMinutes(1), Log.write) { }
 
-    internal RefusalTally(TimeSpan every)
+    /// <param name="every">How often the counts are said.</param>
+    /// <param name="to">Where the lines go.</param>
+    internal RefusalTally(TimeSpan every, Action<string> to)
     {
+        say = to;
         RefusalLog.counted += count;
-        timer = new Timer(_ => say(every), null, every, every);
+        timer = new Timer(_ => sayCounts(every), null, every, every);
     }
 
     private void count(RefusalLog from, string kind) => counts.AddOrUpdate(kind, 1, (_, n) => n + 1);
 
-    private void say(TimeSpan every)
+    private void sayCounts(TimeSpan every)
     {
         string span = every == TimeSpan.FromMinutes(1) ? "minute" : FormattableString.Invariant($"{every.TotalSeconds:0.#} s");
         foreach (string kind in counts.Keys.Order(StringComparer.Ordinal))
             if (counts.TryRemove(kind, out long n) && n > 0)
-                Log.write(FormattableString.Invariant($"Refused {n:N0} in the last {span}: {kind}"));
+                say(FormattableString.Invariant($"Refused {n:N0} in the last {span}: {kind}"));
     }
 
     public void Dispose()
