@@ -55,7 +55,7 @@ internal sealed class OperationsOptions
             var figures = new MetricsExport(meter => meter.Name == RoomMeters.NAME);
             held.add(figures);
             Func<CancellationToken, Task<string?>> notReady = room != null ? room.notReady : _ => Task.FromResult<string?>(null);
-            try { held.add(OperationsPort.start(at.Address, at.Port, notReady, figures)); }
+            try { held.add(OperationsPort.start(at.Address, at.Port, notReady, figures)); said(at); }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
             {
                 held.Dispose();
@@ -77,7 +77,7 @@ internal sealed class OperationsOptions
         held.add(operations);
         if (asked.port is { } at)
         {
-            try { held.add(OperationsPort.start(at.Address, at.Port, edge.notReady, operations.metrics)); }
+            try { held.add(OperationsPort.start(at.Address, at.Port, edge.notReady, operations.metrics)); said(at); }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
             {
                 held.Dispose();
@@ -87,6 +87,8 @@ internal sealed class OperationsOptions
         }
         return held;
     }
+
+    private static void said(IPEndPoint at) => Tamsel.Platform.Log.write($"Health, readiness and figures at http://{at}/healthz, /ready and /metrics");
 
     /// <summary>What was started, ended in the reverse order (the log last, so it says everything before).</summary>
     private sealed class Held : IDisposable
