@@ -139,6 +139,30 @@ public class OperationsTests : IDisposable
     }
 
     [SkippableFact]
+    public void an_edge_that_loses_nats_is_not_ready_says_so_and_counts_the_reconnect_when_it_finds_it_again()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        game();
+        using var relay = new CuttableRelay(nats.port);
+        var lines = new List<string>();
+        var (e, port, _) = edge(new NatsPlace(new[] { $"nats://127.0.0.1:{relay.port}" }), lines);
+        Assert.True(eventually(() => get(port, "/ready").status == 200), get(port, "/ready").body);
+        bool said(string text) { lock (lines) return lines.Any(l => l.StartsWith($"Edge {e.id}: {text}")); }
+
+        relay.cut();
+        Assert.True(eventually(() => said("NATS lost (")), string.Join("\n", lines));
+        var (status, body) = get(port, "/ready");
+        Assert.Equal(503, status);
+        Assert.StartsWith("not ready: NATS at", body);
+        Assert.Equal(200, get(port, "/healthz").status); // alive all the while: nothing to restart
+
+        relay.mend();
+        Assert.True(eventually(() => said("NATS found again at 127.0.0.1:"), 15000), string.Join("\n", lines));
+        Assert.True(eventually(() => get(port, "/ready").status == 200));
+        Assert.Equal(1, figure(get(port, "/metrics").body, "tamsel_edge_nats_reconnects"));
+    }
+
+    [SkippableFact]
     public void a_game_in_a_room_serves_its_health_and_figures_on_a_loopback_port_of_its_own_and_not_on_the_pads_port()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
