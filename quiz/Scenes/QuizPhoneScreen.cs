@@ -302,19 +302,28 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onSkipped() => skipped = true;
     private void onLifeArmed() => lifeArmed = true;
 
-    /// <summary>Takes away two wrong answers, the two that follow the right one.</summary>
+    /// <summary>
+    /// The fifty-fifty's cue. Our game draws which wrong answers go and says so on its hidden
+    /// letters, which the pad shows as they come: the pad picks none of its own. A game that speaks
+    /// only the quiz state says nothing of it: then the pad takes two wrong answers away itself, drawn
+    /// at random, never by where the right one stands.
+    /// </summary>
     private void useFiftyFifty()
     {
         int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
-        if (right < 0) return;
-        for (int k = 1; k <= 2; k++)
+        if (hostSpeaksOwnChannels || right < 0) return;
+        var wrong = Enumerable.Range(0, 4).Where(l => l != right && vars.getBooleanVar(answerVisible(l), true)).ToList();
+        while (wrong.Count > 1 && fiftyHid.Count < 2)
         {
-            int letter = (right + k) % 4;
-            if (!vars.getBooleanVar(answerVisible(letter), true)) continue;
+            int letter = wrong[draws.Next(wrong.Count)];
+            wrong.Remove(letter);
             vars.setBooleanVar(answerVisible(letter), false, true);
             fiftyHid.Add(letter);
         }
     }
+
+    /// <summary>Where the pad draws its own fifty-fifty, for a game that does not draw it.</summary>
+    public Random draws = new();
 
     /// <summary>The letters this pad's own fifty-fifty took in this question, given back if the game refuses it.</summary>
     private readonly List<int> fiftyHid = new();

@@ -140,11 +140,17 @@
     press(LIFELINES[i]);
   }
 
-  /** Takes away two wrong answers: the two that follow the right one. */
+  /**
+   * The fifty-fifty: our game draws which wrong answers go and says so (QuizHidden), and the pad
+   * shows what it says. A game that speaks only the quiz state says nothing: then the pad takes two
+   * wrong answers away itself, drawn at random, never by where the right one stands.
+   */
   function fiftyFifty() {
     const right = rightLetter();
-    if (right < 0) return;
-    fiftyHid = [1, 2].map((k) => (right + k) % 4).filter((l) => !hidden.has(l));
+    if (speaksOwnChannels() || right < 0) return;
+    const wrong = [0, 1, 2, 3].filter((l) => l !== right && !hidden.has(l));
+    fiftyHid = [];
+    while (wrong.length > 1 && fiftyHid.length < 2) fiftyHid.push(wrong.splice(Math.floor(Math.random() * wrong.length), 1)[0]);
     for (const l of fiftyHid) ownHidden.add(l);
     hide();
   }
