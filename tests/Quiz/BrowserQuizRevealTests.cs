@@ -61,7 +61,7 @@ public class BrowserQuizRevealTests : IAsyncLifetime
             // the answer is in: no lifeline counts now, and the pad says so before and after a tap
             await Expect(ana.Locator(".lifeline").Nth(0)).ToHaveClassAsync(new System.Text.RegularExpressions.Regex(@"\bclosed\b"));
             await Expect(ana.Locator(".lifeline small").Nth(0)).ToHaveTextAsync("×1 · jetzt nicht");
-            await ana.TapAsync(".lifeline >> nth=0", new() { Force = true }); // dimmed and marked so for a screen reader; a finger taps it all the same
+            await ana.TapAsync(".lifeline >> nth=0");
             await Expect(ana.Locator("#banner")).ToHaveTextAsync("Joker zählen nur vor deiner Antwort", patiently);
             await Expect(bo.Locator(".lifeline small").Nth(0)).ToHaveTextAsync("×1"); // Bo has not answered
             await BrowserPads.shot(ana, "web-quiz-lifeline-why");

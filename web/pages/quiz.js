@@ -330,7 +330,6 @@
       // what the rule and the game take now: no lifeline once an answer is set, skipped, paused or on the last question
       const open = !spent && !lifelinesOff() && p === "question" && !v("QuizPaused") && !skipped && chosen < 0;
       b.classList.toggle("closed", !open);
-      b.setAttribute("aria-disabled", String(!open));
       set(b.querySelector("small"), spent ? T.say("pad.lifeline.used") : T.say(open ? "pad.lifeline.left" : "pad.lifeline.notNow", allowance));
     });
     const rights = reveal ? revealedRights() : [];
