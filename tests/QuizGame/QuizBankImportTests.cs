@@ -299,6 +299,15 @@ public class QuizBankImportTests : IDisposable
     }
 
     [Fact]
+    public void the_game_names_each_question_of_its_bank_left_out_with_its_line_and_why()
+    {
+        string source = file("moodle.gift", MOODLE);
+        using var party = new InProcessParty();
+        party.add(1, QuizGameScene.build, new QuizGameSetup(new QuizSettings { questionsFile = source }, QuizBank.load(source)));
+        Assert.Contains($"quiz-game: {source}, line 35: question 4 is a short-answer question (the game takes multiple-choice and true-false questions): left out", party.log);
+    }
+
+    [Fact]
     public void a_spreadsheet_with_time_points_and_pictures_keeps_them_all_through_import()
     {
         Directory.CreateDirectory(Path.Combine(folder, "pictures"));
