@@ -582,7 +582,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             b.currentImage.color = QuizTheme.lifeline.withAlpha(open ? 1f : 0.3f);
             setText(ui.lifelineBadges[i], spent ? texts["pad.lifeline.used"] : texts.say(open ? "pad.lifeline.left" : "pad.lifeline.notNow", allowance));
         }
-        List<int> rights = reveal ? revealedRights() : new List<int>();
+        List<int> rights = reveal ? revealedRights() : noRights;
         for (int i = 0; i < 4; i++)
         {
             ButtonClientController b = ui.answers[i];
@@ -605,13 +605,17 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     /// </summary>
     public List<int> revealedRights()
     {
-        var rights = gameRights.Select(c => Array.IndexOf(QuizContract.LETTERS, c.ToString())).Where(i => i >= 0).ToList();
-        if (rights.Count > 0) return rights;
+        rightsNow.Clear(); // one list, filled again each frame of the reveal
+        foreach (char c in gameRights)
+            if (c is >= 'A' and <= 'D') rightsNow.Add(c - 'A');
+        if (rightsNow.Count > 0) return rightsNow;
         int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
         if (right < 0) right = rightAtQuestion;
-        if (right >= 0) rights.Add(right);
-        return rights;
+        if (right >= 0) rightsNow.Add(right);
+        return rightsNow;
     }
+
+    private readonly List<int> rightsNow = new(4), noRights = new(0);
 
     /// <summary>How this player's question went: the game's word, or the pad's own judgement where the game sends none.</summary>
     private string revealOutcome(List<int> rights)
@@ -624,7 +628,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private string bannerText(string now, List<int> rights)
     {
-        string rightLetter = texts.and(rights.Select(r => $"{QuizContract.LETTERS[r]} {QuizTheme.answerGlyphs[r]}").ToList()); // "A ▲ and C ●"
+        string rightLetter = now == "reveal" ? texts.and(rights.Select(r => $"{QuizContract.LETTERS[r]} {QuizTheme.answerGlyphs[r]}").ToList()) : ""; // "A ▲ and C ●"
         if (!paused) refusedInPause = false;
         if (paused && now != "reveal")
         {

@@ -113,8 +113,9 @@ public sealed class QuizMatch
 
     /// <summary>
     /// Whether the game keeps the right answer to itself while the question shows and does the
-    /// pads' 50:50 and life checks: with secret answers, and for questions the contract's one
-    /// letter cannot carry (several right answers, fewer than four answers).
+    /// life's check for the pads (the 50:50 is always the game's to draw): with secret answers,
+    /// and for questions the contract's one letter cannot carry (several right answers, fewer
+    /// than four answers).
     /// </summary>
     public bool judgesItself(QuizQuestion q) => settings.secretAnswers || q.rights.Count > 1 || q.answers.Length < 4;
 
