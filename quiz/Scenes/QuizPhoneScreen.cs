@@ -576,7 +576,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             ButtonClientController b = ui.lifelines[i];
             setActive(b.sceneObject, !standings);
             int allowance = vars.getIntegerVar(FIFTY_ALLOWANCE + i, true);
-            bool spent = (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true)) || allowance < 1;
+            // the end-of-quiz rule marks every lifeline used on the last question: one left is there, just not now
+            bool spent = allowance < 1 || (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true) && !lifelinesOffNow);
             // what the rule and the game take now: no lifeline once an answer is set, skipped, paused or on the last question
             bool open = !spent && !lifelinesOffNow && now == "question" && !paused && !skipped && !vars.getBooleanVar(ANSWER_SET, true);
             b.currentImage.color = QuizTheme.lifeline.withAlpha(open ? 1f : 0.3f);

@@ -97,6 +97,30 @@ public class QuizPadTests : IDisposable
     }
 
     [Fact]
+    public void a_lifeline_left_says_not_now_after_the_answer_and_on_the_last_question_and_a_tap_says_why()
+    {
+        questionShowing("B");
+        Text badge(int i) => engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.lifelineBadges[i];
+        Assert.Equal("×1", badge(1).text);
+        tap("Button4");
+        Assert.Equal(("×1 · not now", "×1 · not now"), (badge(0).text, badge(1).text));
+        tap("Button2");
+        Assert.False(vars.getBooleanVar(LIFE_USED, true)); // the rule did not press
+        Assert.Equal("Lifelines count only before you pick", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText.text);
+
+        game("setVisible", false);
+        host.runFrames(2);
+        game("disableHelpers", true);
+        game("setQuestionNumb", 5);                         // the last of five: the end-of-quiz rule marks them used
+        game("setVisible", true);
+        host.runFrames(3);
+        Assert.True(vars.getBooleanVar(FIFTY_USED, true));
+        Assert.Equal("×1 · not now", badge(0).text);        // not used: there, but not on the last question
+        tap("Button1");
+        Assert.Equal("No lifelines on the last question", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText.text);
+    }
+
+    [Fact]
     public void against_a_game_of_the_quiz_state_alone_the_pad_draws_two_wrong_answers_at_random()
     {
         var left = new int[4];

@@ -326,7 +326,8 @@
     const multi = v("multyplayer");
     document.querySelectorAll(".lifeline").forEach((b, i) => {
       const allowance = v(["myfifty", "mylife", "myskip"][i]);
-      const spent = (multi && used[i]) || allowance < 1;
+      // the end-of-quiz rule marks every lifeline used on the last question: one left is there, just not now
+      const spent = allowance < 1 || (multi && used[i] && !lifelinesOff());
       // what the rule and the game take now: no lifeline once an answer is set, skipped, paused or on the last question
       const open = !spent && !lifelinesOff() && p === "question" && !v("QuizPaused") && !skipped && chosen < 0;
       b.classList.toggle("closed", !open);
