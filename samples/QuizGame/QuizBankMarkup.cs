@@ -32,7 +32,7 @@ internal static partial class QuizBankMarkup
     [GeneratedRegex(@"!?\[([^\]]*)\]\([^)]*\)")]
     private static partial Regex links();
 
-    [GeneratedRegex(@"(\*\*|__|\*|_|~~|`)(?=\S)(.+?)(?<=\S)\1")]
+    [GeneratedRegex(@"(?<!\w)(\*\*|__|\*|_|~~|`)(?=\S)(.+?)(?<=\S)\1(?!\w)")] // not inside a word: snake_case and 2*3*4 stay
     private static partial Regex emphasis();
 
     [GeneratedRegex(@"^\s{0,3}(#{1,6}\s+|>\s?|[-*+]\s+)", RegexOptions.Multiline)]
@@ -48,7 +48,7 @@ internal static partial class QuizBankMarkup
         return fromHtml(text);
     }
 
-    /// <summary>Spaces (a no-break one too) run together, each line trimmed, no empty lines at either end or twice in a row.</summary>
+    /// <summary>Spaces (a no-break one too) run together, each line trimmed, and no empty lines: a screen has no room for them.</summary>
     private static string tidy(string text)
     {
         var lines = new List<string>();
@@ -56,10 +56,9 @@ internal static partial class QuizBankMarkup
         {
             var line = new StringBuilder(raw.Length);
             foreach (char c in raw.Trim())
-                if (!char.IsWhiteSpace(c) || line.Length == 0 || line[^1] != ' ') line.Append(char.IsWhiteSpace(c) ? ' ' : c);
-            if (line.Length > 0 || lines.Count > 0 && lines[^1].Length > 0) lines.Add(line.ToString());
+                if (!char.IsWhiteSpace(c) || line[^1] != ' ') line.Append(char.IsWhiteSpace(c) ? ' ' : c);
+            if (line.Length > 0) lines.Add(line.ToString());
         }
-        while (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
         return string.Join("\n", lines);
     }
 }

@@ -298,6 +298,20 @@ public class QuizBankImportTests : IDisposable
         Assert.Equal(bank.questions.Select(q => (q.text, string.Join("|", q.answers), q.rightLetters)), piped.questions.Select(q => (q.text, string.Join("|", q.answers), q.rightLetters)));
     }
 
+    [Theory]
+    [InlineData("[html]<p>Tom&nbsp;&amp; Jerry&#39;s &lt;b&gt;</p>", "Tom & Jerry's <b>")]
+    [InlineData("[html]one<br>two<BR />three</p><p>four", "one\ntwo\nthree\nfour")]
+    [InlineData("[html]<p>a</p>\n<p></p><p>b</p><!-- a note --><script>x()</script>", "a\nb")]
+    [InlineData("[html]<ul><li>first</li><li>second</li></ul>", "first\nsecond")]
+    [InlineData("[markdown]Use **snake_case** and `2*3*4`, see [the docs](https\\://example.org)", "Use snake_case and 2*3*4, see the docs")]
+    [InlineData("[markdown]_Which_ is ~~wrong~~ &amp; <b>right</b>?", "Which is wrong & right?")]
+    [InlineData("[plain]<b> stays as written", "<b> stays as written")]
+    public void a_gift_text_in_html_or_markdown_reads_as_plain_text(string written, string reads)
+    {
+        string path = file("one.gift", written + " {=yes ~no}\n");
+        Assert.Equal(reads, QuizBank.load(path).questions.Single().text);
+    }
+
     [Fact]
     public void the_game_names_each_question_of_its_bank_left_out_with_its_line_and_why()
     {
