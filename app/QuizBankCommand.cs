@@ -16,7 +16,9 @@ internal static class QuizBankCommand
             string path = parsed.GetValue(file)!;
             try
             {
-                output.WriteLine($"{path}: {QuizBank.load(path).summary()}");
+                QuizBank read = QuizBank.load(path);
+                foreach (string left in read.skipped) output.WriteLine($"{path}, {left}: left out");
+                output.WriteLine($"{path}: {read.summary()}");
                 return 0;
             }
             catch (QuizBankException e)
@@ -37,7 +39,7 @@ internal static class QuizBankCommand
         var file = new Argument<string>("FILE") { Description = "a bank in GIFT or Aiken (.gift, .aiken, or .txt read by its content), or a spreadsheet (.xlsx)" };
         var format = new Option<string?>("--format") { Description = "gift, aiken or xlsx, when the file's ending does not say", HelpName = "gift|aiken|xlsx" };
         format.AcceptOnlyFromAmong("gift", "aiken", "xlsx");
-        var into = new Option<string>("--out") { Description = "the JSON bank to write", HelpName = "FILE.json", Required = true };
+        var into = new Option<string>("--out") { Description = "the JSON bank to write, or - for standard output (pictures then named from the current folder)", HelpName = "FILE.json|-", Required = true };
         var force = new Option<bool>("--force") { Description = "write over a file that is there already" };
         var command = new Command("import", "read a GIFT or Aiken bank, or a spreadsheet, and write it as a bank in JSON (other kinds of question are left out, each named with its line)");
         command.Arguments.Add(file);
@@ -50,12 +52,20 @@ internal static class QuizBankCommand
             try
             {
                 QuizBank read = readAny(path, parsed.GetValue(format));
+                if (target == "-")
+                {
+                    // the bank alone on standard output, so it can be piped; what was left out goes to the errors' stream
+                    output.Write(read.toJson());
+                    foreach (string left in read.skipped) Console.Error.WriteLine($"{path}, {left}: left out");
+                    Console.Error.WriteLine($"-: {read.summary()}");
+                    return 0;
+                }
                 if (File.Exists(target) && !parsed.GetValue(force))
                 {
                     Console.Error.WriteLine($"{target} is there already: --force writes over it");
                     return 2;
                 }
-                File.WriteAllText(target, read.toJson());
+                File.WriteAllText(target, read.toJson(Path.GetDirectoryName(Path.GetFullPath(target))));
                 foreach (string left in read.skipped) output.WriteLine($"{path}, {left}: left out");
                 output.WriteLine($"{target}: {QuizBank.load(target).summary()}");
                 return 0;

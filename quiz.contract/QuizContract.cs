@@ -123,6 +123,13 @@ public static class QuizContract
     /// <summary>This player's animal, from 1 (see the avatars' file); 0 before the game has one.</summary>
     public const string AVATAR = "QuizAvatar";
 
+    /// <summary>
+    /// Every right letter of the current question in order ("AC"), whenever "myString" carries a
+    /// letter (which holds only the first of them), <see cref="NOTHING"/> otherwise: a pick of any
+    /// of them is right, and the pads show them all at the reveal.
+    /// </summary>
+    public const string RIGHT = "QuizRight";
+
     /// <summary>The pad's pick of an animal: its number as a text, "0" before one is picked.</summary>
     public const string AVATAR_PICK = "Avatar";
     /// <summary>The pad's pick of a team in the lobby: its number as a text, "0" for none.</summary>
@@ -174,6 +181,7 @@ public static class QuizContract
         new(TEAM, BACKCHANNELTYPE_INT),
         new(TEAM_PLACE, BACKCHANNELTYPE_INT),
         new(AVATAR, BACKCHANNELTYPE_INT),
+        new(RIGHT, BACKCHANNELTYPE_STRING),
     };
 
     /// <summary>The code of each lifeline in <see cref="TAKEN"/>: fifty-fifty, life, skip.</summary>

@@ -56,6 +56,15 @@ public sealed class QuizTexts
     /// <summary>A team's name (from 1); "" for none.</summary>
     public string team(int n) => n >= 1 && n <= TEAMS.Length ? this[TEAMS[n - 1]] : "";
 
+    /// <summary>Things listed as the language lists them: "A and C", "A, B and C".</summary>
+    public string and(IReadOnlyList<string> items)
+    {
+        if (items.Count == 0) return "";
+        string said = items[^1];
+        for (int i = items.Count - 2; i >= 0; i--) said = say(i == items.Count - 2 ? "pad.and.two" : "pad.and.more", items[i], said);
+        return said;
+    }
+
     /// <summary>A number as the language writes it: "1,234" or "1.234".</summary>
     public string number(long n) => n.ToString("N0", culture);
 

@@ -49,6 +49,10 @@ public sealed class ButtonClientController : ScreenClientController
     private long pressGoesOutUntil;
     private bool holding;
     private int pressedIn;
+    private bool touchedBefore, pressedThisFrame;
+
+    /// <summary>Touches that began on the button and that its rule did not press: the screen says why.</summary>
+    public int touchesNotTaken { get; private set; }
 
     /// <summary>Where this button's latest press stands.</summary>
     public PressState pressState { get; private set; }
@@ -72,11 +76,14 @@ public sealed class ButtonClientController : ScreenClientController
         if (ClientHitTest.mouseInside(input, screenPixelsRect)) pressed = true;
         touchCount = input.touchCount;
         if (ClientHitTest.firstTouchInside(input, screenPixelsRect) >= 0) pressed = true;
+        bool began = pressed && !touchedBefore;
+        touchedBefore = pressed;
         if (!pressed)
         {
             currentImage.sprite = buttonRegularSprite;
             return;
         }
+        pressedThisFrame = false;
         readVariables();
         switch (controlName)
         {
@@ -90,6 +97,7 @@ public sealed class ButtonClientController : ScreenClientController
             case "Button9": ready(); break;
             case "exit": exit(); break;
         }
+        if (began && !pressedThisFrame) touchesNotTaken++;
     }
 
     /// <summary>Whether the latest press stays on the record this frame; moves <see cref="pressState"/> on.</summary>
@@ -226,6 +234,7 @@ public sealed class ButtonClientController : ScreenClientController
 
     private void press()
     {
+        pressedThisFrame = true;
         button.BUTTON_STATE_IS_PRESSED = true;
         pressGoesOutUntil = this.link.controllerDataSent + pressDatagrams;
         holding = this.link.clientState == CURRENT_CLIENT_STATE.SendingControllerData;

@@ -56,7 +56,7 @@ public static class QuizPhoneScene
             ui.fix(caption, lifelineCaptions[i]);
             b.ActionHelpers = cues.lifeline(i);
             ui.lifelines[i] = b;
-            ui.lifelineBadges[i] = UiBuilder.label(b.sceneObject, "Allowance", "×0", new Vec2f(1, 1), new Vec2f(-14, -12), new Vec2f(150, 50), 30, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 1));
+            ui.lifelineBadges[i] = UiBuilder.label(b.sceneObject, "Allowance", "×0", new Vec2f(1, 1), new Vec2f(-14, -10), new Vec2f(272, 44), 26, QuizTheme.text, TextAnchor.MiddleRight, bold: true, pivot: new Vec2f(1, 1)); // wide enough for "×1 · jetzt nicht"
         }
         for (int i = 0; i < 4; i++)
         {

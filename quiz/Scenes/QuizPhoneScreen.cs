@@ -200,6 +200,11 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private void onQuizHidden(StringBackchannelType r) => gameHidden = QuizContract.textOf(r.STRING_VALUE);
 
+    /// <summary>Every right letter, as the game says them whenever it says the first on "myString"; empty from a game that does not.</summary>
+    public string gameRights { get; private set; } = "";
+
+    private void onQuizRight(StringBackchannelType r) => gameRights = QuizContract.textOf(r.STRING_VALUE);
+
     private bool hiddenByGame(int letter) => gameHidden.Contains(QuizContract.LETTERS[letter][0]);
 
     /// <summary>
@@ -271,6 +276,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             if (lifeline == 0) fiftyHid.Clear();
             if (lifeline == 1) { lifeArmed = false; vars.setBooleanVar(MISTAKE_ENABLER, false, true); }
             if (lifeline == 2) { skipped = false; vars.setBooleanVar(ANSWER_SET, false, true); }
+            if (!paused) say(whyNot(lifeline, byGame: true));
         }
         else if (Array.IndexOf(QuizContract.ANSWERS, controlName) is var letter and >= 0 && letter == chosenLetter)
         {
@@ -297,24 +303,75 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         if (effectivePhase != "question") return; // a single-player tap between questions picks nothing
         chosenLetter = letter;
         takenBack = -1;
+        why = null;
     }
 
-    private void onSkipped() => skipped = true;
-    private void onLifeArmed() => lifeArmed = true;
+    private void onSkipped() => (skipped, why) = (true, null);
+    private void onLifeArmed() => (lifeArmed, why) = (true, null);
 
-    /// <summary>Takes away two wrong answers, the two that follow the right one.</summary>
+    // ---- why a lifeline did not count ----
+
+    /// <summary>Why the last lifeline tapped in this question did not count, in words; null when none was refused.</summary>
+    public string? why { get; private set; }
+    private readonly int[] notTakenSeen = new int[3];
+
+    private void say(string? reason) => why = reason;
+
+    private static readonly string[] LIFELINE_LABELS = { "pad.lifeline.fifty", "pad.lifeline.life", "pad.lifeline.skip" };
+
+    /// <summary>
+    /// Why a lifeline does not count now, as its rule and the game decide it; null where nothing
+    /// is to be said (a pause says itself). <paramref name="byGame"/>: the game refused it, and
+    /// for a 50:50 that leaves only one reason the pad cannot see.
+    /// </summary>
+    private string? whyNot(int lifeline, bool byGame = false)
+    {
+        string now = effectivePhase;
+        if (now != "question") return texts["pad.why.notNow"];
+        if (paused) return null;
+        if (lifelinesOffNow) return texts["pad.why.last"];
+        if (skipped) return texts["pad.why.skipped"];
+        if (chosenLetter >= 0 || vars.getBooleanVar(ANSWER_SET, true)) return texts["pad.why.answered"];
+        bool spent = vars.getIntegerVar(FIFTY_ALLOWANCE + lifeline, true) < 1 || vars.getBooleanVar(MULTIPLAYER, true) && vars.getBooleanVar(FIFTY_USED + lifeline, true) && !byGame;
+        if (spent) return texts.say("pad.why.used", texts[LIFELINE_LABELS[lifeline]]);
+        if (!byGame) return null;
+        return lifeline == 0 ? texts["pad.why.nothing"] : texts.say("pad.why.refused", texts[LIFELINE_LABELS[lifeline]]);
+    }
+
+    /// <summary>A touch on a lifeline that its rule did not press: the pad says why.</summary>
+    private void watchRefusedTouches()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            int count = ui.lifelines[i].touchesNotTaken;
+            if (count == notTakenSeen[i]) continue;
+            notTakenSeen[i] = count;
+            if (whyNot(i) is { } reason) say(reason);
+        }
+    }
+
+    /// <summary>
+    /// The fifty-fifty's cue. Our game draws which wrong answers go and says so on its hidden
+    /// letters, which the pad shows as they come: the pad picks none of its own. A game that speaks
+    /// only the quiz state says nothing of it: then the pad takes two wrong answers away itself, drawn
+    /// at random, never by where the right one stands.
+    /// </summary>
     private void useFiftyFifty()
     {
         int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
-        if (right < 0) return;
-        for (int k = 1; k <= 2; k++)
+        if (hostSpeaksOwnChannels || right < 0) return;
+        var wrong = Enumerable.Range(0, 4).Where(l => l != right && vars.getBooleanVar(answerVisible(l), true)).ToList();
+        while (wrong.Count > 1 && fiftyHid.Count < 2)
         {
-            int letter = (right + k) % 4;
-            if (!vars.getBooleanVar(answerVisible(letter), true)) continue;
+            int letter = wrong[draws.Next(wrong.Count)];
+            wrong.Remove(letter);
             vars.setBooleanVar(answerVisible(letter), false, true);
             fiftyHid.Add(letter);
         }
     }
+
+    /// <summary>Where the pad draws its own fifty-fifty, for a game that does not draw it.</summary>
+    public Random draws = new();
 
     /// <summary>The letters this pad's own fifty-fifty took in this question, given back if the game refuses it.</summary>
     private readonly List<int> fiftyHid = new();
@@ -372,6 +429,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         string now = connected ? effectivePhase : "";
         watchQuestion(now);
         applyGameHidden(now);
+        watchRefusedTouches();
         // answers and lifelines are open whenever a game runs, however this pad came into it
         // (while the host pauses, they stay shut: the game takes no press then)
         bool open = running(now) && !paused;
@@ -412,6 +470,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         fiftyHid.Clear();
         lifeTookBack.Clear();
         refusedInPause = false;
+        why = null;
         chosenLetter = takenBack = -1;
         skipped = lifeArmed = false;
         outcome = "";
@@ -517,46 +576,60 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             ButtonClientController b = ui.lifelines[i];
             setActive(b.sceneObject, !standings);
             int allowance = vars.getIntegerVar(FIFTY_ALLOWANCE + i, true);
-            bool used = (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true)) || lifelinesOffNow;
-            bool open = !used && allowance >= 1 && now == "question" && !skipped && !vars.getBooleanVar(ANSWER_SET, true);
+            // the end-of-quiz rule marks every lifeline used on the last question: one left is there, just not now
+            bool spent = allowance < 1 || (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true) && !lifelinesOffNow);
+            // what the rule and the game take now: no lifeline once an answer is set, skipped, paused or on the last question
+            bool open = !spent && !lifelinesOffNow && now == "question" && !paused && !skipped && !vars.getBooleanVar(ANSWER_SET, true);
             b.currentImage.color = QuizTheme.lifeline.withAlpha(open ? 1f : 0.3f);
-            setText(ui.lifelineBadges[i], used || allowance < 1 ? texts["pad.lifeline.used"] : texts.say("pad.lifeline.left", allowance));
+            setText(ui.lifelineBadges[i], spent ? texts["pad.lifeline.used"] : texts.say(open ? "pad.lifeline.left" : "pad.lifeline.notNow", allowance));
         }
-        int right = reveal ? revealedRight() : -1;
+        List<int> rights = reveal ? revealedRights() : noRights;
         for (int i = 0; i < 4; i++)
         {
             ButtonClientController b = ui.answers[i];
             setActive(b.sceneObject, !standings && vars.getBooleanVar(answerVisible(i), true) && !(reveal && hiddenByGame(i)));
-            bool dim = reveal ? i != right && i != chosenLetter : skipped || (chosenLetter >= 0 && i != chosenLetter);
-            ColorRgba color = reveal && i == chosenLetter && i != right ? QuizTheme.wrong : QuizTheme.answerColors[i];
-            b.currentImage.color = color.withAlpha(dim ? 0.28f : reveal && i != right ? 0.6f : 1f);
-            ColorRgba ink = dim || (reveal && i != right) ? QuizTheme.text.withAlpha(dim ? 0.55f : 0.9f) : QuizTheme.answerInk[i]; // a dimmed card is dark whatever its colour
+            bool right = rights.Contains(i); // every right answer stays bright
+            bool dim = reveal ? !right && i != chosenLetter : skipped || (chosenLetter >= 0 && i != chosenLetter);
+            ColorRgba color = reveal && i == chosenLetter && !right ? QuizTheme.wrong : QuizTheme.answerColors[i];
+            b.currentImage.color = color.withAlpha(dim ? 0.28f : reveal && !right ? 0.6f : 1f);
+            ColorRgba ink = dim || (reveal && !right) ? QuizTheme.text.withAlpha(dim ? 0.55f : 0.9f) : QuizTheme.answerInk[i]; // a dimmed card is dark whatever its colour
             if (ui.answerLetters[i] is { } letter && letter.color != ink) (letter.color, ui.answerGlyphs[i].color) = (ink, ink.withAlpha(ink.a * 0.92f));
             setActive(ui.picked[i], i == chosenLetter && (reveal || now == "question"));
         }
         if (standings) showStandings(now);
-        setBanner(bannerText(now, right));
+        setBanner(bannerText(now, rights));
     }
 
-    /// <summary>The right answer at the reveal: as the game sends it, or as it was while the question showed.</summary>
-    private int revealedRight()
+    /// <summary>
+    /// The right answers at the reveal: every letter the game says on its own channel, or, from a
+    /// game that says only the first, that one as it sends it or as it was while the question showed.
+    /// </summary>
+    public List<int> revealedRights()
     {
+        rightsNow.Clear(); // one list, filled again each frame of the reveal
+        foreach (char c in gameRights)
+            if (c is >= 'A' and <= 'D') rightsNow.Add(c - 'A');
+        if (rightsNow.Count > 0) return rightsNow;
         int right = vars.getIntegerVar(RIGHT_ANSWER, true) - 1;
-        return right >= 0 ? right : rightAtQuestion;
+        if (right < 0) right = rightAtQuestion;
+        if (right >= 0) rightsNow.Add(right);
+        return rightsNow;
     }
+
+    private readonly List<int> rightsNow = new(4), noRights = new(0);
 
     /// <summary>How this player's question went: the game's word, or the pad's own judgement where the game sends none.</summary>
-    private string revealOutcome(int right)
+    private string revealOutcome(List<int> rights)
     {
         if (hostSpeaksOwnChannels && outcome.Length > 0) return outcome;
         if (skipped) return "skipped";
         if (chosenLetter < 0) return "missed";
-        return chosenLetter == right ? "right" : "wrong";
+        return rights.Contains(chosenLetter) ? "right" : "wrong"; // any right answer counts
     }
 
-    private string bannerText(string now, int right)
+    private string bannerText(string now, List<int> rights)
     {
-        string rightLetter = right >= 0 ? $"{QuizContract.LETTERS[right]} {QuizTheme.answerGlyphs[right]}" : "";
+        string rightLetter = now == "reveal" ? texts.and(rights.Select(r => $"{QuizContract.LETTERS[r]} {QuizTheme.answerGlyphs[r]}").ToList()) : ""; // "A ▲ and C ●"
         if (!paused) refusedInPause = false;
         if (paused && now != "reveal")
         {
@@ -565,7 +638,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         }
         if (now == "reveal")
         {
-            string result = revealOutcome(right);
+            string result = revealOutcome(rights);
             ui.bannerImage.color = result == "right" ? QuizTheme.right : result is "wrong" or "late" ? QuizTheme.wrong : QuizTheme.cardEdge;
             // the place now, and how it moved since the question opened
             string moved = placeAtQuestion > 0 && place > 0 && place != placeAtQuestion ? (place < placeAtQuestion ? $" ↑{placeAtQuestion - place}" : $" ↓{place - placeAtQuestion}") : "";
@@ -583,6 +656,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         }
         ui.bannerImage.color = QuizTheme.card;
         if (now != "question") return texts[now == "podium" ? "pad.between.podium" : "pad.between.next"];
+        if (why != null) return why;
         if (skipped) return texts["pad.skipped"];
         if (chosenLetter >= 0)
         {

@@ -82,9 +82,15 @@ public sealed class QuizBank
         return new QuizBank(Path.GetFileNameWithoutExtension(file), read.questions, read.skipped);
     }
 
-    /// <summary>The bank as our JSON, which loads back as the same questions.</summary>
-    public string toJson()
+    /// <summary>
+    /// The bank as our JSON, which loads back as the same questions with every field the file
+    /// gave: time, points factor, picture and explanation. A picture is named from
+    /// <paramref name="folder"/>, where the JSON goes (the current folder when not given), as the
+    /// loader looks for it beside the bank.
+    /// </summary>
+    public string toJson(string? folder = null)
     {
+        string from = Path.GetFullPath(folder ?? ".");
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
@@ -105,6 +111,9 @@ public sealed class QuizBank
                     foreach (int r in q.rights) w.WriteStringValue("ABCD"[r].ToString());
                     w.WriteEndArray();
                 }
+                if (q.image != null) w.WriteString("image", Path.GetRelativePath(from, q.image).Replace(Path.DirectorySeparatorChar, '/'));
+                if (q.seconds is { } seconds) w.WriteNumber("seconds", seconds);
+                if (q.pointsFactor != 1) w.WriteNumber("points", q.pointsFactor);
                 if (q.explain != null) w.WriteString("explain", q.explain);
                 w.WriteEndObject();
             }

@@ -90,11 +90,13 @@ public static class QuizBankText
             int open = indexOfPlain(question, '{'), close = open < 0 ? -1 : indexOfPlain(question, '}', open);
             if (open < 0) continue; // a category line ("$CATEGORY: ...") or a stray line: no answers, nothing to ask
             if (close < 0) throw new QuizBankException(file, line, "the answers' \"{\" is never closed with \"}\"");
-            string words = plain(stripTitle(question[..open] + " " + question[(close + 1)..])).Trim();
+            string before = stripTitle(question[..open]);
+            Markup markup = markupOf(before) ?? Markup.Plain;
+            string words = plain(before + " " + question[(close + 1)..]).Trim();
             string answers = question[(open + 1)..close].Trim();
             number++;
             var draft = new QuizQuestionDraft { text = words.Length > 0 ? words : null };
-            string? kind = giftAnswers(answers, draft);
+            string? kind = giftAnswers(answers, draft, markup);
             if (kind != null)
             {
                 result.skipped.Add($"line {line}: question {number} is {kind} (the game takes multiple-choice and true-false questions)");
@@ -111,7 +113,7 @@ public static class QuizBankText
     }
 
     /// <summary>Fills the draft's answers from a GIFT answer block; the kind of question when it is not one the game takes.</summary>
-    private static string? giftAnswers(string block, QuizQuestionDraft draft)
+    private static string? giftAnswers(string block, QuizQuestionDraft draft, Markup markup)
     {
         string word = block.ToUpperInvariant();
         int feedback = indexOfPlain(word, '#');
@@ -145,7 +147,7 @@ public static class QuizBankText
             int cut = indexOfPlain(textOf, '#');
             if (cut >= 0) textOf = textOf[..cut]; // the answer's feedback is not shown
             if (right && draft.answers.Count < 4) rights.Append("ABCD"[draft.answers.Count]);
-            draft.answers.Add(plain(textOf).Trim());
+            draft.answers.Add(plain(textOf, markup).Trim());
         }
         draft.rightLetters = rights.ToString();
         return null;
@@ -212,9 +214,27 @@ public static class QuizBankText
         return -1;
     }
 
-    /// <summary>The text as a player reads it: escapes undone, line breaks and the "[html]" marker gone.</summary>
-    private static string plain(string text)
+    /// <summary>How a GIFT text is written: its marker ("[html]", "[markdown]"), or the question's for its answers.</summary>
+    internal enum Markup { Plain, Html, Markdown }
+
+    /// <summary>The marker a GIFT text starts with, if any; Moodle writes "[html]" before every question it exports.</summary>
+    private static Markup? markupOf(string text)
     {
+        string t = text.TrimStart();
+        if (t.StartsWith("[html]", StringComparison.OrdinalIgnoreCase)) return Markup.Html;
+        if (t.StartsWith("[markdown]", StringComparison.OrdinalIgnoreCase)) return Markup.Markdown;
+        if (t.StartsWith("[moodle]", StringComparison.OrdinalIgnoreCase) || t.StartsWith("[plain]", StringComparison.OrdinalIgnoreCase)) return Markup.Plain;
+        return null;
+    }
+
+    /// <summary>
+    /// The text as a player reads it: escapes undone, the marker gone, and HTML or Markdown made
+    /// plain text (tags dropped, entities decoded; a line break or a paragraph's end stays a line
+    /// break). An answer is written as its question unless it says otherwise.
+    /// </summary>
+    private static string plain(string text, Markup inherited = Markup.Plain)
+    {
+        Markup markup = markupOf(text) ?? inherited;
         var s = new StringBuilder(text.Length);
         for (int i = 0; i < text.Length; i++)
         {
@@ -224,6 +244,11 @@ public static class QuizBankText
         string result = s.ToString();
         foreach (string marker in new[] { "[html]", "[moodle]", "[plain]", "[markdown]" })
             if (result.TrimStart().StartsWith(marker, StringComparison.OrdinalIgnoreCase)) result = result.TrimStart()[marker.Length..];
-        return result;
+        return markup switch
+        {
+            Markup.Html => QuizBankMarkup.fromHtml(result),
+            Markup.Markdown => QuizBankMarkup.fromMarkdown(result),
+            _ => result,
+        };
     }
 }

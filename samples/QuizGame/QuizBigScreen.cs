@@ -427,9 +427,9 @@ public sealed class QuizBigScreen : Component
             {
                 revealSaidFor = match.questionNumber;
                 var right = players.Where(p => p.answerTo(match.questionNumber)?.right == true).OrderByDescending(p => p.answerTo(match.questionNumber)!.points).ToList();
-                string answer = string.Join(T["screen.answer.or"], q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}"));
+                string answer = T.and(q.rights.OrderBy(r => r).Select(r => $"{"ABCD"[r]}: {q.answers[r]}").ToList()); // every right one: any pick of them counted
                 string said(IEnumerable<QuizPlayer> who) => string.Join("   ", who.Select(p => $"{p.name} +{T.number(p.answerTo(match.questionNumber)!.points)}"));
-                set(answeredLine, right.Count == 0 ? T.say("screen.reveal.nobody", answer)
+                set(answeredLine, right.Count == 0 ? T.say(q.rights.Count > 1 ? "screen.reveal.nobodyMany" : "screen.reveal.nobody", answer)
                     : right.Count <= 6 ? T.say("screen.reveal.right", said(right))
                     : T.say("screen.reveal.crowd", right.Count, players.Count, said(right.Take(3)))); // a crowd: the count and the best three
             }

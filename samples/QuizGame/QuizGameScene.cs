@@ -19,6 +19,7 @@ public static class QuizGameScene
         SceneStart.game(engine, options, "quiz-game");
         var random = setup.settings.seed is { } seed ? new Random(seed) : new Random();
         var match = new QuizMatch(setup.bank, setup.settings, random, Log.write);
+        foreach (string left in setup.bank.skipped) Log.write($"quiz-game: {setup.settings.questionsFile ?? setup.bank.title}, {left}: left out");
         if (setup.settings.count > setup.bank.questions.Count)
             Log.write($"quiz-game: {setup.settings.count} questions asked for, the bank has {setup.bank.questions.Count}: each game asks all {setup.bank.questions.Count}");
         SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1920, 1080);

@@ -290,7 +290,9 @@ public sealed class QuizHost : Component
         QuizQuestion? q = match.current;
         bool showing = match.phase is QuizPhase.Question or QuizPhase.Reveal;
         // the letter goes to the pads for their own 50:50 and life, unless the game does both itself while the question shows
-        texts["myString"].setValue(showing && q != null && !(match.phase == QuizPhase.Question && match.judgesItself(q)) ? q.rightLetter : "NONE");
+        bool letterSent = showing && q != null && !(match.phase == QuizPhase.Question && match.judgesItself(q));
+        texts["myString"].setValue(letterSent ? q!.rightLetter : "NONE"); // one letter, as the pad's rule reads it: the first right one
+        string rights = letterSent ? q!.rightLetters : QuizContract.NOTHING; // all of them, on our own channel
         bools["multyplayer"].setValue(match.multiplayer);
         bools["setVisible"].setValue(match.phase == QuizPhase.Question && !ending);
         for (int seat = 1; seat <= 4; seat++)
@@ -335,6 +337,7 @@ public sealed class QuizHost : Component
             if (pad.lifeLeft != null) pad.lifeLeft.INT_VALUE = p.lifeLeft;
             if (pad.skipLeft != null) pad.skipLeft.INT_VALUE = p.skipLeft;
             if (pad.hidden != null) pad.hidden.STRING_VALUE = QuizContract.sendable(p.hidden);
+            if (pad.right != null) pad.right.STRING_VALUE = rights;
             if (pad.outcome != null) pad.outcome.STRING_VALUE = QuizContract.sendable(revealed && question > 0 ? outcomeFor(p, question) : "");
             if (pad.taken != null) pad.taken.STRING_VALUE = QuizContract.takenText(Math.Max(0, question), match.phase == QuizPhase.Question ? p.heard : "");
             if (pad.readyTaken != null) pad.readyTaken.BOOL_VALUE = p.ready;

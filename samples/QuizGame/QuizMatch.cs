@@ -113,8 +113,9 @@ public sealed class QuizMatch
 
     /// <summary>
     /// Whether the game keeps the right answer to itself while the question shows and does the
-    /// pads' 50:50 and life checks: with secret answers, and for questions the contract's one
-    /// letter cannot carry (several right answers, fewer than four answers).
+    /// life's check for the pads (the 50:50 is always the game's to draw): with secret answers,
+    /// and for questions the contract's one letter cannot carry (several right answers, fewer
+    /// than four answers).
     /// </summary>
     public bool judgesItself(QuizQuestion q) => settings.secretAnswers || q.rights.Count > 1 || q.answers.Length < 4;
 
@@ -553,11 +554,10 @@ public sealed class QuizMatch
         switch (lifeline)
         {
             case 0 when player.fiftyLeft > 0:
-                bool ours = !multiplayer || judgesItself(current!);
-                string away = wrongLettersToTake(current!, player.hidden);
-                if (ours && away.Length == 0) return false; // two answers: nothing to take away, and the 50:50 is kept
+                string away = wrongLettersToTake(current!, player.hidden, random);
+                if (away.Length == 0) return false; // one wrong answer left (true or false, say): nothing to take away, and the 50:50 is kept
                 player.fiftyLeft--;
-                player.hidden += away; // where the pad takes them itself, the same two: the game's word and the pad's agree
+                player.hidden += away; // the game's word: every pad takes away what it says, none picks its own
                 note(player, "50:50", "screen.lifeline.fifty");
                 return true;
             case 1 when player.lifeLeft > 0:
@@ -586,30 +586,20 @@ public sealed class QuizMatch
     }
 
     /// <summary>
-    /// What a 50:50 takes away: every wrong answer but one, in the order that follows the right one
-    /// (for four answers and one right, the two wrong letters after it, as the phone's own 50:50).
+    /// What a 50:50 takes away, in letter order: every wrong answer still offered but one, and the
+    /// one it leaves beside the right answers is drawn at random (each player and question draws
+    /// anew), so where the right answer stands tells nothing. Four answers and one right: two go;
+    /// three answers: one goes; several right: only wrong ones go. With one wrong answer left
+    /// nothing goes (the caller keeps the 50:50).
     /// </summary>
-    public static string wrongLettersToTake(QuizQuestion q, string alreadyHidden)
+    public static string wrongLettersToTake(QuizQuestion q, string alreadyHidden, Random random)
     {
         var wrong = new List<char>();
-        for (int k = 1; k < 4; k++)
-        {
-            int l = (q.right + k) % 4;
-            if (l < q.answers.Length && !q.isRight(l) && !alreadyHidden.Contains("ABCD"[l])) wrong.Add("ABCD"[l]);
-        }
-        return new string(wrong.Take(Math.Max(0, wrong.Count - 1)).ToArray());
-    }
-
-    /// <summary>The two wrong letters that follow the right one, as the phone's own fifty-fifty picks them.</summary>
-    public static string twoWrongLetters(int right, string alreadyHidden)
-    {
-        string letters = "";
-        for (int k = 1; k <= 2; k++)
-        {
-            char c = "ABCD"[(right + k) % 4];
-            if (!alreadyHidden.Contains(c)) letters += c;
-        }
-        return letters;
+        for (int l = 0; l < q.answers.Length; l++)
+            if (!q.isRight(l) && !alreadyHidden.Contains("ABCD"[l])) wrong.Add("ABCD"[l]);
+        if (wrong.Count <= 1) return "";
+        wrong.RemoveAt(random.Next(wrong.Count)); // the one left
+        return new string(wrong.ToArray());
     }
 
     // ---- standings ----

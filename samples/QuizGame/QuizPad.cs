@@ -20,7 +20,7 @@ public sealed class QuizPad
 
     public StringBackchannelType? nickname, avatarPick, teamChoice;
     public BoolBackchannelType? visible;
-    public StringBackchannelType? name, outcome, hidden, phase, taken, questionText, answerTexts, picture, top, language;
+    public StringBackchannelType? name, outcome, hidden, phase, taken, questionText, answerTexts, picture, top, language, right;
     public IntBackchannelType? score, gain, tries, place, number, factor, fiftyLeft, lifeLeft, skipLeft, linkRate;
 
     /// <summary>The quiz state's channels whose value is each player's own, set on the pad's records rather than by a sender for all.</summary>
@@ -53,6 +53,7 @@ public sealed class QuizPad
         name = session.record<StringBackchannelType>("PlayerName");
         outcome = session.record<StringBackchannelType>(QuizContract.OUTCOME);
         hidden = session.record<StringBackchannelType>(QuizContract.HIDDEN);
+        right = session.record<StringBackchannelType>(QuizContract.RIGHT); // a pad of before has none: it reads the first letter only
         phase = session.record<StringBackchannelType>(QuizContract.PHASE);
         taken = session.record<StringBackchannelType>(QuizContract.TAKEN);
         questionText = session.record<StringBackchannelType>(QuizContract.QUESTION_TEXT);

@@ -89,6 +89,7 @@ public class PadTableTests
         Assert.Equal(("3.", "3.º"), (de.ordinal(3), es.ordinal(3)));
         Assert.Equal(("1 point", "2 points", "1.234 Punkte", "1 Punkt"), (en.count("pad.points", 1), en.count("pad.points", 2), de.count("pad.points", 1234), de.count("pad.points", 1)));
         Assert.Equal("Frage 3 von 10", de.say("pad.question.number", 3, 10));
+        Assert.Equal(("A", "A and C", "A, B and C", "A und C", "A, B y C"), (en.and(new[] { "A" }), en.and(new[] { "A", "C" }), en.and(new[] { "A", "B", "C" }), de.and(new[] { "A", "C" }), es.and(new[] { "A", "B", "C" })));
         Assert.Equal("Rot", de.team(1));
         Assert.Null(QuizTexts.find("xx"));
         Assert.Same(en, QuizTexts.of("xx")); // an unknown code speaks English

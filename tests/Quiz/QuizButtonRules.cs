@@ -55,10 +55,18 @@ public static class QuizButtonRules
         rule("no answer while the question is hidden", "Time's up – it was B ◆", question(("setVisible", false)), $"{A}", (A, 0)),
         rule("no answer while the game is offline", "Pick your answer", question(("setOnlineStat", false)), $"{A}", (A, 0)),
         rule("nothing counts while the host pauses", "Paused by the host", question(("QuizPaused", true)), $"{A} {LIFE}", (A, 0), (LIFE, 0)),
-        rule("a lifeline counts once a question", "Pick your answer", question(("myfifty", 2)), $"{FIFTY} {FIFTY}", (FIFTY, 1)),
-        rule("no lifeline without an allowance", "Pick your answer", question(("myfifty", 0), ("mylife", 0), ("myskip", 0)), $"{FIFTY} {LIFE} {SKIP}", (FIFTY, 0), (LIFE, 0), (SKIP, 0)),
-        rule("no lifeline after an answer", "Locked in: A ▲", question(), $"{A} {FIFTY}", (A, 1), (FIFTY, 0)),
-        rule("fifty-fifty takes the two after the right one away", "Locked in: B ◆", question(), $"{FIFTY} {C} {D} {B}", (FIFTY, 1), (C, 0), (D, 0), (B, 1)),
+        rule("a lifeline counts once a question, and the second tap says why", "50:50 is used up", question(("myfifty", 2)), $"{FIFTY} {FIFTY}", (FIFTY, 1)),
+        rule("no lifeline without an allowance", "Skip » is used up", question(("myfifty", 0), ("mylife", 0), ("myskip", 0)), $"{FIFTY} {LIFE} {SKIP}", (FIFTY, 0), (LIFE, 0), (SKIP, 0)),
+        rule("no lifeline after an answer, and the pad says why", "Lifelines count only before you pick", question(), $"{A} {FIFTY}", (A, 1), (FIFTY, 0)),
+        // a game that speaks only the quiz state: the pad draws two wrong answers itself, and the right one stays
+        rule("alone with the quiz state, fifty-fifty leaves the right answer", "Locked in: B ◆", question(), $"{FIFTY} {B}", (FIFTY, 1), (B, 1)),
+        // our game draws the two and says them: the pad takes away what the game says, not what it would pick (the two after B)
+        steps("fifty-fifty takes away what the game says it took", "Locked in: C ●", new[]
+        {
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1"), ("QuizHidden", "NONE")), $"{FIFTY}"),
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1F"), ("QuizHidden", "AD"), ("myfifty", 0)), $"{A} {D} {C}"),
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1FC"), ("QuizHidden", "AD"), ("myfifty", 0))),
+        }, (FIFTY, 1), (A, 0), (D, 0), (C, 1)),
         rule("the life holds a wrong pick back and lets the right one through", "Locked in: B ◆", question(), $"{LIFE} {A} {B}", (LIFE, 1), (A, 0), (B, 1)),
         rule("after a skip no answer", "Skipped – the others play on", question(), $"{SKIP} {A}", (SKIP, 1), (A, 0)),
         rule("a question of three answers has no D", "Locked in: A ▲", question(("QuizHidden", "D"), ("myString", "NONE")), $"{D} {A}", (D, 0), (A, 1)),
@@ -98,6 +106,18 @@ public static class QuizButtonRules
             step(question(("setVisible", false), ("setQuestionNumb", 0), ("GameID", 8)), $"{READY}"),
             step(question(("GameID", 8)), $"{FIFTY}"),
         }, (READY, 2), (FIFTY, 2)),
+        // alone, the lifeline's step presses while the question shows; the game refuses it after an answer, and the pad says why
+        steps("alone, a lifeline after the answer goes to the game, which refuses it", "Lifelines count only before you pick", new[]
+        {
+            step(question(("multyplayer", false), ("QuizPhase", "question"), ("QuizTaken", "1")), $"{C}"),
+            step(question(("multyplayer", false), ("QuizPhase", "question"), ("QuizTaken", "1C")), $"{FIFTY}"),
+            step(question(("multyplayer", false), ("QuizPhase", "question"), ("QuizTaken", "1Cf"))),
+        }, (C, 1), (FIFTY, 1)),
+        steps("a 50:50 the game refuses on true or false says why", "Only one wrong answer is left: 50:50 has nothing to take away", new[]
+        {
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1"), ("QuizHidden", "CD"), ("myString", "NONE")), $"{FIFTY}"),
+            step(question(("QuizPhase", "question"), ("QuizTaken", "1f"), ("QuizHidden", "CD"), ("myString", "NONE"))),
+        }, (FIFTY, 1)),
         // a game that says what it took: a press refused in a pause is let go, and counts when tapped again after it
         steps("an answer refused in a pause is tapped again after it", "Sending A ▲…", new[]
         {

@@ -83,13 +83,69 @@ public class QuizPadTests : IDisposable
     }
 
     [Fact]
-    public void fifty_fifty_takes_away_the_two_wrong_answers_after_the_right_one()
+    public void fifty_fifty_takes_away_what_the_game_drew_and_nothing_of_its_own()
     {
         questionShowing("B");
         tap("Button1");
-        Assert.Equal(new[] { true, true, false, false }, Enumerable.Range(0, 4).Select(visible));
         Assert.True(vars.getBooleanVar(FIFTY_USED, true));
-        Assert.False(engine.find("Button6")!.activeSelf);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(visible(i))); // the game's word is not here yet
+        game("QuizTaken", "1F");
+        game("QuizHidden", "AC");
+        host.runFrames(2);
+        Assert.Equal(new[] { false, true, false, true }, Enumerable.Range(0, 4).Select(visible));
+        Assert.False(engine.find("Button4")!.activeSelf);
+    }
+
+    [Fact]
+    public void a_lifeline_left_says_not_now_after_the_answer_and_on_the_last_question_and_a_tap_says_why()
+    {
+        questionShowing("B");
+        Text badge(int i) => engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.lifelineBadges[i];
+        Assert.Equal("×1", badge(1).text);
+        tap("Button4");
+        Assert.Equal(("×1 · not now", "×1 · not now"), (badge(0).text, badge(1).text));
+        tap("Button2");
+        Assert.False(vars.getBooleanVar(LIFE_USED, true)); // the rule did not press
+        Assert.Equal("Lifelines count only before you pick", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText.text);
+
+        game("setVisible", false);
+        host.runFrames(2);
+        game("disableHelpers", true);
+        game("setQuestionNumb", 5);                         // the last of five: the end-of-quiz rule marks them used
+        game("setVisible", true);
+        host.runFrames(3);
+        Assert.True(vars.getBooleanVar(FIFTY_USED, true));
+        Assert.Equal("×1 · not now", badge(0).text);        // not used: there, but not on the last question
+        tap("Button1");
+        Assert.Equal("No lifelines on the last question", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText.text);
+    }
+
+    [Fact]
+    public void against_a_game_of_the_quiz_state_alone_the_pad_draws_two_wrong_answers_at_random()
+    {
+        var left = new int[4];
+        QuizPhoneScreen screen = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!;
+        screen.draws = new Random(11);
+        joined(); // a game that sends only the quiz state: no phase of its own
+        foreach ((string name, object value) in new (string, object)[] { ("multyplayer", true), ("setOnlineStat", true), ("myfifty", 1), ("setTotalNumb", 500), ("myString", "B") }) game(name, value);
+        host.runFrame();
+        for (int round = 0; round < 300; round++)
+        {
+            joined(); // no heartbeat comes in this test: the pad streams again each round
+            game("setVisible", true);
+            game("setQuestionNumb", round + 1);
+            host.runFrames(2);
+            vars.setBooleanVar(FIFTY_USED, false, true);
+            tap("Button1");
+            int[] offered = Enumerable.Range(0, 4).Where(visible).ToArray();
+            Assert.Equal(2, offered.Length);
+            Assert.Contains(1, offered);
+            left[offered.Single(l => l != 1)]++;
+            game("setVisible", false); // between questions every answer comes back
+            host.runFrames(2);
+        }
+        Assert.Equal(0, left[1]);
+        Assert.All(new[] { 0, 2, 3 }, l => Assert.InRange(left[l], 60, 140)); // each wrong one left about a third of the time
     }
 
     [Fact]

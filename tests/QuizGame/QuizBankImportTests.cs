@@ -222,5 +222,131 @@ public class QuizBankImportTests : IDisposable
         Assert.StartsWith("notes.xlsx: not a spreadsheet that can be read", Assert.Throws<QuizBankException>(() => QuizBank.load(notOne)).Message.Replace(folder + Path.DirectorySeparatorChar, ""));
     }
 
+    // as Moodle exports a course's bank: categories, every question in [html] with its escapes, entities and line breaks, one in [markdown], one the game does not take
+    private const string MOODLE = """
+        // question: 0  name: Switch category to $course$/top/Default for Geography
+        $CATEGORY: $course$/top/Default for Geography
+
+
+        // question: 41  name: Capital
+        // [id:41]
+        ::Capital::[html]<p dir\="ltr" style\="text-align\: left;">Which city is the capital of <b>France</b>?</p>{
+        	=<p>Paris</p>#<p>Right!</p>
+        	~<p>Lyon</p>
+        	~<p>Marseille&nbsp;&amp; Nice</p>
+        }
+
+
+        // question: 42  name: Primes
+        ::Primes::[html]<p>Which of these are primes?<br>Pick all that are.</p><p>(Think &quot;divisible&quot;.)</p>{
+        	~%50%2
+        	~%-100%4
+        	~%50%3
+        	~%-100%9
+        }
+
+
+        // question: 0  name: Switch category to $course$/top/Default for Geography/Rivers
+        $CATEGORY: $course$/top/Default for Geography/Rivers
+
+
+        // question: 43  name: Longest
+        ::Longest::[markdown]Which is the **longest** river in [Europe](https\://en.wikipedia.org/wiki/Europe)?{
+        	=Volga
+        	~Danube
+        }
+
+
+        // question: 44  name: Name one
+        ::Name one::[html]<p>Name a river in France.</p>{
+        	=Seine
+        	=Loire
+        }
+
+        """;
+
+    [Fact]
+    public void a_moodle_export_gives_plain_texts_with_their_line_breaks_and_names_what_it_left_out()
+    {
+        string source = file("moodle.gift", MOODLE);
+        QuizBank bank = QuizBank.load(source);
+        Assert.Equal(new[]
+        {
+            ("Which city is the capital of France?", "Paris|Lyon|Marseille & Nice", "A"),
+            ("Which of these are primes?\nPick all that are.\n(Think \"divisible\".)", "2|4|3|9", "AC"),
+            ("Which is the longest river in Europe?", "Volga|Danube", "A"),
+        }, bank.questions.Select(q => (q.text, string.Join("|", q.answers), q.rightLetters)));
+        Assert.Equal(new[] { "line 35: question 4 is a short-answer question (the game takes multiple-choice and true-false questions)" }, bank.skipped);
+
+        // check and import say each question left out with its line and why; --out - writes the bank alone to standard output
+        using (var check = new TamselProcess("check", new[] { "quiz-bank", "check", source }))
+        {
+            Assert.True(check.waitForExit(TimeSpan.FromSeconds(30)), check.text);
+            Assert.True(check.exitCode == 0, check.text);
+            Assert.Contains($"{source}, line 35: question 4 is a short-answer question (the game takes multiple-choice and true-false questions): left out", check.text);
+        }
+        var import = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder };
+        foreach (string a in new[] { TamselProcess.launcherDll, "quiz-bank", "import", source, "--out", "-" }) import.ArgumentList.Add(a);
+        using var run = System.Diagnostics.Process.Start(import)!;
+        Task<string> errors = run.StandardError.ReadToEndAsync();
+        string json = run.StandardOutput.ReadToEnd();
+        Assert.True(run.WaitForExit(30_000));
+        Assert.True(run.ExitCode == 0, errors.Result);
+        Assert.False(File.Exists(Path.Combine(folder, "-")), "--out - wrote a file named -");
+        Assert.Contains("line 35: question 4 is a short-answer question", errors.Result);
+        QuizBank piped = QuizBank.parse(json, Path.Combine(folder, "piped.json"));
+        Assert.Equal(bank.questions.Select(q => (q.text, string.Join("|", q.answers), q.rightLetters)), piped.questions.Select(q => (q.text, string.Join("|", q.answers), q.rightLetters)));
+    }
+
+    [Theory]
+    [InlineData("[html]<p>Tom&nbsp;&amp; Jerry&#39;s &lt;b&gt;</p>", "Tom & Jerry's <b>")]
+    [InlineData("[html]one<br>two<BR />three</p><p>four", "one\ntwo\nthree\nfour")]
+    [InlineData("[html]<p>a</p>\n<p></p><p>b</p><!-- a note --><script>x()</script>", "a\nb")]
+    [InlineData("[html]<ul><li>first</li><li>second</li></ul>", "first\nsecond")]
+    [InlineData("[markdown]Use **snake_case** and `2*3*4`, see [the docs](https\\://example.org)", "Use snake_case and 2*3*4, see the docs")]
+    [InlineData("[markdown]_Which_ is ~~wrong~~ &amp; <b>right</b>?", "Which is wrong & right?")]
+    [InlineData("[plain]<b> stays as written", "<b> stays as written")]
+    public void a_gift_text_in_html_or_markdown_reads_as_plain_text(string written, string reads)
+    {
+        string path = file("one.gift", written + " {=yes ~no}\n");
+        Assert.Equal(reads, QuizBank.load(path).questions.Single().text);
+    }
+
+    [Fact]
+    public void the_game_names_each_question_of_its_bank_left_out_with_its_line_and_why()
+    {
+        string source = file("moodle.gift", MOODLE);
+        using var party = new InProcessParty();
+        party.add(1, QuizGameScene.build, new QuizGameSetup(new QuizSettings { questionsFile = source }, QuizBank.load(source)));
+        Assert.Contains($"quiz-game: {source}, line 35: question 4 is a short-answer question (the game takes multiple-choice and true-false questions): left out", party.log);
+    }
+
+    [Fact]
+    public void a_spreadsheet_with_time_points_and_pictures_keeps_them_all_through_import()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "pictures"));
+        File.WriteAllBytes(Path.Combine(folder, "pictures", "flag.png"), Convert.FromBase64String(
+            "iVBORw0KGgoAAAANSUhEUgAAAAwAAAAIAgMAAACwivZiAAAABGdBTUEAALGPC/xhBQAAACBjSFJNAAB6JgAAgIQAAPoAAACA6AAAdTAAAOpgAAA6mAAAF3CculE8AAAACVBMVEXiPUYmdub////6fY3wAAAAAWJLR0QCZgt8ZAAAAAd0SU1FB+oMGQk2GuhFNNAAAAAOSURBVAjXY2BgDWXAgwEqeALR4I9KzgAAACV0RVh0ZGF0ZTpjcmVhdGUAMjAyNi0xMi0yNVQwOTo1NDoyNiswMDowMB8HeIMAAAAldEVYdGRhdGU6bW9kaWZ5ADIwMjYtMTItMjVUMDk6NTQ6MjYrMDA6MDBuWsA/AAAAAElFTkSuQmCC"));
+        string sheet = workbook("class 7b.xlsx",
+            new object?[] { "Question", "A", "B", "C", "D", "Right", "Seconds", "Points", "Image", "Explain" },
+            new object?[] { "Whose flag is this?", "France", "Italy", "Chad", null, "A", 30.0, 2.0, "pictures/flag.png", "Blue, white, red." },
+            new object?[] { "Which are primes?", "2", "4", "3", "9", "A C", 12.5, null, null, null },
+            new object?[] { "Quick one: 2 + 2?", "4", "5", null, null, "A", null, 3.0, null, null });
+        string target = Path.Combine(folder, "out", "class.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        using (var import = new TamselProcess("import", new[] { "quiz-bank", "import", sheet, "--out", target }))
+        {
+            Assert.True(import.waitForExit(TimeSpan.FromSeconds(30)), import.text);
+            Assert.True(import.exitCode == 0, import.text);
+        }
+        // the picture is named from where the JSON is, so the bank finds it beside itself
+        Assert.Contains("\"image\": \"../pictures/flag.png\"", File.ReadAllText(target));
+        var fields = (QuizBank b) => b.questions.Select(q => (q.text, string.Join("|", q.answers), q.rightLetters, q.seconds, q.pointsFactor, q.image, q.explain));
+        QuizBank read = QuizBank.load(sheet), written = QuizBank.load(target);
+        Assert.Equal(fields(read), fields(written));
+        Assert.Equal(new (double?, int, string?)[] { (30, 2, Path.Combine(folder, "pictures", "flag.png")), (12.5, 1, null), (null, 3, null) },
+            written.questions.Select(q => (q.seconds, q.pointsFactor, q.image)));
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

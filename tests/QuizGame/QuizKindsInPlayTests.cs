@@ -132,7 +132,8 @@ public class QuizKindsInPlayTests
         (QuizPlayer fifty, QuizPlayer life, QuizPlayer plain) = (m.players[0], m.players[1], m.players[2]);
         Assert.True(m.judgesItself(m.current!));
         Assert.True(m.useLifeline(fifty, 0, clock));
-        Assert.Equal("AB", fifty.hidden);                        // the two after D
+        Assert.Equal(2, fifty.hidden.Length);                    // two of A, B and C, as the game drew them
+        Assert.DoesNotContain('D', fifty.hidden);
         Assert.True(m.useLifeline(life, 1, clock));
         Assert.True(m.answer(life, 0, 800, clock));              // wrong: the life takes it back
         Assert.Equal(("A", 1), (life.hidden, life.tries));
@@ -151,9 +152,10 @@ public class QuizKindsInPlayTests
         QuizPlayer p = m.players[0];
         Assert.False(m.judgesItself(m.current!));
         Assert.True(m.useLifeline(p, 0, clock));
-        Assert.Equal(QuizMatch.twoWrongLetters(m.current!.right, ""), p.hidden); // the pad hides its own two, and the game's word says the same two
+        Assert.Equal(2, p.hidden.Length); // the game draws the two; the pads take away what it says
+        Assert.All(p.hidden, c => Assert.False(m.current!.isRight("ABCD".IndexOf(c))));
         Assert.True(m.useLifeline(p, 1, clock));
-        int wrongLeft = "ABCD".IndexOf("ABC".First(c => !p.hidden.Contains(c)));
+        int wrongLeft = "ABCD".IndexOf("ABCD".Single(c => !p.hidden.Contains(c) && !m.current!.isRight("ABCD".IndexOf(c))));
         Assert.False(m.answer(p, "ABCD".IndexOf(p.hidden[0]), 800, clock)); // what the 50:50 took is not there to pick
         Assert.True(m.answer(p, wrongLeft, 800, clock));         // the pad's life would have held it back; what comes counts
         Assert.False(p.answerTo(m.questionNumber)!.right);

@@ -175,7 +175,8 @@ public class QuizMatchTests
         QuizPlayer p = m.players[0];
         Assert.False(m.multiplayer);
         Assert.True(m.useLifeline(p, 0, clock));
-        Assert.Equal(QuizMatch.twoWrongLetters(right(m), ""), p.hidden);
+        Assert.Equal(2, p.hidden.Length);
+        Assert.DoesNotContain("ABCD"[right(m)], p.hidden);
         Assert.False(m.useLifeline(p, 0, clock));                  // the allowance is spent
         Assert.True(m.useLifeline(p, 1, clock));
         int left = "ABCD".IndexOf(Enumerable.Range(0, 4).Select(i => "ABCD"[i]).First(c => !p.hidden.Contains(c) && "ABCD".IndexOf(c) != right(m)));

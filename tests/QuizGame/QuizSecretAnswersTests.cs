@@ -31,7 +31,9 @@ public class QuizSecretAnswersTests : QuizHostScene
         tap(ANA, QuizContract.FIFTY_FIFTY);
         tap(BO, QuizContract.LIFE);
         frame();
-        Assert.Equal(wrongA + wrongB + "\n", sent[ANA][QuizContract.HIDDEN]);   // the two after the right one go
+        string took = player(ANA).hidden;                                         // two wrong ones, as the game drew them, and the pad is told those
+        Assert.Equal((2, false), (took.Length, took.Contains("ABCD"[right])));
+        Assert.Equal(took + "\n", sent[ANA][QuizContract.HIDDEN]);
         Assert.Equal(QuizContract.NOTHING + "\n", sent[BO][QuizContract.HIDDEN]); // a life takes nothing away yet
         string triesBefore = sent[BO][QuizContract.TRY];
 

@@ -24,6 +24,7 @@
   let used = [false, false, false], hidden = new Set(), lastTry = null, rightAtQuestion = -1, lastGame = 0;
   let ownHidden = new Set(), fiftyHid = [], refusedInPause = false;
   let hint = "", hintUntil = 0, leaving = false, placeAtQuestion = 0, gameEnded = false;
+  let why = "";                    // why the last lifeline tapped in this question did not count
 
   const v = (name) => link.value(name);
   const said = (name) => { const t = v(name) || ""; return t === NOTHING ? "" : t; };
@@ -100,6 +101,7 @@
       if (i === 0) { for (const l of fiftyHid) ownHidden.delete(l); fiftyHid = []; }
       if (i === 1) lifeArmed = false;
       if (i === 2) skipped = false;
+      if (!v("QuizPaused")) why = whyNot(i, true) || "";
     } else if (letter >= 0 && letter === chosen) chosen = -1;
   }
 
@@ -127,12 +129,35 @@
 
   // ---- the quiz buttons' rules ----
 
+  const LIFELINE_LABELS = ["pad.lifeline.fifty", "pad.lifeline.life", "pad.lifeline.skip"];
+
+  /**
+   * Why a lifeline does not count now, as its rule and the game decide it; "" where nothing is to
+   * be said (a pause says itself). byGame: the game refused it, and for a 50:50 that leaves only
+   * one reason the pad cannot see.
+   */
+  function whyNot(i, byGame = false) {
+    if (phase() !== "question") return T.say("pad.why.notNow");
+    if (v("QuizPaused")) return "";
+    if (lifelinesOff()) return T.say("pad.why.last");
+    if (skipped) return T.say("pad.why.skipped");
+    if (chosen >= 0) return T.say("pad.why.answered");
+    if (v(["myfifty", "mylife", "myskip"][i]) < 1 || (v("multyplayer") && used[i] && !byGame)) return T.say("pad.why.used", T.say(LIFELINE_LABELS[i]));
+    if (!byGame) return "";
+    return i === 0 ? T.say("pad.why.nothing") : T.say("pad.why.refused", T.say(LIFELINE_LABELS[i]));
+  }
+
   function lifeline(i) {
     const p = phase(), multi = v("multyplayer");
-    if (p !== "question" || skipped || chosen >= 0 || v("QuizPaused")) return;
+    // alone, the rule's step presses while the question shows: the game does the lifeline's work and says what it took
+    if (!multi && p === "question") { press(LIFELINES[i]); return; }
     const allowance = v(["myfifty", "mylife", "myskip"][i]);
-    if (!multi) { press(LIFELINES[i]); return; }          // alone, the game does the lifeline's work and says so
-    if (used[i] || allowance < 1) return;
+    if (p !== "question" || skipped || chosen >= 0 || v("QuizPaused") || used[i] || allowance < 1 || lifelinesOff()) {
+      const reason = whyNot(i);
+      if (reason) why = reason;
+      return;
+    }
+    why = "";
     used[i] = true;
     if (i === 0) fiftyFifty();
     if (i === 1) lifeArmed = true;
@@ -140,11 +165,17 @@
     press(LIFELINES[i]);
   }
 
-  /** Takes away two wrong answers: the two that follow the right one. */
+  /**
+   * The fifty-fifty: our game draws which wrong answers go and says so (QuizHidden), and the pad
+   * shows what it says. A game that speaks only the quiz state says nothing: then the pad takes two
+   * wrong answers away itself, drawn at random, never by where the right one stands.
+   */
   function fiftyFifty() {
     const right = rightLetter();
-    if (right < 0) return;
-    fiftyHid = [1, 2].map((k) => (right + k) % 4).filter((l) => !hidden.has(l));
+    if (speaksOwnChannels() || right < 0) return;
+    const wrong = [0, 1, 2, 3].filter((l) => l !== right && !hidden.has(l));
+    fiftyHid = [];
+    while (wrong.length > 1 && fiftyHid.length < 2) fiftyHid.push(wrong.splice(Math.floor(Math.random() * wrong.length), 1)[0]);
     for (const l of fiftyHid) ownHidden.add(l);
     hide();
   }
@@ -159,6 +190,7 @@
     }
     chosen = letter;
     takenBack = -1;
+    why = "";
     press(ANSWERS[letter]);
   }
 
@@ -183,6 +215,7 @@
       placeAtQuestion = v("QuizPlace");
       chosen = takenBack = -1;
       skipped = lifeArmed = refusedInPause = false;
+      why = "";
       ownHidden = new Set();
       fiftyHid = [];
       if (lifelinesOff()) used = [true, true, true];       // the end-of-quiz rule, as the desktop pad keeps it
@@ -293,21 +326,24 @@
     const multi = v("multyplayer");
     document.querySelectorAll(".lifeline").forEach((b, i) => {
       const allowance = v(["myfifty", "mylife", "myskip"][i]);
-      const spent = (multi && used[i]) || allowance < 1 || lifelinesOff();
-      const open = !spent && p === "question" && !skipped && chosen < 0;
+      // the end-of-quiz rule marks every lifeline used on the last question: one left is there, just not now
+      const spent = allowance < 1 || (multi && used[i] && !lifelinesOff());
+      // what the rule and the game take now: no lifeline once an answer is set, skipped, paused or on the last question
+      const open = !spent && !lifelinesOff() && p === "question" && !v("QuizPaused") && !skipped && chosen < 0;
       b.classList.toggle("closed", !open);
-      set(b.querySelector("small"), spent ? T.say("pad.lifeline.used") : T.say("pad.lifeline.left", allowance));
+      set(b.querySelector("small"), spent ? T.say("pad.lifeline.used") : T.say(open ? "pad.lifeline.left" : "pad.lifeline.notNow", allowance));
     });
-    const right = reveal ? (rightLetter() >= 0 ? rightLetter() : rightAtQuestion) : -1;
+    const rights = reveal ? revealedRights() : [];
     showScreen(standings);
     const words = listOf("QuizAnswers");
     document.querySelectorAll(".answer").forEach((b, i) => {
       set(b.querySelector(".text"), words[i] || "");
       b.classList.toggle("worded", !!words[i]);
       b.classList.toggle("gone", hidden.has(i));
-      b.classList.toggle("dim", reveal ? i !== right && i !== chosen : skipped || (chosen >= 0 && i !== chosen));
-      b.classList.toggle("faded", reveal && i !== right && i === chosen);
-      b.classList.toggle("wrongPick", reveal && i === chosen && i !== right);
+      const right = rights.includes(i);                   // every right answer stays bright
+      b.classList.toggle("dim", reveal ? !right && i !== chosen : skipped || (chosen >= 0 && i !== chosen));
+      b.classList.toggle("faded", reveal && !right && i === chosen);
+      b.classList.toggle("wrongPick", reveal && i === chosen && !right);
       b.classList.toggle("picked", i === chosen && (reveal || p === "question"));
     });
     if (standings) {
@@ -318,7 +354,22 @@
       const team = v("QuizTeam"), teamPlace = v("QuizTeamPlace");
       set($("standingsTeam"), team > 0 && teamPlace > 0 ? T.say("pad.standings.team", teamName(team), T.ordinal(teamPlace)) : "");
     }
-    banner(p, right);
+    banner(p, rights);
+  }
+
+  /** The right answers at the reveal: every letter the game says (QuizRight), or from a game that says only the first, that one. */
+  function revealedRights() {
+    const all = [...said("QuizRight")].map((c) => LETTERS.indexOf(c)).filter((i) => i >= 0);
+    if (all.length > 0) return all;
+    const one = rightLetter() >= 0 ? rightLetter() : rightAtQuestion;
+    return one >= 0 ? [one] : [];
+  }
+
+  /** Things listed as the language lists them: "A and C", "A, B and C". */
+  function and(items) {
+    let out = items.length ? items[items.length - 1] : "";
+    for (let i = items.length - 2; i >= 0; i--) out = T.say(i === items.length - 2 ? "pad.and.two" : "pad.and.more", items[i], out);
+    return out;
   }
 
   /** What the big screen shows, when the game sends it (players in a room cannot see the screen). */
@@ -348,19 +399,19 @@
     show("top", standings && rows.length > 0);
   }
 
-  function banner(p, right) {
+  function banner(p, rights) {
     const el = $("banner");
     const place = v("QuizPlace");
     // the place now, and how it moved since the question opened
     const moved = placeAtQuestion > 0 && place > 0 && place !== placeAtQuestion ? (place < placeAtQuestion ? ` ↑${placeAtQuestion - place}` : ` ↓${place - placeAtQuestion}`) : "";
     const standing = speaksOwnChannels() && place > 0 ? T.say("pad.reveal.place", T.ordinal(place), moved) : "";
-    const letter = right >= 0 ? `${LETTERS[right]} ${GLYPHS[right]}` : "";
+    const letter = and(rights.map((r) => `${LETTERS[r]} ${GLYPHS[r]}`)); // "A ▲ and C ●"
     let text, tone = "";
     const paused = !!v("QuizPaused");
     if (!paused) refusedInPause = false;
     if (paused && p !== "reveal") { text = T.say(refusedInPause ? "pad.paused.refused" : "pad.paused"); tone = "neutral"; }
     else if (p === "reveal") {
-      const outcome = (speaksOwnChannels() && said("QuizOutcome")) || (skipped ? "skipped" : chosen < 0 ? "missed" : chosen === right ? "right" : "wrong");
+      const outcome = (speaksOwnChannels() && said("QuizOutcome")) || (skipped ? "skipped" : chosen < 0 ? "missed" : rights.includes(chosen) ? "right" : "wrong");
       tone = outcome === "right" ? "right" : outcome === "wrong" || outcome === "late" ? "wrong" : "neutral";
       text = outcome === "right" ? (speaksOwnChannels() ? T.say("pad.outcome.rightGain", v("QuizGain"), standing) : T.say("pad.outcome.right"))
         : outcome === "wrong" ? T.say("pad.outcome.wrong", letter, standing)
@@ -370,6 +421,7 @@
         : T.say("pad.outcome.missed", letter, standing);
       if (paused) text = T.say("pad.reveal.paused", text); // a pause keeps what it paused for in sight
     } else if (p !== "question") text = T.say(p === "podium" ? "pad.between.podium" : "pad.between.next");
+    else if (why) text = why;
     else if (skipped) text = T.say("pad.skipped");
     else if (chosen >= 0) text = T.say(held.has(ANSWERS[chosen]) ? "pad.sending" : "pad.locked", `${LETTERS[chosen]} ${GLYPHS[chosen]}`);
     else if (takenBack >= 0) text = T.say("pad.lifeBack", LETTERS[takenBack]);
