@@ -17,7 +17,7 @@ internal sealed class QuizGameOptions : ISceneOptions
         new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
         new Option<string?>("--results") { Description = "also write the final standings to this JSON file, and beside it a CSV of every answer and an HTML report", HelpName = "FILE" },
         new Option<string?>("--extra-time") { Description = "seconds added to every question's time, 0 to 600 (default 0)", HelpName = "S" },
-        new Option<bool>("--secret-answers") { Description = "send no right letter while a question shows; the game checks lives and 50:50 itself (pads that rely on the letter get it at the reveal)" },
+        new Option<bool>("--secret-answers") { Description = "send no right letter while a question shows; the game checks lives itself (pads that rely on the letter get it at the reveal)" },
         new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to the most (default 2); Space starts at once", HelpName = "N" },
         new Option<string?>("--reveal-seconds") { Description = "how long the right answer shows, 1 to 120 (default 4)", HelpName = "S" },
         new Option<string?>("--standings-seconds") { Description = "how long the standings show between questions, 1 to 120 (default 4)", HelpName = "S" },

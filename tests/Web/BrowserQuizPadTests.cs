@@ -112,7 +112,7 @@ public class BrowserQuizPadTests : IAsyncLifetime
         // the last question takes no lifeline, as the game says: the reloaded pad has them closed too
         await Expect(ana.Locator(".lifeline.closed")).ToHaveCountAsync(3);
         await ana.TapAsync(".lifeline[data-control=Button3]");
-        await Expect(ana.Locator("#banner")).ToHaveTextAsync("Pick your answer");
+        await Expect(ana.Locator("#banner")).ToHaveTextAsync("No lifelines on the last question", patiently);
         await bo.SetViewportSizeAsync(844, 390); // Bo turns the phone on its side
         await shot(bo, "web-quiz-landscape");
         await bo.TapAsync(".answer.d");
