@@ -19,10 +19,10 @@ internal static class EdgeCommand
         var authority = new Option<string?>("--nats-ca") { Description = "with --nats tls://...: the certificate authority (PEM) that signed the NATS servers' certificates", HelpName = "FILE" };
         var port = new Option<int>("--web-port") { Description = "the port pads are served at", DefaultValueFactory = _ => Launcher.DEFAULT_WEB_PORT, HelpName = "P" };
         var address = new Option<string?>("--address") { Description = "the address to serve at (every address by default)", HelpName = "A" };
-        var publicUrl = new Option<string?>("--public-url") { Description = "the public address every edge is reached by (a load balancer or one DNS name); its host name is let in", HelpName = "URL" };
+        var publicUrl = new Option<string?>("--public-url") { Description = "the public address every edge is reached by (a load balancer or one DNS name); its host name is let in, and its pages may open sockets here", HelpName = "URL" };
         var certificate = new Option<string?>("--certificate") { Description = "with --key: serve HTTPS with this certificate (PEM) for the public name", HelpName = "FILE" };
         var key = new Option<string?>("--key") { Description = "the certificate's private key (PEM)", HelpName = "FILE" };
-        var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others", HelpName = "URL" };
+        var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others; their host names are let in, and their pages may open sockets here", HelpName = "URL" };
         var proxy = new Option<string[]>("--trusted-proxy") { Description = "the address of a proxy in front of the edge (a TLS proxy): from it alone the forwarded header gives the client's address", HelpName = "A" };
         var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
         var webHost = new Option<string[]>("--web-host") { Description = "a host name of yours the pages may also be opened by (again for each; the hosts of --public-url and --edges always may)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
