@@ -242,6 +242,47 @@ public class EdgeFailoverTests : IAsyncLifetime
         await everyPadCounted(new[] { "Ana", "Bo" });
     }
 
+    [SkippableFact]
+    public async Task an_edge_that_drains_sends_its_pads_to_the_next_edge_at_once_never_back_to_it_first()
+    {
+        Skip.IfNot(available, "needs Debian's chromium and nats-server (test.sh installs them as root)");
+        // the first edge is reached through a front that drains as an edge does: 4001 on every socket, then 503
+        int port1 = WebPadClient.freePort(), port2 = WebPadClient.freePort();
+        await using var front = new DrainingFront(port1);
+        string publicUrl = $"http://play.example.org:{front.port}";
+        string edge1 = $"ws://edge-1.example.org:{front.port}/link", edge2 = $"ws://edge-2.example.org:{port2}/link", own = $"ws://play.example.org:{front.port}/link";
+        string[] sockets = { edge1, edge2 };
+        startGame(publicUrl, players: 2);
+        startEdge(port1, publicUrl, sockets);
+        startEdge(port2, publicUrl, sockets);
+
+        // one pad by the public name, one by the first edge's own
+        var pads = new List<IPage> { await join($"{publicUrl}/?room={ROOM}", "Ana"), await join($"http://edge-1.example.org:{front.port}/?room={ROOM}", "Bo") };
+        await answer(pads);
+        var seats = new List<string>();
+        foreach (IPage pad in pads) seats.Add((await pad.Locator("#subheader").TextContentAsync())!);
+        foreach (IPage pad in pads) await Expect(pad.Locator("#banner")).ToHaveTextAsync("Pick your answer", new() { Timeout = 30000 });
+
+        long drainedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await front.drain();
+        var moved = new List<Socket>();
+        for (int i = 0; i < pads.Count; i++) moved.Add(await backAt(pads[i], edge2, TimeSpan.FromSeconds(20)));
+        for (int i = 0; i < pads.Count; i++)
+        {
+            List<Socket> made = await socketsOf(pads[i]);
+            report(new[] { "Ana", "Bo" }[i], made, drainedAt);
+            Assert.Equal(DrainingFront.GO_TO_ANOTHER_EDGE, made[0].code);
+            // the public name's page does not know it was the draining edge: its other name refuses at once
+            Assert.Equal(i == 0 ? new[] { own, edge1, edge2 } : new[] { edge1, edge2 }, made.Select(s => s.url));
+        }
+        output.WriteLine($"moved within {moved.Max(s => s.heard) - drainedAt} ms of the drain");
+
+        await answer(pads);
+        for (int i = 0; i < pads.Count; i++) Assert.Equal(seats[i], await pads[i].Locator("#subheader").TextContentAsync());
+        await answer(pads);
+        await everyPadCounted(new[] { "Ana", "Bo" });
+    }
+
     public async Task DisposeAsync()
     {
         if (browser != null) await browser.DisposeAsync();
