@@ -14,10 +14,9 @@ const TamselLink = (() => {
     .then((t) => { T = t.timings; return t; });
   const ms = (seconds) => seconds * 1000;
 
-  // Moving between edges. The page's own (no other end reads them, so they are not the table's):
+  // Moving between edges: the page's own timings (no other end reads them, so they are not in the table)
   const EDGE_OPEN_SECONDS = 4;      // a socket with no session by then is given up: a machine that is gone never refuses
   const EDGE_SILENT_SECONDS = 3;    // nothing from the game for this long while the pad streams (it beats twice a second): the edge is given up
-  const DRAINING = 4001;            // the close code of an edge that drains: go to another edge, with the pad's key, at once
   const ROUND_BACKOFF_MS = 300;     // once a whole round of sockets failed, each next try waits this much more, at most 5 times
   const ownSocket = () => (location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link";
   const normal = (url) => { try { return new URL(url).href; } catch { return ""; } };
@@ -137,8 +136,9 @@ const TamselLink = (() => {
       socket.onclose = () => {
         clearInterval(watch);
         if (this.socket !== socket) return;
-        // a socket that worked goes on to the next at once: its edge died, or drains (DRAINING), or
-        // the phone's network dropped it; the session waits for this tab to come back
+        // a socket that worked goes on to the next at once: its edge died, or drains (it closes its
+        // sockets with 4001, "go to another edge"), or the phone's network dropped it; the session
+        // waits for this tab to come back
         this.moveOn(socket, working);
       };
     }
