@@ -19,15 +19,16 @@ internal static class EdgeCommand
         var authority = new Option<string?>("--nats-ca") { Description = "with --nats tls://...: the certificate authority (PEM) that signed the NATS servers' certificates", HelpName = "FILE" };
         var port = new Option<int>("--web-port") { Description = "the port pads are served at", DefaultValueFactory = _ => Launcher.DEFAULT_WEB_PORT, HelpName = "P" };
         var address = new Option<string?>("--address") { Description = "the address to serve at (every address by default)", HelpName = "A" };
-        var publicUrl = new Option<string?>("--public-url") { Description = "the public address every edge is reached by (a load balancer or one DNS name); its host name is let in", HelpName = "URL" };
+        var publicUrl = new Option<string?>("--public-url") { Description = "the public address every edge is reached by (a load balancer or one DNS name); its host name is let in, and its pages may open sockets here", HelpName = "URL" };
         var certificate = new Option<string?>("--certificate") { Description = "with --key: serve HTTPS with this certificate (PEM) for the public name", HelpName = "FILE" };
         var key = new Option<string?>("--key") { Description = "the certificate's private key (PEM)", HelpName = "FILE" };
-        var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others", HelpName = "URL" };
+        var edges = new Option<string[]>("--edges") { Description = "every edge's socket URL, such as wss://edge-1.example.org/link (again for each): a page whose edge goes tries the others; their host names are let in, and their pages may open sockets here", HelpName = "URL" };
         var proxy = new Option<string[]>("--trusted-proxy") { Description = "the address of a proxy in front of the edge (a TLS proxy): from it alone the forwarded header gives the client's address", HelpName = "A" };
         var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
+        var webHost = new Option<string[]>("--web-host") { Description = "a host name of yours the pages may also be opened by (again for each; the hosts of --public-url and --edges always may)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
         var language = new Option<string?>("--language") { Description = $"the pads' language before they reach a game, which says its own: {string.Join(", ", Tamsel.Quiz.QuizTexts.codes)} (default en)", HelpName = "CODE" };
         var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
-        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds, language }) edge.Options.Add(o);
+        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds, language, webHost }) edge.Options.Add(o);
         var operations = new OperationsOptions();
         foreach (Option o in operations.all) edge.Options.Add(o);
         edge.SetAction(parsed =>
@@ -41,12 +42,10 @@ internal static class EdgeCommand
             if (credsFile != null && !File.Exists(credsFile)) { errors.WriteLine($"--nats-creds: there is no file {credsFile}."); return 2; }
             string? caFile = parsed.GetValue(authority);
             if (caFile != null && !File.Exists(caFile)) { errors.WriteLine($"--nats-ca: there is no file {caFile}."); return 2; }
-            var hostNames = new List<string>();
-            if (parsed.GetValue(publicUrl) is { } pub)
-            {
-                if (!Uri.TryCreate(pub, UriKind.Absolute, out Uri? publicUri)) { errors.WriteLine($"--public-url takes an address such as https://play.example.org, not '{pub}'."); return 2; }
-                hostNames.Add(publicUri.Host);
-            }
+            if (parsed.GetValue(publicUrl) is { } pub && !Uri.TryCreate(pub, UriKind.Absolute, out _)) { errors.WriteLine($"--public-url takes an address such as https://play.example.org, not '{pub}'."); return 2; }
+            // the public URL's and the edges' hosts are the edge's own names already; these are more
+            string[] hostNames = parsed.GetValue(webHost) ?? Array.Empty<string>();
+            if (hostNames.FirstOrDefault(n => Uri.CheckHostName(n.Trim().TrimEnd('.')) == UriHostNameType.Unknown) is { } badName) { errors.WriteLine($"--web-host takes a host name such as play.example.org (no scheme, port or path), not '{badName}'."); return 2; }
             var proxies = new List<IPAddress>();
             foreach (string p in parsed.GetValue(proxy) ?? Array.Empty<string>())
             {
@@ -72,9 +71,14 @@ internal static class EdgeCommand
                 errors.WriteLine($"tamsel edge: port {parsed.GetValue(port)} is taken ({e.Message}); --web-port P picks another.");
                 return 1;
             }
-            string serving = $"Edge {running.id} serves pads at {(served != null ? "https" : "http")}://{shown}:{parsed.GetValue(port)}/; NATS at {string.Join(", ", urls)} {(running.natsReached ? "reached" : "not reached yet (trying again)")}; public URL {parsed.GetValue(publicUrl) ?? "(none given)"}";
-            if (asked.form == Tamsel.Operations.LogForm.plain) output.WriteLine(serving);
-            else Tamsel.Platform.Log.write(serving); // with time and level, as every other line
+            IReadOnlyList<string> names = EdgeNames.hosts(hostNames, parsed.GetValue(publicUrl), sockets);
+            foreach (string said in new[]
+            {
+                $"Edge {running.id} serves pads at {(served != null ? "https" : "http")}://{shown}:{parsed.GetValue(port)}/; NATS at {string.Join(", ", urls)} {(running.natsReached ? "reached" : "not reached yet (trying again)")}; public URL {parsed.GetValue(publicUrl) ?? "(none given)"}",
+                $"Edge {running.id} answers for {(names.Count > 0 ? string.Join(", ", names) + " and " : "")}its own address{(own == null ? "es" : "")}",
+            })
+                if (asked.form == Tamsel.Operations.LogForm.plain) output.WriteLine(said);
+                else Tamsel.Platform.Log.write(said); // with time and level, as every other line
             using var done = new ManualResetEventSlim();
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
             using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });

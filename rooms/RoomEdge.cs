@@ -49,8 +49,8 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
     /// <param name="place">The NATS servers the edge reaches rooms by.</param>
     /// <param name="defaultPage">The page "/" serves.</param>
     /// <param name="pagesFolder">Where the pages are; the folder beside the program by default.</param>
-    /// <param name="hostNames">Host names the pages may also be opened by.</param>
-    /// <param name="publicUrl">The public origin every edge serves the pages under; its pages may open sockets at any edge.</param>
+    /// <param name="hostNames">Host names the pages may also be opened by (the public URL's and every edge socket's host always may).</param>
+    /// <param name="publicUrl">The public origin every edge serves the pages under; its pages, and every edge's own, may open sockets at any edge.</param>
     /// <param name="edgeSockets">Every edge's socket URL ("wss://edge-1.example.org/link"), which a page tries in turn when its own goes.</param>
 
     public RoomEdge(NatsPlace place, string defaultPage = "quiz.html", string? pagesFolder = null, IEnumerable<string>? hostNames = null, string? publicUrl = null, IEnumerable<string>? edgeSockets = null)
@@ -58,8 +58,8 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
         refusals = new RefusalLog(log, clock);
         startOperations();
         this.place = place;
-        front = new PadFront(this, defaultPage, pagesFolder, hostNames);
-        if (publicUrl != null && Uri.TryCreate(publicUrl, UriKind.Absolute, out Uri? origin)) front.otherOrigins.Add(origin.GetLeftPart(UriPartial.Authority));
+        front = new PadFront(this, defaultPage, pagesFolder, EdgeNames.hosts(hostNames, publicUrl, edgeSockets));
+        front.otherOrigins.UnionWith(EdgeNames.origins(publicUrl, edgeSockets)); // a page moves between edges with the origin it came from
         // the pages learn where else to go: the edges' sockets, a file beside them
         front.serveAlso("/" + EDGES_FILE, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(edgeSockets?.ToArray() ?? Array.Empty<string>()), "application/json");
     }

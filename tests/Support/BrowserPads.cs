@@ -22,11 +22,11 @@ public sealed class BrowserPads : IAsyncDisposable
         this.browser = browser;
     }
 
-    internal static Task<IBrowser> launch(IPlaywright pw) => pw.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+    internal static Task<IBrowser> launch(IPlaywright pw, IEnumerable<string>? more = null) => pw.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
     {
         ExecutablePath = CHROMIUM,
         Headless = true,
-        Args = new[] { "--no-sandbox", "--disable-gpu" }, // root in a container has no sandbox to offer
+        Args = new[] { "--no-sandbox", "--disable-gpu" }.Concat(more ?? Array.Empty<string>()), // root in a container has no sandbox to offer
     });
 
     /// <summary>Pads in a Chromium of their own.</summary>
@@ -36,11 +36,23 @@ public sealed class BrowserPads : IAsyncDisposable
         return new BrowserPads(pw, await launch(pw));
     }
 
+    /// <summary>
+    /// Pads in a Chromium of their own that reaches these host names at loopback (its own host
+    /// rules; nothing else on the machine resolves them), so pages are opened by name as a
+    /// player's phone opens them.
+    /// </summary>
+    public static async Task<BrowserPads> start(params string[] namesAtLoopback)
+    {
+        IPlaywright pw = await Playwright.CreateAsync();
+        string rules = string.Join(", ", namesAtLoopback.Select(n => $"MAP {n} 127.0.0.1"));
+        return new BrowserPads(pw, await launch(pw, new[] { "--host-resolver-rules=" + rules }));
+    }
+
     /// <summary>Pads in a test class's shared Chromium: each case has contexts of its own (storage, keys) and closes only those.</summary>
     public static BrowserPads on(SharedChromium shared) => new(null, shared.browser ?? throw new InvalidOperationException("no chromium"));
 
-    /// <summary>A phone 390 × 844 CSS pixels, with touch, at that URL.</summary>
-    public async Task<IPage> phone(string url, int width = 390, int height = 844)
+    /// <summary>A phone 390 × 844 CSS pixels, with touch, at that URL; a script given runs in each of its pages before the page's own.</summary>
+    public async Task<IPage> phone(string url, int width = 390, int height = 844, string? initScript = null)
     {
         IBrowserContext context = await browser.NewContextAsync(new BrowserNewContextOptions
         {
@@ -51,6 +63,7 @@ public sealed class BrowserPads : IAsyncDisposable
             UserAgent = "Mozilla/5.0 (Linux; Android 14; Pixel 7) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/120.0 Mobile Safari/537.36",
         });
         contexts.Add(context);
+        if (initScript != null) await context.AddInitScriptAsync(initScript);
         IPage page = await context.NewPageAsync();
         await page.GotoAsync(url);
         return page;

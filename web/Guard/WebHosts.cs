@@ -26,7 +26,22 @@ internal sealed class WebHosts
             string host = safely(() => new[] { Dns.GetHostName() }).FirstOrDefault() ?? "";
             if (host.Length > 0) names.UnionWith(new[] { host, host + ".local" });
         }
-        foreach (string name in extra) names.Add(name.Trim().TrimEnd('.'));
+        foreach (string name in extra)
+            if (spelt(name) is { Length: > 0 } given) names.Add(given);
+    }
+
+    /// <summary>
+    /// A name given to the front as a request's Host spells it: no trailing dot, a name in Unicode
+    /// in its ASCII form (browsers send that), an IPv6 address in brackets.
+    /// </summary>
+    internal static string spelt(string name)
+    {
+        string n = name.Trim().TrimEnd('.');
+        if (n.Contains(':') && !n.StartsWith('[') && IPAddress.TryParse(n, out IPAddress? v6) && v6.AddressFamily == AddressFamily.InterNetworkV6) return "[" + n + "]";
+        if (n.Any(c => c > 127))
+            try { n = new System.Globalization.IdnMapping().GetAscii(n); }
+            catch (ArgumentException) { } // not a name at all: it is kept, and no Host will name it
+        return n;
     }
 
     private static T[] safely<T>(Func<T[]> read)

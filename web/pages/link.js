@@ -14,6 +14,13 @@ const TamselLink = (() => {
     .then((t) => { T = t.timings; return t; });
   const ms = (seconds) => seconds * 1000;
 
+  // Moving between edges: the page's own timings (no other end reads them, so they are not in the table)
+  const EDGE_OPEN_SECONDS = 4;      // a socket with no session by then is given up: a machine that is gone never refuses
+  const EDGE_SILENT_SECONDS = 3;    // nothing from the game for this long while the pad streams (it beats twice a second): the edge is given up
+  const ROUND_BACKOFF_MS = 300;     // once a whole round of sockets failed, each next try waits this much more, at most 5 times
+  const ownSocket = () => (location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link";
+  const normal = (url) => { try { return new URL(url).href; } catch { return ""; } };
+
   /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
   function isNewPacket(last, p) {
     if (last < 0) return true;
@@ -81,6 +88,23 @@ const TamselLink = (() => {
       this.setState("NotConnected");
     }
 
+    /**
+     * The sockets tried in turn: every edge's (edges.json) but the page's own origin's, then its
+     * own origin's, last. A page opens its own origin first (the public name spreads the pads);
+     * when that goes, the others come first, never the one that just failed.
+     */
+    rotation() {
+      const own = normal(ownSocket());
+      const secure = location.protocol === "https:"; // a browser opens no ws: socket from an https page
+      const list = [];
+      for (const u of this.edgeSockets) {
+        const n = normal(u);
+        if (n && n !== own && !list.includes(n) && !(secure && n.startsWith("ws:"))) list.push(n);
+      }
+      list.push(own);
+      return list;
+    }
+
     open() {
       const tabKey = sessionStorage.getItem("tamsel-key");
       const keptKey = tabKey || localStorage.getItem("tamsel-key");
@@ -90,22 +114,45 @@ const TamselLink = (() => {
       if (keptKey) parts.push("key=" + encodeURIComponent(keptKey) + (tabKey ? "&tab=1" : ""));
       if (room) parts.push("room=" + encodeURIComponent(room));
       const query = parts.length ? "?" + parts.join("&") : "";
-      const own = (location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link";
-      const url = (this.socketUrl || own) + query;
-      const socket = new WebSocket(url);
+      this.socketUrl = this.socketUrl || normal(ownSocket());
+      let socket;
+      try { socket = new WebSocket(this.socketUrl + query); } catch { this.moveOn(null, false); return; }
       this.socket = socket;
-      socket.onmessage = (e) => { if (typeof e.data === "string") this.received(e.data); };
-      socket.onclose = () => {
-        if (this.socket !== socket) return;
-        this.socket = null;
-        // its edge may have gone: the next one of the room's edges, if there are others
-        const others = this.edgeSockets.filter((u) => u !== (this.socketUrl || own));
-        if (others.length && this.wanted) this.socketUrl = others[0];
-        if (this.wanted) { // a socket that closed is silence; the session waits for this tab to come back
-          this.retry = Math.min(this.retry + 1, 5);
-          setTimeout(() => { if (this.wanted && !this.socket) this.open(); }, 300 * this.retry);
-        }
+      const started = performance.now();
+      let heard = started, working = false; // working: the edge gave it a session
+      socket.onmessage = (e) => {
+        heard = performance.now();
+        if (typeof e.data !== "string") return;
+        if (e.data.startsWith("Web_Session:")) working = true;
+        this.received(e.data);
       };
+      // an edge that is there but does not answer never closes the socket: it is given up
+      const watch = setInterval(() => {
+        if (this.socket !== socket) { clearInterval(watch); return; }
+        const now = performance.now();
+        if (!working && now - started > ms(EDGE_OPEN_SECONDS)) this.moveOn(socket, false);
+        else if (working && this.streaming && now - heard > ms(EDGE_SILENT_SECONDS)) this.moveOn(socket, true);
+      }, 250);
+      socket.onclose = () => {
+        clearInterval(watch);
+        if (this.socket !== socket) return;
+        // a socket that worked goes on to the next at once: its edge died, or drains (it closes its
+        // sockets with 4001, "go to another edge"), or the phone's network dropped it; the session
+        // waits for this tab to come back
+        this.moveOn(socket, working);
+      };
+    }
+
+    /** The socket in use went (closed, refused or given up): the next in the rotation, at once until a whole round failed. */
+    moveOn(socket, worked) {
+      this.socket = null;
+      if (socket) { socket.onclose = null; socket.onmessage = null; socket.close(); }
+      if (!this.wanted) return;
+      const list = this.rotation();
+      this.socketUrl = list[(list.indexOf(this.socketUrl) + 1) % list.length]; // not in the list (-1): its first
+      this.retry = worked ? 0 : this.retry + 1; // tries that failed since a socket last worked
+      const wait = this.retry < list.length ? 0 : ROUND_BACKOFF_MS * Math.min(this.retry - list.length + 1, 5);
+      setTimeout(() => { if (this.wanted && !this.socket) this.open(); }, wait);
     }
 
     send(text) {
