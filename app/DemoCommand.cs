@@ -45,6 +45,11 @@ internal static class DemoCommand
                 else if (o is Option<bool> flag && parsed.GetValue(flag)) passed.Add(o.Name);
             }
             if (passed.Count > 0 && kind is not ("quiz" or "room")) { Console.Error.WriteLine($"{passed[0]} is an option of the quiz; `demo {kind}` does not take it."); return 2; }
+            if (kind == "room" && new Option[] { phones, bot, web, serverPort, clientPort }.FirstOrDefault(o => parsed.GetResult(o) is { Implicit: false }) is { } other)
+            {
+                Console.Error.WriteLine($"`demo room` does not take {other.Name}: browsers join it, through its edges.");
+                return 2;
+            }
             if (kind == "room")
                 return DemoRoom.run(parsed.GetValue(headless), parsed.GetValue(seconds), parsed.GetValue(webPort), parsed.GetValue(fullscreen), passed, output, Console.Error);
             bool browserPad = parsed.GetValue(web);

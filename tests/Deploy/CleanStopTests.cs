@@ -110,7 +110,7 @@ public class CleanStopTests(Xunit.Abstractions.ITestOutputHelper output) : IDisp
     [InlineData("INT")]
     public void a_game_made_from_the_template_ends_on_the_signal_with_its_pads_port_closed(string signal)
     {
-        string project = TemplateGame.build(temp);
+        string project = TemplateGame.build();
         int webPort = WebPadClient.freePort();
         var env = new Dictionary<string, string> { ["TMPDIR"] = temp };
         using var game = new TamselProcess("MyGame", new[] { "--headless", "600", "--local", "1", "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString(), "--web-port", webPort.ToString() },

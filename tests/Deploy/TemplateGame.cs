@@ -19,7 +19,7 @@ public static class TemplateGame
     private static string? made;
 
     /// <summary>The project's folder (its program at bin/Debug/net10.0/MyGame.dll).</summary>
-    public static string build(string scratch)
+    public static string build()
     {
         lock (making)
         {
