@@ -9,7 +9,8 @@ namespace Tamsel.App;
 /// <summary>
 /// `tamsel demo room`: a room on this machine in one command. It starts nats-server (on loopback,
 /// JetStream, its store in a temporary folder), two edges and the quiz game in a room, says where
-/// a browser joins, and when it ends (the game's window closed, --seconds, Ctrl+C or SIGTERM)
+/// a browser joins, and when it ends (the game's window closed, --seconds, Ctrl+C, SIGTERM, or
+/// its terminal closed)
 /// stops every process it started, by its id.
 /// </summary>
 internal static partial class DemoRoom
@@ -118,10 +119,11 @@ internal static partial class DemoRoom
     /// </summary>
     private static void stopAll(List<(string name, Process process)> started, TextWriter output)
     {
-        var running = started.Where(p => !p.process.HasExited).Select(p => p.name).ToList();
+        var order = new[] { new[] { "the game" }, new[] { "edge 1", "edge 2" }, new[] { "nats-server" } };
+        var running = order.SelectMany(g => g).Where(name => started.Any(p => p.name == name && !p.process.HasExited)).ToList();
         if (running.Count == 0) return;
         var watch = Stopwatch.StartNew();
-        foreach (string[] group in new[] { new[] { "the game" }, new[] { "edge 1", "edge 2" }, new[] { "nats-server" } })
+        foreach (string[] group in order)
         {
             var these = started.Where(p => group.Contains(p.name)).Select(p => p.process).ToList();
             foreach (Process p in these) if (!p.HasExited) kill(p.Id, SIGTERM);

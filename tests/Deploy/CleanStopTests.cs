@@ -13,7 +13,7 @@ using Tamsel.Tests.Support;
 namespace Tamsel.Tests.Deploy;
 
 /// <summary>
-/// `kill`, `systemctl stop` and Ctrl+C end a game as its own end does, with browser pads playing
+/// `kill`, `systemctl stop`, Ctrl+C and a closed terminal end a game as its own end does, with browser pads playing
 /// or none, in a room or not, headless or in a window: it exits 0, its results are written, its
 /// room is given up, its port is closed. How long the stop took is printed, not held to a limit.
 /// </summary>
@@ -33,6 +33,7 @@ public class CleanStopTests(Xunit.Abstractions.ITestOutputHelper output) : IDisp
         { "TERM", false, false, false },
         { "INT", false, true, false },
         { "TERM", true, false, true },
+        { "HUP", true, false, false }, // its terminal closed
     };
 
     [SkippableTheory]

@@ -16,6 +16,7 @@ public class DemoRoomTests(Xunit.Abstractions.ITestOutputHelper output) : IDispo
     [InlineData("seconds")]
     [InlineData("SIGINT")]
     [InlineData("SIGTERM")]
+    [InlineData("SIGHUP")]
     public void a_pad_joins_the_room_it_opens_and_when_it_ends_nothing_it_started_is_left(string ending)
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
