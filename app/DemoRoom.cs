@@ -86,9 +86,14 @@ internal static partial class DemoRoom
             lock (output) output.WriteLine($"[demo] started {string.Join(", ", started.Select(p => $"{p.name} (pid {p.process.Id})"))}");
 
             while (!open.IsSet && !game.HasExited && !ended.IsSet && watch.Elapsed < TimeSpan.FromSeconds(60)) open.Wait(100);
+            if (open.IsSet && (!edgesUp.Wait(PATIENCE) || started.Any(p => p.name.StartsWith("edge", StringComparison.Ordinal) && p.process.HasExited)))
+            {
+                errors.WriteLine("An edge did not start (its words are above); the demo ends.");
+                stopAll(started, output);
+                return 1;
+            }
             if (open.IsSet)
             {
-                edgesUp.Wait(PATIENCE);
                 lock (output)
                 {
                     output.WriteLine($"[demo] Room {code} is open. Join it from a browser on this machine: {joinUrl}");
