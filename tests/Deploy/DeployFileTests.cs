@@ -44,12 +44,17 @@ public class DeployFileTests(Xunit.Abstractions.ITestOutputHelper output) : IDis
         int[] clientPorts = startNodes(configuration, cluster ? 3 : 1, users);
         output.WriteLine($"{configuration}: {clientPorts.Length} node(s) healthy after {watch.Elapsed.TotalSeconds:0.0} s");
 
-        var game = new TamselProcess("game", new[]
+        TamselProcess gameIn(string room, string key, int local)
         {
-            "quiz-game", "--headless", "--local", "1", "--no-web", "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString(),
-            "--room", ROOM, "--public-url", $"https://{PUBLIC_NAME}", "--nats-ca", certificates.authority, "--nats-creds", roomKey,
-        }.Concat(clientPorts.SelectMany(p => new[] { "--nats", $"tls://127.0.0.1:{p}" })).Concat(cluster ? new[] { "--nats-replicas", "3" } : Array.Empty<string>()), environment);
-        processes.Add(game);
+            var started = new TamselProcess("game " + room, new[]
+            {
+                "quiz-game", "--headless", "--local", local.ToString(), "--no-web", "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString(),
+                "--room", room, "--public-url", $"https://{PUBLIC_NAME}", "--nats-ca", certificates.authority, "--nats-creds", key,
+            }.Concat(clientPorts.SelectMany(p => new[] { "--nats", $"tls://127.0.0.1:{p}" })).Concat(cluster ? new[] { "--nats-replicas", "3" } : Array.Empty<string>()), environment);
+            processes.Add(started);
+            return started;
+        }
+        TamselProcess game = gameIn(ROOM, roomKey, 1);
         Assert.True(game.waitForLine(l => l.StartsWith($"Room {ROOM} is open"), TimeSpan.FromSeconds(90)), game.text + said());
 
         var (edge, port, tls) = startEdge(unit, clientPorts[0], edgeKey);
@@ -57,6 +62,23 @@ public class DeployFileTests(Xunit.Abstractions.ITestOutputHelper output) : IDis
         string answer = await broadcastThrough(port, tls);
         Assert.StartsWith("Broadcast_ServerResponse:", answer);
         output.WriteLine($"{configuration} with {unit}: a pad's broadcast answered through the edge {watch.Elapsed.TotalSeconds:0.0} s after the first node started");
+
+        // a key made later is let in once the users file is on every node and each node reloaded, by the unit's own ExecReload
+        const string LATER = "ACDEF";
+        string laterKey = Path.Combine(temp, $"room-{LATER}.nk");
+        users = NatsPermissions.withUser(users, NatsPermissions.game(NatsKeyFile.make(laterKey), LATER));
+        TamselProcess later = gameIn(LATER, laterKey, 2);
+        Assert.True(later.waitForLine(l => l.StartsWith($"Room {LATER}: NATS"), TimeSpan.FromSeconds(30)), later.text); // not let in yet
+        Assert.DoesNotContain($"Room {LATER} is open", later.text);
+        List<string> reload = UnitFile.shipped("tamsel-nats.service").words("ExecReload");
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            File.WriteAllText(Path.Combine(temp, $"node-{i + 1}", "tamsel-users.conf"), users);
+            var signal = Process.Start(reload[0], reload.Skip(1).Select(a => a == "$MAINPID" ? nodes[i].process.Id.ToString() : a))!;
+            signal.WaitForExit();
+            Assert.Equal(0, signal.ExitCode);
+        }
+        Assert.True(later.waitForLine(l => l.StartsWith($"Room {LATER} is open"), TimeSpan.FromSeconds(30)), later.text + said());
 
         if (tls)
         {
@@ -86,7 +108,8 @@ public class DeployFileTests(Xunit.Abstractions.ITestOutputHelper output) : IDis
         int[] clients = Enumerable.Range(0, count).Select(_ => WebPadClient.freePort()).ToArray();
         int[] monitors = Enumerable.Range(0, count).Select(_ => WebPadClient.freePort()).ToArray();
         int[] routes = Enumerable.Range(0, count).Select(_ => WebPadClient.freePort()).ToArray();
-        List<string> command = UnitFile.shipped("tamsel-nats.service").execStart;
+        var unit = UnitFile.shipped("tamsel-nats.service");
+        List<string> command = unit.execStart;
         Assert.Equal("/usr/sbin/nats-server", command[0]);
         for (int i = 0; i < count; i++)
         {
@@ -109,7 +132,10 @@ public class DeployFileTests(Xunit.Abstractions.ITestOutputHelper output) : IDis
             File.WriteAllText(file, DeployFiles.rewrite(DeployFiles.text(configuration), changes.ToArray()));
             File.WriteAllText(Path.Combine(folder, "tamsel-users.conf"), users); // the same users file on every node
             var start = new ProcessStartInfo(NatsServers.binary!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string a in command.Skip(1)) start.ArgumentList.Add(a switch { "/etc/nats/tamsel.conf" => file, "%H" => $"nats-{i + 1}", _ => a });
+            // each node on a machine of its own: %H, its host name
+            string host = $"nats-{i + 1}";
+            foreach (string a in command.Skip(1)) start.ArgumentList.Add(a == "/etc/nats/tamsel.conf" ? file : a.Replace("%H", host));
+            foreach (string set in unit.all("Service", "Environment")) start.Environment[set.Split('=', 2)[0]] = set.Split('=', 2)[1].Replace("%H", host);
             Assert.Contains(file, start.ArgumentList);
             var said = new StringBuilder();
             var node = Process.Start(start)!;

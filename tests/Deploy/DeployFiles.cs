@@ -60,7 +60,10 @@ public sealed class UnitFile
     public string? one(string section, string key) => all(section, key).LastOrDefault();
 
     /// <summary>The service's command line, split as systemd splits it (white space, quotes kept together).</summary>
-    public List<string> execStart => Regex.Matches(one("Service", "ExecStart") ?? "", "\"([^\"]*)\"|'([^']*)'|(\\S+)")
+    public List<string> execStart => words("ExecStart");
+
+    /// <summary>A command of the service (ExecStart, ExecReload) split into its words.</summary>
+    public List<string> words(string command) => Regex.Matches(one("Service", command) ?? "", "\"([^\"]*)\"|'([^']*)'|(\\S+)")
         .Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Success ? m.Groups[2].Value : m.Groups[3].Value).ToList();
 
     /// <summary>LoadCredential=ID:PATH: what the service finds in its credentials folder, and from where.</summary>
