@@ -21,7 +21,9 @@ public class DemoRoomTests(Xunit.Abstractions.ITestOutputHelper output) : IDispo
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
         var env = new Dictionary<string, string> { ["TMPDIR"] = temp, ["XDG_DATA_HOME"] = temp };
-        using var demo = new TamselProcess("demo room", new[] { "demo", "room", "--headless", "--seconds", ending == "seconds" ? "20" : "120" }, env);
+        // two ports of its own (the demo takes 8080 and 8081 when both are free), so other runs on this machine stay out of its way
+        int port = Enumerable.Range(0, 50).Select(_ => WebPadClient.freePort()).First(p => p < 65535 && free(p + 1));
+        using var demo = new TamselProcess("demo room", new[] { "demo", "room", "--headless", "--web-port", port.ToString(), "--seconds", ending == "seconds" ? "20" : "120" }, env);
         var opened = new Regex(@"^\[demo\] Room (?<code>[A-Z]{5}) is open\. Join it from a browser on this machine: (?<url>\S+)$");
         Assert.True(demo.waitForLine(l => opened.IsMatch(l), TimeSpan.FromSeconds(60)), demo.text);
         string[] lines = demo.text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
@@ -30,15 +32,17 @@ public class DemoRoomTests(Xunit.Abstractions.ITestOutputHelper output) : IDispo
         var join = new Uri(said.Groups["url"].Value);
         Assert.Equal("localhost", join.Host); // the name a browser on this machine opens
         Assert.Equal($"?room={code}", join.Query);
+        Assert.Equal(port, join.Port);
         int second = int.Parse(Regex.Match(demo.text, @"the second edge is http://localhost:(\d+)/").Groups[1].Value);
+        Assert.Equal(port + 1, second);
         int[] pids = Regex.Matches(lines.First(l => l.StartsWith("[demo] started ")), @"\(pid (\d+)\)").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
         Assert.Equal(4, pids.Length); // nats-server, two edges, the game
         Assert.Equal(pids.Length, childrenOf(demo.id).Count);
 
         // through either edge a pad reaches the room's game: its broadcast is answered
-        foreach (int port in new[] { join.Port, second })
+        foreach (int edge in new[] { join.Port, second })
         {
-            using WebPadClient pad = eventuallyOpen(port, code);
+            using WebPadClient pad = eventuallyOpen(edge, code);
             pad.send($"Client_Broadcast:{pad.key}");
             Assert.StartsWith("Broadcast_ServerResponse:", pad.next(t => t.StartsWith("Broadcast_ServerResponse"), 10));
         }
@@ -61,6 +65,18 @@ public class DemoRoomTests(Xunit.Abstractions.ITestOutputHelper output) : IDispo
             try { return WebPadClient.open(port, room: code); }
             catch (Exception) when (tries < 20) { Thread.Sleep(500); }
         }
+    }
+
+    private static bool free(int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     /// <summary>Live processes the demo started: each is told its parent's id in its environment.</summary>
