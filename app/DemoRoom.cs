@@ -54,21 +54,6 @@ internal static partial class DemoRoom
 
             // the pads' public address is this machine's own name for itself: the browser here opens it
             string publicUrl = $"http://localhost:{first}";
-            string[] sockets = { $"ws://localhost:{first}/link", $"ws://localhost:{second}/link" };
-            using var edgesUp = new CountdownEvent(2);
-            int number = 0;
-            foreach (int port in new[] { first, second })
-            {
-                var args = new List<string> { "edge", "--nats", nats, "--web-port", port.ToString(), "--address", "127.0.0.1", "--public-url", publicUrl };
-                foreach (string socket in sockets) args.AddRange(new[] { "--edges", socket });
-                int serving = 0;
-                Process edge = DemoCommand.spawn($"edge {++number}", args, output, watch: line =>
-                {
-                    if (line.StartsWith("Edge ", StringComparison.Ordinal) && line.Contains(" serves pads at ", StringComparison.Ordinal) && Interlocked.Exchange(ref serving, 1) == 0) edgesUp.Signal();
-                });
-                started.Add(($"edge {number}", edge));
-            }
-
             string? code = null, joinUrl = null;
             using var open = new ManualResetEventSlim();
             var gameArgs = new List<string> { "quiz-game", "--nats", nats, "--room", "new", "--public-url", publicUrl, "--no-web",
@@ -83,16 +68,43 @@ internal static partial class DemoRoom
                 if (code != null) open.Set();
             });
             started.Add(("the game", game));
-            lock (output) output.WriteLine($"[demo] started {string.Join(", ", started.Select(p => $"{p.name} (pid {p.process.Id})"))}");
-
             while (!open.IsSet && !game.HasExited && !ended.IsSet && watch.Elapsed < TimeSpan.FromSeconds(60)) open.Wait(100);
-            if (open.IsSet && (!edgesUp.Wait(PATIENCE) || started.Any(p => p.name.StartsWith("edge", StringComparison.Ordinal) && p.process.HasExited)))
+            if (!open.IsSet)
             {
-                errors.WriteLine("An edge did not start (its words are above); the demo ends.");
+                if (!ended.IsSet)
+                {
+                    game.WaitForExit(1000);
+                    errors.WriteLine(game.HasExited ? "The game ended before its room opened (its words are above)." : "The game's room did not open within a minute (its words are above).");
+                }
                 stopAll(started, output);
                 return 1;
             }
-            if (open.IsSet)
+
+            // the edges once the room is open: the rooms' bucket is there, so each reaches NATS at once
+            string[] sockets = { $"ws://localhost:{first}/link", $"ws://localhost:{second}/link" };
+            using var edgesUp = new CountdownEvent(2);
+            int number = 0;
+            foreach (int port in new[] { first, second })
+            {
+                var args = new List<string> { "edge", "--nats", nats, "--web-port", port.ToString(), "--address", "127.0.0.1", "--public-url", publicUrl };
+                foreach (string socket in sockets) args.AddRange(new[] { "--edges", socket });
+                int reached = 0;
+                Process edge = DemoCommand.spawn($"edge {++number}", args, output, watch: line =>
+                {
+                    if (line.StartsWith("Edge ", StringComparison.Ordinal) && line.Contains(" reached", StringComparison.Ordinal) && !line.Contains("not reached", StringComparison.Ordinal)
+                        && Interlocked.Exchange(ref reached, 1) == 0) edgesUp.Signal();
+                });
+                started.Add(($"edge {number}", edge));
+            }
+            lock (output) output.WriteLine($"[demo] started {string.Join(", ", started.Select(p => $"{p.name} (pid {p.process.Id})"))}");
+            while (!edgesUp.IsSet && !ended.IsSet && !started.Any(p => p.process.HasExited) && watch.Elapsed < TimeSpan.FromSeconds(90)) edgesUp.Wait(100);
+            if (!edgesUp.IsSet && !ended.IsSet && !game.HasExited)
+            {
+                errors.WriteLine("An edge did not start or reach NATS (its words are above); the demo ends.");
+                stopAll(started, output);
+                return 1;
+            }
+            if (!ended.IsSet)
             {
                 lock (output)
                 {
@@ -101,15 +113,10 @@ internal static partial class DemoRoom
                     output.WriteLine(headless ? "[demo] Ctrl+C ends it all" : "[demo] close the big screen's window, or Ctrl+C, to end it all");
                 }
             }
-            else if (!ended.IsSet)
-            {
-                game.WaitForExit(1000);
-                errors.WriteLine(game.HasExited ? "The game ended before its room opened (its words are above)." : "The game's room did not open within a minute (its words are above).");
-            }
             // the demo is the game: when it ends, however it ends, the rest ends too
             while (!ended.IsSet && !game.HasExited) ended.Wait(200);
             stopAll(started, output); // Ctrl+C or SIGTERM: the game too, which ends as its own end does
-            return open.IsSet ? game.ExitCode : 1;
+            return game.ExitCode;
         }
         finally
         {
