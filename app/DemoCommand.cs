@@ -23,11 +23,11 @@ internal static class DemoCommand
         var serverPort = new Option<int?>("--server-port") { Description = "the game's receive port (default 2015)" };
         var clientPort = new Option<int?>("--client-port") { Description = "the phones' receive port (default 2016)" };
         var web = new Option<bool>("--web") { Description = "the first phone is the game's browser pad, in a phone-sized browser window (needs chromium)" };
-        var webPort = new Option<int?>("--web-port") { Description = "the port the quiz serves its browser pad at (default 8080)", HelpName = "P" };
+        var webPort = new Option<int?>("--web-port") { Description = "the port the quiz serves its browser pad at (default 8080); `demo room`: the first edge's, the second's is the next", HelpName = "P" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "the big screen fills the screen; the phones open over it" };
-        var which = new Argument<string>("which") { Description = "quiz (the default), lobby, ball, paint or link", DefaultValueFactory = _ => "quiz" };
-        which.AcceptOnlyFromAmong("quiz", "lobby", "ball", "paint", "link");
-        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo ball`, `demo paint`, `demo link`; the quiz's own options (--count, --questions, ...) go to its game");
+        var which = new Argument<string>("which") { Description = "quiz (the default), lobby, ball, paint, link, or room (the quiz in a room: nats-server and two edges on this machine)", DefaultValueFactory = _ => "quiz" };
+        which.AcceptOnlyFromAmong("quiz", "lobby", "ball", "paint", "link", "room");
+        var demo = new Command("demo", "a game with a few phones on this machine, in local mode: the quiz, or `demo lobby`, `demo ball`, `demo paint`, `demo link`; `demo room` opens the quiz in a room with its NATS and two edges here, for a browser to join; the quiz's own options (--count, --questions, ...) go to its game");
         demo.Arguments.Add(which);
         foreach (Option o in new Option[] { phones, headless, seconds, bot, serverPort, clientPort, web, webPort, fullscreen }) demo.Options.Add(o);
         // the quiz game's options pass through to the game, which checks them
@@ -44,7 +44,14 @@ internal static class DemoCommand
                 if (o is Option<string?> valued && parsed.GetValue(valued) is { } value) passed.AddRange(new[] { o.Name, value });
                 else if (o is Option<bool> flag && parsed.GetValue(flag)) passed.Add(o.Name);
             }
-            if (passed.Count > 0 && kind != "quiz") { Console.Error.WriteLine($"{passed[0]} is an option of the quiz; `demo {kind}` does not take it."); return 2; }
+            if (passed.Count > 0 && kind is not ("quiz" or "room")) { Console.Error.WriteLine($"{passed[0]} is an option of the quiz; `demo {kind}` does not take it."); return 2; }
+            if (kind == "room" && new Option[] { phones, bot, web, serverPort, clientPort }.FirstOrDefault(o => parsed.GetResult(o) is { Implicit: false }) is { } other)
+            {
+                Console.Error.WriteLine($"`demo room` does not take {other.Name}: browsers join it, through its edges.");
+                return 2;
+            }
+            if (kind == "room")
+                return DemoRoom.run(parsed.GetValue(headless), parsed.GetValue(seconds), parsed.GetValue(webPort), parsed.GetValue(fullscreen), passed, output, Console.Error);
             bool browserPad = parsed.GetValue(web);
             if (!passed.Contains("--players")) passed.InsertRange(0, new[] { "--players", count.ToString() });
             string[] served = { "--web-port", (parsed.GetValue(webPort) ?? Launcher.DEFAULT_WEB_PORT).ToString() }; // every game serves its pad to browsers

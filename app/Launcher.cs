@@ -279,12 +279,10 @@ internal static class Launcher
         var scripted = new ScriptedInput();
         engine.inputSource = botFor(entry, options, scripted, engine) ?? scripted;
         using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
-        Console.CancelKeyPress += onCancel;
         EventHandler onExit = (_, _) => stop.Cancel();
         AppDomain.CurrentDomain.ProcessExit += onExit;
         // SIGTERM ends the run as Ctrl+C does: the quit hooks run, so a phone says goodbye first
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var signals = StopSignals.on(stop.Cancel);
         try
         {
             entry.build(engine, options);
@@ -301,7 +299,6 @@ internal static class Launcher
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.ProcessExit -= onExit;
         }
         return 0;
@@ -337,8 +334,7 @@ internal static class Launcher
         }
         var engine = new GameEngine();
         // Ctrl+C and SIGTERM close the window's run as its close button does
-        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; engine.quit(); });
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; engine.quit(); });
+        using var signals = StopSignals.on(engine.quit);
         var window = new WindowOptions
         {
             title = $"Tamsel - {entry.name}",

@@ -6,6 +6,7 @@
 //   dotnet run -- --headless 10        no window, ten seconds, what happens written to the console
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using QRCoder;
 using Raylib_cs;
 using Tamsel.Core;
@@ -29,7 +30,11 @@ Console.WriteLine($"RaylibOnly: the game at {link.myIPAddress}, port {link.serve
 var squares = new Dictionary<string, Square>();
 int total = 0;
 bool running = true;
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; running = false; };
+// Ctrl+C, kill and systemctl stop end the loop, so the phones are told and the sockets close; the
+// web package's server would otherwise take SIGTERM and SIGINT for itself and the game ran on
+PosixSignalRegistration stopOn(PosixSignal signal) => PosixSignalRegistration.Create(signal, c => { c.Cancel = true; running = false; });
+using var interrupt = stopOn(PosixSignal.SIGINT);
+using var terminate = stopOn(PosixSignal.SIGTERM);
 
 bool window = headlessSeconds == null;
 QRCodeData? qr = web.joinUrl is { } url ? new QRCodeGenerator().CreateQrCode(url, QRCodeGenerator.ECCLevel.M) : null;
