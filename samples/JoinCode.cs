@@ -146,7 +146,7 @@ public sealed class JoinCode : Component
         int room = now.IndexOf("?room=", StringComparison.Ordinal);
         // a room's code is what a player types at the bare address: said large, the address above it
         address!.text = room >= 0 ? texts.say("join.code", now[(room + 6)..]) : (secure ? now : now.Replace("http://", "")).TrimEnd('/');
-        if (large) caption!.text = room >= 0 ? texts.say("join.room", new Uri(now).Host) : texts["join.large"];
+        if (large) caption!.text = room >= 0 ? texts.say("join.room", new Uri(now).Authority) : texts["join.large"];
         warning!.sceneObject.setActive(secure && room < 0); // a room's public address has a certificate phones trust; the warning is the game's own
     }
 }
