@@ -75,6 +75,7 @@ internal static class EdgeCommand
                 return 1;
             }
             output.WriteLine($"Edge {running.id} serves pads at {(served != null ? "https" : "http")}://{shown}:{parsed.GetValue(port)}/; NATS at {string.Join(", ", urls)} {(running.natsReached ? "reached" : "not reached yet (trying again)")}; public URL {parsed.GetValue(publicUrl) ?? "(none given)"}");
+            output.WriteLine($"Edge {running.id} holds at most {running.front.maxSockets} sockets, {running.front.socketsPerAddress} from one address (file limit {Tamsel.Web.SocketCapacity.fileLimit()?.ToString() ?? "unknown"}); --max-sockets and --max-sockets-per-address set them");
             using var done = new ManualResetEventSlim();
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
             bool terminated = false;
