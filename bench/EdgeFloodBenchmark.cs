@@ -24,7 +24,7 @@ public static class EdgeFloodBenchmark
 
     public static int run(string[] args)
     {
-        int honest = option(args, "--honest", 200), held = option(args, "--sockets", 25_000), keys = option(args, "--keys", 60_000), after = option(args, "--flood-after", 10);
+        int honest = option(args, "--honest", 200), held = option(args, "--sockets", 25_000), keys = option(args, "--keys", 60_000), after = option(args, "--flood-after", 10), measured = option(args, "--measure", 12_000);
         Console.WriteLine($"edge-flood: the file limit is {raiseFileLimit()} (the edge inherits it)");
         string? server = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "nats-server")).Append("/usr/sbin/nats-server").FirstOrDefault(File.Exists);
         if (server == null) { Console.Error.WriteLine("edge-flood: needs nats-server (test.sh installs it as root)"); return 2; }
@@ -56,6 +56,17 @@ public static class EdgeFloodBenchmark
             if (!waitFor(edgeLines, "reached", TimeSpan.FromSeconds(30))) return failed("the edge did not reach NATS", edgeLines);
             lock (edgeLines) foreach (string l in edgeLines) Console.WriteLine("  [edge] " + l);
             long edgeBefore = memoryOf(edge.Id).resident;
+
+            // what a held socket costs the edge: sockets from many addresses, each with a key, that said one text
+            var cost = new Flood(edgePort);
+            cost.hold(measured).Wait();
+            Thread.Sleep(3000);
+            long withHeld = memoryOf(edge.Id).resident;
+            Console.WriteLine(FormattableString.Invariant($"edge-flood: {cost.holding:N0} sockets held from {Flood.SPREAD} addresses: the edge {edgeBefore / 1e6:0} MB before, {withHeld / 1e6:0} MB holding them, {(withHeld - edgeBefore) / (double)Math.Max(1, cost.holding) / 1024:0.0} KB a socket ({cost.said()})"));
+            cost.Dispose();
+            Thread.Sleep(3000);
+            Console.WriteLine(FormattableString.Invariant($"edge-flood: {memoryOf(edge.Id).resident / 1e6:0} MB once they closed"));
+            edgeBefore = memoryOf(edge.Id).resident;
 
             var gameCpu = ProcessMeter.cpuSeconds(game.Id, "").process;
             var edgeCpu = ProcessMeter.cpuSeconds(edge.Id, "").process;
@@ -121,6 +132,15 @@ public static class EdgeFloodBenchmark
         private int holdingNow;
         public int holding => Volatile.Read(ref holdingNow);
 
+        public const int SPREAD = 120;
+
+        /// <summary>Sockets from <see cref="SPREAD"/> addresses that each take a key, say one text the game passes over, and stay.</summary>
+        public async Task hold(int count) =>
+            await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, cancel) =>
+            {
+                if (await open(keep: true, cancel, $"127.201.{i % SPREAD / 250}.{i % SPREAD % 250 + 1}", "Tamsel_Hello") is { } s) { kept.Add(s); Interlocked.Increment(ref holdingNow); }
+            });
+
         public async Task run(int held, int keys, CancellationToken stop)
         {
             await Parallel.ForEachAsync(Enumerable.Range(0, held), new ParallelOptions { MaxDegreeOfParallelism = 256, CancellationToken = stop }, async (_, cancel) =>
@@ -133,12 +153,12 @@ public static class EdgeFloodBenchmark
             }).ContinueWith(_ => { });
         }
 
-        private async Task<Socket?> open(bool keep, CancellationToken cancel)
+        private async Task<Socket?> open(bool keep, CancellationToken cancel, string from = FLOOD_FROM, string? says = null)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             try
             {
-                socket.Bind(new IPEndPoint(IPAddress.Parse(FLOOD_FROM), 0));
+                socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
                 await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), cancel);
                 await socket.SendAsync(Encoding.ASCII.GetBytes($"GET /link?room={ROOM} HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
                     $"Sec-WebSocket-Key: {Convert.ToBase64String(Guid.NewGuid().ToByteArray())}\r\nSec-WebSocket-Version: 13\r\n\r\n"), cancel);
@@ -149,7 +169,7 @@ public static class EdgeFloodBenchmark
                 told.AddOrUpdate(kind, 1, (_, n) => n + 1);
                 if (!first.StartsWith("Web_Session:", StringComparison.Ordinal)) { socket.Dispose(); return null; }
                 if (!keep) { socket.Dispose(); return null; }
-                await socket.SendAsync(masked("Client_Broadcast:" + first["Web_Session:".Length..]), cancel);
+                await socket.SendAsync(masked(says ?? "Client_Broadcast:" + first["Web_Session:".Length..]), cancel);
                 return socket;
             }
             catch (Exception e) when (e is SocketException or OperationCanceledException or IOException)

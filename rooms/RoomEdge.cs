@@ -188,6 +188,7 @@ public sealed class RoomEdge : IPadSink, IDisposable
         }
         bool? isLive = await live(code);
         if (asked == GuessGate.Ask.counted) guesses.answered(request.client, code, isLive, Environment.TickCount64);
+        else if (isLive == true) guesses.found(request.client, code, Environment.TickCount64); // a pad back with its key from an address new to it: its pictures follow
         if (isLive == null) return FrontRefusals.of(UNREACHABLE, tryAgain: true);
         if (isLive == true) return null;
         Interlocked.Increment(ref unknownRooms);

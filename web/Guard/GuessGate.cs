@@ -64,8 +64,20 @@ public sealed class GuessGate
             Client c = of(address, nowMs);
             if (live == false) return; // a wrong guess: the look-up stays spent
             c.tokens = Math.Min(burst, c.tokens + 1);
-            if (live == true && (c.known.Count < MOST_KNOWN || c.known.Remove(c.known.MinBy(k => k.Value).Key))) c.known[name] = nowMs;
+            if (live == true) know(c, name, nowMs);
         }
+    }
+
+    /// <summary>A pad let in without a look-up of its own (its key is held there) found the name live: the address knows it from now on.</summary>
+    public void found(IPAddress? address, string name, long nowMs)
+    {
+        lock (gate) know(of(address, nowMs), name, nowMs);
+    }
+
+    private static void know(Client c, string name, long nowMs)
+    {
+        if (c.known.Count >= MOST_KNOWN && !c.known.ContainsKey(name)) c.known.Remove(c.known.MinBy(k => k.Value).Key);
+        c.known[name] = nowMs;
     }
 
     /// <summary>Whether the address found that name live lately (it has pads there).</summary>
