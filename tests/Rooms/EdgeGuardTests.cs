@@ -202,20 +202,20 @@ public class EdgeGuardTests(ITestOutputHelper output) : IDisposable
         var (e, port) = edge();
         var from = new List<string>();
         using var http = new HttpClient(new SocketsHttpHandler { ConnectCallback = fromAddress("127.0.7.1") });
-        var times = new Dictionary<string, double>();
-        foreach (string code in new[] { ROOM, DEAD })
-        {
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < 15; i++)
+        var times = new Dictionary<string, List<double>> { [ROOM] = new(), [DEAD] = new() };
+        http.GetAsync($"http://127.0.0.1:{port}/picture/q0.png?room=MNPQR").Wait(); // the connection and the path made ready before anything is timed
+        for (int i = 0; i < 50; i++)
+            foreach (string code in i % 2 == 0 ? new[] { ROOM, DEAD } : new[] { DEAD, ROOM }) // in turn, so that neither has the warmer machine
             {
+                var clock = Stopwatch.StartNew();
                 HttpResponseMessage answer = http.GetAsync($"http://127.0.0.1:{port}/picture/q1.png?room={code}").Result;
+                times[code].Add(clock.Elapsed.TotalMilliseconds);
                 from.Add($"{(int)answer.StatusCode} {answer.Content.ReadAsStringAsync().Result}");
             }
-            times[code] = clock.Elapsed.TotalMilliseconds / 15;
-        }
         Assert.Single(from.Distinct()); // every one alike, live or dead
         Assert.StartsWith("404", from[0]);
-        output.WriteLine($"a picture of a live room {times[ROOM]:0.00} ms, of a dead one {times[DEAD]:0.00} ms, from an address with no pad in it");
+        static double median(List<double> t) => t.Order().ElementAt(t.Count / 2);
+        output.WriteLine($"a picture of a live room {median(times[ROOM]):0.000} ms, of a dead one {median(times[DEAD]):0.000} ms (medians of 50), from an address with no pad in it");
         // they counted: the address has no guesses left for a socket
         Assert.Equal("Web_Later:guesses", open(port, "127.0.7.1", "MNPQR").first);
         Assert.StartsWith("Web_Session:", open(port, "127.0.7.2").first);
@@ -280,6 +280,32 @@ public class EdgeGuardTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(7, done.left);
         Assert.Equal(0, done.stayed);
         Assert.Contains(lines, l => l.Contains("drained") && l.Contains("7 pads told to move, 7 left"));
+    }
+
+    [SkippableFact]
+    public async Task tamsel_edge_on_sigterm_tells_its_pads_to_move_and_ends_with_0()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        game();
+        int port = WebPadClient.freePort();
+        using var edge = new TamselProcess("edge", new[] { "edge", "--nats", nats.url, "--web-port", port.ToString(), "--address", GAME, "--max-sockets", "40", "--max-sockets-per-address", "10", "--drain-seconds", "5" });
+        Assert.True(edge.waitForLine(l => l.Contains("holds at most 40 sockets, 10 from one address"), TimeSpan.FromSeconds(30)), edge.text);
+        Assert.True(edge.waitForLine(l => l.Contains("NATS at") && l.Contains("reached"), TimeSpan.FromSeconds(30)), edge.text);
+        using var pad = new ClientWebSocket();
+        await pad.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/link?room={ROOM}"), CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
+        var buffer = new byte[1024];
+        await pad.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5)); // its key
+
+        var clock = Stopwatch.StartNew();
+        Process.Start("kill", new[] { "-TERM", edge.id.ToString() })!.WaitForExit();
+        WebSocketReceiveResult got;
+        do got = await pad.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10)); while (got.MessageType != WebSocketMessageType.Close);
+        Assert.Equal(PadFront.MOVE_CLOSE_STATUS, (int)pad.CloseStatus!);
+        await pad.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "moving", CancellationToken.None);
+        Assert.True(edge.waitForExit(TimeSpan.FromSeconds(15)), edge.text);
+        output.WriteLine($"SIGTERM to exit: {clock.Elapsed.TotalMilliseconds:0} ms");
+        Assert.Equal(0, edge.exitCode);
+        Assert.Contains("1 pads told to move, 1 left", edge.text);
     }
 
     private static Func<SocketsHttpConnectionContext, CancellationToken, ValueTask<Stream>> fromAddress(string address) => async (context, cancel) =>
