@@ -20,7 +20,7 @@ namespace Tamsel.Bench;
 /// </summary>
 public static class EdgeFloodBenchmark
 {
-    private const string ROOM = "KQRPX", FLOOD_FROM = "127.200.0.1";
+    private const string ROOM = "KQRPX", FLOOD_FROM = "127.200.0.1", SCHOOL_FROM = "127.202.0.1";
 
     public static int run(string[] args)
     {
@@ -67,6 +67,13 @@ public static class EdgeFloodBenchmark
             Thread.Sleep(3000);
             Console.WriteLine(FormattableString.Invariant($"edge-flood: {memoryOf(edge.Id).resident / 1e6:0} MB once they closed"));
             edgeBefore = memoryOf(edge.Id).resident;
+
+            // a school behind one address: its pads all at once, each trying again as a page does when it is told to wait
+            var school = new Flood(edgePort);
+            var joining = Stopwatch.StartNew();
+            int tries = school.school(2000, SCHOOL_FROM).Result;
+            Console.WriteLine(FormattableString.Invariant($"edge-flood: a school of 2,000 behind {SCHOOL_FROM}: {school.holding:N0} in after {joining.Elapsed.TotalSeconds:0.0} s, {tries:N0} sockets opened ({school.said()})"));
+            school.Dispose();
 
             var gameCpu = ProcessMeter.cpuSeconds(game.Id, "").process;
             var edgeCpu = ProcessMeter.cpuSeconds(edge.Id, "").process;
@@ -140,6 +147,23 @@ public static class EdgeFloodBenchmark
             {
                 if (await open(keep: true, cancel, $"127.201.{i % SPREAD / 250}.{i % SPREAD % 250 + 1}", "Tamsel_Hello") is { } s) { kept.Add(s); Interlocked.Increment(ref holdingNow); }
             });
+
+        /// <summary>Pads from one address that each keep trying (after 0.3 s, 0.6 s... up to 1.5 s) until they hold a key, for a minute at most; the sockets opened.</summary>
+        public async Task<int> school(int count, string from)
+        {
+            int opened = 0;
+            var minute = Stopwatch.StartNew();
+            await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = count }, async (_, cancel) =>
+            {
+                for (int retry = 1; minute.Elapsed < TimeSpan.FromMinutes(1); retry = Math.Min(retry + 1, 5))
+                {
+                    Interlocked.Increment(ref opened);
+                    if (await open(keep: true, cancel, from, "Tamsel_Hello") is { } s) { kept.Add(s); Interlocked.Increment(ref holdingNow); return; }
+                    await Task.Delay(300 * retry, cancel);
+                }
+            });
+            return opened;
+        }
 
         public async Task run(int held, int keys, CancellationToken stop)
         {

@@ -275,12 +275,12 @@ public sealed class PadFront
     private async Task serve(HttpContext context)
     {
         string path = context.Request.Path.Value is null or "/" ? "/" + defaultPage : context.Request.Path.Value;
-        if (draining || heldSockets >= maxSockets)
+        bool picture = path.StartsWith(PICTURES, StringComparison.Ordinal);
+        if (!picture && (draining || heldSockets >= maxSockets)) // a picture is for a pad that holds its place already
         {
             await full(context);
             return;
         }
-        bool picture = path.StartsWith(PICTURES, StringComparison.Ordinal);
         (byte[] body, string type) page;
         if (picture && path.Length > PICTURES.Length && path.IndexOf('/', PICTURES.Length) < 0
             && await sink.picture(path[PICTURES.Length..], context.Request.Query["room"].FirstOrDefault(), clientOf(context)) is { } file)
