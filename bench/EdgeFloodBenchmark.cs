@@ -59,10 +59,10 @@ public static class EdgeFloodBenchmark
 
             // what a held socket costs the edge: sockets from many addresses, each with a key, that said one text
             var cost = new Flood(edgePort);
-            cost.hold(measured).Wait();
+            if (measured > 0) cost.hold(measured).Wait();
             Thread.Sleep(3000);
             long withHeld = memoryOf(edge.Id).resident;
-            Console.WriteLine(FormattableString.Invariant($"edge-flood: {cost.holding:N0} sockets held from {Flood.SPREAD} addresses: the edge {edgeBefore / 1e6:0} MB before, {withHeld / 1e6:0} MB holding them, {(withHeld - edgeBefore) / (double)Math.Max(1, cost.holding) / 1024:0.0} KB a socket ({cost.said()})"));
+            if (measured > 0) Console.WriteLine(FormattableString.Invariant($"edge-flood: {cost.holding:N0} sockets held from {Flood.SPREAD} addresses: the edge {edgeBefore / 1e6:0} MB before, {withHeld / 1e6:0} MB holding them, {(withHeld - edgeBefore) / (double)Math.Max(1, cost.holding) / 1024:0.0} KB a socket ({cost.said()})"));
             cost.Dispose();
             Thread.Sleep(3000);
             Console.WriteLine(FormattableString.Invariant($"edge-flood: {memoryOf(edge.Id).resident / 1e6:0} MB once they closed"));
