@@ -380,7 +380,7 @@ public sealed class PadFront
         if (Interlocked.Increment(ref held) > maxSockets)
         {
             Interlocked.Decrement(ref held);
-            await refuseFull(context, $"Refused a pad's socket: {maxSockets} sockets already held (--max-sockets raises it)");
+            await refuseFull(context, FrontRefusals.CAPACITY, $"Refused a pad's socket: {maxSockets} sockets already held (--max-sockets raises it)");
             return;
         }
         bool holding = false, counted = false, silent = true;
@@ -388,7 +388,7 @@ public sealed class PadFront
         {
             if (!(holding = clients.holds(client, socketsPerAddress)))
             {
-                await refuseFull(context, $"Refused a pad's socket: {client} already holds {socketsPerAddress} sockets (--max-sockets-per-address raises it)");
+                await refuseFull(context, FrontRefusals.ADDRESS_FULL, $"Refused a pad's socket: {client} already holds {socketsPerAddress} sockets (--max-sockets-per-address raises it)");
                 return;
             }
             if (!(counted = clients.opens(client)))
@@ -452,13 +452,12 @@ public sealed class PadFront
         }
     }
 
-    private async Task refuseFull(HttpContext context, string why)
+    private async Task refuseFull(HttpContext context, string kind, string why)
     {
         Interlocked.Increment(ref refusedCapacity);
         sink.refused(overLimit: true);
         sink.refusals.write("web full", why);
-        bool whole = why.Contains("--max-sockets ", StringComparison.Ordinal);
-        await tell(context, FrontRefusals.of(whole ? FrontRefusals.CAPACITY : FrontRefusals.ADDRESS_FULL, tryAgain: true));
+        await tell(context, FrontRefusals.of(kind, tryAgain: true));
     }
 
     /// <summary>A client that asks too much: told so at an edge, an HTTP status on the game's own network.</summary>
