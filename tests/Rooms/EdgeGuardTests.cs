@@ -269,7 +269,9 @@ public class EdgeGuardTests(ITestOutputHelper output) : IDisposable
             WebSocketReceiveResult got;
             do got = s.ReceiveAsync(buffer, CancellationToken.None).Result; while (got.MessageType != WebSocketMessageType.Close);
             Assert.Equal(PadFront.MOVE_CLOSE_STATUS, (int)s.CloseStatus!);
-            s.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "moving", CancellationToken.None).Wait(TimeSpan.FromSeconds(5));
+            // the edge may end the connection before this answer arrives (a text of the page's was on its way): it has said what it had to
+            try { s.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "moving", CancellationToken.None).Wait(TimeSpan.FromSeconds(5)); }
+            catch (AggregateException gone) when (gone.InnerException is WebSocketException or IOException) { }
         }
         Assert.All(pads, p => Assert.True(eventually(() => !p.isOpen), "a pad was not told"));
         foreach (WebPadClient p in pads) p.Dispose(); // it goes, as a page that moves to another edge
@@ -301,7 +303,8 @@ public class EdgeGuardTests(ITestOutputHelper output) : IDisposable
         WebSocketReceiveResult got;
         do got = await pad.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10)); while (got.MessageType != WebSocketMessageType.Close);
         Assert.Equal(PadFront.MOVE_CLOSE_STATUS, (int)pad.CloseStatus!);
-        await pad.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "moving", CancellationToken.None);
+        try { await pad.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "moving", CancellationToken.None); }
+        catch (Exception e) when (e is WebSocketException or IOException) { } // the edge need not wait for the answer
         Assert.True(edge.waitForExit(TimeSpan.FromSeconds(15)), edge.text);
         output.WriteLine($"SIGTERM to exit: {clock.Elapsed.TotalMilliseconds:0} ms");
         Assert.Equal(0, edge.exitCode);
