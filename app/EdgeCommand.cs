@@ -27,8 +27,11 @@ internal static class EdgeCommand
         var seconds = new Option<double?>("--seconds") { Description = "end after S seconds" };
         var webHost = new Option<string[]>("--web-host") { Description = "a host name of yours the pages may also be opened by (again for each; the hosts of --public-url and --edges always may)", HelpName = "NAME", AllowMultipleArgumentsPerToken = false };
         var language = new Option<string?>("--language") { Description = $"the pads' language before they reach a game, which says its own: {string.Join(", ", Tamsel.Quiz.QuizTexts.codes)} (default en)", HelpName = "CODE" };
+        var maxSockets = new Option<int?>("--max-sockets") { Description = $"the sockets the edge holds at most; past them each is told so (default: what this machine's file limit and memory allow, {Tamsel.Web.SocketCapacity.ofMachine()} here)", HelpName = "N" };
+        var perAddress = new Option<int?>("--max-sockets-per-address") { Description = $"the sockets one address holds at most (default a quarter of --max-sockets, at least {Tamsel.Web.SocketCapacity.LEAST_PER_ADDRESS})", HelpName = "N" };
+        var drainSeconds = new Option<double>("--drain-seconds") { Description = "on SIGTERM, how long the edge waits for its pads to move to another edge before it ends", DefaultValueFactory = _ => 10, HelpName = "S" };
         var edge = new Command("edge", "the front that phones anywhere reach for rooms on NATS: the pads' pages and sockets, carried to the rooms' games");
-        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds, language, webHost }) edge.Options.Add(o);
+        foreach (Option o in new Option[] { nats, creds, authority, port, address, publicUrl, certificate, key, edges, proxy, seconds, language, webHost, maxSockets, perAddress, drainSeconds }) edge.Options.Add(o);
         var operations = new OperationsOptions();
         foreach (Option o in operations.all) edge.Options.Add(o);
         edge.SetAction(parsed =>
@@ -55,11 +58,16 @@ internal static class EdgeCommand
             X509Certificate2? served = certFile != null ? X509Certificate2.CreateFromPemFile(certFile, keyFile) : null;
             string[] sockets = parsed.GetValue(edges) ?? Array.Empty<string>();
             if (sockets.FirstOrDefault(u => !Uri.TryCreate(u, UriKind.Absolute, out Uri? su) || su.Scheme is not ("ws" or "wss")) is { } badSocket) { errors.WriteLine($"--edges takes socket URLs such as wss://edge-1.example.org/link, not '{badSocket}'."); return 2; }
+            if (parsed.GetValue(maxSockets) is < 1 || parsed.GetValue(perAddress) is < 1) { errors.WriteLine("--max-sockets and --max-sockets-per-address take a number of sockets, 1 or more."); return 2; }
+            if (parsed.GetValue(drainSeconds) is < 0 or double.NaN) { errors.WriteLine("--drain-seconds takes seconds, 0 or more."); return 2; }
             // an edge runs as a service: its log has time and level unless told otherwise (a test that runs it in its own process keeps the lines plain)
             if (operations.read(parsed, Launcher.ownsProcess ? Tamsel.Operations.LogForm.text : Tamsel.Operations.LogForm.plain, out OperationsOptions.Asked asked) is { } operationsProblem) { errors.WriteLine(operationsProblem); return 2; }
             using var running = new RoomEdge(new NatsPlace(urls, credsFile, caFile), "quiz.html", hostNames: hostNames, publicUrl: parsed.GetValue(publicUrl), edgeSockets: sockets);
             running.front.trustedProxies.UnionWith(proxies);
             Scenes.LanguageOption.serve(running.front, texts!);
+            running.front.language = texts!.code;
+            if (parsed.GetValue(maxSockets) is { } most) running.front.maxSockets = most;
+            if (parsed.GetValue(perAddress) is { } share) running.front.maxSocketsPerAddress = share;
             using IDisposable? operated = OperationsOptions.serveEdge(asked, running, out string? servedProblem);
             if (servedProblem != null) { errors.WriteLine($"tamsel edge: {servedProblem}"); return 1; }
             try
@@ -76,14 +84,18 @@ internal static class EdgeCommand
             {
                 $"Edge {running.id} serves pads at {(served != null ? "https" : "http")}://{shown}:{parsed.GetValue(port)}/; NATS at {string.Join(", ", urls)} {(running.natsReached ? "reached" : "not reached yet (trying again)")}; public URL {parsed.GetValue(publicUrl) ?? "(none given)"}",
                 $"Edge {running.id} answers for {(names.Count > 0 ? string.Join(", ", names) + " and " : "")}its own address{(own == null ? "es" : "")}",
+                $"Edge {running.id} holds at most {running.front.maxSockets} sockets, {running.front.socketsPerAddress} from one address (file limit {Tamsel.Web.SocketCapacity.fileLimit()?.ToString() ?? "unknown"}); --max-sockets and --max-sockets-per-address set them",
             })
                 if (asked.form == Tamsel.Operations.LogForm.plain) output.WriteLine(said);
                 else Tamsel.Platform.Log.write(said); // with time and level, as every other line
             using var done = new ManualResetEventSlim();
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
-            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
+            bool terminated = false;
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; terminated = true; done.Set(); });
             if (parsed.GetValue(seconds) is { } s) done.Wait(TimeSpan.FromSeconds(s));
             else done.Wait();
+            // asked to stop (a deploy, systemctl stop): the pads move to another edge before it goes
+            if (terminated) running.drain(TimeSpan.FromSeconds(parsed.GetValue(drainSeconds))).GetAwaiter().GetResult();
             return 0;
         });
         return edge;

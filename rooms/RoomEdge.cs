@@ -14,26 +14,36 @@ namespace Tamsel.Rooms;
 /// game does on its own network, with the same guards, and carries each pad's texts to its room
 /// on NATS and the game's texts back; it holds no game state, so any number of edges serve one
 /// room, and a pad whose edge dies comes back through another with its key. A socket names its
-/// room ("/link?room=CODE"); one for a room no game holds is refused.
+/// room ("/link?room=CODE"); one for a room no game holds is refused. It holds a bounded number of
+/// sockets (<see cref="PadFront.maxSockets"/>), one address a share of them, and refuses every
+/// socket past them in words (<see cref="FrontRefusals"/>); wrong codes are counted per address
+/// (<see cref="GuessGate"/>), never against a room's own pads.
 /// </summary>
 public sealed partial class RoomEdge : IPadSink, IDisposable
 {
-    /// <summary>Sessions an edge keeps at most (pads with a socket are never given up).</summary>
-    public const int MOST_SESSIONS = 20_000;
-    private static readonly TimeSpan LIVE_FOR = TimeSpan.FromSeconds(2);
+    /// <summary>Sessions an edge keeps beyond the sockets it holds: a pad away comes back with its key all the same, for the game judges it.</summary>
+    public const int SESSIONS_AWAY = 1024;
+    /// <summary>How long a room found live is taken as live; one found not live is asked again at the next pad.</summary>
+    private const int LIVE_FOR_MS = 2000;
+    /// <summary>How long the edge waits for the rooms' bucket before it takes NATS as away.</summary>
+    private static readonly TimeSpan ASK_FOR = TimeSpan.FromSeconds(2);
+    /// <summary>New sessions one address may ask for at once, and how many a second after: a school of 2,000 behind one address joins within a minute.</summary>
+    public const int KEYS_AT_ONCE = 2000, KEYS_PER_SECOND = 50;
 
     private readonly NatsPlace place;
     public readonly string id = "E" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
     public readonly PadFront front;
     private readonly WebSessions sessions = new();
-    private readonly ConcurrentDictionary<string, string> roomOf = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, (bool live, long at)> liveRooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> liveUntil = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Task<bool?>> asking = new(StringComparer.Ordinal);
+    /// <summary>Wrong codes counted per address.</summary>
+    public readonly GuessGate guesses = new();
     private readonly Channel<RoomText> outgoing =
         Channel.CreateBounded<RoomText>(new BoundedChannelOptions(65536) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
     private readonly CancellationTokenSource stop = new();
     private NatsConnection? nats;
     private INatsKVStore? rooms;
-    private long malformed, overLimit, unknownRooms;
+    private long malformed, overLimit, unknownRooms, guessing;
     /// <summary>The pads' texts this edge put on NATS, and in how many messages.</summary>
     public readonly RoomBatch.Counts carried = new();
 
@@ -58,7 +68,8 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
         refusals = new RefusalLog(log, clock);
         startOperations();
         this.place = place;
-        front = new PadFront(this, defaultPage, pagesFolder, EdgeNames.hosts(hostNames, publicUrl, edgeSockets));
+        front = new PadFront(this, defaultPage, pagesFolder, EdgeNames.hosts(hostNames, publicUrl, edgeSockets)) { saysEveryRefusal = true };
+        front.paceNewSessions(KEYS_AT_ONCE, KEYS_PER_SECOND);
         front.otherOrigins.UnionWith(EdgeNames.origins(publicUrl, edgeSockets)); // a page moves between edges with the origin it came from
         // the pages learn where else to go: the edges' sockets, a file beside them
         front.serveAlso("/" + EDGES_FILE, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(edgeSockets?.ToArray() ?? Array.Empty<string>()), "application/json");
@@ -72,6 +83,8 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
     public long refusedOverLimit => Interlocked.Read(ref overLimit);
     /// <summary>Sockets refused because the room they named is held by no live game.</summary>
     public long refusedUnknownRooms => Interlocked.Read(ref unknownRooms);
+    /// <summary>Sockets and pictures told to wait because their address guessed too many wrong codes.</summary>
+    public long refusedGuesses => Interlocked.Read(ref guessing);
 
     /// <summary>Serves pads at that address and port, and reaches NATS (now, or as soon as it can).</summary>
     public async Task start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
@@ -113,58 +126,93 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
             try { await Task.Delay(TimeSpan.FromSeconds(2), stop.Token); } catch (OperationCanceledException) { return; }
     }
 
-    /// <summary>Whether a game holds the room now (asked of the bucket at most every two seconds a room).</summary>
-    private bool live(string room)
+    /// <summary>
+    /// Whether a game holds the room now: true, false, or null when NATS did not answer (away: try
+    /// again). A room found live is taken as live for two seconds; one found not live is asked again
+    /// at the next pad, so a pad that names a room just opened is not refused for an answer kept
+    /// from before. Pads that ask at once share one question.
+    /// </summary>
+    private async Task<bool?> live(string room)
     {
-        long now = Environment.TickCount64;
-        if (liveRooms.TryGetValue(room, out var seen) && now - seen.at < LIVE_FOR.TotalMilliseconds) return seen.live;
-        bool isLive = false;
-        try
-        {
-            if (rooms != null) isLive = rooms.GetEntryAsync<string>(room).AsTask().Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException) { } // not there, deleted, or NATS away: not live
-        liveRooms[room] = (isLive, now);
-        return isLive;
+        if (liveUntil.TryGetValue(room, out long until) && Environment.TickCount64 < until) return true;
+        Task<bool?> asked = asking.GetOrAdd(room, ask);
+        try { return await asked; }
+        finally { asking.TryRemove(KeyValuePair.Create(room, asked)); }
     }
 
-    private string? liveRoom(PadRequest request)
+    private async Task<bool?> ask(string room)
     {
-        string? room = RoomCode.read(request.room);
-        if (room != null && live(room)) return room;
-        Interlocked.Increment(ref unknownRooms);
-        refusals.write("edge room", $"Refused a pad's socket for room '{request.room}': no game with that code is running");
-        return null;
+        if (rooms is not { } store) return null;
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        patience.CancelAfter(ASK_FOR);
+        try
+        {
+            await store.GetEntryAsync<string>(room, cancellationToken: patience.Token);
+            if (liveUntil.Count > 4096) liveUntil.Clear();
+            liveUntil[room] = Environment.TickCount64 + LIVE_FOR_MS;
+            return true;
+        }
+        catch (NatsKVKeyNotFoundException) { return false; }
+        catch (NatsKVKeyDeletedException) { return false; }
+        catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException) { return null; } // no answer is no "no"
     }
 
     // the pads' side
 
-    /// <summary>What the edge says to a page when NATS is out of reach (it keeps trying).</summary>
-    public const string UNREACHABLE = "The game service is unreachable just now; try again in a moment";
+    /// <summary>What the edge says to a page when NATS is out of reach (it keeps trying): the refusal's kind.</summary>
+    public const string UNREACHABLE = FrontRefusals.NATS_AWAY;
 
-    public PadRefusal? refusalFor(PadRequest request)
+    public PadRefusal? refusalFor(PadRequest request) => refusalForAsync(request).AsTask().GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Whether the socket's room is one a game holds, asked of NATS without holding the request's
+    /// thread. A code the address found live, or a key held in that room, is no guess; any other
+    /// look-up is, and an address out of guesses is told to ask again later before anything is
+    /// looked up, so that its answer says nothing of whether the code is live.
+    /// </summary>
+    public async ValueTask<PadRefusal?> refusalForAsync(PadRequest request)
     {
-        if (!natsReached) return new PadRefusal(UNREACHABLE, tryAgain: true);
-        if (liveRoom(request) != null) return null;
-        return new PadRefusal(RoomCode.read(request.room) is { } code ? $"No game with the code {code} is running" : "Type the room's code from the big screen");
+        if (!natsReached) return FrontRefusals.of(UNREACHABLE, tryAgain: true);
+        if (RoomCode.read(request.room) is not { } code)
+        {
+            Interlocked.Increment(ref unknownRooms);
+            refusals.write("edge code", $"Refused a pad's socket for room '{request.room}': {RoomCode.why(request.room)}");
+            return string.IsNullOrWhiteSpace(request.room) ? FrontRefusals.of(FrontRefusals.NO_CODE, tryAgain: false)
+                : FrontRefusals.of(FrontRefusals.BAD_CODE, false, request.room, RoomCode.LETTERS);
+        }
+        bool keyHeld = request.keptKey != null && sessions.find(request.keptKey)?.room == code;
+        GuessGate.Ask asked = guesses.ask(request.client, code, keyHeld, Environment.TickCount64);
+        if (asked == GuessGate.Ask.wait)
+        {
+            Interlocked.Increment(ref guessing);
+            refusals.write("edge guesses", $"Told a pad's socket from {request.client} to wait: its address guessed {guesses.burst} wrong codes lately");
+            return FrontRefusals.of(FrontRefusals.GUESSES, tryAgain: true);
+        }
+        bool? isLive = await live(code);
+        if (asked == GuessGate.Ask.counted) guesses.answered(request.client, code, isLive, Environment.TickCount64);
+        else if (isLive == true) guesses.found(request.client, code, Environment.TickCount64); // a pad back with its key from an address new to it: its pictures follow
+        if (isLive == null) return FrontRefusals.of(UNREACHABLE, tryAgain: true);
+        if (isLive == true) return null;
+        Interlocked.Increment(ref unknownRooms);
+        refusals.write("edge room", $"Refused a pad's socket for room '{request.room}': no game with that code is running");
+        return FrontRefusals.of(FrontRefusals.UNKNOWN_ROOM, false, code);
     }
 
-    /// <summary>Behind one address may be a school: only what fails counts against it.</summary>
-    public bool pacesNewSessions => false;
+    /// <summary>Behind one address may be a school: new sessions are paced by a bucket that lets 2,000 in at once.</summary>
+    public bool pacesNewSessions => true;
 
+    // the front asked refusalForAsync just before: the room is live
     public WebSession? resume(PadRequest request)
     {
-        if (liveRoom(request) is not { } room) return null;
         WebSession session = sessions.adopt(request.keptKey!); // another edge may have made it: the game knows it
-        roomOf[session.key] = room;
+        session.room = RoomCode.read(request.room);
         return session;
     }
 
     public WebSession? make(PadRequest request)
     {
-        if (liveRoom(request) is not { } room) return null;
-        WebSession? session = sessions.make(MOST_SESSIONS, s => s.attached);
-        if (session != null) roomOf[session.key] = room;
+        WebSession? session = sessions.make(mostSessions, s => s.attached);
+        if (session != null) session.room = RoomCode.read(request.room);
         return session;
     }
 
@@ -172,7 +220,7 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
     {
         // stamped as it arrives: an answer counts from here, however long NATS takes to bring it to the game
         meters.textIn();
-        if (roomOf.TryGetValue(session.key, out string? room))
+        if (session.room is { } room)
             outgoing.Writer.TryWrite(new RoomText(RoomSubjects.inbound(room), session.key, text.ToArray(), RoomBatch.now()));
     }
 
@@ -182,20 +230,35 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
         else Interlocked.Increment(ref malformed);
     }
 
-    public int mostSessions => MOST_SESSIONS;
+    /// <summary>A session for every socket the edge may hold and some for pads away; a full table gives up one whose pad is away.</summary>
+    public int mostSessions => front.maxSockets + SESSIONS_AWAY;
 
     /// <summary>Pictures the edge keeps once fetched (a question's goes to every pad of its room at once).</summary>
     private const int MOST_PICTURES = 64;
     private readonly ConcurrentDictionary<string, Task<PadFile?>> picturesKept = new(StringComparer.Ordinal);
 
-    /// <summary>A room's picture, asked of its game once and kept: the first pad's request fetches it, the others wait for the same.</summary>
-    public Task<PadFile?> picture(string name, string? room)
+    public Task<PadFile?> picture(string name, string? room) => picture(name, room, null);
+
+    /// <summary>
+    /// A room's picture, asked of its game once and kept: the first pad's request fetches it, the
+    /// others wait for the same. Only an address with pads in the room gets one; any other asks
+    /// nothing of NATS, costs its address a guess and gets the same "none" at once, whether the
+    /// room is live or not.
+    /// </summary>
+    public async Task<PadFile?> picture(string name, string? room, IPAddress? client)
     {
-        if (RoomCode.read(room) is not { } code || nats is not { } connection || !live(code)) return Task.FromResult<PadFile?>(null);
+        if (RoomCode.read(room) is not { } code) return null;
+        if (!guesses.knows(client, code, Environment.TickCount64))
+        {
+            guesses.spend(client, Environment.TickCount64);
+            return null;
+        }
+        if (nats is not { } connection || await live(code) != true) return null;
         if (picturesKept.Count >= MOST_PICTURES) picturesKept.Clear();
         Task<PadFile?> kept = picturesKept.GetOrAdd(code + "/" + name, _ => fetch(connection, code, name));
-        if (kept.IsCompleted && kept.Result == null) picturesKept.TryRemove(code + "/" + name, out _); // none yet: asked again next time
-        return kept;
+        PadFile? file = await kept;
+        if (file == null) picturesKept.TryRemove(code + "/" + name, out _); // none yet: asked again next time
+        return file;
     }
 
     private async Task<PadFile?> fetch(NatsConnection connection, string code, string name)
@@ -223,6 +286,19 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
                     if (sessions.find(key) is { } session && session.send(text.Span)) meters.textOut();
         }
         catch (OperationCanceledException) { }
+    }
+
+    /// <summary>
+    /// The edge is going: new sockets are told so, its pads are told to move to another edge (their
+    /// sockets closed with <see cref="PadFront.MOVE_CLOSE_STATUS"/>), and it waits up to
+    /// <paramref name="patience"/> for them to go; what it did goes to its log.
+    /// </summary>
+    public async Task<PadFront.DrainReport> drain(TimeSpan patience)
+    {
+        log.write($"Edge {id}: draining: {front.heldSockets} sockets held; new ones refused");
+        PadFront.DrainReport done = await front.drain(patience);
+        log.write($"Edge {id}: drained in {done.took.TotalSeconds:0.00} s: {done.told} pads told to move, {done.left} left, {done.stayed} still there");
+        return done;
     }
 
     public void Dispose()

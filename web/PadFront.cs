@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
@@ -13,7 +16,7 @@ namespace Tamsel.Web;
 /// <summary>What a page's socket asks for: the key it kept (and whether the tab itself kept it), the room it names, and where it comes from.</summary>
 public readonly record struct PadRequest(string? keptKey, bool keptByThisTab, string? room, IPAddress? client);
 
-/// <summary>Why a front does not serve a page, in words for the player; <paramref name="tryAgain"/> when it may in a moment (the page asks again by itself).</summary>
+/// <summary>Why a front does not serve a page: a kind of <see cref="FrontRefusals"/> and its detail ("unknown-room:KQRPX"), which the page says in words; <paramref name="tryAgain"/> when it may in a moment (the page asks again by itself).</summary>
 public sealed record PadRefusal(string why, bool tryAgain = false);
 
 /// <summary>What a pad front hands its pads to: the game's link, or at an edge a room on NATS.</summary>
@@ -34,8 +37,11 @@ public interface IPadSink
     /// <summary>The most sessions kept, said in the refusal's log line.</summary>
     int mostSessions { get; }
 
-    /// <summary>Why the page cannot be served now, in words for the player (a room no game holds); null when it can.</summary>
+    /// <summary>Why the page cannot be served now (a room no game holds, see <see cref="FrontRefusals"/>); null when it can.</summary>
     PadRefusal? refusalFor(PadRequest request);
+
+    /// <summary>The same, for a sink that must ask elsewhere first (an edge asks NATS): the request's thread does not wait for it.</summary>
+    ValueTask<PadRefusal?> refusalForAsync(PadRequest request) => new(refusalFor(request));
 
     /// <summary>
     /// Whether new sessions count against their address's pace. On a game's own network each phone
@@ -45,6 +51,9 @@ public interface IPadSink
     bool pacesNewSessions { get; }
     /// <summary>The game's picture of that name for a pad (of that room, at an edge); null when there is none.</summary>
     Task<PadFile?> picture(string name, string? room);
+
+    /// <summary>The same, for a pad at that address: an edge serves a room's pictures only to addresses with pads in it.</summary>
+    Task<PadFile?> picture(string name, string? room, IPAddress? client) => picture(name, room);
 
     /// <summary>A traffic line, for a log that has them on.</summary>
     void logVerbose(string line);
@@ -84,6 +93,26 @@ public sealed class PadFront
     public TimeSpan silentSocketTime = TimeSpan.FromSeconds(5);
     /// <summary>What one client address may hold and open.</summary>
     internal readonly ClientGate clients = new();
+    /// <summary>The close status a page's socket gets when its front is going: the page moves to another edge at once, with its key.</summary>
+    public const int MOVE_CLOSE_STATUS = 4001;
+    /// <summary>Sockets the front holds at most (sized to the machine by default); past it each is told so. Set before <see cref="start"/>.</summary>
+    public int maxSockets = SocketCapacity.ofMachine();
+    /// <summary>Sockets one address holds at most; 0: its share of <see cref="maxSockets"/>.</summary>
+    public int maxSocketsPerAddress;
+    public int socketsPerAddress => maxSocketsPerAddress > 0 ? maxSocketsPerAddress : SocketCapacity.shareOf(maxSockets);
+    /// <summary>Whether every refusal of a socket is said to its page (an edge); otherwise a few are HTTP statuses, for pages on the game's own network.</summary>
+    public bool saysEveryRefusal;
+    /// <summary>The language of the front's own words on the pages it refuses (the pads' language before a game says its own).</summary>
+    public string language = "en";
+    /// <summary>The table of the front's words, beside the pages.</summary>
+    public const string TEXTS_FILE = "front-texts.json";
+    private int held;
+    private volatile bool draining;
+    private readonly ConcurrentDictionary<WebSocket, byte> speaking = new();
+    private FrontTexts texts = FrontTexts.english;
+    private static readonly byte[] discard = new byte[4096]; // what is read past the longest message and let go: shared, never read
+    /// <summary>A message of a pad up to this size is read into the socket's own buffer; a longer one borrows a buffer while it is read.</summary>
+    public const int SMALL_MESSAGE_BYTES = 512;
 
     private readonly IPadSink sink;
     private readonly string defaultPage;
@@ -94,7 +123,7 @@ public sealed class PadFront
     private WebHosts? hosts;
     private WebApplication? server;
     private KernelCountedBudgets? budgets;
-    private long refusedOrigins, refusedHostNames, closedOverBudget, refusedClients;
+    private long refusedOrigins, refusedHostNames, closedOverBudget, refusedClients, refusedCapacity;
 
     /// <param name="sink">What the pads' sessions and texts go to.</param>
     /// <param name="defaultPage">The page "/" serves.</param>
@@ -158,6 +187,14 @@ public sealed class PadFront
     public long closedFloods => Interlocked.Read(ref closedOverBudget);
     /// <summary>Sockets refused because their client address holds too many silent ones or started too many sessions.</summary>
     public long refusedBusyClients => Interlocked.Read(ref refusedClients);
+    /// <summary>Sockets refused because the front held all it may, or their address its share.</summary>
+    public long refusedFull => Interlocked.Read(ref refusedCapacity);
+    /// <summary>Sockets the front holds now (those being told why they are refused included).</summary>
+    public int heldSockets => Volatile.Read(ref held);
+    public bool isDraining => draining;
+
+    /// <summary>New sessions of one address paced by a bucket (<paramref name="burst"/> at once, <paramref name="perSecond"/> refilled), for a front with schools behind one address.</summary>
+    public void paceNewSessions(int burst, double perSecond) => (clients.bucketBurst, clients.bucketPerSecond) = (burst, perSecond);
 
     /// <summary>
     /// Serves at <paramref name="bindTo"/>:<paramref name="port"/> (0: a free port the system
@@ -170,6 +207,8 @@ public sealed class PadFront
         close();
         KernelCountedBudgets counting = budgets = new KernelCountedBudgets();
         pages = loadPages();
+        texts = FrontTexts.read(Path.Combine(pagesFolder, TEXTS_FILE), language);
+        draining = false;
         hosts = new WebHosts(ownAddress, shownAddress, extraHostNames);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -184,6 +223,9 @@ public sealed class PadFront
                 if (certificate != null) listen.UseHttps(certificate);
             });
             k.Limits.MaxRequestBodySize = MAX_MESSAGE_BYTES;
+            // past its sockets the front still takes a band of connections, to say why it refuses
+            // them; past that the server closes them unanswered, well before the file limit
+            k.Limits.MaxConcurrentConnections = k.Limits.MaxConcurrentUpgradedConnections = SocketCapacity.connectionsFor(maxSockets);
         });
         extraServices?.Invoke(builder.Services);
         WebApplication app = builder.Build();
@@ -247,9 +289,14 @@ public sealed class PadFront
     {
         string path = context.Request.Path.Value is null or "/" ? "/" + defaultPage : context.Request.Path.Value;
         bool picture = path.StartsWith(PICTURES, StringComparison.Ordinal);
+        if (!picture && (draining || heldSockets >= maxSockets)) // a picture is for a pad that holds its place already
+        {
+            await full(context);
+            return;
+        }
         (byte[] body, string type) page;
         if (picture && path.Length > PICTURES.Length && path.IndexOf('/', PICTURES.Length) < 0
-            && await sink.picture(path[PICTURES.Length..], context.Request.Query["room"].FirstOrDefault()) is { } file)
+            && await sink.picture(path[PICTURES.Length..], context.Request.Query["room"].FirstOrDefault(), clientOf(context)) is { } file)
             page = (file.body, file.type);
         else if (picture || (!pages.TryGetValue(path, out page) && !extra.TryGetValue(path, out page)))
         {
@@ -262,6 +309,18 @@ public sealed class PadFront
         h.ContentSecurityPolicy = "default-src 'self'; img-src 'self' data:; connect-src 'self' ws: wss:; frame-ancestors 'none'";
         context.Response.ContentType = page.type;
         await context.Response.Body.WriteAsync(page.body);
+    }
+
+    /// <summary>A page asked of a front that is full or going: 503, and a small page that says so in the front's language.</summary>
+    private async Task full(HttpContext context)
+    {
+        Interlocked.Increment(ref refusedCapacity);
+        sink.refusals.write("web full", draining ? "Refused a page: this edge is draining" : $"Refused a page: {maxSockets} sockets already held (--max-sockets raises it)");
+        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        context.Response.Headers.RetryAfter = "5";
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.ContentType = "text/html; charset=utf-8";
+        await context.Response.Body.WriteAsync(texts.page(draining ? FrontRefusals.DRAINING : FrontRefusals.CAPACITY));
     }
 
     private void overBudget()
@@ -324,28 +383,37 @@ public sealed class PadFront
             return;
         }
         IPAddress? client = clientOf(context);
-        if (!clients.opens(client))
+        if (draining)
         {
-            refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} already holds {clients.mostSilentSockets} that said nothing");
+            sink.refusals.write("web draining", "Refused a pad's socket: this edge is draining");
+            await tell(context, FrontRefusals.of(FrontRefusals.DRAINING, tryAgain: true));
             return;
         }
-        bool silent = true;
+        // a place among the front's sockets, taken before anything else is asked, so a crowd cannot pass the count while it is looked at
+        if (Interlocked.Increment(ref held) > maxSockets)
+        {
+            Interlocked.Decrement(ref held);
+            await refuseFull(context, FrontRefusals.CAPACITY, $"Refused a pad's socket: {maxSockets} sockets already held (--max-sockets raises it)");
+            return;
+        }
+        bool holding = false, counted = false, silent = true;
         try
         {
-            string? kept = context.Request.Query["key"];
-            var request = new PadRequest(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", context.Request.Query["room"], client);
-            if (clients.failedTooOften(client, Environment.TickCount64))
+            if (!(holding = clients.holds(client, socketsPerAddress)))
             {
-                refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} was refused {clients.failuresPerMinute} times within a minute");
+                await refuseFull(context, FrontRefusals.ADDRESS_FULL, $"Refused a pad's socket: {client} already holds {socketsPerAddress} sockets (--max-sockets-per-address raises it)");
                 return;
             }
-            if (sink.refusalFor(request) is { } refusal)
+            if (!(counted = clients.opens(client)))
             {
-                if (!refusal.tryAgain) clients.failed(client);
-                // said to the page in words, for a page cannot read an HTTP refusal of its socket
-                using WebSocket told = await context.WebSockets.AcceptWebSocketAsync();
-                await told.SendAsync(Encoding.UTF8.GetBytes((refusal.tryAgain ? LATER_MESSAGE : REFUSED_MESSAGE) + ":" + refusal.why), WebSocketMessageType.Text, true, context.RequestAborted);
-                await told.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "refused", context.RequestAborted);
+                await refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} already holds {clients.mostSilentSockets} that said nothing");
+                return;
+            }
+            string? kept = context.Request.Query["key"];
+            var request = new PadRequest(WebSessions.isKeyShaped(kept) ? kept : null, context.Request.Query["tab"] == "1", context.Request.Query["room"], client);
+            if (await sink.refusalForAsync(request) is { } refusal)
+            {
+                await tell(context, refusal);
                 return;
             }
             WebSession? session = request.keptKey != null ? sink.resume(request) : null;
@@ -354,7 +422,9 @@ public sealed class PadFront
             {
                 if (sink.pacesNewSessions && !clients.mayStartSession(client, Environment.TickCount64))
                 {
-                    refuse(context, StatusCodes.Status429TooManyRequests, $"Refused a pad's socket: {client} started {clients.newSessionsPerMinute} sessions within a minute");
+                    await refuse(context, StatusCodes.Status429TooManyRequests, clients.bucketBurst > 0
+                        ? $"Refused a pad's socket: {client} asks for new sessions faster than {clients.bucketPerSecond:0.#} a second"
+                        : $"Refused a pad's socket: {client} started {clients.newSessionsPerMinute} sessions within a minute");
                     return;
                 }
                 session = sink.make(request);
@@ -363,16 +433,18 @@ public sealed class PadFront
             {
                 sink.refused(overLimit: true);
                 sink.refusals.write("web sessions", $"Refused a pad's socket: {sink.mostSessions} pads already speak here");
-                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                if (saysEveryRefusal) await tell(context, FrontRefusals.of(FrontRefusals.CAPACITY, tryAgain: true));
+                else context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 return;
             }
             using WebSocket socket = await context.WebSockets.AcceptWebSocketAsync();
-            session.attach(socket);
-            sink.logVerbose($"web pad {WireAddress.shown(session.key)} {(resumed ? "back" : "new")} from {client}");
-            session.send(Encoding.UTF8.GetBytes(SESSION_MESSAGE + ":" + session.key));
-            sink.opened(session, request, resumed);
+            speaking[socket] = 0;
             try
             {
+                session.attach(socket);
+                sink.logVerbose($"web pad {WireAddress.shown(session.key)} {(resumed ? "back" : "new")} from {client}");
+                session.send(Encoding.UTF8.GetBytes(SESSION_MESSAGE + ":" + session.key));
+                sink.opened(session, request, resumed);
                 await read(socket, session, context.RequestAborted, () =>
                 {
                     if (!silent) return;
@@ -384,20 +456,82 @@ public sealed class PadFront
             {
                 session.detach(socket);
                 sink.closed(session, left: !session.attached);
+                speaking.TryRemove(socket, out _);
             }
         }
         finally
         {
-            if (silent) clients.spoke(client); // it closed without a word: it holds no silent place any more
+            if (counted && silent) clients.spoke(client); // it closed without a word: it holds no silent place any more
+            if (holding) clients.released(client);
+            Interlocked.Decrement(ref held);
         }
     }
 
-    private void refuse(HttpContext context, int status, string why)
+    private async Task refuseFull(HttpContext context, string kind, string why)
+    {
+        Interlocked.Increment(ref refusedCapacity);
+        sink.refused(overLimit: true);
+        sink.refusals.write("web full", why);
+        await tell(context, FrontRefusals.of(kind, tryAgain: true));
+    }
+
+    /// <summary>A client that asks too much: told so at an edge, an HTTP status on the game's own network.</summary>
+    private async Task refuse(HttpContext context, int status, string why)
     {
         Interlocked.Increment(ref refusedClients);
         sink.refused(overLimit: true);
         sink.refusals.write("web client", why);
-        context.Response.StatusCode = status;
+        if (saysEveryRefusal) await tell(context, FrontRefusals.of(FrontRefusals.ADDRESS_BUSY, tryAgain: true));
+        else context.Response.StatusCode = status;
+    }
+
+    /// <summary>Said to the page in a text of ours, for a page cannot read an HTTP refusal of its socket; then the socket closes.</summary>
+    private static async Task tell(HttpContext context, PadRefusal refusal)
+    {
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        patience.CancelAfter(TimeSpan.FromSeconds(5)); // a client that does not read is not waited for
+        try
+        {
+            using WebSocket told = await context.WebSockets.AcceptWebSocketAsync();
+            await told.SendAsync(Encoding.UTF8.GetBytes((refusal.tryAgain ? LATER_MESSAGE : REFUSED_MESSAGE) + ":" + refusal.why), WebSocketMessageType.Text, true, patience.Token);
+            await told.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, "refused", patience.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { } // it went first
+    }
+
+    /// <summary>What <see cref="drain"/> did: pads told to move, how many went within the time, how many were still there, and how long it took.</summary>
+    public readonly record struct DrainReport(int told, int left, int stayed, TimeSpan took);
+
+    /// <summary>
+    /// The front is going: from now on it refuses new sockets (said as draining) and pages (503),
+    /// closes every page's socket with <see cref="MOVE_CLOSE_STATUS"/>, so the page moves to
+    /// another edge with its key at once, and waits up to <paramref name="patience"/> for them to go.
+    /// </summary>
+    public async Task<DrainReport> drain(TimeSpan patience)
+    {
+        draining = true;
+        var took = Stopwatch.StartNew();
+        WebSocket[] told = speaking.Keys.ToArray();
+        await Task.WhenAll(told.Select(closeToMove));
+        while (told.Any(speaking.ContainsKey) && took.Elapsed < patience) await Task.Delay(20);
+        int stayed = told.Count(speaking.ContainsKey);
+        return new DrainReport(told.Length, told.Length - stayed, stayed, took.Elapsed);
+    }
+
+    private static async Task closeToMove(WebSocket socket)
+    {
+        // a text being sent just now holds the socket's one send: the close waits its turn a few times
+        for (int tries = 0; tries < 10; tries++)
+        {
+            try
+            {
+                await socket.CloseOutputAsync((WebSocketCloseStatus)MOVE_CLOSE_STATUS, "move", CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2));
+                return;
+            }
+            catch (InvalidOperationException) when (socket.State == WebSocketState.Open) { await Task.Delay(10); }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException or TimeoutException) { break; }
+        }
+        socket.Abort(); // it could not be told: it goes as a dead edge's would
     }
 
     /// <param name="socket">The page's socket.</param>
@@ -406,56 +540,68 @@ public sealed class PadFront
     /// <param name="spoke">Told at the socket's first message; a socket silent for <see cref="silentSocketTime"/> is closed.</param>
     private async Task read(WebSocket socket, WebSession session, CancellationToken stop, Action spoke)
     {
-        var buffer = new byte[MAX_MESSAGE_BYTES];
-        var scratch = new byte[4096];
+        // a held socket owns only a small buffer: a longer message (an inventory) borrows one while it is read
+        byte[] small = new byte[SMALL_MESSAGE_BYTES], buffer = small;
         var pace = new MessagePace(sink.clock);
-        using var firstWord = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        var firstWord = CancellationTokenSource.CreateLinkedTokenSource(stop);
         firstWord.CancelAfter(silentSocketTime);
         CancellationToken until = firstWord.Token;
         // the end of the request ends the reading once, here: a token handed to every read would be
         // registered and let go again for each message
         using CancellationTokenRegistration ended = stop.UnsafeRegister(s => ((WebSocket)s!).Abort(), socket);
         bool first = true;
-        while (socket.State == WebSocketState.Open)
+        try
         {
-            int length = 0;
-            bool tooLong = false;
-            ValueWebSocketReceiveResult got;
-            try
+            while (socket.State == WebSocketState.Open)
             {
-                do
+                int length = 0;
+                bool tooLong = false;
+                ValueWebSocketReceiveResult got;
+                try
                 {
-                    // past the longest message the rest is read and let go; the result is a value, not an object per message
-                    Memory<byte> into = tooLong ? scratch.AsMemory() : buffer.AsMemory(length);
-                    got = await socket.ReceiveAsync(into, until);
-                    if (tooLong) continue;
-                    length += got.Count;
-                    tooLong = length == buffer.Length && !got.EndOfMessage;
-                } while (!got.EndOfMessage && got.MessageType != WebSocketMessageType.Close);
+                    do
+                    {
+                        if (!tooLong && length == buffer.Length && buffer == small)
+                        {
+                            byte[] borrowed = ArrayPool<byte>.Shared.Rent(MAX_MESSAGE_BYTES);
+                            small.CopyTo(borrowed, 0);
+                            buffer = borrowed;
+                        }
+                        int room = (buffer == small ? small.Length : MAX_MESSAGE_BYTES) - length;
+                        if (!tooLong && room == 0) tooLong = true;
+                        // past the longest message the rest is read and let go; the result is a value, not an object per message
+                        Memory<byte> into = tooLong ? discard.AsMemory() : buffer.AsMemory(length, room);
+                        got = await socket.ReceiveAsync(into, until);
+                        if (!tooLong) length += got.Count;
+                    } while (!got.EndOfMessage && got.MessageType != WebSocketMessageType.Close);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+                {
+                    if (first && !stop.IsCancellationRequested) sink.refusals.write("web silent", $"Closed a pad's socket that said nothing for {silentSocketTime.TotalSeconds:0.#} s");
+                    return; // the page went: silence, as a phone that walked out of reach
+                }
+                if (first)
+                {
+                    first = false;
+                    until = CancellationToken.None; // it spoke: from now on only the link's time-outs judge its silence
+                    firstWord.Dispose();            // and its timer is let go
+                    spoke();
+                }
+                if (got.MessageType == WebSocketMessageType.Close) return;
+                if (tooLong || got.MessageType != WebSocketMessageType.Text) sink.refused(overLimit: false);
+                else if (!pace.allows()) sink.refused(overLimit: true);
+                else lock (receiveGate) sink.received(session, buffer.AsSpan(0, length)); // one page at a time, as one receive thread
+                if (buffer != small)
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = small;
+                }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
-            {
-                if (first && !stop.IsCancellationRequested) sink.refusals.write("web silent", $"Closed a pad's socket that said nothing for {silentSocketTime.TotalSeconds:0.#} s");
-                return; // the page went: silence, as a phone that walked out of reach
-            }
-            if (first)
-            {
-                first = false;
-                until = CancellationToken.None; // it spoke: from now on only the link's time-outs judge its silence
-                spoke();
-            }
-            if (got.MessageType == WebSocketMessageType.Close) return;
-            if (tooLong || got.MessageType != WebSocketMessageType.Text)
-            {
-                sink.refused(overLimit: false);
-                continue;
-            }
-            if (!pace.allows())
-            {
-                sink.refused(overLimit: true);
-                continue;
-            }
-            lock (receiveGate) sink.received(session, buffer.AsSpan(0, length)); // one page at a time, as one receive thread
+        }
+        finally
+        {
+            if (buffer != small) ArrayPool<byte>.Shared.Return(buffer);
+            firstWord.Dispose();
         }
     }
 

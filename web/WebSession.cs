@@ -14,6 +14,8 @@ public sealed class WebSession : PhoneRoute
 
     public readonly string key;
     public readonly ulong number;
+    /// <summary>At an edge, the room the pad speaks to (its code); set as the session is made or taken back.</summary>
+    public volatile string? room;
     private WebSocket? socket;
     private PadWriter? writer;
     private readonly object gate = new();

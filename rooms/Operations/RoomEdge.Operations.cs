@@ -31,14 +31,14 @@ public sealed partial class RoomEdge
 
     public void opened(WebSession session, PadRequest request, bool resumed)
     {
-        string? room = roomOf.GetValueOrDefault(session.key);
+        string? room = session.room;
         meters.socketOpened(room);
         log.write($"Edge {id}: pad {WireAddress.shown(session.key)} {(resumed ? "came back" : "connected")} to room {room} from {request.client}");
     }
 
     public void closed(WebSession session, bool left)
     {
-        string? room = roomOf.GetValueOrDefault(session.key);
+        string? room = session.room;
         meters.socketClosed(room);
         if (left) log.write($"Edge {id}: pad {WireAddress.shown(session.key)} left room {room}");
     }

@@ -287,9 +287,10 @@ public class RoomTests : IDisposable
         // guessing codes from one address is cut short
         for (int i = 0; i < 30; i++)
             using (RawWebSocket guess = RawWebSocket.open(port, path: "/link?room=ACDEF")) { }
+        long toldToWait = e.refusedGuesses;
         using RawWebSocket cutShort = RawWebSocket.open(port, path: "/link?room=ACDEF");
-        Assert.Equal(429, cutShort.status);
-        Assert.True(e.front.refusedBusyClients > 0);
+        Assert.Equal(101, cutShort.status); // taken, to be told in words to wait
+        Assert.True(e.refusedGuesses > toldToWait);
         using RawWebSocket honest = RawWebSocket.open(port, from: "127.0.3.1", path: $"/link?room={ROOM}");
         Assert.Equal(101, honest.status); // another address is not held to what this one did
 

@@ -21,6 +21,24 @@ const TamselLink = (() => {
   const ownSocket = () => (location.protocol === "https:" ? "wss://" : "ws://") + location.host + "/link";
   const normal = (url) => { try { return new URL(url).href; } catch { return ""; } };
 
+  // The front's own words (front-texts.json, one table per language): a refusal comes as a kind
+  // and its details ("unknown-room:KQRPX"), said in the page's language. What an older front sends
+  // (words already), or a kind this page does not know, is shown as it came.
+  let frontTable = {};
+  const frontTexts = fetch("front-texts.json").then((r) => (r.ok ? r.json() : {})).catch(() => ({}))
+    .then((t) => { frontTable = t || {}; });
+  let servedLanguage = "";
+  fetch("language.json").then((r) => (r.ok ? r.json() : null)).then((l) => { servedLanguage = (l && l.language) || ""; }).catch(() => {});
+  /** The quiz's language once its texts say one (a game's own), else the one the page's server speaks. */
+  const pageLanguage = () => (typeof QuizTexts !== "undefined" && QuizTexts.code) || servedLanguage || document.documentElement.lang || "en";
+  function frontWords(text) {
+    const [kind, ...details] = String(text).split(":");
+    if (!/^[a-z]+(-[a-z]+)*$/.test(kind)) return String(text);
+    const pattern = frontTable[pageLanguage()]?.[kind] ?? frontTable.en?.[kind];
+    if (typeof pattern !== "string") return details.length ? details.join(":") : String(text);
+    return pattern.replace(/\{(\d+)\}/g, (_, i) => details[Number(i)] ?? "");
+  }
+
   /** Whether packet p is newer than the last one applied: a later number, or one just past the wrap. */
   function isNewPacket(last, p) {
     if (last < 0) return true;
@@ -184,10 +202,10 @@ const TamselLink = (() => {
         case "Web_Refused":
           this.wanted = false;
           this.setState("NotConnected");
-          this.onRefused(rest);
+          frontTexts.then(() => this.onRefused(frontWords(rest)));
           break;
-        case "Web_Later":                          // the front cannot serve it now (its game service is away): it asks again
-          this.onRefused(rest);
+        case "Web_Later":                          // the front cannot serve it now (full, going, its game service away): it asks again
+          frontTexts.then(() => this.onRefused(frontWords(rest)));
           break;
         case "Web_Session":
           if (rest !== this.key) this.forgetPackets(); // a new session (a restarted game counts from 0 again)
@@ -302,5 +320,5 @@ const TamselLink = (() => {
     setInterval(ask, 1000);
   }
 
-  return { Link, keepScreenAwake, table, clean: (text) => String(text).replace(SEPARATORS, "") };
+  return { Link, keepScreenAwake, table, frontWords, frontTexts, clean: (text) => String(text).replace(SEPARATORS, "") };
 })();
