@@ -86,7 +86,7 @@ internal static partial class DemoRoom
             int number = 0;
             foreach (int port in new[] { first, second })
             {
-                var args = new List<string> { "edge", "--nats", nats, "--web-port", port.ToString(), "--address", "127.0.0.1", "--public-url", publicUrl };
+                var args = new List<string> { "edge", "--nats", nats, "--web-port", port.ToString(), "--address", "127.0.0.1", "--public-url", publicUrl, "--log-format", "plain" }; // the demo's own terminal: lines as written
                 foreach (string socket in sockets) args.AddRange(new[] { "--edges", socket });
                 int reached = 0;
                 Process edge = DemoCommand.spawn($"edge {++number}", args, output, watch: line =>
