@@ -20,7 +20,7 @@ public static class EditorCheck
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(bankFile)) ?? ".";
         var found = new List<EditorMistake>();
-        for (int i = 0; i < bank.questions.Count; i++) found.AddRange(mistakesOf(bank.questions[i], i + 1, folder, known));
+        for (int i = 0; i < bank.questions.Count; i++) found.AddRange(mistakesOf(bank.questions[i], i + 1, folder, known).OrderBy(m => Array.IndexOf(FIELDS, m.field))); // as the form shows them
         if (found.Count > 0) return found;
         try
         {
@@ -40,7 +40,10 @@ public static class EditorCheck
         List<string> answers = q.writtenAnswers;
         for (int i = 0; i < answers.Count; i++)
             if (answers[i].Length == 0)
-                yield return new EditorMistake(number, "answer" + "ABCD"[i], $"question {number} has answer {"ABCD"[answers.Count - 1]} but no {"ABCD"[i]}; fill the answers from A on");
+                yield return new EditorMistake(number, "answer" + "ABCD"[i], $"answer {i + 1} of question {number} is empty");
+        // blanks are said in our JSON reader's words, which `quiz-bank check` of the saved file would use
+        if (EditorBank.blankless(q.question) == null) yield return new EditorMistake(number, "text", $"the text of question {number} is empty");
+        if (q.right is not { Count: > 0 }) yield return new EditorMistake(number, "right", $"\"right\" of question {number} is an empty list");
 
         string? judge(Action<QuizQuestionDraft> field)
         {
@@ -59,7 +62,7 @@ public static class EditorCheck
         }
         var checks = new List<(string field, Action<QuizQuestionDraft> set)>
         {
-            ("text", d => d.text = EditorBank.blankless(q.question)),
+            ("text", d => d.text = EditorBank.blankless(q.question) ?? "x"),
             ("answers", d => { d.answers.Clear(); d.answers.AddRange(answers.Select(a => a.Length == 0 ? "x" : a)); }),
             ("right", d =>
             {
@@ -71,7 +74,7 @@ public static class EditorCheck
             ("points", d => d.points = q.points ?? 1),
         };
         foreach ((string field, Action<QuizQuestionDraft> set) in checks)
-            if (judge(set) is { } problem) yield return new EditorMistake(number, field, problem);
+            if (!(field == "right" && q.right is not { Count: > 0 }) && judge(set) is { } problem) yield return new EditorMistake(number, field, problem);
 
         if (EditorBank.blankless(q.image) is { } image)
         {

@@ -49,6 +49,8 @@ public sealed class QuizEditorServer : IDisposable
     /// <summary>Serves at the address and <paramref name="port"/> (0: one the system picks); throws IOException when the port is taken.</summary>
     public void start(int port = 0)
     {
+        try { bank.load(); } // the bank's pictures are known before the page asks for one
+        catch (QuizBankException) { } // said when the page asks for the bank
         pages = Directory.GetFiles(pagesFolder).Select(f => (name: "/" + Path.GetFileName(f), file: f, type: Path.GetExtension(f) switch
         {
             ".html" => "text/html; charset=utf-8",
