@@ -62,6 +62,7 @@ internal static class QuizEditorCommand
             }
             output.WriteLine($"quiz-editor: {server.bank.path}{(server.bank.exists ? "" : " (new)")}, pictures in {server.bank.pictures.folder}");
             output.WriteLine($"Open {server.url} in your browser (the part after # is this run's key). Ctrl+C ends.");
+            if (!IPAddress.IsLoopback(at)) output.WriteLine($"quiz-editor: served at {at}: anyone who has this whole address, key and all, can edit the bank; keep it to yourself");
             using var done = new ManualResetEventSlim();
             using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
             using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });

@@ -57,7 +57,8 @@ function renderList() {
     button.type = "button";
     const n = document.createElement("span"); n.className = "n"; n.textContent = i + 1;
     const t = document.createElement("span"); t.className = "t" + (q.question.trim() ? "" : " blank");
-    t.textContent = (q.image ? "🖼 " : "") + (q.question.trim() || "no text yet");
+    t.textContent = q.question.trim() || "no text yet";
+    if (q.image) { const pic = document.createElement("i"); pic.className = "pic"; pic.title = "with a picture"; t.prepend(pic); }
     const m = document.createElement("span");
     const count = mistakesAt(i + 1).length;
     m.className = count ? "m" : "ok";
@@ -133,6 +134,7 @@ function edited() {
 
 function bindForm() {
   const q = () => bank.questions[chosen];
+  $("form").addEventListener("submit", e => e.preventDefault()); // Enter in a field is no navigation
   $("bankTitle").addEventListener("input", e => { bank.title = e.target.value; edited(); });
   $("text").addEventListener("input", e => { q().question = e.target.value; edited(); });
   $("explain").addEventListener("input", e => { q().explain = e.target.value; edited(); });
@@ -306,9 +308,9 @@ function renderPreview() {
   const header = `Question ${chosen + 1} of ${count}`;
   const factor = q.points === 2 ? "  ·  Double points!" : q.points === 3 ? "  ·  Triple points!" : "";
   const seconds = q.seconds || 20;
-  $("sBank").textContent = `${bank.title.trim() || "Quiz"} · ${count} question${count === 1 ? "" : "s"}`;
+  $("sBank").textContent = `${bank.title.trim() || "Quiz"} · ${count} question${count === 1 ? "" : "s"} · 20 s each`;
   $("sHeader").textContent = header + factor;
-  $("sTime").textContent = reveal ? "Time is up" : `${Math.ceil(seconds)} s`;
+  $("sTime").textContent = reveal ? "time's up" : `${Math.ceil(seconds)} s`;
   $("sFill").style.width = reveal ? "1%" : "100%";
   $("sText").textContent = q.question.trim() || "…";
   $("screen").classList.toggle("withPicture", !!q.image);
@@ -328,13 +330,14 @@ function renderPreview() {
     padCards[i].classList.toggle("dim", reveal && !right);
     padCards[i].querySelector("span").textContent = answers[i] || "";
   }
-  const rights = q.right.filter(l => LETTERS.indexOf(l) < answers.length).map(l => `${l}: ${answers[LETTERS.indexOf(l)]}`);
-  $("sAnswered").textContent = reveal ? `Nobody had it: ${rights.join(" and ") || "…"}` : "0 of 8 answered";
+  // the game's own English words (web/pages/table.json), as a game where nobody answered would say them
+  const letters = q.right.filter(l => LETTERS.indexOf(l) < answers.length);
+  const rights = letters.map(l => `${l}: ${answers[LETTERS.indexOf(l)]}`).join(" and ") || "…";
+  $("sAnswered").textContent = reveal ? (letters.length > 1 ? `Nobody got it. The right answers were ${rights}` : `Nobody got it. The answer was ${rights}`) : "0 of 8 answered  ·  waiting for Ana, Ben";
   $("sNotes").textContent = reveal ? (q.explain || "").trim() : "P: pause  ·  S: reveal now  ·  Tab: players  ·  Esc: end the game";
   $("pHeader").textContent = header;
   $("pText").textContent = q.question.trim() || "…";
-  $("pBanner").textContent = reveal ? `It was ${q.right.filter(l => LETTERS.indexOf(l) < answers.length).join(" and ") || "…"}` : "Pick your answer";
-  $("pBanner").classList.toggle("right", reveal);
+  $("pBanner").textContent = reveal ? `Time's up – it was ${letters.join(" and ") || "…"}` : "Pick your answer";
   fitPreview();
 }
 
@@ -364,7 +367,9 @@ async function open() {
     return;
   }
   bank = { title: data.bank.title || "", questions: data.bank.questions.map(editable) };
-  $("file").textContent = data.file;
+  const path = document.createElement("bdi"); // the file's path reads left to right, cut at its start when long
+  path.textContent = data.file;
+  $("file").replaceChildren(path);
   $("file").title = `${data.file}; pictures go into ${data.pictures}`;
   document.title = `${bank.title || "Questions"} · Tamsel quiz editor`;
   say(data.exists ? `Opened ${data.file}: ${bank.questions.length} questions.` : `A new bank: it is written to ${data.file} when you save.`);
