@@ -344,9 +344,9 @@ function renderPreview() {
 function fitPreview() {
   const frame = $("screenFrame");
   $("screen").style.transform = `scale(${frame.clientWidth / 1920})`;
-  const scale = Math.min(1, (frame.clientWidth * 0.62) / 390);
+  const scale = Math.min(1, (frame.clientWidth * 0.5) / 390);
   $("pad").style.transform = `scale(${scale})`;
-  $("padFrame").style.height = `${760 * scale}px`;
+  $("padFrame").style.height = `${700 * scale}px`;
 }
 
 function renderAll() {
