@@ -293,6 +293,7 @@ async function importFile(file) {
   $("importAppend").onclick = () => done("append");
   $("importReplace").onclick = () => done("replace");
   $("importCancel").onclick = () => done("cancel");
+  dialog.oncancel = e => { e.preventDefault(); done("cancel"); }; // Esc
   dialog.showModal();
 }
 

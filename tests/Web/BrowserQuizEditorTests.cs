@@ -129,6 +129,49 @@ public class BrowserQuizEditorTests : IDisposable
         Assert.DoesNotContain("cannot be shown", game.text);
     }
 
+    [SkippableFact]
+    public async Task an_import_asks_whether_to_add_or_replace_names_what_it_left_out_and_a_bad_file_is_said_with_its_line()
+    {
+        Skip.IfNot(BrowserPads.available, "no chromium at " + BrowserPads.CHROMIUM);
+        string bankFile = Path.Combine(folder, "geo.json");
+        File.WriteAllText(bankFile, """{ "title": "Geo", "questions": [ { "question": "Oldest?", "answers": ["Rome", "Oslo"], "right": "A" } ] }""");
+        string gift = Path.Combine(folder, "moodle export.gift");
+        File.WriteAllText(gift, "::Capital:: Capital of France? {=Paris ~Lyon ~Nice}\n\nHow many continents? {#7}\n\nThe Pacific is the largest ocean.{T}\n");
+        string csv = Path.Combine(folder, "class.csv");
+        File.WriteAllText(csv, "question,A,B,right\nQ?,x,y,E\n");
+        using var server = new QuizEditorServer(bankFile, IPAddress.Loopback);
+        server.start();
+        await using BrowserPads browser = await BrowserPads.start();
+        IPage page = await (await browser.browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1440, Height = 900 } })).NewPageAsync();
+        await page.GotoAsync(server.url);
+        await page.WaitForSelectorAsync("#form:not([hidden])");
+        Assert.Equal("Oldest?", await page.InputValueAsync("#text"));
+
+        await page.SetInputFilesAsync("#importFile", gift);
+        await page.WaitForSelectorAsync("#importDialog[open]");
+        Assert.Equal("2 questions read; 1 left out:", await page.InnerTextAsync("#importSummary"));
+        Assert.StartsWith("moodle export.gift, line 3: question 2 is a numerical question", await page.InnerTextAsync("#importSkipped li"));
+        await shot(page, "editor-import");
+        await page.ClickAsync("#importAppend");
+        Assert.Equal(3, await page.Locator("#list li").CountAsync());
+        Assert.Equal("Capital of France?", await page.InputValueAsync("#text"));
+
+        await page.SetInputFilesAsync("#importFile", gift);
+        await page.ClickAsync("#importReplace");
+        Assert.Equal(2, await page.Locator("#list li").CountAsync());
+        Assert.Equal("Geo", await page.InputValueAsync("#bankTitle"));
+
+        await page.SetInputFilesAsync("#importFile", csv);
+        await page.WaitForSelectorAsync("#status.bad");
+        Assert.Equal("class.csv, line 2: the right answer of question 1 must be letters A to D, not \"E\"", await page.InnerTextAsync("#status"));
+        Assert.Equal(2, await page.Locator("#list li").CountAsync());
+
+        await page.ClickAsync("#saveButton");
+        await page.WaitForSelectorAsync("#status.saved");
+        Assert.Equal(new[] { "Capital of France?", "The Pacific is the largest ocean." }, QuizBank.load(bankFile).questions.Select(q => q.text));
+        Assert.Contains("\"Oldest?\"", File.ReadAllText(bankFile + ".bak"));
+    }
+
     private static string? shotPath(string name) =>
         Environment.GetEnvironmentVariable("TAMSEL_SCREENSHOTS") is { Length: > 0 } screenshots ? Path.Combine(screenshots, name + ".png") : null;
 
