@@ -79,6 +79,10 @@ public sealed class EditorBankFile
                 _ => QuizBankText.formatOf(beside, bytes) is { } format ? QuizBank.parseText(bytes, beside, format)
                     : throw new QuizBankException(beside, 0, "reads as none of the banks taken: GIFT, Aiken (.gift, .aiken, .txt), CSV, a spreadsheet (.xlsx) or our JSON"),
             };
+            // an uploaded file is the page's word: the pictures it names must lie in the bank's folder, not anywhere on the machine
+            for (int i = 0; i < bank.questions.Count; i++)
+                if (bank.questions[i].image is { } image && !image.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                    throw new QuizBankException(beside, bank.questions[i].line, $"the picture of question {i + 1}, \"{EditorPictures.nameOf(image, folder)}\", is not in the bank's folder; put it beside the bank");
             foreach (QuizQuestion q in bank.questions) if (q.image != null) pictures.remember(q.image);
             return (EditorBank.of(bank, folder), bank.skipped);
         }

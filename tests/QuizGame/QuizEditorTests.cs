@@ -335,12 +335,16 @@ public class QuizEditorTests : IDisposable
     [InlineData("bad.csv", "question,A,B,right\nQ?,x,y,E\n", "bad.csv, line 2: the right answer of question 1 must be letters A to D, not \"E\"")]
     [InlineData("notes.doc", "just words", "notes.doc: reads as none of the banks taken")]
     [InlineData("../geo.gift", "Q? {=a ~b}", "../geo.gift: a bank is sent by its file's name alone, not a path")]
+    [InlineData("far.csv", "question,A,B,right,image\nQ?,x,y,A,../tower-far.png\n", "far.csv, line 2: the picture of question 1, \"../tower-far.png\", is not in the bank's folder")]
     public async Task a_bad_import_is_said_as_the_importer_says_it_with_the_name_it_was_sent_by(string name, string text, string said)
     {
+        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(folder)!, "tower-far.png"), png); // a picture there is, outside the bank's folder
         (HttpStatusCode status, JsonElement body) = await send(request(HttpMethod.Post, "/api/import?name=" + Uri.EscapeDataString(name), bytesOf(Encoding.UTF8.GetBytes(text))));
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.StartsWith(said, body.GetProperty("problem").GetString());
         Assert.DoesNotContain(folder, body.GetProperty("problem").GetString());
+        Assert.Equal(HttpStatusCode.NotFound, (await send(request(HttpMethod.Get, "/api/picture?name=../tower-far.png"))).status);
+        File.Delete(Path.Combine(Path.GetDirectoryName(folder)!, "tower-far.png"));
     }
 
     /// <summary>A spreadsheet of one sheet, every cell an inline text.</summary>
