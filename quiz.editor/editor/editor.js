@@ -11,13 +11,21 @@ let bank = { title: "", questions: [] };
 let chosen = 0;
 let mistakes = [];          // [{question, field, problem}] from the server's last check
 let unsaved = false;
+let fileName = "";
 let checkTimer = 0, checkSent = 0, checkShown = 0;
 
 async function api(method, path, body, type) {
   const headers = { "X-Editor-Token": token };
   if (body !== undefined) headers["Content-Type"] = type || "application/json";
   const sent = body === undefined || body instanceof Blob ? body : JSON.stringify(body);
-  const response = await fetch(path, { method, headers, body: sent, cache: "no-store" });
+  let response;
+  try {
+    response = await fetch(path, { method, headers, body: sent, cache: "no-store" });
+  } catch {
+    // the command ended: what the page holds is all there is, so it can be taken away as a file
+    $("downloadButton").hidden = false;
+    return { status: 0, data: { problem: "The editor is not running (did its command end?): nothing was saved. Download a copy, start `tamsel quiz-editor` again and import the copy there." } };
+  }
   const data = (response.headers.get("Content-Type") || "").includes("json") ? await response.json() : null;
   return { status: response.status, data };
 }
@@ -201,6 +209,7 @@ function bindForm() {
   });
   $("removePicture").addEventListener("click", () => { q().image = null; renderForm(); edited(); });
   $("saveButton").addEventListener("click", save);
+  $("downloadButton").addEventListener("click", downloadCopy);
   $("importButton").addEventListener("click", () => $("importFile").click());
   $("importFile").addEventListener("change", async e => {
     const file = e.target.files[0];
@@ -225,6 +234,24 @@ async function uploadPicture(file, at) {
 }
 
 // ---- checking and saving
+
+/** The bank as our JSON, written by the page: for a copy to take away when the editor cannot save it. */
+function downloadCopy() {
+  const questions = bank.questions.map(q => {
+    const out = { question: q.question.trim(), answers: written(q).map(a => a.trim()), right: q.right };
+    if (q.image) out.image = q.image;
+    if (q.seconds != null) out.seconds = q.seconds;
+    if (q.points && q.points !== 1) out.points = q.points;
+    if ((q.explain || "").trim()) out.explain = q.explain.trim();
+    return out;
+  });
+  const copy = new Blob([JSON.stringify({ title: bank.title.trim() || "Quiz", questions }, null, 2) + "\n"], { type: "application/json" });
+  const link = document.createElement("a");
+  link.href = URL.createObjectURL(copy);
+  link.download = (fileName.replace(/\.json$/i, "") || "questions") + "-unsaved.json";
+  link.click();
+  setTimeout(() => URL.revokeObjectURL(link.href), 1000);
+}
 
 function sent() {
   return {
@@ -368,6 +395,7 @@ async function open() {
     return;
   }
   bank = { title: data.bank.title || "", questions: data.bank.questions.map(editable) };
+  fileName = data.file.split(/[\\/]/).pop();
   const path = document.createElement("bdi"); // the file's path reads left to right, cut at its start when long
   path.textContent = data.file;
   $("file").replaceChildren(path);

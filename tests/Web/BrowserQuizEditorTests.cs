@@ -170,6 +170,20 @@ public class BrowserQuizEditorTests : IDisposable
         await page.WaitForSelectorAsync("#status.saved");
         Assert.Equal(new[] { "Capital of France?", "The Pacific is the largest ocean." }, QuizBank.load(bankFile).questions.Select(q => q.text));
         Assert.Contains("\"Oldest?\"", File.ReadAllText(bankFile + ".bak"));
+
+        // the editor's command ends with a change unsaved: the page says so and hands the bank over as a file, which a new run imports
+        await page.ClickAsync("#list li:nth-child(2) button");
+        await page.FillAsync("#text", "The Pacific is the largest and deepest ocean.");
+        server.Dispose();
+        await page.ClickAsync("#saveButton");
+        await page.WaitForSelectorAsync("#status.bad");
+        Assert.StartsWith("The editor is not running", await page.InnerTextAsync("#status"));
+        IDownload download = await page.RunAndWaitForDownloadAsync(() => page.ClickAsync("#downloadButton"));
+        Assert.Equal("geo-unsaved.json", download.SuggestedFilename);
+        string copy = Path.Combine(folder, "copy.json");
+        await download.SaveAsAsync(copy);
+        Assert.Equal(new[] { "Capital of France?", "The Pacific is the largest and deepest ocean." }, QuizBank.load(copy).questions.Select(q => q.text));
+        Assert.Equal(new[] { "Capital of France?", "The Pacific is the largest ocean." }, QuizBank.load(bankFile).questions.Select(q => q.text));
     }
 
     private static string? shotPath(string name) =>
