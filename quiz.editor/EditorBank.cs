@@ -42,8 +42,9 @@ public sealed class EditorBank
     /// <summary>
     /// The bank as our JSON, for the bank's own reader to judge: blank answers after the last
     /// written one are no answers, a blank explanation or title is none.
+    /// <paramref name="withPictures"/> false leaves the pictures out, for a check that judged them already.
     /// </summary>
-    public byte[] toBankJson()
+    public byte[] toBankJson(bool withPictures = true)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JSON.Encoder }))
@@ -61,7 +62,7 @@ public sealed class EditorBank
                 w.WriteStartArray("right");
                 foreach (string r in q.right ?? new()) w.WriteStringValue(r);
                 w.WriteEndArray();
-                if (blankless(q.image) is { } image) w.WriteString("image", image);
+                if (withPictures && blankless(q.image) is { } image) w.WriteString("image", image);
                 if (q.seconds is { } s) w.WriteNumber("seconds", s);
                 if (q.points is { } p && p != 1) w.WriteNumber("points", p);
                 if (blankless(q.explain) is { } why) w.WriteString("explain", why);

@@ -33,14 +33,22 @@ public sealed class EditorBankFile
         return EditorBank.of(bank, folder);
     }
 
-    public List<EditorMistake> check(EditorBank bank) => EditorCheck.mistakes(bank, path, pictures.find);
+    public List<EditorMistake> check(EditorBank bank) => EditorCheck.mistakes(bank, path, pictures);
 
     /// <summary>Writes the bank when it has no mistake, and says what it holds as `quiz-bank check` says it; otherwise writes nothing and gives the mistakes.</summary>
     public (string? summary, List<EditorMistake> mistakes) save(EditorBank bank)
     {
         List<EditorMistake> mistakes = check(bank);
         if (mistakes.Count > 0) return (null, mistakes);
-        QuizBank read = QuizBank.parse(bank.toBankJson(), path);
+        QuizBank read;
+        try
+        {
+            read = QuizBank.parse(bank.toBankJson(), path);
+        }
+        catch (QuizBankException e)
+        {
+            return (null, new List<EditorMistake> { new(0, "bank", e.problem) }); // a picture changed on disk since it was judged, say
+        }
         lock (saving)
         {
             string temp = path + ".saving";
@@ -57,7 +65,7 @@ public sealed class EditorBankFile
             }
             File.Move(temp, path, overwrite: true);
         }
-        return (QuizBank.load(path).summary(), mistakes);
+        return (read.summary(), mistakes);
     }
 
     /// <summary>

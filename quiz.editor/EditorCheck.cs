@@ -9,22 +9,22 @@ public sealed record EditorMistake(int question, string field, string problem);
 /// What is wrong with a bank the page holds, every mistake at its field. Each field is judged by
 /// the bank's own rules (<see cref="QuizQuestionDraft"/>) with the question's other fields set to
 /// ones that pass, so a question with a blank text and a bad time is told both; then the whole
-/// bank goes through the bank's reader, which has the last word.
+/// bank goes through the bank's reader (a save reads its pictures once more).
 /// </summary>
 public static class EditorCheck
 {
     public static readonly string[] FIELDS = { "title", "text", "answerA", "answerB", "answerC", "answerD", "answers", "right", "seconds", "points", "image", "explain" };
 
-    /// <param name="known">A picture's name to its file, when the server knows that picture.</param>
-    public static List<EditorMistake> mistakes(EditorBank bank, string bankFile, Func<string, string?> known)
+    /// <param name="pictures">The pictures the server knows, and what it found of each.</param>
+    public static List<EditorMistake> mistakes(EditorBank bank, string bankFile, EditorPictures pictures)
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(bankFile)) ?? ".";
         var found = new List<EditorMistake>();
-        for (int i = 0; i < bank.questions.Count; i++) found.AddRange(mistakesOf(bank.questions[i], i + 1, folder, known).OrderBy(m => Array.IndexOf(FIELDS, m.field))); // as the form shows them
+        for (int i = 0; i < bank.questions.Count; i++) found.AddRange(mistakesOf(bank.questions[i], i + 1, folder, pictures).OrderBy(m => Array.IndexOf(FIELDS, m.field))); // as the form shows them
         if (found.Count > 0) return found;
         try
         {
-            QuizBank.parse(bank.toBankJson(), bankFile);
+            QuizBank.parse(bank.toBankJson(withPictures: false), bankFile); // the pictures were judged above, each once
         }
         catch (QuizBankException e)
         {
@@ -35,7 +35,7 @@ public static class EditorCheck
 
     private sealed class Problem(string problem) : Exception(problem);
 
-    private static IEnumerable<EditorMistake> mistakesOf(EditorQuestion q, int number, string folder, Func<string, string?> known)
+    private static IEnumerable<EditorMistake> mistakesOf(EditorQuestion q, int number, string folder, EditorPictures pictures)
     {
         List<string> answers = q.writtenAnswers;
         for (int i = 0; i < answers.Count; i++)
@@ -78,9 +78,9 @@ public static class EditorCheck
 
         if (EditorBank.blankless(q.image) is { } image)
         {
-            if (known(image) == null)
+            if (pictures.find(image) is not { } file)
                 yield return new EditorMistake(number, "image", $"the picture of question {number}, \"{image}\": this bank has no such picture; upload it again");
-            else if (judge(d => d.image = image) is { } problem)
+            else if (pictures.judgedOnce(file, number, () => judge(d => d.image = image)) is { } problem)
                 yield return new EditorMistake(number, "image", problem);
         }
     }

@@ -47,6 +47,24 @@ public sealed class EditorPictures
         lock (gate) return known.TryGetValue(name, out string? file) ? file : null;
     }
 
+    private readonly Dictionary<(string file, int number), (DateTime written, long length, string? problem)> verdicts = new();
+
+    /// <summary>
+    /// What the game's check says of a picture for a question, judged once while the file stays
+    /// as it is: a photo takes a tenth of a second to read, and the page asks for a check as
+    /// its writer types.
+    /// </summary>
+    public string? judgedOnce(string file, int number, Func<string?> judge)
+    {
+        var info = new FileInfo(file);
+        (DateTime written, long length) stamp = info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+        lock (gate)
+            if (verdicts.TryGetValue((file, number), out var kept) && (kept.written, kept.length) == stamp) return kept.problem;
+        string? problem = judge();
+        lock (gate) verdicts[(file, number)] = (stamp.written, stamp.length, problem);
+        return problem;
+    }
+
     /// <summary>What the bytes are by their first bytes, whatever the file was called: "png", "jpeg", "gif", "webp", or null.</summary>
     public static string? kindOf(ReadOnlySpan<byte> bytes)
     {

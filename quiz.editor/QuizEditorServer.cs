@@ -196,9 +196,7 @@ public sealed class QuizEditorServer : IDisposable
     private async Task check(HttpContext context)
     {
         if (await sentBank(context) is not { } sent) return;
-        List<EditorMistake> mistakes = bank.check(sent);
-        string? summary = mistakes.Count == 0 ? QuizBank.parse(sent.toBankJson(), bank.path).summary() : null;
-        await json(context, 200, new { mistakes, summary });
+        await json(context, 200, new { mistakes = bank.check(sent) }); // what the bank holds is said at a save, which reads every picture
     }
 
     private async Task save(HttpContext context)

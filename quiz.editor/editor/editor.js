@@ -273,7 +273,7 @@ async function check() {
   renderList();
   renderMistakes();
   if (!unsaved) return;
-  say(mistakes.length ? `Not saved yet · ${mistakes.length} mistake${mistakes.length === 1 ? "" : "s"} to mend (marked in red).` : `Not saved yet · reads as ${data.summary}`);
+  say(mistakes.length ? `Not saved yet · ${mistakes.length} mistake${mistakes.length === 1 ? "" : "s"} to mend (marked in red).` : "Not saved yet · no mistakes.");
 }
 
 async function save() {

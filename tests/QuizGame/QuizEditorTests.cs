@@ -232,6 +232,12 @@ public class QuizEditorTests : IDisposable
             page.questions[1].image = null;
             Assert.Equal(HttpStatusCode.OK, (await send(request(HttpMethod.Post, "/api/save", jsonOf(page)))).status);
             Assert.Equal(Path.Combine(folder, name), QuizBank.load(bankFile).questions[2].image);
+
+            // a picture spoilt on disk after it was judged is judged again
+            File.WriteAllText(Path.Combine(folder, name), "spoilt");
+            (_, JsonElement checkedAgain) = await send(request(HttpMethod.Post, "/api/check", jsonOf(page)));
+            EditorMistake spoilt = JsonSerializer.Deserialize<List<EditorMistake>>(checkedAgain.GetProperty("mistakes").GetRawText(), EditorBank.JSON)!.Single();
+            Assert.Equal((3, "image", $"the picture of question 3, \"{name}\": it is not a PNG or a JPEG"), (spoilt.question, spoilt.field, spoilt.problem));
         }
         finally
         {
@@ -272,7 +278,7 @@ public class QuizEditorTests : IDisposable
     }
 
     [Fact]
-    public async Task every_mistake_of_a_question_is_named_not_only_the_first_and_a_good_bank_is_summed_up_as_check_does()
+    public async Task every_mistake_of_a_question_is_named_not_only_the_first_and_a_bank_without_questions_is_not_saved()
     {
         var bank = new EditorBank { questions = { good(), new EditorQuestion { question = "", answers = new() { "only" }, right = new(), seconds = 1000, points = 0 } } };
         (_, JsonElement body) = await send(request(HttpMethod.Post, "/api/check", jsonOf(bank)));
@@ -282,7 +288,6 @@ public class QuizEditorTests : IDisposable
 
         (_, body) = await send(request(HttpMethod.Post, "/api/check", jsonOf(new EditorBank { title = "T", questions = { good() } })));
         Assert.Equal(0, body.GetProperty("mistakes").GetArrayLength());
-        Assert.Equal("\"T\", 1 question: 1 with three", body.GetProperty("summary").GetString());
 
         (_, body) = await send(request(HttpMethod.Post, "/api/save", jsonOf(new EditorBank { title = "T" })));
         Assert.Equal("the \"questions\" list is empty", body.GetProperty("mistakes")[0].GetProperty("problem").GetString());
