@@ -87,6 +87,7 @@ internal static class Launcher
         root.Subcommands.Add(DemoCommand.create(output));
         root.Subcommands.Add(Load.LoadCommand.create(output));
         root.Subcommands.Add(QuizBankCommand.create(output));
+        root.Subcommands.Add(QuizEditorCommand.create(output, errors));
         root.Subcommands.Add(EdgeCommand.create(output, errors));
         root.Subcommands.Add(NatsKeyCommand.create(output, errors));
 
