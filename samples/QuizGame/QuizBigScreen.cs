@@ -103,7 +103,7 @@ public sealed class QuizBigScreen : Component
         float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
         lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(textShift, 85), new Vec2f(textWidth, 50), 34, QuizTheme.muted);
-        resumeLine = UiBuilder.label(lobby, "Resume offer", "", BOTTOM, new Vec2f(textShift, 215), new Vec2f(textWidth, 56), 38, QuizTheme.accent, bold: true);
+        resumeLine = UiBuilder.label(lobby, "Resume offer", "", TOP, new Vec2f(0, -398), new Vec2f(1700, 46), 34, QuizTheme.accent, bold: true); // above the seats, where a join problem would be said
         if (web)
         {
             lobby.add(new JoinCode { large = true, size = 360, anchor = TOP, position = new Vec2f(680, -680), texts = T });
@@ -333,7 +333,8 @@ public sealed class QuizBigScreen : Component
         int need = Math.Max(1, match.settings.minPlayers);
         string footer = need > 1 && seated.Count < need ? T.say("screen.lobby.startsAt", need) : T.count("screen.lobby.startsReady", match.settings.maxPlayers);
         set(lobbyFooter, match.teams.picked ? T.say("screen.lobby.withTeams", T["screen.teams.pick"], footer) : footer);
-        set(resumeLine, host.resumeOffer is { } offer ? T.say("screen.lobby.resume", offer.gameId, offer.standsAt, offer.questions.Count) : "");
+        bool problemSaid = problemLine != null && problemLine.text.Length > 0; // why phones cannot join comes first
+        set(resumeLine, host.resumeOffer is { } offer && !problemSaid ? T.say("screen.lobby.resume", offer.gameId, offer.standsAt, offer.questions.Count) : "");
     }
 
     private readonly List<QuizPlayer> seatedNow = new();

@@ -126,6 +126,8 @@ public class QuizResumeTests : IAsyncLifetime
         Assert.Equal(anaSeat, await ana.Locator("#subheader").TextContentAsync()); // back in the same seat, without a tap
         Assert.Equal(boSeat, await bo.Locator("#subheader").TextContentAsync());
         await Expect(ana.Locator("#banner")).ToHaveTextAsync("Locked in: D ■", patiently);
+        await BrowserPads.shot(ana, "resume-pad-locked-in");
+        await BrowserPads.shot(bo, "resume-pad-back-in-seat");
         await answer(bo, given["Bo"][4] = "A");
         for (int q = 5; q <= QUESTIONS; q++)
         {
