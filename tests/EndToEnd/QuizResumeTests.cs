@@ -60,7 +60,7 @@ public class QuizResumeTests : IAsyncLifetime
         await Expect(page.Locator("#banner")).ToHaveTextAsync("Pick your answer", patiently);
         await page.TapAsync(".answer." + letter.ToLowerInvariant());
         // the game took it: locked in, or (the last answer in) the question's reveal at once
-        await Expect(page.Locator("#banner")).ToHaveTextAsync(new Regex($"^(Locked in: {letter}|Right|Wrong|Too late).*"), new() { Timeout = 20000 });
+        await Expect(page.Locator("#banner")).ToHaveTextAsync(new Regex($"^(Locked in: {letter}|Correct|Wrong).*"), new() { Timeout = 20000 });
     }
 
     /// <summary>Whether the game's log, after it put up question <paramref name="n"/> (the last time), says that player answered.</summary>
