@@ -60,6 +60,7 @@ public sealed class QuizHost : Component
     public QuizJournalGame? resumeOffer;
     /// <summary>When each pad was first seen, so that a resumed game waits a moment for its name before it seats it.</summary>
     private readonly Dictionary<string, double> firstSeen = new();
+    private bool journalFailureSaid;
     /// <summary>How long a resumed game waits for a new pad's name, to know it by, before it seats it as it comes.</summary>
     public const double NAME_WAIT_SECONDS = 2;
 
@@ -125,6 +126,11 @@ public sealed class QuizHost : Component
         match.update(at);
         tellPhones();
         keepResults();
+        if (match.journal?.failure is { } why && !journalFailureSaid)
+        {
+            journalFailureSaid = true; // once: every later line fails alike
+            Log.write($"quiz-game: could not write the journal {match.journal.path} ({why}); a crash from here on would lose answers");
+        }
     }
 
     /// <summary>P pauses and goes on, S reveals the question now, N moves on at once, Tab lists the players (↑ ↓ choose, Delete twice removes).</summary>

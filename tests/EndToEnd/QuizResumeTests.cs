@@ -123,8 +123,8 @@ public class QuizResumeTests : IAsyncLifetime
         await ana.ReloadAsync(); // a pad that forgot everything: the game's word tells it where it stands
         await toQuestion(ana, 4);
         await toQuestion(bo, 4);
-        Assert.Equal(anaSeat, await ana.Locator("#subheader").TextContentAsync()); // back in the same seat, without a tap
-        Assert.Equal(boSeat, await bo.Locator("#subheader").TextContentAsync());
+        await Expect(ana.Locator("#subheader")).ToHaveTextAsync(anaSeat, patiently); // back in the same seat, without a tap
+        await Expect(bo.Locator("#subheader")).ToHaveTextAsync(boSeat, patiently);
         await Expect(ana.Locator("#banner")).ToHaveTextAsync("Locked in: D ■", patiently);
         await BrowserPads.shot(ana, "resume-pad-locked-in");
         await BrowserPads.shot(bo, "resume-pad-back-in-seat");

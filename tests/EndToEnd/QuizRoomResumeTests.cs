@@ -88,8 +88,8 @@ public class QuizRoomResumeTests : IAsyncLifetime
         Assert.DoesNotContain("known by name", second.text); // at their edge the pads kept their keys
         await Expect(pads[0].Locator("#questionNumber")).ToHaveTextAsync("Question 2 of 3", patiently);
         await Expect(pads[0].Locator("#banner")).ToHaveTextAsync("Locked in: C ●", patiently);
-        Assert.Equal(seats[0], await pads[0].Locator("#subheader").TextContentAsync());
-        Assert.Equal(seats[1], await pads[1].Locator("#subheader").TextContentAsync());
+        await Expect(pads[0].Locator("#subheader")).ToHaveTextAsync(seats[0], patiently); // back in the same seats
+        await Expect(pads[1].Locator("#subheader")).ToHaveTextAsync(seats[1], patiently);
         await answer(pads[1], "D");
         await Expect(pads[0].Locator("#questionNumber")).ToHaveTextAsync("Question 3 of 3", patiently);
         await answer(pads[0], "B");
