@@ -190,6 +190,22 @@ public class QuizJournalTests : IDisposable
         Assert.Equal(5, QuizJournal.read(QuizJournal.filesFor(results)[^1]).lastOpened);
     }
 
+    [Theory]
+    // what --resume is given, and what the game says as it exits with 2
+    [InlineData("none", "--resume needs --results FILE")]
+    [InlineData("empty", "no game of")]
+    [InlineData("finished", "the last game of")]
+    [InlineData("garbled", "the journal could not be read")]
+    public void resume_exits_with_2_naming_what_is_missing(string folderHolds, string said)
+    {
+        if (folderHolds == "finished") the_last_game_of_a_name_is_offered_only_when_it_did_not_finish();
+        if (folderHolds == "garbled") File.WriteAllText(Path.Combine(folder, "night-2027-01-04-200000.journal"), "{\"e\":\"player\"}\n");
+        var errors = new StringWriter();
+        string[] args = folderHolds == "none" ? new[] { "quiz-game", "--headless", "--resume" } : new[] { "quiz-game", "--headless", "--resume", "--results", results };
+        Assert.Equal(2, Tamsel.App.Launcher.run(args, new StringWriter(), errors));
+        Assert.Contains(said, errors.ToString());
+    }
+
     [Fact]
     public void the_results_of_a_killed_game_hold_no_answer_for_questions_never_asked()
     {
