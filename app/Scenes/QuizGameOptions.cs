@@ -17,6 +17,7 @@ internal sealed class QuizGameOptions : ISceneOptions
         new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
         new Option<string?>("--results") { Description = "also write the final standings to this JSON file, and beside it a CSV of every answer and an HTML report", HelpName = "FILE" },
         new Option<string?>("--extra-time") { Description = "seconds added to every question's time, 0 to 600 (default 0)", HelpName = "S" },
+        new Option<bool>("--resume") { Description = "go on with the last game of --results that stopped before its podium (a crash, a kill): the same game, questions, players and points, from the question that was running; needs --results" },
         new Option<bool>("--secret-answers") { Description = "send no right letter while a question shows; the game checks lives itself (pads that rely on the letter get it at the reveal)" },
         new Option<string?>("--players") { Description = "an all-ready start waits for this many players, 1 to the most (default 2); Space starts at once", HelpName = "N" },
         new Option<string?>("--reveal-seconds") { Description = "how long the right answer shows, 1 to 120 (default 4)", HelpName = "S" },
@@ -95,11 +96,27 @@ internal sealed class QuizGameOptions : ISceneOptions
         // the link takes the crowd, with room for pads that only look in and for the big screen's own
         launch.maxPhones ??= Math.Clamp(settings.maxPlayers + settings.maxPlayers / 4, 64, 10_000);
         if (settings.resultsFile is { } results && QuizResults.whyNotWritable(results) is { } why) return $"--results cannot be written: {why}.";
+        QuizJournalGame? resume = null;
+        if (parsed.GetValue((Option<bool>)options.First(o => o.Name == "--resume")))
+        {
+            if (settings.resultsFile is not { } given) return "--resume needs --results FILE: a game's journal is kept beside its results, and --resume goes on with the last one of that name.";
+            try
+            {
+                resume = QuizJournal.lastUnfinished(given);
+                if (resume == null)
+                    return QuizJournal.filesFor(given).Length == 0 ? $"--resume: no game of {given} was journaled here ({Path.GetDirectoryName(Path.GetFullPath(given))}); start without --resume."
+                        : $"--resume: the last game of {given} finished; start without --resume for a new one.";
+            }
+            catch (Exception e) when (e is QuizJournalException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                return $"--resume: the journal could not be read: {e.Message}";
+            }
+        }
 
         try
         {
             QuizBank bank = QuizBank.load(settings.questionsFile ?? QuizBank.defaultFile);
-            launch.sceneSettings = new QuizGameSetup(settings, bank);
+            launch.sceneSettings = new QuizGameSetup(settings, bank) { resume = resume };
             return null;
         }
         catch (QuizBankException e)

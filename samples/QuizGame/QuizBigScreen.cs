@@ -25,6 +25,7 @@ public sealed class QuizBigScreen : Component
     private const int LIST_ROWS = 10;
     private readonly Image[] listCards = new Image[LIST_ROWS];
     private readonly Text[] listTexts = new Text[LIST_ROWS];
+    private Text resumeLine = null!;
     private Text gameLine = null!, lobbyFooter = null!, lobbyCount = null!, countdownNumber = null!;
     private readonly Image[] seatCards = new Image[GRID];
     private readonly Text[] seatNames = new Text[GRID], seatStates = new Text[GRID];
@@ -102,6 +103,7 @@ public sealed class QuizBigScreen : Component
         float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
         lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(textShift, 85), new Vec2f(textWidth, 50), 34, QuizTheme.muted);
+        resumeLine = UiBuilder.label(lobby, "Resume offer", "", TOP, new Vec2f(0, -398), new Vec2f(1700, 46), 34, QuizTheme.accent, bold: true); // above the seats, where a join problem would be said
         if (web)
         {
             lobby.add(new JoinCode { large = true, size = 360, anchor = TOP, position = new Vec2f(680, -680), texts = T });
@@ -267,6 +269,7 @@ public sealed class QuizBigScreen : Component
     private string keysNow(QuizPhase phase)
     {
         if (host.listingPlayers) return T["screen.keys.list"];
+        if (match.waitingForReturns) return T.say("screen.keys.resume", match.seated.Count(p => p.connected), match.seatedCount);
         if (match.paused) return T["screen.keys.paused"];
         return T[phase switch
         {
@@ -330,6 +333,8 @@ public sealed class QuizBigScreen : Component
         int need = Math.Max(1, match.settings.minPlayers);
         string footer = need > 1 && seated.Count < need ? T.say("screen.lobby.startsAt", need) : T.count("screen.lobby.startsReady", match.settings.maxPlayers);
         set(lobbyFooter, match.teams.picked ? T.say("screen.lobby.withTeams", T["screen.teams.pick"], footer) : footer);
+        bool problemSaid = problemLine != null && problemLine.text.Length > 0; // why phones cannot join comes first
+        set(resumeLine, host.resumeOffer is { } offer && !problemSaid ? T.say("screen.lobby.resume", offer.gameId, offer.standsAt, offer.questions.Count) : "");
     }
 
     private readonly List<QuizPlayer> seatedNow = new();

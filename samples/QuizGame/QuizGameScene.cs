@@ -7,12 +7,27 @@ namespace Tamsel.Samples.QuizGame;
 /// <summary>What a quiz game is started with: its settings and the question bank they chose.</summary>
 public sealed record QuizGameSetup(QuizSettings settings, QuizBank bank)
 {
+    /// <summary>The game to go on with (--resume), read back from its journal; null for a new game.</summary>
+    public QuizJournalGame? resume { get; init; }
+
     public static QuizGameSetup defaults() => new(new QuizSettings(), QuizBank.load(QuizBank.defaultFile));
 }
 
 /// <summary>The quiz host on the big screen, for as many quiz pads as its settings seat.</summary>
 public static class QuizGameScene
 {
+    /// <summary>The last game of that results name when it stopped before its podium; a journal that cannot be read is said and offers nothing.</summary>
+    private static QuizJournalGame? offerFor(string? results)
+    {
+        if (results == null) return null;
+        try { return QuizJournal.lastUnfinished(results); }
+        catch (Exception e) when (e is QuizJournalException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.write($"quiz-game: the journal of the last game of {results} cannot be read ({e.Message}); nothing to go on with");
+            return null;
+        }
+    }
+
     public static void build(GameEngine engine, LaunchOptions options)
     {
         QuizGameSetup setup = options.sceneSettings as QuizGameSetup ?? QuizGameSetup.defaults();
@@ -28,6 +43,13 @@ public static class QuizGameScene
         game.add(new QuizSounds { match = match });
         game.add(new QuizBigScreen { match = match, host = host, canvas = canvas, bankTitle = setup.settings.texts.count("screen.bank", match.questions.Count, setup.bank.title, setup.settings.secondsPerQuestion.ToString("0.#", setup.settings.texts.culture)) });
         if (setup.settings.questionsOnPads) TamselController.padPictures = name => QuizPadPictures.find(match, name);
+        if (setup.resume is { } resumed)
+        {
+            host.resume(resumed, QuizHost.now);
+            return;
+        }
+        host.resumeOffer = offerFor(setup.settings.resultsFile);
+        if (host.resumeOffer is { } offer) Log.write($"quiz-game: game {offer.gameId} of {offer.resultsFile} stopped at question {offer.standsAt} of {offer.questions.Count}; R in the lobby goes on with it");
         Log.write($"quiz-game: game {match.gameId} waiting for players at {TamselController.myIPAddress}");
     }
 }

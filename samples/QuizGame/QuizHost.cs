@@ -56,9 +56,18 @@ public sealed class QuizHost : Component
     /// <summary>Whether the last results file could not be written, with why; null when it was or none was asked for.</summary>
     public string? resultsFailure { get; private set; }
 
+    /// <summary>The last game of this results name, when it stopped before its podium: the lobby offers to go on with it (R).</summary>
+    public QuizJournalGame? resumeOffer;
+    /// <summary>When each pad was first seen, so that a resumed game waits a moment for its name before it seats it.</summary>
+    private readonly Dictionary<string, double> firstSeen = new();
+    private bool journalFailureSaid;
+    /// <summary>How long a resumed game waits for a new pad's name, to know it by, before it seats it as it comes.</summary>
+    public const double NAME_WAIT_SECONDS = 2;
+
     protected override void onCreated()
     {
         engine.closeGuard = onEscape;
+        match.openJournal = openJournal;
         foreach (QuizContract.Channel c in QuizContract.STATE_CHANNELS)
         {
             if (QuizPad.OWN_STATE.Contains(c.name)) continue; // each phone's own
@@ -117,6 +126,11 @@ public sealed class QuizHost : Component
         match.update(at);
         tellPhones();
         keepResults();
+        if (match.journal?.failure is { } why && !journalFailureSaid)
+        {
+            journalFailureSaid = true; // once: every later line fails alike
+            Log.write($"quiz-game: could not write the journal {match.journal.path} ({why}); a crash from here on would lose answers");
+        }
     }
 
     /// <summary>P pauses and goes on, S reveals the question now, N moves on at once, Tab lists the players (↑ ↓ choose, Delete twice removes).</summary>
@@ -124,6 +138,7 @@ public sealed class QuizHost : Component
     {
         InputState input = engine.input;
         if (ending) return;
+        if (input.getKeyDown(KeyCode.R) && resumeOffer is { } offer && match.phase == QuizPhase.Lobby) resume(offer, at);
         if (input.getKeyDown(KeyCode.P)) match.togglePause(at);
         if (input.getKeyDown(KeyCode.S)) match.revealNow(at);
         if (input.getKeyDown(KeyCode.N)) match.next(at);
@@ -174,7 +189,8 @@ public sealed class QuizHost : Component
     /// <summary>Space starts the game from the lobby, a new game from the podium, and, when the host paces the night, moves on from the reveal and the standings.</summary>
     public void onSpace()
     {
-        if (match.phase == QuizPhase.Lobby) match.start(now);
+        if (match.waitingForReturns) match.togglePause(now); // a resumed game goes on without those not back
+        else if (match.phase == QuizPhase.Lobby) match.start(now);
         else if (match.phase == QuizPhase.Podium) match.newGame(now);
         else if (match.settings.hostPaced && match.phase is QuizPhase.Reveal or QuizPhase.Scores) match.next(now);
     }
@@ -206,7 +222,7 @@ public sealed class QuizHost : Component
         }
         if (presence != PHONE_PRESENCE.Connected) return;
         if (pad.player != null && !match.holds(pad.player)) pad.player = null; // its seat was given up
-        if (pad.player == null && !pad.waitsForReturn && (!pad.full || !match.isFull)) seat(pad);
+        if (pad.player == null && !pad.waitsForReturn && (!pad.full || !match.isFull) && !waitsForName(pad, at)) seat(pad);
         if (pad.player != null)
         {
             match.setName(pad.player, pad.typedName);
@@ -221,9 +237,16 @@ public sealed class QuizHost : Component
         }
     }
 
+    /// <summary>A resumed game knows a pad that comes back under a new address by its name: a pad whose name has not arrived yet waits a moment.</summary>
+    private bool waitsForName(QuizPad pad, double at)
+    {
+        if (!firstSeen.TryGetValue(pad.address, out double seen)) firstSeen[pad.address] = seen = at;
+        return pad.typedName == null && match.awaitsReturns && at - seen < NAME_WAIT_SECONDS;
+    }
+
     private void seat(QuizPad pad)
     {
-        pad.player = match.join(pad.address);
+        pad.player = match.join(pad.address, pad.typedName, QuizPad.numberIn(pad.avatarPick) ?? 0);
         bool wasFull = pad.full;
         pad.full = pad.player == null;
         if (pad.full && !wasFull) Log.write($"quiz-game: the game is full; {WireAddress.shown(pad.address)} plays no part");
@@ -387,6 +410,41 @@ public sealed class QuizHost : Component
         QuizPhase.Scores => "scores",
         _ => "podium",
     };
+
+    /// <summary>A game leaves the lobby: its results get their name, and its journal beside them its first lines.</summary>
+    private QuizJournal? openJournal(QuizMatch starting)
+    {
+        if (starting.settings.resultsFile is not { } given) return null;
+        resultsPathFor = starting.gameId;
+        resultsPath = QuizResults.fileFor(given, starting.startedAt ?? DateTimeOffset.Now, File.Exists);
+        resultsWrittenFor = default;
+        string path = QuizJournal.pathFor(resultsPath);
+        try
+        {
+            QuizJournal journal = QuizJournal.open(path);
+            journal.started(starting, resultsPath);
+            Log.write($"quiz-game: game {starting.gameId} writes every answer as it comes to {path}");
+            resumeOffer = null;
+            return journal;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.write($"quiz-game: could not write the journal {path} ({e.Message}); a crash would lose this game");
+            return null;
+        }
+    }
+
+    /// <summary>Goes on with a game that stopped: its results file and journal are the same as before, and every pad is seated again as it is known.</summary>
+    public void resume(QuizJournalGame game, double at)
+    {
+        QuizJournal? journal = null;
+        try { journal = QuizJournal.open(game.path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.write($"quiz-game: could not write on the journal {game.path} ({e.Message})"); }
+        match.resume(game, journal, at);
+        (resultsPath, resultsPathFor, resultsWrittenFor) = (game.resultsFile, game.gameId, default);
+        resumeOffer = null;
+        foreach (QuizPad pad in pads.Values) (pad.player, pad.full, pad.waitsForReturn) = (null, false, false); // seated again as the resumed game knows them
+    }
 
     /// <summary>
     /// Writes the results as the game goes, once a question is revealed and at the podium, so a

@@ -69,6 +69,14 @@ public sealed class QuizMatch
     private readonly HashSet<string> removed = new();
     /// <summary>What happened during the current question that the big screen tells (lifelines used).</summary>
     public readonly List<string> notes = new();
+    /// <summary>Where this game writes what happens as it happens (null: nowhere); a new game closes it.</summary>
+    public QuizJournal? journal { get; private set; }
+    /// <summary>Opens the journal of a game as it leaves the lobby (the host knows where its results go).</summary>
+    public Func<QuizMatch, QuizJournal?>? openJournal;
+    /// <summary>This game goes on from a journal: its players were read back and come back to their seats.</summary>
+    public bool resumed { get; private set; }
+    /// <summary>A resumed game stands still until every player it read back is there again, or the host goes on.</summary>
+    public bool waitingForReturns { get; private set; }
 
     /// <param name="wallClock">The time of day, of which each game's number is made (the current time by default).</param>
     public QuizMatch(QuizBank bank, QuizSettings settings, Random random, Action<string>? log = null, Func<DateTimeOffset>? wallClock = null)
@@ -161,12 +169,18 @@ public sealed class QuizMatch
     /// The player of that phone. A player this game knows (away, or left during the game) is back
     /// with seat and points; a new one gets the lowest free seat; null when the game is full.
     /// </summary>
-    public QuizPlayer? join(string address)
+    public QuizPlayer? join(string address, string? typed = null, int avatar = 0)
     {
         if (removed.Contains(address)) return null;
-        QuizPlayer? known = players.Find(p => p.address == address);
+        QuizPlayer? known = players.Find(p => p.address == address) ?? returning(typed, avatar);
         if (known != null)
         {
+            if (known.address != address)
+            {
+                log($"quiz-game: {known.name} is back in seat {known.number} from {Tamsel.Core.WireAddress.shown(address)} (known by name)");
+                known.address = address;
+                journal?.player(known);
+            }
             comeBack(known);
             return known;
         }
@@ -190,12 +204,35 @@ public sealed class QuizMatch
         }
         player.seatedHere = true;
         log($"quiz-game: player {seat} joined from {Tamsel.Core.WireAddress.shown(address)}");
+        if (running) journal?.player(player);
         return player;
     }
+
+    /// <summary>
+    /// A player of a resumed game whose pad comes back under another address (a pad in a browser is
+    /// given a new key by a game started again): known by the name it typed, and by its animal
+    /// among those of the same name. Only seats read back from the journal and not yet taken back.
+    /// </summary>
+    private QuizPlayer? returning(string? typed, int avatar)
+    {
+        if (typed == null) return null;
+        QuizPlayer? byName = null;
+        foreach (QuizPlayer p in players)
+        {
+            if (!p.awaitingReturn || p.connected || p.removed || p.typedAs != typed) continue;
+            if (p.avatar == avatar) return p;
+            byName ??= p;
+        }
+        return byName;
+    }
+
+    /// <summary>Whether some player read back from the journal has not come back yet.</summary>
+    public bool awaitsReturns => resumed && players.Any(p => p.awaitingReturn && !p.left);
 
     /// <summary>Back by any path: plays on with seat and points and counts everywhere again.</summary>
     private void comeBack(QuizPlayer player)
     {
+        player.awaitingReturn = false;
         if (!player.left && player.connected) return;
         player.left = false;
         player.connected = true;
@@ -213,6 +250,7 @@ public sealed class QuizMatch
         if (name == player.name) return;
         player.name = name;
         log($"quiz-game: player {player.number} is {name}");
+        if (running) journal?.player(player);
     }
 
     private string uniqueName(string wanted, QuizPlayer? self)
@@ -261,6 +299,7 @@ public sealed class QuizMatch
         log($"quiz-game: {player.name} left");
         if (phase == QuizPhase.Lobby) unseat(player);
         else player.left = true;
+        if (running) journal?.player(player);
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
 
@@ -299,6 +338,7 @@ public sealed class QuizMatch
         log($"quiz-game: the host removed {player.name} from game {gameId}");
         if (phase == QuizPhase.Lobby) unseat(player);
         else (player.left, player.removed) = (true, true);
+        if (running) journal?.player(player);
         if (phase == QuizPhase.Question) closeIfAllAnswered(now);
     }
 
@@ -317,6 +357,7 @@ public sealed class QuizMatch
     {
         if (avatar < 1 || avatar > avatars || player.avatar == avatar) return false;
         player.avatar = avatar;
+        if (running) journal?.player(player);
         return true;
     }
 
@@ -336,6 +377,7 @@ public sealed class QuizMatch
             return;
         }
         paused = false;
+        waitingForReturns = false;
         phaseStart += now - pausedAt; // the phase's time goes on where it stood
         foreach (QuizPlayer p in players) p.heard = QuizContract.withoutRefusals(p.heard); // what the pause refused may be tapped again
         if (phase == QuizPhase.Question) pausedThisQuestion += now - pausedAt;
@@ -361,7 +403,7 @@ public sealed class QuizMatch
                 break;
             case QuizPhase.Reveal when questionIndex + 1 >= questions.Count:
                 enter(QuizPhase.Podium, now);
-                logStandings();
+                finish();
                 break;
             case QuizPhase.Reveal when settings.hostPaced:
                 enter(QuizPhase.Scores, now); // a paced night shows the standings it waits on
@@ -392,6 +434,7 @@ public sealed class QuizMatch
         startedMultiplayer = players.Count >= 2;
         startedAt = wallClock();
         enter(QuizPhase.Countdown, now);
+        journal = openJournal?.Invoke(this);
         int count = players.Count;
         log($"quiz-game: game {gameId} starts with {count} player{(count == 1 ? "" : "s")}, {questions.Count} question{(questions.Count == 1 ? "" : "s")}, {(multiplayer ? "multiplayer" : "single-player")} rules");
         return true;
@@ -400,6 +443,11 @@ public sealed class QuizMatch
     /// <summary>Moves on when a phase's time is up (or, in the lobby, when everyone is ready).</summary>
     public void update(double now)
     {
+        if (paused && waitingForReturns && seated.Any() && seated.All(p => p.connected))
+        {
+            log("quiz-game: every player is back");
+            togglePause(now);
+        }
         if (paused) return;
         double elapsed = phaseElapsed(now);
         switch (phase)
@@ -423,7 +471,7 @@ public sealed class QuizMatch
                 break;
             case QuizPhase.Reveal when elapsed >= settings.revealSeconds && !settings.hostPaced:
                 enter(questionIndex + 1 >= questions.Count ? QuizPhase.Podium : QuizPhase.Scores, now);
-                if (phase == QuizPhase.Podium) logStandings();
+                if (phase == QuizPhase.Podium) finish();
                 break;
         }
     }
@@ -439,10 +487,79 @@ public sealed class QuizMatch
             p.heard = "";
             p.lifeArmed = false;
             p.lastLifeline = "";
+            if (p.carriedFor == questionNumber) carryOver(p);
         }
         enter(QuizPhase.Question, now);
+        journal?.opened(questionNumber);
         log($"quiz-game: question {questionNumber} of {questions.Count}: {current!.text} (right: {current.rightLetters})");
     }
+
+    /// <summary>
+    /// Goes on with a game read back from its journal: its number, its questions in their order,
+    /// every player with seat, name, team, animal, points, streak, lifelines and answers. The
+    /// question that was running is asked again from its start, with what was taken in it kept; the
+    /// game stands in its countdown, paused, until its players are back or the host goes on.
+    /// </summary>
+    public void resume(QuizJournalGame game, QuizJournal? journalToKeep, double now)
+    {
+        journal?.Dispose();
+        journal = journalToKeep;
+        foreach (QuizPlayer p in players.ToList()) unseat(p);
+        removed.Clear();
+        gameId = game.gameId;
+        questions = game.questions;
+        startedAt = game.startedAt ?? wallClock();
+        startedMultiplayer = game.multiplayer;
+        resumed = true;
+        int rerun = game.lastClosed ? 0 : game.lastOpened;
+        foreach (QuizPlayer p in game.players.Values)
+        {
+            (p.connected, p.ready, p.seatedHere, p.awaitingReturn) = (false, true, true, !p.left);
+            if (rerun > 0) (p.carriedFor, p.carriedHidden, p.carriedArmed) = (rerun, p.hidden, p.lifeArmed);
+            p.heard = "";
+            players.Add(p);
+            if (p.removed) removed.Add(p.address);
+        }
+        teams.changed();
+        notes.Clear();
+        int next = game.lastClosed ? game.lastOpened + 1 : Math.Max(1, game.lastOpened);
+        questionIndex = next - 2; // the countdown opens the next
+        if (next > questions.Count)
+        {
+            questionIndex = questions.Count - 1;
+            enter(QuizPhase.Podium, now);
+            finish();
+        }
+        else
+        {
+            enter(QuizPhase.Countdown, now);
+            (paused, pausedAt, waitingForReturns) = (true, now, true);
+        }
+        log($"quiz-game: game {gameId} goes on from {game.path} at question {Math.Min(next, questions.Count)} of {questions.Count}, with {players.Count} player{(players.Count == 1 ? "" : "s")}; it waits for them (Space goes on)");
+    }
+
+    /// <summary>The question asked again after a resume: what the player's pad was told of it before stands (letters away, the life, what was taken).</summary>
+    private void carryOver(QuizPlayer p)
+    {
+        foreach (char c in p.carriedHidden) if (!p.hidden.Contains(c)) p.hidden += c;
+        p.lifeArmed = p.carriedArmed;
+        foreach ((int q, string what) in p.lifelinesUsed)
+            if (q == questionNumber) p.heard += what switch { "50:50" => 'F', "a life" => 'L', _ => 'S' };
+        if (p.answerTo(questionNumber)?.letter is { } letter) p.heard += "ABCD"[letter]; // locked in: the pad shows it so
+        p.carriedFor = 0;
+    }
+
+    private void finish()
+    {
+        logStandings();
+        journal?.finished(gameId);
+    }
+
+    /// <summary>How many questions this game has put up so far (the one showing among them).</summary>
+    public int askedCount => phase == QuizPhase.Lobby ? 0 : Math.Clamp(questionNumber, 0, questions.Count);
+
+    /// <summary>Whether a question of this game is over: asked and revealed.</summary>
+    public bool isClosed(int question) => question < questionNumber || question == questionNumber && phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium;
 
     /// <summary>A question ends early only when someone is there and everyone there has answered.</summary>
     private void closeIfAllAnswered(double now)
@@ -473,6 +590,7 @@ public sealed class QuizMatch
             if (!p.answerTo(questionNumber)!.right) p.streak = 0; // wrong, late, skipped or missed: the row ends
         }
         enter(QuizPhase.Reveal, now);
+        journal?.closed(questionNumber);
         int right = players.Count(p => p.answerTo(questionNumber)!.right);
         log($"quiz-game: question {questionNumber} closed, {right} of {players.Count} right");
     }
@@ -493,6 +611,10 @@ public sealed class QuizMatch
             p.lifeArmed = false;
             (p.fiftyLeft, p.lifeLeft, p.skipLeft) = (settings.fiftyFifties, settings.lives, settings.skips);
         }
+        journal?.Dispose();
+        journal = null;
+        resumed = waitingForReturns = false;
+        foreach (QuizPlayer p in players) (p.awaitingReturn, p.carriedFor) = (false, 0);
         prepareGame();
         startedMultiplayer = null;
         startedAt = null;
@@ -533,6 +655,7 @@ public sealed class QuizMatch
             player.lifeArmed = false;
             player.hidden += "ABCD"[letter];
             player.tries++;
+            journal?.lifeline(player, questionNumber, null);
             notes.Add(settings.texts.say("screen.note.lifeBack", player.name, "ABCD"[letter]));
             log($"quiz-game: {player.name} answered {"ABCD"[letter]}, the life takes it back");
             return true;
@@ -542,6 +665,7 @@ public sealed class QuizMatch
         if (right && !late) bonus = QuizScoring.streakBonus(++player.streak);
         player.points += points + bonus;
         player.answers.Add(new QuizAnswer { question = questionNumber, letter = letter, ms = ms, right = right && !late, late = late, points = points + bonus, bonus = bonus });
+        journal?.answered(player, player.answers[^1]);
         log($"quiz-game: {player.name} answered {"ABCD"[letter]} in {ms:0} ms, {(late ? "too late" : right ? "right" : "wrong")}, +{points + bonus}{(bonus > 0 ? $" ({player.streak} in a row: +{bonus})" : "")}");
         closeIfAllAnswered(now);
         return true;
@@ -569,6 +693,7 @@ public sealed class QuizMatch
                 player.skipLeft--;
                 player.answers.Add(new QuizAnswer { question = questionNumber, skipped = true });
                 note(player, "a skip", "screen.lifeline.skip");
+                journal?.answered(player, player.answers[^1]);
                 closeIfAllAnswered(now);
                 return true;
         }
@@ -581,6 +706,7 @@ public sealed class QuizMatch
     {
         player.lastLifeline = what;
         player.lifelinesUsed.Add((questionNumber, what));
+        journal?.lifeline(player, questionNumber, what);
         notes.Add(settings.texts.say("screen.note.used", player.name, settings.texts[shown]));
         log($"quiz-game: {player.name} used {what} on question {questionNumber}");
     }

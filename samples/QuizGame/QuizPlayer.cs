@@ -57,6 +57,12 @@ public sealed class QuizPlayer
     /// <summary>The presses of the current question that reached the game (<see cref="QuizMatch.heard"/>).</summary>
     public string heard = "";
     public string lastLifeline = "";
+    /// <summary>Read back from a journal and not yet back on a pad: the pad may come under another address, and is known by its name.</summary>
+    internal bool awaitingReturn;
+    /// <summary>After a resume, the question asked again and what this player had of it: letters away and an armed life.</summary>
+    internal int carriedFor;
+    internal string carriedHidden = "";
+    internal bool carriedArmed;
     public readonly List<QuizAnswer> answers = new();
 
     public QuizAnswer? answerTo(int question)

@@ -46,9 +46,10 @@ public static class QuizReport
         foreach (string h in new[] { "player", "number", "question", "letter", "right", "ms", "points", "skipped", "late", "left", "team" }) csv.WriteField(h);
         csv.NextRecord();
         foreach (QuizPlayer p in match.standings())
-            for (int n = 1; n <= match.questions.Count; n++)
+            for (int n = 1; n <= match.askedCount; n++)
             {
                 QuizAnswer? a = p.answerTo(n);
+                if (a == null && !match.isClosed(n)) continue; // the question showing: only what was given so far
                 csv.WriteField(p.name);
                 csv.WriteField(p.number);
                 csv.WriteField(n);

@@ -44,7 +44,7 @@ public static class QuizResults
         string stem = given[..^extension.Length] + startedAt.ToString("-yyyy-MM-dd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         if (extension.Length == 0) extension = ".json";
         string file = stem + extension;
-        bool besideTaken(string f) => taken(f) || taken(QuizReport.pathsBeside(f).csv) || taken(QuizReport.pathsBeside(f).html);
+        bool besideTaken(string f) => taken(f) || taken(QuizReport.pathsBeside(f).csv) || taken(QuizReport.pathsBeside(f).html) || taken(QuizJournal.pathFor(f));
         for (int n = 2; besideTaken(file); n++) file = $"{stem}-{n}{extension}";
         return file;
     }
@@ -103,6 +103,7 @@ public static class QuizResults
             foreach (int r in q.rights.OrderBy(r => r)) json.WriteStringValue("ABCD"[r].ToString());
             json.WriteEndArray();
             json.WriteNumber("pointsFactor", q.pointsFactor);
+            json.WriteBoolean("asked", i < match.askedCount);
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -147,9 +148,10 @@ public static class QuizResults
             }
             json.WriteEndArray();
             json.WriteStartArray("answers");
-            for (int n = 1; n <= match.questions.Count; n++)
+            for (int n = 1; n <= match.askedCount; n++)
             {
                 QuizAnswer? a = p.answerTo(n);
+                if (a == null && !match.isClosed(n)) continue; // the question showing: only what was given so far
                 json.WriteStartObject();
                 json.WriteNumber("question", n);
                 if (a?.letter is { } l) json.WriteString("letter", "ABCD"[l].ToString()); else json.WriteNull("letter");

@@ -19,12 +19,13 @@
   const held = new Map();          // button -> { question, until } while its press stays on the record
   let typedName = localStorage.getItem("tamsel-name") || "";
   let avatar = Number(localStorage.getItem("tamsel-avatar")) || 0;  // the animal picked here; one at random until the player picks
-  let teamPicked = 0;                                               // the team tapped in the lobby
+  let teamPicked = Number(localStorage.getItem("tamsel-team")) || 0; // the team tapped in the lobby, kept for a reload and the next game
   let question = -1, chosen = -1, takenBack = -1, skipped = false, lifeArmed = false, readyPushed = false;
   let used = [false, false, false], hidden = new Set(), lastTry = null, rightAtQuestion = -1, lastGame = 0;
   let ownHidden = new Set(), fiftyHid = [], refusedInPause = false;
   let hint = "", hintUntil = 0, leaving = false, placeAtQuestion = 0, gameEnded = false;
   let why = "";                    // why the last lifeline tapped in this question did not count
+  let wordSeen = "";               // what the game said it took in this question, as far as the pad has taken it in
 
   const v = (name) => link.value(name);
   const said = (name) => { const t = v(name) || ""; return t === NOTHING ? "" : t; };
@@ -218,9 +219,30 @@
       why = "";
       ownHidden = new Set();
       fiftyHid = [];
+      wordSeen = "";
       if (lifelinesOff()) used = [true, true, true];       // the end-of-quiz rule, as the desktop pad keeps it
     }
+    if (p === "question") takeGamesWord(q);
     hide();
+  }
+
+  /**
+   * What the game says it took of this pad in this question is the pad's state, though the pad
+   * forgot it (a reload, a game that went on after a crash): a letter is locked in, a lifeline used.
+   */
+  function takeGamesWord(q) {
+    const m = /^(\d{1,6})(.*)$/.exec(v("QuizTaken") || "");
+    if (!m || +m[1] !== q || m[2] === wordSeen) return;
+    const fresh = m[2].startsWith(wordSeen) ? m[2].slice(wordSeen.length) : m[2]; // each code once: a life taken back stays taken back
+    wordSeen = m[2];
+    for (const c of fresh) {
+      const letter = LETTERS.indexOf(c), i = LIFELINE_CODES.indexOf(c);
+      if (letter >= 0 && chosen < 0 && takenBack !== letter && !said("QuizHidden").includes(c)) chosen = letter;
+      if (i < 0) continue;
+      used[i] = true;
+      if (i === 1 && chosen < 0) lifeArmed = true;
+      if (i === 2) skipped = true;
+    }
   }
 
   /**
@@ -255,8 +277,9 @@
     const connected = link.streaming;
     const p = connected ? phase() : "";
     if (p === "ended") gameEnded = true;
-    // a game that ended and went: the pad stops looking for it and offers to join the next
-    if (!connected && gameEnded && link.wanted) { link.leave(); readyPushed = false; used = [false, false, false]; question = -1; held.clear(); }
+    else if (p && p !== "full" && p !== "removed") gameEnded = false; // in the next game
+    // a game that ended and went: the pad looks for the next one and joins its lobby by itself, as after a crash
+    if (!connected && gameEnded && link.wanted && (readyPushed || question >= 0)) { readyPushed = false; used = [false, false, false]; question = -1; held.clear(); }
     const inQuestion = ["question", "reveal", "scores", "podium"].includes(p);
     const full = connected && (p === "full" || p === "removed" || v("QuizFull"));
     show("full", full);
@@ -473,7 +496,7 @@
       box.replaceChildren(...Array.from({ length: count }, (_, i) => {
         const b = document.createElement("button");
         b.style.background = TEAM_COLOURS[i];
-        tap(b, () => { teamPicked = i + 1; });
+        tap(b, () => { teamPicked = i + 1; localStorage.setItem("tamsel-team", String(teamPicked)); });
         return b;
       }));
     }
