@@ -87,6 +87,7 @@ internal static class Launcher
         root.Subcommands.Add(QuizBankCommand.create(output));
         root.Subcommands.Add(EdgeCommand.create(output, errors));
         root.Subcommands.Add(NatsKeyCommand.create(output, errors));
+        root.Subcommands.Add(RoomOpenCommand.create(output, errors));
 
         int exitCode = 0;
         list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));
