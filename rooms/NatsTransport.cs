@@ -143,6 +143,7 @@ public sealed partial class NatsTransport : LinkTransport
             close();
             throw;
         }
+        if (blocked == null && refusal != null) blocked = new RoomBlockedException(refusedText(), "room-refused"); // told while the first try still waits
         failure = blocked != null ? blockedProblem(blocked) : unreachable();
         log.write(blocked != null ? $"Room {code}: {blocked.Message}; the game plays on and tries again"
             : $"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
@@ -166,6 +167,7 @@ public sealed partial class NatsTransport : LinkTransport
     private async Task<bool> connect(CancellationToken cancel)
     {
         var connection = new NatsConnection(place.options("tamsel game " + code, NatsPermissions.gameInbox(code!)));
+        refusal = null;
         connection.ServerError += noteRefusal;
         INatsJSConsumer inbound;
         try
@@ -194,13 +196,13 @@ public sealed partial class NatsTransport : LinkTransport
         catch (RoomBlockedException e)
         {
             blocked = e;
-            await connection.DisposeAsync();
+            await giveUp(connection);
             return false;
         }
         catch (NatsJSApiException e) when (!NatsWords.passing(e))
         {
             blocked = new RoomBlockedException($"NATS at {place} will not keep room {code}: {NatsWords.of(e)}");
-            await connection.DisposeAsync();
+            await giveUp(connection);
             return false;
         }
         catch (Exception e) when (e is NatsException or NatsKVException or TimeoutException or OperationCanceledException or System.Net.Sockets.SocketException)
@@ -218,13 +220,29 @@ public sealed partial class NatsTransport : LinkTransport
         return true;
     }
 
+    /// <summary>A room held but not heard (its stream blocked) is given up, so that no edge takes pads for it meanwhile.</summary>
+    private async Task giveUp(NatsConnection connection)
+    {
+        if (holding && rooms == null)
+        {
+            try
+            {
+                INatsKVStore bucket = await connection.CreateKeyValueStoreContext().GetStoreAsync(RoomSubjects.BUCKET).AsTask().WaitAsync(TimeSpan.FromSeconds(2));
+                if (ours((await bucket.GetEntryAsync<string>(code!).AsTask().WaitAsync(TimeSpan.FromSeconds(2))).Value)) await bucket.DeleteAsync(code!).AsTask().WaitAsync(TimeSpan.FromSeconds(2));
+            }
+            catch (Exception e) when (e is NatsException or NatsKVException or TimeoutException) { }
+            holding = false;
+        }
+        await connection.DisposeAsync();
+    }
+
     /// <summary>Why the last try to hold the room was refused, or null when NATS was only out of reach.</summary>
     private volatile RoomBlockedException? blocked;
 
-    private string refusedText() => $"Phones can't join: NATS at {place} does not let this game hold room {code} (its key is for another room?); trying again";
+    private string refusedText() => $"NATS at {place} does not let this game hold room {code} (its key is for another room?)";
 
     private JoinProblem blockedProblem(RoomBlockedException e) => e.kind == "room-refused"
-        ? new JoinProblem("room-refused", refusedText(), place.ToString()!, code ?? "")
+        ? new JoinProblem("room-refused", $"Phones can't join: {e.Message}; trying again", place.ToString()!, code ?? "")
         : new JoinProblem(e.kind, $"Phones can't join: {e.Message}; trying again", e.Message);
 
     private volatile string? refusal;
@@ -249,6 +267,7 @@ public sealed partial class NatsTransport : LinkTransport
     {
         var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         refusedNow = seen;
+        if (refusal != null) seen.TrySetResult(); // refused already (its inbox, say): no answer will come
         Task<T> asked = ask();
         if (await Task.WhenAny(asked, seen.Task) != asked)
         {
