@@ -49,6 +49,9 @@ public sealed partial class NatsTransport : LinkTransport
     private string token = "";
     private volatile JoinProblem? failure;
 
+    /// <summary>How many keys hold a place in the room now (for the tests and the figures).</summary>
+    internal int padsHeld => byKey.Count;
+
     /// <summary>The room's code, once the game holds it.</summary>
     public string? code { get; private set; }
 
