@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Threading.Channels;
 using NATS.Client.Core;
+using NATS.Client.JetStream;
+using NATS.Client.JetStream.Models;
+using NATS.Net;
 
 namespace Tamsel.Rooms;
 
@@ -30,6 +33,7 @@ public static class RoomBatch
     public static async Task send(ChannelReader<RoomText> queue, Func<NatsConnection?> connection, NatsHeaders? also, Counts counts, CancellationToken cancel)
     {
         var batches = new Dictionary<string, Pending>(StringComparer.Ordinal);
+        var stored = new Dictionary<string, StoredSender>(StringComparer.Ordinal);
         try
         {
             while (await queue.WaitToReadAsync(cancel))
@@ -38,12 +42,16 @@ public static class RoomBatch
                 {
                     if (!batches.TryGetValue(text.subject, out Pending? batch)) batches[text.subject] = batch = new Pending();
                     batch.add(text);
-                    if (batch.count >= MOST) await publish(connection(), text.subject, batches, also, counts, cancel);
+                    if (batch.count >= MOST) await publish(connection(), text.subject, batches, also, counts, stored, cancel);
                 }
-                foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, counts, cancel);
+                foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, counts, stored, cancel);
             }
         }
         catch (OperationCanceledException) { }
+        finally
+        {
+            foreach (StoredSender sender in stored.Values) sender.batches.Writer.TryComplete();
+        }
     }
 
     private sealed class Pending
@@ -63,12 +71,18 @@ public static class RoomBatch
         }
     }
 
-    private static async Task publish(NatsConnection? connection, string subject, Dictionary<string, Pending> batches, NatsHeaders? also, Counts counts, CancellationToken cancel)
+    private static async Task publish(NatsConnection? connection, string subject, Dictionary<string, Pending> batches, NatsHeaders? also, Counts counts, Dictionary<string, StoredSender> stored, CancellationToken cancel)
     {
         if (!batches.Remove(subject, out Pending? batch) || connection == null) return; // NATS away: lost, as datagrams on a bad network
         var headers = new NatsHeaders { [RoomSubjects.PADS] = string.Join(",", batch.keys), [RoomSubjects.LENGTHS] = string.Join(",", batch.lengths) };
         if (batch.stamps.Count == batch.count) headers[RoomSubjects.AT] = string.Join(",", batch.stamps);
         if (also != null) foreach (var (name, value) in also) headers[name] = value;
+        if (subject.EndsWith(INBOUND, StringComparison.Ordinal))
+        {
+            if (!stored.TryGetValue(subject, out StoredSender? sender)) stored[subject] = sender = new StoredSender(subject, counts, cancel);
+            sender.batches.Writer.TryWrite(new Stored(connection, batch.data.ToArray(), headers, batch.count, batch.stamps.Count > 0 ? batch.stamps[0] : now()));
+            return;
+        }
         try
         {
             await connection.PublishAsync(subject, batch.data.ToArray(), headers: headers, cancellationToken: cancel);
@@ -76,6 +90,65 @@ public static class RoomBatch
             Interlocked.Increment(ref counts.messages);
         }
         catch (NatsException) { }
+    }
+
+    private const string INBOUND = ".in";
+
+    private sealed record Stored(NatsConnection connection, byte[] data, NatsHeaders headers, int count, long oldest);
+
+    /// <summary>
+    /// A room's inbound texts go into its stream, and are sent again until the stream has them: a
+    /// NATS node that dies with the stream's leader leaves the stream without one for some
+    /// seconds, and a text published meanwhile would be lost, its press counted only when the pad
+    /// says it again, seconds late. Each room's batches go in order, one after another, each with
+    /// an id the stream knows again, so a batch sent twice is kept once; the stamps ride along, so
+    /// a text the stream took late still counts from when the edge took it. One whose oldest text
+    /// is older than the stream keeps texts is moot, and dropped. A room with no stream (no game
+    /// opened it) is not waited for.
+    /// </summary>
+    private sealed class StoredSender
+    {
+        public readonly Channel<Stored> batches = Channel.CreateBounded<Stored>(new BoundedChannelOptions(4096) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+        private static readonly TimeSpan WAIT_FOR_STORE = TimeSpan.FromSeconds(1), AGAIN_AFTER = TimeSpan.FromMilliseconds(100);
+        private long sent;
+
+        public StoredSender(string subject, Counts counts, CancellationToken cancel) => _ = Task.Run(async () =>
+        {
+            try
+            {
+                await foreach (Stored batch in batches.Reader.ReadAllAsync(cancel))
+                    if (await store(subject, batch, cancel))
+                    {
+                        Interlocked.Add(ref counts.texts, batch.count);
+                        Interlocked.Increment(ref counts.messages);
+                    }
+            }
+            catch (OperationCanceledException) { }
+        });
+
+        private async Task<bool> store(string subject, Stored batch, CancellationToken cancel)
+        {
+            INatsJSContext js = batch.connection.CreateJetStreamContext();
+            var opts = new NatsJSPubOpts { MsgId = $"{Environment.ProcessId}-{GetHashCode()}-{++sent}", RetryAttempts = 1 };
+            while (true)
+            {
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                wait.CancelAfter(WAIT_FOR_STORE);
+                try
+                {
+                    PubAckResponse ack = await js.PublishAsync(subject, batch.data, opts: opts, headers: batch.headers, cancellationToken: wait.Token);
+                    ack.EnsureSuccess();
+                    return true;
+                }
+                catch (NatsJSDuplicateMessageException) { return true; } // the first try got there after all
+                catch (NatsNoRespondersException) { return false; } // no stream takes the room's texts: none is kept for a game
+                catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException && !cancel.IsCancellationRequested)
+                {
+                    if (now() - batch.oldest > RoomInbound.KEPT.TotalMicroseconds) return false;
+                    await Task.Delay(AGAIN_AFTER, cancel);
+                }
+            }
+        }
     }
 
     /// <summary>

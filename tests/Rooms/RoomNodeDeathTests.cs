@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using System.Net;
+using NATS.Client.Core;
+using NATS.Client.JetStream;
+using NATS.Net;
+using Tamsel.Core;
+using Tamsel.Rooms;
+using Tamsel.Tests.Support;
+using Xunit.Abstractions;
+using static Tamsel.Core.TamselConstants;
+
+namespace Tamsel.Tests.Rooms;
+
+/// <summary>
+/// A room on a cluster of three NATS nodes whose stream's leader dies while a pad taps: every tap
+/// counts, timed from when the edge took it, however long the stream takes to move.
+/// </summary>
+public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
+{
+    private const string GAME = "127.0.0.1", ROOM = "KQRPX";
+    private const int TAPS = 40, KILL_AT = 12, TAP_EVERY_MS = 300;
+    private readonly NatsCluster cluster = new();
+    private readonly string pages = Directory.CreateTempSubdirectory("tamsel-edge-pages").FullName;
+    private readonly string tokens = Directory.CreateTempSubdirectory("tamsel-room-tokens").FullName;
+    private TamselLink? link;
+    private RoomEdge? edge;
+
+    private static bool eventually(Func<bool> done, int ms)
+    {
+        for (int i = 0; i < ms / 10 && !done(); i++) Thread.Sleep(10);
+        return done();
+    }
+
+    [SkippableFact]
+    public async Task taps_made_while_the_streams_leader_dies_count_from_when_the_edge_took_them()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        var room = new NatsTransport(new NatsPlace(cluster.urls), ROOM, null, tokens) { replicas = 3 };
+        link = new TamselLink(new UdpTransport(), room);
+        using (link.enter()) link.initialize("node death test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
+        Assert.True(eventually(() => room.problem == null, 30000), room.problem);
+        File.WriteAllText(Path.Combine(pages, "pad.html"), "<!doctype html><title>pad</title>");
+        edge = new RoomEdge(new NatsPlace(cluster.urls.Reverse().ToArray()), "pad.html", pages);
+        int port = WebPadClient.freePort();
+        await edge.start(IPAddress.Loopback, port, GAME, GAME).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(eventually(() => edge.natsReached, 10000), "the edge did not reach the cluster");
+        using WebPadClient pad = WebPadClient.open(port, room: ROOM);
+        pad.send($"Client_Broadcast:{pad.key}");
+        pad.next(t => t.StartsWith("Broadcast_ServerResponse"));
+        pad.send($"Client_Inventory:{pad.key}:Button#Button1,");
+        pad.next(t => t.StartsWith("Inventory_ServerResponse"), 10);
+        var button = (ButtonControllerType)link.findRecord(pad.key, "Button1")!;
+
+        // the node that leads the room's stream
+        await using var look = new NatsConnection(new NatsPlace(cluster.urls).options("look", "_INBOX"));
+        await look.ConnectAsync();
+        string leader = (await look.CreateJetStreamContext().GetStreamAsync(RoomSubjects.inboundStream(ROOM))).Info.Cluster!.Leader!;
+        int node = int.Parse(leader["tamsel-".Length..]);
+        output.WriteLine($"the stream's leader: {leader}");
+
+        // each press as the game reads it: when the edge took it (as the game stamps it), and when the game had it
+        var read = new ConcurrentDictionary<int, (long stamped, long seen)>();
+        using var stop = new CancellationTokenSource();
+        var watching = Task.Run(() =>
+        {
+            int seen = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                int count = button.pressCount;
+                for (; seen < count; seen++) read[seen + 1] = (button.pressedAt(seen + 1), link.clock.now);
+                Thread.Sleep(5);
+            }
+        });
+        var sent = new long[TAPS + 1];
+        long killedAt = 0;
+        int packet = 1;
+        for (int tap = 1; tap <= TAPS; tap++)
+        {
+            if (tap == KILL_AT) _ = Task.Run(() => { killedAt = link.clock.now; cluster.kill(node); });
+            sent[tap] = link.clock.now;
+            pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#1\n");
+            Thread.Sleep(60);
+            pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#0\n");
+            Thread.Sleep(TAP_EVERY_MS - 60);
+        }
+        bool all = eventually(() => button.pressCount >= TAPS, 20000);
+        Thread.Sleep(200);
+        stop.Cancel();
+        await watching;
+
+        var lines = new List<string>();
+        var late = new List<string>();
+        double slowest = 0, moved = 0;
+        for (int tap = 1; tap <= TAPS; tap++)
+        {
+            if (!read.TryGetValue(tap, out var got)) { lines.Add($"tap {tap}: not read"); continue; }
+            double off = LinkClock.millisecondsBetween(sent[tap], got.stamped), waited = LinkClock.millisecondsBetween(sent[tap], got.seen);
+            slowest = Math.Max(slowest, waited);
+            if (tap >= KILL_AT) moved = Math.Max(moved, waited);
+            lines.Add($"tap {tap}{(tap == KILL_AT ? " (the leader killed)" : "")}: stamped {off:+0;-0} ms from its send, read {waited:0} ms after it");
+            if (Math.Abs(off) > 100) late.Add($"tap {tap}: {off:0} ms");
+        }
+        output.WriteLine(string.Join("\n", lines));
+        output.WriteLine($"the longest a tap waited to be read: {slowest:0} ms (after the kill: {moved:0} ms); presses read {button.pressCount} of {TAPS}");
+        Assert.True(all, $"{button.pressCount} of {TAPS} taps counted\n" + string.Join("\n", lines));
+        Assert.Equal(TAPS, button.pressCount);
+        Assert.Empty(late);
+    }
+
+    public void Dispose()
+    {
+        edge?.Dispose();
+        if (link != null) using (link.enter()) link.endUDPClientAndThread();
+        cluster.Dispose();
+        Directory.Delete(pages, recursive: true);
+    }
+}
