@@ -176,7 +176,7 @@ public sealed partial class NatsTransport : LinkTransport
         try
         {
             try { await connection.ConnectAsync(); }
-            catch (NatsException e) when (e.ToString().Contains("Authorization Violation", StringComparison.OrdinalIgnoreCase) || e.ToString().Contains("Authentication", StringComparison.Ordinal) && place.credentialsFile != null)
+            catch (NatsException e) when (e.ToString().Contains("Authorization Violation", StringComparison.OrdinalIgnoreCase))
             {
                 throw new RoomBlockedException($"NATS at {place} does not know this game's key (--nats-creds {place.credentialsFile}): the operator adds it with tamsel nats-key", "room-refused");
             }

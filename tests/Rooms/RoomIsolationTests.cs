@@ -132,6 +132,14 @@ public class RoomIsolationTests : IDisposable
         new("B's pads heard", RoomSubjects.inbound(B), subscribe: true),
     };
 
+    private static readonly Escape[] byHostKey =
+    {
+        new("the rooms' bucket deleted", $"$JS.API.STREAM.DELETE.KV_{RoomSubjects.BUCKET}"),
+        new("the rooms' bucket changed", $"$JS.API.STREAM.UPDATE.KV_{RoomSubjects.BUCKET}", stream($"KV_{RoomSubjects.BUCKET}", $"\"subjects\":[\"$KV.{RoomSubjects.BUCKET}.>\"],\"allow_rollup_hdrs\":true")),
+        new("the rooms' bucket purged", $"$JS.API.STREAM.PURGE.KV_{RoomSubjects.BUCKET}"),
+        new("an entry of the bucket deleted", $"$JS.API.STREAM.MSG.DELETE.KV_{RoomSubjects.BUCKET}", "{\"seq\":1}"),
+    };
+
     /// <summary>
     /// Tries each escape with one key and asserts the server refused each, by name, and answered
     /// none: a JetStream request the server takes is always answered, so a reply means it was let
@@ -205,6 +213,8 @@ public class RoomIsolationTests : IDisposable
 
         await refusedEach("a.nk", NatsPermissions.gameInbox(A), byRoomKey, $"$JS.API.STREAM.INFO.{SA}");
         await refusedEach("edge.nk", NatsPermissions.EDGE_INBOX, byEdgeKey, $"$JS.API.STREAM.INFO.KV_{RoomSubjects.BUCKET}");
+        // the host trusted with every room makes rooms, and still cannot undo the bucket every room's liveness is kept in
+        await refusedEach("host.nk", NatsPermissions.gameInbox("host"), byHostKey, $"$JS.API.STREAM.INFO.KV_{RoomSubjects.BUCKET}");
 
         // a put on its own entry may not roll the bucket up (which would empty every room's entry)
         NatsConnection aKey = await connect("a.nk", NatsPermissions.gameInbox(A));
@@ -250,7 +260,11 @@ public class RoomIsolationTests : IDisposable
         Assert.Contains($"its subject {RoomSubjects.inbound(C)} is taken by another stream on the server", said.ToString());
         TamselLink hostGame = game("host.nk", C, "127.0.0.3");
         Assert.Equal($"Phones can't join: NATS at {nats.url} will not keep room {C}: its subject is taken by another stream on the server; trying again", hostGame.transports[1].problem);
-        foreach (TamselLink link in new[] { notOpened, otherRoom, hostGame }) Assert.DoesNotContain("out of reach", link.transports[1].problem);
+        // a key the server does not know
+        Tamsel.Rooms.NatsKeyFile.make(nats.key("stranger.nk"));
+        TamselLink stranger = game("stranger.nk", "DEFGH", "127.0.0.4");
+        Assert.Contains($"NATS at {nats.url} does not know this game's key", stranger.transports[1].problem);
+        foreach (TamselLink link in new[] { notOpened, otherRoom, hostGame, stranger }) Assert.DoesNotContain("out of reach", link.transports[1].problem);
     }
 
     [SkippableFact]
