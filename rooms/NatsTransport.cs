@@ -505,6 +505,7 @@ public sealed partial class NatsTransport : LinkTransport
         var lost = new RoomTakenException(code!, $"room {code} lapsed while this game was away from NATS, and another game holds it now; give this one another --room");
         failure = taken(lost);
         log.write($"Room {code}: {lost.Message}");
+        stop?.Cancel(); // the room's consumer is the other game's now: this one reads and answers no more
         return false;
     }
 

@@ -127,6 +127,20 @@ public class RoomOneGameTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
+    public async Task a_game_whose_room_another_game_took_while_it_was_away_gives_it_up_and_leaves_it_be()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        var (link, room) = game(tokens, renewEvery: TimeSpan.FromSeconds(1));
+        await using var connection = new NatsConnection(place.options("other", "_INBOX"));
+        INatsKVStore bucket = await connection.CreateKeyValueStoreContext().GetStoreAsync(RoomSubjects.BUCKET);
+        await bucket.PutAsync(ROOM, $"{new string('0', 64)} 0THERGAME0000000 10"); // its entry lapsed, and another game took the code
+        Assert.True(eventually(() => room.problem?.Contains("another game holds it now") == true, 5000), room.problem);
+        end(link);
+        games.Remove(link);
+        Assert.StartsWith(new string('0', 64), (await bucket.GetEntryAsync<string>(ROOM)).Value); // left to the other
+    }
+
+    [SkippableFact]
     public void the_same_room_started_twice_from_one_users_folder_exits_2_and_the_first_plays_on()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
