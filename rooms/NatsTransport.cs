@@ -338,6 +338,7 @@ public sealed partial class NatsTransport : LinkTransport
             if (theirInstance != instance)
             {
                 TimeSpan age = DateTimeOffset.UtcNow - holder.Created;
+                if (age < renewedWithin(every)) log.write($"Room {code}: a game of this folder renewed it {age.TotalSeconds:0.0} s ago; waiting at most {(renewedWithin(every) - age).TotalSeconds:0.0} s to see whether it is still running");
                 if (age < renewedWithin(every) && await renewedAgain(bucket, holder, every, cancel) is { } renewed)
                     throw new RoomTakenException(code!, $"room {code} is held by another game started from this folder, which is running (it renewed the room {renewed.TotalSeconds:0.0} s ago); stop it first, or give this one another --room");
             }

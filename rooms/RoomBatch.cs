@@ -45,6 +45,8 @@ public static class RoomBatch
                     if (batch.count >= MOST) await publish(connection(), text.subject, batches, also, counts, stored, cancel);
                 }
                 foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, counts, stored, cancel);
+                foreach (var (subject, sender) in stored)
+                    if (sender.idle) { sender.batches.Writer.TryComplete(); stored.Remove(subject); } // a room gone quiet: its sender ends
             }
         }
         catch (OperationCanceledException) { }
@@ -109,19 +111,29 @@ public static class RoomBatch
     private sealed class StoredSender
     {
         public readonly Channel<Stored> batches = Channel.CreateBounded<Stored>(new BoundedChannelOptions(4096) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
-        private static readonly TimeSpan WAIT_FOR_STORE = TimeSpan.FromSeconds(1), AGAIN_AFTER = TimeSpan.FromMilliseconds(100);
-        private long sent;
+        private static readonly TimeSpan WAIT_FOR_STORE = TimeSpan.FromSeconds(1), AGAIN_AFTER = TimeSpan.FromMilliseconds(100), IDLE_AFTER = TimeSpan.FromMinutes(1);
+        private long sent, usedAt = Environment.TickCount64;
+        private volatile bool storing;
+
+        /// <summary>Whether it has had nothing to send for a while, and sends nothing now.</summary>
+        public bool idle => !storing && batches.Reader.Count == 0 && Environment.TickCount64 - Interlocked.Read(ref usedAt) > IDLE_AFTER.TotalMilliseconds;
 
         public StoredSender(string subject, Counts counts, CancellationToken cancel) => _ = Task.Run(async () =>
         {
             try
             {
-                await foreach (Stored batch in batches.Reader.ReadAllAsync(cancel))
-                    if (await store(subject, batch, cancel))
+                while (await batches.Reader.WaitToReadAsync(cancel))
+                {
+                    storing = true;
+                    while (batches.Reader.TryRead(out Stored? batch))
                     {
+                        Interlocked.Exchange(ref usedAt, Environment.TickCount64);
+                        if (!await store(subject, batch, cancel)) continue;
                         Interlocked.Add(ref counts.texts, batch.count);
                         Interlocked.Increment(ref counts.messages);
                     }
+                    storing = false;
+                }
             }
             catch (OperationCanceledException) { }
         });
