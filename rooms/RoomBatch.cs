@@ -40,19 +40,25 @@ public static class RoomBatch
             {
                 for (int n = 0; n < MOST * 16 && queue.TryRead(out RoomText text); n++)
                 {
+                    if (text.subject.EndsWith(INBOUND, StringComparison.Ordinal)) // a room's texts into its stream, each room's by a sender of its own
+                    {
+                        if (!stored.TryGetValue(text.subject, out StoredSender? sender)) stored[text.subject] = sender = new StoredSender(text.subject, connection, also, counts, cancel);
+                        sender.texts.Writer.TryWrite(text);
+                        continue;
+                    }
                     if (!batches.TryGetValue(text.subject, out Pending? batch)) batches[text.subject] = batch = new Pending();
                     batch.add(text);
-                    if (batch.count >= MOST) await publish(connection(), text.subject, batches, also, counts, stored, cancel);
+                    if (batch.count >= MOST) await publish(connection(), text.subject, batches, also, counts, cancel);
                 }
-                foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, counts, stored, cancel);
+                foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, counts, cancel);
                 foreach (var (subject, sender) in stored)
-                    if (sender.idle) { sender.batches.Writer.TryComplete(); stored.Remove(subject); } // a room gone quiet: its sender ends
+                    if (sender.idle) { sender.texts.Writer.TryComplete(); stored.Remove(subject); } // a room gone quiet: its sender ends
             }
         }
         catch (OperationCanceledException) { }
         finally
         {
-            foreach (StoredSender sender in stored.Values) sender.batches.Writer.TryComplete();
+            foreach (StoredSender sender in stored.Values) sender.texts.Writer.TryComplete();
         }
     }
 
@@ -73,18 +79,10 @@ public static class RoomBatch
         }
     }
 
-    private static async Task publish(NatsConnection? connection, string subject, Dictionary<string, Pending> batches, NatsHeaders? also, Counts counts, Dictionary<string, StoredSender> stored, CancellationToken cancel)
+    private static async Task publish(NatsConnection? connection, string subject, Dictionary<string, Pending> batches, NatsHeaders? also, Counts counts, CancellationToken cancel)
     {
         if (!batches.Remove(subject, out Pending? batch) || connection == null) return; // NATS away: lost, as datagrams on a bad network
-        var headers = new NatsHeaders { [RoomSubjects.PADS] = string.Join(",", batch.keys), [RoomSubjects.LENGTHS] = string.Join(",", batch.lengths) };
-        if (batch.stamps.Count == batch.count) headers[RoomSubjects.AT] = string.Join(",", batch.stamps);
-        if (also != null) foreach (var (name, value) in also) headers[name] = value;
-        if (subject.EndsWith(INBOUND, StringComparison.Ordinal))
-        {
-            if (!stored.TryGetValue(subject, out StoredSender? sender)) stored[subject] = sender = new StoredSender(subject, counts, cancel);
-            sender.batches.Writer.TryWrite(new Stored(connection, batch.data.ToArray(), headers, batch.count, batch.stamps.Count > 0 ? batch.stamps[0] : now()));
-            return;
-        }
+        NatsHeaders headers = headersOf(batch, also);
         try
         {
             await connection.PublishAsync(subject, batch.data.ToArray(), headers: headers, cancellationToken: cancel);
@@ -94,72 +92,156 @@ public static class RoomBatch
         catch (NatsException) { }
     }
 
-    private const string INBOUND = ".in";
+    private static NatsHeaders headersOf(Pending batch, NatsHeaders? also)
+    {
+        var headers = new NatsHeaders { [RoomSubjects.PADS] = string.Join(",", batch.keys), [RoomSubjects.LENGTHS] = string.Join(",", batch.lengths) };
+        if (batch.stamps.Count == batch.count) headers[RoomSubjects.AT] = string.Join(",", batch.stamps);
+        if (also != null) foreach (var (name, value) in also) headers[name] = value;
+        return headers;
+    }
 
-    private sealed record Stored(NatsConnection connection, byte[] data, NatsHeaders headers, int count, long oldest);
+    private const string INBOUND = ".in";
 
     /// <summary>
     /// A room's inbound texts go into its stream, and are sent again until the stream has them: a
     /// NATS node that dies with the stream's leader leaves the stream without one for some
     /// seconds, and a text published meanwhile would be lost, its press counted only when the pad
-    /// says it again, seconds late. Each room's batches go in order, one after another, each with
-    /// an id the stream knows again, so a batch sent twice is kept once; the stamps ride along, so
-    /// a text the stream took late still counts from when the edge took it. One whose oldest text
-    /// is older than the stream keeps texts is moot, and dropped. A room with no stream (no game
-    /// opened it) is not waited for.
+    /// says it again, seconds late. Each room's messages go out in order as they come, as plain
+    /// publishes that ask the stream's word on a reply subject of their own (so a busy edge sends
+    /// on without waiting); a few dozen at most await it at once. Each carries an id the stream
+    /// knows again, so one sent twice is kept once; one the stream did not take is sent again, and
+    /// the stamps ride along, so a text the stream took late still counts from when the edge took
+    /// it. One whose oldest text is older than <see cref="GIVE_UP_AFTER"/> is dropped.
     /// </summary>
     private sealed class StoredSender
     {
-        public readonly Channel<Stored> batches = Channel.CreateBounded<Stored>(new BoundedChannelOptions(4096) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
-        private static readonly TimeSpan WAIT_FOR_STORE = TimeSpan.FromSeconds(1), AGAIN_AFTER = TimeSpan.FromMilliseconds(100), IDLE_AFTER = TimeSpan.FromMinutes(1);
+        public readonly Channel<RoomText> texts = Channel.CreateBounded<RoomText>(new BoundedChannelOptions(MOST * 256) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+        private static readonly TimeSpan WAIT_FOR_STORE = TimeSpan.FromSeconds(2), AGAIN_AFTER = TimeSpan.FromMilliseconds(100), IDLE_AFTER = TimeSpan.FromMinutes(1);
+        /// <summary>A text the stream has not taken this long after its edge took it is not sent again: its question is long over.</summary>
+        public static readonly TimeSpan GIVE_UP_AFTER = TimeSpan.FromSeconds(30);
+        private const int MOST_AWAITED = 32;
+        private readonly string subject, sender = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        private readonly Func<NatsConnection?> connection;
+        private readonly NatsHeaders? also;
+        private readonly Counts counts;
+        private readonly Queue<Flight> flying = new();
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Flight> awaited = new();
+        private NatsConnection? listening;
+        private string replies = "";
         private long sent, usedAt = Environment.TickCount64;
         private volatile bool storing;
 
         /// <summary>Whether it has had nothing to send for a while, and sends nothing now.</summary>
-        public bool idle => !storing && batches.Reader.Count == 0 && Environment.TickCount64 - Interlocked.Read(ref usedAt) > IDLE_AFTER.TotalMilliseconds;
+        public bool idle => !storing && texts.Reader.Count == 0 && Environment.TickCount64 - Interlocked.Read(ref usedAt) > IDLE_AFTER.TotalMilliseconds;
 
-        public StoredSender(string subject, Counts counts, CancellationToken cancel) => _ = Task.Run(async () =>
+        /// <summary>One message on its way into the stream, and the stream's word on it.</summary>
+        private sealed class Flight(long id, byte[] data, NatsHeaders headers, int count, long oldest)
+        {
+            public readonly long id = id, oldest = oldest;
+            public readonly byte[] data = data;
+            public readonly NatsHeaders headers = headers;
+            public readonly int count = count;
+            public TaskCompletionSource<bool> word = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            public long sentAt;
+            public bool taken => word.Task.IsCompletedSuccessfully && word.Task.Result;
+            public bool refused => word.Task.IsCompletedSuccessfully && !word.Task.Result;
+            public bool overdue => !word.Task.IsCompleted && Environment.TickCount64 - sentAt > WAIT_FOR_STORE.TotalMilliseconds;
+        }
+
+        public StoredSender(string subject, Func<NatsConnection?> connection, NatsHeaders? also, Counts counts, CancellationToken cancel)
+        {
+            (this.subject, this.connection, this.also, this.counts) = (subject, connection, also, counts);
+            _ = Task.Run(() => run(cancel));
+        }
+
+        /// <summary>The stream's words come on a subject of this sender's, one reply subject per message.</summary>
+        private async Task<bool> listen(NatsConnection nats, CancellationToken cancel)
+        {
+            if (listening == nats) return true;
+            try
+            {
+                string prefix = $"{nats.Opts.InboxPrefix}.stored.{sender}";
+                INatsSub<byte[]> sub = await nats.SubscribeCoreAsync<byte[]>(prefix + ".*", cancellationToken: cancel);
+                (listening, replies) = (nats, prefix);
+                _ = Task.Run(async () =>
+                {
+                    try
+                    {
+                        await foreach (NatsMsg<byte[]> word in sub.Msgs.ReadAllAsync(cancel))
+                            if (long.TryParse(word.Subject.AsSpan(word.Subject.LastIndexOf('.') + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long id) && awaited.TryRemove(id, out Flight? f))
+                                f.word.TrySetResult(word.Data is { Length: > 0 } d && !System.Text.Encoding.UTF8.GetString(d).Contains("\"error\"", StringComparison.Ordinal)); // no data: no stream took it (no leader)
+                    }
+                    catch (OperationCanceledException) { }
+                    finally { await sub.DisposeAsync(); }
+                });
+                return true;
+            }
+            catch (NatsException) { return false; }
+        }
+
+        private async Task send(NatsConnection nats, Flight f, CancellationToken cancel)
+        {
+            f.word = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            f.sentAt = Environment.TickCount64;
+            awaited[f.id] = f;
+            try { await nats.PublishAsync(subject, f.data, headers: f.headers, replyTo: $"{replies}.{f.id}", cancellationToken: cancel); }
+            catch (NatsException) { f.word.TrySetResult(false); }
+        }
+
+        private async Task run(CancellationToken cancel)
         {
             try
             {
-                while (await batches.Reader.WaitToReadAsync(cancel))
+                while (!cancel.IsCancellationRequested)
                 {
+                    storing = flying.Count > 0;
+                    if (flying.Count == 0 && !await texts.Reader.WaitToReadAsync(cancel)) return;
                     storing = true;
-                    while (batches.Reader.TryRead(out Stored? batch))
+                    Interlocked.Exchange(ref usedAt, Environment.TickCount64);
+                    NatsConnection? nats = connection();
+                    bool heard = nats != null && await listen(nats, cancel);
+                    while (flying.Count < MOST_AWAITED && texts.Reader.TryPeek(out _))
                     {
-                        Interlocked.Exchange(ref usedAt, Environment.TickCount64);
-                        if (!await store(subject, batch, cancel)) continue;
-                        Interlocked.Add(ref counts.texts, batch.count);
-                        Interlocked.Increment(ref counts.messages);
+                        var batch = new Pending();
+                        while (batch.count < MOST && texts.Reader.TryRead(out RoomText text)) batch.add(text);
+                        if (!heard) continue; // NATS away: lost, as datagrams on a bad network
+                        NatsHeaders headers = headersOf(batch, also);
+                        long id = ++sent;
+                        headers["Nats-Msg-Id"] = $"{sender}-{id}";
+                        var flight = new Flight(id, batch.data.ToArray(), headers, batch.count, batch.stamps.Count > 0 ? batch.stamps[0] : now());
+                        flying.Enqueue(flight);
+                        await send(nats!, flight, cancel);
                     }
-                    storing = false;
+                    if (flying.Count == 0) continue;
+                    Flight first = flying.Peek();
+                    if (!first.word.Task.IsCompleted)
+                    {
+                        long left = Math.Max(1, (long)WAIT_FOR_STORE.TotalMilliseconds - (Environment.TickCount64 - first.sentAt));
+                        Task more = flying.Count < MOST_AWAITED && !texts.Reader.Completion.IsCompleted ? texts.Reader.WaitToReadAsync(cancel).AsTask() : first.word.Task;
+                        await Task.WhenAny(first.word.Task, more, Task.Delay(TimeSpan.FromMilliseconds(left), cancel));
+                    }
+                    if (first.taken)
+                    {
+                        flying.Dequeue();
+                        Interlocked.Add(ref counts.texts, first.count);
+                        Interlocked.Increment(ref counts.messages);
+                        continue;
+                    }
+                    if (!first.refused && !first.overdue) continue; // more to send meanwhile
+                    if (now() - first.oldest > GIVE_UP_AFTER.TotalMicroseconds)
+                    {
+                        flying.Dequeue(); // long moot
+                        awaited.TryRemove(first.id, out _);
+                        continue;
+                    }
+                    // the stream did not take it (no leader, say): it and each after it not taken go again, in order
+                    await Task.Delay(AGAIN_AFTER, cancel);
+                    if (connection() is not { } again || !await listen(again, cancel)) continue;
+                    foreach (Flight f in flying)
+                        if (f.refused || f.overdue) await send(again, f, cancel);
                 }
             }
             catch (OperationCanceledException) { }
-        });
-
-        private async Task<bool> store(string subject, Stored batch, CancellationToken cancel)
-        {
-            INatsJSContext js = batch.connection.CreateJetStreamContext();
-            var opts = new NatsJSPubOpts { MsgId = $"{Environment.ProcessId}-{GetHashCode()}-{++sent}", RetryAttempts = 1 };
-            while (true)
-            {
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-                wait.CancelAfter(WAIT_FOR_STORE);
-                try
-                {
-                    PubAckResponse ack = await js.PublishAsync(subject, batch.data, opts: opts, headers: batch.headers, cancellationToken: wait.Token);
-                    ack.EnsureSuccess();
-                    return true;
-                }
-                catch (NatsJSDuplicateMessageException) { return true; } // the first try got there after all
-                catch (NatsNoRespondersException) { return false; } // no stream takes the room's texts: none is kept for a game
-                catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException && !cancel.IsCancellationRequested)
-                {
-                    if (now() - batch.oldest > RoomInbound.KEPT.TotalMicroseconds) return false;
-                    await Task.Delay(AGAIN_AFTER, cancel);
-                }
-            }
         }
     }
 

@@ -268,6 +268,36 @@ public class RoomIsolationTests : IDisposable
     }
 
     [SkippableFact]
+    public void opening_a_room_again_changes_nothing_and_a_room_made_otherwise_is_said_not_used()
+    {
+        Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        string roomOpen(string keyFile, params string[] more) => roomOpenOf(B, keyFile, more);
+        string roomOpenOf(string room, string keyFile, params string[] more)
+        {
+            var said = new StringWriter();
+            int exit = Tamsel.App.Launcher.run(new[] { "room-open", room, "--nats", nats.url, "--nats-creds", nats.key(keyFile) }.Concat(more).ToArray(), said, said);
+            return $"{exit}: {said}";
+        }
+        Assert.StartsWith("0: Made the rooms' bucket", roomOpen("host.nk"));
+        Assert.Equal($"0: Room {B}: its stream was open, and its game's consumer was there\n", roomOpen("host.nk").ReplaceLineEndings("\n"));
+        Assert.StartsWith("0: ", roomOpen("b.nk")); // a room's key may see that its room is open
+        string refused = roomOpenOf(A, "a.nk"); // and opens nothing
+        Assert.StartsWith("1: ", refused);
+        Assert.Contains("rooms are opened with a host's key", refused);
+
+        // a stream of the room's name kept longer than a room's: said, left alone, and the room's game says it too
+        NatsConnection host = connect("host.nk", NatsPermissions.gameInbox("x")).GetAwaiter().GetResult();
+        host.CreateJetStreamContext().UpdateStreamAsync(RoomInbound.streamConfig(B, 1) with { MaxAge = TimeSpan.FromSeconds(60) }).AsTask().Wait();
+        string found = roomOpen("host.nk");
+        Assert.StartsWith("1: ", found);
+        Assert.Contains($"its stream {SB} is there with another configuration (kept 60 s), and is left as it is; --remake makes it again", found);
+        TamselLink link = game("b.nk", B, GAME);
+        Assert.Contains($"room {B}'s stream on NATS is not made as a room's is (kept 60 s)", link.transports[1].problem);
+        Assert.Contains("its stream made again (it had kept 60 s)", roomOpen("host.nk", "--remake"));
+        Assert.True(eventually(() => link.transports[1].problem == null, 8000), link.transports[1].problem);
+    }
+
+    [SkippableFact]
     public void a_game_that_finds_its_consumer_kept_takes_no_text_sent_before_it_started()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");

@@ -35,6 +35,10 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
     public async Task taps_made_while_the_streams_leader_dies_count_from_when_the_edge_took_them()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
+        // the edge, the game and the pad share this process's thread pool here (each is a process of its
+        // own in play): enough threads that the others' burst when a node goes does not hold up the pad's texts
+        ThreadPool.GetMinThreads(out int workers, out int ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(ports, 64));
         var room = new NatsTransport(new NatsPlace(cluster.urls), ROOM, null, tokens) { replicas = 3 };
         link = new TamselLink(new UdpTransport(), room);
         using (link.enter()) link.initialize("node death test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
@@ -61,7 +65,8 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         // each press as the game reads it: when the edge took it (as the game stamps it), and when the game had it
         var read = new ConcurrentDictionary<int, (long stamped, long seen)>();
         using var stop = new CancellationTokenSource();
-        var watching = Task.Run(() =>
+        // the test's own watching and killing on threads of their own, so they take nothing from the pool the edge and the game run on
+        var watching = new Thread(() =>
         {
             int seen = 0;
             while (!stop.IsCancellationRequested)
@@ -70,13 +75,14 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
                 for (; seen < count; seen++) read[seen + 1] = (button.pressedAt(seen + 1), link.clock.now);
                 Thread.Sleep(5);
             }
-        });
+        }) { IsBackground = true };
+        watching.Start();
         var sent = new long[TAPS + 1];
         long killedAt = 0;
         int packet = 1;
         for (int tap = 1; tap <= TAPS; tap++)
         {
-            if (tap == KILL_AT) _ = Task.Run(() => { killedAt = link.clock.now; cluster.kill(node); });
+            if (tap == KILL_AT) new Thread(() => { killedAt = link.clock.now; cluster.kill(node); }) { IsBackground = true }.Start();
             sent[tap] = link.clock.now;
             pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#1\n");
             Thread.Sleep(60);
@@ -86,7 +92,7 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         bool all = eventually(() => button.pressCount >= TAPS, 20000);
         Thread.Sleep(200);
         stop.Cancel();
-        await watching;
+        watching.Join();
 
         var lines = new List<string>();
         var late = new List<string>();
