@@ -106,12 +106,14 @@ public static class RoomBatch
     /// A room's inbound texts go into its stream, and are sent again until the stream has them: a
     /// NATS node that dies with the stream's leader leaves the stream without one for some
     /// seconds, and a text published meanwhile would be lost, its press counted only when the pad
-    /// says it again, seconds late. Each room's messages go out in order as they come, as plain
-    /// publishes that ask the stream's word on a reply subject of their own (so a busy edge sends
-    /// on without waiting); a few dozen at most await it at once. Each carries an id the stream
-    /// knows again, so one sent twice is kept once; one the stream did not take is sent again, and
-    /// the stamps ride along, so a text the stream took late still counts from when the edge took
-    /// it. One whose oldest text is older than <see cref="GIVE_UP_AFTER"/> is dropped.
+    /// says it again, seconds late. Each room's messages go out one after another, as plain
+    /// publishes that ask the stream's word on a reply subject of their own (the publish needs no
+    /// thread of a busy edge's pool to go out), each once the one before was taken: a later one
+    /// taken first would make the game drop the earlier as stale. While one waits, the next
+    /// gathers what comes meanwhile. Each carries an id the stream knows again, so one sent twice
+    /// is kept once; one the stream did not take is sent again; the stamps ride along, so a text
+    /// the stream took late still counts from when the edge took it. One whose oldest text is
+    /// older than <see cref="GIVE_UP_AFTER"/> is dropped.
     /// </summary>
     private sealed class StoredSender
     {
@@ -119,7 +121,8 @@ public static class RoomBatch
         private static readonly TimeSpan WAIT_FOR_STORE = TimeSpan.FromSeconds(2), AGAIN_AFTER = TimeSpan.FromMilliseconds(100), IDLE_AFTER = TimeSpan.FromMinutes(1);
         /// <summary>A text the stream has not taken this long after its edge took it is not sent again: its question is long over.</summary>
         public static readonly TimeSpan GIVE_UP_AFTER = TimeSpan.FromSeconds(30);
-        private const int MOST_AWAITED = 32;
+        /// <summary>Messages awaiting the stream's word at once: one, so none overtakes another (more would overtake one sent while the stream had no leader).</summary>
+        private const int MOST_AWAITED = 1;
         private readonly string subject, sender = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
         private readonly Func<NatsConnection?> connection;
         private readonly NatsHeaders? also;
@@ -151,8 +154,12 @@ public static class RoomBatch
         public StoredSender(string subject, Func<NatsConnection?> connection, NatsHeaders? also, Counts counts, CancellationToken cancel)
         {
             (this.subject, this.connection, this.also, this.counts) = (subject, connection, also, counts);
+            life = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             _ = Task.Run(() => run(cancel));
         }
+
+        /// <summary>Ends the listening to the stream's words when the sender ends.</summary>
+        private readonly CancellationTokenSource life;
 
         /// <summary>The stream's words come on a subject of this sender's, one reply subject per message.</summary>
         private async Task<bool> listen(NatsConnection nats, CancellationToken cancel)
@@ -167,7 +174,7 @@ public static class RoomBatch
                 {
                     try
                     {
-                        await foreach (NatsMsg<byte[]> word in sub.Msgs.ReadAllAsync(cancel))
+                        await foreach (NatsMsg<byte[]> word in sub.Msgs.ReadAllAsync(life.Token))
                             if (long.TryParse(word.Subject.AsSpan(word.Subject.LastIndexOf('.') + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long id) && awaited.TryRemove(id, out Flight? f))
                                 f.word.TrySetResult(word.Data is { Length: > 0 } d && !System.Text.Encoding.UTF8.GetString(d).Contains("\"error\"", StringComparison.Ordinal)); // no data: no stream took it (no leader)
                     }
@@ -200,7 +207,8 @@ public static class RoomBatch
                     Interlocked.Exchange(ref usedAt, Environment.TickCount64);
                     NatsConnection? nats = connection();
                     bool heard = nats != null && await listen(nats, cancel);
-                    while (flying.Count < MOST_AWAITED && texts.Reader.TryPeek(out _))
+                    // nothing new goes while one the stream did not take waits to go again: it would overtake it
+                    while (flying.Count < MOST_AWAITED && texts.Reader.TryPeek(out _) && !flying.Any(f => f.refused || f.overdue))
                     {
                         var batch = new Pending();
                         while (batch.count < MOST && texts.Reader.TryRead(out RoomText text)) batch.add(text);
@@ -217,7 +225,8 @@ public static class RoomBatch
                     if (!first.word.Task.IsCompleted)
                     {
                         long left = Math.Max(1, (long)WAIT_FOR_STORE.TotalMilliseconds - (Environment.TickCount64 - first.sentAt));
-                        Task more = flying.Count < MOST_AWAITED && !texts.Reader.Completion.IsCompleted ? texts.Reader.WaitToReadAsync(cancel).AsTask() : first.word.Task;
+                        bool sending = flying.Count < MOST_AWAITED && !texts.Reader.Completion.IsCompleted && !flying.Any(f => f.refused || f.overdue);
+                        Task more = sending ? texts.Reader.WaitToReadAsync(cancel).AsTask() : first.word.Task;
                         await Task.WhenAny(first.word.Task, more, Task.Delay(TimeSpan.FromMilliseconds(left), cancel));
                     }
                     if (first.taken)
@@ -242,6 +251,7 @@ public static class RoomBatch
                 }
             }
             catch (OperationCanceledException) { }
+            finally { life.Cancel(); } // its listening ends with it
         }
     }
 

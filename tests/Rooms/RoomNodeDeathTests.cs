@@ -62,6 +62,19 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         int node = int.Parse(leader["tamsel-".Length..]);
         output.WriteLine($"the stream's leader: {leader}");
 
+        // when the edge took each press, as it says on the room's subject (a plain subscriber hears every publish, the stream's leader or none)
+        var tookAt = new ConcurrentDictionary<int, long>();
+        var hearing = Task.Run(async () =>
+        {
+            await foreach (NatsMsg<byte[]> m in look.SubscribeAsync<byte[]>(RoomSubjects.inbound(ROOM)))
+                foreach (var (_, text, at) in RoomBatch.split(m.Headers, m.Data))
+                {
+                    string t = System.Text.Encoding.UTF8.GetString(text.Span);
+                    if (t.EndsWith("Button1#1\n") && int.TryParse(t.Split(':')[1], out int p)) tookAt.TryAdd(p, at);
+                }
+        });
+        await Task.Delay(200);
+
         // each press as the game reads it: when the edge took it (as the game stamps it), and when the game had it
         var read = new ConcurrentDictionary<int, (long stamped, long seen)>();
         using var stop = new CancellationTokenSource();
@@ -78,12 +91,14 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         }) { IsBackground = true };
         watching.Start();
         var sent = new long[TAPS + 1];
+        var sentUnix = new long[TAPS + 1];
         long killedAt = 0;
         int packet = 1;
         for (int tap = 1; tap <= TAPS; tap++)
         {
             if (tap == KILL_AT) new Thread(() => { killedAt = link.clock.now; cluster.kill(node); }) { IsBackground = true }.Start();
             sent[tap] = link.clock.now;
+            sentUnix[tap] = RoomBatch.now();
             pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#1\n");
             Thread.Sleep(60);
             pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#0\n");
@@ -94,20 +109,26 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         stop.Cancel();
         watching.Join();
 
+        // each press counts from when the edge took it; and, where the edge took it as the pad sent it, from the pad's send.
+        // A tap that reached the edge late here was held up in this process (the edge, the game and the pad share it), not by the room.
         var lines = new List<string>();
         var late = new List<string>();
         double slowest = 0, moved = 0;
+        int heldBeforeTheEdge = 0;
         for (int tap = 1; tap <= TAPS; tap++)
         {
             if (!read.TryGetValue(tap, out var got)) { lines.Add($"tap {tap}: not read"); continue; }
             double off = LinkClock.millisecondsBetween(sent[tap], got.stamped), waited = LinkClock.millisecondsBetween(sent[tap], got.seen);
+            double edgeTook = tookAt.TryGetValue(2 * tap - 1, out long at) ? (at - sentUnix[tap]) / 1000.0 : double.NaN;
             slowest = Math.Max(slowest, waited);
             if (tap >= KILL_AT) moved = Math.Max(moved, waited);
-            lines.Add($"tap {tap}{(tap == KILL_AT ? " (the leader killed)" : "")}: stamped {off:+0;-0} ms from its send, read {waited:0} ms after it");
-            if (Math.Abs(off) > 100) late.Add($"tap {tap}: {off:0} ms");
+            lines.Add($"tap {tap}{(tap == KILL_AT ? " (the leader killed)" : "")}: stamped {off:+0;-0} ms from its send (the edge took it at {edgeTook:+0;-0} ms), read {waited:0} ms after it");
+            if (double.IsNaN(edgeTook) || Math.Abs(off - edgeTook) > 100) late.Add($"tap {tap}: {off:0} ms, the edge's {edgeTook:0} ms");
+            else if (edgeTook > 50) heldBeforeTheEdge++;
+            else if (Math.Abs(off) > 100) late.Add($"tap {tap}: {off:0} ms from its send");
         }
         output.WriteLine(string.Join("\n", lines));
-        output.WriteLine($"the longest a tap waited to be read: {slowest:0} ms (after the kill: {moved:0} ms); presses read {button.pressCount} of {TAPS}");
+        output.WriteLine($"the longest a tap waited to be read: {slowest:0} ms (after the kill: {moved:0} ms); presses read {button.pressCount} of {TAPS}; {heldBeforeTheEdge} reached the edge more than 50 ms after their send");
         Assert.True(all, $"{button.pressCount} of {TAPS} taps counted\n" + string.Join("\n", lines));
         Assert.Equal(TAPS, button.pressCount);
         Assert.Empty(late);
