@@ -35,10 +35,6 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
     public async Task taps_made_while_the_streams_leader_dies_count_from_when_the_edge_took_them()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
-        // the edge, the game and the pad share this process's thread pool here (each is a process of its
-        // own in play): enough threads that the others' burst when a node goes does not hold up the pad's texts
-        ThreadPool.GetMinThreads(out int workers, out int ports);
-        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(ports, 64));
         var room = new NatsTransport(new NatsPlace(cluster.urls), ROOM, null, tokens) { replicas = 3 };
         link = new TamselLink(new UdpTransport(), room);
         using (link.enter()) link.initialize("node death test", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
@@ -51,9 +47,11 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         using WebPadClient pad = WebPadClient.open(port, room: ROOM);
         pad.send($"Client_Broadcast:{pad.key}");
         pad.next(t => t.StartsWith("Broadcast_ServerResponse"));
-        pad.send($"Client_Inventory:{pad.key}:Button#Button1,");
+        // a button for each tap: a record keeps the times of its last few presses only, and the taps made while the stream moves come to the game together
+        pad.send($"Client_Inventory:{pad.key}:{string.Concat(Enumerable.Range(1, TAPS).Select(t => $"Button#Tap{t},"))}");
         pad.next(t => t.StartsWith("Inventory_ServerResponse"), 10);
-        var button = (ButtonControllerType)link.findRecord(pad.key, "Button1")!;
+        var buttons = Enumerable.Range(0, TAPS + 1).Select(t => t == 0 ? null! : (ButtonControllerType)link.findRecord(pad.key, $"Tap{t}")!).ToArray();
+        int pressed() => buttons.Skip(1).Count(b => b.pressCount >= 1);
 
         // the node that leads the room's stream
         await using var look = new NatsConnection(new NatsPlace(cluster.urls).options("look", "_INBOX"));
@@ -70,7 +68,7 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
                 foreach (var (_, text, at) in RoomBatch.split(m.Headers, m.Data))
                 {
                     string t = System.Text.Encoding.UTF8.GetString(text.Span);
-                    if (t.EndsWith("Button1#1\n") && int.TryParse(t.Split(':')[1], out int p)) tookAt.TryAdd(p, at);
+                    if (t.EndsWith("#1\n") && int.TryParse(t[(t.IndexOf("Tap") + 3)..t.IndexOf('#')], out int tap)) tookAt.TryAdd(tap, at);
                 }
         });
         await Task.Delay(200);
@@ -81,11 +79,10 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         // the test's own watching and killing on threads of their own, so they take nothing from the pool the edge and the game run on
         var watching = new Thread(() =>
         {
-            int seen = 0;
             while (!stop.IsCancellationRequested)
             {
-                int count = button.pressCount;
-                for (; seen < count; seen++) read[seen + 1] = (button.pressedAt(seen + 1), link.clock.now);
+                for (int t = 1; t <= TAPS; t++)
+                    if (!read.ContainsKey(t) && buttons[t].pressCount >= 1) read[t] = (buttons[t].pressedAt(1), link.clock.now);
                 Thread.Sleep(5);
             }
         }) { IsBackground = true };
@@ -99,18 +96,18 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
             if (tap == KILL_AT) new Thread(() => { killedAt = link.clock.now; cluster.kill(node); }) { IsBackground = true }.Start();
             sent[tap] = link.clock.now;
             sentUnix[tap] = RoomBatch.now();
-            pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#1\n");
+            pad.send($"Client_ControllerData:{packet++}:{pad.key}Tap{tap}#1\n");
             Thread.Sleep(60);
-            pad.send($"Client_ControllerData:{packet++}:{pad.key}Button1#0\n");
+            pad.send($"Client_ControllerData:{packet++}:{pad.key}Tap{tap}#0\n");
             Thread.Sleep(TAP_EVERY_MS - 60);
         }
-        bool all = eventually(() => button.pressCount >= TAPS, 20000);
+        bool all = eventually(() => pressed() >= TAPS, 20000);
         Thread.Sleep(200);
         stop.Cancel();
         watching.Join();
 
-        // each press counts from when the edge took it; and, where the edge took it as the pad sent it, from the pad's send.
-        // A tap that reached the edge late here was held up in this process (the edge, the game and the pad share it), not by the room.
+        // each press counts from when the edge took it; and, where the edge took it as the pad sent it, from the pad's send
+        // (a tap that reached the edge late was held up before the room: the edge, the game and the pad share this process)
         var lines = new List<string>();
         var late = new List<string>();
         double slowest = 0, moved = 0;
@@ -119,7 +116,7 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
         {
             if (!read.TryGetValue(tap, out var got)) { lines.Add($"tap {tap}: not read"); continue; }
             double off = LinkClock.millisecondsBetween(sent[tap], got.stamped), waited = LinkClock.millisecondsBetween(sent[tap], got.seen);
-            double edgeTook = tookAt.TryGetValue(2 * tap - 1, out long at) ? (at - sentUnix[tap]) / 1000.0 : double.NaN;
+            double edgeTook = tookAt.TryGetValue(tap, out long at) ? (at - sentUnix[tap]) / 1000.0 : double.NaN;
             slowest = Math.Max(slowest, waited);
             if (tap >= KILL_AT) moved = Math.Max(moved, waited);
             lines.Add($"tap {tap}{(tap == KILL_AT ? " (the leader killed)" : "")}: stamped {off:+0;-0} ms from its send (the edge took it at {edgeTook:+0;-0} ms), read {waited:0} ms after it");
@@ -128,9 +125,9 @@ public class RoomNodeDeathTests(ITestOutputHelper output) : IDisposable
             else if (Math.Abs(off) > 100) late.Add($"tap {tap}: {off:0} ms from its send");
         }
         output.WriteLine(string.Join("\n", lines));
-        output.WriteLine($"the longest a tap waited to be read: {slowest:0} ms (after the kill: {moved:0} ms); presses read {button.pressCount} of {TAPS}; {heldBeforeTheEdge} reached the edge more than 50 ms after their send");
-        Assert.True(all, $"{button.pressCount} of {TAPS} taps counted\n" + string.Join("\n", lines));
-        Assert.Equal(TAPS, button.pressCount);
+        output.WriteLine($"the longest a tap waited to be read: {slowest:0} ms (after the kill: {moved:0} ms); taps read {pressed()} of {TAPS}; {heldBeforeTheEdge} reached the edge more than 50 ms after their send");
+        Assert.True(all, $"{pressed()} of {TAPS} taps counted\n" + string.Join("\n", lines));
+        Assert.All(buttons.Skip(1), b => Assert.Equal(1, b.pressCount)); // each once: none lost, none twice
         Assert.Empty(late);
     }
 
