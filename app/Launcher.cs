@@ -90,6 +90,7 @@ internal static class Launcher
         root.Subcommands.Add(QuizEditorCommand.create(output, errors));
         root.Subcommands.Add(EdgeCommand.create(output, errors));
         root.Subcommands.Add(NatsKeyCommand.create(output, errors));
+        root.Subcommands.Add(RoomOpenCommand.create(output, errors));
 
         int exitCode = 0;
         list.SetAction(_ => output.WriteLine("Scenes:" + Environment.NewLine + SceneCatalog.listing()));

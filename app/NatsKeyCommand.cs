@@ -15,8 +15,8 @@ internal static class NatsKeyCommand
     {
         var file = new Argument<string>("FILE") { Description = "the key file to make (give it to --nats-creds); an existing file is never overwritten" };
         var edge = new Option<bool>("--edge") { Description = "the key of an edge (any number of edges may share it)" };
-        var room = new Option<string?>("--room") { Description = "the key of the game of one room", HelpName = "CODE" };
-        var rooms = new Option<bool>("--rooms") { Description = "the key of a host trusted with every room, which may draw its own codes (--room new)" };
+        var room = new Option<string?>("--room") { Description = "the key of the game of one room, which the operator opens with tamsel room-open CODE", HelpName = "CODE" };
+        var rooms = new Option<bool>("--rooms") { Description = "the key of a host trusted with every room, which may draw its own codes (--room new) and opens rooms (tamsel room-open)" };
         var users = new Option<string?>("--users") { Description = "the users file the NATS server includes: the new user is added to it (it is made when there is none)", HelpName = "FILE" };
         var command = new Command("nats-key", "makes a NATS key for an edge or a room's game, with what it may do on the server");
         command.Arguments.Add(file);
@@ -39,7 +39,8 @@ internal static class NatsKeyCommand
                 if (usersFile.Length == 0) output.WriteLine(entry);
                 else File.WriteAllText(usersFile, NatsPermissions.withUser(current, entry));
                 errors.WriteLine($"Made {path}: keep it secret, it is this user's login (give it to --nats-creds)." +
-                    (usersFile.Length > 0 ? $" Added its public key to {usersFile}; reload the NATS server (kill -HUP its pid) to let it in." : " Put the entry above among the server's users."));
+                    (usersFile.Length > 0 ? $" Added its public key to {usersFile}; reload the NATS server (kill -HUP its pid) to let it in." : " Put the entry above among the server's users.") +
+                    (code != null ? $" This key makes nothing on NATS: open the room with tamsel room-open {RoomCode.read(code)} --nats URL --nats-creds KEY, KEY a host's key (--rooms)." : ""));
                 return 0;
             }
             catch (FormatException e) { errors.WriteLine($"{usersFile}: {e.Message}; give a new file or one made by this command."); return 2; }

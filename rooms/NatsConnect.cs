@@ -32,7 +32,33 @@ public sealed record NatsPlace(IReadOnlyList<string> urls, string? credentialsFi
 }
 
 /// <summary>The code a game asked for is held by another game that is live.</summary>
-public sealed class RoomTakenException(string code) : Exception($"room {code} is held by another game that is running; give another --room, or --room new")
+public sealed class RoomTakenException(string code, string? why = null) : Exception(why ?? $"room {code} is held by another game that is running; give another --room, or --room new")
 {
     public readonly string code = code;
+}
+
+/// <summary>NATS lets the game reach it but not hold its room, and says why: a key for another room, a room not opened, a subject another stream took.</summary>
+public sealed class RoomBlockedException(string why, string kind = "room-blocked") : Exception(why)
+{
+    /// <summary>The kind of join problem it is (see <c>JoinProblem</c>).</summary>
+    public readonly string kind = kind;
+}
+
+/// <summary>What the server's JetStream answers mean, in words.</summary>
+public static class NatsWords
+{
+    /// <summary>Whether the answer is one of a cluster that is still choosing its leaders, which passes.</summary>
+    public static bool passing(NATS.Client.JetStream.NatsJSApiException e) => e.Error.Code == 503 || e.Error.ErrCode is 10008;
+
+    public static string of(NATS.Client.JetStream.NatsJSApiException e) => e.Error.ErrCode switch
+    {
+        10065 => "its subject is taken by another stream on the server",
+        10058 => "a stream of that name is there with another configuration",
+        10059 => "the stream is not there",
+        10014 => "the consumer is not there",
+        10039 or 10076 => "JetStream is not enabled on the server for this user",
+        10074 => "more than one replica asked of a server that is not in a cluster",
+        10023 => "the server has not the resources it asks (more replicas than nodes?)",
+        _ => $"NATS says: {e.Error.Description} (error {e.Error.ErrCode})",
+    };
 }

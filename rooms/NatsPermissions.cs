@@ -3,8 +3,9 @@ namespace Tamsel.Rooms;
 /// <summary>
 /// What each kind of NATS user of rooms may do, as entries of the server's users: an edge may put
 /// pads' texts on rooms' inbound subjects, read its own outbound ones and ask whether a room is
-/// live; a game may hold its one room, keep its inbound stream and speak to edges; a host
-/// trusted with every room (one that draws codes with --room new) may do that for any room.
+/// live; a game may hold its one room, read its inbound stream and speak to edges; a host
+/// trusted with every room (one that draws codes with --room new, or opens rooms for games with
+/// `tamsel room-open`) may do that for any room, and make rooms' streams and the bucket.
 /// Each user gets replies only on an inbox subject of its own, so none reads another's answers.
 /// </summary>
 public static class NatsPermissions
@@ -26,35 +27,53 @@ public static class NatsPermissions
         subscribe: new[] { $"{RoomSubjects.PREFIX}.*.out.*", EDGE_INBOX + ".>" });
 
     /// <param name="publicKey">The user's public key, as its key file holds it.</param>
-    /// <param name="code">The room, or null for every room (a host that may draw its own codes).</param>
+    /// <param name="code">The room, or null for every room (a host that may draw its own codes, and opens rooms for others).</param>
     public static string game(string publicKey, string? code)
     {
-        string room = code ?? "*";
-        // stream names are single tokens: one room's are named; every room's take what is not the rooms' bucket
-        string[] streams = code != null
-            ? new[]
-            {
-                $"$JS.API.STREAM.*.{RoomSubjects.inboundStream(code)}",
-                $"$JS.API.CONSUMER.*.{RoomSubjects.inboundStream(code)}",
-                $"$JS.API.CONSUMER.*.{RoomSubjects.inboundStream(code)}.>",
-                $"$JS.API.CONSUMER.DURABLE.CREATE.{RoomSubjects.inboundStream(code)}.>",
-                $"$JS.API.CONSUMER.MSG.NEXT.{RoomSubjects.inboundStream(code)}.>",
-            }
-            : new[] { "$JS.API.STREAM.*.*", "$JS.API.CONSUMER.>" };
+        if (code == null) return host(publicKey);
+        // A room's key makes nothing on the server: what a stream may capture (sources, mirrors,
+        // republishing, subjects) is not something a subject permission can hold to one room, so the
+        // room's stream and consumer are made by a host's key (`tamsel room-open`) and this key only
+        // reads through them.
+        string stream = RoomSubjects.inboundStream(code), reader = $"{stream}.{RoomSubjects.READER}";
         return user(publicKey,
             publish: new[]
             {
-                $"{RoomSubjects.PREFIX}.{room}.out.*",
-                $"$KV.{RoomSubjects.BUCKET}.{room}",
+                $"{RoomSubjects.PREFIX}.{code}.out.*",
+                $"$KV.{RoomSubjects.BUCKET}.{code}",
                 $"$JS.API.STREAM.INFO.{rooms}",
-                $"$JS.API.STREAM.CREATE.{rooms}",
                 // a look at the bucket names its key in the request: any room's entry may be read, and says only that it is live
                 $"$JS.API.DIRECT.GET.{rooms}",
-            }.Concat(streams).ToArray(),
-            subscribe: new[] { gameInbox(room) + ".>", RoomSubjects.pictures(room) },
-            answers: true,
-            denyPublish: code != null ? Array.Empty<string>() : new[] { $"$JS.API.STREAM.DELETE.{rooms}", $"$JS.API.STREAM.UPDATE.{rooms}", $"$JS.API.STREAM.PURGE.{rooms}", $"$JS.API.STREAM.MSG.DELETE.{rooms}" });
+                $"$JS.API.STREAM.INFO.{stream}",
+                $"$JS.API.CONSUMER.INFO.{reader}",
+                $"$JS.API.CONSUMER.MSG.NEXT.{reader}",
+                $"$JS.ACK.{reader}.>",
+            },
+            subscribe: new[] { gameInbox(code) + ".>", RoomSubjects.pictures(code) },
+            answers: true);
     }
+
+    /// <summary>
+    /// A host trusted with every room: it may make rooms' streams and consumers and the rooms'
+    /// bucket, and hold any room; it may not change, empty or delete the bucket, which every room's
+    /// liveness is kept in.
+    /// </summary>
+    private static string host(string publicKey) => user(publicKey,
+        publish: new[]
+        {
+            $"{RoomSubjects.PREFIX}.*.out.*",
+            $"$KV.{RoomSubjects.BUCKET}.*",
+            $"$JS.API.STREAM.INFO.{rooms}",
+            $"$JS.API.STREAM.CREATE.{rooms}",
+            $"$JS.API.DIRECT.GET.{rooms}",
+            // stream names are single tokens: every room's take what is not the rooms' bucket
+            "$JS.API.STREAM.*.*",
+            "$JS.API.CONSUMER.>",
+            "$JS.ACK.>",
+        },
+        subscribe: new[] { gameInbox("*") + ".>", RoomSubjects.pictures("*") },
+        answers: true,
+        denyPublish: new[] { $"$JS.API.STREAM.DELETE.{rooms}", $"$JS.API.STREAM.UPDATE.{rooms}", $"$JS.API.STREAM.PURGE.{rooms}", $"$JS.API.STREAM.MSG.DELETE.{rooms}" });
 
     /// <param name="publicKey">The user's public key.</param>
     /// <param name="publish">The subjects it may publish to.</param>

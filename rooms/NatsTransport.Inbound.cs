@@ -3,6 +3,7 @@ using NATS.Client.JetStream;
 using NATS.Client.JetStream.Models;
 using Tamsel.Core;
 using Tamsel.Web;
+using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Rooms;
 
@@ -26,40 +27,52 @@ public sealed partial class NatsTransport
     public override bool hearsNothing => stalled || (nats != null && nats.ConnectionState != NatsConnectionState.Open);
 
     /// <summary>How long a room's inbound texts are kept for a game that is away from NATS; an answer older than this is moot.</summary>
-    public static readonly TimeSpan INBOUND_KEPT = TimeSpan.FromSeconds(10);
-    private const string READER = "game";
+    public static readonly TimeSpan INBOUND_KEPT = RoomInbound.KEPT;
+
+    /// <summary>Whether this game made the room's stream (a host's key, or a server without users): it goes with the game then.</summary>
+    private volatile bool madeStream;
+
+    /// <summary>Texts of the stream from before this start (its first sequence number here); 0 until the stream is first read.</summary>
+    private ulong freshFrom;
+    private long staleDropped;
 
     /// <summary>
     /// What pads send is kept in a stream of the room's for a few seconds, and the game reads it
-    /// through a durable consumer of its own: a game whose connection drops, or whose NATS node
-    /// dies, reads on from where it was, and each text keeps the stamp the edge gave it. A game
-    /// started again reads only what comes after it.
+    /// through a durable consumer: a game whose connection drops, or whose NATS node dies, reads on
+    /// from where it was, and each text keeps the stamp the edge gave it. Both are made with one
+    /// fixed configuration, by the operator (`tamsel room-open`) or by a game whose key may; a
+    /// room's own key only finds them. A game started again reads only what comes after it.
     /// </summary>
     private async Task<INatsJSConsumer> openInbound(INatsJSContext js, CancellationToken cancel)
     {
         string stream = RoomSubjects.inboundStream(code!);
-        await js.CreateOrUpdateStreamAsync(new StreamConfig(stream, new[] { RoomSubjects.inbound(code!) })
+        string notOpened = $"room {code} is not opened on NATS: the operator opens it with tamsel room-open {code}";
+        INatsJSStream found;
+        try { found = await unlessRefused(() => js.GetStreamAsync(stream, cancellationToken: cancel).AsTask(), refusedText()); }
+        catch (NatsJSApiException e) when (e.Error.ErrCode == RoomInbound.STREAM_NOT_FOUND)
         {
-            Storage = StreamConfigStorage.Memory,
-            MaxAge = INBOUND_KEPT,
-            MaxBytes = 256L << 20,
-            Discard = StreamConfigDiscard.Old,
-            NumReplicas = replicas,
-        }, cancel);
-        try { await js.DeleteConsumerAsync(stream, READER, cancel); } catch (NatsJSApiException) { } // none yet
-        // acknowledged a few times a second, each acknowledgement for all before it: a text the server
-        // handed to a pull that died with its connection comes again, rather than being lost with it
-        return await js.CreateOrUpdateConsumerAsync(stream, new ConsumerConfig(READER)
+            found = await unlessRefused(() => RoomInbound.makeStream(js, code!, replicas, cancel), notOpened);
+            madeStream = true;
+        }
+        if (RoomInbound.differences(found.Info.Config, RoomInbound.streamConfig(code!, replicas), replicasToo: false) is { Length: > 0 } odd)
+            throw new RoomBlockedException($"room {code}'s stream on NATS is not made as a room's is ({odd}): the operator opens it again with tamsel room-open {code} --remake");
+        INatsJSConsumer reader;
+        try { reader = await unlessRefused(() => js.GetConsumerAsync(stream, RoomSubjects.READER, cancel).AsTask(), refusedText()); }
+        catch (NatsJSApiException e) when (e.Error.ErrCode == RoomInbound.CONSUMER_NOT_FOUND)
         {
-            AckPolicy = ConsumerConfigAckPolicy.All,
-            AckWait = REDELIVERED_AFTER,
-            MaxAckPending = 100_000,
-            DeliverPolicy = ConsumerConfigDeliverPolicy.New,
-        }, cancel);
+            reader = await unlessRefused(() => RoomInbound.makeReader(js, code!, cancel), notOpened);
+        }
+        if (RoomInbound.differences(reader.Info.Config) is { Length: > 0 } oddReader)
+            throw new RoomBlockedException($"room {code}'s consumer on NATS is not made as a room's is ({oddReader}): the operator opens it again with tamsel room-open {code} --remake");
+        if (freshFrom == 0)
+        {
+            // a consumer kept from a game before this one still holds what that game did not read: none of it is this game's
+            INatsJSStream now = await unlessRefused(() => js.GetStreamAsync(stream, cancellationToken: cancel).AsTask(), refusedText());
+            freshFrom = now.Info.State.LastSeq + 1;
+        }
+        return reader;
     }
 
-    /// <summary>A text read and not acknowledged this long (its pull went with a dropped connection) is read again; the link drops one it has had.</summary>
-    private static readonly TimeSpan REDELIVERED_AFTER = TimeSpan.FromSeconds(4);
     private const long ACK_EVERY_MS = 100;
     private long ackedAt;
 
@@ -133,7 +146,11 @@ public sealed partial class NatsTransport
                             stalled = false;
                             log.write($"Room {code}: the pads' texts come again, after {(Environment.TickCount64 - before) / 1000.0:0.0} s");
                         }
-                        hear(message.Headers, message.Data);
+                        if (message.Metadata is { } meta && meta.Sequence.Stream < freshFrom)
+                        {
+                            if (Interlocked.Increment(ref staleDropped) == 1) log.write($"Room {code}: texts pads sent before this game started are left unread");
+                        }
+                        else hear(message.Headers, message.Data);
                         acknowledgeWhenDue(message);
                     }
                 }
@@ -171,26 +188,63 @@ public sealed partial class NatsTransport
             using (to.beginBatch())
                 foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
                 {
-                    if (!WebSessions.isKeyShaped(key) || (byKey.Count >= MOST_PADS && !byKey.ContainsKey(key)))
+                    if (!WebSessions.isKeyShaped(key))
                     {
-                        to.stats.dropMalformed(); // a key of no pad, or one more than a room keeps
+                        to.stats.dropMalformed(); // a key of no pad
                         continue;
                     }
-                    RoomPad pad = byKey.GetOrAdd(key, k =>
-                    {
-                        var made = new RoomPad(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref this.made));
-                        byNumber[made.number] = made;
-                        return made;
-                    });
-                    pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
-                    pad.heardAt = Environment.TickCount64;
                     // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
                     long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMicroseconds);
+                    long ageMs = at == 0 ? 0 : age / 1000;
+                    if (!byKey.TryGetValue(key, out RoomPad? pad))
+                    {
+                        // a key holds a place only once it joins: its broadcasts are answered without the link keeping anything of it
+                        if (isBroadcastOf(text.Span, key))
+                        {
+                            outgoing.Writer.TryWrite(new RoomText(RoomSubjects.outbound(code!, edge), key, broadcastAnswer));
+                            continue;
+                        }
+                        if (!text.Span.StartsWith(INVENTORY) || byKey.Count >= MOST_PADS || (pad = join(key)) == null)
+                        {
+                            to.stats.dropMalformed(); // a text of no pad the link holds, or one more than a room keeps
+                            continue;
+                        }
+                        pad.edge = edge;
+                        to.received(System.Text.Encoding.ASCII.GetBytes($"{MESSAGETYPE_BROADCAST}:{key}"), pad.number, this, ageMs); // the link meets it as it would have
+                    }
+                    pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
+                    pad.heardAt = Environment.TickCount64;
                     if (at != 0) carriedFor[Interlocked.Increment(ref carriedCount) % carriedFor.Length] = age / 1000.0;
                     if (at != 0) meters.carriedFor(age / 1000.0);
-                    to.received(text.Span, pad.number, this, at == 0 ? 0 : age / 1000);
+                    to.received(text.Span, pad.number, this, ageMs);
+                    if (!pad.joined && text.Span.StartsWith(INVENTORY)) pad.joined = to.holdsPhone(pad.number);
                 } // the batch's end tells what its texts changed, once the registry is let go
         }
+    }
+
+    private static readonly byte[] INVENTORY = System.Text.Encoding.ASCII.GetBytes(MESSAGETYPE_CLIENT_INVENTORY + ":");
+    private static readonly byte[] BROADCAST = System.Text.Encoding.ASCII.GetBytes(MESSAGETYPE_BROADCAST + ":");
+
+    /// <summary>Whether a text is the broadcast of that key, as the link would answer it.</summary>
+    private static bool isBroadcastOf(ReadOnlySpan<byte> text, string key)
+    {
+        if (!text.StartsWith(BROADCAST)) return false;
+        ReadOnlySpan<byte> rest = text[BROADCAST.Length..];
+        if (rest.Length != key.Length) return false;
+        for (int i = 0; i < rest.Length; i++) if (rest[i] != key[i]) return false;
+        return true;
+    }
+
+    /// <summary>A pad for a key that joins, numbered by the key; null in the unlikely case its number is another key's.</summary>
+    private RoomPad? join(string key)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        System.Security.Cryptography.HMACSHA256.HashData(numbering, System.Text.Encoding.ASCII.GetBytes(key), digest);
+        ulong number = FIRST_NUMBER + (System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(digest) >> 2);
+        var made = new RoomPad(key, number);
+        if (!byNumber.TryAdd(number, made)) return byNumber[number].key == key ? byNumber[number] : null;
+        byKey[key] = made;
+        return made;
     }
 
     /// <summary>What the room carried, for the log when the game ends.</summary>
@@ -201,5 +255,76 @@ public sealed partial class NatsTransport
         Array.Sort(sorted);
         string carried = n == 0 ? "" : FormattableString.Invariant($"; from an edge to the game p50 {sorted[(int)(n * 0.5)]:0.00} ms, p99 {sorted[Math.Min(n - 1, (long)(n * 0.99))]:0.00} ms (the latest {n:N0})");
         return FormattableString.Invariant($"Room {code} totals: {heardFromPads.texts:N0} texts from pads in {heardFromPads.messages:N0} NATS messages; {sentToPads.texts:N0} texts to pads in {sentToPads.messages:N0}, {leftOut:N0} left out as nothing new{carried}");
+    }
+}
+
+/// <summary>
+/// A room's inbound stream and the game's consumer of it, with the one configuration every room
+/// has: the stream captures the room's inbound subject alone (no sources, mirror or republishing)
+/// and keeps its texts in memory for a few seconds; the consumer is pulled, durable and
+/// acknowledged a few times a second.
+/// </summary>
+public static class RoomInbound
+{
+    public static readonly TimeSpan KEPT = TimeSpan.FromSeconds(10);
+    public const long MOST_BYTES = 256L << 20;
+    /// <summary>A text read and not acknowledged this long (its pull went with a dropped connection) is read again; the link drops one it has had.</summary>
+    public static readonly TimeSpan REDELIVERED_AFTER = TimeSpan.FromSeconds(4);
+    public const int MOST_UNACKNOWLEDGED = 100_000;
+    /// <summary>The server's codes for what is not there.</summary>
+    public const int STREAM_NOT_FOUND = 10059, CONSUMER_NOT_FOUND = 10014;
+
+    public static StreamConfig streamConfig(string code, int replicas) => new(RoomSubjects.inboundStream(code), new[] { RoomSubjects.inbound(code) })
+    {
+        Storage = StreamConfigStorage.Memory,
+        MaxAge = KEPT,
+        MaxBytes = MOST_BYTES,
+        Discard = StreamConfigDiscard.Old,
+        NumReplicas = replicas,
+    };
+
+    // acknowledged a few times a second, each acknowledgement for all before it: a text the server
+    // handed to a pull that died with its connection comes again, rather than being lost with it
+    public static ConsumerConfig readerConfig() => new(RoomSubjects.READER)
+    {
+        AckPolicy = ConsumerConfigAckPolicy.All,
+        AckWait = REDELIVERED_AFTER,
+        MaxAckPending = MOST_UNACKNOWLEDGED,
+        DeliverPolicy = ConsumerConfigDeliverPolicy.New,
+    };
+
+    public static async Task<INatsJSStream> makeStream(INatsJSContext js, string code, int replicas, CancellationToken cancel) =>
+        await js.CreateStreamAsync(streamConfig(code, replicas), cancel);
+
+    public static async Task<INatsJSConsumer> makeReader(INatsJSContext js, string code, CancellationToken cancel) =>
+        await js.CreateOrUpdateConsumerAsync(RoomSubjects.inboundStream(code), readerConfig(), cancel);
+
+    /// <summary>How a stream found differs from a room's: what it captures, keeps and copies; empty when it does not.</summary>
+    public static string differences(StreamConfig have, StreamConfig want, bool replicasToo = true)
+    {
+        var odd = new List<string>();
+        if (!(have.Subjects ?? Array.Empty<string>()).SequenceEqual(want.Subjects ?? Array.Empty<string>())) odd.Add($"subjects {string.Join(" ", have.Subjects ?? Array.Empty<string>())}");
+        if (have.Mirror != null) odd.Add("a mirror");
+        if (have.Sources is { Count: > 0 }) odd.Add("sources");
+        if (have.Republish != null) odd.Add("republishing");
+        if (have.Storage != want.Storage) odd.Add($"{have.Storage} storage");
+        if (have.MaxAge != want.MaxAge) odd.Add($"kept {have.MaxAge.TotalSeconds:0.#} s");
+        if (have.MaxBytes != want.MaxBytes) odd.Add($"at most {have.MaxBytes} bytes");
+        if (have.Discard != want.Discard) odd.Add($"discard {have.Discard}");
+        if (replicasToo && have.NumReplicas != want.NumReplicas) odd.Add($"{have.NumReplicas} replicas");
+        return string.Join(", ", odd);
+    }
+
+    /// <summary>How a consumer found differs from the game's: empty when it does not.</summary>
+    public static string differences(ConsumerConfig have)
+    {
+        ConsumerConfig want = readerConfig();
+        var odd = new List<string>();
+        if (!string.IsNullOrEmpty(have.DeliverSubject)) odd.Add($"it pushes to {have.DeliverSubject}");
+        if (!string.IsNullOrEmpty(have.FilterSubject) || have.FilterSubjects is { Count: > 0 }) odd.Add("a filter");
+        if (have.AckPolicy != want.AckPolicy) odd.Add($"acknowledgement {have.AckPolicy}");
+        if (have.AckWait != want.AckWait) odd.Add($"read again after {have.AckWait.TotalSeconds:0.#} s");
+        if (have.MaxAckPending != want.MaxAckPending) odd.Add($"{have.MaxAckPending} unacknowledged");
+        return string.Join(", ", odd);
     }
 }

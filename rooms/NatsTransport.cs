@@ -43,9 +43,14 @@ public sealed partial class NatsTransport : LinkTransport
     private readonly ConcurrentDictionary<ulong, RoomPad> byNumber = new();
     private Channel<RoomText> outgoing = newQueue();
     private readonly object receiveGate = new();
-    private long made;
+    /// <summary>What a pad's number is made from: a key's number is the same each time it comes, so the link's entry for it stays its own, whatever was forgotten here.</summary>
+    private readonly byte[] numbering = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+    private byte[] broadcastAnswer = Array.Empty<byte>();
     private string token = "";
     private volatile JoinProblem? failure;
+
+    /// <summary>How many keys hold a place in the room now (for the tests and the figures).</summary>
+    internal int padsHeld => byKey.Count;
 
     /// <summary>The room's code, once the game holds it.</summary>
     public string? code { get; private set; }
@@ -77,6 +82,8 @@ public sealed partial class NatsTransport : LinkTransport
         public volatile string edge = "";
         /// <summary>When a text of it last came (<see cref="Environment.TickCount64"/>).</summary>
         public long heardAt = Environment.TickCount64;
+        /// <summary>Whether the link took it as a phone (its inventory registered): only then does it hold a place here.</summary>
+        public bool joined;
         /// <summary>The values of the last backchannel datagram that went to it, and when.</summary>
         public byte[] lastValues = Array.Empty<byte>();
         public long lastValuesAt;
@@ -114,21 +121,34 @@ public sealed partial class NatsTransport : LinkTransport
         if (!link.isGame) throw new InvalidOperationException("a room is a game's; a phone reaches it through an edge");
         string? wanted = asked.Equals("new", StringComparison.OrdinalIgnoreCase) ? RoomCode.draw() : RoomCode.read(asked);
         code = wanted ?? throw new ArgumentException(RoomCode.why(asked));
+        broadcastAnswer = System.Text.Encoding.UTF8.GetBytes(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + link.myAddress);
+        token = tokenFor(code);
+        lockRoom(code); // another game of this folder on this machine that holds the code ends this start here
         stop = new CancellationTokenSource();
         outgoing = newQueue();
-        token = tokenFor(code);
+        freshFrom = 0;
         // the first connection is waited for, so that a code another game holds ends this start with the reason
         CancellationToken cancel = stop.Token;
         Task<bool> first = connect(cancel);
         Task.WhenAny(first, Task.Delay(TimeSpan.FromSeconds(5))).Wait();
-        if (first.IsCompleted && first.GetAwaiter().GetResult()) // a code another game holds throws here
+        // a holder of this folder's token seen lately is watched for its next renewal before the start goes on
+        if (!first.IsCompleted && watchingHolder) Task.WhenAny(first, Task.Delay(renewedWithin(RENEW_EVERY) + TimeSpan.FromSeconds(5))).Wait();
+        try
         {
-            renewing = Task.Run(() => renew(cancel));
-            return;
+            if (first.IsCompleted && first.GetAwaiter().GetResult()) // a code another game holds throws here
+            {
+                renewing = Task.Run(() => renew(cancel));
+                return;
+            }
         }
-        failure = refusal != null ? new JoinProblem("room-refused", $"Phones can't join: NATS at {place} does not let this game hold room {code} (its key is for another room?); trying again", place.ToString()!, code ?? "")
-            : unreachable();
-        log.write(refusal != null ? $"Room {code}: NATS refused what the game must do to hold it ({refusal}); the game plays on and tries again"
+        catch (RoomTakenException)
+        {
+            close();
+            throw;
+        }
+        if (blocked == null && refusal != null) blocked = new RoomBlockedException(refusedText(), "room-refused"); // told while the first try still waits
+        failure = blocked != null ? blockedProblem(blocked) : unreachable();
+        log.write(blocked != null ? $"Room {code}: {blocked.Message}; the game plays on and tries again"
             : $"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
         renewing = Task.Run(async () =>
         {
@@ -146,24 +166,29 @@ public sealed partial class NatsTransport : LinkTransport
         });
     }
 
-    /// <summary>Connects, holds the room and starts hearing it; false while NATS cannot be reached. Throws when another live game holds the code.</summary>
+    /// <summary>Connects, holds the room and starts hearing it; false while NATS cannot be reached or will not let it (<see cref="blocked"/> says why). Throws when another live game holds the code.</summary>
     private async Task<bool> connect(CancellationToken cancel)
     {
         var connection = new NatsConnection(place.options("tamsel game " + code, NatsPermissions.gameInbox(code!)));
+        refusal = null;
         connection.ServerError += noteRefusal;
         watch(connection);
         INatsJSConsumer inbound;
         try
         {
-            await connection.ConnectAsync();
+            try { await connection.ConnectAsync(); }
+            catch (NatsException e) when (e.ToString().Contains("Authorization Violation", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new RoomBlockedException($"NATS at {place} does not know this game's key (--nats-creds {place.credentialsFile}): the operator adds it with tamsel nats-key", "room-refused");
+            }
             INatsKVContext kv = connection.CreateKeyValueStoreContext();
             INatsKVStore bucket;
-            try { bucket = await kv.GetStoreAsync(RoomSubjects.BUCKET, cancel); }
-            catch (NatsJSApiException e) when (e.Error.Code == 404) // the first game makes it; a game may not change it
+            try { bucket = await unlessRefused(() => kv.GetStoreAsync(RoomSubjects.BUCKET, cancel).AsTask(), refusedText()); }
+            catch (NatsJSApiException e) when (e.Error.Code == 404) // the first game makes it when its key may; a game may not change it
             {
-                bucket = await kv.CreateStoreAsync(new NatsKVConfig(RoomSubjects.BUCKET) { MaxAge = ROOM_LIFE, NumberOfReplicas = replicas }, cancel);
+                bucket = await unlessRefused(() => RoomBucket.make(connection, replicas, cancel), $"room {code} is not opened on NATS (there is no rooms' bucket): the operator opens it with tamsel room-open {code}");
             }
-            await claim(bucket, cancel);
+            await unlessRefused(() => claim(bucket, cancel), refusedText());
             inbound = await openInbound(connection.CreateJetStreamContext(), cancel);
             (nats, rooms) = (connection, bucket);
         }
@@ -172,12 +197,26 @@ public sealed partial class NatsTransport : LinkTransport
             await connection.DisposeAsync();
             throw;
         }
-        catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException or System.Net.Sockets.SocketException)
+        catch (RoomBlockedException e)
         {
+            blocked = e;
+            await giveUp(connection);
+            return false;
+        }
+        catch (NatsJSApiException e) when (!NatsWords.passing(e))
+        {
+            blocked = new RoomBlockedException($"NATS at {place} will not keep room {code}: {NatsWords.of(e)}");
+            await giveUp(connection);
+            return false;
+        }
+        catch (Exception e) when (e is NatsException or NatsKVException or TimeoutException or OperationCanceledException or System.Net.Sockets.SocketException)
+        {
+            blocked = refusal != null ? new RoomBlockedException(refusedText(), "room-refused") : null;
             await connection.DisposeAsync();
             return false;
         }
         failure = null;
+        blocked = null;
         reading = Task.Run(() => read(connection, inbound, cancel));
         _ = Task.Run(() => answerPictures(connection, cancel));
         writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, sentToPads, cancel));
@@ -185,37 +224,173 @@ public sealed partial class NatsTransport : LinkTransport
         return true;
     }
 
-    /// <summary>
-    /// What the bucket holds for the room: a digest of the game's token, so that whoever may read
-    /// the bucket (every edge) learns nothing that would let it take the room.
-    /// </summary>
-    private string held => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)));
+    /// <summary>A room held but not heard (its stream blocked) is given up, so that no edge takes pads for it meanwhile.</summary>
+    private async Task giveUp(NatsConnection connection)
+    {
+        if (holding && rooms == null)
+        {
+            try
+            {
+                INatsKVStore bucket = await connection.CreateKeyValueStoreContext().GetStoreAsync(RoomSubjects.BUCKET).AsTask().WaitAsync(TimeSpan.FromSeconds(2));
+                if (ours((await bucket.GetEntryAsync<string>(code!).AsTask().WaitAsync(TimeSpan.FromSeconds(2))).Value)) await bucket.DeleteAsync(code!).AsTask().WaitAsync(TimeSpan.FromSeconds(2));
+            }
+            catch (Exception e) when (e is NatsException or NatsKVException or TimeoutException) { }
+            holding = false;
+        }
+        await connection.DisposeAsync();
+    }
+
+    /// <summary>Why the last try to hold the room was refused, or null when NATS was only out of reach.</summary>
+    private volatile RoomBlockedException? blocked;
+
+    private string refusedText() => $"NATS at {place} does not let this game hold room {code} (its key is for another room?)";
+
+    private JoinProblem blockedProblem(RoomBlockedException e) => e.kind == "room-refused"
+        ? new JoinProblem("room-refused", $"Phones can't join: {e.Message}; trying again", place.ToString()!, code ?? "")
+        : new JoinProblem(e.kind, $"Phones can't join: {e.Message}; trying again", e.Message);
 
     private volatile string? refusal;
+    private volatile TaskCompletionSource? refusedNow;
+
     /// <summary>A server that refuses what the game asked (its key may not hold this room) says so, and the game says it too.</summary>
     private ValueTask noteRefusal(object? sender, NatsServerErrorEventArgs e)
     {
-        if (e.Error.Contains("Permissions Violation", StringComparison.OrdinalIgnoreCase)) refusal = e.Error;
+        if (e.Error.Contains("Permissions Violation", StringComparison.OrdinalIgnoreCase))
+        {
+            refusal = e.Error;
+            refusedNow?.TrySetResult();
+        }
         return ValueTask.CompletedTask;
     }
 
-    /// <summary>The room is this game's when nobody holds it, or when what holds it is this game's own token (a game started again).</summary>
+    /// <summary>
+    /// What the game asks of NATS, or <paramref name="why"/> as soon as the server refuses it: a
+    /// request to a subject the key may not use is not answered, only told on the side.
+    /// </summary>
+    private async Task<T> unlessRefused<T>(Func<Task<T>> ask, string why)
+    {
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        refusedNow = seen;
+        if (refusal != null) seen.TrySetResult(); // refused already (its inbox, say): no answer will come
+        Task<T> asked = ask();
+        if (await Task.WhenAny(asked, seen.Task) != asked)
+        {
+            _ = asked.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw new RoomBlockedException(why, why == refusedText() ? "room-refused" : "room-blocked");
+        }
+        return await asked;
+    }
+
+    private Task<bool> unlessRefused(Func<Task> ask, string why) => unlessRefused(async () => { await ask(); return true; }, why);
+
+    // one room, one game
+
+    /// <summary>This game's own mark in the room's entry: another game started from the same folder holds the same token, never the same instance.</summary>
+    private readonly string instance = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+    /// <summary>How often this game renews its room (the entry says it, so a game that finds it knows how soon it is renewed again).</summary>
+    public TimeSpan renewEvery = RENEW_EVERY;
+    private ulong revision;
+    private volatile bool watchingHolder, holding;
+
+    /// <summary>A holder that renews every <paramref name="every"/> has renewed within this, while it lives.</summary>
+    public static TimeSpan renewedWithin(TimeSpan every) => every * 1.5 + TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// What the bucket holds for the room: a digest of the game's token, so that whoever may read
+    /// the bucket (every edge) learns nothing that would let it take the room; this game's
+    /// instance; and how often it renews.
+    /// </summary>
+    private string held => $"{digest} {instance} {(int)Math.Ceiling(renewEvery.TotalSeconds)}";
+    private string digest => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(token)));
+
+    /// <summary>An entry's digest, instance and renewal time (an entry of a game before instances: none, and the usual renewal).</summary>
+    private static (string digest, string instance, TimeSpan every) holderOf(string? value)
+    {
+        string[] parts = (value ?? "").Split(' ');
+        TimeSpan every = parts.Length > 2 && int.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int s)
+            ? TimeSpan.FromSeconds(Math.Clamp(s, 1, (int)RENEW_EVERY.TotalSeconds)) : RENEW_EVERY;
+        return (parts[0], parts.Length > 1 ? parts[1] : "", every);
+    }
+
+    private bool ours(string? value) => holderOf(value) is var h && h.digest == digest && h.instance == instance;
+
+    /// <summary>
+    /// The room is this game's when nobody holds it, or when what holds it is this folder's token
+    /// and no game renews it any more (a game started again after a crash). Another game of this
+    /// folder that renewed it lately is watched until its next renewal is due: renewed, the room is
+    /// its; not, it died, and the room is this game's.
+    /// </summary>
     private async Task claim(INatsKVStore bucket, CancellationToken cancel)
+    {
+        while (true)
+        {
+            try
+            {
+                revision = await bucket.CreateAsync(code!, held, cancellationToken: cancel);
+                holding = true;
+                return;
+            }
+            catch (NatsKVCreateException) { }
+            NatsKVEntry<string> holder;
+            try { holder = await bucket.GetEntryAsync<string>(code!, cancellationToken: cancel); }
+            catch (Exception e) when (e is NatsKVKeyDeletedException or NatsKVKeyNotFoundException) { continue; } // gone meanwhile: create it
+            var (theirs, theirInstance, every) = holderOf(holder.Value);
+            if (theirs != digest) throw new RoomTakenException(code!);
+            if (theirInstance != instance)
+            {
+                TimeSpan age = DateTimeOffset.UtcNow - holder.Created;
+                if (age < renewedWithin(every)) log.write($"Room {code}: a game of this folder renewed it {age.TotalSeconds:0.0} s ago; waiting at most {(renewedWithin(every) - age).TotalSeconds:0.0} s to see whether it is still running");
+                if (age < renewedWithin(every) && await renewedAgain(bucket, holder, every, cancel) is { } renewed)
+                    throw new RoomTakenException(code!, $"room {code} is held by another game started from this folder, which is running (it renewed the room {renewed.TotalSeconds:0.0} s ago); stop it first, or give this one another --room");
+            }
+            try
+            {
+                revision = await bucket.UpdateAsync(code!, held, holder.Revision, cancellationToken: cancel);
+                holding = true;
+                if (theirInstance != instance) log.write($"Room {code}: taken back from a game of this folder that no longer renews it");
+                return;
+            }
+            catch (NatsKVWrongLastRevisionException) { } // renewed or taken meanwhile: look again
+        }
+    }
+
+    /// <summary>Watches a holder's entry until its next renewal is due: how long ago it renewed when it did, or null when it did not (it died).</summary>
+    private async Task<TimeSpan?> renewedAgain(INatsKVStore bucket, NatsKVEntry<string> holder, TimeSpan every, CancellationToken cancel)
+    {
+        watchingHolder = true;
+        try
+        {
+            DateTimeOffset due = holder.Created + renewedWithin(every);
+            while (DateTimeOffset.UtcNow < due)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(200), cancel);
+                try
+                {
+                    NatsKVEntry<string> now = await bucket.GetEntryAsync<string>(code!, cancellationToken: cancel);
+                    if (now.Revision != holder.Revision) return holderOf(now.Value).instance != instance ? DateTimeOffset.UtcNow - now.Created : null;
+                }
+                catch (Exception e) when (e is NatsKVKeyDeletedException or NatsKVKeyNotFoundException) { return null; } // given up
+            }
+            return null;
+        }
+        finally { watchingHolder = false; }
+    }
+
+    /// <summary>The same machine's second game of this folder is told at once: the first holds a lock on a file beside the token while it holds the room.</summary>
+    private FileStream? roomLock;
+
+    private void lockRoom(string room)
     {
         try
         {
-            await bucket.CreateAsync(code!, held, cancellationToken: cancel);
-            return;
+            Directory.CreateDirectory(tokenFolder);
+            roomLock = new FileStream(Path.Combine(tokenFolder, room + ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (NatsKVCreateException) { }
-        try
+        catch (IOException e) when (File.Exists(Path.Combine(tokenFolder, room + ".lock")) && e is not DirectoryNotFoundException)
         {
-            NatsKVEntry<string> holder = await bucket.GetEntryAsync<string>(code!, cancellationToken: cancel);
-            if (holder.Value != held) throw new RoomTakenException(code!);
-            await bucket.UpdateAsync(code!, held, holder.Revision, cancellationToken: cancel);
+            throw new RoomTakenException(room, $"room {room} is held by another game started from this folder on this machine ({tokenFolder}); stop it first, or give this one another --room");
         }
-        catch (NatsKVKeyDeletedException) { await bucket.PutAsync(code!, held, cancellationToken: cancel); }
-        catch (NatsKVKeyNotFoundException) { await bucket.PutAsync(code!, held, cancellationToken: cancel); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a folder of no use: the bucket's entry still tells
     }
 
     /// <summary>What proves the room is this game's: made once per code and kept for the user alone.</summary>
@@ -246,6 +421,9 @@ public sealed partial class NatsTransport : LinkTransport
             {
                 await Task.Delay(TimeSpan.FromSeconds(2), cancel);
                 if (await connect(cancel)) { await renew(cancel); return; }
+                JoinProblem now = blocked != null ? blockedProblem(blocked) : unreachable();
+                if (now.text != failure?.text) log.write($"Room {code}: {(blocked != null ? blocked.Message : $"NATS at {place} is out of reach")}; trying again");
+                failure = now;
             }
             catch (RoomTakenException e)
             {
@@ -265,33 +443,72 @@ public sealed partial class NatsTransport : LinkTransport
     public const int MOST_PADS = 50_000;
     /// <summary>A pad silent this long is forgotten here: the link has long given up its seat.</summary>
     public static readonly TimeSpan FORGET_AFTER = TimeSpan.FromMinutes(30);
+    /// <summary>A key whose inventory the link did not take is forgotten this soon: it holds no place.</summary>
+    public static readonly TimeSpan UNJOINED_LIFE = TimeSpan.FromSeconds(10);
 
     private void forgetSilent()
     {
         long now = Environment.TickCount64;
         foreach (RoomPad pad in byKey.Values)
-            if (now - Volatile.Read(ref pad.heardAt) > FORGET_AFTER.TotalMilliseconds && byKey.TryRemove(pad.key, out _)) byNumber.TryRemove(pad.number, out _);
+        {
+            long silent = now - Volatile.Read(ref pad.heardAt);
+            // one the link refused (never a phone there) goes soon: a crowd of keys holds no places
+            bool gone = pad.joined ? silent > FORGET_AFTER.TotalMilliseconds : silent > UNJOINED_LIFE.TotalMilliseconds && sink?.holdsPhone(pad.number) != true;
+            if (gone && byKey.TryRemove(pad.key, out _)) byNumber.TryRemove(pad.number, out _);
+        }
     }
 
     /// <summary>Keeps the room alive while the game runs; a NATS that went away is said, and the client finds it again.</summary>
     private async Task renew(CancellationToken cancel)
     {
+        long forgotAt = Environment.TickCount64;
         while (!cancel.IsCancellationRequested)
         {
             try
             {
-                await Task.Delay(RENEW_EVERY, cancel);
+                await Task.Delay(renewEvery < UNJOINED_LIFE ? renewEvery : UNJOINED_LIFE, cancel);
                 forgetSilent();
-                if (rooms != null) await rooms.PutAsync(code!, held, cancellationToken: cancel);
+                if (rooms == null || Environment.TickCount64 - forgotAt < renewEvery.TotalMilliseconds - 50) continue;
+                forgotAt = Environment.TickCount64;
+                if (!await renewEntry(rooms, cancel)) return;
                 failure = null;
             }
             catch (OperationCanceledException) { return; }
-            catch (Exception e) when (e is NatsException or TimeoutException)
+            catch (Exception e) when (e is NatsException or NatsKVException or TimeoutException)
             {
                 failure = unreachable();
                 log.write($"Room {code}: NATS is out of reach ({e.Message}); trying again");
             }
         }
+    }
+
+    /// <summary>Renews the room's entry while it is this game's; false when another game holds it now (this one's lapsed while NATS was away).</summary>
+    private async Task<bool> renewEntry(INatsKVStore bucket, CancellationToken cancel)
+    {
+        try
+        {
+            revision = await bucket.UpdateAsync(code!, held, revision, cancellationToken: cancel);
+            return true;
+        }
+        catch (NatsKVWrongLastRevisionException) { }
+        NatsKVEntry<string> now;
+        try { now = await bucket.GetEntryAsync<string>(code!, cancellationToken: cancel); }
+        catch (Exception e) when (e is NatsKVKeyDeletedException or NatsKVKeyNotFoundException)
+        {
+            revision = await bucket.CreateAsync(code!, held, cancellationToken: cancel); // lapsed, and nobody took it
+            return true;
+        }
+        if (ours(now.Value))
+        {
+            revision = await bucket.UpdateAsync(code!, held, now.Revision, cancellationToken: cancel);
+            return true;
+        }
+        holding = false;
+        var lost = new RoomTakenException(code!, $"room {code} lapsed while this game was away from NATS, and another game holds it now; give this one another --room");
+        failure = taken(lost);
+        log.write($"Room {code}: {lost.Message}");
+        stop?.Cancel(); // the room's consumer is the other game's now: this one reads and answers no more
+        return false;
     }
 
     /// <summary>An edge asks for a picture by name: the game's pictures answer (only names they know), or an empty reply.</summary>
@@ -322,11 +539,12 @@ public sealed partial class NatsTransport : LinkTransport
         log.write(totals());
         try
         {
-            // the room ends with its game: only while it is still this game's (one that lapsed may be another's now)
-            if (rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var holder && holder.Wait(TimeSpan.FromSeconds(2)) && holder.Result.Value == held)
+            // the room ends with its game: only while it is still this game's instance's (one that lapsed may be another's now)
+            if (holding && rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var holder && holder.Wait(TimeSpan.FromSeconds(2)) && ours(holder.Result.Value))
             {
                 rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
-                nats?.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().Wait(TimeSpan.FromSeconds(2));
+                // a stream the operator opened stays for the room's next game; one this game made goes with it
+                if (madeStream) nats?.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().Wait(TimeSpan.FromSeconds(2));
             }
         }
         catch (Exception e) when (e is AggregateException or NatsException) { }
@@ -335,6 +553,9 @@ public sealed partial class NatsTransport : LinkTransport
         foreach (Task? t in new[] { reading, writing, renewing }) try { t?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         nats?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         (nats, rooms, reading, writing, renewing) = (null, null, null, null, null);
+        (holding, madeStream) = (false, false);
+        roomLock?.Dispose();
+        roomLock = null;
         byKey.Clear();
         byNumber.Clear();
         endOperations();
@@ -357,7 +578,8 @@ public sealed partial class NatsTransport : LinkTransport
 
     protected override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
     {
-        if (phone.route is not RoomPad pad || code == null) throw new InvalidOperationException($"no room route for {WireAddress.shown(phone.address)}");
+        // by number, not by the route the link keeps: a pad forgotten here and come again is a new object with the same number
+        if ((byNumber.GetValueOrDefault(phone.addressKey) ?? phone.route as RoomPad) is not { } pad || code == null) throw new InvalidOperationException($"no room route for {WireAddress.shown(phone.address)}");
         if (sameAsLately(pad, datagram))
         {
             Interlocked.Increment(ref sameValuesLeftOut);

@@ -1,3 +1,8 @@
+using NATS.Client.Core;
+using NATS.Client.JetStream;
+using NATS.Client.JetStream.Models;
+using NATS.Client.KeyValueStore;
+using NATS.Net;
 using System.Security.Cryptography;
 
 namespace Tamsel.Rooms;
@@ -51,6 +56,39 @@ public static class RoomSubjects
     public static string outbound(string code, string edge) => $"{PREFIX}.{code}.out.{edge}";
     /// <summary>The stream that keeps a room's inbound texts for a few seconds, so a game whose NATS connection drops reads on where it was.</summary>
     public static string inboundStream(string code) => $"TAMSEL_ROOM_{code}";
+    /// <summary>The durable consumer the room's game reads its stream through.</summary>
+    public const string READER = "game";
     /// <summary>Every room's outbound subject for one edge.</summary>
     public static string outboundAll(string edge) => $"{PREFIX}.*.out.{edge}";
+}
+
+/// <summary>
+/// The bucket of live rooms, as the first game whose key may (or `tamsel room-open`) makes it: a
+/// key-value bucket of one value per room, each living <see cref="NatsTransport.ROOM_LIFE"/> unless
+/// renewed. It takes no roll-up headers, so no room's game can wipe the other rooms' entries with
+/// a put on its own.
+/// </summary>
+public static class RoomBucket
+{
+    public static StreamConfig config(int replicas) => new($"KV_{RoomSubjects.BUCKET}", new[] { $"$KV.{RoomSubjects.BUCKET}.>" })
+    {
+        Storage = StreamConfigStorage.File,
+        MaxAge = NatsTransport.ROOM_LIFE,
+        MaxMsgsPerSubject = 1,
+        MaxBytes = -1,
+        MaxMsgSize = 1024,
+        Discard = StreamConfigDiscard.New,
+        DuplicateWindow = NatsTransport.ROOM_LIFE,
+        NumReplicas = replicas,
+        AllowDirect = true,
+        DenyDelete = true,
+        AllowRollupHdrs = false,
+    };
+
+    /// <summary>Makes the bucket (one there already, made as it is, is taken as it is).</summary>
+    public static async Task<INatsKVStore> make(NatsConnection connection, int replicas, CancellationToken cancel)
+    {
+        await connection.CreateJetStreamContext().CreateStreamAsync(config(replicas), cancel);
+        return await connection.CreateKeyValueStoreContext().GetStoreAsync(RoomSubjects.BUCKET, cancel);
+    }
 }

@@ -57,8 +57,8 @@ public sealed partial class NatsTransport
         try
         {
             NatsKVEntry<string> holder = await bucket.GetEntryAsync<string>(room, cancellationToken: cancel);
-            if (holder.Value != held) return $"room {room} is not held by this game";
-            await connection.CreateJetStreamContext().GetConsumerAsync(RoomSubjects.inboundStream(room), READER, cancel);
+            if (!ours(holder.Value)) return $"room {room} is not held by this game";
+            await connection.CreateJetStreamContext().GetConsumerAsync(RoomSubjects.inboundStream(room), RoomSubjects.READER, cancel);
             return null;
         }
         catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException)

@@ -111,7 +111,7 @@ public class RoomTests : IDisposable
     }
 
     [SkippableFact]
-    public void a_code_held_by_another_live_game_is_refused_and_a_game_started_again_takes_its_own_back()
+    public void a_code_held_by_another_live_game_is_refused()
     {
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
         TamselLink holder = game();
@@ -119,10 +119,10 @@ public class RoomTests : IDisposable
         var e = Assert.ThrowsAny<Exception>(() => game(ROOM, otherTokens));
         Assert.IsType<RoomTakenException>(e is AggregateException a ? a.InnerException : e);
 
-        // the same game started again after a crash (its token kept), while its room still lives: it takes the code back
-        TamselLink again = game();
-        Assert.Equal(ROOM, ((NatsTransport)again.transports[1]).code);
-        Assert.Null(again.transports[1].problem);
+        // the same folder's token while its game lives: refused too (a game started again after a crash: RoomOneGameTests)
+        e = Assert.ThrowsAny<Exception>(() => game());
+        Assert.IsType<RoomTakenException>(e is AggregateException b ? b.InnerException : e);
+        Assert.Null(holder.transports[1].problem);
     }
 
     [SkippableFact]
@@ -229,7 +229,12 @@ public class RoomTests : IDisposable
         using (host.enter()) host.initialize("any room", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, "127.0.0.3", "127.255.255.255");
         Assert.Null(host.transports[1].problem);
         using (link.enter()) link.initialize("own room", PEERTYPE_SERVER, UdpPeer.freePort(), UdpPeer.freePort(), false, false, GAME, "127.255.255.255");
-        Assert.Null(link.transports[1].problem);
+        // a room's key makes nothing: the game says so until the operator opens the room, and then holds it
+        Assert.Equal($"Phones can't join: room {ROOM} is not opened on NATS: the operator opens it with tamsel room-open {ROOM}; trying again", link.transports[1].problem);
+        var opened = new StringWriter();
+        Assert.Equal(0, Tamsel.App.Launcher.run(new[] { "room-open", ROOM, "--nats", locked.url, "--nats-creds", key("host.nk") }, opened, opened));
+        Assert.Contains($"Room {ROOM}: its stream made, and its game's consumer made", opened.ToString());
+        Assert.True(eventually(() => link.transports[1].problem == null, 10000), link.transports[1].problem);
         var e = new RoomEdge(placeOf("edge.nk"), "pad.html", pages);
         edges.Add(e);
         int port = WebPadClient.freePort();

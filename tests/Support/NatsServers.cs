@@ -147,3 +147,45 @@ public sealed class NatsCluster : IDisposable
         try { Directory.Delete(store, recursive: true); } catch (IOException) { }
     }
 }
+
+/// <summary>
+/// A nats-server that knows only the users `tamsel nats-key` made for the test, in the users file
+/// that command writes: each key by its file's name in a folder of the test's own.
+/// </summary>
+public sealed class KeyedNats : IDisposable
+{
+    public readonly string folder = Directory.CreateTempSubdirectory("tamsel-nats-keys").FullName;
+    public readonly NatsServers server;
+    public string url => server.url;
+
+    /// <param name="keys">Each key's file name and its role, as `tamsel nats-key` takes it: "--edge", "--rooms", or "--room", CODE.</param>
+    public KeyedNats(params (string file, string[] role)[] keys)
+    {
+        string users = Path.Combine(folder, "users.conf");
+        foreach (var (file, role) in keys)
+        {
+            var said = new StringWriter();
+            int made = Tamsel.App.Launcher.run(new[] { "nats-key", key(file) }.Concat(role).Concat(new[] { "--users", users }).ToArray(), said, said);
+            if (made != 0) throw new InvalidOperationException($"nats-key {file}: {said}");
+        }
+        server = new NatsServers(configuration: File.ReadAllText(users));
+    }
+
+    public string key(string file) => Path.Combine(folder, file);
+
+    public Tamsel.Rooms.NatsPlace place(string file) => new(new[] { url }, credentialsFile: key(file));
+
+    /// <summary>A connection with that key, its replies on the inbox its permissions give it.</summary>
+    public async Task<NATS.Client.Core.NatsConnection> connect(string file, string inbox)
+    {
+        var connection = new NATS.Client.Core.NatsConnection(place(file).options("test " + file, inbox));
+        await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+        return connection;
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
