@@ -114,6 +114,7 @@ public sealed class JoinCode : Component
         ["port-taken"] = "join.portTaken",
         ["room-refused"] = "join.roomRefused",
         ["room-taken"] = "join.roomTaken",
+        ["room-blocked"] = "join.roomBlocked",
         ["room-unreachable"] = "join.roomUnreachable",
     };
 
