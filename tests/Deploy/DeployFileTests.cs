@@ -37,9 +37,10 @@ public class DeployFileTests(Xunit.Abstractions.ITestOutputHelper output) : IDis
         Skip.IfNot(NatsServers.available, "needs nats-server (test.sh installs it as root)");
         var watch = Stopwatch.StartNew();
         bool cluster = configuration == "nats-cluster.conf";
-        string edgeKey = Path.Combine(temp, "edge.nk"), roomKey = Path.Combine(temp, $"room-{ROOM}.nk");
-        // what `tamsel nats-key FILE --edge --users FILE` and `--room CODE` make
+        string edgeKey = Path.Combine(temp, "edge.nk"), roomKey = Path.Combine(temp, $"room-{ROOM}.nk"), hostKey = Path.Combine(temp, "rooms.nk");
+        // what `tamsel nats-key FILE --edge --users FILE`, `--rooms` and `--room CODE` make
         string users = NatsPermissions.withUser(null, NatsPermissions.edge(NatsKeyFile.make(edgeKey)));
+        users = NatsPermissions.withUser(users, NatsPermissions.game(NatsKeyFile.make(hostKey), null));
         users = NatsPermissions.withUser(users, NatsPermissions.game(NatsKeyFile.make(roomKey), ROOM));
         int[] clientPorts = startNodes(configuration, cluster ? 3 : 1, users);
         output.WriteLine($"{configuration}: {clientPorts.Length} node(s) healthy after {watch.Elapsed.TotalSeconds:0.0} s");
@@ -54,6 +55,22 @@ public class DeployFileTests(Xunit.Abstractions.ITestOutputHelper output) : IDis
             processes.Add(started);
             return started;
         }
+        // the operator opens each room with the host's key, as deploy/README.md's steps say; a room's key makes nothing
+        void open(string room)
+        {
+            // a cluster just started may not have chosen its JetStream leader yet: the operator runs it again, as here
+            string tried = "";
+            for (var patience = Stopwatch.StartNew(); patience.Elapsed < TimeSpan.FromSeconds(90); Thread.Sleep(1000))
+            {
+                using var opening = new TamselProcess("room-open " + room, new[] { "room-open", room, "--nats-ca", certificates.authority, "--nats-creds", hostKey }
+                    .Concat(clientPorts.SelectMany(p => new[] { "--nats", $"tls://127.0.0.1:{p}" })).Concat(cluster ? new[] { "--nats-replicas", "3" } : Array.Empty<string>()), environment);
+                Assert.True(opening.waitForExit(TimeSpan.FromSeconds(60)), opening.text + said());
+                if (opening.exitCode == 0) return;
+                tried = opening.text;
+            }
+            Assert.Fail($"room-open {room} did not open it:\n{tried}{said()}");
+        }
+        open(ROOM);
         TamselProcess game = gameIn(ROOM, roomKey, 1);
         Assert.True(game.waitForLine(l => l.StartsWith($"Room {ROOM} is open"), TimeSpan.FromSeconds(90)), game.text + said());
 
@@ -78,6 +95,7 @@ public class DeployFileTests(Xunit.Abstractions.ITestOutputHelper output) : IDis
             signal.WaitForExit();
             Assert.Equal(0, signal.ExitCode);
         }
+        open(LATER);
         Assert.True(later.waitForLine(l => l.StartsWith($"Room {LATER} is open"), TimeSpan.FromSeconds(30)), later.text + said());
 
         if (tls)
