@@ -19,7 +19,6 @@ public sealed class QuizPhoneBot : InputDriver
     public double rightProbability = 0.75;
     public double lifelineProbability = 0.25;
 
-    public static int SALT = 0;
     private Random random = new(1);
     private bool seeded, typed;
     private double nextJoinAt = 0.8;
@@ -44,7 +43,7 @@ public sealed class QuizPhoneBot : InputDriver
         if (!seeded && engine.link.myIPAddress.Length > 0)
         {
             seeded = true;
-            random = new Random(seedOf(engine.link.myIPAddress) ^ SALT);
+            random = new Random(seedOf(engine.link.myIPAddress));
         }
         noteLockedInAnswer();
         if (tapFrames > 0) { continueTap(state); return; }

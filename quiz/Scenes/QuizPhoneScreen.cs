@@ -218,7 +218,9 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         {
             if (!hiddenByGame(letter) || !vars.getBooleanVar(answerVisible(letter), true)) continue;
             vars.setBooleanVar(answerVisible(letter), false, true);
-            if (letter == chosenLetter) tookBack(letter); // the game's life took this pick back
+            if (letter != chosenLetter) continue;
+            tookBack(letter); // the game's life took this pick back (it took the letter first, then away)
+            if (!heard(QuizContract.LETTERS[letter][0], moment)) takenBack = -1; // the 50:50 drawn before the pad heard of it: just pick again
         }
     }
 
