@@ -243,6 +243,15 @@ public sealed class ButtonClientController : ScreenClientController
         currentImage.sprite = buttonPressedSprite;
     }
 
+    /// <summary>The press is no longer wanted (the game took its answer away): it leaves the record now, though the button may be hidden.</summary>
+    public void letGo()
+    {
+        if (!holding) return;
+        holding = false;
+        pressState = PressState.None;
+        button.BUTTON_STATE_IS_PRESSED = false;
+    }
+
     /// <summary>Forgets the latest press's state (a new question, a new game).</summary>
     public void clearPressState()
     {

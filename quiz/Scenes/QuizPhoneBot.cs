@@ -1,3 +1,4 @@
+using Tamsel.ClientControls;
 using Tamsel.Core;
 using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
@@ -42,7 +43,7 @@ public sealed class QuizPhoneBot : InputDriver
         if (!seeded && engine.link.myIPAddress.Length > 0)
         {
             seeded = true;
-            random = new Random(engine.link.myIPAddress.GetHashCode() & 0x7fffffff);
+            random = new Random(seedOf(engine.link.myIPAddress));
         }
         noteLockedInAnswer();
         if (tapFrames > 0) { continueTap(state); return; }
@@ -105,13 +106,31 @@ public sealed class QuizPhoneBot : InputDriver
         if (pickedLetter >= 0) startTap(QuizContract.ANSWERS[pickedLetter]);
     }
 
-    /// <summary>Logs the answer once the pad has taken it (answer set), before the question can close.</summary>
+    /// <summary>A seed from the address that is the same in every run (a string's own hash code changes from process to process).</summary>
+    private static int seedOf(string address)
+    {
+        uint hash = 2166136261;
+        foreach (char c in address) hash = (hash ^ c) * 16777619;
+        return (int)(hash & 0x7fffffff);
+    }
+
+    /// <summary>
+    /// Logs the answer once the pad shows it locked in (the game said it took it, or, from a game
+    /// that does not confirm, it went out), or once the reveal judges the pick the pad still shows;
+    /// a pick the game refused or took away is not logged, and the bot's next pick may be.
+    /// </summary>
     private void noteLockedInAnswer()
     {
-        if (pickedLetter < 0 || loggedQuestion == question || !vars.getBooleanVar(ANSWER_SET, true)) return;
+        if (pickedLetter < 0 || loggedQuestion == question || pad is not { } screen || screen.chosenLetter != pickedLetter) return;
+        bool lockedIn = screen.ui.answers[pickedLetter].pressState is PressState.Heard or PressState.SentOut;
+        bool judged = screen.effectivePhase == "reveal" && screen.outcome is "right" or "wrong" or "late";
+        if (!lockedIn && !judged) return;
         loggedQuestion = question;
         Log.write($"quiz-bot: question {question} answer {QuizContract.LETTERS[pickedLetter]}");
     }
+
+    private QuizPhoneScreen? padScreen;
+    private QuizPhoneScreen? pad => padScreen ??= engine.find("Phone state")?.getComponent<QuizPhoneScreen>();
 
     /// <summary>The right letter with the set probability, else a wrong one still on screen.</summary>
     private int choose()

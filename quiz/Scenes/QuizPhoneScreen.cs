@@ -218,7 +218,9 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         {
             if (!hiddenByGame(letter) || !vars.getBooleanVar(answerVisible(letter), true)) continue;
             vars.setBooleanVar(answerVisible(letter), false, true);
-            if (letter == chosenLetter) tookBack(letter); // the game's life took this pick back
+            if (letter != chosenLetter) continue;
+            tookBack(letter); // the game's life took this pick back (it took the letter first, then away)
+            if (!heard(QuizContract.LETTERS[letter][0], moment)) takenBack = -1; // the 50:50 drawn before the pad heard of it: just pick again
         }
     }
 
@@ -233,11 +235,17 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         if (chosenLetter >= 0) tookBack(chosenLetter);
     }
 
+    /// <summary>
+    /// The pick is no longer the pick: the answer is open again and its press is let go, so a pick
+    /// the game took away (a 50:50 drawn before the pad heard of it, a life) never stands as locked in.
+    /// </summary>
     private void tookBack(int letter)
     {
         takenBack = letter;
         chosenLetter = -1;
         lifeArmed = false;
+        vars.setBooleanVar(ANSWER_SET, false, true);
+        ui.answers[letter]?.letGo();
     }
 
     // ---- what the game heard ----

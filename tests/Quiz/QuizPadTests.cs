@@ -97,6 +97,29 @@ public class QuizPadTests : IDisposable
     }
 
     [Fact]
+    public void a_pick_the_games_fifty_fifty_took_before_the_pad_heard_of_it_is_not_locked_in_and_the_player_picks_again()
+    {
+        questionShowing("B");
+        Text banner = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText;
+        tap("Button1");
+        tap("Button6"); // C, still on the pad: the game's draw is on its way
+        Assert.StartsWith("Sending C", banner.text);
+        game("QuizTaken", "1F");
+        game("QuizHidden", "AC"); // the game took C away: a C that reaches it is refused
+        host.runFrames(2);
+        Assert.False(vars.getBooleanVar(ANSWER_SET, true));
+        Assert.False(Registry.record<ButtonControllerType>("Button6").BUTTON_STATE_IS_PRESSED); // let go, though its button is gone
+        Assert.Equal("Pick your answer", banner.text);
+
+        tap("Button5");
+        Assert.True(Registry.record<ButtonControllerType>("Button5").BUTTON_STATE_IS_PRESSED);
+        Assert.StartsWith("Sending B", banner.text);
+        game("QuizTaken", "1FcB");
+        host.runFrames(2);
+        Assert.StartsWith("Locked in: B", banner.text);
+    }
+
+    [Fact]
     public void a_lifeline_left_says_not_now_after_the_answer_and_on_the_last_question_and_a_tap_says_why()
     {
         questionShowing("B");
