@@ -183,7 +183,8 @@ public class OperationsTests : IDisposable
         string metrics = "";
         Assert.True(eventually(() => figure(metrics = get(metricsPort, "/metrics").body, $"tamsel_room_pads{{room=\"{ROOM}\"}}") == 1), metrics);
         Assert.True(figure(metrics, $"tamsel_room_texts_in{{room=\"{ROOM}\"}}") >= 2, metrics);
-        Assert.True(figure(metrics, "tamsel_room_edge_to_game_count") >= 2, metrics); // the histogram of the edge-to-game time
+        // the histogram of the edge-to-game time: a text the link takes counts (a key's first broadcast is answered by the room, before the key holds a place)
+        Assert.True(figure(metrics, "tamsel_room_edge_to_game_count") >= 1, metrics);
         Assert.DoesNotContain(pad.key, metrics);
 
         // never on the pads' port, and only on the loopback address it was given
