@@ -288,21 +288,7 @@ public static class EdgeFloodBenchmark
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : fallback;
     }
 
-    private static bool waitFor(List<string> lines, string part, TimeSpan patience)
-    {
-        var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < patience)
-        {
-            lock (lines) if (lines.Any(l => l.Contains(part, StringComparison.Ordinal))) return true;
-            Thread.Sleep(50);
-        }
-        return false;
-    }
+    private static bool waitFor(List<string> lines, string part, TimeSpan patience) => RoomBenchmark.waitFor(lines, part, patience);
 
-    private static int failed(string why, List<string> lines)
-    {
-        Console.WriteLine("edge-flood: " + why);
-        lock (lines) foreach (string l in lines.TakeLast(10)) Console.WriteLine("  " + l);
-        return 1;
-    }
+    private static int failed(string why, List<string> lines) => RoomBenchmark.failed("edge-flood", why, lines);
 }

@@ -112,7 +112,8 @@ public static class RoomBenchmark
         return p;
     }
 
-    private static bool waitFor(List<string> lines, string part, TimeSpan patience)
+    /// <summary>Waits until a line a started process said holds that text (the flood benchmark waits on its processes the same way).</summary>
+    internal static bool waitFor(List<string> lines, string part, TimeSpan patience)
     {
         var waited = Stopwatch.StartNew();
         while (waited.Elapsed < patience)
@@ -123,9 +124,12 @@ public static class RoomBenchmark
         return false;
     }
 
-    private static int failed(string why, List<string> lines)
+    private static int failed(string why, List<string> lines) => failed("rooms", why, lines);
+
+    /// <summary>Says why a benchmark could not go on, with the last words of the process it waited for.</summary>
+    internal static int failed(string bench, string why, List<string> lines)
     {
-        Console.WriteLine("rooms: " + why);
+        Console.WriteLine($"{bench}: {why}");
         lock (lines) foreach (string l in lines.TakeLast(10)) Console.WriteLine("  " + l);
         return 1;
     }

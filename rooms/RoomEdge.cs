@@ -295,6 +295,7 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
     /// </summary>
     public async Task<PadFront.DrainReport> drain(TimeSpan patience)
     {
+        noteDraining();
         log.write($"Edge {id}: draining: {front.heldSockets} sockets held; new ones refused");
         PadFront.DrainReport done = await front.drain(patience);
         log.write($"Edge {id}: drained in {done.took.TotalSeconds:0.00} s: {done.told} pads told to move, {done.left} left, {done.stayed} still there");

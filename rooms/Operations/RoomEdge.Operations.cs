@@ -43,16 +43,8 @@ public sealed partial class RoomEdge
         if (left) log.write($"Edge {id}: pad {WireAddress.shown(session.key)} left room {room}");
     }
 
-    /// <summary>For the drain: the edge stops taking pads and says so; it is not ready from now on.</summary>
-    public void saidDraining(int pads, TimeSpan limit)
-    {
-        Interlocked.CompareExchange(ref drainingSince, Environment.TickCount64, 0);
-        log.write(FormattableString.Invariant($"Edge {id}: draining: no new sockets; {pads} pads told to go to another edge; waiting up to {limit.TotalSeconds:0.#} s"));
-    }
-
-    /// <summary>For the drain's end: how many pads went, how many were still here, and how long it took.</summary>
-    public void saidDrained(int moved, int stayed, TimeSpan took) =>
-        log.write(FormattableString.Invariant($"Edge {id}: drained in {took.TotalSeconds:0.0} s: {moved} pads moved on, {stayed} still here; stopping"));
+    /// <summary>The drain has begun: from now on the edge is not ready, so a balancer sends no new pads.</summary>
+    private void noteDraining() => Interlocked.CompareExchange(ref drainingSince, Environment.TickCount64, 0);
 
     /// <summary>Why the edge is not ready for pads now (null: it is): NATS away, the rooms' bucket not answering, or a drain.</summary>
     public async Task<string?> notReady(CancellationToken cancel)
