@@ -39,7 +39,9 @@ public class DemoWindowTests : IClassFixture<VirtualDisplay>
         Skip.If(screen.display == null, screen.unavailableReason);
         Skip.If(VirtualDisplay.findOnPath("xdotool") == null, "xdotool is not installed (test.sh installs it when run as root)");
         string[] ports = { "--server-port", UdpPeer.freePort().ToString(), "--client-port", UdpPeer.freePort().ToString() };
-        using var demo = new TamselProcess("demo", new[] { "demo", "--phones", "2", "--seconds", "40" }.Concat(ports), new Dictionary<string, string> { ["DISPLAY"] = screen.display! });
+        // a temp folder of its own: the game's same-machine lock lives there, and another test's game may still hold the shared one
+        string temp = Directory.CreateTempSubdirectory("tamsel-demo-window").FullName;
+        using var demo = new TamselProcess("demo", new[] { "demo", "--phones", "2", "--seconds", "40" }.Concat(ports), new Dictionary<string, string> { ["DISPLAY"] = screen.display!, ["TMPDIR"] = temp });
         var places = new List<WindowPlace>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         // the three windows, once two looks in a row find them where they were: placed and sized
