@@ -46,16 +46,5 @@ public static class TemplateGame
         }
     }
 
-    private static void dotnet(string folder, params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in arguments) start.ArgumentList.Add(a);
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        using Process p = Process.Start(start)!;
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string said = p.StandardOutput.ReadToEnd() + errors.Result;
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"dotnet {string.Join(' ', arguments)} failed:\n{said}");
-    }
+    private static void dotnet(string folder, params string[] arguments) => DotnetCommand.run(folder, arguments);
 }

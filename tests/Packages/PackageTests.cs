@@ -26,20 +26,7 @@ public class PackageTests : IDisposable
 
     private static string version => Regex.Match(File.ReadAllText(Repository.file("Directory.Build.props")), "<TamselVersion>([^<]+)</TamselVersion>").Groups[1].Value;
 
-    /// <summary>A dotnet command in the work folder, with no first-run chatter; its output for the failure message.</summary>
-    private string dotnet(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in arguments) start.ArgumentList.Add(a);
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        using Process p = Process.Start(start)!;
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd() + errors.Result;
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"dotnet {string.Join(' ', arguments)} failed:\n{output}");
-        return output;
-    }
+    private string dotnet(params string[] arguments) => DotnetCommand.run(work, arguments);
 
     private static string machinePackages =>
         Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } set ? set : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
