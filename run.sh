@@ -8,7 +8,7 @@ stamp=app/bin/Release/.sources-stamp
 # deleted file counts too). Outside a git checkout there is no list: always build.
 sources=""
 if command -v git >/dev/null && git rev-parse --is-inside-work-tree >/dev/null 2>&1; then
-  list=$(git ls-files -co --exclude-standard -- '*.cs' '*.csproj' '*.props' '*.sln' 'assets/*' 'web/pages/*' | sort)
+  list=$(git ls-files -co --exclude-standard -- '*.cs' '*.csproj' '*.props' '*.sln' 'assets/*' 'web/pages/*' 'quiz/Pages/*' 'quiz/Editor/editor/*' | sort)
   sources=$( { echo "$list"; echo "$list" | xargs -d '\n' sha1sum; } | sha1sum | cut -d' ' -f1)
 fi
 if [ -z "$sources" ] || [ ! -f app/bin/Release/net10.0/tamsel.dll ] || [ "$(cat "$stamp" 2>/dev/null)" != "$sources" ]; then

@@ -13,7 +13,7 @@ namespace Tamsel.Tests.Packages;
 public class PackageTests : IDisposable
 {
     private static readonly string[] packages = ["link/Tamsel.Link.csproj", "web/Tamsel.Web.csproj", "rooms/Tamsel.Rooms.csproj",
-        "engine/Tamsel.Engine.csproj", "platform/Tamsel.Platform.csproj", "quiz.contract/Tamsel.QuizContract.csproj",
+        "link.scene/Tamsel.Engine.csproj", "platform/Tamsel.Platform.csproj", "quiz/Contract/Tamsel.QuizContract.csproj",
         "server/Tamsel.Server.csproj", "client_controls/Tamsel.ClientControls.csproj", "client_backchannels/Tamsel.ClientBackchannels.csproj"];
 #if DEBUG
     private const string CONFIGURATION = "Debug";

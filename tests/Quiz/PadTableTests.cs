@@ -20,11 +20,12 @@ public class PadTableTests
     private static IEnumerable<string> sources()
     {
         string root = Repository.root;
-        foreach (string folder in new[] { "quiz", "quiz.contract", "samples", "app", "rooms" })
+        foreach (string folder in new[] { "quiz", "game.kit", "samples", "app", "rooms" })
             foreach (string f in Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
                 if (!f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) yield return f;
-        foreach (string f in Directory.EnumerateFiles(Path.Combine(root, "web", "pages")))
-            if (f.EndsWith(".js") || f.EndsWith(".html")) yield return f;
+        foreach (string pages in new[] { Path.Combine(root, "web", "pages"), Path.Combine(root, "quiz", "Pages") })
+            foreach (string f in Directory.EnumerateFiles(pages))
+                if (f.EndsWith(".js") || f.EndsWith(".html")) yield return f;
     }
 
     private static JsonElement file(string name) => JsonDocument.Parse(File.ReadAllText(Repository.file(Path.Combine("web", "pages", name)))).RootElement;
