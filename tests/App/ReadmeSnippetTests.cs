@@ -6,7 +6,7 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Tests.App;
 
-/// <summary>The README's snippet for game makers is the code in tests/Support/ReadmeSnippet.cs, and it does what the README says.</summary>
+/// <summary>The snippet for game makers in docs/using-the-link.md is the code in tests/Support/ReadmeSnippet.cs, and it does what the README says.</summary>
 public class ReadmeSnippetTests : GameScene
 {
     private static string repoFile(string name) => Repository.file(name);
@@ -15,7 +15,7 @@ public class ReadmeSnippetTests : GameScene
     public void the_readme_shows_the_snippet_word_for_word()
     {
         string snippet = File.ReadAllText(repoFile("tests/Support/ReadmeSnippet.cs")).Split("// snippet begins\n")[1].Split("// snippet ends")[0];
-        string readme = File.ReadAllText(repoFile("README.md"));
+        string readme = File.ReadAllText(repoFile("docs/using-the-link.md"));
         Assert.Contains(snippet, readme);
         Assert.Contains("game.add(new CustomButtonServerController { control = \"Button1\", player = PLAYER_NUMBER.AnyPlayer, notifyMethod = \"onButton\" });", readme);
     }

@@ -3,7 +3,7 @@ using Tamsel.Platform;
 
 namespace Tamsel.Tests.Support;
 
-// The class below stands in README.md word for word ("Using the link in your game"); a test checks that and runs it.
+// The class below stands in docs/using-the-link.md word for word ("Using the link in your game"); a test checks that and runs it.
 // snippet begins
 public sealed class Presses : Component
 {
