@@ -19,8 +19,8 @@ public static class SceneStart
         var manager = engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Server,
-            serverSendHeartbeatRate = (float)PadTable.timing("gameHeartbeatSeconds"),
-            clientTimeout = (float)PadTable.timing("gamePhoneTimeoutSeconds"),
+            serverSendHeartbeatRate = (float)LinkTimings.gameHeartbeatSeconds,
+            clientTimeout = (float)LinkTimings.gamePhoneTimeoutSeconds,
             serverSendBackchannel = true,
             applicationName = name,
         }));
@@ -32,13 +32,13 @@ public static class SceneStart
     /// <summary>How a game's log says that its link runs (the demo starts its phones on it).</summary>
     public const string GAME_STARTED = "Game link running at";
 
-    /// <summary>A phone: the heartbeat check of the pads' table (3 s), and the 1080 x 1920 control canvas with its event system and background.</summary>
+    /// <summary>A phone: the heartbeat check of the link's timings (3 s), and the 1080 x 1920 control canvas with its event system and background.</summary>
     public static SceneObject phone(GameEngine engine, LaunchOptions options, string name)
     {
         engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Client,
-            heartbeatTimeout = (float)PadTable.timing("padHeartbeatTimeoutSeconds"),
+            heartbeatTimeout = (float)LinkTimings.padHeartbeatTimeoutSeconds,
             applicationName = name,
         }));
         SceneObject canvas = UiBuilder.canvas(engine, "ClientControlCanvas", 1080, 1920);

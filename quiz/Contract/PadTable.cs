@@ -4,8 +4,8 @@ namespace Tamsel.Quiz;
 
 /// <summary>
 /// The pads' one table, <c>table.json</c> beside the pad pages, which the game serves to the page
-/// as it is: the link's timings (the scenes pass them to their link managers; the link itself
-/// reads no file), the quiz's channel names for the page, and the English texts. Each other
+/// as it is: the quiz's channel names for the page, and the English texts (the link's timings are
+/// the link's own, <see cref="Tamsel.Core.LinkTimings"/>). Each other
 /// language is a file beside it, <c>texts-CODE.json</c>.
 /// </summary>
 public static class PadTable
@@ -17,9 +17,6 @@ public static class PadTable
     private static readonly object loading = new();
     private static Dictionary<string, QuizTexts>? found;
     private static JsonElement root;
-
-    /// <summary>A timing of the table, by name ("gameHeartbeatSeconds").</summary>
-    public static double timing(string name) => table().GetProperty("timings").GetProperty(name).GetDouble();
 
     /// <summary>The channel names and kinds the table lists for the page, in its order.</summary>
     public static IEnumerable<(string name, string kind)> channels =>

@@ -9,7 +9,7 @@ namespace Tamsel.Tests.Quiz;
 
 /// <summary>
 /// The pads' one table and its languages: every text is there in every language with the same
-/// blanks, every key is used and every key used is there, the channels and timings are the code's,
+/// blanks, every key is used and every key used is there, the channels are the code's,
 /// and the languages' rules give what a reader expects.
 /// </summary>
 public class PadTableTests
@@ -28,7 +28,7 @@ public class PadTableTests
                 if (f.EndsWith(".js") || f.EndsWith(".html")) yield return f;
     }
 
-    private static JsonElement file(string name) => JsonDocument.Parse(File.ReadAllText(Repository.file(Path.Combine("web", "pages", name)))).RootElement;
+    private static JsonElement file(string name) => JsonDocument.Parse(File.ReadAllText(Repository.file(Path.Combine("quiz", "Contract", name)))).RootElement;
 
     private static Dictionary<string, JsonElement> textsOf(JsonElement language) => language.GetProperty("texts").EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
 
@@ -73,12 +73,24 @@ public class PadTableTests
     }
 
     [Fact]
-    public void the_table_lists_the_contracts_channels_and_the_links_rollover()
+    public void the_table_lists_the_contracts_channels()
     {
         var contract = QuizContract.STATE_CHANNELS.Concat(QuizContract.OWN_CHANNELS).Select(c => (c.name, c.kind));
         Assert.Equal(contract, PadTable.channels);
-        Assert.Equal((TamselConstants.ROLLOVER_PACKET_NUMBER, TamselConstants.CHECK_FOR_ROLLOVER_HIGH, TamselConstants.CHECK_FOR_ROLLOVER_LOW),
-            ((int)PadTable.timing("packetRollover"), (int)PadTable.timing("packetRolloverHigh"), (int)PadTable.timing("packetRolloverLow")));
+        Assert.False(file("table.json").TryGetProperty("timings", out _), "the link's timings are the link's, not the quiz's");
+    }
+
+    /// <summary>The browser pad's link runs at the link's own timings and rolls its packet numbers over where the wire does.</summary>
+    [Fact]
+    public void the_pages_link_timings_are_the_links()
+    {
+        JsonElement page = JsonDocument.Parse(File.ReadAllText(Repository.file(Path.Combine("web", "pages", "link-timings.json")))).RootElement;
+        var code = typeof(LinkTimings).GetFields().ToDictionary(f => f.Name, f => (double)f.GetRawConstantValue()!);
+        code["packetRollover"] = TamselConstants.ROLLOVER_PACKET_NUMBER;
+        code["packetRolloverHigh"] = TamselConstants.CHECK_FOR_ROLLOVER_HIGH;
+        code["packetRolloverLow"] = TamselConstants.CHECK_FOR_ROLLOVER_LOW;
+        var shown = page.EnumerateObject().Where(p => p.Name != "//").ToDictionary(p => p.Name, p => p.Value.GetDouble());
+        Assert.Equal(code.OrderBy(p => p.Key), shown.OrderBy(p => p.Key));
     }
 
     [Fact]

@@ -7,11 +7,11 @@
 const TamselLink = (() => {
   const SEPARATORS = /[:#\r\n]/g;               // what frames the texts; never inside a value
   const RATE_CHANNEL = "LinkRate";               // datagrams a second the game asks for while nothing changes
-  // The link's timings come from the game's table, as its own scenes take them: a pad does
-  // nothing before they are here (the page is served with them, so that is a moment).
+  // The link's timings, as the game's own scenes run it (link-timings.json, beside the pages): a
+  // pad does nothing before they are here (the page is served with them, so that is a moment).
   let T = null;
-  const table = fetch("table.json").then((r) => (r.ok ? r.json() : Promise.reject(new Error("table.json: " + r.status))))
-    .then((t) => { T = t.timings; return t; });
+  const timings = fetch("link-timings.json").then((r) => (r.ok ? r.json() : Promise.reject(new Error("link-timings.json: " + r.status))))
+    .then((t) => { T = t; return t; });
   const ms = (seconds) => seconds * 1000;
 
   // Moving between edges: the page's own timings (no other end reads them, so they are not in the table)
@@ -94,7 +94,7 @@ const TamselLink = (() => {
     /** Joins: opens the socket if need be and looks for the game. */
     join() {
       this.wanted = true;
-      if (!T) { table.then(() => { if (this.wanted) this.join(); }, () => this.onRefused("The game's table of settings could not be read; reload the page")); return; }
+      if (!T) { timings.then(() => { if (this.wanted) this.join(); }, () => this.onRefused("The game's link timings could not be read; reload the page")); return; }
       if (!this.socket || this.socket.readyState > 1) this.open();
       else if (this.key) this.lookForGame();
     }
@@ -320,5 +320,5 @@ const TamselLink = (() => {
     setInterval(ask, 1000);
   }
 
-  return { Link, keepScreenAwake, table, frontWords, frontTexts, clean: (text) => String(text).replace(SEPARATORS, "") };
+  return { Link, keepScreenAwake, frontWords, frontTexts, clean: (text) => String(text).replace(SEPARATORS, "") };
 })();

@@ -358,7 +358,7 @@ function renderPreview() {
     padCards[i].classList.toggle("dim", reveal && !right);
     padCards[i].querySelector("span").textContent = answers[i] || "";
   }
-  // the game's own English words (web/pages/table.json), as a game where nobody answered would say them
+  // the game's own English words (the quiz's table.json), as a game where nobody answered would say them
   const letters = q.right.filter(l => LETTERS.indexOf(l) < answers.length);
   const rights = letters.map(l => `${l}: ${answers[LETTERS.indexOf(l)]}`).join(" and ") || "…";
   $("sAnswered").textContent = reveal ? (letters.length > 1 ? `Nobody got it. The right answers were ${rights}` : `Nobody got it. The answer was ${rights}`) : "0 of 8 answered  ·  waiting for Ana, Ben";

@@ -24,7 +24,7 @@ public static class QuizPhoneScene
         engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Client,
-            heartbeatTimeout = (float)PadTable.timing("padHeartbeatTimeoutSeconds"),
+            heartbeatTimeout = (float)LinkTimings.padHeartbeatTimeoutSeconds,
             clientConnectAutomatically = false,
             applicationName = "quiz-phone",
         }));

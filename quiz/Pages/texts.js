@@ -56,7 +56,7 @@ const QuizTexts = (() => {
   return {
     /** The table, then the language the page's server speaks (a game's --language, or an edge's). */
     async load() {
-      const table = await TamselLink.table;
+      const table = await fetch("table.json").then((r) => (r.ok ? r.json() : Promise.reject(new Error("table.json: " + r.status))));
       languages.set(table.language, table);
       current = table;
       const own = await fetch("language.json").then((r) => (r.ok ? r.json() : null)).catch(() => null);
