@@ -12,20 +12,26 @@ public sealed class QuizBans
     private readonly HashSet<string> keys = new();
     private readonly HashSet<string> looks = new();
 
-    public int count => keys.Count;
+    public int count => keys.Count + looks.Count;
 
     /// <summary>Bans a pad's key and every name the player went by (the one typed and the one shown).</summary>
     public void ban(string key, params string?[] names)
     {
         keys.Add(key);
-        foreach (string? name in names)
-        {
-            string clean = QuizNames.clean(name);
-            if (clean.Length > 0) looks.Add(QuizNames.skeleton(clean));
-        }
+        foreach (string? name in names) banName(name);
+    }
+
+    /// <summary>Bans a name, and every name that looks the same; an empty one bans nothing.</summary>
+    public void banName(string? name)
+    {
+        string clean = QuizNames.clean(name);
+        if (clean.Length > 0) looks.Add(QuizNames.skeleton(clean));
     }
 
     public bool bansKey(string key) => keys.Contains(key);
+
+    /// <summary>Every ban, for the journal: the keys, then the names by their look.</summary>
+    public (IReadOnlyCollection<string> keys, IReadOnlyCollection<string> looks) all => (keys, looks);
 
     /// <summary>Whether a name, as a pad typed it, is banned; no name is none.</summary>
     public bool bansName(string? typed)

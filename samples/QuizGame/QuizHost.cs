@@ -244,6 +244,7 @@ public sealed class QuizHost : Component
         bans.ban(player.address, player.name, player.typedAs);
         foreach (QuizPad pad in theirs) bans.ban(pad.address, pad.typedName);
         Log.write($"quiz-game: the host banned {player.name} for tonight: the name and the pad {WireAddress.shown(player.address)} cannot join again");
+        match.journal?.banned(bans.all.keys, bans.all.looks); // a resumed game keeps them
         remove(player, at);
         foreach (QuizPad pad in theirs) pad.banned = true;
     }
@@ -567,6 +568,7 @@ public sealed class QuizHost : Component
         {
             QuizJournal journal = QuizJournal.open(path);
             journal.started(starting, resultsPath);
+            if (bans.count > 0) journal.banned(bans.all.keys, bans.all.looks);
             Log.write($"quiz-game: game {starting.gameId} writes every answer as it comes to {path}");
             resumeOffer = null;
             return journal;
@@ -585,6 +587,8 @@ public sealed class QuizHost : Component
         try { journal = QuizJournal.open(game.path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.write($"quiz-game: could not write on the journal {game.path} ({e.Message})"); }
         match.resume(game, journal, at);
+        foreach (string key in game.bannedKeys) bans.ban(key);
+        foreach (string look in game.bannedNames) bans.banName(look); // a pad in a browser comes back under a new key: its name still tells
         (resultsPath, resultsPathFor, resultsWrittenFor) = (game.resultsFile, game.gameId, default);
         resumeOffer = null;
         foreach (QuizPad pad in pads.Values) (pad.player, pad.full, pad.waitsForReturn) = (null, false, false); // seated again as the resumed game knows them

@@ -114,7 +114,7 @@ public class QuizHostOrderTests : QuizHostScene
         Assert.Equal("0\n", sent[CY][QuizContract.BANNED]);
 
         // the name from a fresh pad, as typed or looking the same, whether it comes before the seat or after
-        pad(DEE, " bo ");
+        pad(DEE, " B\u043e ");                                   // a Cyrillic o
         Assert.DoesNotContain(match.players, p => p.address == DEE);
         Assert.Equal(("1\n", "removed\n"), (sent[DEE][QuizContract.BANNED], sent[DEE][QuizContract.PHASE]));
         connect(EVE, padInventory().ToArray());
@@ -163,5 +163,53 @@ public class QuizHostOrderTests : QuizHostScene
         quiz.rename(player(address(9)), "Nine: #9");
         frame();
         Assert.Equal("5|P5|1|7|P7|1|8|P8|0|9|Nine%3A %239|1\n", sent[address(7)][QuizContract.SEATS]);
+    }
+}
+
+/// <summary>The host's bans and names outlast a crash: the journal keeps them, and the resumed game holds to them.</summary>
+public class QuizOrderResumeTests : QuizHostScene
+{
+    private const string ANA = "127.0.0.2", BO = "127.0.0.3", CY = "127.0.0.4", CY_NOW = "127.0.0.9";
+    private readonly string folder;
+    private string results => Path.Combine(folder, "night.json");
+
+    public QuizOrderResumeTests() : this(Directory.CreateTempSubdirectory("tamsel-order-resume").FullName) { }
+
+    private QuizOrderResumeTests(string folder) : base(new QuizSettings { count = 4, secondsPerQuestion = 10, minPlayers = 9, resultsFile = Path.Combine(folder, "night.json") }) => this.folder = folder;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void the_journal_keeps_the_bans_and_the_hosts_names_and_a_resumed_game_holds_to_them()
+    {
+        pad(ANA, "Ana");
+        pad(BO, "Bo");
+        pad(CY, "Cy");
+        quiz.ban(player(CY), QuizHost.now);                      // in the lobby, before the game has a journal
+        quiz.rename(player(BO), "Robert");
+        quiz.onSpace();
+        frames(2);
+        QuizJournalGame written = QuizJournal.read(QuizJournal.filesFor(results).Single());
+        Assert.Contains(CY, written.bannedKeys);
+        Assert.Contains(Tamsel.Quiz.QuizNames.skeleton("Cy"), written.bannedNames);
+        Assert.Equal("Robert", written.players[2].name);
+
+        // the same journal read back by a game started again: this one stands for it
+        match.newGame(QuizHost.now);
+        quiz.resumeOffer = QuizJournal.lastUnfinished(results);
+        Assert.NotNull(quiz.resumeOffer);
+        pad(CY_NOW, "cy");                                       // a fresh key under the banned name
+        headless.input.tapKey(KeyCode.R);
+        frames(3);
+        Assert.Equal(written.gameId, match.gameId);
+        Assert.DoesNotContain(match.players, p => p.address == CY_NOW);
+        Assert.Equal("1\n", sent[CY_NOW][QuizContract.BANNED]);
+        line(BO, QuizContract.NICKNAME, "Bobby");                // the host's name stands over what the pad types, after the resume too
+        frames(2);
+        Assert.Equal("Robert", player(BO).name);
     }
 }
