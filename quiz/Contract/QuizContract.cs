@@ -130,6 +130,19 @@ public static class QuizContract
     /// </summary>
     public const string RIGHT = "QuizRight";
 
+    /// <summary>This player's name as the game has it (the host may have renamed the player), spelt by <see cref="wireText"/>: the pads show it in place of what was typed.</summary>
+    public const string NAME = "QuizName";
+    /// <summary>The host banned this pad, or the name it came with, for the rest of the night: it plays no part, and says why.</summary>
+    public const string BANNED = "QuizBanned";
+    /// <summary>
+    /// The seats around this player's own in seat order, at most <see cref="SEATS_COUNT"/>: number,
+    /// name, "1" there or "0" away, number, name… joined by "|" (see <see cref="wireList"/>);
+    /// <see cref="NOTHING"/> before the player has a seat.
+    /// </summary>
+    public const string SEATS = "QuizSeats";
+    /// <summary>How many seats <see cref="SEATS"/> names: the rows of the pad's seat list.</summary>
+    public const int SEATS_COUNT = 4;
+
     /// <summary>The pad's pick of an animal: its number as a text, "0" before one is picked.</summary>
     public const string AVATAR_PICK = "Avatar";
     /// <summary>The pad's pick of a team in the lobby: its number as a text, "0" for none.</summary>
@@ -170,6 +183,9 @@ public static class QuizContract
         new(TAKEN, BACKCHANNELTYPE_STRING),
         new(READY_TAKEN, BACKCHANNELTYPE_BOOL),
         new(PAUSED, BACKCHANNELTYPE_BOOL),
+        new(NAME, BACKCHANNELTYPE_STRING),
+        new(BANNED, BACKCHANNELTYPE_BOOL),
+        new(SEATS, BACKCHANNELTYPE_STRING),
         new(FACTOR, BACKCHANNELTYPE_INT),
         new(QUESTION_TEXT, BACKCHANNELTYPE_STRING),
         new(ANSWER_TEXTS, BACKCHANNELTYPE_STRING),

@@ -296,10 +296,17 @@ public sealed class QuizBigScreen : Component
             bool chosen = index == host.chosenIndex;
             listCards[i].color = chosen ? (host.removalAsked == p ? QuizTheme.wrong : QuizTheme.accent.withAlpha(0.6f)) : QuizTheme.cardEdge;
             showAvatar(listAvatars[i], p.avatar);
+            if (host.renaming == p)
+            {
+                set(listTexts[i], T.say("screen.list.renaming", p.number, host.renameText)); // the new name as it is typed
+                continue;
+            }
             string row = T.say("screen.list.row", p.number, p.name, T.count("screen.points", match.shownPoints(p)));
             set(listTexts[i], p.connected ? row : T.say("screen.list.away", row));
         }
         set(listHint, shown.Count == 0 ? T["screen.list.nobody"]
+            : host.renaming != null ? T["screen.list.renameHint"]
+            : host.removalAsked is { } banned && host.banAsked ? T.say("screen.list.banAgain", banned.name)
             : host.removalAsked is { } asked ? T.say("screen.list.removeAgain", asked.name)
             : T.count("screen.list.count", shown.Count));
     }

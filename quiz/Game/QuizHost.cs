@@ -49,6 +49,13 @@ public sealed class QuizHost : Component
     private double removalAskedAt;
     /// <summary>The list paused the question it covers; closing it goes on.</summary>
     private bool pausedForList;
+    /// <summary>The removal that waits for its second key is a ban (B twice) rather than a removal (Delete twice).</summary>
+    public bool banAsked { get; private set; }
+    /// <summary>The player the host is renaming (Enter in the list), and the name typed so far.</summary>
+    public QuizPlayer? renaming { get; private set; }
+    public string renameText { get; private set; } = "";
+    /// <summary>Pads and names the host banned, for as long as the game runs: every game of the night.</summary>
+    public readonly QuizBans bans = new();
 
     /// <summary>The players as the list shows them: by seat number.</summary>
     public List<QuizPlayer> listed => match.players.Where(p => !p.left).OrderBy(p => p.number).ToList();
@@ -92,6 +99,11 @@ public sealed class QuizHost : Component
     private bool onEscape()
     {
         if (ending) return false;
+        if (renaming != null)
+        {
+            renaming = null; // Escape leaves the name as it was
+            return false;
+        }
         bool runningGame = match.phase is not (QuizPhase.Lobby or QuizPhase.Podium);
         if (runningGame && !askingToEnd)
         {
@@ -117,7 +129,7 @@ public sealed class QuizHost : Component
         if (askingToEnd && at - askedAt > ASK_SECONDS) askingToEnd = false;
         foreach (QuizPad pad in pads.Values) follow(pad, at);
         applyPressesInArrivalOrder(at);
-        if (engine.input.getKeyDown(KeyCode.Space))
+        if (engine.input.getKeyDown(KeyCode.Space) && renaming == null) // a space in a new name is a space
         {
             if (askingToEnd) askingToEnd = false; // go on
             else onSpace();
@@ -138,6 +150,11 @@ public sealed class QuizHost : Component
     {
         InputState input = engine.input;
         if (ending) return;
+        if (renaming != null)
+        {
+            typeName(input); // every key is the name's while it is typed
+            return;
+        }
         if (input.getKeyDown(KeyCode.R) && resumeOffer is { } offer && match.phase == QuizPhase.Lobby) resume(offer, at);
         if (input.getKeyDown(KeyCode.P)) match.togglePause(at);
         if (input.getKeyDown(KeyCode.S)) match.revealNow(at);
@@ -164,15 +181,72 @@ public sealed class QuizHost : Component
         if (input.getKeyDown(KeyCode.Down)) chosenIndex++;
         chosenIndex = shown.Count == 0 ? 0 : Math.Clamp(chosenIndex, 0, shown.Count - 1);
         if (removalAsked != null && (at - removalAskedAt > ASK_SECONDS || !shown.Contains(removalAsked))) removalAsked = null;
-        if (!input.getKeyDown(KeyCode.Delete) || shown.Count == 0) return;
-        QuizPlayer chosen = shown[chosenIndex];
-        if (removalAsked != chosen)
+        if (shown.Count == 0) return;
+        if (input.getKeyDown(KeyCode.Enter))
         {
-            (removalAsked, removalAskedAt) = (chosen, at); // asks first: Delete again removes
+            (renaming, renameText, removalAsked) = (shown[chosenIndex], shown[chosenIndex].name, null);
+            return;
+        }
+        bool banKey = typed(input, 'b');
+        if (!input.getKeyDown(KeyCode.Delete) && !banKey) return;
+        QuizPlayer chosen = shown[chosenIndex];
+        if (removalAsked != chosen || banAsked != banKey)
+        {
+            (removalAsked, removalAskedAt, banAsked) = (chosen, at, banKey); // asks first: the same key again removes, or bans
             return;
         }
         removalAsked = null;
-        remove(chosen, at);
+        if (banKey) ban(chosen, at);
+        else remove(chosen, at);
+    }
+
+    /// <summary>Whether a letter was typed this frame, in either case (B has no key of its own: what the keyboard types is layout-proof).</summary>
+    private static bool typed(InputState input, char letter)
+    {
+        for (int i = 0; i < input.typedCount; i++)
+            if (char.ToLowerInvariant(input.getTyped(i)) == letter) return true;
+        return false;
+    }
+
+    /// <summary>The host types the chosen player's new name: Backspace takes the last character back, Enter keeps the name, Escape the old one.</summary>
+    private void typeName(InputState input)
+    {
+        if (renaming is not { } player || !match.holds(player))
+        {
+            renaming = null;
+            return;
+        }
+        for (int i = 0; i < input.typedCount; i++)
+        {
+            char c = input.getTyped(i);
+            if (!char.IsControl(c) && QuizNames.length(renameText + c) <= QuizContract.NAME_LENGTH) renameText += c;
+        }
+        if (input.getKeyDown(KeyCode.Backspace) && renameText.Length > 0)
+        {
+            var elements = new System.Globalization.StringInfo(renameText);
+            renameText = elements.SubstringByTextElements(0, elements.LengthInTextElements - 1);
+        }
+        if (!input.getKeyDown(KeyCode.Enter)) return;
+        renaming = null;
+        rename(player, renameText);
+    }
+
+    /// <summary>The host gives a player another name: the big screen, the results and the player's pad show it from now on.</summary>
+    public bool rename(QuizPlayer player, string name) => match.rename(player, name);
+
+    /// <summary>
+    /// Removes the player and bans, for the rest of the night, their pad (by its key) and their
+    /// name (as shown and as typed): neither joins again, in this game or the next; the pad is told.
+    /// </summary>
+    public void ban(QuizPlayer player, double at)
+    {
+        List<QuizPad> theirs = pads.Values.Where(p => p.player == player).ToList();
+        bans.ban(player.address, player.name, player.typedAs);
+        foreach (QuizPad pad in theirs) bans.ban(pad.address, pad.typedName);
+        Log.write($"quiz-game: the host banned {player.name} for tonight: the name and the pad {WireAddress.shown(player.address)} cannot join again");
+        match.journal?.banned(bans.all.keys, bans.all.looks); // a resumed game keeps them
+        remove(player, at);
+        foreach (QuizPad pad in theirs) pad.banned = true;
     }
 
     /// <summary>Takes the player out of the game; their pad is told and is not seated again in this game.</summary>
@@ -223,6 +297,7 @@ public sealed class QuizHost : Component
         if (presence != PHONE_PRESENCE.Connected) return;
         if (pad.player != null && !match.holds(pad.player)) pad.player = null; // its seat was given up
         if (pad.player == null && !pad.waitsForReturn && (!pad.full || !match.isFull) && !waitsForName(pad, at)) seat(pad);
+        keepBanned(pad, at);
         if (pad.player != null)
         {
             match.setName(pad.player, pad.typedName);
@@ -246,10 +321,29 @@ public sealed class QuizHost : Component
 
     private void seat(QuizPad pad)
     {
+        if (refused(pad)) return;
         pad.player = match.join(pad.address, pad.typedName, QuizPad.numberIn(pad.avatarPick) ?? 0);
         bool wasFull = pad.full;
         pad.full = pad.player == null;
         if (pad.full && !wasFull) Log.write($"quiz-game: the game is full; {WireAddress.shown(pad.address)} plays no part");
+    }
+
+    /// <summary>A banned pad, or a pad under a banned name, is not seated: it is told it was banned, and why is logged once.</summary>
+    private bool refused(QuizPad pad)
+    {
+        bool banned = bans.refuses(pad.address, pad.typedName);
+        if (banned && !pad.banned) Log.write($"quiz-game: {WireAddress.shown(pad.address)} is banned for tonight{(bans.bansKey(pad.address) ? "" : " by its name")}; it plays no part");
+        pad.banned = banned;
+        if (banned) (pad.player, pad.full) = (null, true);
+        return banned;
+    }
+
+    /// <summary>A seated pad whose name turns out banned (it came after the seat) leaves the game.</summary>
+    private void keepBanned(QuizPad pad, double at)
+    {
+        if (pad.player is not { } player || !bans.bansName(pad.typedName)) return;
+        match.remove(player, at);
+        refused(pad);
     }
 
     private void onPresence(QuizPad pad, PHONE_PRESENCE presence, double at)
@@ -334,6 +428,7 @@ public sealed class QuizHost : Component
         IReadOnlyDictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
         int[] teamPlaces = match.teams.places(match);
         ScreenOnPads screen = screenOnPads();
+        IReadOnlyList<QuizPlayer> seatOrder = seatsInOrder();
         foreach (QuizPad pad in pads.Values)
         {
             if (pad.questionText != null) pad.questionText.STRING_VALUE = screen.question;
@@ -345,8 +440,11 @@ public sealed class QuizHost : Component
             if (pad.teamPick != null) pad.teamPick.BOOL_VALUE = match.teams.picked;
             if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
             if (pad.linkRate != null) pad.linkRate.INT_VALUE = QuizContract.PAD_IDLE_RATE;
-            if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (match.wasRemoved(pad.address) ? "removed" : "full") : phase;
+            if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (pad.banned || match.wasRemoved(pad.address) ? "removed" : "full") : phase;
             if (pad.paused != null) pad.paused.BOOL_VALUE = match.paused;
+            if (pad.bannedFlag != null) pad.bannedFlag.BOOL_VALUE = pad.banned;
+            if (pad.gameName != null) pad.gameName.STRING_VALUE = pad.player is { } named ? spelt(pad, named.name) : QuizContract.NOTHING;
+            if (pad.seats != null) pad.seats.STRING_VALUE = pad.player is { } seated ? seatsAround(pad, seated, seatOrder) : QuizContract.NOTHING;
             if (pad.player is not { } p) continue;
             if (pad.name != null) pad.name.STRING_VALUE = p.name;
             if (pad.score != null) pad.score.INT_VALUE = match.shownPoints(p);
@@ -368,6 +466,53 @@ public sealed class QuizHost : Component
             if (pad.teamPlace != null) pad.teamPlace.INT_VALUE = match.teams.isTeam(p.team) ? teamPlaces[p.team] : 0;
             if (pad.avatar != null) pad.avatar.INT_VALUE = p.avatar;
         }
+    }
+
+    /// <summary>A pad's name as the wire spells it, spelt again only when it changed.</summary>
+    private static string spelt(QuizPad pad, string name)
+    {
+        if (pad.nameSpelt.name != name) pad.nameSpelt = (name, QuizContract.sendable(QuizContract.wireText(name)));
+        return pad.nameSpelt.spelt;
+    }
+
+    private readonly List<QuizPlayer> seatOrderCache = new();
+    private int seatOrderKey = int.MinValue, seatOrderStamp;
+
+    /// <summary>The seated players by seat, sorted again only when a seat, a name or who is there changed (a crowd's frame asks every frame).</summary>
+    private IReadOnlyList<QuizPlayer> seatsInOrder()
+    {
+        var key = new HashCode();
+        foreach (QuizPlayer p in match.players)
+            if (!p.left) key.Add((p.number, p.name, p.connected));
+        int now = key.ToHashCode();
+        if (now == seatOrderKey && seatOrderCache.Count == match.seatedCount) return seatOrderCache;
+        (seatOrderKey, seatOrderStamp) = (now, seatOrderStamp + 1);
+        seatOrderCache.Clear();
+        seatOrderCache.AddRange(match.seated);
+        seatOrderCache.Sort((a, b) => a.number.CompareTo(b.number));
+        return seatOrderCache;
+    }
+
+    /// <summary>
+    /// The seats around the player's own, as the pad's seat list shows them: one before it where
+    /// there is one, then those after, <see cref="QuizContract.SEATS_COUNT"/> in all.
+    /// </summary>
+    private string seatsAround(QuizPad pad, QuizPlayer player, IReadOnlyList<QuizPlayer> order)
+    {
+        if (pad.seatsFor == (seatOrderStamp, player.number)) return pad.seatsSpelt;
+        pad.seatsFor = (seatOrderStamp, player.number);
+        int own = 0;
+        for (int lo = 0, hi = order.Count - 1; lo <= hi;)
+        {
+            int mid = (lo + hi) / 2;
+            if (order[mid].number == player.number) { own = mid; break; }
+            if (order[mid].number < player.number) lo = mid + 1; else hi = mid - 1;
+        }
+        int first = Math.Clamp(own - 1, 0, Math.Max(0, order.Count - QuizContract.SEATS_COUNT));
+        var texts = new List<string>(QuizContract.SEATS_COUNT * 3);
+        for (int i = first; i < Math.Min(order.Count, first + QuizContract.SEATS_COUNT); i++)
+            texts.AddRange(new[] { order[i].number.ToString(System.Globalization.CultureInfo.InvariantCulture), order[i].name, order[i].connected ? "1" : "0" });
+        return pad.seatsSpelt = QuizContract.wireList(texts);
     }
 
     private readonly record struct ScreenOnPads(string question, string answers, string picture, string top);
@@ -423,6 +568,7 @@ public sealed class QuizHost : Component
         {
             QuizJournal journal = QuizJournal.open(path);
             journal.started(starting, resultsPath);
+            if (bans.count > 0) journal.banned(bans.all.keys, bans.all.looks);
             Log.write($"quiz-game: game {starting.gameId} writes every answer as it comes to {path}");
             resumeOffer = null;
             return journal;
@@ -441,6 +587,8 @@ public sealed class QuizHost : Component
         try { journal = QuizJournal.open(game.path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.write($"quiz-game: could not write on the journal {game.path} ({e.Message})"); }
         match.resume(game, journal, at);
+        foreach (string key in game.bannedKeys) bans.ban(key);
+        foreach (string look in game.bannedNames) bans.banName(look); // a pad in a browser comes back under a new key: its name still tells
         (resultsPath, resultsPathFor, resultsWrittenFor) = (game.resultsFile, game.gameId, default);
         resumeOffer = null;
         foreach (QuizPad pad in pads.Values) (pad.player, pad.full, pad.waitsForReturn) = (null, false, false); // seated again as the resumed game knows them

@@ -127,6 +127,18 @@ public sealed class QuizJournal : IDisposable
         state(j, p);
     });
 
+    /// <summary>The host's bans, kept across a resume: pads by key, names by their look (<see cref="Tamsel.Quiz.QuizNames.skeleton"/>).</summary>
+    public void banned(IEnumerable<string> keys, IEnumerable<string> looks) => line(j =>
+    {
+        j.WriteString("e", "ban");
+        j.WriteStartArray("keys");
+        foreach (string k in keys) j.WriteStringValue(k);
+        j.WriteEndArray();
+        j.WriteStartArray("names");
+        foreach (string n in looks) j.WriteStringValue(n);
+        j.WriteEndArray();
+    });
+
     public void finished(int gameId) => line(j => { j.WriteString("e", "finished"); j.WriteNumber("game", gameId); });
 
     private static void state(Utf8JsonWriter j, QuizPlayer p)
@@ -136,6 +148,7 @@ public sealed class QuizJournal : IDisposable
         j.WriteString("address", p.address);
         j.WriteString("name", p.name);
         if (p.typedAs != null) j.WriteString("typed", p.typedAs);
+        if (p.namedByHost) j.WriteBoolean("hostNamed", true);
         j.WriteNumber("team", p.team);
         j.WriteNumber("avatar", p.avatar);
         j.WriteNumber("points", p.points);
@@ -257,6 +270,8 @@ public sealed class QuizJournalGame
     public bool lastClosed;
     public bool finished;
     public int tornLines;
+    /// <summary>The host's bans as the game had them: pads by key, names by their look.</summary>
+    public readonly HashSet<string> bannedKeys = new(), bannedNames = new();
 
     /// <summary>Where it stood, in words for the log and the big screen: "question 4 of 10".</summary>
     public int standsAt => Math.Max(1, lastClosed ? lastOpened + 1 : lastOpened);
@@ -302,6 +317,10 @@ public sealed class QuizJournalGame
                 QuizPlayer user = playerFrom(e.GetProperty("p"));
                 if (e.TryGetProperty("what", out JsonElement what) && what.GetString() is { } w) user.lifelinesUsed.Add((e.GetProperty("n").GetInt32(), w));
                 break;
+            case "ban":
+                foreach (JsonElement k in e.GetProperty("keys").EnumerateArray()) bannedKeys.Add(k.GetString()!);
+                foreach (JsonElement look in e.GetProperty("names").EnumerateArray()) bannedNames.Add(look.GetString()!);
+                break;
             case "finished":
                 finished = true;
                 break;
@@ -315,6 +334,7 @@ public sealed class QuizJournalGame
         player.address = p.GetProperty("address").GetString()!;
         player.name = p.GetProperty("name").GetString()!;
         player.typedAs = p.TryGetProperty("typed", out JsonElement t) ? t.GetString() : null;
+        player.namedByHost = p.TryGetProperty("hostNamed", out JsonElement h) && h.GetBoolean();
         player.team = p.GetProperty("team").GetInt32();
         player.avatar = p.GetProperty("avatar").GetInt32();
         player.points = p.GetProperty("points").GetInt32();

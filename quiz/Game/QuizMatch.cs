@@ -244,6 +244,7 @@ public sealed class QuizMatch
     {
         if (typed == player.typedAs) return; // every frame for every pad: only a change is looked at
         player.typedAs = typed;
+        if (player.namedByHost) return; // the host's word stands over what the pad typed
         string wanted = QuizNames.clean(typed);
         if (wanted.Length == 0) wanted = settings.texts.say("player.default", player.number);
         string name = uniqueName(wanted, player);
@@ -251,6 +252,20 @@ public sealed class QuizMatch
         player.name = name;
         log($"quiz-game: player {player.number} is {name}");
         if (running) journal?.player(player);
+    }
+
+    /// <summary>The host renames a player: cleaned and made unique as a typed name is, and kept over what the pad types from then on. False for an empty name.</summary>
+    public bool rename(QuizPlayer player, string? wanted)
+    {
+        string clean = QuizNames.clean(wanted);
+        if (clean.Length == 0 || !holds(player)) return false;
+        player.namedByHost = true;
+        string name = uniqueName(clean, player);
+        if (name == player.name) return true;
+        log($"quiz-game: the host renamed {player.name} (player {player.number}) to {name}");
+        player.name = name;
+        if (running) journal?.player(player);
+        return true;
     }
 
     private string uniqueName(string wanted, QuizPlayer? self)

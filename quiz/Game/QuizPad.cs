@@ -27,6 +27,15 @@ public sealed class QuizPad
     public static readonly string[] OWN_STATE = { "PlayerName", "myfifty", "mylife", "myskip" };
     public BoolBackchannelType? fullFlag, readyTaken, paused, teamPick;
     public IntBackchannelType? teams, team, teamPlace, avatar;
+    /// <summary>The name the game gives the player, whether the host banned this pad, and the seats around its own.</summary>
+    public StringBackchannelType? gameName, seats;
+    public BoolBackchannelType? bannedFlag;
+    /// <summary>The host banned this pad or the name it came with: it is not seated again tonight.</summary>
+    public bool banned;
+    /// <summary>What was last spelt for this pad's name and seats, and from what, so a crowd's frame spells only what changed.</summary>
+    internal (string name, string spelt) nameSpelt = ("", QuizContract.NOTHING);
+    internal (int stamp, int number) seatsFor = (-1, 0);
+    internal string seatsSpelt = QuizContract.NOTHING;
 
     public QuizPad(PhoneSession session)
     {
@@ -74,6 +83,9 @@ public sealed class QuizPad
         fullFlag = session.record<BoolBackchannelType>(QuizContract.FULL);
         readyTaken = session.record<BoolBackchannelType>(QuizContract.READY_TAKEN);
         paused = session.record<BoolBackchannelType>(QuizContract.PAUSED);
+        gameName = session.record<StringBackchannelType>(QuizContract.NAME);
+        bannedFlag = session.record<BoolBackchannelType>(QuizContract.BANNED);
+        seats = session.record<StringBackchannelType>(QuizContract.SEATS);
     }
 
     /// <summary>Whether the session is a quiz pad's: it has the pad's name control.</summary>

@@ -31,6 +31,8 @@ public sealed class QuizPlayer
     internal bool seatedHere;
     /// <summary>What the pad last sent for a name, as it came: the same again asks nothing of the others' names.</summary>
     internal string? typedAs;
+    /// <summary>The host renamed this player: what the pad types no longer changes the name.</summary>
+    internal bool namedByHost;
     /// <summary>The player's seat, from 1, kept for the whole game.</summary>
     public int number;
     /// <summary>The team the player plays for, from 1; 0 without teams (or before a picked one).</summary>

@@ -283,12 +283,13 @@
     const inQuestion = ["question", "reveal", "scores", "podium"].includes(p);
     const full = connected && (p === "full" || p === "removed" || v("QuizFull"));
     show("full", full);
-    set($("fullTitle"), T.say(p === "removed" ? "pad.removed.title" : "pad.full.title"));
-    set($("fullText"), T.say(p === "removed" ? "pad.removed.text" : "pad.full.text"));
+    const banned = v("QuizBanned");                      // the host banned this pad or its name for the night
+    set($("fullTitle"), T.say(banned ? "pad.banned.title" : p === "removed" ? "pad.removed.title" : "pad.full.title"));
+    set($("fullText"), T.say(banned ? "pad.banned.text" : p === "removed" ? "pad.removed.text" : "pad.full.text"));
     show("join", !connected);
     show("lobby", connected && !full && !inQuestion);
     show("question", connected && !full && inQuestion);
-    const name = v("PlayerName") || cleanName(typedName);
+    const name = unspell(said("QuizName")) || v("PlayerName") || cleanName(typedName); // the game's word: the host may have renamed the player
     const number = v("QuizNumber");
     set($("subheader"), !connected ? T.say(link.state === "NotConnected" ? "pad.sub.notInGame" : "pad.sub.looking")
       : p === "ended" ? T.say("pad.sub.ended") : link.gameSilent ? T.say("pad.sub.silent") : number > 0 ? T.say("pad.sub.player", name, number) : name);
@@ -321,7 +322,16 @@
     renderTeams(p);
     const slots = $("slots");
     if (slots.children.length !== 4) slots.replaceChildren(...[0, 1, 2, 3].map(() => document.createElement("li")));
-    for (let i = 0; i < 4; i++) {
+    const around = listOf("QuizSeats");                    // the seats around this player's own, by name: number, name, there
+    if (around.length >= 3) for (let i = 0; i < 4; i++) {
+      const seatAt = around.slice(i * 3, i * 3 + 3);
+      const there = seatAt[2] === "1", seatNumber = Number(seatAt[0]);
+      slots.children[i].classList.toggle("online", there);
+      slots.children[i].hidden = seatAt.length < 3;
+      set(slots.children[i], seatAt.length < 3 ? "" : T.say(seatNumber === seat ? "pad.lobby.seatMine" : "pad.lobby.seatNamed", seatNumber, seatAt[1]));
+    }
+    else for (let i = 0; i < 4; i++) {
+      slots.children[i].hidden = false;
       const online = v("setOnline" + (i + 1));
       slots.children[i].classList.toggle("online", online);
       set(slots.children[i], T.say(online ? "pad.lobby.slot" : "pad.lobby.slotOpen", i + 1));

@@ -144,6 +144,23 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onQuizTeam(IntBackchannelType r) => team = r.INT_VALUE;
     private void onQuizTeamPlace(IntBackchannelType r) => teamPlace = r.INT_VALUE;
     private void onQuizAvatar(IntBackchannelType r) => gameAvatar = r.INT_VALUE;
+    private void onQuizName(StringBackchannelType r) => gameName = QuizContract.fromWireText(QuizContract.textOf(r.STRING_VALUE));
+    private void onQuizBanned(BoolBackchannelType r) => banned = r.BOOL_VALUE;
+    private void onQuizSeats(StringBackchannelType r)
+    {
+        string[] parts = QuizContract.textOf(r.STRING_VALUE).Split('|');
+        var around = new List<(int number, string name, bool there)>();
+        for (int i = 0; i + 2 < parts.Length; i += 3)
+            if (int.TryParse(parts[i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number))
+                around.Add((number, QuizContract.fromWireText(parts[i + 1]), parts[i + 2] == "1"));
+        seatsAround = around;
+    }
+    /// <summary>The name the game has for this player (the host may have renamed them); empty from a game that does not say it.</summary>
+    public string gameName { get; private set; } = "";
+    /// <summary>The host banned this pad or its name for the night.</summary>
+    public bool banned { get; private set; }
+    /// <summary>The seats around this player's own, as the game names them; empty from a game that does not.</summary>
+    public IReadOnlyList<(int number, string name, bool there)> seatsAround { get; private set; } = Array.Empty<(int, string, bool)>();
     /// <summary>The game's teams (0 for none), whether players pick theirs here, this player's team and its place.</summary>
     public int teams, team, teamPlace;
     public bool teamPick;
@@ -445,15 +462,15 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
         bool inQuestion = now is "question" or "reveal" or "scores" or "podium";
         setActive(ui.full, (gameFull || phase == "removed") && connected);
-        setText(ui.fullTitle, texts[phase == "removed" ? "pad.removed.title" : "pad.full.title"]);
-        setText(ui.fullText, texts[phase == "removed" ? "pad.removed.text" : "pad.full.text"]);
+        setText(ui.fullTitle, texts[banned ? "pad.banned.title" : phase == "removed" ? "pad.removed.title" : "pad.full.title"]);
+        setText(ui.fullText, texts[banned ? "pad.banned.text" : phase == "removed" ? "pad.removed.text" : "pad.full.text"]);
         setActive(ui.join, !connected);
         setActive(ui.lobby, connected && !inQuestion);
         setActive(ui.question, connected && inQuestion);
         ui.connectSymbol.setActive(!connected);
         ui.disconnectSymbol.setActive(connected);
 
-        string name = vars.getStringVar(PLAYER_NAME, true);
+        string name = gameName.Length > 0 ? gameName : vars.getStringVar(PLAYER_NAME, true); // the game's word: the host may have renamed the player
         if (name.Length == 0) name = QuizNames.clean(vars.getStringVar(TYPED_NAME, true));
         setText(ui.subheader, !connected ? texts["pad.sub.notInGame"] : gameEnded ? texts["pad.sub.ended"] : this.link.gameNotAnswering ? texts["pad.sub.silent"]
             : playerNumber > 0 ? texts.say("pad.sub.player", name, playerNumber) : name);
@@ -552,7 +569,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             b.normalColor = b.highlightedColor = b.selectedColor = QuizTheme.teamColours[t].withAlpha(team == t + 1 ? 1f : 0.35f); // the game's word: its team for this player
             b.pressedColor = QuizTheme.teamColours[t].withAlpha(0.7f);
         }
-        for (int i = 0; i < 4; i++)
+        if (seatsAround.Count > 0) showSeatsAround(); // the seats around this player's, by name
+        else for (int i = 0; i < 4; i++)
         {
             bool online = vars.getBooleanVar(PLAYER_1_ONLINE + i, true);
             ui.slotDots[i].color = online ? QuizTheme.right : QuizTheme.cardEdge;
@@ -567,6 +585,19 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         bool countdown = now == "countdown";
         setText(ui.lobbyHint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? "pad.lobby.countdown" : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
         blink(ui.lobbyHintBlink, ref blinkingLobby, ready || countdown);
+    }
+
+    /// <summary>The seat list as the game names it: the seats around this player's own, with their names.</summary>
+    private void showSeatsAround()
+    {
+        for (int i = 0; i < ui.slotTexts.Length; i++)
+        {
+            bool shown = i < seatsAround.Count;
+            (int number, string seatName, bool there) = shown ? seatsAround[i] : (0, "", false);
+            ui.slotDots[i].color = there ? QuizTheme.right : QuizTheme.cardEdge;
+            ui.slotTexts[i].color = there ? QuizTheme.text : QuizTheme.muted;
+            setText(ui.slotTexts[i], !shown ? "" : texts.say(number == playerNumber ? "pad.lobby.seatMine" : "pad.lobby.seatNamed", number, seatName));
+        }
     }
 
     private void showQuestion(string now)
