@@ -76,6 +76,7 @@ public static class QuizPhoneScene
             b.DpushMistake = cues.mistake(3);
             ui.answers[i] = b;
         }
+        buildTimers(ui.question, ui.lobby, ui); // drawn over the answers' corners
         ui.ready = quizButton(ui.lobby, QuizContract.READY, "", BOTTOM, new Vec2f(0, 330), new Vec2f(840, 250), QuizTheme.accent, 84, out ui.readyCaption);
         ui.ready.ActionRedyPushed = cues.ready();
         ui.exit = quizButton(topBar, QuizContract.EXIT, "", new Vec2f(0, 1), new Vec2f(150, -100), new Vec2f(230, 100), QuizTheme.cardEdge, 40, out Text leave);
@@ -217,6 +218,19 @@ public static class QuizPhoneScene
     {
         ui.questionNumber = UiBuilder.label(question, "Question number", "", TOP, new Vec2f(-260, -470), new Vec2f(500, 70), 48, QuizTheme.text, TextAnchor.MiddleLeft, bold: true, pivot: new Vec2f(0.5f, 0.5f));
         ui.score = UiBuilder.label(question, "Score", "", TOP, new Vec2f(260, -470), new Vec2f(500, 70), 48, QuizTheme.accent, TextAnchor.MiddleRight, bold: true);
+    }
+
+    /// <summary>The seconds the game counts: a badge where the four answers meet, and the countdown's number in the lobby, where the team buttons are before it.</summary>
+    private static void buildTimers(SceneObject question, SceneObject lobby, QuizPhoneScreen.Parts ui)
+    {
+        Image badge = UiBuilder.panel(question, "Timer", CENTRE, new Vec2f(0, -105), new Vec2f(180, 180), QuizTheme.card, Sprites.circle);
+        ui.timerRing = UiBuilder.panel(badge.sceneObject, "Timer ring", CENTRE, Vec2f.zero, new Vec2f(180, 180), QuizTheme.accent, Sprites.ring);
+        ui.timerText = UiBuilder.label(badge.sceneObject, "Seconds", "", CENTRE, Vec2f.zero, new Vec2f(170, 90), 54, QuizTheme.text, bold: true);
+        ui.timerText.wrap = false;
+        ui.timer = badge.sceneObject;
+        badge.sceneObject.setActive(false);
+        ui.countdownNumber = UiBuilder.label(lobby, "Countdown", "", CENTRE, new Vec2f(0, -200), new Vec2f(600, 240), 200, QuizTheme.accent, bold: true);
+        ui.countdownNumber.sceneObject.setActive(false);
     }
 
     private static void buildOverlays(SceneObject question, SceneObject canvas, QuizPhoneScreen.Parts ui)

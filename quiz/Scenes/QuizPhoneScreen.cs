@@ -51,6 +51,10 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         public readonly UiButton[] teamButtons = new UiButton[8];
         public readonly Text[] teamTexts = new Text[8];
         public Text standingsTeam = null!;
+        /// <summary>The seconds left while a question runs, and the countdown's number in the lobby.</summary>
+        public SceneObject timer = null!;
+        public Image timerRing = null!;
+        public Text timerText = null!, countdownNumber = null!;
         public CanvasGroup toastGroup = null!;
         public UIFader toastFader = null!;
         /// <summary>The labels whose text changes only with the language, each with its key (in capitals where the design has them).</summary>
@@ -138,6 +142,11 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onQuizTaken(StringBackchannelType r) => taken = r.STRING_VALUE ?? "";
     private void onQuizReady(BoolBackchannelType r) => readyTaken = r.BOOL_VALUE;
     private void onQuizPaused(BoolBackchannelType r) => paused = r.BOOL_VALUE;
+    private void onQuizSeconds(IntBackchannelType r) => (secondsLeft, countsSeconds) = (r.INT_VALUE, true);
+    /// <summary>The seconds left of the countdown or the question, as the game counts them (its pauses and extra time in them); the pad keeps no clock of its own.</summary>
+    public int secondsLeft;
+    /// <summary>The game counts the seconds for the pads (a game of before does not: then the pad shows none).</summary>
+    private bool countsSeconds;
     private void onQuizFactor(IntBackchannelType r) => factor = r.INT_VALUE;
     private void onQuizTeams(IntBackchannelType r) => teams = r.INT_VALUE;
     private void onQuizTeamPick(BoolBackchannelType r) => teamPick = r.BOOL_VALUE;
@@ -567,6 +576,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         bool countdown = now == "countdown";
         setText(ui.lobbyHint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? "pad.lobby.countdown" : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
         blink(ui.lobbyHintBlink, ref blinkingLobby, ready || countdown);
+        setActive(ui.countdownNumber.sceneObject, countdown && countsSeconds && secondsLeft > 0);
+        if (countdown && countsSeconds && secondsLeft > 0) setText(ui.countdownNumber, texts.number(secondsLeft));
     }
 
     private void showQuestion(string now)
@@ -605,6 +616,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             setActive(ui.picked[i], i == chosenLetter && (reveal || now == "question"));
         }
         if (standings) showStandings(now);
+        showTimer(now);
         setBanner(bannerText(now, rights));
     }
 
@@ -685,6 +697,20 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         ui.bannerGroup.alpha = 0;
         ui.bannerFader.FadeIn();
     }
+
+    /// <summary>The game's seconds while its question runs: urgent in the last five, muted while the host pauses.</summary>
+    private void showTimer(string now)
+    {
+        bool shown = now == "question" && countsSeconds;
+        setActive(ui.timer, shown);
+        if (!shown) return;
+        setText(ui.timerText, texts.say("pad.timer", secondsLeft));
+        ColorRgba ring = paused ? QuizTheme.cardEdge : secondsLeft <= URGENT_SECONDS ? QuizTheme.wrong : QuizTheme.accent;
+        if (ui.timerRing.color != ring) ui.timerRing.color = ring;
+    }
+
+    /// <summary>From how many seconds left the timer turns urgent.</summary>
+    public const int URGENT_SECONDS = 5;
 
     private void showStandings(string now)
     {

@@ -334,6 +334,7 @@ public sealed class QuizHost : Component
         IReadOnlyDictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
         int[] teamPlaces = match.teams.places(match);
         ScreenOnPads screen = screenOnPads();
+        int secondsLeft = ending ? 0 : match.secondsShown(now); // the game's clock, paused and extra time in it: the pads show this
         foreach (QuizPad pad in pads.Values)
         {
             if (pad.questionText != null) pad.questionText.STRING_VALUE = screen.question;
@@ -347,6 +348,7 @@ public sealed class QuizHost : Component
             if (pad.linkRate != null) pad.linkRate.INT_VALUE = QuizContract.PAD_IDLE_RATE;
             if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (match.wasRemoved(pad.address) ? "removed" : "full") : phase;
             if (pad.paused != null) pad.paused.BOOL_VALUE = match.paused;
+            if (pad.seconds != null) pad.seconds.INT_VALUE = secondsLeft;
             if (pad.player is not { } p) continue;
             if (pad.name != null) pad.name.STRING_VALUE = p.name;
             if (pad.score != null) pad.score.INT_VALUE = match.shownPoints(p);

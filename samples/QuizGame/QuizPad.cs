@@ -27,6 +27,8 @@ public sealed class QuizPad
     public static readonly string[] OWN_STATE = { "PlayerName", "myfifty", "mylife", "myskip" };
     public BoolBackchannelType? fullFlag, readyTaken, paused, teamPick;
     public IntBackchannelType? teams, team, teamPlace, avatar;
+    /// <summary>The seconds left of the countdown or the question, as the game counts them.</summary>
+    public IntBackchannelType? seconds;
 
     public QuizPad(PhoneSession session)
     {
@@ -74,6 +76,7 @@ public sealed class QuizPad
         fullFlag = session.record<BoolBackchannelType>(QuizContract.FULL);
         readyTaken = session.record<BoolBackchannelType>(QuizContract.READY_TAKEN);
         paused = session.record<BoolBackchannelType>(QuizContract.PAUSED);
+        seconds = session.record<IntBackchannelType>(QuizContract.SECONDS);
     }
 
     /// <summary>Whether the session is a quiz pad's: it has the pad's name control.</summary>
