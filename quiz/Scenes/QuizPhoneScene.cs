@@ -247,6 +247,11 @@ public static class QuizPhoneScene
         ui.standingsText = UiBuilder.label(standings.sceneObject, "Standings text", "", CENTRE, new Vec2f(0, -120), new Vec2f(900, 200), 56, QuizTheme.text);
         ui.standingsHint = UiBuilder.label(standings.sceneObject, "Standings hint", "", CENTRE, new Vec2f(0, -330), new Vec2f(900, 60), 38, QuizTheme.muted);
         ui.standingsTeam = UiBuilder.label(standings.sceneObject, "Standings team", "", CENTRE, new Vec2f(0, -250), new Vec2f(900, 60), 42, QuizTheme.accent, bold: true);
+        // the leaders, when the game sends them (a room's pads cannot see the big screen): names on the left, points on the right
+        ui.standingsLeaders = UiBuilder.label(standings.sceneObject, "Leaders", "", CENTRE, new Vec2f(0, -230), new Vec2f(840, 480), 44, QuizTheme.text, TextAnchor.UpperLeft);
+        ui.standingsLeaderPoints = UiBuilder.label(standings.sceneObject, "Leaders points", "", CENTRE, new Vec2f(0, -230), new Vec2f(840, 480), 44, QuizTheme.accent, TextAnchor.UpperRight, bold: true);
+        ui.standingsLeaders.sceneObject.setActive(false);
+        ui.standingsLeaderPoints.sceneObject.setActive(false);
 
         Image toast = UiBuilder.panel(canvas, "Toast", TOP, new Vec2f(0, -290), new Vec2f(820, 110), QuizTheme.cardEdge, Sprites.pill);
         ui.toastText = UiBuilder.caption(toast.sceneObject, "", 40, QuizTheme.text);
