@@ -63,8 +63,9 @@ public class BrowserQuizTimerTests : IAsyncLifetime
 
             // the question's 10 s and its 5 s of extra time, counted down by the game
             await Expect(bo.Locator("#timer")).ToHaveTextAsync(new Regex("^1[345] s$"), patiently);
-            await Expect(bo.Locator("#timer")).ToHaveTextAsync("11 s", patiently);
-            await Expect(bo.Locator("#timer")).ToHaveAttributeAsync("aria-label", new Regex(@"^1[01] seconds left$"));
+            await Expect(bo.Locator("#timer")).ToHaveTextAsync(new Regex("^([6-9]|1[0-2]) s$"), patiently); // and it counts down
+            string[] said = await bo.EvaluateAsync<string[]>("() => { const t = document.getElementById('timer'); return [t.textContent, t.getAttribute('aria-label')]; }");
+            Assert.Equal(said[0].Replace(" s", " seconds left"), said[1]);
             await Expect(bo.Locator("#timer")).Not.ToHaveClassAsync(new Regex(@"\burgent\b"));
             (float x, float y, float width, float height) timer = await BrowserPads.place(bo, "#timer");
             Assert.True(timer.width > 0 && timer.x + timer.width / 2 <= 360 && timer.y + timer.height / 2 <= 640, $"the timer is off the phone's screen: {timer}");
