@@ -86,6 +86,12 @@ public static class QuizContract
     public const string READY_TAKEN = "QuizReady";
     /// <summary>The host paused the game: its time stands still and no press counts until it goes on.</summary>
     public const string PAUSED = "QuizPaused";
+    /// <summary>
+    /// The seconds left as the big screen shows them, rounded up: of the countdown before the first
+    /// question (1 at the least), or of the running question with its extra time (0 once it is up);
+    /// standing still while the host pauses, 0 at any other moment. The pads show this, never a clock of their own.
+    /// </summary>
+    public const string SECONDS = "QuizSeconds";
 
     /// <summary>
     /// A pad in a browser's own channel, beside the quiz's: the controller-data datagrams a second
@@ -186,6 +192,7 @@ public static class QuizContract
         new(NAME, BACKCHANNELTYPE_STRING),
         new(BANNED, BACKCHANNELTYPE_BOOL),
         new(SEATS, BACKCHANNELTYPE_STRING),
+        new(SECONDS, BACKCHANNELTYPE_INT),
         new(FACTOR, BACKCHANNELTYPE_INT),
         new(QUESTION_TEXT, BACKCHANNELTYPE_STRING),
         new(ANSWER_TEXTS, BACKCHANNELTYPE_STRING),

@@ -429,6 +429,7 @@ public sealed class QuizHost : Component
         int[] teamPlaces = match.teams.places(match);
         ScreenOnPads screen = screenOnPads();
         IReadOnlyList<QuizPlayer> seatOrder = seatsInOrder();
+        int secondsLeft = ending ? 0 : match.secondsShown(now); // the game's clock, paused and extra time in it: the pads show this
         foreach (QuizPad pad in pads.Values)
         {
             if (pad.questionText != null) pad.questionText.STRING_VALUE = screen.question;
@@ -445,6 +446,7 @@ public sealed class QuizHost : Component
             if (pad.bannedFlag != null) pad.bannedFlag.BOOL_VALUE = pad.banned;
             if (pad.gameName != null) pad.gameName.STRING_VALUE = pad.player is { } named ? spelt(pad, named.name) : QuizContract.NOTHING;
             if (pad.seats != null) pad.seats.STRING_VALUE = pad.player is { } seated ? seatsAround(pad, seated, seatOrder) : QuizContract.NOTHING;
+            if (pad.seconds != null) pad.seconds.INT_VALUE = secondsLeft;
             if (pad.player is not { } p) continue;
             if (pad.name != null) pad.name.STRING_VALUE = p.name;
             if (pad.score != null) pad.score.INT_VALUE = match.shownPoints(p);

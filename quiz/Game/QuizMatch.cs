@@ -163,6 +163,14 @@ public sealed class QuizMatch
         _ => 0,
     };
 
+    /// <summary>The seconds left as the screens show them, rounded up: the countdown never shows 0, a question shows 0 once its time is up; 0 in any other phase.</summary>
+    public int secondsShown(double now) => phase switch
+    {
+        QuizPhase.Countdown => Math.Max(1, (int)Math.Ceiling(secondsLeft(now))),
+        QuizPhase.Question => (int)Math.Ceiling(Math.Max(0, secondsLeft(now))),
+        _ => 0,
+    };
+
     // ---- players ----
 
     /// <summary>

@@ -36,6 +36,8 @@ public sealed class QuizPad
     internal (string name, string spelt) nameSpelt = ("", QuizContract.NOTHING);
     internal (int stamp, int number) seatsFor = (-1, 0);
     internal string seatsSpelt = QuizContract.NOTHING;
+    /// <summary>The seconds left of the countdown or the question, as the game counts them.</summary>
+    public IntBackchannelType? seconds;
 
     public QuizPad(PhoneSession session)
     {
@@ -86,6 +88,7 @@ public sealed class QuizPad
         gameName = session.record<StringBackchannelType>(QuizContract.NAME);
         bannedFlag = session.record<BoolBackchannelType>(QuizContract.BANNED);
         seats = session.record<StringBackchannelType>(QuizContract.SEATS);
+        seconds = session.record<IntBackchannelType>(QuizContract.SECONDS);
     }
 
     /// <summary>Whether the session is a quiz pad's: it has the pad's name control.</summary>

@@ -345,13 +345,32 @@
     set($("lobbyHint"), T.say(p === "ended" ? "pad.lobby.thanks" : p === "countdown" ? "pad.lobby.countdown"
       : isReady ? "pad.lobby.waiting" : "pad.lobby.tapReady"));
     $("lobbyHint").classList.toggle("blink", isReady || p === "countdown");
+    const countdown = $("countdown"), seconds = v("QuizSeconds");
+    countdown.hidden = !(p === "countdown" && countsSeconds() && seconds > 0);
+    if (!countdown.hidden) { set(countdown, T.number(seconds)); countdown.setAttribute("aria-label", T.count("pad.countdown.left", seconds)); }
   }
+
+  /** Whether the game counts the seconds for the pads (a game of before does not: then the pad shows none). */
+  const countsSeconds = () => !!link.receivers.get("QuizSeconds")?.heard;
+
+  /** The game's seconds while its question runs, pauses and extra time in them: the pad keeps no clock of its own. */
+  function renderTimer(p) {
+    const el = $("timer"), seconds = v("QuizSeconds"), paused = !!v("QuizPaused");
+    el.hidden = !(p === "question" && countsSeconds());
+    if (el.hidden) return;
+    set(el, T.say("pad.timer", seconds));
+    el.setAttribute("aria-label", T.count("pad.timer.left", seconds));
+    el.classList.toggle("urgent", seconds <= URGENT_SECONDS && !paused);
+    el.classList.toggle("paused", paused);
+  }
+  const URGENT_SECONDS = 5;
 
   function renderQuestion(p) {
     const q = v("setQuestionNumb"), total = v("setTotalNumb");
     const factor = v("QuizFactor"), number = total > 0 ? T.say("pad.question.number", q, total) : T.say("pad.question.numberOnly", q);
     set($("questionNumber"), factor === 2 ? T.say("pad.question.double", number) : factor === 3 ? T.say("pad.question.triple", number) : number);
     set($("score"), speaksOwnChannels() ? T.say("pad.score", v("QuizScore")) : "");
+    renderTimer(p);
     const standings = p === "scores" || p === "podium", reveal = p === "reveal";
     show("standings", standings);
     show("answers", !standings);
@@ -383,7 +402,8 @@
       const place = v("QuizPlace");
       set($("place"), place > 0 ? T.ordinal(place) : "–");
       set($("points"), T.count("pad.points", v("QuizScore")));
-      set($("standingsHint"), T.say(p === "podium" ? "pad.standings.final" : "pad.standings.after"));
+      // a room's pads have the standings themselves: the big screen is not for them to look at
+      set($("standingsHint"), T.say(p !== "podium" ? "pad.standings.after" : listOf("QuizTop").length > 0 ? "pad.standings.finalHere" : "pad.standings.final"));
       const team = v("QuizTeam"), teamPlace = v("QuizTeamPlace");
       set($("standingsTeam"), team > 0 && teamPlace > 0 ? T.say("pad.standings.team", teamName(team), T.ordinal(teamPlace)) : "");
     }
@@ -416,20 +436,37 @@
     const img = $("picture");
     if (img.dataset.src !== src) { img.dataset.src = src; if (src) img.src = src; else img.removeAttribute("src"); }
     show("picture", !!src && !standings);
-    const top = listOf("QuizTop");
     const list = $("top");
-    const rows = [];
-    for (let i = 0; i + 1 < top.length; i += 2) rows.push([T.say("pad.top.row", i / 2 + 1, top[i]), T.say("pad.score", Number(top[i + 1]))]);
+    const rows = topRows();
     const shown = JSON.stringify(rows);
     if (list.dataset.rows !== shown) {
       list.dataset.rows = shown;
-      list.replaceChildren(...rows.map((row) => {
+      list.replaceChildren(...rows.map(({ name, points, me }) => {
         const li = document.createElement("li");
-        for (const part of row) li.appendChild(document.createElement("span")).textContent = part;
+        li.classList.toggle("me", me);
+        for (const part of [name, points]) li.appendChild(document.createElement("span")).textContent = part;
         return li;
       }));
     }
     show("top", standings && rows.length > 0);
+  }
+
+  /**
+   * The leaders as the game sends them (name, points…), each at its place: the same points share
+   * the place of the first with them, as the game places them. This player's row is marked, and
+   * follows the leaders with its own place when it is not among them.
+   */
+  function topRows() {
+    const top = listOf("QuizTop"), mine = v("PlayerName"), rows = [];
+    let place = 0, last = null;
+    for (let i = 0; i + 1 < top.length; i += 2) {
+      const points = Number(top[i + 1]);
+      if (points !== last) [place, last] = [i / 2 + 1, points];
+      rows.push({ name: T.say("pad.top.row", place, top[i]), points: T.say("pad.score", points), me: !!mine && top[i] === mine });
+    }
+    const ownPlace = v("QuizPlace");
+    if (rows.length > 0 && mine && ownPlace > 0 && !rows.some((r) => r.me)) rows.push({ name: T.say("pad.top.row", ownPlace, mine), points: T.say("pad.score", v("QuizScore")), me: true });
+    return rows;
   }
 
   function banner(p, rights) {

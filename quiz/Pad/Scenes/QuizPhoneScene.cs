@@ -76,6 +76,7 @@ public static class QuizPhoneScene
             b.DpushMistake = cues.mistake(3);
             ui.answers[i] = b;
         }
+        buildTimers(ui.question, ui.lobby, ui); // drawn over the answers' corners
         ui.ready = quizButton(ui.lobby, QuizContract.READY, "", BOTTOM, new Vec2f(0, 330), new Vec2f(840, 250), QuizTheme.accent, 84, out ui.readyCaption);
         ui.ready.ActionRedyPushed = cues.ready();
         ui.exit = quizButton(topBar, QuizContract.EXIT, "", new Vec2f(0, 1), new Vec2f(150, -100), new Vec2f(230, 100), QuizTheme.cardEdge, 40, out Text leave);
@@ -219,6 +220,19 @@ public static class QuizPhoneScene
         ui.score = UiBuilder.label(question, "Score", "", TOP, new Vec2f(260, -470), new Vec2f(500, 70), 48, QuizTheme.accent, TextAnchor.MiddleRight, bold: true);
     }
 
+    /// <summary>The seconds the game counts: a badge where the four answers meet, and the countdown's number in the lobby, where the team buttons are before it.</summary>
+    private static void buildTimers(SceneObject question, SceneObject lobby, QuizPhoneScreen.Parts ui)
+    {
+        Image badge = UiBuilder.panel(question, "Timer", CENTRE, new Vec2f(0, -105), new Vec2f(180, 180), QuizTheme.card, Sprites.circle);
+        ui.timerRing = UiBuilder.panel(badge.sceneObject, "Timer ring", CENTRE, Vec2f.zero, new Vec2f(180, 180), QuizTheme.accent, Sprites.ring);
+        ui.timerText = UiBuilder.label(badge.sceneObject, "Seconds", "", CENTRE, Vec2f.zero, new Vec2f(170, 90), 54, QuizTheme.text, bold: true);
+        ui.timerText.wrap = false;
+        ui.timer = badge.sceneObject;
+        badge.sceneObject.setActive(false);
+        ui.countdownNumber = UiBuilder.label(lobby, "Countdown", "", CENTRE, new Vec2f(0, -200), new Vec2f(600, 240), 200, QuizTheme.accent, bold: true);
+        ui.countdownNumber.sceneObject.setActive(false);
+    }
+
     private static void buildOverlays(SceneObject question, SceneObject canvas, QuizPhoneScreen.Parts ui)
     {
         Image banner = UiBuilder.panel(question, "Banner", BOTTOM, new Vec2f(0, 150), new Vec2f(1000, 200), QuizTheme.card, Sprites.rounded);
@@ -233,6 +247,11 @@ public static class QuizPhoneScene
         ui.standingsText = UiBuilder.label(standings.sceneObject, "Standings text", "", CENTRE, new Vec2f(0, -120), new Vec2f(900, 200), 56, QuizTheme.text);
         ui.standingsHint = UiBuilder.label(standings.sceneObject, "Standings hint", "", CENTRE, new Vec2f(0, -330), new Vec2f(900, 60), 38, QuizTheme.muted);
         ui.standingsTeam = UiBuilder.label(standings.sceneObject, "Standings team", "", CENTRE, new Vec2f(0, -250), new Vec2f(900, 60), 42, QuizTheme.accent, bold: true);
+        // the leaders, when the game sends them (a room's pads cannot see the big screen): names on the left, points on the right
+        ui.standingsLeaders = UiBuilder.label(standings.sceneObject, "Leaders", "", CENTRE, new Vec2f(0, -230), new Vec2f(840, 480), 44, QuizTheme.text, TextAnchor.UpperLeft);
+        ui.standingsLeaderPoints = UiBuilder.label(standings.sceneObject, "Leaders points", "", CENTRE, new Vec2f(0, -230), new Vec2f(840, 480), 44, QuizTheme.accent, TextAnchor.UpperRight, bold: true);
+        ui.standingsLeaders.sceneObject.setActive(false);
+        ui.standingsLeaderPoints.sceneObject.setActive(false);
 
         Image toast = UiBuilder.panel(canvas, "Toast", TOP, new Vec2f(0, -290), new Vec2f(820, 110), QuizTheme.cardEdge, Sprites.pill);
         ui.toastText = UiBuilder.caption(toast.sceneObject, "", 40, QuizTheme.text);

@@ -51,6 +51,12 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         public readonly UiButton[] teamButtons = new UiButton[8];
         public readonly Text[] teamTexts = new Text[8];
         public Text standingsTeam = null!;
+        /// <summary>The seconds left while a question runs, and the countdown's number in the lobby.</summary>
+        public SceneObject timer = null!;
+        public Image timerRing = null!;
+        public Text timerText = null!, countdownNumber = null!;
+        /// <summary>The leaders at the standings, when the game sends them: names and points, a line each.</summary>
+        public Text standingsLeaders = null!, standingsLeaderPoints = null!;
         public CanvasGroup toastGroup = null!;
         public UIFader toastFader = null!;
         /// <summary>The labels whose text changes only with the language, each with its key (in capitals where the design has them).</summary>
@@ -138,6 +144,14 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private void onQuizTaken(StringBackchannelType r) => taken = r.STRING_VALUE ?? "";
     private void onQuizReady(BoolBackchannelType r) => readyTaken = r.BOOL_VALUE;
     private void onQuizPaused(BoolBackchannelType r) => paused = r.BOOL_VALUE;
+    private void onQuizTop(StringBackchannelType r) => leaders = QuizContract.textOf(r.STRING_VALUE);
+    /// <summary>The leaders as the game sends them when its pads show what the big screen shows (name, points…, spelt for the wire); empty otherwise.</summary>
+    public string leaders = "";
+    private void onQuizSeconds(IntBackchannelType r) => (secondsLeft, countsSeconds) = (r.INT_VALUE, true);
+    /// <summary>The seconds left of the countdown or the question, as the game counts them (its pauses and extra time in them); the pad keeps no clock of its own.</summary>
+    public int secondsLeft;
+    /// <summary>The game counts the seconds for the pads (a game of before does not: then the pad shows none).</summary>
+    private bool countsSeconds;
     private void onQuizFactor(IntBackchannelType r) => factor = r.INT_VALUE;
     private void onQuizTeams(IntBackchannelType r) => teams = r.INT_VALUE;
     private void onQuizTeamPick(BoolBackchannelType r) => teamPick = r.BOOL_VALUE;
@@ -585,6 +599,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         bool countdown = now == "countdown";
         setText(ui.lobbyHint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? "pad.lobby.countdown" : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
         blink(ui.lobbyHintBlink, ref blinkingLobby, ready || countdown);
+        setActive(ui.countdownNumber.sceneObject, countdown && countsSeconds && secondsLeft > 0);
+        if (countdown && countsSeconds && secondsLeft > 0) setText(ui.countdownNumber, texts.number(secondsLeft));
     }
 
     /// <summary>The seat list as the game names it: the seats around this player's own, with their names.</summary>
@@ -636,6 +652,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             setActive(ui.picked[i], i == chosenLetter && (reveal || now == "question"));
         }
         if (standings) showStandings(now);
+        showTimer(now);
         setBanner(bannerText(now, rights));
     }
 
@@ -717,13 +734,79 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         ui.bannerFader.FadeIn();
     }
 
+    /// <summary>The game's seconds while its question runs: urgent in the last five, muted while the host pauses.</summary>
+    private void showTimer(string now)
+    {
+        bool shown = now == "question" && countsSeconds;
+        setActive(ui.timer, shown);
+        if (!shown) return;
+        setText(ui.timerText, texts.say("pad.timer", secondsLeft));
+        ColorRgba ring = paused ? QuizTheme.cardEdge : secondsLeft <= URGENT_SECONDS ? QuizTheme.wrong : QuizTheme.accent;
+        if (ui.timerRing.color != ring) ui.timerRing.color = ring;
+    }
+
+    /// <summary>From how many seconds left the timer turns urgent.</summary>
+    public const int URGENT_SECONDS = 5;
+
     private void showStandings(string now)
     {
         setText(ui.standingsPlace, place > 0 ? texts.ordinal(place) : "–");
         setText(ui.standingsText, texts.count("pad.points", points));
-        setText(ui.standingsHint, texts[now == "podium" ? "pad.standings.final" : "pad.standings.after"]);
+        bool withLeaders = leaders.Length > 0;
+        // a room's pads have the standings themselves: the big screen is not for them to look at
+        setText(ui.standingsHint, texts[now != "podium" ? "pad.standings.after" : withLeaders ? "pad.standings.finalHere" : "pad.standings.final"]);
         setText(ui.standingsTeam, team > 0 && teamPlace > 0 ? texts.say("pad.standings.team", texts.team(team), texts.ordinal(teamPlace)) : "");
+        showLeaders(withLeaders);
     }
+
+    private bool leadersLaidOut;
+    private string leadersShownFor = "";
+
+    /// <summary>
+    /// The leaders at their places (the same points share the place of the first with them, as the
+    /// game places them), and this player after them with its own place when not among them; the
+    /// place and points move up to make room.
+    /// </summary>
+    private void showLeaders(bool shown)
+    {
+        if (shown != leadersLaidOut)
+        {
+            leadersLaidOut = shown;
+            setActive(ui.standingsLeaders.sceneObject, shown);
+            setActive(ui.standingsLeaderPoints.sceneObject, shown);
+            moveTo(ui.standingsPlace, shown ? 340 : 180, shown ? 240 : 260);
+            moveTo(ui.standingsText, shown ? 195 : -120, shown ? 80 : 200);
+            moveTo(ui.standingsTeam, shown ? 125 : -250, 60);
+            moveTo(ui.standingsHint, shown ? 60 : -330, 60);
+        }
+        string name = vars.getStringVar(PLAYER_NAME, true);
+        string key = $"{leaders}\n{name}\n{place}\n{points}\n{texts.code}";
+        if (!shown || key == leadersShownFor) return;
+        leadersShownFor = key;
+        var names = new List<string>();
+        var scores = new List<string>();
+        bool mine = false;
+        string[] parts = leaders.Split('|');
+        int at = 0, last = int.MinValue;
+        for (int i = 0; i + 1 < parts.Length; i += 2)
+        {
+            string who = QuizContract.fromWireText(parts[i]);
+            int earned = int.TryParse(parts[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+            if (i == 0 || earned != last) (at, last) = (i / 2 + 1, earned);
+            names.Add(texts.say("pad.top.row", at, who));
+            scores.Add(texts.say("pad.score", earned));
+            mine |= name.Length > 0 && who == name;
+        }
+        if (!mine && name.Length > 0 && place > 0)
+        {
+            names.Add(texts.say("pad.top.row", place, name));
+            scores.Add(texts.say("pad.score", points));
+        }
+        setText(ui.standingsLeaders, string.Join("\n", names));
+        setText(ui.standingsLeaderPoints, string.Join("\n", scores));
+    }
+
+    private static void moveTo(Text label, float y, float height) => label.sceneObject.rect!.place(new Vec2f(0.5f, 0.5f), new Vec2f(0, y), new Vec2f(900, height));
 
     private static void showAvatar(Image image, int avatar)
     {
