@@ -35,6 +35,13 @@ public sealed partial class GameLink : IDisposable
     /// <summary>A phone said goodbye, or the link forgot it (<see cref="LinkOptions.forgetDisconnectedAfter"/>).</summary>
     public event Action<PhoneSession>? left;
 
+    /// <summary>The connections-changed event of this game's link (see <see cref="TamselLink.On_ConnectionsChanged"/>); raised in <see cref="update()"/>.</summary>
+    public event controllerConnectionsChangedHandler? On_ConnectionsChanged
+    {
+        add => link.On_ConnectionsChanged += value;
+        remove => link.On_ConnectionsChanged -= value;
+    }
+
     /// <summary>Every phone that registered, as of the last <see cref="update()"/>, in the order they came.</summary>
     public IReadOnlyList<PhoneSession> sessions => sessionList;
 
