@@ -109,6 +109,13 @@ public sealed partial class TamselManager : Component
         link.endUDPClientAndThread();
     }
 
+    /// <summary>
+    /// The link an engine's components act on: the one its manager runs, or, before a manager is
+    /// made, the one a manager would run (a simple game's one link). Only the manager and the
+    /// static facade reach for that ambient link.
+    /// </summary>
+    public static TamselLink linkOf(GameEngine engine) => engine.services.get<TamselLink>() ?? TamselController.link;
+
     /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone (a simple game's one link; components ask their own).</summary>
     public static bool gameNotAnswering => TamselController.link.gameNotAnswering;
 }
