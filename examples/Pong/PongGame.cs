@@ -79,12 +79,16 @@ public sealed class PongGame
     public void frame(float seconds)
     {
         foreach (Side side in new[] { leftSide, rightSide })
-        {
             if (side.player?.record<SliderControllerType>(PADDLE) is { } slider)
                 side.paddle = (Math.Clamp(slider.SLIDER_VALUE, -1, 1) + 1) / 2 * HEIGHT;
-            side.player?.send(SCORE, side.score);
-        }
-        if (leftSide.player == null || rightSide.player == null) return; // the ball waits for two players
+        if (leftSide.player != null && rightSide.player != null) moveBall(seconds); // the ball waits for two players
+        // each phone its own score, with the next pass
+        leftSide.player?.send(SCORE, leftSide.score);
+        rightSide.player?.send(SCORE, rightSide.score);
+    }
+
+    private void moveBall(float seconds)
+    {
         ballX += dx * seconds;
         ballY += dy * seconds;
         if (ballY < 0) (ballY, dy) = (-ballY, -dy);

@@ -56,7 +56,13 @@ public class PongPadTests : IAsyncLifetime
     {
         Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
         PongGame pong = null!;
-        play("pong-pad.html", g => pong = new PongGame(g, said.Enqueue), seconds => pong.frame(seconds));
+        Flag held = new(), released = new();
+        play("pong-pad.html", g => pong = new PongGame(g, said.Enqueue), seconds =>
+        {
+            if (!held.on) pong.frame(seconds);
+            // the table stands still after the first point, until the pads have shown it
+            if (!released.on && pong.leftSide.score + pong.rightSide.score > 0) held.on = true;
+        });
         var errors = new ConcurrentQueue<string>();
         IPage left = await browser!.phone($"http://127.0.0.1:{webPort}/");
         left.PageError += (_, e) => errors.Enqueue(e);
@@ -69,6 +75,7 @@ public class PongPadTests : IAsyncLifetime
         // both paddles rest in the middle: the ball, served up and left, gets past the left one first
         await Expect(right.Locator("#score")).ToHaveTextAsync("1", new() { Timeout = 15000 });
         await Expect(left.Locator("#score")).ToHaveTextAsync("0");
+        (released.on, held.on) = (true, false);
 
         // a finger at the top of the left pad's slider moves its paddle up
         LocatorBoundingBoxResult box = (await left.Locator("#paddle").BoundingBoxAsync())!;
