@@ -15,17 +15,18 @@ public static class SceneStart
     /// </summary>
     public static TamselManager game(GameEngine engine, LaunchOptions options, string name)
     {
-        foreach (LinkTransport transport in options.transports) TamselController.link.addTransport(transport);
-        var manager = engine.createObject("Link").add(options.applyTo(new TamselManager
+        var manager = new TamselManager
         {
             peerType = PEER_TYPE.Server,
             serverSendHeartbeatRate = (float)LinkTimings.gameHeartbeatSeconds,
             clientTimeout = (float)LinkTimings.gamePhoneTimeoutSeconds,
             serverSendBackchannel = true,
             applicationName = name,
-        }));
+        };
+        foreach (LinkTransport transport in options.transports) manager.link.addTransport(transport);
+        engine.createObject("Link").add(options.applyTo(manager));
         manager.sceneObject.add(new PlayerNumberSender());
-        Log.write($"{GAME_STARTED} {TamselController.myIPAddress}, ports {manager.serverSocketPort} and {manager.clientSocketPort}: {name}");
+        Log.write($"{GAME_STARTED} {manager.link.myIPAddress}, ports {manager.serverSocketPort} and {manager.clientSocketPort}: {name}");
         return manager;
     }
 
@@ -66,9 +67,9 @@ public sealed class PlayerNumberSender : Component
 
     public PlayerNumberSender() => onChange = (_, _) => changed = true;
 
-    protected override void onCreated() => TamselController.On_ConnectionsChanged += onChange;
+    protected override void onCreated() => this.link.On_ConnectionsChanged += onChange;
 
-    protected override void onDestroyed() => TamselController.On_ConnectionsChanged -= onChange;
+    protected override void onDestroyed() => this.link.On_ConnectionsChanged -= onChange;
 
     /// <summary>Phone by phone: its number is that of its first control; each phone costs only its own records.</summary>
     protected override void onAfterFrame()
@@ -76,7 +77,7 @@ public sealed class PlayerNumberSender : Component
         double now = engine.time.realTimeSinceStart;
         if (!changed && now - toldAt < EVERY_SECONDS) return;
         (toldAt, changed) = (now, false);
-        TamselController.forEachPhone(CHANNEL, telling);
+        this.link.forEachPhone(CHANNEL, telling);
     }
 
     private static readonly Action<PhoneEntry, string> telling = tell;

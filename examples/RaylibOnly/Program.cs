@@ -21,8 +21,24 @@ string? own = options.ContainsKey("local") ? $"127.0.0.{number("local", 1)}" : n
 
 var web = new WebTransport(number("web-port", 8080), "link-pad.html"); // the pad: a button, a stick and the total
 var link = new TamselLink(new UdpTransport(), web);
-link.initialize("RaylibOnly", PEERTYPE_SERVER, number("server-port", 2015), number("client-port", 2016), false, true,
-    own, own != null ? "127.255.255.255" : "255.255.255.255");
+try
+{
+    link.initialize("RaylibOnly", PEERTYPE_SERVER, number("server-port", 2015), number("client-port", 2016), false, true,
+        own, own != null ? "127.255.255.255" : "255.255.255.255");
+}
+catch (LinkInUseException e)
+{
+    // a second game on the same ports would take the first one's phones: say what to do instead
+    Console.Error.WriteLine($"RaylibOnly cannot start: {e.Message}. Another game is running with these ports on this machine: " +
+        "close it first, or give this one ports of its own (--server-port, --client-port, --web-port).");
+    return 2;
+}
+catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode == System.Net.Sockets.SocketError.AddressAlreadyInUse)
+{
+    Console.Error.WriteLine($"RaylibOnly cannot start: port {number("server-port", 2015)} is taken by another program. " +
+        "Close it, or start this game with --server-port and --client-port of its own.");
+    return 2;
+}
 link.handOverAtFrameStart(true); // the loop sees each phone's values whole, between frames
 var pump = new LinkPump(link);
 Console.WriteLine($"RaylibOnly: the game at {link.myIPAddress}, port {link.serverSocketListenPort}; pads join at {web.joinUrl ?? "(no web pads)"}");
@@ -68,7 +84,7 @@ for (long frame = 0; running && (window ? !Raylib.WindowShouldClose() : clock.El
             if (press.control != "Button1") continue;
             square.presses++;
             total++;
-            Console.WriteLine($"RaylibOnly: player {square.player + 1} ({phone.address}) pressed, {square.presses} presses, total {total}");
+            Console.WriteLine($"RaylibOnly: player {square.player + 1} ({phone.label}) pressed, {square.presses} presses, total {total}"); // never the address: a browser pad's is its key
         }
         if (phone.record<IntBackchannelType>("Int1") is { } told) told.INT_VALUE = total; // goes out with the next backchannel pass
     }
@@ -81,6 +97,7 @@ for (long frame = 0; running && (window ? !Raylib.WindowShouldClose() : clock.El
 Console.WriteLine($"RaylibOnly: {squares.Count} phone{(squares.Count == 1 ? "" : "s")}, {total} presses");
 if (window) Raylib.CloseWindow();
 link.endUDPClientAndThread();
+return 0;
 
 int width() => window ? Raylib.GetScreenWidth() : 1024;
 int height() => window ? Raylib.GetScreenHeight() : 640;

@@ -74,6 +74,7 @@ public sealed partial class TamselManager : Component
         engine.keepAcrossLoads(sceneObject);
         // game code sees the link change only between frames, on the frame thread
         engine.frameStarting += link.startOfFrame;
+        engine.frameStarting += followSessions;
         link.handOverAtFrameStart(true);
         handingOver = true;
         if (peerType == PEER_TYPE.Server) sceneObject.add(new LinkDiagnostics { logEverySecond = logStats, link = link });
@@ -86,11 +87,15 @@ public sealed partial class TamselManager : Component
 
     private bool handingOver;
 
+    /// <summary>The game link's session events, on the frame thread, for game code that listens for them.</summary>
+    private void followSessions() => link.game.followSessions(engine.time.frameCount);
+
     protected override void onDestroyed()
     {
         if (!handingOver) return;
         handingOver = false;
         engine.frameStarting -= link.startOfFrame;
+        engine.frameStarting -= followSessions;
         link.handOverAtFrameStart(false);
         engine.services.remove(link);
     }
@@ -103,6 +108,13 @@ public sealed partial class TamselManager : Component
         if (peerType == PEER_TYPE.Server) Log.write(link.stats.totals());
         link.endUDPClientAndThread();
     }
+
+    /// <summary>
+    /// The link an engine's components act on: the one its manager runs, or, before a manager is
+    /// made, the one a manager would run (a simple game's one link). Only the manager and the
+    /// static facade reach for that ambient link.
+    /// </summary>
+    public static TamselLink linkOf(GameEngine engine) => engine.services.get<TamselLink>() ?? TamselController.link;
 
     /// <summary>Phone: streaming, but no heartbeat for longer than a second: the game may be gone (a simple game's one link; components ask their own).</summary>
     public static bool gameNotAnswering => TamselController.link.gameNotAnswering;

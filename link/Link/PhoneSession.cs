@@ -25,8 +25,32 @@ public readonly record struct PhonePress(string control, long arrivedAt);
 /// </summary>
 public sealed class PhoneSession
 {
-    /// <summary>The phone's address, as the texts carry it.</summary>
+    /// <summary>
+    /// The phone's address, as the texts carry it. Warning: for a pad in a browser (or through a
+    /// room) this is its whole session key, which is its credential: whoever holds it takes the
+    /// pad's seat. Never log it, show it or send it to another phone; use <see cref="label"/>.
+    /// </summary>
     public readonly string address;
+
+    /// <summary>A name for the phone that is safe in logs and on screens: its IPv4 address, or for a key "pad" and a short digest of it (never the key).</summary>
+    public readonly string label;
+
+    /// <summary>
+    /// The player number the connections-changed event gave when it last joined (that of the last
+    /// control of its inventory), kept while it is away; <see cref="TamselConstants.PLAYERNUMBER_DISCONNECTED"/> before.
+    /// </summary>
+    public int player { get; private set; } = TamselConstants.PLAYERNUMBER_DISCONNECTED;
+
+    /// <summary>The control a phone sends its player's name by (a "Data_String").</summary>
+    public const string NAME_CONTROL = "Name";
+    /// <summary>The receiver (a "Backchannel_String") by which a pad takes the labels the game sets for its controls.</summary>
+    public const string LABELS_RECEIVER = "Labels";
+
+    /// <summary>What the player calls itself (its <see cref="NAME_CONTROL"/> text), or else <see cref="label"/>.</summary>
+    public string name => record<StringBackchannelType>(NAME_CONTROL)?.STRING_VALUE is { Length: > 0 } said ? said : label;
+
+    /// <summary>Whether game code had a look at it before (the game link's events tell the first look apart).</summary>
+    internal bool seen;
     /// <summary>How the phone is as of this frame.</summary>
     public PHONE_PRESENCE presence { get; private set; } = PHONE_PRESENCE.Connected;
     /// <summary>How many times its records were made anew (a phone the link forgot, back); the game finds them again.</summary>
@@ -48,6 +72,64 @@ public sealed class PhoneSession
     {
         this.link = link;
         this.address = address;
+        label = labelFor(address);
+    }
+
+    /// <summary>The <see cref="label"/> of an address: an IPv4 address as it is; a key (a browser pad's, a room's) as "pad" and six hex digits of its SHA-256.</summary>
+    public static string labelFor(string address)
+    {
+        if (System.Net.IPAddress.TryParse(address, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && address.Count(c => c == '.') == 3)
+            return address;
+        byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(address));
+        return "pad " + Convert.ToHexStringLower(digest, 0, 3);
+    }
+
+    /// <summary>Sends the phone a number by its receiver of that name (a "Backchannel_Int"), with the next pass; false when it has none.</summary>
+    public bool send(string receiver, int value)
+    {
+        if (record<IntBackchannelType>(receiver) is not { } r) return false;
+        r.INT_VALUE = value;
+        return true;
+    }
+
+    /// <summary>Sends the phone a number by its "Backchannel_Float" receiver of that name; false when it has none.</summary>
+    public bool send(string receiver, float value)
+    {
+        if (record<FloatBackchannelType>(receiver) is not { } r) return false;
+        r.FLOAT_VALUE = value;
+        return true;
+    }
+
+    /// <summary>Sends the phone a yes or no by its "Backchannel_Bool" receiver of that name; false when it has none.</summary>
+    public bool send(string receiver, bool value)
+    {
+        if (record<BoolBackchannelType>(receiver) is not { } r) return false;
+        r.BOOL_VALUE = value;
+        return true;
+    }
+
+    /// <summary>Sends the phone a text by its "Backchannel_String" receiver of that name (":", "#" and line ends are left out on the wire); false when it has none.</summary>
+    public bool send(string receiver, string value)
+    {
+        if (record<StringBackchannelType>(receiver) is not { } r) return false;
+        r.STRING_VALUE = value;
+        return true;
+    }
+
+    private readonly SortedDictionary<string, string> labels = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Shows <paramref name="text"/> on the phone's control <paramref name="control"/> (a button's
+    /// caption, say), for pads that take labels (<see cref="LABELS_RECEIVER"/>: the stock pads and
+    /// those made with the pad kit); false for a phone that takes none. Empty puts the pad's own back.
+    /// </summary>
+    public bool setLabel(string control, string text)
+    {
+        string clean = new(text.Where(c => c is not ('\t' or '=')).ToArray());
+        if (clean.Length == 0) labels.Remove(control);
+        else labels[control] = clean;
+        // one text for all of them, "control=text" a tab apart; an empty text would not go out, so none says "="
+        return send(LABELS_RECEIVER, labels.Count == 0 ? "=" : string.Join('\t', labels.Select(p => p.Key + "=" + p.Value)));
     }
 
     /// <summary>The phone's record of that control, or null.</summary>
@@ -88,6 +170,12 @@ public sealed class PhoneSession
             byName.Clear();
             foreach (BaseControllerType r in now.recordList) byName[r.clientKey] = r;
             byNameVersion = now.version;
+        }
+        if (now.recordList.Count > 0)
+        {
+            BaseControllerType last = now.recordList[^1];
+            int number = last.logicalPlayerNumber != TamselConstants.PLAYERNUMBER_DISCONNECTED ? last.logicalPlayerNumber : last.previousConnectionPlayerNumber;
+            if (number != TamselConstants.PLAYERNUMBER_DISCONNECTED) player = number;
         }
         bool live = false, goodbye = false, anyControl = false;
         foreach (BaseControllerType r in now.recordList) // the list itself: a frame's walk allocates no enumerator

@@ -25,6 +25,10 @@ public static class TamselController
     /// <inheritdoc cref="TamselLink.initialize(string, string, int, int, bool, bool, string, string)"/>
     public static void initialize(string name, string type, int serverPort, int clientPort, bool verbose, bool clientConnectAutomatically, string? ownAddress, string broadcastTo) =>
         link.initialize(name, type, serverPort, clientPort, verbose, clientConnectAutomatically, ownAddress, broadcastTo);
+    /// <inheritdoc cref="TamselLink.initialize(LinkRole, LinkOptions)"/>
+    public static void initialize(LinkRole role, LinkOptions options) => link.initialize(role, options);
+    /// <summary>The game's end of the process's link (its sessions and their comings and goings), once started as the game.</summary>
+    public static GameLink game => link.game;
     /// <inheritdoc cref="TamselLink.endUDPClientAndThread()"/>
     public static void endUDPClientAndThread() => link.endUDPClientAndThread();
     /// <summary>Shuts the current link down and puts it back as it was before start-up; for tests, which run it one at a time.</summary>

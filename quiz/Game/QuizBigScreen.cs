@@ -231,7 +231,7 @@ public sealed class QuizBigScreen : Component
 
     protected override void onEachFrame()
     {
-        double now = QuizHost.now;
+        double now = QuizHost.nowFor(this);
         QuizPhase phase = match.phase;
         lobby.setActive(phase == QuizPhase.Lobby);
         countdown.setActive(phase == QuizPhase.Countdown);
@@ -247,7 +247,7 @@ public sealed class QuizBigScreen : Component
         cornerCode?.show(phase != QuizPhase.Lobby);
         set(gameLine, cornerCode?.url is { } url && phase != QuizPhase.Lobby
             ? T.say("screen.gameLine.join", match.gameId, url.Replace("http://", "").TrimEnd('/'))
-            : T.say("screen.gameLine.address", match.gameId, TamselController.myIPAddress));
+            : T.say("screen.gameLine.address", match.gameId, this.link.myIPAddress));
         if (phase == QuizPhase.Question && pointsNotedFor != match.questionNumber)
         {
             pointsNotedFor = match.questionNumber;
@@ -523,7 +523,7 @@ public sealed class QuizBigScreen : Component
             rankShown.Clear();
             for (int i = 0; i < standings.Count; i++) rankShown[standings[i]] = i;
         }
-        float t = (float)Math.Min(1, match.phaseElapsed(QuizHost.now) / MOVE_SECONDS);
+        float t = (float)Math.Min(1, match.phaseElapsed(QuizHost.nowFor(this)) / MOVE_SECONDS);
         float eased = 1 - (1 - t) * (1 - t);
         for (int i = 0; i < scoreCards.Length; i++)
         {
@@ -585,7 +585,7 @@ public sealed class QuizBigScreen : Component
             return;
         }
         IReadOnlyList<QuizPlayer> standings = match.ranked();
-        double elapsed = match.phaseElapsed(QuizHost.now);
+        double elapsed = match.phaseElapsed(QuizHost.nowFor(this));
         int places = Math.Min(3, standings.Count);
         for (int i = 0; i < 3; i++)
         {
@@ -617,7 +617,7 @@ public sealed class QuizBigScreen : Component
     {
         set(podiumTitle, T["screen.podium.teams"]);
         IReadOnlyList<QuizTeamStanding> teams = match.teams.standings(match);
-        double elapsed = match.phaseElapsed(QuizHost.now);
+        double elapsed = match.phaseElapsed(QuizHost.nowFor(this));
         int places = Math.Min(3, teams.Count);
         for (int i = 0; i < 3; i++)
         {

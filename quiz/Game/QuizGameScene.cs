@@ -42,14 +42,14 @@ public static class QuizGameScene
         var host = game.add(new QuizHost { match = match });
         game.add(new QuizSounds { match = match });
         game.add(new QuizBigScreen { match = match, host = host, canvas = canvas, bankTitle = setup.settings.texts.count("screen.bank", match.questions.Count, setup.bank.title, setup.settings.secondsPerQuestion.ToString("0.#", setup.settings.texts.culture)) });
-        if (setup.settings.questionsOnPads) TamselController.padPictures = name => QuizPadPictures.find(match, name);
+        if (setup.settings.questionsOnPads) engine.link.padPictures = name => QuizPadPictures.find(match, name);
         if (setup.resume is { } resumed)
         {
-            host.resume(resumed, QuizHost.now);
+            host.resume(resumed, QuizHost.nowFor(host));
             return;
         }
         host.resumeOffer = offerFor(setup.settings.resultsFile);
         if (host.resumeOffer is { } offer) Log.write($"quiz-game: game {offer.gameId} of {offer.resultsFile} stopped at question {offer.standsAt} of {offer.questions.Count}; R in the lobby goes on with it");
-        Log.write($"quiz-game: game {match.gameId} waiting for players at {TamselController.myIPAddress}");
+        Log.write($"quiz-game: game {match.gameId} waiting for players at {engine.link.myIPAddress}");
     }
 }

@@ -118,8 +118,11 @@ public sealed class QuizHost : Component
         return false;
     }
 
-    /// <summary>The phases run on the clock that stamps the presses, so a stalled frame shortens no one's time.</summary>
-    public static double now => TamselController.link.clock.seconds;
+    /// <summary>The phases run on the clock that stamps the presses (the link's), so a stalled frame shortens no one's time.</summary>
+    private double now => this.link.clock.seconds;
+
+    /// <summary>The quiz's time as a component of the game sees it: on the clock of the link it was given.</summary>
+    public static double nowFor(Component component) => component.link.clock.seconds;
 
     protected override void onEachFrame()
     {
@@ -272,7 +275,7 @@ public sealed class QuizHost : Component
     /// <summary>Every phone of the link that is a quiz pad, as the link follows it; a pad the link forgot and that registered again is found with its new records.</summary>
     private void findPads()
     {
-        foreach (PhoneSession session in TamselController.sessionsAt(engine.time.frameCount))
+        foreach (PhoneSession session in this.link.sessionsAt(engine.time.frameCount))
         {
             if (pads.TryGetValue(session.address, out QuizPad? known))
             {

@@ -17,7 +17,7 @@ public sealed class QuizSounds : Component
     protected override void onEachFrame()
     {
         QuizPhase phase = match.phase;
-        double now = QuizHost.now;
+        double now = QuizHost.nowFor(this);
         if (phase != lastPhase)
         {
             if (phase == QuizPhase.Reveal)

@@ -48,8 +48,8 @@ public sealed class ControlsPhoneStatus : Component
             lightsWereOn = lights.pressed;
             engine.vibration.vibrateFor(100, 50);
         }
-        bool connected = TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
-        status.text = connected ? $"connected to {TamselController.serverIPAddress}" : "looking for a game…";
+        bool connected = this.link.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
+        status.text = connected ? $"connected to {this.link.serverIPAddress}" : "looking for a game…";
         status.color = connected ? PhoneTheme.good : PhoneTheme.muted;
         Vec3f a = engine.input.acceleration;
         sensors.text = FormattableString.Invariant($"accelerometer {a.x:0.00} {a.y:0.00} {a.z:0.00}   ·   arrow keys tilt, R levels");

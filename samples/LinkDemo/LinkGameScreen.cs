@@ -86,7 +86,7 @@ public sealed class LinkGameScreen : Component
         if (record.logicalPlayerNumber != PLAYERNUMBER_DISCONNECTED) p.number = record.logicalPlayerNumber;
         // a phone forgotten and back has new records: the frame step follows the one the binding hands over
         if (record is ButtonControllerType button) p.button = button;
-        else p.button ??= TamselController.findRecord(address, "Button1") as ButtonControllerType;
+        else p.button ??= this.link.findRecord(address, "Button1") as ButtonControllerType;
         byRecord[record] = p;
         return p;
     }
@@ -143,8 +143,8 @@ public sealed class LinkGameScreen : Component
         {
             headedCount = players.Count;
             header.text = players.Count == 0
-                ? $"waiting for phones  ·  game at {TamselController.myIPAddress}, port {TamselController.serverSocketListenPort}"
-                : $"{players.Count} phone{(players.Count == 1 ? "" : "s")}  ·  game at {TamselController.myIPAddress}";
+                ? $"waiting for phones  ·  game at {this.link.myIPAddress}, port {this.link.serverSocketListenPort}"
+                : $"{players.Count} phone{(players.Count == 1 ? "" : "s")}  ·  game at {this.link.myIPAddress}";
         }
         if (rosterChanged) logRoster();
     }

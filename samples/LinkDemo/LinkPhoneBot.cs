@@ -23,7 +23,7 @@ public sealed class LinkPhoneBot : InputDriver
         double now = engine.time.time;
         if (engine.find("Button1")?.rect is { } button)
         {
-            if (heldFor < 0 && now >= nextPress && TamselController.clientState != CURRENT_CLIENT_STATE.SendingControllerData)
+            if (heldFor < 0 && now >= nextPress && engine.link.clientState != CURRENT_CLIENT_STATE.SendingControllerData)
                 nextPress = now + 0.25; // presses count once the phone streams
             else if (heldFor < 0 && now >= nextPress)
             {

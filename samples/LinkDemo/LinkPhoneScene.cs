@@ -54,23 +54,23 @@ public sealed class LinkPhoneScreen : Component
 
     protected override void onEachFrame()
     {
-        CURRENT_CLIENT_STATE state = TamselController.clientState;
+        CURRENT_CLIENT_STATE state = this.link.clientState;
         bool quiet = TamselManager.gameNotAnswering;
         if (state == shownState && quiet == shownQuiet) return;
         bool justConnected = state == CURRENT_CLIENT_STATE.SendingControllerData && shownState != state;
         (shownState, shownQuiet) = (state, quiet);
-        if (justConnected) Log.write($"link-phone: connected to {TamselController.serverIPAddress} as {TamselController.myIPAddress}");
+        if (justConnected) Log.write($"link-phone: connected to {this.link.serverIPAddress} as {this.link.myIPAddress}");
         if (quiet)
         {
             status.text = "game not answering…";
             status.color = PhoneTheme.warn;
             return;
         }
-        string me = TamselController.myIPAddress;
+        string me = this.link.myIPAddress;
         status.text = state switch
         {
-            CURRENT_CLIENT_STATE.SendingControllerData => $"connected to {TamselController.serverIPAddress}  ·  this phone {me}",
-            CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory => $"game found at {TamselController.serverIPAddress}…",
+            CURRENT_CLIENT_STATE.SendingControllerData => $"connected to {this.link.serverIPAddress}  ·  this phone {me}",
+            CURRENT_CLIENT_STATE.ServerFound or CURRENT_CLIENT_STATE.SendingInventory => $"game found at {this.link.serverIPAddress}…",
             CURRENT_CLIENT_STATE.Broadcasting => $"looking for a game…  ·  this phone {me}",
             _ => "not connected",
         };

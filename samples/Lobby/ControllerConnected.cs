@@ -40,13 +40,13 @@ public sealed class ControllerConnected : Component
 
     protected override void onActivated()
     {
-        if (!subscribed) TamselController.On_ConnectionsChanged += handler;
+        if (!subscribed) this.link.On_ConnectionsChanged += handler;
         subscribed = true;
     }
 
     protected override void onDestroyed()
     {
-        if (subscribed) TamselController.On_ConnectionsChanged -= handler;
+        if (subscribed) this.link.On_ConnectionsChanged -= handler;
         subscribed = false;
     }
 
@@ -133,7 +133,7 @@ public sealed class ControllerConnected : Component
     private bool[] livePlayers()
     {
         Array.Clear(live);
-        foreach (PhoneSession phone in TamselController.sessionsAt(engine.time.frameCount))
+        foreach (PhoneSession phone in this.link.sessionsAt(engine.time.frameCount))
             if (phone.presence == PHONE_PRESENCE.Connected && phone.playerNumber(liveControl) is var p and >= 0 and <= 3) live[p] = true;
         return live;
     }
@@ -162,7 +162,7 @@ public sealed class ControllerConnected : Component
     public void startGameScene()
     {
         if (playersReady < controllersConnected) return;
-        TamselController.renumberPlayers(playerMap);
+        this.link.renumberPlayers(playerMap);
         Log.write("lobby: starting; " + string.Join(", ", Enumerable.Range(0, 4).Where(p => playerMap[p] >= 0).Select(p => $"player {p + 1} becomes player {playerMap[p] + 1} (area {playerMap[p] + 1})")));
         engine.loadScene(NEXT_SCENE);
     }

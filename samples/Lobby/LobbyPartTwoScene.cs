@@ -25,7 +25,7 @@ public static class LobbyPartTwoScene
         {
             (SceneObject card, Text holder) = LobbyScene.area(canvas, area);
             players[area] = card;
-            string? address = LobbyPhones.addressOf(area, engine.time.frameCount);
+            string? address = LobbyPhones.addressOf(engine.link, area, engine.time.frameCount);
             holder.text = address == null ? "nobody" : $"phone {address}";
             if (address == null) continue;
             Log.write($"lobby: {WireAddress.shown(address)} plays as player {area + 1}");
@@ -95,7 +95,7 @@ public static class LobbyPartTwoScene
         protected override void onAfterFrame()
         {
             for (int p = 0; p < 4; p++)
-                if (LobbyPhones.addressOf(p, engine.time.frameCount) is { } address) LobbyPhones.tell(address, Vec2f.zero, true, false, p + 1, "menu");
+                if (LobbyPhones.addressOf(this.link, p, engine.time.frameCount) is { } address) LobbyPhones.tell(this.link, address, Vec2f.zero, true, false, p + 1, "menu");
         }
     }
 }

@@ -59,11 +59,11 @@ public sealed class LobbyPhoneScreen : Component
     }
     private void onScene(StringBackchannelType r) => scene = r.STRING_VALUE ?? "";
 
-    protected override void onFirstFrame() => Log.write($"lobby-phone: looking for the lobby from {TamselController.myIPAddress}");
+    protected override void onFirstFrame() => Log.write($"lobby-phone: looking for the lobby from {this.link.myIPAddress}");
 
     protected override void onEachFrame()
     {
-        bool connected = TamselController.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
+        bool connected = this.link.clientState == CURRENT_CLIENT_STATE.SendingControllerData;
         string n = connected && playerNumber > 0 ? $"P{playerNumber}" : "";
         string s = !connected ? "looking for the lobby…"
             : scene == "menu" ? "Stick: choose in the menu\nASSIGN: pick · UNASSIGN: back"

@@ -1,3 +1,4 @@
+using Tamsel.Core;
 using Tamsel.Platform;
 
 /// <summary>
@@ -35,8 +36,8 @@ public sealed class LobbyScreen : Component
                 badge.transform.localPosition = new Vec3f(-195 + p * 130, 0, 0);
             }
             if (badge.getComponent<Image>() is { } image) image.sprite = select.isLocked ? LobbyTheme.badgeSprites[select.lockedArea] : LobbyTheme.newBadge;
-            if (LobbyPhones.addressOf(p, engine.time.frameCount) is { } address)
-                LobbyPhones.tell(address, select.isLocked ? Vec2f.zero : guide(select), select.isLocked, allReady, p + 1, "lobby");
+            if (LobbyPhones.addressOf(this.link, p, engine.time.frameCount) is { } address)
+                LobbyPhones.tell(this.link, address, select.isLocked ? Vec2f.zero : guide(select), select.isLocked, allReady, p + 1, "lobby");
         }
     }
 

@@ -140,7 +140,7 @@ public class InProcessQuizTests
 
         // Bo is banned: the pad says so, and the same pad coming back is refused
         QuizPlayer three = game.inside(() => match.players.Single(p => p.address == bo.address));
-        game.inside(() => host.ban(three, QuizHost.now));
+        game.inside(() => host.ban(three, TamselController.link.clock.seconds));
         Assert.True(party.roundsUntil(() => screenOf(bo).banned, most: 120));
         party.rounds(5);
         Assert.Equal(QuizTexts.english["pad.banned.title"], textOn(bo, "Full title"));

@@ -1,3 +1,4 @@
+using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Quiz;
 using Tamsel.Samples.QuizGame;
@@ -45,7 +46,7 @@ public class InProcessQuizTimerTests
         ColorRgba? ringWhilePaused = null;
         bool revealed = party.roundsUntil(() =>
         {
-            int said = game.inside(() => match.secondsShown(QuizHost.now));
+            int said = game.inside(() => match.secondsShown(TamselController.link.clock.seconds));
             (string where, int? seconds) = shownOn(pad);
             if (seconds is int s) shown.Add((where, s, match.paused));
             // a value the game has held for a few rounds is the one the pad shows
@@ -67,7 +68,7 @@ public class InProcessQuizTimerTests
                 ringWhilePaused = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!.ui.timerRing.color);
                 game.host.input.tapKey(KeyCode.P);
             }
-            return match.phase == QuizPhase.Reveal && game.inside(() => match.phaseElapsed(QuizHost.now)) > 0.2;
+            return match.phase == QuizPhase.Reveal && game.inside(() => match.phaseElapsed(TamselController.link.clock.seconds)) > 0.2;
         }, most: 60 * 30);
 
         Assert.True(revealed, $"the game is at {match.phase}; log tail: {string.Join(" | ", party.log.TakeLast(6))}");

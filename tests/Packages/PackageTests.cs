@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text.RegularExpressions;
+using Tamsel.Core;
 using Tamsel.Tests.Support;
 
 namespace Tamsel.Tests.Packages;
@@ -67,6 +68,15 @@ public class PackageTests : IDisposable
         string said() => game.text;
         Assert.True(game.waitForLine(l => l.Contains($"pads join at http://127.0.0.1:{webPort}/"), TimeSpan.FromSeconds(20)), said());
 
+        // a second game on the same ports is told in words what to do, and ends
+        using (var second = new TamselProcess("MyGame", ["--headless", "5", "--local", "1", "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--web-port", $"{WebPadClient.freePort()}"],
+            own, program: Path.Combine(project, "bin/Debug/net10.0/MyGame.dll")))
+        {
+            Assert.True(second.waitForExit(TimeSpan.FromSeconds(20)), second.text);
+            Assert.Equal(2, second.exitCode);
+            Assert.Contains("Another game is running with these ports on this machine: close it first, or give this one ports of its own", second.text);
+        }
+
         var phone = new TamselProcess("link-phone", ["link-phone", "--headless", "--local", "2", "--server-port", $"{serverPort}", "--client-port", $"{clientPort}", "--bot"], own);
         phones.Add(phone);
         using WebPadClient pad = WebPadClient.open(webPort);
@@ -76,7 +86,8 @@ public class PackageTests : IDisposable
         pad.next(t => t.StartsWith("Inventory_ServerResponse"));
         pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n{pad.key}Joystick1#0.5,0\n");
 
-        Assert.True(game.waitForLine(l => l.Contains($"({pad.key}) pressed, 1 presses"), TimeSpan.FromSeconds(10)), said());
+        Assert.True(game.waitForLine(l => l.Contains($"({PhoneSession.labelFor(pad.key)}) pressed, 1 presses"), TimeSpan.FromSeconds(10)), said());
+        Assert.DoesNotContain(pad.key, said()); // a pad's key is its credential: the game logs its label
         Assert.True(game.waitForLine(l => Regex.IsMatch(l, @"\(127\.0\.0\.2\) pressed, 2 presses"), TimeSpan.FromSeconds(15)), said() + "\n" + phone.text);
         // the game tells every phone the total: the app's phone shows it, the pad gets it in its backchannel
         Assert.True(phone.waitForLine(l => Regex.IsMatch(l, @"^link-phone: total presses [1-9]"), TimeSpan.FromSeconds(10)), phone.text);

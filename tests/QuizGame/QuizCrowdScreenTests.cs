@@ -36,13 +36,13 @@ public class QuizCrowdScreenTests : IDisposable
         Assert.EndsWith("…\u00A0and\u00A060\u00A0more", cloud);
         Assert.Contains("180 players, 0 ready", text("Lobby count"));
 
-        match.start(QuizHost.now);
+        match.start(TamselController.link.clock.seconds);
         host.runSeconds(match.settings.countdownSeconds + 0.1);
-        for (int i = 0; i < 123; i++) match.answer(match.players[i], i % 4, 1000 + i, QuizHost.now);
+        for (int i = 0; i < 123; i++) match.answer(match.players[i], i % 4, 1000 + i, TamselController.link.clock.seconds);
         host.runFrame();
         Assert.Equal("123 of 180 answered", text("Answered"));
 
-        match.revealNow(QuizHost.now);
+        match.revealNow(TamselController.link.clock.seconds);
         host.runSeconds(match.settings.revealSeconds + 0.1);
         Assert.Equal(QuizPhase.Scores, match.phase);
         var rows = Enumerable.Range(1, 10).Select(i => host.engine.find($"Row {i}")!).ToList();
@@ -54,11 +54,11 @@ public class QuizCrowdScreenTests : IDisposable
     [Fact]
     public void every_place_at_once_is_each_players_place_with_ties_shared()
     {
-        match.start(QuizHost.now);
+        match.start(TamselController.link.clock.seconds);
         host.runSeconds(match.settings.countdownSeconds + 0.1);
         var random = new Random(9);
-        foreach (QuizPlayer p in match.players) match.answer(p, random.Next(4), random.Next(0, 3) * 10000, QuizHost.now); // few distinct times: many ties
-        match.revealNow(QuizHost.now);
+        foreach (QuizPlayer p in match.players) match.answer(p, random.Next(4), random.Next(0, 3) * 10000, TamselController.link.clock.seconds); // few distinct times: many ties
+        match.revealNow(TamselController.link.clock.seconds);
         IReadOnlyDictionary<QuizPlayer, int> places = match.places();
         Assert.All(match.players, p => Assert.Equal(match.placeOf(p), places[p]));
         Assert.True(places.Values.Distinct().Count() < match.players.Count); // ties there were

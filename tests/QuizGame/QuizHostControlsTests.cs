@@ -35,13 +35,13 @@ public class QuizHostControlsTests : QuizHostScene
         headless.runSeconds(2);
         frame();
         key(KeyCode.P);
-        double left = match.secondsLeft(QuizHost.now);
+        double left = match.secondsLeft(Tamsel.Core.TamselController.link.clock.seconds);
         Assert.True(match.paused);
         Assert.Equal("1\n", sent[ANA][QuizContract.PAUSED]);
         headless.runSeconds(20);                                 // longer than the question: it does not run out
         frame();
         Assert.Equal(QuizPhase.Question, match.phase);
-        Assert.Equal(left, match.secondsLeft(QuizHost.now));     // and the big screen's time stands still
+        Assert.Equal(left, match.secondsLeft(Tamsel.Core.TamselController.link.clock.seconds));     // and the big screen's time stands still
         tap(ANA, rightButton);
         frame();
         Assert.Null(player(ANA).answerTo(1));                    // no press counts while paused
@@ -52,7 +52,7 @@ public class QuizHostControlsTests : QuizHostScene
         Assert.False(match.paused);
         Assert.Equal("0\n", sent[ANA][QuizContract.PAUSED]);
         Assert.Equal("1\n", sent[ANA][QuizContract.TAKEN]);      // the refusal went with the pause: the pad may tap again
-        Assert.InRange(match.secondsLeft(QuizHost.now), left - 0.1, left + 0.01);
+        Assert.InRange(match.secondsLeft(Tamsel.Core.TamselController.link.clock.seconds), left - 0.1, left + 0.01);
         later();
         tap(ANA, rightButton);
         frame();

@@ -1,3 +1,4 @@
+using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Quiz;
 using Tamsel.Samples.QuizGame;
@@ -107,7 +108,7 @@ public class QuizHostOrderTests : QuizHostScene
         Assert.Equal("1\n", sent[BO][QuizContract.BANNED]);
 
         // the next game: Cy is back, Bo is not
-        match.newGame(QuizHost.now);
+        match.newGame(TamselController.link.clock.seconds);
         frames(3);
         Assert.Contains(match.players, p => p.address == CY);
         Assert.DoesNotContain(match.players, p => p.address == BO);
@@ -189,7 +190,7 @@ public class QuizOrderResumeTests : QuizHostScene
         pad(ANA, "Ana");
         pad(BO, "Bo");
         pad(CY, "Cy");
-        quiz.ban(player(CY), QuizHost.now);                      // in the lobby, before the game has a journal
+        quiz.ban(player(CY), TamselController.link.clock.seconds);                      // in the lobby, before the game has a journal
         quiz.rename(player(BO), "Robert");
         quiz.onSpace();
         frames(2);
@@ -199,7 +200,7 @@ public class QuizOrderResumeTests : QuizHostScene
         Assert.Equal("Robert", written.players[2].name);
 
         // the same journal read back by a game started again: this one stands for it
-        match.newGame(QuizHost.now);
+        match.newGame(TamselController.link.clock.seconds);
         quiz.resumeOffer = QuizJournal.lastUnfinished(results);
         Assert.NotNull(quiz.resumeOffer);
         pad(CY_NOW, "cy");                                       // a fresh key under the banned name

@@ -159,7 +159,7 @@ public class QuizHostTests : QuizHostScene
         frame();
         double answeredAfter = player(ANA).answerTo(1)!.ms!.Value / 1000;
         Assert.InRange(answeredAfter, 4, 4.2);
-        Assert.InRange(match.secondsLeft(QuizHost.now), 10 - 4.2, 10 - 4);
+        Assert.InRange(match.secondsLeft(Tamsel.Core.TamselController.link.clock.seconds), 10 - 4.2, 10 - 4);
     }
 
     [Fact]

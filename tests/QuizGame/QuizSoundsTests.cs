@@ -20,11 +20,11 @@ public class QuizSoundsTests : IDisposable
         game.add(new RunsTheMatch { match = match });
         game.add(new QuizSounds { match = match });
         QuizPlayer ana = match.join("127.0.0.2")!, bo = match.join("127.0.0.3")!;
-        match.start(QuizHost.now);
+        match.start(TamselController.link.clock.seconds);
         host.runSeconds(match.settings.countdownSeconds + 8.5);       // the first question runs out
         host.runSeconds(match.settings.revealSeconds + match.settings.scoresSeconds + 1);
-        match.answer(ana, 0, 500, QuizHost.now);                      // the second: everyone answers at once, no time-up
-        match.answer(bo, 1, 500, QuizHost.now);
+        match.answer(ana, 0, 500, TamselController.link.clock.seconds);                      // the second: everyone answers at once, no time-up
+        match.answer(bo, 1, 500, TamselController.link.clock.seconds);
         host.runSeconds(match.settings.revealSeconds + 1);
         Assert.Equal(QuizPhase.Podium, match.phase);
 
@@ -42,7 +42,7 @@ public class QuizSoundsTests : IDisposable
     private sealed class RunsTheMatch : Component
     {
         public QuizMatch match = null!;
-        protected override void onEachFrame() => match.update(QuizHost.now);
+        protected override void onEachFrame() => match.update(QuizHost.nowFor(this));
     }
 
     public void Dispose()

@@ -51,8 +51,8 @@ public class BrowserSamplePadTests : IAsyncLifetime, IClassFixture<SharedChromiu
         Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
         (TamselProcess game, IPage pad) = await join("lobby");
         string key = await pad.EvaluateAsync<string>("() => window.lobbyPad.link.key");
-        // the desktop pad's inventory, and the rate the lobby asks between moves
-        Assert.Equal($"Client_Inventory:{key}:Joystick#Joystick1,Button#Button1,Button#Button2,Button#Button3,Backchannel_Int#LinkRate,Backchannel_Float#LobbyGuideX,Backchannel_Float#LobbyGuideY,"
+        // the desktop pad's inventory, the rate the lobby asks between moves, and the labels a game may set
+        Assert.Equal($"Client_Inventory:{key}:Joystick#Joystick1,Button#Button1,Button#Button2,Button#Button3,Backchannel_Int#LinkRate,Backchannel_String#Labels,Backchannel_Float#LobbyGuideX,Backchannel_Float#LobbyGuideY,"
             + "Backchannel_Bool#LobbyLocked,Backchannel_Bool#LobbyAllReady,Backchannel_Int#LobbyNumber,Backchannel_String#LobbyScene,", await inventory(pad, "lobbyPad"));
         await Expect(pad.Locator("#number")).ToHaveTextAsync("P1", new() { Timeout = 10000 });
         await BrowserPads.shot(pad, "web-lobby-pad");
@@ -85,7 +85,7 @@ public class BrowserSamplePadTests : IAsyncLifetime, IClassFixture<SharedChromiu
     {
         Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
         (TamselProcess game, IPage pad) = await join("ball");
-        Assert.EndsWith(":Button#Brake,Button#Gas,Button#Paint,Accelerometer#Accelerometer,Data_Float#XSpeed,Data_Float#ZSpeed,Backchannel_Float#Speed,", await inventory(pad, "ballPad"));
+        Assert.EndsWith(":Button#Brake,Button#Gas,Button#Paint,Accelerometer#Accelerometer,Data_Float#XSpeed,Data_Float#ZSpeed,Backchannel_String#Labels,Backchannel_Float#Speed,", await inventory(pad, "ballPad"));
         // upright and still: gravity straight down the phone, as the desktop pad reads it
         Assert.Equal("0,-1,0", await sent(pad, "ballPad", "Accelerometer"));
 
@@ -112,7 +112,7 @@ public class BrowserSamplePadTests : IAsyncLifetime, IClassFixture<SharedChromiu
     {
         Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
         (TamselProcess game, IPage pad) = await join("paint");
-        Assert.EndsWith(":Touchpad#Touchpad1,Button#Red,Button#Green,Button#Blue,", await inventory(pad, "paintPad"));
+        Assert.EndsWith(":Touchpad#Touchpad1,Button#Red,Button#Green,Button#Blue,Backchannel_String#Labels,", await inventory(pad, "paintPad"));
         Fingers fingers = await Fingers.on(pad);
         (float rx, float ry, _, _) = await BrowserPads.place(pad, "#red");
         (float px, float py, float pw, float ph) = await BrowserPads.place(pad, "#touchpad");
@@ -143,7 +143,7 @@ public class BrowserSamplePadTests : IAsyncLifetime, IClassFixture<SharedChromiu
     {
         Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
         (_, IPage pad) = await join("controls-game");
-        Assert.EndsWith(":DPad#DPad1,Joystick#Joystick1,Slider#Slider1,Touchpad#Touchpad1,PinchZoom#PinchZoom1,Button#Button1,Button#Button2,Accelerometer#Accelerometer,Gyro#Gyro,",
+        Assert.EndsWith(":DPad#DPad1,Joystick#Joystick1,Slider#Slider1,Touchpad#Touchpad1,PinchZoom#PinchZoom1,Button#Button1,Button#Button2,Accelerometer#Accelerometer,Gyro#Gyro,Backchannel_String#Labels,",
             await inventory(pad, "controlsPad"));
         Assert.Equal("0,0,0,0", await sent(pad, "controlsPad", "DPad1"));
         Assert.Equal("0,0,0,0,0,1", await sent(pad, "controlsPad", "PinchZoom1"));

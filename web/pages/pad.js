@@ -44,8 +44,53 @@ const TamselPad = (() => {
   /** Where a finger is on a box, from its lower-left corner, as fractions of its size. */
   const fromLowerLeft = (e, r) => [(e.clientX - r.left) / r.width, (r.bottom - e.clientY) / r.height];
 
+  // The labels the game sets for the pad's controls come on one text receiver, "Labels", as
+  // "control=text" pairs a tab apart; a control the game names no more shows its own text again.
+  const LABELS = "Labels";
+  const labelled = new WeakMap(); // link -> { shown: Map(control -> text), watchers: Map(control -> [show]) }
+
+  function labelsOf(link) {
+    let labels = labelled.get(link);
+    if (labels) return labels;
+    labels = { shown: new Map(), watchers: new Map() };
+    labelled.set(link, labels);
+    link.receiver("Backchannel_String", LABELS, (text) => {
+      const now = new Map();
+      for (const pair of String(text).split("\t")) {
+        const at = pair.indexOf("=");
+        if (at > 0) now.set(pair.slice(0, at), pair.slice(at + 1));
+      }
+      for (const name of new Set([...labels.shown.keys(), ...now.keys()]))
+        if (labels.shown.get(name) !== now.get(name)) for (const show of labels.watchers.get(name) || []) show(now.get(name));
+      labels.shown = now;
+    });
+    return labels;
+  }
+
+  /** Calls show(text) with the game's label for control `name` each time it changes (undefined: the game set none). */
+  function onLabel(link, name, show) {
+    const labels = labelsOf(link);
+    if (!labels.watchers.has(name)) labels.watchers.set(name, []);
+    labels.watchers.get(name).push(show);
+    if (labels.shown.has(name)) show(labels.shown.get(name));
+  }
+
+  /** Shows the game's label for `name` on an element: its caption if it has one, a button's own text, or else its data-label. */
+  function showLabel(link, el, name) {
+    if (!el) return;
+    const target = el.querySelector(".caption") || (el.tagName === "BUTTON" ? el : null);
+    const own = target ? target.textContent : null;
+    onLabel(link, name, (text) => {
+      if (target) target.textContent = text ?? own;
+      else if (text) el.dataset.label = text;
+      else delete el.dataset.label;
+      if (text) el.setAttribute("aria-label", text); else el.removeAttribute("aria-label");
+    });
+  }
+
   /** A button held while a finger is on it; a tap shorter than a frame still goes out as one press. */
   function button(link, el, name) {
+    showLabel(link, el, name);
     let held = false, latched = 0;
     link.control("Button", name, () => {
       const on = held || latched > 0;
@@ -61,6 +106,7 @@ const TamselPad = (() => {
 
   /** A switch: each tap turns it on or off, at most once a second; it reports pressed while on. */
   function switchButton(link, el, name) {
+    showLabel(link, el, name);
     let on = false, last = -Infinity;
     link.control("Button", name, () => bool(on));
     fingers(el, {
@@ -78,6 +124,7 @@ const TamselPad = (() => {
 
   /** A stick: the finger's offset from the centre, clamped to the ring; back to the centre when it lifts. */
   function stick(link, el, name) {
+    showLabel(link, el, name);
     const knob = el.querySelector(".knob");
     let value = [0, 0];
     link.control("Joystick", name, () => number(value[0]) + "," + number(value[1]));
@@ -97,6 +144,7 @@ const TamselPad = (() => {
 
   /** A d-pad: left, up, right and down, each pressed while the finger is past a fifth of the half size that way. */
   function dpad(link, el, name) {
+    showLabel(link, el, name);
     let pressed = [false, false, false, false]; // left, up, right, down
     link.control("DPad", name, () => pressed.map(bool).join(","));
     const arrows = ["left", "up", "right", "down"].map((side) => el.querySelector("." + side));
@@ -114,6 +162,7 @@ const TamselPad = (() => {
 
   /** A slider: the finger's offset from the middle along it, -1 at one end to 1 at the other, 0 when let go. */
   function slider(link, el, name, vertical = false) {
+    showLabel(link, el, name);
     const nub = el.querySelector(".nub");
     let value = 0;
     link.control("Slider", name, () => number(value));
@@ -128,6 +177,7 @@ const TamselPad = (() => {
 
   /** A touchpad: where the first finger is, as fractions from the lower-left corner, and whether one is. */
   function touchpad(link, el, name) {
+    showLabel(link, el, name);
     const marker = el.querySelector(".marker");
     let at = null, first = null;
     link.control("Touchpad", name, () => at ? number(at[0]) + "," + number(at[1]) + ",1" : "0,0,0");
@@ -150,6 +200,7 @@ const TamselPad = (() => {
    * the spread of two fingers.
    */
   function pinchZoom(link, el, name, onChange = () => {}) {
+    showLabel(link, el, name);
     let mode = 0, zoom = 1, spread = 0, places = [[0, 0], [0, 0]];
     link.control("PinchZoom", name, () => mode === 0 ? "0,0,0,0,0," + number(zoom)
       : mode + "," + places.flat().map(number).join(",") + "," + number(zoom));
@@ -244,5 +295,5 @@ const TamselPad = (() => {
     window.addEventListener("pagehide", () => link.socket?.close());
   }
 
-  return { button, switchButton, stick, dpad, slider, touchpad, pinchZoom, tilt, value, status, gravity, attitude };
+  return { button, switchButton, stick, dpad, slider, touchpad, pinchZoom, tilt, value, status, gravity, attitude, onLabel, showLabel };
 })();

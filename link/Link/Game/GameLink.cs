@@ -47,8 +47,15 @@ public sealed partial class GameLink
                 sessionsByAddress[phone.address] = session;
                 sessionList.Add(session);
             }
-            foreach (PhoneSession session in sessionList) session.update(link.findPhone(session.address), sessionsWatchedSince.Value);
+            foreach (PhoneSession session in sessionList)
+            {
+                PHONE_PRESENCE? before = session.seen ? session.presence : null;
+                session.update(link.findPhone(session.address), sessionsWatchedSince.Value);
+                session.seen = true;
+                noteChange(session, before);
+            }
         }
+        raiseSessionEvents();
         return sessionList;
     }
 
@@ -58,5 +65,6 @@ public sealed partial class GameLink
         sessionList.Clear();
         sessionsFrame = -1;
         sessionsWatchedSince = null;
+        sessionChanges.Clear();
     }
 }
