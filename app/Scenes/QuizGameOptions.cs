@@ -15,7 +15,7 @@ internal sealed class QuizGameOptions : ISceneOptions
         new Option<string?>("--count") { Description = "how many questions a game asks (default 10)", HelpName = "N" },
         new Option<string?>("--seconds-per-question") { Description = "time to answer each question, 3 to 600 (default 20)", HelpName = "S" },
         new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
-        new Option<string?>("--results") { Description = "also write the final standings to this JSON file, and beside it a CSV of every answer and an HTML report", HelpName = "FILE" },
+        new Option<string?>("--results") { Description = "keep each game's results in FILE's folder, dated: night.json gives night-2027-01-04-203015.json (the standings), .csv (every answer), .html (a report) and .journal (each answer as it comes, for --resume)", HelpName = "FILE" },
         new Option<string?>("--extra-time") { Description = "seconds added to every question's time, 0 to 600 (default 0)", HelpName = "S" },
         new Option<bool>("--resume") { Description = "go on with the last game of --results that stopped before its podium (a crash, a kill): the same game, questions, players and points, from the question that was running; needs --results" },
         new Option<bool>("--secret-answers") { Description = "send no right letter while a question shows; the game checks lives itself (pads that rely on the letter get it at the reveal)" },

@@ -474,7 +474,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         }
         if (now != "question" || q == question) return;
         question = q;
-        placeAtQuestion = place;
+        placeAtQuestion = place == 1 && points == 0 ? 0 : place; // first with no points: everyone was level, so no place to move from
         fiftyHid.Clear();
         lifeTookBack.Clear();
         refusedInPause = false;

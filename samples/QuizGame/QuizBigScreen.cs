@@ -155,7 +155,7 @@ public sealed class QuizBigScreen : Component
         podium = panel("Podium");
         podiumTitle = UiBuilder.label(podium, "Podium title", T["screen.podium"], TOP, new Vec2f(0, -220), new Vec2f(1700, 110), 90, QuizTheme.text, bold: true);
         (float x, float height, ColorRgba color)[] blocks = { (0, 380, QuizTheme.accent), (-460, 280, ColorRgba.bytes(190, 196, 210)), (460, 200, ColorRgba.bytes(205, 127, 70)) };
-        string[] places = { "1", "2", "3" };
+        string[] places = { T.ordinal(1), T.ordinal(2), T.ordinal(3) };
         for (int i = 0; i < 3; i++)
         {
             Image block = UiBuilder.panel(podium, $"Block {i + 1}", BOTTOM, new Vec2f(blocks[i].x, 260), new Vec2f(400, blocks[i].height), blocks[i].color, Sprites.rounded, new Vec2f(0.5f, 0));
@@ -526,7 +526,7 @@ public sealed class QuizBigScreen : Component
             float from = rankBefore.TryGetValue(p, out int wasAt) ? rowY(Math.Min(wasAt, TOP_ROWS)) : rowY(TOP_ROWS);
             scoreCards[i].rect!.anchoredPosition = new Vec2f(0, from + (rowY(i) - from) * eased);
             int gain = p.points - (pointsBeforeQuestion.TryGetValue(p, out int before) ? before : p.points);
-            string named = $"{match.placeAt(standings, i)}.  {p.name}";
+            string named = $"{T.ordinal(match.placeAt(standings, i))}  {p.name}";
             set(scoreNames[i], p.left ? T.say("screen.row.left", named) : p.connected ? named : T.say("screen.row.away", named));
             set(scorePoints[i], T.count("screen.points", p.points));
             set(scoreGains[i], gain > 0 ? "+" + T.number(gain) : "");
@@ -547,7 +547,7 @@ public sealed class QuizBigScreen : Component
             if (t == null) continue;
             scoreCards[i].rect!.anchoredPosition = new Vec2f(0, rowY(i));
             scoreCards[i].color = QuizTheme.teamColours[t.team - 1].withAlpha(i == 0 ? 0.6f : 0.35f);
-            set(scoreNames[i], T.say("screen.teamRow", t.place, match.teams.nameOf(t.team), members(t)));
+            set(scoreNames[i], T.say("screen.teamRow", T.ordinal(t.place), match.teams.nameOf(t.team), members(t)));
             set(scorePoints[i], T.say("screen.teamMean", (long)Math.Round(t.mean)));
             set(scoreGains[i], T.count("screen.teamSize", t.players.Count));
             if (scoreGains[i].color != QuizTheme.text) scoreGains[i].color = QuizTheme.text; // on the team's colour, the players' count in plain ink
@@ -561,7 +561,7 @@ public sealed class QuizBigScreen : Component
         const int SHOWN = 3;
         var said = new System.Text.StringBuilder();
         for (int i = 0; i < Math.Min(SHOWN, t.players.Count); i++)
-            said.Append(i > 0 ? "   " : "").Append(QuizTeams.placeInTeam(match, t, i)).Append(".\u00A0").Append(t.players[i].name);
+            said.Append(i > 0 ? "   " : "").Append(T.ordinal(QuizTeams.placeInTeam(match, t, i))).Append('\u00A0').Append(t.players[i].name);
         if (t.players.Count > SHOWN) said.Append("   …");
         return said.ToString();
     }
@@ -587,7 +587,7 @@ public sealed class QuizBigScreen : Component
             bool risen = p != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
             if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
             set(podiumNames[i], risen ? p!.name : "");
-            set(podiumPlaces[i], p != null ? match.placeAt(standings, i).ToString(System.Globalization.CultureInfo.InvariantCulture) : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)); // tied points share a place
+            set(podiumPlaces[i], T.ordinal(p != null ? match.placeAt(standings, i) : i + 1)); // tied points share a place
             set(podiumPoints[i], risen ? T.say("screen.podium.points", T.count("screen.points", p!.points), p.rightAnswers) : "");
             showAvatar(podiumAvatars[i], risen ? p!.avatar : 0);
         }
@@ -597,7 +597,7 @@ public sealed class QuizBigScreen : Component
             // the next places as far as the line takes them; a crowd's rest is counted
             restShownFor = standings.Count;
             int shown = Math.Min(standings.Count, 3 + PODIUM_REST);
-            string rest = string.Join("    ", Enumerable.Range(3, Math.Max(0, shown - 3)).Select(i => $"{match.placeAt(standings, i)}.\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{T.number(standings[i].points)}"));
+            string rest = string.Join("    ", Enumerable.Range(3, Math.Max(0, shown - 3)).Select(i => $"{T.ordinal(match.placeAt(standings, i))}\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{T.number(standings[i].points)}"));
             set(podiumRest, standings.Count > shown ? rest + "    " + T.say("screen.lobby.more", standings.Count - shown) : rest);
         }
         // the keys are in the footer; here, whether the results were kept
@@ -618,7 +618,7 @@ public sealed class QuizBigScreen : Component
             bool risen = t != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
             if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
             set(podiumNames[i], risen ? match.teams.nameOf(t!.team) : "");
-            set(podiumPlaces[i], (t?.place ?? i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            set(podiumPlaces[i], T.ordinal(t?.place ?? i + 1));
             set(podiumPoints[i], risen ? T.say("screen.podium.teamPoints", T.say("screen.teamMean", (long)Math.Round(t!.mean)), T.count("screen.teamSize", t.players.Count)) : "");
             showAvatar(podiumAvatars[i], risen ? t!.players[0].avatar : 0);
         }

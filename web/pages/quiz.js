@@ -56,8 +56,11 @@
     return Array.from(text).slice(0, n).join("");
   }
 
-  /** A name as both ends clean it: no control characters or separators, single spaces, at most 20 characters. */
-  const cleanName = (text) => Array.from(String(text).replace(/[\u0000-\u001f\u007f:#,]/g, "").replace(/\s+/g, " ").trim()).slice(0, NAME_LENGTH).join("");
+  /** A name as both ends clean it: no control characters or separators, single spaces, at most 20 characters, a longer one ending in "…". */
+  const cleanName = (text) => {
+    const kept = Array.from(String(text).replace(/[\u0000-\u001f\u007f:#,]/g, "").replace(/\s+/g, " ").trim());
+    return kept.length > NAME_LENGTH ? kept.slice(0, NAME_LENGTH - 1).join("").trimEnd() + "…" : kept.join(""); // a cut shows
+  };
 
   // ---- the pad's controls on the link ----
 
@@ -213,7 +216,8 @@
     if (p === "question" && rightLetter() >= 0) rightAtQuestion = rightLetter();
     if (p === "question" && q !== question) {
       question = q;
-      placeAtQuestion = v("QuizPlace");
+      // first with no points: everyone was level, so no place to move from
+      placeAtQuestion = v("QuizPlace") === 1 && v("QuizScore") === 0 ? 0 : v("QuizPlace");
       chosen = takenBack = -1;
       skipped = lifeArmed = refusedInPause = false;
       why = "";
@@ -409,7 +413,10 @@
     const top = listOf("QuizTop");
     const list = $("top");
     const rows = [];
-    for (let i = 0; i + 1 < top.length; i += 2) rows.push([T.say("pad.top.row", i / 2 + 1, top[i]), T.say("pad.score", Number(top[i + 1]))]);
+    for (let i = 0, place = 0; i + 1 < top.length; i += 2) {
+      if (i === 0 || top[i + 1] !== top[i - 1]) place = i / 2 + 1; // the same points share a place
+      rows.push([T.say("pad.top.row", T.ordinal(place), top[i]), T.say("pad.score", Number(top[i + 1]))]);
+    }
     const shown = JSON.stringify(rows);
     if (list.dataset.rows !== shown) {
       list.dataset.rows = shown;
