@@ -11,7 +11,7 @@ internal sealed class QuizGameOptions : ISceneOptions
 {
     public IReadOnlyList<Option> create() => new Option[]
     {
-        new Option<string?>("--questions") { Description = "a question bank in JSON, CSV, GIFT or Aiken, by its ending (default: the bank that ships with the game); `tamsel quiz-bank check FILE` checks one", HelpName = "FILE" },
+        new Option<string?>("--questions") { Description = "a question bank in JSON, CSV, GIFT or Aiken, by its ending (default: the bank that ships with the game in the --language); `tamsel quiz-bank check FILE` checks one", HelpName = "FILE" },
         new Option<string?>("--count") { Description = "how many questions a game asks (default 10)", HelpName = "N" },
         new Option<string?>("--seconds-per-question") { Description = "time to answer each question, 3 to 600 (default 20)", HelpName = "S" },
         new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
@@ -115,7 +115,7 @@ internal sealed class QuizGameOptions : ISceneOptions
 
         try
         {
-            QuizBank bank = QuizBank.load(settings.questionsFile ?? QuizBank.defaultFile);
+            QuizBank bank = QuizBank.load(settings.questionsFile ?? QuizBank.defaultFileFor(settings.texts.code));
             launch.sceneSettings = new QuizGameSetup(settings, bank) { resume = resume };
             return null;
         }
