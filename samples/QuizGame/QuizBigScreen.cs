@@ -60,7 +60,7 @@ public sealed class QuizBigScreen : Component
     private readonly Text[] podiumNames = new Text[3], podiumPoints = new Text[3];
     private readonly SceneObject[] podiumBlocks = new SceneObject[3];
     private readonly Text[] podiumPlaces = new Text[3];
-    private Text podiumRest = null!, podiumHint = null!, podiumTitle = null!;
+    private Text podiumRest = null!, podiumHint = null!, podiumTitle = null!, podiumPlayers = null!;
     private readonly Dictionary<QuizPlayer, int> pointsBeforeQuestion = new();
     private int pointsNotedFor = -1;
 
@@ -204,6 +204,7 @@ public sealed class QuizBigScreen : Component
 
         podiumRest = UiBuilder.label(podium, "Rest", "", BOTTOM, new Vec2f(0, 170), new Vec2f(1760, 60), 34, QuizTheme.muted);
         podiumHint = UiBuilder.label(podium, "Podium hint", "", BOTTOM, new Vec2f(0, 90), new Vec2f(1760, 50), 32, QuizTheme.muted);
+        podiumPlayers = UiBuilder.label(podium, "Podium players", "", BOTTOM, new Vec2f(0, 130), new Vec2f(1760, 40), 30, QuizTheme.text); // with teams: the best players under the teams
     }
 
     /// <summary>A player's animal on a card, at its left: hidden until the player has one.</summary>
@@ -605,7 +606,10 @@ public sealed class QuizBigScreen : Component
         set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? T.say("screen.notSaved", why) : T["screen.saved"]);
     }
 
-    /// <summary>The teams on the podium, third first; the other teams beneath, each with its mean.</summary>
+    /// <summary>Players named under the teams' podium.</summary>
+    private const int BEST_PLAYERS = 5;
+
+    /// <summary>The teams on the podium, third first; the other teams beneath, each with its mean, and then the best players.</summary>
     private void showTeamPodium()
     {
         set(podiumTitle, T["screen.podium.teams"]);
@@ -622,7 +626,12 @@ public sealed class QuizBigScreen : Component
             set(podiumPoints[i], risen ? T.say("screen.podium.teamPoints", T.say("screen.teamMean", (long)Math.Round(t!.mean)), T.count("screen.teamSize", t.players.Count)) : "");
             showAvatar(podiumAvatars[i], risen ? t!.players[0].avatar : 0);
         }
-        set(podiumRest, string.Join("    ", teams.Skip(3).Select(t => $"{t.place}.\u00A0{match.teams.nameOf(t.team)}\u00A0{T.number((long)Math.Round(t.mean))}")));
+        set(podiumRest, string.Join("    ", teams.Skip(3).Select(t => $"{T.ordinal(t.place)}\u00A0{match.teams.nameOf(t.team)}\u00A0{T.number((long)Math.Round(t.mean))}")));
+        // then the best players of all, once the teams have risen
+        IReadOnlyList<QuizPlayer> standings = match.ranked();
+        bool allRisen = elapsed >= (places - 1) * PODIUM_STEP_SECONDS;
+        string best = string.Join("    ", Enumerable.Range(0, Math.Min(BEST_PLAYERS, standings.Count)).Select(i => $"{T.ordinal(match.placeAt(standings, i))}\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{T.number(standings[i].points)}"));
+        set(podiumPlayers, allRisen && best.Length > 0 ? T.say("screen.podium.players", best) : "");
         set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? T.say("screen.notSaved", why) : T["screen.saved"]);
     }
 

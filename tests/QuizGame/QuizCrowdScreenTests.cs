@@ -48,7 +48,7 @@ public class QuizCrowdScreenTests : IDisposable
         var rows = Enumerable.Range(1, 10).Select(i => host.engine.find($"Row {i}")!).ToList();
         Assert.All(rows, r => Assert.True(r.activeSelf));
         QuizPlayer best = match.standings()[0];
-        Assert.StartsWith($"1.  {best.name}", rows[0].findChild("Name")!.getComponent<Text>()!.text);
+        Assert.StartsWith($"1st  {best.name}", rows[0].findChild("Name")!.getComponent<Text>()!.text);
     }
 
     [Fact]

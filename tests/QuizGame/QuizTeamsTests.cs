@@ -75,6 +75,46 @@ public class QuizTeamsTests
     }
 
     [Fact]
+    public void with_teams_the_podium_shows_the_teams_and_then_the_best_players_with_their_places_shared()
+    {
+        using var host = new Tamsel.Platform.HeadlessHost(1920, 1080);
+        Tamsel.Core.TamselController.reset();
+        Tamsel.Core.TamselController.peerType = Tamsel.Core.TamselConstants.PEERTYPE_SERVER;
+        Tamsel.Core.TamselController.link.clock.use(() => host.engine.time.realTimeSinceStart);
+        QuizMatch m = match(2, language: "de");
+        Tamsel.Platform.SceneObject canvas = Tamsel.Platform.UiBuilder.canvas(host.engine, "Canvas", 1920, 1080);
+        Tamsel.Platform.SceneObject game = host.engine.createObject("Quiz");
+        var quiz = game.add(new QuizHost { match = m });
+        game.add(new QuizBigScreen { match = m, host = quiz, canvas = canvas, bankTitle = "teams" });
+        string[] names = { "Ana", "Ben", "Cy", "Dora" }; // spread: Ana and Cy red, Ben and Dora blue
+        foreach (string name in names) m.setName(m.join($"10.0.0.{m.players.Count + 1}")!, name);
+        host.runFrames(2);
+        Assert.True(m.start(QuizHost.now));
+        // question 1: Ben quickest, Ana and Dora alike, Cy wrong; question 2: nobody scores
+        host.runSeconds(m.settings.countdownSeconds + 0.1);
+        m.answer(m.players[1], m.current!.right, 0, QuizHost.now);
+        m.answer(m.players[0], m.current!.right, 5000, QuizHost.now);
+        m.answer(m.players[3], m.current!.right, 5000, QuizHost.now);
+        m.answer(m.players[2], (m.current!.right + 1) % 4, 100, QuizHost.now);
+        for (int i = 0; i < 5000 && m.phase != QuizPhase.Podium; i++) // everyone answered 1: it reveals by itself
+        {
+            if (m.phase == QuizPhase.Question && m.questionNumber == 2) m.revealNow(QuizHost.now);
+            host.runFrame();
+        }
+        Assert.Equal(QuizPhase.Podium, m.phase);
+        string text(string name) => host.engine.find(name)!.getComponent<Tamsel.Platform.Text>()!.text;
+        host.runSeconds(3);
+        Assert.Equal(("Blau", "Rot"), (text("Podium name 1"), text("Podium name 2"))); // the teams on the blocks
+        string place(int block) => host.engine.find($"Block {block}")!.findChild("Place")!.getComponent<Tamsel.Platform.Text>()!.text;
+        Assert.Equal(("1.", "2."), (place(1), place(2)));
+        QuizTexts de = QuizTexts.find("de")!;
+        string ana = de.number(m.players[0].points);
+        Assert.Equal(m.players[0].points, m.players[3].points);
+        Assert.Equal($"Die besten Spieler: 1.\u00A0Ben\u00A0{de.number(m.players[1].points)}    2.\u00A0Ana\u00A0{ana}    2.\u00A0Dora\u00A0{ana}    4.\u00A0Cy\u00A00",
+            text("Podium players")); // the same points share a place
+    }
+
+    [Fact]
     public void the_results_name_every_players_team_and_animal_and_rank_the_teams_in_the_games_language()
     {
         QuizMatch m = match(2, language: "de");
