@@ -103,6 +103,9 @@ public sealed class QuizBigScreen : Component
         float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
         lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(textShift, 85), new Vec2f(textWidth, 50), 34, QuizTheme.muted);
+        // for the host: how to write questions of their own (the editor is a command of its own, on this machine)
+        string bank = match.settings.questionsFile is { } given && given.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? given : "questions.json";
+        UiBuilder.label(lobby, "Editor line", T.say("screen.lobby.editor", bank), TOP_LEFT, new Vec2f(80, -165), new Vec2f(1300, 34), 24, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
         resumeLine = UiBuilder.label(lobby, "Resume offer", "", TOP, new Vec2f(0, -398), new Vec2f(1700, 46), 34, QuizTheme.accent, bold: true); // above the seats, where a join problem would be said
         if (web)
         {

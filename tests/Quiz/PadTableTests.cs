@@ -35,7 +35,7 @@ public class PadTableTests
     public void every_key_is_used_and_every_key_used_is_in_the_table()
     {
         var english = textsOf(file("table.json"));
-        var literal = new Regex("[\"']((?:pad|screen|report|join|team|player|ordinal)(?:\\.[A-Za-z0-9]+)*)[\"']|data-(?:text|placeholder|alt)=\"([^\"]+)\"");
+        var literal = new Regex("[\"']((?:pad|screen|report|join|team|player|ordinal)(?:\\.[A-Za-z0-9]+)*)[\"']|data-(?:text|placeholder|alt|aria)=\"([^\"]+)\"");
         var used = new HashSet<string>();
         foreach (string source in sources())
             foreach (Match m in literal.Matches(File.ReadAllText(source)))

@@ -86,6 +86,8 @@
     for (const el of document.querySelectorAll("[data-text]")) set(el, T.say(el.dataset.text));
     for (const el of document.querySelectorAll("[data-placeholder]")) el.placeholder = T.say(el.dataset.placeholder);
     for (const el of document.querySelectorAll("[data-alt]")) el.alt = T.say(el.dataset.alt);
+    for (const el of document.querySelectorAll("[data-aria]")) el.setAttribute("aria-label", T.say(el.dataset.aria));
+    nameAnimals();
   }
 
   function tookBack(letter) { takenBack = letter; chosen = -1; lifeArmed = false; held.delete(ANSWERS[letter]); }
@@ -466,12 +468,23 @@
   const TEAM_COLOURS = ["#e64650", "#3c82eb", "#f0be28", "#28aa64", "#a05adc", "#fa8228", "#1eb4be", "#eb64aa"]; // as the big screen shows them
   const teamName = (n) => T.say("team." + n);
 
+  /** An animal's name in the pad's language (from 1), as a reader of the screen hears it. */
+  const animalName = (n) => T.say("pad.animals").split("|")[n - 1] || "";
+
   function showAvatar(el, n) {
     if (el.dataset.shown === String(n)) return;
     const picture = QuizAvatars.svg(n);
     if (!picture) return;
+    picture.setAttribute("aria-label", animalName(n));
     el.dataset.shown = String(n);
     el.replaceChildren(picture);
+  }
+
+  /** Every animal shown says its name in the language spoken now. */
+  function nameAnimals() {
+    [...$("avatars").children].forEach((b, i) => b.querySelector("svg")?.setAttribute("aria-label", animalName(i + 1)));
+    const shown = $("lobbyAvatar").querySelector("svg");
+    if (shown) shown.setAttribute("aria-label", animalName(Number($("lobbyAvatar").dataset.shown)));
   }
 
   /** The animals to pick from, the chosen one ringed; a tap picks one, kept for the next visit. */
@@ -482,7 +495,7 @@
       const b = document.createElement("button");
       b.type = "button";
       b.setAttribute("role", "radio");
-      b.appendChild(QuizAvatars.svg(i + 1));
+      b.appendChild(QuizAvatars.svg(i + 1)).setAttribute("aria-label", animalName(i + 1));
       b.addEventListener("click", () => { avatar = i + 1; localStorage.setItem("tamsel-avatar", String(avatar)); markAvatar(); });
       return b;
     }));
