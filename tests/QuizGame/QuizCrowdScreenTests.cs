@@ -35,6 +35,7 @@ public class QuizCrowdScreenTests : IDisposable
         Assert.StartsWith("Guest\u00A0180    Guest\u00A0179", cloud); // the newest first, each name on one line
         Assert.EndsWith("…\u00A0and\u00A060\u00A0more", cloud);
         Assert.Contains("180 players, 0 ready", text("Lobby count"));
+        Assert.Equal("Write your own questions: tamsel quiz-editor questions.json, then play them with --questions questions.json", text("Editor line")); // for the host
 
         match.start(QuizHost.now);
         host.runSeconds(match.settings.countdownSeconds + 0.1);
