@@ -11,11 +11,11 @@ internal sealed class QuizGameOptions : ISceneOptions
 {
     public IReadOnlyList<Option> create() => new Option[]
     {
-        new Option<string?>("--questions") { Description = "a question bank in JSON, CSV, GIFT or Aiken, by its ending (default: the bank that ships with the game); `tamsel quiz-bank check FILE` checks one", HelpName = "FILE" },
+        new Option<string?>("--questions") { Description = "a question bank in JSON, CSV, GIFT or Aiken, by its ending (default: the bank that ships with the game in the --language); `tamsel quiz-bank check FILE` checks one", HelpName = "FILE" },
         new Option<string?>("--count") { Description = "how many questions a game asks (default 10)", HelpName = "N" },
         new Option<string?>("--seconds-per-question") { Description = "time to answer each question, 3 to 600 (default 20)", HelpName = "S" },
         new Option<string?>("--seed") { Description = "the same seed picks the same questions in the same order", HelpName = "N" },
-        new Option<string?>("--results") { Description = "also write the final standings to this JSON file, and beside it a CSV of every answer and an HTML report", HelpName = "FILE" },
+        new Option<string?>("--results") { Description = "keep each game's results in FILE's folder, dated: night.json gives night-2027-01-04-203015.json (the standings), .csv (every answer), .html (a report) and .journal (each answer as it comes, for --resume)", HelpName = "FILE" },
         new Option<string?>("--extra-time") { Description = "seconds added to every question's time, 0 to 600 (default 0)", HelpName = "S" },
         new Option<bool>("--resume") { Description = "go on with the last game of --results that stopped before its podium (a crash, a kill): the same game, questions, players and points, from the question that was running; needs --results" },
         new Option<bool>("--secret-answers") { Description = "send no right letter while a question shows; the game checks lives itself (pads that rely on the letter get it at the reveal)" },
@@ -115,7 +115,7 @@ internal sealed class QuizGameOptions : ISceneOptions
 
         try
         {
-            QuizBank bank = QuizBank.load(settings.questionsFile ?? QuizBank.defaultFile);
+            QuizBank bank = QuizBank.load(settings.questionsFile ?? QuizBank.defaultFileFor(settings.texts.code));
             launch.sceneSettings = new QuizGameSetup(settings, bank) { resume = resume };
             return null;
         }

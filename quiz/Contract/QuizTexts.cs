@@ -23,6 +23,9 @@ public sealed class QuizTexts
     private readonly Dictionary<string, JsonElement> texts;
     private readonly QuizTexts? fallback;
     private readonly IReadOnlyList<(string category, Rule rule)> plurals, ordinals;
+    /// <summary>Numbers of fewer digits than this are written without a thousands mark ("1234" in Spanish, "14.123" still grouped).</summary>
+    private readonly long groupedFrom;
+    private readonly NumberForms numbers;
 
     private QuizTexts(JsonElement root, QuizTexts? fallback, string file)
     {
@@ -32,6 +35,10 @@ public sealed class QuizTexts
         texts = root.GetProperty("texts").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
         plurals = rules(root, "plurals");
         ordinals = rules(root, "ordinals");
+        // as the language's own rules write it: Spanish groups only from five digits
+        int minimumGrouping = root.TryGetProperty("minimumGroupingDigits", out JsonElement m) ? m.GetInt32() : 1;
+        groupedFrom = minimumGrouping <= 1 ? 0 : (long)Math.Pow(10, 2 + minimumGrouping);
+        numbers = new NumberForms(this);
         this.fallback = fallback;
     }
 
@@ -42,10 +49,10 @@ public sealed class QuizTexts
     public string this[string key] => say(key);
 
     /// <summary>A text with its numbers and words put in, numbers written as the language writes them.</summary>
-    public string say(string key, params object[] args) => string.Format(culture, template(key), args);
+    public string say(string key, params object[] args) => string.Format(numbers, template(key), args);
 
     /// <summary>A text for a count: the form the language's plural rules choose for <paramref name="n"/>; {0} is the count.</summary>
-    public string count(string key, long n, params object[] more) => string.Format(culture, form(key, categoryOf(plurals, n)), new object[] { n }.Concat(more).ToArray());
+    public string count(string key, long n, params object[] more) => string.Format(numbers, form(key, categoryOf(plurals, n)), new object[] { n }.Concat(more).ToArray());
 
     /// <summary>A place: "1st" in English, "1." in German.</summary>
     public string ordinal(long n) => string.Format(culture, form("ordinal", categoryOf(ordinals, n)), n);
@@ -65,8 +72,22 @@ public sealed class QuizTexts
         return said;
     }
 
-    /// <summary>A number as the language writes it: "1,234" or "1.234".</summary>
-    public string number(long n) => n.ToString("N0", culture);
+    /// <summary>A number as the language writes it: "1,234", "1.234", or "1234" and "14.123" in Spanish.</summary>
+    public string number(long n) => n.ToString(Math.Abs(n) < groupedFrom ? "0" : "N0", culture);
+
+    /// <summary>Reads "{0:N0}" in a text as <see cref="number"/> writes it; every other blank as the culture writes it.</summary>
+    private sealed class NumberForms : IFormatProvider, ICustomFormatter
+    {
+        private readonly QuizTexts texts;
+        public NumberForms(QuizTexts texts) => this.texts = texts;
+        public object? GetFormat(Type? type) => type == typeof(ICustomFormatter) ? this : texts.culture.GetFormat(type);
+
+        public string Format(string? format, object? arg, IFormatProvider? provider)
+        {
+            if (format == "N0" && arg is int or long or short or byte) return texts.number(Convert.ToInt64(arg, CultureInfo.InvariantCulture));
+            return arg is IFormattable f ? f.ToString(format, texts.culture) : arg?.ToString() ?? "";
+        }
+    }
 
     private string template(string key)
     {

@@ -48,6 +48,13 @@ public sealed class QuizBank
     /// <summary>The bank that ships with the game.</summary>
     public static string defaultFile => Path.Combine(AppContext.BaseDirectory, "assets", "quiz", "questions.json");
 
+    /// <summary>The bank that ships in a language ("questions-de.json"), the English one where none does.</summary>
+    public static string defaultFileFor(string language)
+    {
+        string own = Path.Combine(Path.GetDirectoryName(defaultFile)!, $"questions-{language}.json");
+        return File.Exists(own) ? own : defaultFile;
+    }
+
     /// <summary>A bank file's bytes; one that cannot be read is said with its name.</summary>
     public static byte[] readFile(string path)
     {

@@ -60,7 +60,7 @@ public sealed class QuizBigScreen : Component
     private readonly Text[] podiumNames = new Text[3], podiumPoints = new Text[3];
     private readonly SceneObject[] podiumBlocks = new SceneObject[3];
     private readonly Text[] podiumPlaces = new Text[3];
-    private Text podiumRest = null!, podiumHint = null!, podiumTitle = null!;
+    private Text podiumRest = null!, podiumHint = null!, podiumTitle = null!, podiumPlayers = null!;
     private readonly Dictionary<QuizPlayer, int> pointsBeforeQuestion = new();
     private int pointsNotedFor = -1;
 
@@ -103,6 +103,9 @@ public sealed class QuizBigScreen : Component
         float textShift = web ? -210 : 0, textWidth = web ? 1300 : 1700;
         lobbyCount = UiBuilder.label(lobby, "Lobby count", "", BOTTOM, new Vec2f(textShift, 150), new Vec2f(textWidth, 60), 44, QuizTheme.text, bold: true);
         lobbyFooter = UiBuilder.label(lobby, "Lobby footer", "", BOTTOM, new Vec2f(textShift, 85), new Vec2f(textWidth, 50), 34, QuizTheme.muted);
+        // for the host: how to write questions of their own (the editor is a command of its own, on this machine)
+        string bank = match.settings.questionsFile is { } given && given.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? given : "questions.json";
+        UiBuilder.label(lobby, "Editor line", T.say("screen.lobby.editor", bank), TOP_LEFT, new Vec2f(80, -165), new Vec2f(1300, 34), 24, QuizTheme.muted, TextAnchor.MiddleLeft, pivot: new Vec2f(0, 0.5f));
         resumeLine = UiBuilder.label(lobby, "Resume offer", "", TOP, new Vec2f(0, -398), new Vec2f(1700, 46), 34, QuizTheme.accent, bold: true); // above the seats, where a join problem would be said
         if (web)
         {
@@ -155,7 +158,7 @@ public sealed class QuizBigScreen : Component
         podium = panel("Podium");
         podiumTitle = UiBuilder.label(podium, "Podium title", T["screen.podium"], TOP, new Vec2f(0, -220), new Vec2f(1700, 110), 90, QuizTheme.text, bold: true);
         (float x, float height, ColorRgba color)[] blocks = { (0, 380, QuizTheme.accent), (-460, 280, ColorRgba.bytes(190, 196, 210)), (460, 200, ColorRgba.bytes(205, 127, 70)) };
-        string[] places = { "1", "2", "3" };
+        string[] places = { T.ordinal(1), T.ordinal(2), T.ordinal(3) };
         for (int i = 0; i < 3; i++)
         {
             Image block = UiBuilder.panel(podium, $"Block {i + 1}", BOTTOM, new Vec2f(blocks[i].x, 260), new Vec2f(400, blocks[i].height), blocks[i].color, Sprites.rounded, new Vec2f(0.5f, 0));
@@ -204,6 +207,7 @@ public sealed class QuizBigScreen : Component
 
         podiumRest = UiBuilder.label(podium, "Rest", "", BOTTOM, new Vec2f(0, 170), new Vec2f(1760, 60), 34, QuizTheme.muted);
         podiumHint = UiBuilder.label(podium, "Podium hint", "", BOTTOM, new Vec2f(0, 90), new Vec2f(1760, 50), 32, QuizTheme.muted);
+        podiumPlayers = UiBuilder.label(podium, "Podium players", "", BOTTOM, new Vec2f(0, 130), new Vec2f(1760, 40), 30, QuizTheme.text); // with teams: the best players under the teams
     }
 
     /// <summary>A player's animal on a card, at its left: hidden until the player has one.</summary>
@@ -533,7 +537,7 @@ public sealed class QuizBigScreen : Component
             float from = rankBefore.TryGetValue(p, out int wasAt) ? rowY(Math.Min(wasAt, TOP_ROWS)) : rowY(TOP_ROWS);
             scoreCards[i].rect!.anchoredPosition = new Vec2f(0, from + (rowY(i) - from) * eased);
             int gain = p.points - (pointsBeforeQuestion.TryGetValue(p, out int before) ? before : p.points);
-            string named = $"{match.placeAt(standings, i)}.  {p.name}";
+            string named = $"{T.ordinal(match.placeAt(standings, i))}  {p.name}";
             set(scoreNames[i], p.left ? T.say("screen.row.left", named) : p.connected ? named : T.say("screen.row.away", named));
             set(scorePoints[i], T.count("screen.points", p.points));
             set(scoreGains[i], gain > 0 ? "+" + T.number(gain) : "");
@@ -554,7 +558,7 @@ public sealed class QuizBigScreen : Component
             if (t == null) continue;
             scoreCards[i].rect!.anchoredPosition = new Vec2f(0, rowY(i));
             scoreCards[i].color = QuizTheme.teamColours[t.team - 1].withAlpha(i == 0 ? 0.6f : 0.35f);
-            set(scoreNames[i], T.say("screen.teamRow", t.place, match.teams.nameOf(t.team), members(t)));
+            set(scoreNames[i], T.say("screen.teamRow", T.ordinal(t.place), match.teams.nameOf(t.team), members(t)));
             set(scorePoints[i], T.say("screen.teamMean", (long)Math.Round(t.mean)));
             set(scoreGains[i], T.count("screen.teamSize", t.players.Count));
             if (scoreGains[i].color != QuizTheme.text) scoreGains[i].color = QuizTheme.text; // on the team's colour, the players' count in plain ink
@@ -568,7 +572,7 @@ public sealed class QuizBigScreen : Component
         const int SHOWN = 3;
         var said = new System.Text.StringBuilder();
         for (int i = 0; i < Math.Min(SHOWN, t.players.Count); i++)
-            said.Append(i > 0 ? "   " : "").Append(QuizTeams.placeInTeam(match, t, i)).Append(".\u00A0").Append(t.players[i].name);
+            said.Append(i > 0 ? "   " : "").Append(T.ordinal(QuizTeams.placeInTeam(match, t, i))).Append('\u00A0').Append(t.players[i].name);
         if (t.players.Count > SHOWN) said.Append("   …");
         return said.ToString();
     }
@@ -594,7 +598,7 @@ public sealed class QuizBigScreen : Component
             bool risen = p != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
             if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
             set(podiumNames[i], risen ? p!.name : "");
-            set(podiumPlaces[i], p != null ? match.placeAt(standings, i).ToString(System.Globalization.CultureInfo.InvariantCulture) : (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)); // tied points share a place
+            set(podiumPlaces[i], T.ordinal(p != null ? match.placeAt(standings, i) : i + 1)); // tied points share a place
             set(podiumPoints[i], risen ? T.say("screen.podium.points", T.count("screen.points", p!.points), p.rightAnswers) : "");
             showAvatar(podiumAvatars[i], risen ? p!.avatar : 0);
         }
@@ -604,7 +608,7 @@ public sealed class QuizBigScreen : Component
             // the next places as far as the line takes them; a crowd's rest is counted
             restShownFor = standings.Count;
             int shown = Math.Min(standings.Count, 3 + PODIUM_REST);
-            string rest = string.Join("    ", Enumerable.Range(3, Math.Max(0, shown - 3)).Select(i => $"{match.placeAt(standings, i)}.\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{T.number(standings[i].points)}"));
+            string rest = string.Join("    ", Enumerable.Range(3, Math.Max(0, shown - 3)).Select(i => $"{T.ordinal(match.placeAt(standings, i))}\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{T.number(standings[i].points)}"));
             set(podiumRest, standings.Count > shown ? rest + "    " + T.say("screen.lobby.more", standings.Count - shown) : rest);
         }
         // the keys are in the footer; here, whether the results were kept
@@ -612,7 +616,10 @@ public sealed class QuizBigScreen : Component
         set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? T.say("screen.notSaved", why) : T["screen.saved"]);
     }
 
-    /// <summary>The teams on the podium, third first; the other teams beneath, each with its mean.</summary>
+    /// <summary>Players named under the teams' podium.</summary>
+    private const int BEST_PLAYERS = 5;
+
+    /// <summary>The teams on the podium, third first; the other teams beneath, each with its mean, and then the best players.</summary>
     private void showTeamPodium()
     {
         set(podiumTitle, T["screen.podium.teams"]);
@@ -625,11 +632,16 @@ public sealed class QuizBigScreen : Component
             bool risen = t != null && elapsed >= (places - 1 - i) * PODIUM_STEP_SECONDS;
             if (podiumBlocks[i].activeSelf != risen) podiumBlocks[i].setActive(risen);
             set(podiumNames[i], risen ? match.teams.nameOf(t!.team) : "");
-            set(podiumPlaces[i], (t?.place ?? i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            set(podiumPlaces[i], T.ordinal(t?.place ?? i + 1));
             set(podiumPoints[i], risen ? T.say("screen.podium.teamPoints", T.say("screen.teamMean", (long)Math.Round(t!.mean)), T.count("screen.teamSize", t.players.Count)) : "");
             showAvatar(podiumAvatars[i], risen ? t!.players[0].avatar : 0);
         }
-        set(podiumRest, string.Join("    ", teams.Skip(3).Select(t => $"{t.place}.\u00A0{match.teams.nameOf(t.team)}\u00A0{T.number((long)Math.Round(t.mean))}")));
+        set(podiumRest, string.Join("    ", teams.Skip(3).Select(t => $"{T.ordinal(t.place)}\u00A0{match.teams.nameOf(t.team)}\u00A0{T.number((long)Math.Round(t.mean))}")));
+        // then the best players of all, once the teams have risen
+        IReadOnlyList<QuizPlayer> standings = match.ranked();
+        bool allRisen = elapsed >= (places - 1) * PODIUM_STEP_SECONDS;
+        string best = string.Join("    ", Enumerable.Range(0, Math.Min(BEST_PLAYERS, standings.Count)).Select(i => $"{T.ordinal(match.placeAt(standings, i))}\u00A0{standings[i].name.Replace(' ', '\u00A0')}\u00A0{T.number(standings[i].points)}"));
+        set(podiumPlayers, allRisen && best.Length > 0 ? T.say("screen.podium.players", best) : "");
         set(podiumHint, match.settings.resultsFile is null ? "" : host.resultsFailure is { } why ? T.say("screen.notSaved", why) : T["screen.saved"]);
     }
 

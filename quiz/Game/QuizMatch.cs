@@ -279,12 +279,12 @@ public sealed class QuizMatch
     private string uniqueName(string wanted, QuizPlayer? self)
     {
         int max = QuizContract.NAME_LENGTH;
-        string basis = QuizNames.cut(wanted, max);
+        string basis = QuizNames.shorten(wanted, max);
         string name = basis;
         for (int n = 2; taken(name, self); n++)
         {
             string suffix = " " + n;
-            name = QuizNames.cut(basis, max - suffix.Length) + suffix;
+            name = QuizNames.shorten(basis, max - suffix.Length) + suffix;
         }
         return name;
     }

@@ -94,7 +94,7 @@ public static class QuizReport
         h.Append("<th>").Append(e(T["report.points"])).Append("</th><th>").Append(e(T["report.right"])).Append("</th><th></th></tr>");
         foreach (QuizPlayer p in standings)
         {
-            h.Append("<tr><td>").Append(match.placeOf(p)).Append("</td><td>").Append(e(p.name)).Append(p.left ? " <small>" + e(T["report.left"]) + "</small>" : "").Append("</td>");
+            h.Append("<tr><td>").Append(e(T.ordinal(match.placeOf(p)))).Append("</td><td>").Append(e(p.name)).Append(p.left ? " <small>" + e(T["report.left"]) + "</small>" : "").Append("</td>");
             if (teams) h.Append("<td>").Append(e(match.teams.nameOf(p.team))).Append("</td>");
             h.Append("<td>").Append(number(p.points)).Append("</td><td>").Append(e(T.say("report.rightOf", p.rightAnswers, match.questions.Count)))
                 .Append("</td><td class=\"bar\"><svg viewBox=\"0 0 240 16\" width=\"240\" height=\"16\" role=\"img\" aria-label=\"").Append(e(T.count("report.pointsLabel", p.points))).Append("\"><rect width=\"")
@@ -102,7 +102,9 @@ public static class QuizReport
         }
         h.Append("</table></section>");
 
-        // every question: its picks as bars in the answers' colours and shapes, and when the answers came
+        // every question: its picks as bars in the answers' colours and shapes, and when the answers came,
+        // on one time axis as long as the longest question's time
+        double limit = match.questions.Count == 0 ? match.settings.secondsPerQuestion * 1000 : match.questions.Max(match.secondsFor) * 1000;
         h.Append("<section><h2>").Append(e(T["report.questionsHeading"])).Append("</h2>");
         for (int i = 0; i < match.questions.Count; i++)
         {
@@ -128,7 +130,6 @@ public static class QuizReport
             }
             h.Append("</svg>");
             // answer times along the question's time, a dot each, right ones filled
-            double limit = match.settings.secondsPerQuestion * 1000;
             h.Append("<svg class=\"times\" viewBox=\"0 0 520 40\" width=\"520\" height=\"40\" role=\"img\" aria-label=\"").Append(e(T["report.times"])).Append("\"><line x1=\"10\" y1=\"20\" x2=\"510\" y2=\"20\" stroke=\"#343c4e\" stroke-width=\"2\"/>");
             foreach (QuizAnswer a in answers)
             {
@@ -185,8 +186,8 @@ public static class QuizReport
         h.Append("<section><h2>").Append(e(T["report.teams"])).Append("</h2><table class=\"standings\"><tr><th>").Append(e(T["report.place"])).Append("</th><th>")
             .Append(e(T["report.team"])).Append("</th><th>").Append(e(T["report.mean"])).Append("</th><th>").Append(e(T["report.playersHeading"])).Append("</th></tr>");
         foreach (QuizTeamStanding t in match.teams.standings(match))
-            h.Append("<tr><td>").Append(t.place).Append("</td><td>").Append(e(match.teams.nameOf(t.team))).Append("</td><td>").Append(T.number((long)Math.Round(t.mean)))
-                .Append("</td><td>").Append(e(string.Join(", ", t.players.Select((p, i) => $"{i + 1}. {p.name}")))).Append("</td></tr>");
+            h.Append("<tr><td>").Append(e(T.ordinal(t.place))).Append("</td><td>").Append(e(match.teams.nameOf(t.team))).Append("</td><td>").Append(T.number((long)Math.Round(t.mean)))
+                .Append("</td><td>").Append(e(string.Join(", ", t.players.Select((p, i) => $"{T.ordinal(QuizTeams.placeInTeam(match, t, i))} {p.name}")))).Append("</td></tr>");
         h.Append("</table></section>");
     }
 

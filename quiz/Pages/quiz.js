@@ -56,8 +56,11 @@
     return Array.from(text).slice(0, n).join("");
   }
 
-  /** A name as both ends clean it: no control characters or separators, single spaces, at most 20 characters. */
-  const cleanName = (text) => Array.from(String(text).replace(/[\u0000-\u001f\u007f:#,]/g, "").replace(/\s+/g, " ").trim()).slice(0, NAME_LENGTH).join("");
+  /** A name as both ends clean it: no control characters or separators, single spaces, at most 20 characters, a longer one ending in "…". */
+  const cleanName = (text) => {
+    const kept = Array.from(String(text).replace(/[\u0000-\u001f\u007f:#,]/g, "").replace(/\s+/g, " ").trim());
+    return kept.length > NAME_LENGTH ? kept.slice(0, NAME_LENGTH - 1).join("").trimEnd() + "…" : kept.join(""); // a cut shows
+  };
 
   // ---- the pad's controls on the link ----
 
@@ -83,6 +86,8 @@
     for (const el of document.querySelectorAll("[data-text]")) set(el, T.say(el.dataset.text));
     for (const el of document.querySelectorAll("[data-placeholder]")) el.placeholder = T.say(el.dataset.placeholder);
     for (const el of document.querySelectorAll("[data-alt]")) el.alt = T.say(el.dataset.alt);
+    for (const el of document.querySelectorAll("[data-aria]")) el.setAttribute("aria-label", T.say(el.dataset.aria));
+    nameAnimals();
   }
 
   function tookBack(letter) { takenBack = letter; chosen = -1; lifeArmed = false; held.delete(ANSWERS[letter]); }
@@ -213,7 +218,8 @@
     if (p === "question" && rightLetter() >= 0) rightAtQuestion = rightLetter();
     if (p === "question" && q !== question) {
       question = q;
-      placeAtQuestion = v("QuizPlace");
+      // first with no points: everyone was level, so no place to move from
+      placeAtQuestion = v("QuizPlace") === 1 && v("QuizScore") === 0 ? 0 : v("QuizPlace");
       chosen = takenBack = -1;
       skipped = lifeArmed = refusedInPause = false;
       why = "";
@@ -462,10 +468,10 @@
     for (let i = 0; i + 1 < top.length; i += 2) {
       const points = Number(top[i + 1]);
       if (points !== last) [place, last] = [i / 2 + 1, points];
-      rows.push({ name: T.say("pad.top.row", place, top[i]), points: T.say("pad.score", points), me: !!mine && top[i] === mine });
+      rows.push({ name: T.say("pad.top.row", T.ordinal(place), top[i]), points: T.say("pad.score", points), me: !!mine && top[i] === mine });
     }
     const ownPlace = v("QuizPlace");
-    if (rows.length > 0 && mine && ownPlace > 0 && !rows.some((r) => r.me)) rows.push({ name: T.say("pad.top.row", ownPlace, mine), points: T.say("pad.score", v("QuizScore")), me: true });
+    if (rows.length > 0 && mine && ownPlace > 0 && !rows.some((r) => r.me)) rows.push({ name: T.say("pad.top.row", T.ordinal(ownPlace), mine), points: T.say("pad.score", v("QuizScore")), me: true });
     return rows;
   }
 
@@ -506,12 +512,23 @@
   const TEAM_COLOURS = ["#e64650", "#3c82eb", "#f0be28", "#28aa64", "#a05adc", "#fa8228", "#1eb4be", "#eb64aa"]; // as the big screen shows them
   const teamName = (n) => T.say("team." + n);
 
+  /** An animal's name in the pad's language (from 1), as a reader of the screen hears it. */
+  const animalName = (n) => T.say("pad.animals").split("|")[n - 1] || "";
+
   function showAvatar(el, n) {
     if (el.dataset.shown === String(n)) return;
     const picture = QuizAvatars.svg(n);
     if (!picture) return;
+    picture.setAttribute("aria-label", animalName(n));
     el.dataset.shown = String(n);
     el.replaceChildren(picture);
+  }
+
+  /** Every animal shown says its name in the language spoken now. */
+  function nameAnimals() {
+    [...$("avatars").children].forEach((b, i) => b.querySelector("svg")?.setAttribute("aria-label", animalName(i + 1)));
+    const shown = $("lobbyAvatar").querySelector("svg");
+    if (shown) shown.setAttribute("aria-label", animalName(Number($("lobbyAvatar").dataset.shown)));
   }
 
   /** The animals to pick from, the chosen one ringed; a tap picks one, kept for the next visit. */
@@ -522,7 +539,7 @@
       const b = document.createElement("button");
       b.type = "button";
       b.setAttribute("role", "radio");
-      b.appendChild(QuizAvatars.svg(i + 1));
+      b.appendChild(QuizAvatars.svg(i + 1)).setAttribute("aria-label", animalName(i + 1));
       b.addEventListener("click", () => { avatar = i + 1; localStorage.setItem("tamsel-avatar", String(avatar)); markAvatar(); });
       return b;
     }));

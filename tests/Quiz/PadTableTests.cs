@@ -36,7 +36,7 @@ public class PadTableTests
     public void every_key_is_used_and_every_key_used_is_in_the_table()
     {
         var english = textsOf(file("table.json"));
-        var literal = new Regex("[\"']((?:pad|screen|report|join|team|player|ordinal)(?:\\.[A-Za-z0-9]+)*)[\"']|data-(?:text|placeholder|alt)=\"([^\"]+)\"");
+        var literal = new Regex("[\"']((?:pad|screen|report|join|team|player|ordinal)(?:\\.[A-Za-z0-9]+)*)[\"']|data-(?:text|placeholder|alt|aria)=\"([^\"]+)\"");
         var used = new HashSet<string>();
         foreach (string source in sources())
             foreach (Match m in literal.Matches(File.ReadAllText(source)))
@@ -106,6 +106,55 @@ public class PadTableTests
         Assert.Equal("Rot", de.team(1));
         Assert.Null(QuizTexts.find("xx"));
         Assert.Same(en, QuizTexts.of("xx")); // an unknown code speaks English
+    }
+
+    /// <summary>Numbers and places as each language writes them, the same on the game's screens and in the page (whose browser writes them itself).</summary>
+    public static readonly TheoryData<string, long, string, long, string> NUMBER_FORMS = new()
+    {
+        { "en", 14123, "14,123 points", 2, "2nd" },
+        { "en", 1234, "1,234 points", 23, "23rd" },
+        { "en", 1, "1 point", 12, "12th" },
+        { "de", 14123, "14.123 Punkte", 2, "2." },
+        { "de", 1234, "1.234 Punkte", 11, "11." },
+        { "de", 1, "1 Punkt", 1, "1." },
+        { "es", 14123, "14.123 puntos", 2, "2.º" },
+        { "es", 1234, "1234 puntos", 10, "10.º" },      // Spanish groups from five digits on
+        { "es", 1234567, "1.234.567 puntos", 1, "1.º" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NUMBER_FORMS))]
+    public void numbers_and_places_are_written_as_the_language_writes_them(string code, long points, string said, long place, string ordinal)
+    {
+        QuizTexts texts = QuizTexts.find(code)!;
+        Assert.Equal(said, texts.count("report.pointsLabel", points));
+        Assert.Equal(said, texts.count("screen.points", points));
+        Assert.Equal(said.Split(' ')[0], texts.number(points));
+        Assert.Equal(ordinal, texts.ordinal(place));
+    }
+
+    [SkippableFact]
+    public async Task the_page_writes_numbers_and_places_as_the_game_does()
+    {
+        Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
+        await using BrowserPads browser = await BrowserPads.start();
+        string table = File.ReadAllText(Path.Combine(PadTable.folder, PadTable.FILE));
+        foreach (string code in new[] { "en", "de", "es" })
+        {
+            string language = code == "en" ? table : File.ReadAllText(Path.Combine(PadTable.folder, $"texts-{code}.json"));
+            // the page's texts as it loads them, from this language's file, with the game's table under it
+            string stubs = $"window.TamselLink = {{ table: Promise.resolve({table}) }};"
+                + $"window.fetch = async (url) => ({{ ok: true, json: async () => (url === 'language.json' ? {{ language: '{code}' }} : {language}) }});";
+            Microsoft.Playwright.IPage page = await browser.browser.NewPageAsync(); // a page a language: the script's names are its own
+            await page.AddScriptTagAsync(new() { Content = stubs + File.ReadAllText(Path.Combine(PadTable.folder, "texts.js")) + ";window.texts = QuizTexts;" });
+            await page.EvaluateAsync("() => window.texts.load()");
+            foreach (object?[] row in NUMBER_FORMS.Where(r => (string)r[0]! == code))
+            {
+                (long points, string said, long place, string ordinal) = ((long)row[1]!, (string)row[2]!, (long)row[3]!, (string)row[4]!);
+                Assert.Equal(said, await page.EvaluateAsync<string>($"() => window.texts.count('pad.points', {points})"));
+                Assert.Equal(ordinal, await page.EvaluateAsync<string>($"() => window.texts.ordinal({place})"));
+            }
+        }
     }
 
     [Fact]

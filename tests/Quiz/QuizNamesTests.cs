@@ -18,12 +18,15 @@ public class QuizNamesTests
     public void names_are_cleaned_to_what_every_screen_can_show(string typed, string kept) => Assert.Equal(kept, QuizNames.clean(typed));
 
     [Fact]
-    public void a_long_name_is_cut_between_characters_at_twenty()
+    public void a_long_name_is_cut_between_characters_at_twenty_and_the_cut_shows()
     {
-        string name = QuizNames.clean(new string('x', 19) + "🌸🌸🌸");
-        Assert.Equal(new string('x', 19) + "🌸", name);
+        string name = QuizNames.clean(new string('x', 18) + "🌸🌸🌸");
+        Assert.Equal(new string('x', 18) + "🌸…", name);
         Assert.Equal(20, QuizNames.length(name));
+        Assert.Equal(new string('x', 18) + "🌸🌸", QuizNames.clean(new string('x', 18) + "🌸🌸")); // twenty fit whole
         Assert.Equal(20, QuizNames.length(QuizNames.clean(new string('e', 200))));
+        Assert.Equal("Maximilian…", QuizNames.shorten("Maximilian Alexander", 11));
+        Assert.Equal("Maximilian…", QuizNames.shorten("Maximilian Alexander", 12)); // no space before the mark
         Assert.Equal("ab", QuizNames.cut("abc ", 2));
         Assert.Equal("x", QuizNames.clean("\uD800x\uFFFD"));   // a lone surrogate, and what a bad cut leaves
     }

@@ -365,6 +365,39 @@ public class QuizPadTests : IDisposable
     }
 
     [Fact]
+    public void a_place_shared_by_everyone_at_no_points_is_no_place_to_move_from()
+    {
+        questionShowing("C");
+        tap("Button4");
+        game("QuizTaken", "1A");
+        host.runFrame();
+        game("QuizPhase", "reveal");
+        game("setVisible", false);
+        game("QuizOutcome", "wrong");
+        game("QuizPlace", 1); // everyone wrong: all level, first at nothing
+        game("QuizScore", 0);
+        host.runFrames(2);
+        Assert.Equal("Wrong – it was C ● · 1st", banner);
+
+        foreach ((int question, string button, int place, string said) in new[] { (2, "Button5", 3, "Wrong – it was C ● · 3rd"), (3, "Button5", 4, "Wrong – it was C ● · 4th ↓1") })
+        {
+            game("QuizPhase", "question");
+            game("setQuestionNumb", question);
+            game("setVisible", true);
+            host.runFrames(2);
+            tap(button);
+            game("QuizTaken", $"{question}B");
+            host.runFrame();
+            game("QuizPhase", "reveal");
+            game("setVisible", false);
+            game("QuizOutcome", "wrong");
+            game("QuizPlace", place);
+            host.runFrames(2);
+            Assert.Equal(said, banner); // from the shared first no move; from a place of its own, one
+        }
+    }
+
+    [Fact]
     public void a_paused_game_takes_no_press_and_says_so_and_a_removed_pad_is_told()
     {
         questionShowing("B");

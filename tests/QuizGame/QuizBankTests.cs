@@ -4,14 +4,42 @@ namespace Tamsel.Tests.QuizGame;
 
 public class QuizBankTests
 {
-    [Fact]
-    public void the_shipped_bank_has_forty_questions_or_more_each_with_four_answers()
+    [Theory]
+    [InlineData("en", "Tamsel mixed bag")]
+    [InlineData("de", "Tamsel-Wissensmix")]
+    [InlineData("es", "Popurrí de Tamsel")]
+    public void each_shipped_bank_has_forty_questions_or_more_each_with_four_answers(string language, string title)
     {
-        QuizBank bank = QuizBank.load(QuizBank.defaultFile);
+        QuizBank bank = QuizBank.load(QuizBank.defaultFileFor(language));
+        Assert.Equal(title, bank.title);
         Assert.True(bank.questions.Count >= 40, $"{bank.questions.Count} questions");
+        Assert.Equal(QuizBank.load(QuizBank.defaultFile).questions.Count, bank.questions.Count); // as big as the English one
         Assert.All(bank.questions, q => Assert.Equal(4, q.answers.Length));
         Assert.Equal(bank.questions.Count, bank.questions.Select(q => q.text).Distinct().Count());
         Assert.All("ABCD", letter => Assert.Contains(bank.questions, q => q.rightLetter == letter.ToString()));
+        Assert.Empty(bank.skipped);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--language", "de" }, "Tamsel-Wissensmix")]
+    [InlineData(new[] { "--language", "es" }, "Popurrí de Tamsel")]
+    [InlineData(new string[0], "Tamsel mixed bag")]
+    public void the_game_takes_the_bank_of_its_language_unless_given_one(string[] args, string title)
+    {
+        var options = new Tamsel.App.Scenes.QuizGameOptions();
+        IReadOnlyList<System.CommandLine.Option> list = options.create();
+        var command = new System.CommandLine.RootCommand();
+        foreach (System.CommandLine.Option o in list) command.Options.Add(o);
+        var launch = new Tamsel.Core.LaunchOptions();
+        Assert.Null(options.configure(command.Parse(args), list, launch));
+        Assert.Equal(title, ((QuizGameSetup)launch.sceneSettings!).bank.title);
+
+        string mine = Path.Combine(Directory.CreateTempSubdirectory("tamsel-bank").FullName, "mine.json");
+        File.WriteAllText(mine, "{ \"title\": \"Mine\", \"questions\": [\n" + GOOD_QUESTION + "\n] }");
+        launch = new Tamsel.Core.LaunchOptions();
+        Assert.Null(options.configure(command.Parse(args.Concat(new[] { "--questions", mine }).ToArray()), list, launch));
+        Assert.Equal("Mine", ((QuizGameSetup)launch.sceneSettings!).bank.title); // a bank given is the bank played, whatever the language
+        Directory.Delete(Path.GetDirectoryName(mine)!, recursive: true);
     }
 
     private const string GOOD_QUESTION = """{ "question": "q", "answers": ["a", "b", "c", "d"], "right": "C" }""";

@@ -35,6 +35,7 @@ public class QuizCrowdScreenTests : IDisposable
         Assert.StartsWith("Guest\u00A0180    Guest\u00A0179", cloud); // the newest first, each name on one line
         Assert.EndsWith("…\u00A0and\u00A060\u00A0more", cloud);
         Assert.Contains("180 players, 0 ready", text("Lobby count"));
+        Assert.Equal("Write your own questions: tamsel quiz-editor questions.json, then play them with --questions questions.json", text("Editor line")); // for the host
 
         match.start(TamselController.link.clock.seconds);
         host.runSeconds(match.settings.countdownSeconds + 0.1);
@@ -48,7 +49,7 @@ public class QuizCrowdScreenTests : IDisposable
         var rows = Enumerable.Range(1, 10).Select(i => host.engine.find($"Row {i}")!).ToList();
         Assert.All(rows, r => Assert.True(r.activeSelf));
         QuizPlayer best = match.standings()[0];
-        Assert.StartsWith($"1.  {best.name}", rows[0].findChild("Name")!.getComponent<Text>()!.text);
+        Assert.StartsWith($"1st  {best.name}", rows[0].findChild("Name")!.getComponent<Text>()!.text);
     }
 
     [Fact]

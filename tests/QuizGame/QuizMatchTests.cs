@@ -153,7 +153,9 @@ public class QuizMatchTests
         m.setName(m.players[0], "  Ada  ");
         m.setName(m.players[1], "ada");
         m.setName(m.players[2], "A very long name indeed");
-        Assert.Equal(new[] { "Ada", "ada 2", "A very long name ind" }, m.players.Select(p => p.name));
+        Assert.Equal(new[] { "Ada", "ada 2", "A very long name in…" }, m.players.Select(p => p.name)); // a cut shows
+        m.setName(m.players[1], "A very long name indeed");
+        Assert.Equal("A very long name… 2", m.players[1].name);
         m.setName(m.players[2], "");
         Assert.Equal("Player 3", m.players[2].name);
     }

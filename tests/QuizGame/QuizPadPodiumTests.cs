@@ -43,12 +43,12 @@ public class QuizPadPodiumTests
         Assert.True(party.roundsUntil(() => match.phase == QuizPhase.Podium, most: 60 * 5), $"the game is at {match.phase}");
         party.rounds(10);
 
-        string[] leaders = { "1. Bot 2", "2. Bot 3", "2. Bot 4", "2. Bot 5", "2. Bot 6" };
+        string[] leaders = { "1st Bot 2", "2nd Bot 3", "2nd Bot 4", "2nd Bot 5", "2nd Bot 6" };
         foreach ((InProcessParty.End pad, string[] names, string place) in new[]
         {
             (pads[0], leaders, "1st"),
             (pads[3], leaders, "2nd"),
-            (pads[5], leaders.Append("2. Bot 7").ToArray(), "2nd"), // sixth in the ranking: after the leaders, at the place it shares
+            (pads[5], leaders.Append("2nd Bot 7").ToArray(), "2nd"), // sixth in the ranking: after the leaders, at the place it shares
         })
         {
             QuizPhoneScreen.Parts ui = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!.ui);

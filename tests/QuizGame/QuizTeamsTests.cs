@@ -1,3 +1,4 @@
+using Tamsel.Core;
 using System.Text.Json;
 using Tamsel.Quiz;
 using Tamsel.Samples.QuizGame;
@@ -72,6 +73,46 @@ public class QuizTeamsTests
         Assert.Equal(new[] { p[0], p[1], p[2] }, standings[2].players); // in their places within the team
         Assert.Equal(new[] { 1, 2, 3 }, Enumerable.Range(0, 3).Select(i => QuizTeams.placeInTeam(m, standings[2], i)));
         Assert.Equal(new[] { 0, 3, 1, 1 }, m.teams.places(m)); // by team number, as every pad is told its own
+    }
+
+    [Fact]
+    public void with_teams_the_podium_shows_the_teams_and_then_the_best_players_with_their_places_shared()
+    {
+        using var host = new Tamsel.Platform.HeadlessHost(1920, 1080);
+        Tamsel.Core.TamselController.reset();
+        Tamsel.Core.TamselController.peerType = Tamsel.Core.TamselConstants.PEERTYPE_SERVER;
+        Tamsel.Core.TamselController.link.clock.use(() => host.engine.time.realTimeSinceStart);
+        QuizMatch m = match(2, language: "de");
+        Tamsel.Platform.SceneObject canvas = Tamsel.Platform.UiBuilder.canvas(host.engine, "Canvas", 1920, 1080);
+        Tamsel.Platform.SceneObject game = host.engine.createObject("Quiz");
+        var quiz = game.add(new QuizHost { match = m });
+        game.add(new QuizBigScreen { match = m, host = quiz, canvas = canvas, bankTitle = "teams" });
+        string[] names = { "Ana", "Ben", "Cy", "Dora" }; // spread: Ana and Cy red, Ben and Dora blue
+        foreach (string name in names) m.setName(m.join($"10.0.0.{m.players.Count + 1}")!, name);
+        host.runFrames(2);
+        Assert.True(m.start(TamselController.link.clock.seconds));
+        // question 1: Ben quickest, Ana and Dora alike, Cy wrong; question 2: nobody scores
+        host.runSeconds(m.settings.countdownSeconds + 0.1);
+        m.answer(m.players[1], m.current!.right, 0, TamselController.link.clock.seconds);
+        m.answer(m.players[0], m.current!.right, 5000, TamselController.link.clock.seconds);
+        m.answer(m.players[3], m.current!.right, 5000, TamselController.link.clock.seconds);
+        m.answer(m.players[2], (m.current!.right + 1) % 4, 100, TamselController.link.clock.seconds);
+        for (int i = 0; i < 5000 && m.phase != QuizPhase.Podium; i++) // everyone answered 1: it reveals by itself
+        {
+            if (m.phase == QuizPhase.Question && m.questionNumber == 2) m.revealNow(TamselController.link.clock.seconds);
+            host.runFrame();
+        }
+        Assert.Equal(QuizPhase.Podium, m.phase);
+        string text(string name) => host.engine.find(name)!.getComponent<Tamsel.Platform.Text>()!.text;
+        host.runSeconds(3);
+        Assert.Equal(("Blau", "Rot"), (text("Podium name 1"), text("Podium name 2"))); // the teams on the blocks
+        string place(int block) => host.engine.find($"Block {block}")!.findChild("Place")!.getComponent<Tamsel.Platform.Text>()!.text;
+        Assert.Equal(("1.", "2."), (place(1), place(2)));
+        QuizTexts de = QuizTexts.find("de")!;
+        string ana = de.number(m.players[0].points);
+        Assert.Equal(m.players[0].points, m.players[3].points);
+        Assert.Equal($"Die besten Spieler: 1.\u00A0Ben\u00A0{de.number(m.players[1].points)}    2.\u00A0Ana\u00A0{ana}    2.\u00A0Dora\u00A0{ana}    4.\u00A0Cy\u00A00",
+            text("Podium players")); // the same points share a place
     }
 
     [Fact]

@@ -186,6 +186,57 @@ public class BrowserQuizEditorTests : IDisposable
         Assert.Equal(new[] { "Capital of France?", "The Pacific is the largest ocean." }, QuizBank.load(bankFile).questions.Select(q => q.text));
     }
 
+    [SkippableFact]
+    public async Task the_page_speaks_german_when_asked_and_spanish_for_a_spanish_browser_with_every_word_of_the_page_in_both()
+    {
+        Skip.IfNot(BrowserPads.available, "no chromium at " + BrowserPads.CHROMIUM);
+        string bankFile = Path.Combine(folder, "abend.json");
+        File.WriteAllText(bankFile, """{ "title": "Abend", "questions": [ { "question": "Älteste?", "answers": ["Rom", "Oslo"], "right": "A" } ] }""");
+        using var server = new QuizEditorServer(bankFile, IPAddress.Loopback);
+        server.start();
+        await using BrowserPads browser = await BrowserPads.start();
+        var size = new ViewportSize { Width = 1440, Height = 900 };
+        IPage page = await (await browser.browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = size, Locale = "en-US" })).NewPageAsync();
+        var errors = new List<string>();
+        page.PageError += (_, e) => errors.Add(e);
+        int hash = server.url.IndexOf('#');
+        await page.GotoAsync(server.url[..hash] + "?lang=de" + server.url[hash..]); // asked for, over the browser's English
+        await page.WaitForSelectorAsync("#form:not([hidden])");
+        Assert.Equal("de", await page.GetAttributeAsync("html", "lang"));
+        Assert.Equal(("Speichern", "+ Frage hinzufügen", "Frage 1 von 1"), (await page.InnerTextAsync("#saveButton"), await page.InnerTextAsync("#addButton"), await page.InnerTextAsync("#formTitle")));
+        Assert.Equal("z. B. Wie heißt die Hauptstadt von Frankreich?", await page.GetAttributeAsync("#text", "placeholder"));
+        Assert.Equal("Nach oben", await page.GetAttributeAsync("#upButton", "aria-label"));
+        Assert.StartsWith("Abend · Tamsel-Quiz-Editor", await page.TitleAsync());
+        Assert.EndsWith("geöffnet: 1 Fragen.", await page.InnerTextAsync("#status"));
+        Assert.Equal("Wähle deine Antwort", await page.InnerTextAsync("#pBanner")); // the preview in the game's German words
+        await page.ClickAsync("#trueFalseButton");
+        Assert.Equal(("Wahr", "Falsch"), (await page.InputValueAsync("#answer0"), await page.InputValueAsync("#answer1")));
+        await BrowserPads.shot(page, "editor-german");
+
+        // every word the page is written with has its German and its Spanish
+        string[] untold = await page.EvaluateAsync<string[]>("""
+            async () => {
+              const html = new DOMParser().parseFromString(await (await fetch('editor.html')).text(), 'text/html');
+              const said = [html.title];
+              const walker = html.createTreeWalker(html.body, NodeFilter.SHOW_TEXT);
+              for (let n = walker.nextNode(); n; n = walker.nextNode()) said.push(n.nodeValue.trim());
+              for (const el of html.querySelectorAll('[placeholder], [title], [aria-label]'))
+                for (const name of ['placeholder', 'title', 'aria-label']) if (el.hasAttribute(name)) said.push(el.getAttribute(name));
+              const words = said.filter(s => /[a-z]{2}/i.test(s) && !['Tamsel Quiz', 'Question 1', 'Quiz'].includes(s));
+              return words.filter(w => EditorTexts.de[w] === undefined || EditorTexts.es[w] === undefined);
+            }
+            """);
+        Assert.Empty(untold);
+        Assert.Equal(await page.EvaluateAsync<string[]>("() => Object.keys(EditorTexts.de).sort()"), await page.EvaluateAsync<string[]>("() => Object.keys(EditorTexts.es).sort()"));
+
+        // a Spanish browser, asking nothing: the page speaks Spanish
+        IPage spanish = await (await browser.browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = size, Locale = "es-ES" })).NewPageAsync();
+        await spanish.GotoAsync(server.url);
+        await spanish.WaitForSelectorAsync("#form:not([hidden])");
+        Assert.Equal(("es", "Guardar", "Pregunta 1 de 1"), (await spanish.GetAttributeAsync("html", "lang"), await spanish.InnerTextAsync("#saveButton"), await spanish.InnerTextAsync("#formTitle")));
+        Assert.Empty(errors);
+    }
+
     private static string? shotPath(string name) =>
         Environment.GetEnvironmentVariable("TAMSEL_SCREENSHOTS") is { Length: > 0 } screenshots ? Path.Combine(screenshots, name + ".png") : null;
 

@@ -44,6 +44,14 @@ public class BrowserTeamsQuizTests : IAsyncLifetime
         IPage pad = await browser!.phone(url);
         await Expect(pad.Locator("#joinButton")).ToHaveTextAsync("MITSPIELEN", patiently); // the game's language from the first look
         await Expect(pad.Locator("#avatars button")).ToHaveCountAsync(QuizAvatars.COUNT);
+        await Expect(pad.Locator("#avatars")).ToHaveAttributeAsync("aria-label", "Dein Tier");
+        await Expect(pad.Locator("#avatars button svg").First).ToHaveAttributeAsync("aria-label", "Katze");
+        // the room's prompt fits its field whole (the field's text is as wide as the name field's)
+        Assert.True(await pad.EvaluateAsync<bool>("""
+            () => { const name = document.querySelector('#name'), style = getComputedStyle(name), c = document.createElement('canvas').getContext('2d');
+              c.font = style.font;
+              return c.measureText(document.querySelector('#room').placeholder).width <= name.clientWidth - parseFloat(style.paddingLeft) - parseFloat(style.paddingRight); }
+            """), await pad.Locator("#room").GetAttributeAsync("placeholder"));
         if (animal > 0) await pad.Locator("#avatars button").Nth(animal - 1).ClickAsync();
         await pad.FillAsync("#name", name);
         await pad.TapAsync("#joinButton");
@@ -54,7 +62,7 @@ public class BrowserTeamsQuizTests : IAsyncLifetime
             await pad.Locator("#teams button").Nth(team - 1).TapAsync();
             await Expect(pad.Locator("#lobbyGame")).ToContainTextAsync($"Team {QuizTexts.find("de")!.team(team)}", new() { Timeout = 15000 }); // the game's word on it
         }
-        if (animal > 0) Assert.Equal(QuizAvatars.nameOf(animal), await pad.Locator("#lobbyAvatar svg").GetAttributeAsync("aria-label"));
+        if (animal > 0) Assert.Equal(QuizTexts.find("de")!["pad.animals"].Split('|')[animal - 1], await pad.Locator("#lobbyAvatar svg").GetAttributeAsync("aria-label")); // its name in German
         return pad;
     }
 
@@ -83,9 +91,13 @@ public class BrowserTeamsQuizTests : IAsyncLifetime
         {
             await Expect(pad.Locator("#questionNumber")).ToHaveTextAsync("Frage 1 von 2", patiently);
             await Expect(pad.Locator("#banner")).ToHaveTextAsync("Wähle deine Antwort", patiently);
+            await Expect(pad.Locator("#lifelines")).ToHaveAttributeAsync("aria-label", "Joker");
+            await Expect(pad.Locator(".lifeline").Nth(2).Locator("span")).ToHaveTextAsync("Passen »");
             await pad.TapAsync(".answer.a");
         }
-        await Expect(ana.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"^(Richtig! \+[\d.]+|Falsch – richtig war [ABCD] .) · \d\.( [↑↓]\d)?$"), patiently);
+        // after question 1 no place moved: everyone was level before it
+        foreach (IPage pad in new[] { ana, bo, cem })
+            await Expect(pad.Locator("#banner")).ToHaveTextAsync(new System.Text.RegularExpressions.Regex(@"^(Richtig! \+[\d.]+|Falsch – richtig war [ABCD] .) · \d\.$"), patiently);
         // question 2: everyone answers B, and the podium says how the teams stand
         foreach (IPage pad in new[] { ana, bo, cem })
         {

@@ -13,15 +13,15 @@ public class QuizReportTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("tamsel-report").FullName;
 
     /// <summary>Three players, three questions, answers at set times: Ana right and quick, "&lt;b&gt;Bo&lt;/b&gt;" wrong once, Cy skips one and misses one.</summary>
-    private QuizMatch recordedGame()
+    private QuizMatch recordedGame(Tamsel.Quiz.QuizTexts? texts = null)
     {
         QuizBank bank = QuizBank.parse("""
             { "questions": [
               { "question": "Capital of France?", "answers": ["Paris", "Rome", "Oslo", "Bern"], "right": "A" },
-              { "question": "The sun is a star.", "answers": ["True", "False"], "right": "A" },
+              { "question": "The sun is a star.", "answers": ["True", "False"], "right": "A", "seconds": 25 },
               { "question": "Which are primes?", "answers": ["2", "4", "7"], "right": ["A", "C"] } ] }
             """, Path.Combine(folder, "bank.json"));
-        var m = new QuizMatch(bank, new QuizSettings { count = 3, secondsPerQuestion = 10 }, new Random(4));
+        var m = new QuizMatch(bank, new QuizSettings { count = 3, secondsPerQuestion = 10, texts = texts ?? Tamsel.Quiz.QuizTexts.english }, new Random(4));
         double clock = 0;
         void run(double until) { for (; clock < until; clock += 1 / 60.0) m.update(clock); }
         foreach (string name in new[] { "Ana", "<b>Bo</b>", "Cy" })
@@ -70,6 +70,20 @@ public class QuizReportTests : IDisposable
                 Assert.Equal(a.points.ToString(CultureInfo.InvariantCulture), row["points"]);
                 Assert.Equal(a.skipped ? "yes" : "no", row["skipped"]);
             }
+    }
+
+    [Fact]
+    public void the_report_writes_numbers_and_places_as_the_games_language_does_on_one_time_axis_as_long_as_the_longest_question()
+    {
+        QuizMatch m = recordedGame(Tamsel.Quiz.QuizTexts.find("de"));
+        m.players[0].points = 14123;
+        string html = QuizReport.report(m);
+        Assert.Contains("aria-label=\"14.123 Punkte\"", html);
+        Assert.Contains("<td>14.123</td>", html);
+        Assert.Contains("<tr><td>1.</td><td>Ana</td>", html);
+        // a 25 s question among 10 s ones: every question's answer times on a 25 s axis, not the game's 10 s
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Matches(html, "<svg class=\"times\".*?>25 s</text></svg>").Count);
+        Assert.DoesNotContain(">10 s</text></svg>", html);
     }
 
     [SkippableFact]

@@ -7,6 +7,28 @@ const token = location.hash.slice(1);
 const LETTERS = "ABCD";
 const $ = id => document.getElementById(id);
 
+// the page's words: as written (English), or in the language asked for (?lang=) or the browser's
+const LANGUAGE = EditorTexts.pick(new URLSearchParams(location.search).get("lang"), navigator.languages);
+function t(english, ...args) {
+  const own = (EditorTexts[LANGUAGE] || {})[english] ?? english;
+  return own.replace(/\{(\d+)\}/g, (_, i) => String(args[Number(i)]));
+}
+
+/** The page's fixed words, and the labels a reader of the screen hears, in the page's language. */
+function translatePage() {
+  document.documentElement.lang = LANGUAGE;
+  document.title = t(document.title);
+  if (LANGUAGE === "en") return;
+  const walker = document.createTreeWalker(document.body, NodeFilter.SHOW_TEXT);
+  for (let node = walker.nextNode(); node; node = walker.nextNode()) {
+    const text = node.nodeValue.trim();
+    if (text && EditorTexts[LANGUAGE][text] !== undefined) node.nodeValue = node.nodeValue.replace(text, t(text));
+  }
+  for (const el of document.querySelectorAll("[placeholder], [title], [aria-label]"))
+    for (const name of ["placeholder", "title", "aria-label"])
+      if (el.hasAttribute(name)) el.setAttribute(name, t(el.getAttribute(name)));
+}
+
 let bank = { title: "", questions: [] };
 let chosen = 0;
 let mistakes = [];          // [{question, field, problem}] from the server's last check
@@ -24,7 +46,7 @@ async function api(method, path, body, type) {
   } catch {
     // the command ended: what the page holds is all there is, so it can be taken away as a file
     $("downloadButton").hidden = false;
-    return { status: 0, data: { problem: "The editor is not running (did its command end?): nothing was saved. Download a copy, start `tamsel quiz-editor` again and import the copy there." } };
+    return { status: 0, data: { problem: t("The editor is not running (did its command end?): nothing was saved. Download a copy, start `tamsel quiz-editor` again and import the copy there.") } };
   }
   const data = (response.headers.get("Content-Type") || "").includes("json") ? await response.json() : null;
   return { status: response.status, data };
@@ -64,14 +86,14 @@ function renderList() {
     const button = document.createElement("button");
     button.type = "button";
     const n = document.createElement("span"); n.className = "n"; n.textContent = i + 1;
-    const t = document.createElement("span"); t.className = "t" + (q.question.trim() ? "" : " blank");
-    t.textContent = q.question.trim() || "no text yet";
-    if (q.image) { const pic = document.createElement("i"); pic.className = "pic"; pic.title = "with a picture"; t.prepend(pic); }
+    const text = document.createElement("span"); text.className = "t" + (q.question.trim() ? "" : " blank");
+    text.textContent = q.question.trim() || t("no text yet");
+    if (q.image) { const pic = document.createElement("i"); pic.className = "pic"; pic.title = t("with a picture"); text.prepend(pic); }
     const m = document.createElement("span");
     const count = mistakesAt(i + 1).length;
     m.className = count ? "m" : "ok";
     m.textContent = count ? `⚠ ${count}` : (checkShown === checkSent ? "✓" : "");
-    button.append(n, t, m);
+    button.append(n, text, m);
     button.addEventListener("click", () => choose(i));
     li.append(button);
     return li;
@@ -91,7 +113,7 @@ function renderForm() {
   $("empty").hidden = has;
   if (!has) return;
   const q = bank.questions[chosen];
-  $("formTitle").textContent = `Question ${chosen + 1} of ${bank.questions.length}`;
+  $("formTitle").textContent = t("Question {0} of {1}", chosen + 1, bank.questions.length);
   setValue("text", q.question);
   for (let i = 0; i < 4; i++) {
     setValue("answer" + i, q.answers[i]);
@@ -102,7 +124,7 @@ function renderForm() {
   setValue("explain", q.explain);
   $("thumb").hidden = !q.image;
   if (q.image) $("thumb").src = pictureUrl(q.image);
-  $("pictureName").textContent = q.image || "none";
+  $("pictureName").textContent = q.image || t("none");
   $("removePicture").hidden = !q.image;
   $("upButton").disabled = chosen === 0;
   $("downButton").disabled = chosen === bank.questions.length - 1;
@@ -133,7 +155,7 @@ function renderMistakes() {
 
 function edited() {
   unsaved = true;
-  say("Not saved yet.");
+  say(t("Not saved yet."));
   renderList();
   renderPreview();
   clearTimeout(checkTimer);
@@ -163,7 +185,7 @@ function bindForm() {
   }
   $("trueFalseButton").addEventListener("click", () => {
     const question = q();
-    question.answers = ["True", "False", "", ""];
+    question.answers = [t("True"), t("False"), "", ""];
     question.right = question.right.filter(l => l === "A" || l === "B");
     renderForm();
     edited();
@@ -183,7 +205,7 @@ function bindForm() {
   });
   $("deleteButton").addEventListener("click", () => {
     const text = q().question.trim();
-    if (!confirm(`Delete question ${chosen + 1}${text ? ` ("${text.slice(0, 60)}")` : ""}?`)) return;
+    if (!confirm(text ? t("Delete question {0} (\"{1}\")?", chosen + 1, text.slice(0, 60)) : t("Delete question {0}?", chosen + 1))) return;
     bank.questions.splice(chosen, 1);
     chosen = Math.min(chosen, bank.questions.length - 1);
     if (chosen < 0) chosen = 0;
@@ -224,11 +246,11 @@ function bindForm() {
 }
 
 async function uploadPicture(file, at) {
-  say(`Sending ${file.name}…`);
+  say(t("Sending {0}…", file.name));
   const { status, data } = await api("POST", "/api/picture?name=" + encodeURIComponent(file.name), file, "application/octet-stream");
-  if (status !== 200) { say(data?.problem || `The picture was not taken (${status}).`, "bad"); return; }
+  if (status !== 200) { say(data?.problem || t("The picture was not taken ({0}).", status), "bad"); return; }
   bank.questions[at].image = data.image;
-  say(`${file.name} kept as ${data.image}.`);
+  say(t("{0} kept as {1}.", file.name, data.image));
   renderForm();
   edited();
 }
@@ -268,54 +290,54 @@ async function check() {
   const { status, data } = await api("POST", "/api/check", sent());
   if (number !== checkSent) return; // a later check is on its way
   checkShown = number;
-  if (status !== 200) { say(data?.problem || `The check failed (${status}).`, "bad"); return; }
+  if (status !== 200) { say(data?.problem || t("The check failed ({0}).", status), "bad"); return; }
   mistakes = data.mistakes;
   renderList();
   renderMistakes();
   if (!unsaved) return;
-  say(mistakes.length ? `Not saved yet · ${mistakes.length} mistake${mistakes.length === 1 ? "" : "s"} to mend (marked in red).` : "Not saved yet · no mistakes.");
+  say(mistakes.length ? t(mistakes.length === 1 ? "Not saved yet · {0} mistake to mend (marked in red)." : "Not saved yet · {0} mistakes to mend (marked in red).", mistakes.length) : t("Not saved yet · no mistakes."));
 }
 
 async function save() {
   clearTimeout(checkTimer);
   checkSent++;
-  say("Saving…");
+  say(t("Saving…"));
   const { status, data } = await api("POST", "/api/save", sent());
   if (status === 200) {
     mistakes = [];
     unsaved = false;
     checkShown = checkSent;
-    say(`Saved ${data.file}: ${data.summary}`, "saved");
+    say(t("Saved {0}: {1}", data.file, data.summary), "saved");
   } else if (status === 422) {
     mistakes = data.mistakes;
     checkShown = checkSent;
     const first = mistakes.find(m => m.question > 0);
     if (first && !mistakesAt(chosen + 1).length) chosen = first.question - 1;
-    say(`Not saved: ${mistakes.length} mistake${mistakes.length === 1 ? "" : "s"} to mend first (marked in red).`, "bad");
+    say(t(mistakes.length === 1 ? "Not saved: {0} mistake to mend first (marked in red)." : "Not saved: {0} mistakes to mend first (marked in red).", mistakes.length), "bad");
   } else {
-    say(data?.problem || `Not saved (${status}).`, "bad");
+    say(data?.problem || t("Not saved ({0}).", status), "bad");
   }
   renderAll();
 }
 
 async function importFile(file) {
-  say(`Reading ${file.name}…`);
+  say(t("Reading {0}…", file.name));
   const { status, data } = await api("POST", "/api/import?name=" + encodeURIComponent(file.name), file, "application/octet-stream");
-  if (status !== 200) { say(data?.problem || `${file.name} was not read (${status}).`, "bad"); return; }
+  if (status !== 200) { say(data?.problem || t("{0} was not read ({1}).", file.name, status), "bad"); return; }
   const found = data.bank.questions.map(editable);
-  $("importTitle").textContent = `Import ${file.name}`;
-  $("importSummary").textContent = `${found.length} question${found.length === 1 ? "" : "s"} read` + (data.skipped.length ? `; ${data.skipped.length} left out:` : ".");
+  $("importTitle").textContent = t("Import {0}", file.name);
+  $("importSummary").textContent = t(found.length === 1 ? "{0} question read" : "{0} questions read", found.length) + (data.skipped.length ? t("; {0} left out:", data.skipped.length) : ".");
   $("importSkipped").replaceChildren(...data.skipped.map(s => { const li = document.createElement("li"); li.textContent = s; return li; }));
   const dialog = $("importDialog");
   const done = how => {
     dialog.close();
-    if (how === "cancel") { say(`${file.name} not imported.`); return; }
+    if (how === "cancel") { say(t("{0} not imported.", file.name)); return; }
     if (how === "replace") { bank.questions = found; chosen = 0; }
     else { chosen = bank.questions.length; bank.questions.push(...found); }
     if (!bank.title.trim() || how === "replace") bank.title = bank.title.trim() || data.bank.title || "";
     renderAll();
     edited();
-    say(`${found.length} questions taken from ${file.name}. Not saved yet.`);
+    say(t("{0} questions taken from {1}. Not saved yet.", found.length, file.name));
   };
   $("importAppend").onclick = () => done("append");
   $("importReplace").onclick = () => done("replace");
@@ -333,12 +355,12 @@ function renderPreview() {
   const reveal = $("revealToggle").checked;
   const answers = written(q);
   const count = bank.questions.length;
-  const header = `Question ${chosen + 1} of ${count}`;
-  const factor = q.points === 2 ? "  ·  Double points!" : q.points === 3 ? "  ·  Triple points!" : "";
+  const header = t("Question {0} of {1}", chosen + 1, count);
+  const factor = q.points === 2 ? t("  ·  Double points!") : q.points === 3 ? t("  ·  Triple points!") : "";
   const seconds = q.seconds || 20;
-  $("sBank").textContent = `${bank.title.trim() || "Quiz"} · ${count} question${count === 1 ? "" : "s"} · 20 s each`;
+  $("sBank").textContent = t(count === 1 ? "{0} · {1} question · 20 s each" : "{0} · {1} questions · 20 s each", bank.title.trim() || "Quiz", count);
   $("sHeader").textContent = header + factor;
-  $("sTime").textContent = reveal ? "time's up" : `${Math.ceil(seconds)} s`;
+  $("sTime").textContent = reveal ? t("time's up") : `${Math.ceil(seconds)} s`;
   $("sFill").style.width = reveal ? "1%" : "100%";
   $("sText").textContent = q.question.trim() || "…";
   $("screen").classList.toggle("withPicture", !!q.image);
@@ -358,14 +380,14 @@ function renderPreview() {
     padCards[i].classList.toggle("dim", reveal && !right);
     padCards[i].querySelector("span").textContent = answers[i] || "";
   }
-  // the game's own English words (the quiz's table.json), as a game where nobody answered would say them
+  // the game's own words (the quiz's table.json and its languages), as a game where nobody answered would say them
   const letters = q.right.filter(l => LETTERS.indexOf(l) < answers.length);
-  const rights = letters.map(l => `${l}: ${answers[LETTERS.indexOf(l)]}`).join(" and ") || "…";
-  $("sAnswered").textContent = reveal ? (letters.length > 1 ? `Nobody got it. The right answers were ${rights}` : `Nobody got it. The answer was ${rights}`) : "0 of 8 answered  ·  waiting for Ana, Ben";
-  $("sNotes").textContent = reveal ? (q.explain || "").trim() : "P: pause  ·  S: reveal now  ·  Tab: players  ·  Esc: end the game";
+  const rights = letters.map(l => `${l}: ${answers[LETTERS.indexOf(l)]}`).join(t(" and ")) || "…";
+  $("sAnswered").textContent = reveal ? t(letters.length > 1 ? "Nobody got it. The right answers were {0}" : "Nobody got it. The answer was {0}", rights) : t("0 of 8 answered  ·  waiting for Ana, Ben");
+  $("sNotes").textContent = reveal ? (q.explain || "").trim() : t("P: pause  ·  S: reveal now  ·  Tab: players  ·  Esc: end the game");
   $("pHeader").textContent = header;
   $("pText").textContent = q.question.trim() || "…";
-  $("pBanner").textContent = reveal ? `Time's up – it was ${letters.join(" and ") || "…"}` : "Pick your answer";
+  $("pBanner").textContent = reveal ? t("Time's up – it was {0}", letters.join(t(" and ")) || "…") : t("Pick your answer");
   fitPreview();
 }
 
@@ -385,13 +407,14 @@ function renderAll() {
 }
 
 async function open() {
+  translatePage();
   if (!token) {
-    say("This page needs its key: open the address `tamsel quiz-editor` printed, with the part after #.", "bad");
+    say(t("This page needs its key: open the address `tamsel quiz-editor` printed, with the part after #."), "bad");
     return;
   }
   const { status, data } = await api("GET", "/api/bank");
   if (status !== 200) {
-    say(status === 403 ? "The key in this address is not this run's: open the address `tamsel quiz-editor` printed last." : (data?.problem || `The bank could not be read (${status}).`), "bad");
+    say(status === 403 ? t("The key in this address is not this run's: open the address `tamsel quiz-editor` printed last.") : (data?.problem || t("The bank could not be read ({0}).", status)), "bad");
     return;
   }
   bank = { title: data.bank.title || "", questions: data.bank.questions.map(editable) };
@@ -399,9 +422,9 @@ async function open() {
   const path = document.createElement("bdi"); // the file's path reads left to right, cut at its start when long
   path.textContent = data.file;
   $("file").replaceChildren(path);
-  $("file").title = `${data.file}; pictures go into ${data.pictures}`;
-  document.title = `${bank.title || "Questions"} · Tamsel quiz editor`;
-  say(data.exists ? `Opened ${data.file}: ${bank.questions.length} questions.` : `A new bank: it is written to ${data.file} when you save.`);
+  $("file").title = t("{0}; pictures go into {1}", data.file, data.pictures);
+  document.title = t("{0} · Tamsel quiz editor", bank.title || t("Questions"));
+  say(data.exists ? t("Opened {0}: {1} questions.", data.file, bank.questions.length) : t("A new bank: it is written to {0} when you save.", data.file));
   bindForm();
   if (bank.questions.length) check();
   renderAll();

@@ -34,7 +34,7 @@ public sealed class NameField : Component
             // what the game keeps of it: no invisible characters, no leading space, at most maxLength characters
             string whole = typed.ToString();
             bool trailingSpace = whole.EndsWith(' ');
-            edited = QuizNames.cut(QuizNames.clean(whole), maxLength);
+            edited = QuizNames.cut(QuizNames.tidy(whole), maxLength); // the field takes no more: nothing is cut unseen
             if (trailingSpace && edited.Length > 0 && QuizNames.length(edited) < maxLength) edited += " ";
         }
         if (input.getKeyDown(KeyCode.Backspace) && edited.Length > 0) edited = QuizNames.cut(edited, QuizNames.length(edited) - 1);

@@ -505,7 +505,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         }
         if (now != "question" || q == question) return;
         question = q;
-        placeAtQuestion = place;
+        placeAtQuestion = place == 1 && points == 0 ? 0 : place; // first with no points: everyone was level, so no place to move from
         fiftyHid.Clear();
         lifeTookBack.Clear();
         refusedInPause = false;
@@ -793,13 +793,13 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             string who = QuizContract.fromWireText(parts[i]);
             int earned = int.TryParse(parts[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
             if (i == 0 || earned != last) (at, last) = (i / 2 + 1, earned);
-            names.Add(texts.say("pad.top.row", at, who));
+            names.Add(texts.say("pad.top.row", texts.ordinal(at), who));
             scores.Add(texts.say("pad.score", earned));
             mine |= name.Length > 0 && who == name;
         }
         if (!mine && name.Length > 0 && place > 0)
         {
-            names.Add(texts.say("pad.top.row", place, name));
+            names.Add(texts.say("pad.top.row", texts.ordinal(place), name));
             scores.Add(texts.say("pad.score", points));
         }
         setText(ui.standingsLeaders, string.Join("\n", names));

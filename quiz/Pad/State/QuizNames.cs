@@ -6,12 +6,16 @@ namespace Tamsel.Quiz;
 /// <summary>
 /// Player names as both ends keep them: one Unicode form, no control or invisible characters,
 /// runs of spaces folded into one, at most <see cref="QuizContract.NAME_LENGTH"/> characters as a
-/// reader counts them (an emoji or an accented letter is one, never cut in half). Names are
+/// reader counts them (an emoji or an accented letter is one, never cut in half; a longer name
+/// keeps one fewer and ends in "…", so a cut shows). Names are
 /// compared only after cleaning, so "Ana" with a zero-width space is "Ana".
 /// </summary>
 public static class QuizNames
 {
-    public static string clean(string? typed)
+    public static string clean(string? typed) => shorten(tidy(typed), QuizContract.NAME_LENGTH);
+
+    /// <summary>A name cleaned as <see cref="clean"/> does, at any length: for a field that stops at the most itself.</summary>
+    public static string tidy(string? typed)
     {
         if (string.IsNullOrEmpty(typed)) return "";
         string text;
@@ -29,8 +33,18 @@ public static class QuizNames
             kept.Append(rune.ToString());
             afterSymbol = joiner || Rune.GetUnicodeCategory(rune) is UnicodeCategory.OtherSymbol or UnicodeCategory.ModifierSymbol;
         }
-        return cut(kept.ToString(), QuizContract.NAME_LENGTH);
+        return kept.ToString();
     }
+
+    /// <summary>What is cut off is marked: a text longer than <paramref name="max"/> characters keeps max − 1 and ends in "…".</summary>
+    public static string shorten(string text, int max)
+    {
+        if (max <= 0) return "";
+        string kept = cut(text, max);
+        return kept.Length == text.Length ? text : cut(kept, max - 1) + MARK;
+    }
+
+    public const string MARK = "…";
 
     /// <summary>The first <paramref name="max"/> characters as a reader counts them.</summary>
     public static string cut(string text, int max)
