@@ -53,7 +53,7 @@ public sealed partial class TamselManager : Component
         }
         engine.screen.keepAwake = true;
         engine.services.put(link);
-        link.log.sink ??= EngineLog.sink;
+        link.log.sink ??= EngineLog.here(); // the engine's log as the flow that made it has it, from any thread
         link.limits = new LinkLimits
         {
             maxPhones = maxPhones,

@@ -55,29 +55,32 @@ public sealed partial class TamselLink
 
     /// <summary>What the network sent wrong, said at most once a second per subject.</summary>
     public readonly RefusalLog refusals;
-    [ThreadStatic] private static TamselLink? entered;
+    // the link a flow entered (a thread, what it awaits, the threads and tasks it starts meanwhile), so tests side by side each have their own
+    private static readonly AsyncLocal<TamselLink?> entered = new();
 
-    /// <summary>The link this thread works with: the one it entered, or else the process's own.</summary>
-    public static TamselLink current => entered ?? processLink;
+    /// <summary>The link this thread works with: the one its flow entered, or else the process's own.</summary>
+    public static TamselLink current => entered.Value ?? processLink;
 
     /// <summary>
-    /// Until the scope ends, this thread's <see cref="current"/> link is this one, for game code that
-    /// uses <see cref="TamselController"/>: a test enters an end's link around that end's frames.
+    /// Until the scope ends, this flow's <see cref="current"/> link is this one, for game code that
+    /// uses <see cref="TamselController"/>: a test enters an end's link around that end's frames,
+    /// or its own link for the whole test. The flow is this thread and what it awaits, and the
+    /// threads and tasks it starts meanwhile.
     /// </summary>
     public Scope enter()
     {
-        TamselLink? previous = entered;
-        entered = this;
+        TamselLink? previous = entered.Value;
+        entered.Value = this;
         return new Scope(previous);
     }
 
-    /// <summary>The scope of <see cref="enter"/>: ending it puts the thread's current link back.</summary>
+    /// <summary>The scope of <see cref="enter"/>: ending it puts the flow's current link back.</summary>
     public readonly struct Scope : IDisposable
     {
         private readonly TamselLink? previous;
         internal Scope(TamselLink? previous) { this.previous = previous; }
-        /// <summary>Puts the thread's current link back as it was.</summary>
-        public void Dispose() => entered = previous;
+        /// <summary>Puts the flow's current link back as it was.</summary>
+        public void Dispose() => entered.Value = previous;
     }
 
     /// <summary>Held for every access to the registry and the per-phone tables.</summary>

@@ -2,12 +2,13 @@ namespace Tamsel.Platform;
 
 /// <summary>
 /// Runs an engine without a window, on a manual clock that moves by a fixed frame time after each
-/// frame, with scripted input, and captures the log and the vibrations. Disposing it runs the
-/// quit hooks and puts the previous log sink back.
+/// frame, with scripted input, and captures the log (of the flow that made it: see
+/// <see cref="Log.capture"/>) and the vibrations. Disposing it runs the quit hooks and puts the
+/// previous log sink back.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly Action<string>? previousSink;
+    private readonly Log.Capture capturing;
     private readonly List<string> logLines = new();
 
     public ManualClock clock { get; }
@@ -29,7 +30,7 @@ public sealed class HeadlessHost : IDisposable
         engine.inputSource = input;
         vibration = new RecordingVibration(() => clock.realTimeSinceStart);
         engine.vibration = vibration;
-        if (captureLog) previousSink = Log.setSink(line => { lock (logLines) logLines.Add(line); });
+        if (captureLog) capturing = Log.capture(line => { lock (logLines) logLines.Add(line); });
     }
 
     /// <summary>The log lines written so far, in order.</summary>
@@ -56,6 +57,6 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         engine.runQuitHooks();
-        if (previousSink != null) Log.setSink(previousSink);
+        capturing.Dispose();
     }
 }

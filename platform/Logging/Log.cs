@@ -2,7 +2,8 @@ namespace Tamsel.Platform;
 
 /// <summary>
 /// The engine's one log: one line per event, to a single sink. Apps write to standard output;
-/// the headless host swaps in a capturing sink. Safe to call from any thread.
+/// a headless host or a test hears its own lines through <see cref="capture"/>, which holds for
+/// its flow alone, so that several run side by side. Safe to call from any thread.
 /// </summary>
 public static class Log
 {
@@ -11,12 +12,52 @@ public static class Log
 
     [ThreadStatic] private static string? subject;
 
+    // the sink of this flow (a thread, the tasks it awaits, the threads and tasks it starts), over the process's one
+    private static readonly AsyncLocal<Action<string>?> flowSink = new();
+
     /// <summary>What the lines written on this thread are about now (see <see cref="about"/>), for a sink that keeps it apart from the line.</summary>
     public static string? subjectNow => subject;
 
     public static void write(string line)
     {
-        lock (sinkLock) sink(line);
+        lock (sinkLock) (flowSink.Value ?? sink)(line);
+    }
+
+    /// <summary>
+    /// Until the scope ends, the lines written on this flow (this thread and what it awaits, and
+    /// the threads, tasks and timers it starts meanwhile) go to <paramref name="flowSink"/> and not
+    /// to the process's sink; other flows are not affected. Scopes nest: ending one puts back the
+    /// sink before it.
+    /// </summary>
+    public static Capture capture(Action<string> flowSink)
+    {
+        var scope = new Capture(Log.flowSink.Value);
+        Log.flowSink.Value = flowSink;
+        return scope;
+    }
+
+    /// <summary>
+    /// Writes to where this flow's lines go now: the capture in force at the call, or else the
+    /// process's sink (as it is at each line). For what writes on threads of its own that do not
+    /// come from this flow, such as a link's web requests, whose lines belong to the host that made it.
+    /// </summary>
+    public static Action<string> writerHere()
+    {
+        Action<string>? captured = flowSink.Value;
+        return line => { lock (sinkLock) (captured ?? sink)(line); };
+    }
+
+    /// <summary>The scope of <see cref="capture"/>: ending it puts this flow's sink back as it was.</summary>
+    public readonly struct Capture : IDisposable
+    {
+        private readonly Action<string>? previous;
+        private readonly bool set;
+        internal Capture(Action<string>? previous) { this.previous = previous; set = true; }
+
+        public void Dispose()
+        {
+            if (set) flowSink.Value = previous;
+        }
     }
 
     /// <summary>Replaces the sink and returns the previous one, so that a caller can put it back.</summary>

@@ -165,10 +165,9 @@ public class LauncherProcessTests
         try
         {
             var lines = new List<string>();
-            Action<string> sink = Tamsel.Platform.Log.setSink(line => { lock (lines) lines.Add(line); });
             int code;
-            try { code = Launcher.run(new[] { "window-demo", "--headless", "--seconds", "0.5" }, new StringWriter(), new StringWriter()); }
-            finally { Tamsel.Platform.Log.setSink(sink); }
+            using (Tamsel.Platform.Log.capture(line => { lock (lines) lines.Add(line); }))
+                code = Launcher.run(new[] { "window-demo", "--headless", "--seconds", "0.5" }, new StringWriter(), new StringWriter());
             Assert.Equal(0, code);
             // what the launcher understood, not how long it took: "0.5" read as 5 under de-DE would say 5 s
             string ended = lines.Single(l => l.StartsWith("Headless run ended after"));

@@ -28,7 +28,8 @@ public static class TemplateGame
             AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(work, recursive: true); } catch (IOException) { } };
             string feed = Path.Combine(work, "feed"), hive = Path.Combine(work, "templates");
             string version = Regex.Match(File.ReadAllText(Repository.file("Directory.Build.props")), "<TamselVersion>([^<]+)</TamselVersion>").Groups[1].Value;
-            foreach (string each in new[] { "link/Tamsel.Link.csproj", "web/Tamsel.Web.csproj" }) dotnet(work, "pack", Repository.file(each), "-c", CONFIGURATION, "--no-build", "-o", feed);
+            lock (DotnetCommand.packingTheRepository)
+                foreach (string each in new[] { "link/Tamsel.Link.csproj", "web/Tamsel.Web.csproj" }) dotnet(work, "pack", Repository.file(each), "-c", CONFIGURATION, "--no-build", "-o", feed);
             dotnet(work, "new", "install", Repository.file("examples/RaylibOnly"), "--debug:custom-hive", hive);
             dotnet(work, "new", "tamsel-game", "-o", "MyGame", "--tamselVersion", version, "--debug:custom-hive", hive);
             string project = Path.Combine(work, "MyGame");

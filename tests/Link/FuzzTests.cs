@@ -38,7 +38,7 @@ public class FuzzTests
     public void random_and_mutated_datagrams_change_nothing_they_should_not_on_either_end()
     {
         var random = new Random(20261223);
-        TamselController.reset();
+        using var own = new OwnLink(); // the facade below acts on it
         try
         {
             TamselController.peerType = PEERTYPE_SERVER;

@@ -3,6 +3,7 @@ using System.Text;
 using Tamsel.Baseline;
 using Tamsel.Core;
 using static Tamsel.Core.TamselConstants;
+using Tamsel.Tests.Support;
 
 namespace Tamsel.Tests.Link;
 
@@ -13,6 +14,8 @@ namespace Tamsel.Tests.Link;
 /// </summary>
 public class InPlaceWireTests : IDisposable
 {
+    /// <summary>The test's own link, which the static facade acts on (see <see cref="OwnLink"/>).</summary>
+    private readonly OwnLink own = new();
     private const string PHONE = "10.0.0.7";
     private static readonly string[] kinds = { "Button", "DPad", "Joystick", "Touchpad", "Slider", "PinchZoom", "Accelerometer", "Gyro",
         "Data_Float", "Data_Bool", "Data_Int", "Data_String", "Data_Double", "Data_Decimal" };
@@ -26,11 +29,10 @@ public class InPlaceWireTests : IDisposable
 
     public InPlaceWireTests()
     {
-        TamselController.reset();
         TamselController.link.clock.use(() => 12.5); // the arrival stamps of both sides read alike
     }
 
-    public void Dispose() => TamselController.reset();
+    public void Dispose() => own.Dispose();
 
     /// <summary>The reference's records are outside any link: they are stamped as a datagram the link's clock saw arrive.</summary>
     private static Arrival arrivingNow()

@@ -8,11 +8,11 @@ namespace Tamsel.Tests.Link;
 /// <summary>The game's time-out of silent phones, run by its manager in a headless scene.</summary>
 public class TimeoutTests : IDisposable
 {
+    private readonly OwnLink own = new(); // the facade and the manager act on it
     private readonly HeadlessHost host = new(1280, 720);
 
     public TimeoutTests()
     {
-        TamselController.reset();
         host.engine.createObject("Link").add(new LaunchOptions { localHost = 1, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort() }
             .applyTo(new TamselManager { peerType = PEER_TYPE.Server, clientTimeout = 1f }));
         foreach (string phone in new[] { "10.0.0.2", "10.0.0.3" })
@@ -38,18 +38,18 @@ public class TimeoutTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        TamselController.reset();
+        own.Dispose();
     }
 }
 
 /// <summary>The phone's heartbeat check, on the engine's clock.</summary>
 public class HeartbeatCheckTests : IDisposable
 {
+    private readonly OwnLink own = new(); // the facade and the manager act on it
     private readonly HeadlessHost host = new(450, 800);
 
     public HeartbeatCheckTests()
     {
-        TamselController.reset();
         host.engine.createObject("Link").add(new LaunchOptions { localHost = 2, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort() }
             .applyTo(new TamselManager { peerType = PEER_TYPE.Client, heartbeatTimeout = 1f, clientConnectAutomatically = false }));
         host.runFrame();
@@ -87,19 +87,19 @@ public class HeartbeatCheckTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        TamselController.reset();
+        own.Dispose();
     }
 }
 
 /// <summary>The game's link diagnostics, logged once a second with --stats.</summary>
 public class DiagnosticsTests : IDisposable
 {
+    private readonly OwnLink own = new(); // the facade and the manager act on it
     private readonly HeadlessHost host = new(1280, 720);
 
     [Fact]
     public void the_diagnostics_list_each_phone_and_the_drops_by_why()
     {
-        TamselController.reset();
         host.engine.createObject("Link").add(new LaunchOptions { localHost = 1, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort(), stats = true }
             .applyTo(new TamselManager { peerType = PEER_TYPE.Server }));
         TamselController.handleDatagram("Client_Inventory:10.0.0.2:Button#Button1,", "10.0.0.2", server: true);
@@ -117,6 +117,6 @@ public class DiagnosticsTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        TamselController.reset();
+        own.Dispose();
     }
 }

@@ -1,6 +1,7 @@
 using Tamsel.Core;
 using Tamsel.Platform;
 using static Tamsel.Core.TamselConstants;
+using Tamsel.Tests.Support;
 
 namespace Tamsel.Tests.Link;
 
@@ -8,12 +9,12 @@ namespace Tamsel.Tests.Link;
 public class VerboseLogTests : IDisposable
 {
     private readonly List<(string raw, string shown)> lines = new();
-    private readonly Action<string> previous;
+    private readonly OwnLink own = new();
+    private readonly Log.Capture capturing;
 
     public VerboseLogTests()
     {
-        TamselController.reset();
-        previous = Log.setSink(line => lines.Add((line, Log.forConsole(line))));
+        capturing = Log.capture(line => lines.Add((line, Log.forConsole(line))));
         TamselController.peerType = PEERTYPE_SERVER;
         TamselController.isVerbose = true;
         TamselController.dispatchOnServer("Client_Inventory:10.0.0.2:Button#Button1,Joystick#Joystick1,", "10.0.0.2");
@@ -22,8 +23,8 @@ public class VerboseLogTests : IDisposable
 
     public void Dispose()
     {
-        Log.setSink(previous);
-        TamselController.reset();
+        capturing.Dispose();
+        own.Dispose();
     }
 
     [Fact]

@@ -36,7 +36,8 @@ public class PackageTests : IDisposable
     public void a_project_from_the_template_builds_on_the_packed_packages_alone_and_plays_with_phones()
     {
         string feed = Path.Combine(work, "feed");
-        foreach (string each in packages) dotnet("pack", Repository.file(each), "-c", CONFIGURATION, "--no-build", "-o", feed);
+        lock (DotnetCommand.packingTheRepository)
+            foreach (string each in packages) dotnet("pack", Repository.file(each), "-c", CONFIGURATION, "--no-build", "-o", feed);
         foreach (string each in packages)
         {
             string id = Path.GetFileNameWithoutExtension(each);

@@ -112,8 +112,7 @@ public class FrameFailureTests
     public void a_failing_frame_hook_is_logged_once_and_the_frame_goes_on_outside_the_tests()
     {
         var lines = new List<string>();
-        Action<string> previous = Log.setSink(lines.Add);
-        try
+        using (Log.capture(lines.Add))
         {
             var engine = new GameEngine(new ManualClock());
             SceneObject obj = engine.createObject("Thing");
@@ -122,10 +121,6 @@ public class FrameFailureTests
             for (int i = 0; i < 3; i++) engine.runFrame();
             Assert.Equal((3, 3), (faulty.frames, after.frames));
             Assert.Single(lines, l => l.Contains("onEachFrame of Faulty on 'Thing' failed") && l.Contains("broken"));
-        }
-        finally
-        {
-            Log.setSink(previous);
         }
     }
 

@@ -1,8 +1,10 @@
+using Tamsel.Tests.Support;
 using Tamsel.Platform;
 
 namespace Tamsel.Tests.Platform;
 
 /// <summary>The real-clock runner keeps frames one period apart, so a "more than 1/30 s" test passes every second frame.</summary>
+[Collection(ProcessWide.NAME)] // it measures the real clock's rate, which tests busy beside it would bend
 public class FramePacerTests
 {
     private sealed class FrameClock : Component

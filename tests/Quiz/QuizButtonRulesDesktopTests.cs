@@ -9,6 +9,8 @@ namespace Tamsel.Tests.Quiz;
 /// <summary>The quiz buttons' rules (<see cref="QuizButtonRules"/>) on the desktop pad: the game's values in its records, a finger on each button in turn.</summary>
 public class QuizButtonRulesDesktopTests : IDisposable
 {
+    /// <summary>The test's own link, which the static facade acts on (see <see cref="OwnLink"/>).</summary>
+    private readonly OwnLink own = new();
     private readonly HeadlessHost host = new(450, 800);
     private GameEngine engine => host.engine;
     private readonly Dictionary<string, int> presses = new();
@@ -16,7 +18,6 @@ public class QuizButtonRulesDesktopTests : IDisposable
 
     public QuizButtonRulesDesktopTests()
     {
-        TamselController.reset();
         QuizPhoneScene.build(engine, new LaunchOptions { headless = true, localHost = 2, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort() });
         host.runFrame();
     }
@@ -66,5 +67,9 @@ public class QuizButtonRulesDesktopTests : IDisposable
         Assert.Equal(rule.says, ui.question.activeSelf ? ui.bannerText.text : ui.lobbyHint.text);
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        own.Dispose();
+    }
 }

@@ -11,13 +11,14 @@ namespace Tamsel.Tests.Quiz;
 /// <summary>The quiz pad scene as a player meets it: its controls, its cues and its own channels, with the game's values put into its records.</summary>
 public class QuizPadTests : IDisposable
 {
+    /// <summary>The test's own link, which the static facade acts on (see <see cref="OwnLink"/>).</summary>
+    private readonly OwnLink own = new();
     private readonly HeadlessHost host = new(450, 800);
     private GameEngine engine => host.engine;
     private VariableStore vars => engine.variables;
 
     public QuizPadTests()
     {
-        TamselController.reset();
         QuizPhoneScene.build(engine, new LaunchOptions { headless = true, localHost = 2, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort() });
         host.runFrame();
     }
@@ -483,6 +484,6 @@ public class QuizPadTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        TamselController.reset();
+        own.Dispose();
     }
 }

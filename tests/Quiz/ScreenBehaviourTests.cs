@@ -7,6 +7,7 @@ using static Tamsel.Quiz.QuizVariables;
 
 namespace Tamsel.Tests.Quiz;
 
+[Collection(ProcessWide.NAME)] // Ip keeps the address the last phone found in a static of the process
 public class ScreenBehaviourTests : PhoneScene
 {
     private (UIFader fader, CanvasGroup group) fader(float timeIn, float timeOut)

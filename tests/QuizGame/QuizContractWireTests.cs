@@ -15,6 +15,8 @@ namespace Tamsel.Tests.QuizGame;
 /// </summary>
 public class QuizContractWireTests : IDisposable
 {
+    /// <summary>The test's own link, which the static facade acts on (see <see cref="OwnLink"/>).</summary>
+    private readonly OwnLink own = new();
     private const string ANA = "127.0.0.2", BO = "127.0.0.3";
 
     private sealed record Moment(string name, Dictionary<string, (string line, object? value)> channels);
@@ -113,6 +115,6 @@ public class QuizContractWireTests : IDisposable
     public void Dispose()
     {
         pad.Dispose();
-        TamselController.reset();
+        own.Dispose();
     }
 }

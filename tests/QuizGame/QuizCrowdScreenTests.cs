@@ -8,12 +8,13 @@ namespace Tamsel.Tests.QuizGame;
 /// <summary>The big screen with a crowd: names as a cloud in the lobby, the answers counted, the top ten standings; and every place computed at once as one by one.</summary>
 public class QuizCrowdScreenTests : IDisposable
 {
+    /// <summary>The test's own link, which the static facade acts on (see <see cref="OwnLink"/>).</summary>
+    private readonly OwnLink own = new();
     private readonly HeadlessHost host = new(1920, 1080);
     private readonly QuizMatch match;
 
     public QuizCrowdScreenTests()
     {
-        TamselController.reset();
         TamselController.peerType = TamselConstants.PEERTYPE_SERVER;
         TamselController.link.clock.use(() => host.engine.time.realTimeSinceStart);
         match = new QuizMatch(QuizBank.load(QuizBank.defaultFile), new QuizSettings { count = 3, secondsPerQuestion = 60, maxPlayers = 500 }, new Random(2));
@@ -69,5 +70,6 @@ public class QuizCrowdScreenTests : IDisposable
     {
         TamselController.link.clock.use(null);
         host.Dispose();
+        own.Dispose();
     }
 }

@@ -8,6 +8,7 @@ namespace Tamsel.Tests.QuizGame;
 /// <summary>The big screen's cues in the order a game plays them, on the headless host's recording sound.</summary>
 public class QuizSoundsTests : IDisposable
 {
+    private readonly OwnLink own = new(); // the quiz's clock is its link's
     private readonly HeadlessHost host = new(1920, 1080);
 
     public QuizSoundsTests() => TamselController.link.clock.use(() => host.engine.time.realTimeSinceStart);
@@ -47,7 +48,7 @@ public class QuizSoundsTests : IDisposable
 
     public void Dispose()
     {
-        TamselController.link.clock.use(null);
         host.Dispose();
+        own.Dispose();
     }
 }

@@ -5,6 +5,9 @@ namespace Tamsel.Tests.Support;
 /// <summary>A dotnet command in a folder of the test's, with no first-run chatter; it must succeed, and its output is the failure's message.</summary>
 public static class DotnetCommand
 {
+    /// <summary>Held while a test packs the repository's projects: a pack writes into the project's own obj folder, which two packs at once would share.</summary>
+    public static readonly object packingTheRepository = new();
+
     public static string run(string folder, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -6,12 +6,13 @@ namespace Tamsel.Tests.Support;
 /// <summary>A headless game whose link registry is filled directly, as the receive thread would fill it, without sockets.</summary>
 public class GameScene : IDisposable
 {
+    /// <summary>The test's own link, which the static facade and the scene's components act on.</summary>
+    protected readonly OwnLink ownLink = new();
     protected readonly HeadlessHost host = new(1280, 720);
     protected GameEngine engine => host.engine;
 
     protected GameScene()
     {
-        TamselController.reset();
         TamselController.peerType = TamselConstants.PEERTYPE_SERVER;
     }
 
@@ -34,6 +35,6 @@ public class GameScene : IDisposable
     public virtual void Dispose()
     {
         host.Dispose();
-        TamselController.reset();
+        ownLink.Dispose();
     }
 }

@@ -45,7 +45,7 @@ public sealed class InProcessParty : IDisposable
     public readonly List<End> ends = new();
     public const double FRAME = 1.0 / 60.0;
     private readonly List<string> logLines = new();
-    private readonly Action<string>? previousSink;
+    private readonly Log.Capture capturing;
     /// <summary>Ports as the scenes' options give them; no socket is opened, so any will do.</summary>
     public readonly LaunchOptions options = new() { headless = true, serverPort = 2015, clientPort = 2016 };
 
@@ -54,7 +54,7 @@ public sealed class InProcessParty : IDisposable
     public InProcessParty()
     {
         network = new MemoryNetwork(() => clock.realTimeSinceStart);
-        previousSink = Log.setSink(line =>
+        capturing = Log.capture(line =>
         {
             lock (logLines)
             {
@@ -134,6 +134,6 @@ public sealed class InProcessParty : IDisposable
                 end.host.Dispose();
                 end.link.endUDPClientAndThread();
             });
-        Log.setSink(previousSink ?? (_ => { }));
+        capturing.Dispose();
     }
 }

@@ -5,8 +5,10 @@ using Tamsel.Platform;
 namespace Tamsel.Tests.Support;
 
 /// <summary>
-/// Base of every test that starts the link: the engine is reset before and after, the log captured,
-/// and ports are the test's own. Local mode: the game at 127.0.0.1, phones at 127.0.0.2 and up.
+/// Base of every test that starts the link: a link of the test's own (<see cref="OwnLink"/>, which
+/// the static facade acts on), its log and the engine's captured for this test alone, and ports of
+/// the test's own; so these tests run beside others. Local mode: the game at 127.0.0.1, phones at
+/// 127.0.0.2 and up.
 /// </summary>
 public abstract class LinkTest : IDisposable
 {
@@ -16,14 +18,19 @@ public abstract class LinkTest : IDisposable
     protected readonly int serverPort = UdpPeer.freePort();
     protected readonly int clientPort = UdpPeer.freePort();
     private readonly List<string> logLines = new();
-    private readonly Action<string> previousSink;
+    private readonly OwnLink ownLink = new();
+    private readonly Log.Capture capturing;
     private readonly List<IDisposable> owned = new();
 
     protected LinkTest()
     {
-        TamselController.reset();
-        previousSink = Log.setSink(line => { lock (logLines) logLines.Add(line); });
+        Action<string> keep = line => { lock (logLines) logLines.Add(line); };
+        ownLink.link.log.sink = (line, _) => keep(line); // whichever thread writes it
+        capturing = Log.capture(keep);
     }
+
+    /// <summary>The test's own link, which the static facade acts on.</summary>
+    protected TamselLink link => ownLink.link;
 
     protected List<string> log { get { lock (logLines) return new List<string>(logLines); } }
 
@@ -65,8 +72,8 @@ public abstract class LinkTest : IDisposable
 
     public virtual void Dispose()
     {
-        TamselController.reset();
+        ownLink.Dispose();
         foreach (IDisposable d in owned) d.Dispose();
-        Log.setSink(previousSink);
+        capturing.Dispose();
     }
 }

@@ -9,6 +9,8 @@ namespace Tamsel.Tests.Support;
 /// </summary>
 public class PhoneScene : IDisposable
 {
+    /// <summary>The test's own link, which the static facade and the scene's components act on.</summary>
+    protected readonly OwnLink ownLink = new();
     protected readonly HeadlessHost host = new(1080, 1920);
     protected readonly SceneObject canvas;
     protected GameEngine engine => host.engine;
@@ -16,7 +18,6 @@ public class PhoneScene : IDisposable
 
     protected PhoneScene()
     {
-        TamselController.reset();
         TamselController.peerType = TamselConstants.PEERTYPE_CLIENT;
         canvas = engine.createObject("ClientControlCanvas");
         canvas.add(new Canvas { referenceWidth = 1080 });
@@ -36,6 +37,6 @@ public class PhoneScene : IDisposable
     public virtual void Dispose()
     {
         host.Dispose();
-        TamselController.reset();
+        ownLink.Dispose();
     }
 }

@@ -115,7 +115,7 @@ public class WebTransportTests : IDisposable
     public void a_game_whose_web_port_is_taken_or_whose_pages_are_missing_says_so_and_plays_on_with_the_apps_pads()
     {
         var lines = new List<string>();
-        Action<string>? before = Tamsel.Platform.Log.setSink(line => { lock (lines) lines.Add(line); });
+        using Tamsel.Platform.Log.Capture capturing = Tamsel.Platform.Log.capture(line => { lock (lines) lines.Add(line); });
         var second = new TamselLink(new UdpTransport(), new WebTransport(webPort, "pad.html", pages));
         try
         {
@@ -137,7 +137,6 @@ public class WebTransportTests : IDisposable
         finally
         {
             using (second.enter()) second.endUDPClientAndThread();
-            if (before != null) Tamsel.Platform.Log.setSink(before);
         }
     }
 
