@@ -15,7 +15,7 @@ public static class SceneStart
     /// </summary>
     public static TamselManager game(GameEngine engine, LaunchOptions options, string name)
     {
-        foreach (LinkTransport transport in options.transports) TamselController.link.addTransport(transport);
+        foreach (IGameTransport transport in options.transports) TamselController.link.addTransport(transport);
         var manager = engine.createObject("Link").add(options.applyTo(new TamselManager
         {
             peerType = PEER_TYPE.Server,

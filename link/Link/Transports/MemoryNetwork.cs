@@ -116,10 +116,11 @@ public sealed class MemoryNetwork
     }
 }
 
-/// <summary>One end's way onto a <see cref="MemoryNetwork"/>: no sockets and no thread; the network hands it what arrives.</summary>
-public sealed class MemoryTransport : LinkTransport
+/// <summary>One end's way onto a <see cref="MemoryNetwork"/>: no sockets and no thread; the network hands it what arrives, and its phones broadcast from their frames.</summary>
+public sealed class MemoryTransport : IGameTransport, IPhoneTransport, ISteppedTransport
 {
     private readonly MemoryNetwork network;
+    private ILinkSink? sink;
     private uint own;
     private int listenPort, sendPort;
     private uint game;
@@ -127,16 +128,11 @@ public sealed class MemoryTransport : LinkTransport
 
     internal MemoryTransport(MemoryNetwork network) { this.network = network; }
 
-    /// <summary>A pass's datagrams go into the network at once: nothing to wait for.</summary>
-    public override bool sendsOnOwnThread => false;
-
-    /// <summary>No thread of its own: a phone's broadcasts come from its frames, on the link's clock.</summary>
-    public override bool stepsWithFrames => true;
-
     /// <inheritdoc/>
-    protected override void start(LinkStartup startup)
+    public void start(LinkStartup startup, ILinkSink sink, LinkServices services)
     {
         own = WireAddress.key(startup.ownAddress ?? throw new InvalidOperationException("a link in memory needs its own address"));
+        this.sink = sink;
         bool server = startup.isGame;
         listenPort = server ? startup.gamePort : startup.phonePort;
         sendPort = server ? startup.phonePort : startup.gamePort;
@@ -145,7 +141,7 @@ public sealed class MemoryTransport : LinkTransport
     }
 
     /// <inheritdoc/>
-    public override void close()
+    public void stop()
     {
         if (!listening) return;
         listening = false;
@@ -155,7 +151,7 @@ public sealed class MemoryTransport : LinkTransport
     internal bool take(byte[] datagram, uint from)
     {
         if (!listening || sink == null) return false;
-        sink.received(datagram, from, this);
+        sink.received(datagram, from);
         return true;
     }
 
@@ -166,27 +162,27 @@ public sealed class MemoryTransport : LinkTransport
     }
 
     /// <inheritdoc/>
-    protected internal override PhoneRoute? openRoute(PhoneEntry phone) =>
-        phone.addressKey is not 0 and <= uint.MaxValue ? new Route((uint)phone.addressKey) : null;
+    public PhoneRoute? openRoute(ulong sender, string address) =>
+        sender is not 0 and <= uint.MaxValue ? new Route((uint)sender) : null;
 
     /// <inheritdoc/>
-    protected internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    public void send(PhoneRoute route, ReadOnlySpan<byte> datagram)
     {
-        if (phone.route is not Route r) throw new InvalidOperationException($"no send socket for {phone.address}");
+        if (route is not Route r) throw new InvalidOperationException("no send socket for a phone of another transport");
         if (listening) network.send(own, r.to, sendPort, datagram);
     }
 
     /// <inheritdoc/>
-    protected internal override void broadcast(ReadOnlySpan<byte> datagram)
+    public void broadcast(ReadOnlySpan<byte> datagram)
     {
         if (listening) network.broadcast(this, own, sendPort, datagram);
     }
 
     /// <inheritdoc/>
-    protected internal override void useGame(string address) => game = WireAddress.key(address);
+    public void useGame(string address) => game = WireAddress.key(address);
 
     /// <inheritdoc/>
-    protected internal override void sendToGame(ReadOnlySpan<byte> datagram)
+    public void sendToGame(ReadOnlySpan<byte> datagram)
     {
         if (game == 0) throw new InvalidOperationException("no server has been found to send to");
         if (listening) network.send(own, game, sendPort, datagram);
