@@ -6,8 +6,12 @@ public sealed partial class TamselLink
     /// <summary>Faults injected into what this end sends and into what it receives; off unless set before start-up.</summary>
     public LinkFaults sendFaults = new(), receiveFaults = new();
 
-    /// <summary>Where faulty datagrams wait for their time: this link's own, one per start.</summary>
-    private DelayLine delays = new();
+    /// <summary>Where faulty datagrams wait for their time, on this link's clock.</summary>
+    private FaultLine delays => faultLine ??= new FaultLine(clock);
+    private FaultLine? faultLine;
+
+    /// <summary>Hands on what the faults held back and is due now: at every frame, send and receive.</summary>
+    internal void releaseHeld() => faultLine?.release();
 
     /// <summary>
     /// Every send of the link goes through here: straight to the transport, or, while the send
@@ -15,6 +19,7 @@ public sealed partial class TamselLink
     /// </summary>
     internal void transmit(ReadOnlySpan<byte> datagram, TransportPort transport, PhoneEntry? phone, bool broadcast)
     {
+        releaseHeld();
         LinkFaults f = sendFaults;
         if (!f.active)
         {

@@ -48,6 +48,7 @@ public sealed partial class TamselLink
         (long ticks, DateTime utc) batchArrival = default)
     {
         using LinkLog.Subject about = isVerbose ? LinkLog.about("[in " + WireAddress.shown((via ?? ports[0]).senderText(sender)) + "]") : LinkLog.Subject.unchanged;
+        releaseHeld();
         try
         {
             if (ageMilliseconds > 0) clock.beginArrival(ageMilliseconds);

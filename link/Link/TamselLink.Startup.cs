@@ -25,8 +25,8 @@ public sealed partial class TamselLink
         configuredOwnAddress = string.IsNullOrEmpty(ownAddress) ? null : IPAddress.Parse(ownAddress).ToString();
         broadcastAddress = IPAddress.Parse(broadcastTo).ToString();
         lifetime = new CancellationTokenSource();
-        delays.stop();
-        delays = new DelayLine();
+        delays.stop(); // what the last start held back is dropped with it
+        delays.restart();
         myIPAddress = getNetworkIPAddress();
         lock (registryLock) clearRegistry();
         logVerbose("Initializing Tamsel Controller...");
