@@ -116,7 +116,7 @@ public sealed partial class NatsTransport
             return ValueTask.CompletedTask;
         }
         connection.ConnectionOpened += again;
-        _ = Task.Run(async () =>
+        tasks.run("acknowledges the read texts and watches for a stalled stream", async () =>
         {
             while (!cancel.IsCancellationRequested)
             {

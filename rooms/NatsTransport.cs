@@ -40,7 +40,8 @@ public sealed partial class NatsTransport : IGameTransport
     private NatsConnection? nats;
     private INatsKVStore? rooms;
     private CancellationTokenSource? stopping;
-    private Task? reading, writing, renewing;
+    /// <summary>Every task this room started: ended, and waited for, when it stops.</summary>
+    private readonly OwnedTasks tasks = new();
     private readonly ConcurrentDictionary<string, RoomPad> byKey = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<ulong, RoomPad> byNumber = new();
     private Channel<RoomText> outgoing = newQueue();
@@ -132,14 +133,12 @@ public sealed partial class NatsTransport : IGameTransport
         // the first connection is waited for, so that a code another game holds ends this start with the reason
         CancellationToken cancel = stopping.Token;
         Task<bool> first = connect(cancel);
-        Task.WhenAny(first, Task.Delay(TimeSpan.FromSeconds(5))).Wait();
-        // a holder of this folder's token seen lately is watched for its next renewal before the start goes on
-        if (!first.IsCompleted && watchingHolder) Task.WhenAny(first, Task.Delay(renewedWithin(RENEW_EVERY) + TimeSpan.FromSeconds(5))).Wait();
+        waitAtStart(first).GetAwaiter().GetResult(); // the link's start is the game's own thread's, not a request's: it waits here once
         try
         {
             if (first.IsCompleted && first.GetAwaiter().GetResult()) // a code another game holds throws here
             {
-                renewing = Task.Run(() => renew(cancel));
+                tasks.run("renews the room's entry", () => renew(cancel));
                 return;
             }
         }
@@ -152,7 +151,7 @@ public sealed partial class NatsTransport : IGameTransport
         failure = blocked != null ? blockedProblem(blocked) : unreachable();
         log.write(blocked != null ? $"Room {code}: {blocked.Message}; the game plays on and tries again"
             : $"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
-        renewing = Task.Run(async () =>
+        tasks.run("waits for the first connection, then tries again and renews", async () =>
         {
             try
             {
@@ -219,9 +218,9 @@ public sealed partial class NatsTransport : IGameTransport
         }
         failure = null;
         blocked = null;
-        reading = Task.Run(() => read(connection, inbound, cancel));
-        _ = Task.Run(() => answerPictures(connection, cancel));
-        writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, sentToPads, cancel));
+        tasks.run("reads the pads' texts from the room's stream", () => read(connection, inbound, cancel));
+        tasks.run("answers the edges' asks for pictures", () => answerPictures(connection, cancel));
+        tasks.run("sends the game's texts to the edges", () => RoomBatch.send(outgoing.Reader, () => nats, null, sentToPads, cancel));
         log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
         return true;
     }
@@ -533,28 +532,44 @@ public sealed partial class NatsTransport : IGameTransport
         catch (OperationCanceledException) { }
     }
 
+    /// <summary>The first connection, a few seconds at most; a holder of this folder's token seen lately is watched for its next renewal before the start goes on.</summary>
+    private async Task waitAtStart(Task<bool> first)
+    {
+        await Task.WhenAny(first, Task.Delay(TimeSpan.FromSeconds(5)));
+        if (!first.IsCompleted && watchingHolder) await Task.WhenAny(first, Task.Delay(renewedWithin(RENEW_EVERY) + TimeSpan.FromSeconds(5)));
+    }
+
+    /// <summary>The link's stop is the game's own thread's, not a request's: it waits here once for the room's end.</summary>
     public void stop()
     {
         CancellationTokenSource? was = stopping;
         stopping = null;
         if (was == null) return;
         log.write(totals());
+        stopAsync(was).GetAwaiter().GetResult();
+    }
+
+    private async Task stopAsync(CancellationTokenSource was)
+    {
+        var patience = TimeSpan.FromSeconds(2);
         try
         {
             // the room ends with its game: only while it is still this game's instance's (one that lapsed may be another's now)
-            if (holding && rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var holder && holder.Wait(TimeSpan.FromSeconds(2)) && ours(holder.Result.Value))
+            if (holding && rooms != null && code != null && ours((await rooms.GetEntryAsync<string>(code).AsTask().WaitAsync(patience)).Value))
             {
-                rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
+                await rooms.DeleteAsync(code).AsTask().WaitAsync(patience);
                 // a stream the operator opened stays for the room's next game; one this game made goes with it
-                if (madeStream) nats?.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().Wait(TimeSpan.FromSeconds(2));
+                if (madeStream && nats != null) await nats.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().WaitAsync(patience);
             }
         }
-        catch (Exception e) when (e is AggregateException or NatsException) { }
+        catch (Exception e) when (e is TimeoutException or NatsException or NatsKVException or OperationCanceledException) { }
         was.Cancel();
         outgoing.Writer.TryComplete();
-        foreach (Task? t in new[] { reading, writing, renewing }) try { t?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-        nats?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
-        (nats, rooms, reading, writing, renewing) = (null, null, null, null, null);
+        foreach (string left in await tasks.endAsync(patience)) log.write($"Room {code}: a task that {left} did not end in {patience.TotalSeconds:0} s");
+        if (nats != null)
+            try { await nats.DisposeAsync().AsTask().WaitAsync(patience); }
+            catch (TimeoutException) { }
+        (nats, rooms) = (null, null);
         (holding, madeStream) = (false, false);
         roomLock?.Dispose();
         roomLock = null;
