@@ -13,7 +13,6 @@ internal sealed class FaultLine
     private readonly LinkClock clock;
     /// <summary>Held actions by when they are due, then in the order they were held.</summary>
     private readonly PriorityQueue<Action, (long due, long order)> held = new();
-    private readonly List<Action> due = new();
     private long heldCount;
     private bool stopped;
     /// <summary>Whether anything is held, read without the lock on the way of every datagram.</summary>
@@ -38,25 +37,19 @@ internal sealed class FaultLine
         }
     }
 
-    /// <summary>Runs what is due, in the order it is due; one that fails is left to its action's own handling.</summary>
+    /// <summary>Runs what is due, in the order it is due, on the calling thread; one that fails is left to its action's own handling.</summary>
     public void release()
     {
         if (!holding) return;
         long now = clock.now;
+        List<Action>? due = null;
         lock (held)
         {
-            if (due.Count > 0) return; // another thread is releasing them just now
-            while (held.TryPeek(out Action? next, out var when) && when.due <= now) due.Add(held.Dequeue());
+            while (held.TryPeek(out Action? next, out var when) && when.due <= now) (due ??= new List<Action>()).Add(held.Dequeue());
             holding = held.Count > 0;
         }
-        try
-        {
-            foreach (Action action in due) action();
-        }
-        finally
-        {
-            lock (held) due.Clear();
-        }
+        if (due == null) return;
+        foreach (Action action in due) action();
     }
 
     /// <summary>Drops what is held; later actions are dropped too, until <see cref="restart"/>.</summary>
