@@ -307,7 +307,7 @@ internal static class Launcher
     }
 
     /// <summary>The room on NATS a game scene was asked to open, or null (and why, when the options do not fit).</summary>
-    private static LinkTransport? roomTransport(SceneEntry entry, string[]? urls, string? room, string? publicUrl, string? creds, string? authority, out string? problem)
+    private static IGameTransport? roomTransport(SceneEntry entry, string[]? urls, string? room, string? publicUrl, string? creds, string? authority, out string? problem)
     {
         problem = null;
         if (urls is not { Length: > 0 })

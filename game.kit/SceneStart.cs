@@ -23,7 +23,7 @@ public static class SceneStart
             serverSendBackchannel = true,
             applicationName = name,
         };
-        foreach (LinkTransport transport in options.transports) manager.link.addTransport(transport);
+        foreach (IGameTransport transport in options.transports) manager.link.addTransport(transport);
         engine.createObject("Link").add(options.applyTo(manager));
         manager.sceneObject.add(new PlayerNumberSender());
         Log.write($"{GAME_STARTED} {manager.link.myIPAddress}, ports {manager.serverSocketPort} and {manager.clientSocketPort}: {name}");

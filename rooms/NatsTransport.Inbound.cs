@@ -24,7 +24,7 @@ public sealed partial class NatsTransport
     private volatile bool stalled;
 
     /// <summary>While the room's texts do not come (NATS away, or its stream moving to another node), the pads' silence is not theirs.</summary>
-    public override bool hearsNothing => stalled || (nats != null && nats.ConnectionState != NatsConnectionState.Open);
+    public bool hearsNothing => stalled || (nats != null && nats.ConnectionState != NatsConnectionState.Open);
 
     /// <summary>How long a room's inbound texts are kept for a game that is away from NATS; an answer older than this is moot.</summary>
     public static readonly TimeSpan INBOUND_KEPT = RoomInbound.KEPT;
@@ -116,7 +116,7 @@ public sealed partial class NatsTransport
             return ValueTask.CompletedTask;
         }
         connection.ConnectionOpened += again;
-        _ = Task.Run(async () =>
+        tasks.run("acknowledges the read texts and watches for a stalled stream", async () =>
         {
             while (!cancel.IsCancellationRequested)
             {
@@ -174,51 +174,49 @@ public sealed partial class NatsTransport
         List<(string key, ReadOnlyMemory<byte> text, long at)> texts = RoomBatch.split(headers, data);
         if (string.IsNullOrEmpty(edge) || texts.Count == 0)
         {
-            sink?.stats.dropMalformed();
+            services?.stats.dropMalformed();
             return;
         }
         long now = RoomBatch.now();
         Interlocked.Increment(ref heardFromPads.messages);
         Interlocked.Add(ref heardFromPads.texts, texts.Count);
-        if (sink is not { } to) return;
-        // the registry once a batch, not once a text: a crowd's texts come several to a message,
-        // and a frame thread that walks the registry should not win it back between each of them
+        if (sink is not { } to || services is not { } link) return;
+        // one batch at a time, as one receive thread would hand them over
         lock (receiveGate)
         {
-            using (to.beginBatch())
-                foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
+            foreach ((string key, ReadOnlyMemory<byte> text, long at) in texts)
+            {
+                if (!WebSessions.isKeyShaped(key))
                 {
-                    if (!WebSessions.isKeyShaped(key))
+                    link.stats.dropMalformed(); // a key of no pad
+                    continue;
+                }
+                // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
+                long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMicroseconds);
+                long ageMs = at == 0 ? 0 : age / 1000;
+                if (!byKey.TryGetValue(key, out RoomPad? pad))
+                {
+                    // a key holds a place only once it joins: its broadcasts are answered without the link keeping anything of it
+                    if (isBroadcastOf(text.Span, key))
                     {
-                        to.stats.dropMalformed(); // a key of no pad
+                        outgoing.Writer.TryWrite(new RoomText(RoomSubjects.outbound(code!, edge), key, broadcastAnswer));
                         continue;
                     }
-                    // the edge's clock and ours are both set by the network's time; a stamp beyond what the stream keeps is not believed
-                    long age = Math.Clamp(now - at, 0, (long)INBOUND_KEPT.TotalMicroseconds);
-                    long ageMs = at == 0 ? 0 : age / 1000;
-                    if (!byKey.TryGetValue(key, out RoomPad? pad))
+                    if (!text.Span.StartsWith(INVENTORY) || byKey.Count >= MOST_PADS || (pad = join(key)) == null)
                     {
-                        // a key holds a place only once it joins: its broadcasts are answered without the link keeping anything of it
-                        if (isBroadcastOf(text.Span, key))
-                        {
-                            outgoing.Writer.TryWrite(new RoomText(RoomSubjects.outbound(code!, edge), key, broadcastAnswer));
-                            continue;
-                        }
-                        if (!text.Span.StartsWith(INVENTORY) || byKey.Count >= MOST_PADS || (pad = join(key)) == null)
-                        {
-                            to.stats.dropMalformed(); // a text of no pad the link holds, or one more than a room keeps
-                            continue;
-                        }
-                        pad.edge = edge;
-                        to.received(System.Text.Encoding.ASCII.GetBytes($"{MESSAGETYPE_BROADCAST}:{key}"), pad.number, this, ageMs); // the link meets it as it would have
+                        link.stats.dropMalformed(); // a text of no pad the link holds, or one more than a room keeps
+                        continue;
                     }
-                    pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
-                    pad.heardAt = Environment.TickCount64;
-                    if (at != 0) carriedFor[Interlocked.Increment(ref carriedCount) % carriedFor.Length] = age / 1000.0;
-                    if (at != 0) meters.carriedFor(age / 1000.0);
-                    to.received(text.Span, pad.number, this, ageMs);
-                    if (!pad.joined && text.Span.StartsWith(INVENTORY)) pad.joined = to.holdsPhone(pad.number);
-                } // the batch's end tells what its texts changed, once the registry is let go
+                    pad.edge = edge;
+                    to.received(System.Text.Encoding.ASCII.GetBytes($"{MESSAGETYPE_BROADCAST}:{key}"), pad.number, Arrival.before(ageMs)); // the link meets it as it would have
+                }
+                pad.edge = edge; // the pad answers by the edge it spoke through last: one that died is left behind
+                pad.heardAt = Environment.TickCount64;
+                if (at != 0) carriedFor[Interlocked.Increment(ref carriedCount) % carriedFor.Length] = age / 1000.0;
+                if (at != 0) meters.carriedFor(age / 1000.0);
+                to.received(text.Span, pad.number, Arrival.before(ageMs));
+                if (!pad.joined && text.Span.StartsWith(INVENTORY)) pad.joined = link.holdsPhone(pad.number);
+            }
         }
     }
 
@@ -240,7 +238,7 @@ public sealed partial class NatsTransport
     {
         Span<byte> digest = stackalloc byte[32];
         System.Security.Cryptography.HMACSHA256.HashData(numbering, System.Text.Encoding.ASCII.GetBytes(key), digest);
-        ulong number = FIRST_NUMBER + (System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(digest) >> 2);
+        ulong number = services!.senders.at(System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(digest));
         var made = new RoomPad(key, number);
         if (!byNumber.TryAdd(number, made)) return byNumber[number].key == key ? byNumber[number] : null;
         byKey[key] = made;

@@ -20,13 +20,15 @@ namespace Tamsel.Rooms;
 /// runs and gives it up when it stops. NATS out of reach is said on the big screen and tried
 /// again; the link's other transports play on.
 /// </summary>
-public sealed partial class NatsTransport : LinkTransport
+public sealed partial class NatsTransport : IGameTransport
 {
     /// <summary>How long a room lives without its game renewing it (the bucket's max age).</summary>
     public static readonly TimeSpan ROOM_LIFE = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan RENEW_EVERY = TimeSpan.FromSeconds(10);
-    /// <summary>Pads of rooms are numbered from here: beyond every address, and beyond the web pads'.</summary>
-    private const ulong FIRST_NUMBER = 2UL << 32;
+    private ILinkSink? sink;
+    private LinkServices? services;
+    private LinkLog log => services?.log ?? orphanLog;
+    private static readonly LinkLog orphanLog = new();
 
     private readonly NatsPlace place;
     private readonly string asked;
@@ -37,8 +39,9 @@ public sealed partial class NatsTransport : LinkTransport
 
     private NatsConnection? nats;
     private INatsKVStore? rooms;
-    private CancellationTokenSource? stop;
-    private Task? reading, writing, renewing;
+    private CancellationTokenSource? stopping;
+    /// <summary>Every task this room started: ended, and waited for, when it stops.</summary>
+    private readonly OwnedTasks tasks = new();
     private readonly ConcurrentDictionary<string, RoomPad> byKey = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<ulong, RoomPad> byNumber = new();
     private Channel<RoomText> outgoing = newQueue();
@@ -70,9 +73,9 @@ public sealed partial class NatsTransport : LinkTransport
     private static Channel<RoomText> newQueue() =>
         Channel.CreateBounded<RoomText>(new BoundedChannelOptions(4096) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
 
-    public override string? joinUrl => code != null && publicUrl != null && failure == null ? $"{publicUrl}/?room={code}" : null;
+    public string? joinUrl => code != null && publicUrl != null && failure == null ? $"{publicUrl}/?room={code}" : null;
 
-    public override JoinProblem? joinProblem => failure;
+    public JoinProblem? joinProblem => failure;
 
     /// <summary>A pad of the room: its key, the sender number the link knows it by, and the edge it last spoke through.</summary>
     private sealed class RoomPad(string key, ulong number) : PhoneRoute
@@ -115,42 +118,40 @@ public sealed partial class NatsTransport : LinkTransport
     public long leftOut => Interlocked.Read(ref sameValuesLeftOut);
     private long sameValuesLeftOut;
 
-    protected override void start(LinkStartup link)
+    public void start(LinkStartup link, ILinkSink sink, LinkServices services)
     {
-        close();
-        if (!link.isGame) throw new InvalidOperationException("a room is a game's; a phone reaches it through an edge");
+        stop();
+        (this.sink, this.services) = (sink, services);
         string? wanted = asked.Equals("new", StringComparison.OrdinalIgnoreCase) ? RoomCode.draw() : RoomCode.read(asked);
         code = wanted ?? throw new ArgumentException(RoomCode.why(asked));
         broadcastAnswer = System.Text.Encoding.UTF8.GetBytes(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + link.myAddress);
         token = tokenFor(code);
         lockRoom(code); // another game of this folder on this machine that holds the code ends this start here
-        stop = new CancellationTokenSource();
+        stopping = new CancellationTokenSource();
         outgoing = newQueue();
         freshFrom = 0;
         // the first connection is waited for, so that a code another game holds ends this start with the reason
-        CancellationToken cancel = stop.Token;
+        CancellationToken cancel = stopping.Token;
         Task<bool> first = connect(cancel);
-        Task.WhenAny(first, Task.Delay(TimeSpan.FromSeconds(5))).Wait();
-        // a holder of this folder's token seen lately is watched for its next renewal before the start goes on
-        if (!first.IsCompleted && watchingHolder) Task.WhenAny(first, Task.Delay(renewedWithin(RENEW_EVERY) + TimeSpan.FromSeconds(5))).Wait();
+        waitAtStart(first).GetAwaiter().GetResult(); // the link's start is the game's own thread's, not a request's: it waits here once
         try
         {
             if (first.IsCompleted && first.GetAwaiter().GetResult()) // a code another game holds throws here
             {
-                renewing = Task.Run(() => renew(cancel));
+                tasks.run("renews the room's entry", () => renew(cancel));
                 return;
             }
         }
         catch (RoomTakenException)
         {
-            close();
+            stop();
             throw;
         }
         if (blocked == null && refusal != null) blocked = new RoomBlockedException(refusedText(), "room-refused"); // told while the first try still waits
         failure = blocked != null ? blockedProblem(blocked) : unreachable();
         log.write(blocked != null ? $"Room {code}: {blocked.Message}; the game plays on and tries again"
             : $"Room {code}: NATS at {place} is out of reach; the game plays on and tries again");
-        renewing = Task.Run(async () =>
+        tasks.run("waits for the first connection, then tries again and renews", async () =>
         {
             try
             {
@@ -217,9 +218,9 @@ public sealed partial class NatsTransport : LinkTransport
         }
         failure = null;
         blocked = null;
-        reading = Task.Run(() => read(connection, inbound, cancel));
-        _ = Task.Run(() => answerPictures(connection, cancel));
-        writing = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, null, sentToPads, cancel));
+        tasks.run("reads the pads' texts from the room's stream", () => read(connection, inbound, cancel));
+        tasks.run("answers the edges' asks for pictures", () => answerPictures(connection, cancel));
+        tasks.run("sends the game's texts to the edges", () => RoomBatch.send(outgoing.Reader, () => nats, null, sentToPads, cancel));
         log.write($"Room {code} is open on NATS at {place}{(publicUrl != null ? $"; phones join at {publicUrl}/?room={code}" : "")}");
         return true;
     }
@@ -453,7 +454,7 @@ public sealed partial class NatsTransport : LinkTransport
         {
             long silent = now - Volatile.Read(ref pad.heardAt);
             // one the link refused (never a phone there) goes soon: a crowd of keys holds no places
-            bool gone = pad.joined ? silent > FORGET_AFTER.TotalMilliseconds : silent > UNJOINED_LIFE.TotalMilliseconds && sink?.holdsPhone(pad.number) != true;
+            bool gone = pad.joined ? silent > FORGET_AFTER.TotalMilliseconds : silent > UNJOINED_LIFE.TotalMilliseconds && services?.holdsPhone(pad.number) != true;
             if (gone && byKey.TryRemove(pad.key, out _)) byNumber.TryRemove(pad.number, out _);
         }
     }
@@ -507,7 +508,7 @@ public sealed partial class NatsTransport : LinkTransport
         var lost = new RoomTakenException(code!, $"room {code} lapsed while this game was away from NATS, and another game holds it now; give this one another --room");
         failure = taken(lost);
         log.write($"Room {code}: {lost.Message}");
-        stop?.Cancel(); // the room's consumer is the other game's now: this one reads and answers no more
+        stopping?.Cancel(); // the room's consumer is the other game's now: this one reads and answers no more
         return false;
     }
 
@@ -519,7 +520,7 @@ public sealed partial class NatsTransport : LinkTransport
             await foreach (NatsMsg<byte[]> asked in connection.SubscribeAsync<byte[]>(RoomSubjects.pictures(code!), cancellationToken: cancel))
             {
                 string name = asked.Data is { Length: > 0 and <= 256 } d ? System.Text.Encoding.UTF8.GetString(d) : "";
-                PadFile? file = name.Length > 0 ? sink?.picture(name) : null;
+                PadFile? file = name.Length > 0 ? services?.picture(name) : null;
                 try
                 {
                     if (file == null) await asked.ReplyAsync(Array.Empty<byte>(), cancellationToken: cancel);
@@ -531,28 +532,44 @@ public sealed partial class NatsTransport : LinkTransport
         catch (OperationCanceledException) { }
     }
 
-    public override void close()
+    /// <summary>The first connection, a few seconds at most; a holder of this folder's token seen lately is watched for its next renewal before the start goes on.</summary>
+    private async Task waitAtStart(Task<bool> first)
     {
-        CancellationTokenSource? was = stop;
-        stop = null;
+        await Task.WhenAny(first, Task.Delay(TimeSpan.FromSeconds(5)));
+        if (!first.IsCompleted && watchingHolder) await Task.WhenAny(first, Task.Delay(renewedWithin(RENEW_EVERY) + TimeSpan.FromSeconds(5)));
+    }
+
+    /// <summary>The link's stop is the game's own thread's, not a request's: it waits here once for the room's end.</summary>
+    public void stop()
+    {
+        CancellationTokenSource? was = stopping;
+        stopping = null;
         if (was == null) return;
         log.write(totals());
+        stopAsync(was).GetAwaiter().GetResult();
+    }
+
+    private async Task stopAsync(CancellationTokenSource was)
+    {
+        var patience = TimeSpan.FromSeconds(2);
         try
         {
             // the room ends with its game: only while it is still this game's instance's (one that lapsed may be another's now)
-            if (holding && rooms != null && code != null && rooms.GetEntryAsync<string>(code).AsTask() is var holder && holder.Wait(TimeSpan.FromSeconds(2)) && ours(holder.Result.Value))
+            if (holding && rooms != null && code != null && ours((await rooms.GetEntryAsync<string>(code).AsTask().WaitAsync(patience)).Value))
             {
-                rooms.DeleteAsync(code).AsTask().Wait(TimeSpan.FromSeconds(2));
+                await rooms.DeleteAsync(code).AsTask().WaitAsync(patience);
                 // a stream the operator opened stays for the room's next game; one this game made goes with it
-                if (madeStream) nats?.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().Wait(TimeSpan.FromSeconds(2));
+                if (madeStream && nats != null) await nats.CreateJetStreamContext().DeleteStreamAsync(RoomSubjects.inboundStream(code)).AsTask().WaitAsync(patience);
             }
         }
-        catch (Exception e) when (e is AggregateException or NatsException) { }
+        catch (Exception e) when (e is TimeoutException or NatsException or NatsKVException or OperationCanceledException) { }
         was.Cancel();
         outgoing.Writer.TryComplete();
-        foreach (Task? t in new[] { reading, writing, renewing }) try { t?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-        nats?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
-        (nats, rooms, reading, writing, renewing) = (null, null, null, null, null);
+        foreach (string left in await tasks.endAsync(patience)) log.write($"Room {code}: a task that {left} did not end in {patience.TotalSeconds:0} s");
+        if (nats != null)
+            try { await nats.DisposeAsync().AsTask().WaitAsync(patience); }
+            catch (TimeoutException) { }
+        (nats, rooms) = (null, null);
         (holding, madeStream) = (false, false);
         roomLock?.Dispose();
         roomLock = null;
@@ -563,9 +580,9 @@ public sealed partial class NatsTransport : LinkTransport
 
     // the link's side
 
-    public override string senderText(ulong sender) => byNumber.TryGetValue(sender, out RoomPad? pad) ? pad.key : base.senderText(sender);
+    public string senderText(ulong sender) => byNumber.TryGetValue(sender, out RoomPad? pad) ? pad.key : IGameTransport.addressText(sender);
 
-    protected override PhoneRoute? openRoute(PhoneEntry phone) => byNumber.GetValueOrDefault(phone.addressKey);
+    public PhoneRoute? openRoute(ulong sender, string address) => byNumber.GetValueOrDefault(sender);
 
     /// <summary>
     /// Pads across the internet take one backchannel pass in three (ten a second where the link
@@ -574,12 +591,13 @@ public sealed partial class NatsTransport : LinkTransport
     /// </summary>
     public const int PASS_EVERY = 3;
 
-    protected override bool takesPass(int pass) => pass % PASS_EVERY == 0;
+    public int passEvery => PASS_EVERY;
 
-    protected override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    public void send(PhoneRoute route, ReadOnlySpan<byte> datagram)
     {
+        if (route is not RoomPad kept) throw new InvalidOperationException("no room route for a pad of another transport");
         // by number, not by the route the link keeps: a pad forgotten here and come again is a new object with the same number
-        if ((byNumber.GetValueOrDefault(phone.addressKey) ?? phone.route as RoomPad) is not { } pad || code == null) throw new InvalidOperationException($"no room route for {WireAddress.shown(phone.address)}");
+        if ((byNumber.GetValueOrDefault(kept.number) ?? kept) is not { } pad || code == null) throw new InvalidOperationException($"no room route for {WireAddress.shown(kept.key)}");
         if (sameAsLately(pad, datagram))
         {
             Interlocked.Increment(ref sameValuesLeftOut);
@@ -587,8 +605,4 @@ public sealed partial class NatsTransport : LinkTransport
         }
         outgoing.Writer.TryWrite(new RoomText(RoomSubjects.outbound(code, pad.edge), pad.key, datagram.ToArray()));
     }
-
-    protected override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
-    protected override void useGame(string address) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
-    protected override void sendToGame(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a room carries a game's pads; it is not a phone's");
 }

@@ -34,6 +34,7 @@ public static class RoomBatch
     {
         var batches = new Dictionary<string, Pending>(StringComparer.Ordinal);
         var stored = new Dictionary<string, StoredSender>(StringComparer.Ordinal);
+        var retired = new List<StoredSender>();
         try
         {
             while (await queue.WaitToReadAsync(cancel))
@@ -52,13 +53,14 @@ public static class RoomBatch
                 }
                 foreach (string subject in batches.Keys.ToList()) await publish(connection(), subject, batches, also, counts, cancel);
                 foreach (var (subject, sender) in stored)
-                    if (sender.idle) { sender.texts.Writer.TryComplete(); stored.Remove(subject); } // a room gone quiet: its sender ends
+                    if (sender.idle) { sender.texts.Writer.TryComplete(); stored.Remove(subject); retired.Add(sender); } // a room gone quiet: its sender ends
             }
         }
         catch (OperationCanceledException) { }
         finally
         {
             foreach (StoredSender sender in stored.Values) sender.texts.Writer.TryComplete();
+            foreach (StoredSender sender in stored.Values.Concat(retired)) await sender.ended();
         }
     }
 
@@ -155,8 +157,14 @@ public static class RoomBatch
         {
             (this.subject, this.connection, this.also, this.counts) = (subject, connection, also, counts);
             life = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            _ = Task.Run(() => run(cancel));
+            tasks.run("sends one room's texts into its stream, in order", () => run(cancel));
         }
+
+        /// <summary>This sender's tasks: its sending, and its hearing of the stream's words.</summary>
+        private readonly OwnedTasks tasks = new();
+
+        /// <summary>Once its texts are completed or its token cancelled: waits, a little at most, for its tasks to end.</summary>
+        public Task ended() => tasks.endAsync(TimeSpan.FromSeconds(2));
 
         /// <summary>Ends the listening to the stream's words when the sender ends.</summary>
         private readonly CancellationTokenSource life;
@@ -170,7 +178,7 @@ public static class RoomBatch
                 string prefix = $"{nats.Opts.InboxPrefix}.stored.{sender}";
                 INatsSub<byte[]> sub = await nats.SubscribeCoreAsync<byte[]>(prefix + ".*", cancellationToken: cancel);
                 (listening, replies) = (nats, prefix);
-                _ = Task.Run(async () =>
+                tasks.run("hears the stream's word on each text sent", async () =>
                 {
                     try
                     {

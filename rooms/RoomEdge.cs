@@ -90,8 +90,8 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
     public async Task start(IPAddress bindTo, int port, string? ownAddress, string shownAddress, System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null)
     {
         front.start(bindTo, port, ownAddress, shownAddress, certificate);
-        _ = Task.Run(() => RoomBatch.send(outgoing.Reader, () => nats, new NatsHeaders { [RoomSubjects.EDGE] = id }, carried, stop.Token));
-        if (!await connect()) _ = Task.Run(keepTrying);
+        tasks.run("sends the pads' texts to their rooms", () => RoomBatch.send(outgoing.Reader, () => nats, new NatsHeaders { [RoomSubjects.EDGE] = id }, carried, stop.Token));
+        if (!await connect()) tasks.run("tries NATS again until it is reached", keepTrying);
     }
 
     private async Task<bool> connect()
@@ -114,7 +114,7 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
             return false;
         }
         nats = connection;
-        _ = Task.Run(() => read(connection, stop.Token));
+        tasks.run("reads what the games send this edge's pads", () => read(connection, stop.Token));
         log.write($"Edge {id}: NATS at {place} reached");
         return true;
     }
@@ -302,11 +302,24 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
         return done;
     }
 
+    /// <summary>Every task this edge started: ended, and waited for, when it is disposed.</summary>
+    private readonly OwnedTasks tasks = new();
+
+    /// <summary>The edge's host ends it from its own thread, not a request's: it waits here once for the edge's end.</summary>
     public void Dispose()
     {
         stop.Cancel();
         front.close();
-        nats?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        end().GetAwaiter().GetResult();
         endOperations();
+    }
+
+    private async Task end()
+    {
+        var patience = TimeSpan.FromSeconds(2);
+        foreach (string left in await tasks.endAsync(patience)) log.write($"Edge {id}: a task that {left} did not end in {patience.TotalSeconds:0} s");
+        if (nats != null)
+            try { await nats.DisposeAsync().AsTask().WaitAsync(patience); }
+            catch (TimeoutException) { }
     }
 }

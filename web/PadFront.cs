@@ -240,7 +240,7 @@ public sealed class PadFront
         }
         catch
         {
-            app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+            disposeAsync(app).GetAwaiter().GetResult();
             throw;
         }
         server = app;
@@ -248,17 +248,29 @@ public sealed class PadFront
         return app.Urls.Select(u => new Uri(u.Replace("*", "localhost", StringComparison.Ordinal)).Port).FirstOrDefault(p => p > 0, port);
     }
 
+    /// <summary>Stops serving; the front's owner ends it from its own thread, not a request's, and it waits here once for the server's end.</summary>
     public void close()
     {
         WebApplication? app = server;
         server = null;
         if (app == null) return;
-        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        try { app.StopAsync(patience.Token).Wait(TimeSpan.FromSeconds(3)); }
-        catch (AggregateException) { } // a socket that would not close in time goes with the process
-        app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        closeAsync(app).GetAwaiter().GetResult();
         budgets?.Dispose();
         budgets = null;
+    }
+
+    private static async Task closeAsync(WebApplication app)
+    {
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { await app.StopAsync(patience.Token).WaitAsync(TimeSpan.FromSeconds(3)); }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException) { } // a socket that would not close in time goes with the process
+        await disposeAsync(app);
+    }
+
+    private static async Task disposeAsync(WebApplication app)
+    {
+        try { await app.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(2)); }
+        catch (TimeoutException) { }
     }
 
     /// <summary>The pages, read once at start: only these names are served, so no request reaches another file.</summary>

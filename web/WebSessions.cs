@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Tamsel.Core;
 
 namespace Tamsel.Web;
 
@@ -8,8 +9,9 @@ namespace Tamsel.Web;
 /// carry a phone's address: 12 characters, "W" and then 11 of lower-case letters and digits (no
 /// '0', '1', 'l' or 'o', which read alike), drawn at random. No IPv4 text contains one (keys have
 /// letters) and no key contains an address (keys have no dots), and no text of the wire uses these
-/// characters as a separator. The link gives each session a sender number from 2^32 on, beyond
-/// every IPv4 address, so no datagram from any address can speak for a pad, and finds the key from it.
+/// characters as a separator. Each session has a sender number of the range the link hands the
+/// transport, beyond every IPv4 address, so no datagram from any address can speak for a pad, and
+/// the link finds the key from it.
 /// A session outlives its socket: a page that reloads, or a phone that slept or changed network,
 /// comes back with its key (kept in the page's local storage) to the same seat.
 /// </summary>
@@ -17,7 +19,8 @@ public sealed class WebSessions
 {
     public const int KEY_LENGTH = 12;
     private const string KEY_CHARACTERS = "abcdefghijkmnpqrstuvwxyz23456789";
-    private const ulong FIRST_NUMBER = 1UL << 32;
+    /// <summary>The numbers sessions are given: a game's web transport sets the range its link hands it; an edge, which is no link, keeps these.</summary>
+    public SenderNumbers numbers { get; set; } = new(1UL << 32, 1UL << 32);
 
     private readonly ConcurrentDictionary<string, WebSession> byKey = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<ulong, WebSession> byNumber = new();
@@ -66,7 +69,7 @@ public sealed class WebSessions
         string key;
         do key = "W" + RandomNumberGenerator.GetString(KEY_CHARACTERS, KEY_LENGTH - 1);
         while (byKey.ContainsKey(key));
-        var session = new WebSession(key, FIRST_NUMBER + (ulong)Interlocked.Increment(ref made));
+        var session = new WebSession(key, numbers.at((ulong)Interlocked.Increment(ref made)));
         byKey[key] = session;
         byNumber[session.number] = session;
         return session;
@@ -83,7 +86,7 @@ public sealed class WebSessions
     public WebSession adopt(string key) =>
         byKey.GetOrAdd(key, k =>
         {
-            var session = new WebSession(k, FIRST_NUMBER + (ulong)Interlocked.Increment(ref made));
+            var session = new WebSession(k, numbers.at((ulong)Interlocked.Increment(ref made)));
             byNumber[session.number] = session;
             return session;
         });

@@ -15,7 +15,7 @@ namespace Tamsel.Web;
 /// the tab itself kept it) is the same pad.
 /// Everything else (limits, time-outs, player numbers, faults, stats) is the link's, as for any phone.
 /// </summary>
-public sealed class WebTransport : LinkTransport, IPadSink
+public sealed class WebTransport : IGameTransport, IPadSink
 {
     /// <summary>The HTTP port: as asked, or once started the one the system gave when 0 was asked.</summary>
     public int port { get; private set; }
@@ -26,7 +26,12 @@ public sealed class WebTransport : LinkTransport, IPadSink
     private readonly WebSessions sessions = new();
     /// <summary>The pages and the pads' sockets, for this game's link.</summary>
     public readonly PadFront front;
+    private ILinkSink? sink;
+    private LinkServices? services;
     private ILinkSink owner => sink!;
+    private LinkServices link => services!;
+    private LinkLog log => services?.log ?? orphanLog;
+    private static readonly LinkLog orphanLog = new();
     private string? url;
 
     /// <param name="port">The HTTP port, on the game's own address; 0 for a free one (the join URL says which).</param>
@@ -43,20 +48,21 @@ public sealed class WebTransport : LinkTransport, IPadSink
         front = new PadFront(this, defaultPage, pagesFolder, hostNames);
     }
 
-    public override string? joinUrl => url;
+    public string? joinUrl => url;
 
-    public override JoinProblem? joinProblem => failure;
+    public JoinProblem? joinProblem => failure;
     private JoinProblem? failure;
 
     internal int sessionCount => sessions.count;
 
     /// <summary>The most sessions kept: room for every phone the link takes, and for pages that come and go.</summary>
-    public int mostSessions => Math.Max(64, (sink?.limits.maxPhones ?? 0) * 2);
+    public int mostSessions => Math.Max(64, (services?.limits.maxPhones ?? 0) * 2);
 
-    protected override void start(LinkStartup link)
+    public void start(LinkStartup link, ILinkSink sink, LinkServices services)
     {
-        close();
-        if (!link.isGame) throw new InvalidOperationException("pads in a browser join a game; a phone has no web end");
+        stop();
+        (this.sink, this.services) = (sink, services);
+        sessions.numbers = services.senders;
         failure = null;
         if (!front.hasPages)
         {
@@ -82,7 +88,7 @@ public sealed class WebTransport : LinkTransport, IPadSink
         log.write($"Pads in a browser join at {url}");
     }
 
-    public override void close()
+    public void stop()
     {
         url = null;
         front.close();
@@ -92,41 +98,37 @@ public sealed class WebTransport : LinkTransport, IPadSink
 
     public WebSession? resume(PadRequest request) => sessions.resume(request.keptKey, request.keptByThisTab);
 
-    public WebSession? make(PadRequest request) => sessions.make(mostSessions, s => owner.holdsPhone(s.number));
+    public WebSession? make(PadRequest request) => sessions.make(mostSessions, s => link.holdsPhone(s.number));
 
-    public void received(WebSession session, ReadOnlySpan<byte> text) => owner.received(text, session.number, this);
+    public void received(WebSession session, ReadOnlySpan<byte> text) => owner.received(text, session.number);
 
     public void refused(bool overLimit)
     {
-        if (overLimit) owner.stats.dropOverLimit();
-        else owner.stats.dropMalformed();
+        if (overLimit) link.stats.dropOverLimit();
+        else link.stats.dropMalformed();
     }
 
-    public void logVerbose(string line) => owner.logVerbose(line);
+    public void logVerbose(string line) => link.verbose(line);
 
-    public RefusalLog refusals => owner.refusals;
+    public RefusalLog refusals => link.refusals;
 
-    public LinkClock clock => owner.clock;
+    public LinkClock clock => link.clock;
 
     public PadRefusal? refusalFor(PadRequest request) => null;
 
     public bool pacesNewSessions => true;
 
-    public Task<PadFile?> picture(string name, string? room) => Task.FromResult(sink?.picture(name));
+    public Task<PadFile?> picture(string name, string? room) => Task.FromResult(services?.picture(name));
 
     // the link's side
 
-    public override string senderText(ulong sender) => sessions.find(sender)?.key ?? base.senderText(sender);
+    public string senderText(ulong sender) => sessions.find(sender)?.key ?? IGameTransport.addressText(sender);
 
-    protected override PhoneRoute? openRoute(PhoneEntry phone) => sessions.find(phone.addressKey);
+    public PhoneRoute? openRoute(ulong sender, string address) => sessions.find(sender);
 
-    protected override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    public void send(PhoneRoute route, ReadOnlySpan<byte> datagram)
     {
-        if (phone.route is not WebSession session) throw new InvalidOperationException($"no socket for {phone.address}");
+        if (route is not WebSession session) throw new InvalidOperationException("no socket for a pad of another transport");
         session.send(datagram); // a page that is away misses it, as a phone out of reach would
     }
-
-    protected override void broadcast(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
-    protected override void useGame(string address) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
-    protected override void sendToGame(ReadOnlySpan<byte> datagram) => throw new NotSupportedException("a web transport serves pads; it is not a phone's");
 }

@@ -21,7 +21,7 @@ public sealed class LaunchOptions
     /// <summary>What the scene's own options made of the command line, for its builder; null when it has none.</summary>
     public object? sceneSettings;
     /// <summary>Game: more ways for phones to reach it than UDP (the pads' web transport), added to its link at start.</summary>
-    public readonly List<LinkTransport> transports = new();
+    public readonly List<IGameTransport> transports = new();
 
     /// <summary>Puts these settings into a scene's link manager, over the scene's own defaults.</summary>
     public TamselManager applyTo(TamselManager manager)

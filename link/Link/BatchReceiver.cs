@@ -9,7 +9,7 @@ namespace Tamsel.Core;
 /// a set time for the first datagram and then takes every one that is queued, up to
 /// <see cref="BATCH"/>, into buffers of its own that live as long as it does.
 /// </summary>
-internal sealed unsafe class BatchReceiver : IDisposable
+internal sealed unsafe class BatchReceiver : IDisposable, IDatagramBatch
 {
     public const int BATCH = 32;
     /// <summary>The longest datagram a slot takes: any UDP datagram.</summary>
@@ -97,6 +97,18 @@ internal sealed unsafe class BatchReceiver : IDisposable
         }
         return got;
     }
+
+    /// <summary>The last receive's datagrams, as the link's sink takes a batch.</summary>
+    public IDatagramBatch read(int got)
+    {
+        received = got;
+        return this;
+    }
+
+    private int received;
+
+    int IDatagramBatch.count => received;
+    ulong IDatagramBatch.sender(int i) => sender(i);
 
     public ReadOnlySpan<byte> datagram(int i) => new(slots + i * STRIDE, (int)messages[i].length);
 

@@ -1,12 +1,10 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Tamsel.Core;
 
 /// <summary>
 /// Seeded fault injection for trying the link on a bad network: datagrams lost, sent twice, held
 /// back so later ones overtake them, and delayed with jitter, each direction on its own. Off by
-/// default. Every datagram the link sends and receives passes through it.
+/// default. Every datagram the link sends and receives passes through it, on the link's clock
+/// (<see cref="FaultLine"/>).
 /// </summary>
 public sealed class LinkFaults
 {
@@ -56,69 +54,5 @@ public sealed class LinkFaults
         bool ok = double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out delay) && delay >= 0;
         if (ok && parts.Length == 2) ok = double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out jitter) && jitter >= 0;
         return ok && parts.Length <= 2;
-    }
-}
-
-/// <summary>
-/// Runs actions at their due time on one background thread: a link's delay line for the fault
-/// injection, started with its first held datagram and ended with the link (what it still holds
-/// then is dropped, as a closed socket would drop it).
-/// </summary>
-internal sealed class DelayLine
-{
-    private readonly PriorityQueue<Action, long> due = new();
-    private Thread? worker;
-    private bool stopped;
-
-    public void after(double milliseconds, Action action)
-    {
-        if (milliseconds <= 0) { action(); return; }
-        long at = Environment.TickCount64 + (long)milliseconds;
-        lock (due)
-        {
-            if (stopped) return;
-            due.Enqueue(action, at);
-            if (worker == null)
-            {
-                worker = new Thread(run) { IsBackground = true, Name = "Tamsel delay line" };
-                worker.Start();
-            }
-            Monitor.Pulse(due);
-        }
-    }
-
-    /// <summary>Drops what is held and ends the thread; later actions are dropped too.</summary>
-    public void stop()
-    {
-        lock (due)
-        {
-            stopped = true;
-            due.Clear();
-            Monitor.Pulse(due);
-        }
-    }
-
-    private void run()
-    {
-        while (true)
-        {
-            Action? next = null;
-            lock (due)
-            {
-                while (next == null)
-                {
-                    if (stopped) return;
-                    if (due.TryPeek(out Action? a, out long at))
-                    {
-                        long wait = at - Environment.TickCount64;
-                        if (wait <= 0) next = due.Dequeue();
-                        else Monitor.Wait(due, (int)Math.Min(wait, 1000));
-                    }
-                    else Monitor.Wait(due);
-                }
-            }
-            try { next(); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { } // the link closed meanwhile
-        }
     }
 }

@@ -101,6 +101,7 @@ public sealed class LinkPump
     /// <summary>After every frame: at most one controller-data datagram (phone) or backchannel pass (game), within the rate cap.</summary>
     public void afterFrame(float now)
     {
+        link.releaseHeld(); // what the faults held back and is due goes on, on the link's clock
         if (isPhone)
         {
             link.broadcastWhenDue();

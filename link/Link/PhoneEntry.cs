@@ -13,7 +13,7 @@ public sealed class PhoneEntry
     /// <summary>The IPv4 address as one number (first byte highest), how the receive path finds the entry.</summary>
     public readonly ulong addressKey;
     /// <summary>The transport it came by, which its datagrams go back through; null until it broadcast.</summary>
-    internal LinkTransport? transport;
+    internal TransportPort? transport;
     /// <summary>What that transport keeps to reach it (over UDP a socket and an end point); null while it cannot be sent to.</summary>
     public PhoneRoute? route { get; internal set; }
     /// <summary>Whether the game can send to it: it broadcast, and its route is open.</summary>

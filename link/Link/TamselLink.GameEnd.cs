@@ -29,6 +29,6 @@ public sealed partial class TamselLink
     internal void prepareBackchannelMessages(int packetNumber, List<PhoneEntry> ready) => game.prepareBackchannelMessages(packetNumber, ready);
     internal void prepareHeartbeats(int packetNumber, List<PhoneEntry> ready) => game.prepareHeartbeats(packetNumber, ready);
     internal void sendBatch(LinkSender.Batch b) => game.sendBatch(b);
-    internal void dispatchOnServer(ReadOnlySpan<char> text, ulong sender, LinkTransport? via = null) => game.dispatchOnServer(text, sender, via);
+    internal void dispatchOnServer(ReadOnlySpan<char> text, ulong sender, TransportPort? via = null) => game.dispatchOnServer(text, sender, via);
     internal void dispatchOnServer(string text, string sender) => game.dispatchOnServer(text, sender);
 }

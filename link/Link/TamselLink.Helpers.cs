@@ -43,7 +43,7 @@ public sealed partial class TamselLink
             {
                 if (record.isBackchannel || record.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED) continue;
                 // while the way a phone came by hears nothing at all (a room's NATS away), its silence is not the phone's
-                if (record.clientIP != null && findPhone(record.clientIP)?.transport?.hearsNothing == true) continue;
+                if (record.clientIP != null && findPhone(record.clientIP)?.transport?.game?.hearsNothing == true) continue;
                 double silence = clock.secondsSince(record.lastReceivedAt);
                 if (silence <= timeout || silence >= 150) continue;
                 record.markDisconnected();

@@ -3,36 +3,17 @@ using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Core;
 
-public sealed partial class TamselLink : ILinkSink
+public sealed partial class TamselLink
 {
-    void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via) => received(datagram, sender, via);
-    void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, long ageMilliseconds) => received(datagram, sender, via, ageMilliseconds);
-    void ILinkSink.received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, (long ticks, DateTime utc) batchArrival) => received(datagram, sender, via, batchArrival);
-    int ILinkSink.warm(ulong sender) => warm(sender);
-    int ILinkSink.warm(ReadOnlySpan<ulong> senders) => warm(senders);
-    bool ILinkSink.holdsPhone(ulong sender) => holdsPhone(sender);
-    PadFile? ILinkSink.picture(string name) => padPictures?.Invoke(name);
-    void ILinkSink.logVerbose(string line) => logVerbose(line);
-    ReceiveBatch ILinkSink.beginBatch() => new(this);
-    LinkLog ILinkSink.log => log;
-    RefusalLog ILinkSink.refusals => refusals;
-    LinkStats ILinkSink.stats => stats;
-    LinkLimits ILinkSink.limits => limits;
-    LinkClock ILinkSink.clock => clock;
-
     /// <summary>Both ends' receive buffer over UDP: a game's fills within a frame when a thousand phones stream.</summary>
     public const int RECEIVE_BUFFER_BYTES = UdpTransport.RECEIVE_BUFFER_BYTES;
 
-    /// <summary>What a transport received, on its receive thread (or, in memory, the thread that delivers).</summary>
-    internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via) =>
-        handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via);
-
-    /// <summary>A datagram that a front of ours took <paramref name="ageMilliseconds"/> ago: its records are stamped with that arrival, not this one.</summary>
-    internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, long ageMilliseconds) =>
+    /// <summary>What a transport received, on its receive thread (or, in memory, the thread that delivers); one that a front of ours took <paramref name="ageMilliseconds"/> ago has its records stamped with that arrival, not this one.</summary>
+    internal void received(ReadOnlySpan<byte> datagram, ulong sender, TransportPort via, long ageMilliseconds = 0) =>
         handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via, ageMilliseconds);
 
     /// <summary>One of a batch of datagrams read in one call, whose clocks were read once for them all.</summary>
-    internal void received(ReadOnlySpan<byte> datagram, ulong sender, LinkTransport via, (long ticks, DateTime utc) batchArrival) =>
+    internal void received(ReadOnlySpan<byte> datagram, ulong sender, TransportPort via, (long ticks, DateTime utc) batchArrival) =>
         handleDatagram(datagram, sender, peerType == PEERTYPE_SERVER, via, 0, batchArrival);
 
     /// <summary>
@@ -63,20 +44,21 @@ public sealed partial class TamselLink : ILinkSink
     [ThreadStatic] private static char[]? textBuffer;
 
     /// <summary>One received datagram: to its handler; one that cannot be handled is dropped with a verbose log line.</summary>
-    internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, LinkTransport? via = null, long ageMilliseconds = 0,
+    internal void handleDatagram(ReadOnlySpan<byte> datagram, ulong sender, bool server, TransportPort? via = null, long ageMilliseconds = 0,
         (long ticks, DateTime utc) batchArrival = default)
     {
-        using LinkLog.Subject about = isVerbose ? LinkLog.about("[in " + WireAddress.shown((via ?? transports[0]).senderText(sender)) + "]") : LinkLog.Subject.unchanged;
+        using LinkLog.Subject about = isVerbose ? LinkLog.about("[in " + WireAddress.shown((via ?? ports[0]).senderText(sender)) + "]") : LinkLog.Subject.unchanged;
+        releaseHeld();
         try
         {
             if (ageMilliseconds > 0) clock.beginArrival(ageMilliseconds);
             else if (batchArrival.ticks != 0) LinkClock.beginArrival(batchArrival);
             else clock.beginArrival();
-            if (server) countReceived(sender, via ?? transports[0]);
+            if (server) countReceived(sender, via ?? ports[0]);
             char[] chars = textBuffer ??= new char[65536];
             if (chars.Length < datagram.Length) textBuffer = chars = new char[datagram.Length];
             int count = Encoding.UTF8.GetChars(datagram, chars);
-            receiveDatagram(chars.AsSpan(0, count), sender, server, via ?? transports[0]);
+            receiveDatagram(chars.AsSpan(0, count), sender, server, via ?? ports[0]);
         }
         catch (Exception e)
         {
@@ -94,7 +76,7 @@ public sealed partial class TamselLink : ILinkSink
     internal void handleDatagram(string text, string sender, bool server) =>
         handleDatagram(Encoding.UTF8.GetBytes(text), WireAddress.key(sender), server);
 
-    private void countReceived(ulong sender, LinkTransport via)
+    private void countReceived(ulong sender, TransportPort via)
     {
         if (findPhone(sender) is { } phone) stats.received(phone.stats);
         else stats.received(via.senderText(sender));

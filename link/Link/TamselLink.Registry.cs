@@ -145,7 +145,7 @@ public sealed partial class TamselLink
     /// <summary>Lets go of the phone's route, by the transport that made it. Hold <see cref="registryLock"/>.</summary>
     internal static void closeRoute(PhoneEntry phone)
     {
-        if (phone.route is { } route) phone.transport?.closeRoute(phone, route);
+        if (phone.route is { } route) phone.transport?.game?.closeRoute(route);
         phone.route = null;
     }
 }

@@ -25,8 +25,8 @@ public sealed partial class TamselLink
         configuredOwnAddress = string.IsNullOrEmpty(ownAddress) ? null : IPAddress.Parse(ownAddress).ToString();
         broadcastAddress = IPAddress.Parse(broadcastTo).ToString();
         lifetime = new CancellationTokenSource();
-        delays.stop();
-        delays = new DelayLine();
+        delays.stop(); // what the last start held back is dropped with it
+        delays.restart();
         myIPAddress = getNetworkIPAddress();
         lock (registryLock) clearRegistry();
         logVerbose("Initializing Tamsel Controller...");
@@ -36,52 +36,29 @@ public sealed partial class TamselLink
             serverIPAddress = myIPAddress;
             serverState = CURRENT_SERVER_STATE.Listening;
             var startup = new LinkStartup(LinkRole.Game, serverPort, clientPort, configuredOwnAddress, broadcastAddress, myIPAddress);
-            lockTheGame(startup);
-            foreach (LinkTransport transport in transports) openOrUndo(transport, startup);
+            foreach (TransportPort port in ports)
+                if (port.game == null) throw new InvalidOperationException($"a game's link takes game transports; {port.transport.GetType().Name} is a phone's");
+            foreach (TransportPort port in ports) openOrUndo(port, startup);
         }
         else if (type == PEERTYPE_CLIENT)
         {
             clientState = CURRENT_CLIENT_STATE.NotConnected;
-            openOrUndo(transports[0], new LinkStartup(LinkRole.Phone, serverPort, clientPort, configuredOwnAddress, broadcastAddress, myIPAddress));
+            if (transports[0] is not IPhoneTransport) throw new InvalidOperationException($"a phone's link takes a phone transport first; {transports[0].GetType().Name} is a game's");
+            openOrUndo(ports[0], new LinkStartup(LinkRole.Phone, serverPort, clientPort, configuredOwnAddress, broadcastAddress, myIPAddress));
             if (clientConnectAutomatically) checkForServer();
         }
     }
 
-    /// <summary>
-    /// One game per address and ports on a machine, where a transport takes the machine's ports: a
-    /// second game started by mistake says so (<see cref="LinkInUseException"/>) instead of taking
-    /// the first one's traffic. Held until the link ends.
-    /// </summary>
-    private void lockTheGame(LinkStartup startup)
-    {
-        releaseGameLock(); // a link started again takes it afresh
-        foreach (LinkTransport t in transports)
-            if (t.usesMachinePorts)
-            {
-                gameLock = GameLock.take(startup.ownAddress ?? "any", startup.gamePort, startup.phonePort);
-                return;
-            }
-    }
-
-    private GameLock? gameLock;
-
-    private void releaseGameLock()
-    {
-        gameLock?.Dispose();
-        gameLock = null;
-    }
-
     /// <summary>Opens a transport; one that cannot open closes those opened before it, so a failed start leaves nothing open.</summary>
-    private void openOrUndo(LinkTransport transport, LinkStartup startup)
+    private void openOrUndo(TransportPort port, LinkStartup startup)
     {
         try
         {
-            transport.open(startup, this);
+            port.start(startup);
         }
         catch
         {
-            foreach (LinkTransport t in transports) t.close();
-            releaseGameLock();
+            foreach (ILinkTransport t in transports) t.stop();
             throw;
         }
     }
@@ -98,8 +75,7 @@ public sealed partial class TamselLink
         lifetime.Cancel();
         delays.stop();
         lock (registryLock) closeRoutes();
-        foreach (LinkTransport transport in transports) transport.close();
-        releaseGameLock();
+        foreach (ILinkTransport transport in transports) transport.stop();
         phone.endDiscovery();
     }
 

@@ -30,11 +30,10 @@ public sealed partial class TamselLink
     /// A link over the transports given: a phone uses the first; a game receives by all of them
     /// and answers each phone by the one it came by.
     /// </summary>
-    public TamselLink(params LinkTransport[] transports)
+    public TamselLink(params ILinkTransport[] transports)
     {
         if (transports.Length == 0) throw new ArgumentException("a link needs a transport", nameof(transports));
-        transportList = new List<LinkTransport>(transports);
-        foreach (LinkTransport t in transports) t.attach(this);
+        foreach (ILinkTransport t in transports) take(t);
         builtWith = transports.Length;
         refusals = new RefusalLog(log, clock);
         stats = new LinkStats(clock);
@@ -168,24 +167,38 @@ public sealed partial class TamselLink
     }
 
     /// <summary>What carries this link's datagrams; the first is the phone's.</summary>
-    internal IReadOnlyList<LinkTransport> transports => transportList;
-    private readonly List<LinkTransport> transportList;
+    internal IReadOnlyList<ILinkTransport> transports => transportList;
+    private readonly List<ILinkTransport> transportList = new();
+    /// <summary>Where each transport meets the link, in the same order.</summary>
+    internal IReadOnlyList<TransportPort> ports => portList;
+    private readonly List<TransportPort> portList = new();
     private readonly int builtWith;
 
     /// <summary>Game: one more way for phones to reach it (a page's socket, say), opened with the others at start-up.</summary>
-    public void addTransport(LinkTransport transport)
+    public void addTransport(IGameTransport transport)
     {
-        transport.attach(this);
-        lock (registryLock) transportList.Add(transport);
+        lock (registryLock) take(transport);
     }
+
+    /// <summary>A transport carries one link: it gets its port, with its own sender numbers.</summary>
+    private void take(ILinkTransport transport)
+    {
+        if (TransportPort.owners.TryGetValue(transport, out TamselLink? owner) && owner != this) throw new InvalidOperationException("a transport carries one link");
+        TransportPort.owners.AddOrUpdate(transport, this);
+        portList.Add(new TransportPort(this, transport, transportList.Count));
+        transportList.Add(transport);
+    }
+
+    /// <summary>The game transport at that place among the transports; null when the one there is a phone's only.</summary>
+    internal IGameTransport? gameTransport(int place) => transportList[place] as IGameTransport;
 
     /// <summary>Where a player joins from a browser, for each transport that has such a place (none over UDP alone).</summary>
     public IEnumerable<string> joinUrls
     {
         get
         {
-            foreach (LinkTransport t in transports)
-                if (t.joinUrl is { } url) yield return url;
+            foreach (TransportPort t in ports)
+                if (t.game?.joinUrl is { } url) yield return url;
         }
     }
 
@@ -194,8 +207,8 @@ public sealed partial class TamselLink
     {
         get
         {
-            foreach (LinkTransport t in transports)
-                if (t.problem is { } problem) yield return problem;
+            foreach (TransportPort t in ports)
+                if (t.game?.joinProblem?.text is { } problem) yield return problem;
         }
     }
 
@@ -204,8 +217,8 @@ public sealed partial class TamselLink
     {
         get
         {
-            foreach (LinkTransport t in transports)
-                if (t.joinProblem is { } problem) yield return problem;
+            foreach (TransportPort t in ports)
+                if (t.game?.joinProblem is { } problem) yield return problem;
         }
     }
 
@@ -247,7 +260,9 @@ public sealed partial class TamselLink
             clearHandOver();
             game.clearSessions();
             limits = new LinkLimits();
+            foreach (ILinkTransport added in transportList.Skip(builtWith)) TransportPort.owners.Remove(added);
             transportList.RemoveRange(builtWith, transportList.Count - builtWith); // a test's added transports go with it
+            portList.RemoveRange(builtWith, portList.Count - builtWith);
             sendFaults = new LinkFaults();
             receiveFaults = new LinkFaults();
             refusals.clear();

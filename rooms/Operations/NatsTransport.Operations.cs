@@ -33,7 +33,7 @@ public sealed partial class NatsTransport
 
     private void countRefusal(RefusalLog from, string kind)
     {
-        if (ReferenceEquals(from, sink?.refusals)) metersMade?.refused(kind);
+        if (ReferenceEquals(from, services?.refusals)) metersMade?.refused(kind);
     }
 
     private void endOperations()

@@ -10,15 +10,23 @@ namespace Tamsel.Tests.EndToEnd;
 /// </summary>
 public class LossyLinkTests
 {
-    /// <summary>What each end's faults did to a datagram in the processes: a fifth lost, some twice or overtaken, 30±20 ms late.</summary>
-    internal static LinkFaults badNetwork(int seed) => new() { loss = 0.2, duplicate = 0.05, reorder = 0.05, delayMs = 30, jitterMs = 20, seed = seed };
+    /// <summary>
+    /// Every end of the party on a bad network, as "--loss 0.2 --dup 0.05 --reorder 0.05 --delay 30±20"
+    /// gives each process: what each end sends and what it receives, a fifth lost, some twice or
+    /// overtaken, 30±20 ms late on the party's clock.
+    /// </summary>
+    internal static void badNetwork(InProcessParty party)
+    {
+        (party.options.loss, party.options.duplicate, party.options.reorder) = (0.2f, 0.05f, 0.05f);
+        (party.options.delayMs, party.options.jitterMs) = (30, 20);
+    }
 
     [Fact]
     public void three_bot_phones_stay_connected_with_their_numbers_every_press_arrives_and_the_totals_come_back()
     {
         using var party = new InProcessParty();
-        // every datagram passes its sender's faults and its receiver's, as when each end had them
-        party.network.faults.AddRange(new[] { badNetwork(1), badNetwork(2) });
+        // every datagram passes its sender's faults and its receiver's, as in the processes
+        badNetwork(party);
         InProcessParty.End game = party.add(1, LinkGameScene.build);
         var phones = new[] { 2, 3, 4 }.Select(n => party.add(n, LinkPhoneScene.build, screenWidth: 450, screenHeight: 800)).ToList();
         foreach (InProcessParty.End p in phones) p.engine.inputSource = LinkPhoneScene.bot(p.host.input, p.engine);

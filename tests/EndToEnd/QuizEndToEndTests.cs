@@ -129,7 +129,7 @@ public class QuizNightInProcessTests : IDisposable
     {
         const int PADS = 9, QUESTIONS = 10;
         using var party = new InProcessParty();
-        party.network.faults.AddRange(new[] { LossyLinkTests.badNetwork(3), LossyLinkTests.badNetwork(4) });
+        LossyLinkTests.badNetwork(party);
         var (game, pads) = night(party, new QuizSettings { count = QUESTIONS, secondsPerQuestion = 8, seed = 4, minPlayers = PADS }, PADS);
 
         require(party, party.roundsUntil(() => QuizResults.finishedFor(results) != null, most: 60 * 400), "the game did not reach the podium and write its results");

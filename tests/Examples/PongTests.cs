@@ -32,7 +32,7 @@ public class PongTests : IDisposable
 
     public PongTests()
     {
-        network = new MemoryNetwork(() => now);
+        network = new MemoryNetwork();
         game = GameLink.start(new LinkOptions
         {
             applicationName = "Pong", serverSendBackchannel = true, serverSendHeartbeatRate = 0.5f, clientTimeout = 4,

@@ -68,7 +68,7 @@ public class GameLinkTests
     public void a_phone_that_goes_quiet_is_away_then_left_once_when_forgotten_and_back_as_the_same_session()
     {
         double now = 0;
-        var network = new MemoryNetwork(() => now);
+        var network = new MemoryNetwork();
         using GameLink game = GameLink.start(new LinkOptions
         {
             serverSendHeartbeatRate = 0.5f, clientTimeout = 1, forgetDisconnectedAfter = 2, clock = () => now, log = (_, _) => { },

@@ -40,8 +40,8 @@ public sealed class InProcessParty : IDisposable
     }
 
     public readonly ManualClock clock = new();
-    /// <summary>The network on the party's clock: faults added to it delay datagrams by rounds, not by real time.</summary>
-    public readonly MemoryNetwork network;
+    /// <summary>The network between the ends; a bad one is the ends' own faults (<see cref="options"/>' loss and the rest), on the party's clock.</summary>
+    public readonly MemoryNetwork network = new();
     public readonly List<End> ends = new();
     public const double FRAME = 1.0 / 60.0;
     private readonly List<string> logLines = new();
@@ -53,7 +53,6 @@ public sealed class InProcessParty : IDisposable
 
     public InProcessParty()
     {
-        network = new MemoryNetwork(() => clock.realTimeSinceStart);
         capturing = Log.capture(line =>
         {
             lock (logLines)
@@ -89,6 +88,7 @@ public sealed class InProcessParty : IDisposable
         var own = new LaunchOptions
         {
             headless = true, localHost = host, serverPort = options.serverPort, clientPort = options.clientPort, sceneSettings = sceneSettings,
+            loss = options.loss, duplicate = options.duplicate, reorder = options.reorder, delayMs = options.delayMs, jitterMs = options.jitterMs,
         };
         end.inside(() => build(headless.engine, own));
         ends.Add(end);

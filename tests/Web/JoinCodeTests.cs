@@ -54,7 +54,7 @@ public class JoinCodeTests
     public void the_card_shows_only_while_the_game_serves_pads(bool web)
     {
         using var host = new HeadlessHost(1280, 720);
-        var transports = new List<LinkTransport> { new MemoryNetwork().transport() };
+        var transports = new List<IGameTransport> { new MemoryNetwork().transport() };
         string pages = Directory.CreateTempSubdirectory("tamsel-pages").FullName;
         File.WriteAllText(Path.Combine(pages, "pad.html"), "<!doctype html><title>pad</title>");
         if (web) transports.Add(new Tamsel.Web.WebTransport(0, "pad.html", pages));

@@ -239,7 +239,7 @@ public class WebTransportTests : IDisposable
     public void a_udp_sender_at_any_address_cannot_speak_for_a_pad_in_a_browser()
     {
         using WebPadClient pad = join();
-        LinkTransport udp = link.transports[0];
+        TransportPort udp = link.ports[0];
         foreach (string from in new[] { "240.0.0.1", "240.0.0.2", "255.255.255.254" })
         {
             link.handleDatagram(System.Text.Encoding.UTF8.GetBytes($"Client_Broadcast:{from}"), WireAddress.key(from), true, udp);

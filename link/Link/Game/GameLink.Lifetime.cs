@@ -12,10 +12,10 @@ public sealed partial class GameLink : IDisposable
     /// use (<see cref="LinkInUseException"/>) or any other failure to start goes to the caller, with
     /// nothing left open: a game says in words what to do (another game runs there; other ports).
     /// </summary>
-    public static GameLink start(LinkOptions options, params LinkTransport[] transports)
+    public static GameLink start(LinkOptions options, params IGameTransport[] transports)
     {
         ArgumentNullException.ThrowIfNull(options);
-        TamselLink shared = transports.Length == 0 ? new TamselLink() : new TamselLink(transports);
+        TamselLink shared = transports.Length == 0 ? new TamselLink() : new TamselLink(transports.Cast<ILinkTransport>().ToArray());
         GameLink game = shared.game;
         game.options = options;
         shared.initialize(LinkRole.Game, options);

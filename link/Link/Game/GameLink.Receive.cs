@@ -6,7 +6,7 @@ namespace Tamsel.Core;
 public sealed partial class GameLink
 {
     /// <summary>Controller data, the stream of every phone, is read in place; the other kinds, a few a second, as texts.</summary>
-    internal void dispatchOnServer(ReadOnlySpan<char> text, ulong sender, LinkTransport? via = null)
+    internal void dispatchOnServer(ReadOnlySpan<char> text, ulong sender, TransportPort? via = null)
     {
         ReadOnlySpan<char> kind = TamselLink.kindOf(text);
         if (kind.SequenceEqual(MESSAGETYPE_CONTROLLER_DATA))
@@ -14,7 +14,7 @@ public sealed partial class GameLink
             listenClientControllerData(text, sender);
             return;
         }
-        LinkTransport by = via ?? link.transports[0];
+        TransportPort by = via ?? link.ports[0];
         switch (kind)
         {
             case MESSAGETYPE_CLIENTLOG: listenClientLogMessage(text.ToString(), by.senderText(sender)); break;
@@ -27,7 +27,7 @@ public sealed partial class GameLink
     internal void dispatchOnServer(string text, string sender) => dispatchOnServer(text.AsSpan(), WireAddress.key(sender));
 
     /// <summary>Server: remembers a new phone's address and answers every broadcast at the client port.</summary>
-    private void listenClientBroadcast(string message, ulong senderNumber, LinkTransport via)
+    private void listenClientBroadcast(string message, ulong senderNumber, TransportPort via)
     {
         string sender = via.senderText(senderNumber);
         link.logVerbose("Recieved Client Broadcast... " + message);
@@ -48,7 +48,7 @@ public sealed partial class GameLink
             PhoneEntry phone = link.phoneAt(address, senderNumber);
             if (phone.transport != via) TamselLink.closeRoute(phone); // a phone heard by another transport now answers by this one
             phone.transport = via;
-            phone.route ??= via.openRoute(phone);
+            phone.route ??= via.game?.openRoute(phone.addressKey, phone.address);
             phone.lastBroadcastAt = link.clock.now;
         }
         sendServerBroadcastResponse(MESSAGETYPE_SERVER_RESPONSE_BROADCAST + ":" + link.myIPAddress, address);

@@ -45,8 +45,8 @@ public sealed partial class GameLink
     {
         get
         {
-            foreach (LinkTransport t in link.transports)
-                if (t.sendsOnOwnThread) return true;
+            foreach (ILinkTransport t in link.transports)
+                if (t is not ISteppedTransport) return true; // a socket's sends wait on the system; a queue in memory's do not
             return false;
         }
     }
@@ -93,7 +93,7 @@ public sealed partial class GameLink
     /// <summary>One phone's backchannel datagram into its buffer; false when it gets none. Hold the registry lock.</summary>
     private bool prepareBackchannel(PhoneEntry phone, int packetNumber)
     {
-        if (phone.route == null || phone.transport?.takesPass(packetNumber) == false) return false;
+        if (phone.route == null || phone.transport?.game is { passEvery: > 1 } far && packetNumber % far.passEvery != 0) return false;
         WireBuffer text = phone.outgoing;
         link.startDatagram(text, MESSAGETYPE_BACKCHANNEL_DATA, packetNumber);
         text.append((byte)':');
@@ -172,7 +172,7 @@ public sealed partial class GameLink
         if (link.serverState == CURRENT_SERVER_STATE.Disconnecting) return;
         try
         {
-            LinkTransport transport = phone.transport ?? throw new InvalidOperationException($"no send socket for {phone.address}");
+            TransportPort transport = phone.transport ?? throw new InvalidOperationException($"no send socket for {phone.address}");
             link.transmit(datagram, transport, phone, broadcast: false);
             link.stats.sent(phone.stats);
         }
@@ -182,9 +182,10 @@ public sealed partial class GameLink
         }
     }
 
-    private readonly List<(PhoneEntry phone, int start, int length)> passItems = new();
+    private readonly List<PassItem> passItems = new();
+    private readonly List<PhoneEntry> passPhonesSent = new();
 
-    private Action<PhoneEntry>? countSent;
+    private Action<int, string?>? passDone;
 
     /// <summary>
     /// A pass's datagrams, as the send thread makes them: each transport's share in one go (over UDP
@@ -199,16 +200,26 @@ public sealed partial class GameLink
             foreach (var (phone, start, length) in b.items) sendPrepared(phone, b.bytes.written.Slice(start, length));
             return;
         }
-        countSent ??= phone => link.stats.sent(phone.stats);
-        foreach (LinkTransport transport in link.transports)
+        passDone ??= (i, why) =>
         {
+            if (why == null) link.stats.sent(passPhonesSent[i].stats);
+            else link.log.write(why);
+        };
+        foreach (TransportPort transport in link.ports)
+        {
+            if (transport.game is not { } game) continue;
             passItems.Clear();
-            foreach (var item in b.items)
+            passPhonesSent.Clear();
+            foreach (var (phone, start, length) in b.items)
             {
-                if (item.phone.transport == transport) passItems.Add(item);
-                else if (item.phone.transport == null && transport == link.transports[0]) link.log.write($"no send socket for {item.phone.address}");
+                if (phone.transport == transport && phone.route is { } route)
+                {
+                    passItems.Add(new PassItem(route, start, length));
+                    passPhonesSent.Add(phone);
+                }
+                else if ((phone.transport == null || phone.route == null) && transport == link.ports[0]) link.log.write($"no send socket for {phone.address}");
             }
-            if (passItems.Count > 0) transport.sendPass(passItems, b.bytes.written, countSent);
+            if (passItems.Count > 0) game.sendPass(passItems, b.bytes.written, passDone);
         }
     }
 }

@@ -10,7 +10,7 @@ public sealed partial class PhoneLink
     {
         clientState = CURRENT_CLIENT_STATE.Broadcasting;
         link.serverIPAddress = "";
-        if (link.transports[0].stepsWithFrames)
+        if (link.transports[0] is ISteppedTransport)
         {
             nextBroadcastAt = 0; // the frames broadcast, on the link's clock (see broadcastWhenDue)
             return;
@@ -56,7 +56,7 @@ public sealed partial class PhoneLink
         try
         {
             byte[] datagram = Encoding.UTF8.GetBytes(MESSAGETYPE_BROADCAST + ":" + link.myIPAddress);
-            link.transmit(datagram, link.transports[0], null, broadcast: true);
+            link.transmit(datagram, link.ports[0], null, broadcast: true);
         }
         catch (Exception e)
         {
@@ -106,7 +106,7 @@ public sealed partial class PhoneLink
     internal void useGame(string address)
     {
         link.serverIPAddress = address;
-        link.transports[0].useGame(address);
+        link.ports[0].phone.useGame(address);
     }
 
     /// <summary>Phone: every record counts its presses again from scratch once the phone finds a game anew.</summary>

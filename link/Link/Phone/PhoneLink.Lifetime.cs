@@ -14,7 +14,7 @@ public sealed partial class PhoneLink : IDisposable
     /// <see cref="LinkOptions.clientConnectAutomatically"/> it looks for a game at once. A failure
     /// to start goes to the caller, with nothing left open.
     /// </summary>
-    public static PhoneLink start(LinkOptions options, LinkTransport? transport = null)
+    public static PhoneLink start(LinkOptions options, IPhoneTransport? transport = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         TamselLink shared = transport == null ? new TamselLink() : new TamselLink(transport);

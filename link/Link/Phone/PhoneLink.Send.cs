@@ -76,7 +76,7 @@ public sealed partial class PhoneLink
     {
         try
         {
-            link.transmit(datagram, link.transports[0], null, broadcast: false);
+            link.transmit(datagram, link.ports[0], null, broadcast: false);
         }
         catch (Exception e)
         {

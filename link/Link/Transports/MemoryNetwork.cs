@@ -5,53 +5,18 @@ namespace Tamsel.Core;
 /// address and a port, a datagram waits in flight until <see cref="deliver"/> hands it over on the
 /// calling thread, and a broadcast reaches every end listening at its port. A test runs a game and
 /// its phones on one stepped clock: a frame of every end, then a delivery, and so on, in an order
-/// that is the same every run. Given a clock and faults, it is a bad network on that clock: each
-/// datagram passes every fault stage in turn (lost, sent twice, held back so later ones overtake
-/// it, delayed with jitter), seeded, and is handed over by the first delivery at or after it is due.
+/// that is the same every run. A bad network in memory is the links' own faults
+/// (<see cref="TamselLink.sendFaults"/>, <see cref="TamselLink.receiveFaults"/>), on their clock.
 /// </summary>
 public sealed class MemoryNetwork
 {
     private readonly object gate = new();
     private readonly Dictionary<(uint address, int port), MemoryTransport> listening = new();
-    /// <summary>In flight, by when each is due and then in the order they were sent.</summary>
-    private readonly PriorityQueue<(MemoryTransport to, uint from, byte[] datagram), (double due, long order)> inFlight = new();
-    private long nowhere, sentCount;
-    private readonly Func<double>? clock;
+    /// <summary>In flight, in the order they were sent.</summary>
+    private readonly Queue<(MemoryTransport to, uint from, byte[] datagram)> inFlight = new();
+    private long nowhere;
 
-    /// <summary>The stages every datagram passes, in turn: a sender's faults and a receiver's, say. Set before the ends speak.</summary>
-    public readonly List<LinkFaults> faults = new();
-
-    /// <param name="clock">The network's time in seconds, which delays are measured on (the party's stepped clock); none: no delays.</param>
-    public MemoryNetwork(Func<double>? clock = null) => this.clock = clock;
-
-    private double now => clock?.Invoke() ?? 0;
-
-    /// <summary>Through every fault stage: the times after now, in milliseconds, at which copies arrive (none: lost).</summary>
-    private List<double> arrivals()
-    {
-        var at = new List<double> { 0 };
-        foreach (LinkFaults f in faults)
-        {
-            if (!f.active) continue;
-            var next = new List<double>();
-            foreach (double before in at)
-            {
-                var (copies, first, second) = f.roll();
-                if (copies >= 1) next.Add(before + first);
-                if (copies >= 2) next.Add(before + second);
-            }
-            at = next;
-        }
-        return at;
-    }
-
-    private void put(MemoryTransport to, uint from, ReadOnlySpan<byte> datagram)
-    {
-        byte[] copy = datagram.ToArray();
-        double sentAt = now;
-        if (faults.Count == 0) inFlight.Enqueue((to, from, copy), (sentAt, sentCount++)); // a good network: at once, in order
-        else foreach (double ms in arrivals()) inFlight.Enqueue((to, from, copy), (sentAt + ms / 1000, sentCount++));
-    }
+    private void put(MemoryTransport to, uint from, ReadOnlySpan<byte> datagram) => inFlight.Enqueue((to, from, datagram.ToArray()));
 
     /// <summary>Datagrams sent to an address and port where nothing listened.</summary>
     public long sentNowhere { get { lock (gate) return nowhere; } }
@@ -93,22 +58,14 @@ public sealed class MemoryNetwork
     }
 
     /// <summary>
-    /// Hands every datagram in flight that is due to its end, in the order they are due (and were
-    /// sent), on this thread; what the ends send in answer waits for the next call. Returns how many
-    /// were handed over.
+    /// Hands every datagram in flight to its end, in the order they were sent, on this thread; what
+    /// the ends send in answer waits for the next call. Returns how many were handed over.
     /// </summary>
     public int deliver()
     {
         var due = new List<(MemoryTransport to, uint from, byte[] datagram)>();
         lock (gate)
-        {
-            double at = now;
-            while (inFlight.TryPeek(out var next, out var when) && when.due <= at)
-            {
-                inFlight.Dequeue();
-                due.Add(next);
-            }
-        }
+            while (inFlight.TryDequeue(out var next)) due.Add(next);
         int count = 0;
         foreach (var (to, from, datagram) in due)
             if (to.take(datagram, from)) count++;
@@ -116,10 +73,11 @@ public sealed class MemoryNetwork
     }
 }
 
-/// <summary>One end's way onto a <see cref="MemoryNetwork"/>: no sockets and no thread; the network hands it what arrives.</summary>
-public sealed class MemoryTransport : LinkTransport
+/// <summary>One end's way onto a <see cref="MemoryNetwork"/>: no sockets and no thread; the network hands it what arrives, and its phones broadcast from their frames.</summary>
+public sealed class MemoryTransport : IGameTransport, IPhoneTransport, ISteppedTransport
 {
     private readonly MemoryNetwork network;
+    private ILinkSink? sink;
     private uint own;
     private int listenPort, sendPort;
     private uint game;
@@ -127,16 +85,11 @@ public sealed class MemoryTransport : LinkTransport
 
     internal MemoryTransport(MemoryNetwork network) { this.network = network; }
 
-    /// <summary>A pass's datagrams go into the network at once: nothing to wait for.</summary>
-    public override bool sendsOnOwnThread => false;
-
-    /// <summary>No thread of its own: a phone's broadcasts come from its frames, on the link's clock.</summary>
-    public override bool stepsWithFrames => true;
-
     /// <inheritdoc/>
-    protected override void start(LinkStartup startup)
+    public void start(LinkStartup startup, ILinkSink sink, LinkServices services)
     {
         own = WireAddress.key(startup.ownAddress ?? throw new InvalidOperationException("a link in memory needs its own address"));
+        this.sink = sink;
         bool server = startup.isGame;
         listenPort = server ? startup.gamePort : startup.phonePort;
         sendPort = server ? startup.phonePort : startup.gamePort;
@@ -145,7 +98,7 @@ public sealed class MemoryTransport : LinkTransport
     }
 
     /// <inheritdoc/>
-    public override void close()
+    public void stop()
     {
         if (!listening) return;
         listening = false;
@@ -155,7 +108,7 @@ public sealed class MemoryTransport : LinkTransport
     internal bool take(byte[] datagram, uint from)
     {
         if (!listening || sink == null) return false;
-        sink.received(datagram, from, this);
+        sink.received(datagram, from);
         return true;
     }
 
@@ -166,27 +119,27 @@ public sealed class MemoryTransport : LinkTransport
     }
 
     /// <inheritdoc/>
-    protected internal override PhoneRoute? openRoute(PhoneEntry phone) =>
-        phone.addressKey is not 0 and <= uint.MaxValue ? new Route((uint)phone.addressKey) : null;
+    public PhoneRoute? openRoute(ulong sender, string address) =>
+        sender is not 0 and <= uint.MaxValue ? new Route((uint)sender) : null;
 
     /// <inheritdoc/>
-    protected internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    public void send(PhoneRoute route, ReadOnlySpan<byte> datagram)
     {
-        if (phone.route is not Route r) throw new InvalidOperationException($"no send socket for {phone.address}");
+        if (route is not Route r) throw new InvalidOperationException("no send socket for a phone of another transport");
         if (listening) network.send(own, r.to, sendPort, datagram);
     }
 
     /// <inheritdoc/>
-    protected internal override void broadcast(ReadOnlySpan<byte> datagram)
+    public void broadcast(ReadOnlySpan<byte> datagram)
     {
         if (listening) network.broadcast(this, own, sendPort, datagram);
     }
 
     /// <inheritdoc/>
-    protected internal override void useGame(string address) => game = WireAddress.key(address);
+    public void useGame(string address) => game = WireAddress.key(address);
 
     /// <inheritdoc/>
-    protected internal override void sendToGame(ReadOnlySpan<byte> datagram)
+    public void sendToGame(ReadOnlySpan<byte> datagram)
     {
         if (game == 0) throw new InvalidOperationException("no server has been found to send to");
         if (listening) network.send(own, game, sendPort, datagram);

@@ -12,19 +12,26 @@ namespace Tamsel.Core;
 /// socket binds to the link's own address, so several phones on one machine share the client port.
 /// One receive thread per transport; a game on Linux reads its queue many datagrams a call.
 /// </summary>
-public sealed class UdpTransport : LinkTransport
+public sealed class UdpTransport : IGameTransport, IPhoneTransport
 {
     /// <summary>Both ends' receive buffer: a game's fills within a frame when a thousand phones stream.</summary>
     public const int RECEIVE_BUFFER_BYTES = 4 * 1024 * 1024;
 
-    private ILinkSink owner => sink!;
+    private ILinkSink? sink;
+    private LinkServices? services;
+    private LinkLog log => services?.log ?? orphanLog;
+    private static readonly LinkLog orphanLog = new();
+    private void verbose(string line) => services?.verbose(line);
+    /// <summary>A game's hold on its address and ports on this machine, while it runs.</summary>
+    private GameLock? gameLock;
     private int phonePort, gamePort;
     private string? ownAddress;
     private Socket? listenSocket, broadcastSocket, gameSocket, passSocket;
     private IPEndPoint? broadcastEndPoint, gameEndPoint;
     private SocketAddress? gameSocketAddress;
     private readonly BatchSender passSender = new();
-    private readonly List<PhoneEntry> passTargets = new();
+    /// <summary>The places in the pass of the datagrams handed to the call for many.</summary>
+    private readonly List<int> passTargets = new();
     private readonly List<int> passRefused = new();
 
     /// <summary>The receive thread while the transport is open (tests watch it end).</summary>
@@ -46,17 +53,17 @@ public sealed class UdpTransport : LinkTransport
         }
     }
 
-    /// <summary>The game's receive port and the phones' are the machine's: a second game at the same address and ports would take the first one's traffic.</summary>
-    public override bool usesMachinePorts => true;
-
     /// <inheritdoc/>
-    protected override void start(LinkStartup startup)
+    public void start(LinkStartup startup, ILinkSink sink, LinkServices services)
     {
-        close(); // a link started again opens afresh
+        stop(); // a link started again opens afresh
+        (this.sink, this.services) = (sink, services);
         ownAddress = startup.ownAddress;
         (phonePort, gamePort) = (startup.phonePort, startup.gamePort);
         if (startup.isGame)
         {
+            // the game's receive port and the phones' are the machine's: a second game at the same address and ports would take the first one's traffic
+            gameLock = GameLock.take(startup.ownAddress ?? "any", startup.gamePort, startup.phonePort);
             Socket s = newSocket();
             s.ReceiveBufferSize = RECEIVE_BUFFER_BYTES;
             s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
@@ -83,7 +90,7 @@ public sealed class UdpTransport : LinkTransport
     }
 
     /// <inheritdoc/>
-    public override void close()
+    public void stop()
     {
         closeAndForget(ref listenSocket);
         closeAndForget(ref broadcastSocket);
@@ -92,6 +99,8 @@ public sealed class UdpTransport : LinkTransport
         Thread? t = receiveThread;
         receiveThread = null;
         if (t != null && t != Thread.CurrentThread && t.IsAlive) t.Join(TimeSpan.FromSeconds(2));
+        gameLock?.Dispose();
+        gameLock = null;
     }
 
     /// <summary>Forgets the socket before closing it, so that the receive loop knows a failed receive means the end.</summary>
@@ -124,7 +133,7 @@ public sealed class UdpTransport : LinkTransport
     /// </summary>
     private void listen(Socket socket, bool server)
     {
-        if (server) owner.logVerbose("listening for communication...");
+        if (server) verbose("listening for communication...");
         var buffer = new byte[65536];
         var from = new SocketAddress(AddressFamily.InterNetwork);
         var pace = new ReceivePace();
@@ -139,7 +148,7 @@ public sealed class UdpTransport : LinkTransport
             {
                 if (e is ObjectDisposedException || isClosed(socket))
                 {
-                    owner.logVerbose("Normal socket listening interrupted to exit. Source:" + (e.Source ?? e.GetType().Name));
+                    verbose("Normal socket listening interrupted to exit. Source:" + (e.Source ?? e.GetType().Name));
                     return;
                 }
                 if (e is SocketException { SocketErrorCode: SocketError.Interrupted or SocketError.MessageSize }) continue;
@@ -147,7 +156,7 @@ public sealed class UdpTransport : LinkTransport
                 Thread.Sleep(10); // an error that repeats must not spin the thread
                 continue;
             }
-            owner.received(buffer.AsSpan(0, length), senderKey(from), this);
+            sink!.received(buffer.AsSpan(0, length), senderKey(from));
             pace.after(1, drained: pace.heavy && queueIsEmpty(socket));
         }
     }
@@ -161,7 +170,7 @@ public sealed class UdpTransport : LinkTransport
     /// <summary>The game's receive loop on Linux: what is queued, many datagrams a call, until the socket is closed.</summary>
     private void listenInBatches(Socket socket)
     {
-        owner.logVerbose("listening for communication...");
+        verbose("listening for communication...");
         using var batch = new BatchReceiver();
         var pace = new ReceivePace();
         bool held = false;
@@ -173,7 +182,7 @@ public sealed class UdpTransport : LinkTransport
             {
                 if (isClosed(socket))
                 {
-                    owner.logVerbose("Normal socket listening interrupted to exit. Source:batch receive");
+                    verbose("Normal socket listening interrupted to exit. Source:batch receive");
                     return;
                 }
                 int got = batch.receive(fd, 200, expectSome: pace.heavy, out int error);
@@ -184,32 +193,19 @@ public sealed class UdpTransport : LinkTransport
                     Thread.Sleep(10); // an error that repeats must not spin the thread
                     continue;
                 }
-                // the batch's senders are reached for first, all at once; the clocks are read once for it
-                for (int i = 0; i < got; i++) senders[i] = batch.sender(i);
-                warmth = owner.warm(senders.AsSpan(0, got));
-                var arrived = owner.clock.stamp();
-                for (int i = 0; i < got; i++)
-                {
-                    if (batch.truncated(i)) owner.stats.dropMalformed();
-                    else owner.received(batch.datagram(i), batch.sender(i), this, arrived);
-                }
+                if (got > 0) sink!.received(batch.read(got));
                 if (got > 0) pace.after(got, drained: got < BatchReceiver.BATCH);
             }
         }
         catch (ObjectDisposedException)
         {
-            owner.logVerbose("Normal socket listening interrupted to exit. Source:batch receive");
+            verbose("Normal socket listening interrupted to exit. Source:batch receive");
         }
         finally
         {
             if (held) socket.SafeHandle.DangerousRelease();
         }
     }
-
-    /// <summary>Keeps the reads of the warm pass from being left out as unused.</summary>
-    private int warmth;
-    /// <summary>A batch's senders, for the link to warm together.</summary>
-    private readonly ulong[] senders = new ulong[BatchReceiver.BATCH];
 
     /// <summary>
     /// Under a heavy stream (more than 4,000 datagrams a second), a short pause whenever the queue
@@ -245,21 +241,21 @@ public sealed class UdpTransport : LinkTransport
     // the game's end
 
     /// <inheritdoc/>
-    protected internal override PhoneRoute? openRoute(PhoneEntry phone) =>
-        IPAddress.TryParse(phone.address, out IPAddress? ip) && ip.AddressFamily == AddressFamily.InterNetwork
+    public PhoneRoute? openRoute(ulong sender, string address) =>
+        IPAddress.TryParse(address, out IPAddress? ip) && ip.AddressFamily == AddressFamily.InterNetwork
             ? new Route(newSendSocket(), new IPEndPoint(ip, phonePort))
             : null;
 
     /// <inheritdoc/>
-    protected internal override void closeRoute(PhoneEntry phone, PhoneRoute route)
+    public void closeRoute(PhoneRoute route)
     {
         if (route is Route r) r.socket.Close();
     }
 
     /// <inheritdoc/>
-    protected internal override void sendToPhone(PhoneEntry phone, ReadOnlySpan<byte> datagram)
+    public void send(PhoneRoute route, ReadOnlySpan<byte> datagram)
     {
-        Route r = phone.route as Route ?? throw new InvalidOperationException($"no send socket for {phone.address}");
+        Route r = route as Route ?? throw new InvalidOperationException("no send socket for a phone of another transport");
         r.socket.SendTo(datagram, SocketFlags.None, r.socketAddress);
     }
 
@@ -267,25 +263,26 @@ public sealed class UdpTransport : LinkTransport
     /// Where the system allows it, all of a pass's datagrams from one socket with a call for many;
     /// elsewhere one by one through each phone's own socket.
     /// </summary>
-    protected internal override void sendPass(IReadOnlyList<(PhoneEntry phone, int start, int length)> items, ReadOnlySpan<byte> bytes, Action<PhoneEntry> sent)
+    public void sendPass(IReadOnlyList<PassItem> items, ReadOnlySpan<byte> bytes, Action<int, string?> done)
     {
         if (!SocketMessages.supported)
         {
-            base.sendPass(items, bytes, sent);
+            IGameTransport.sendOneByOne(this, items, bytes, done);
             return;
         }
         passSender.clear();
         passTargets.Clear();
         passRefused.Clear();
-        foreach (var (phone, start, length) in items)
+        for (int i = 0; i < items.Count; i++)
         {
-            if (phone.route is not Route r)
+            PassItem item = items[i];
+            if (item.route is not Route r)
             {
-                log.write($"no send socket for {phone.address}");
+                done(i, "no send socket for a phone of another transport");
                 continue;
             }
-            passSender.add(r.endPoint, start, length);
-            passTargets.Add(phone);
+            passSender.add(r.endPoint, item.start, item.length);
+            passTargets.Add(i);
         }
         if (passTargets.Count == 0) return;
         Socket socket;
@@ -305,10 +302,10 @@ public sealed class UdpTransport : LinkTransport
             passSender.send((int)socket.SafeHandle.DangerousGetHandle(), bytes, (i, error) =>
             {
                 passRefused.Add(i);
-                log.write($"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {passTargets[i].address})");
+                done(passTargets[i], $"{System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)} (sending to {((Route)items[passTargets[i]].route).endPoint.Address})");
             });
             for (int i = 0; i < passTargets.Count; i++)
-                if (passRefused.Count == 0 || !passRefused.Contains(i)) sent(passTargets[i]);
+                if (passRefused.Count == 0 || !passRefused.Contains(i)) done(passTargets[i], null);
         }
         finally
         {
@@ -326,14 +323,14 @@ public sealed class UdpTransport : LinkTransport
     // the phone's end
 
     /// <inheritdoc/>
-    protected internal override void broadcast(ReadOnlySpan<byte> datagram)
+    public void broadcast(ReadOnlySpan<byte> datagram)
     {
         Socket s = broadcastSocket ?? throw new ObjectDisposedException("the broadcast socket");
         s.SendTo(datagram, SocketFlags.None, broadcastEndPoint!);
     }
 
     /// <inheritdoc/>
-    protected internal override void useGame(string address)
+    public void useGame(string address)
     {
         Socket? previous = gameSocket;
         gameSocket = newSendSocket();
@@ -343,7 +340,7 @@ public sealed class UdpTransport : LinkTransport
     }
 
     /// <inheritdoc/>
-    protected internal override void sendToGame(ReadOnlySpan<byte> datagram)
+    public void sendToGame(ReadOnlySpan<byte> datagram)
     {
         Socket s = gameSocket ?? throw new InvalidOperationException("no server has been found to send to");
         s.SendTo(datagram, SocketFlags.None, gameSocketAddress!);
