@@ -220,6 +220,41 @@ public class BrowserPadLayoutTests : IAsyncLifetime, IClassFixture<SharedChromiu
         Assert.Empty(await pad.EvaluateAsync<string[]>("() => refusedByPolicy")); // nothing the page's content policy refuses
     }
 
+    /// <summary>
+    /// The contrast of each team button's text on its background, as WCAG reckons it: the colours
+    /// the page computes, each laid by its opacity (the button's and its ancestors') over the page.
+    /// </summary>
+    private const string TEAM_CONTRAST = """
+        () => {
+          const rgb = (c) => { const n = c.match(/[\d.]+/g).map(Number); return c.startsWith("color(") ? { v: n.slice(0, 3).map((x) => x * 255), a: n[3] ?? 1 } : { v: n.slice(0, 3), a: n[3] ?? 1 }; };
+          const over = (top, under) => top.v.map((x, i) => x * top.a + under[i] * (1 - top.a));
+          const light = (v) => { const l = v.map((x) => { x /= 255; return x <= 0.03928 ? x / 12.92 : ((x + 0.055) / 1.055) ** 2.4; }); return 0.2126 * l[0] + 0.7152 * l[1] + 0.0722 * l[2]; };
+          const page = rgb(getComputedStyle(document.body).backgroundColor).v;
+          return [...document.querySelectorAll("#teams button")].map((b) => {
+            let opacity = 1;
+            for (let e = b; e; e = e.parentElement) opacity *= Number(getComputedStyle(e).opacity);
+            // the button drawn whole, then laid over the page by its opacity
+            const style = getComputedStyle(b), face = over(rgb(style.backgroundColor), page), ink = over(rgb(style.color), face);
+            const back = over({ v: face, a: opacity }, page), text = over({ v: ink, a: opacity }, page);
+            const [hi, lo] = [light(text), light(back)].sort((x, y) => y - x);
+            return (hi + 0.05) / (lo + 0.05);
+          });
+        }
+        """;
+
+    [SkippableFact]
+    public async Task every_team_button_reads_at_four_and_a_half_to_one_picked_or_not()
+    {
+        Skip.IfNot(BrowserPads.available, "needs Debian's chromium (test.sh installs it as root)");
+        State lobby = STATES.Single(s => s.name == "lobby-teams");
+        IPage pad = await open(new Size(390, 844), lobby);
+        await Expect(pad.Locator("#teams button")).ToHaveCountAsync(8);
+        await Expect(pad.Locator("#teams button.chosen")).ToHaveTextAsync("Yellow"); // the game's word: team 3, the colour white text read worst on
+        double[] contrast = await pad.EvaluateAsync<double[]>(TEAM_CONTRAST);
+        for (int team = 1; team <= contrast.Length; team++)
+            Assert.True(contrast[team - 1] >= 4.5, $"team {team}: its text reads at {contrast[team - 1]:0.00}:1");
+    }
+
     /// <summary>The pad at that size, its page as a phone opens it, joined where the state is past the join screen, showing the state.</summary>
     private async Task<IPage> open(Size size, State state)
     {
