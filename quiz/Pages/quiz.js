@@ -559,7 +559,7 @@
     if (box.children.length !== count) {
       box.replaceChildren(...Array.from({ length: count }, (_, i) => {
         const b = document.createElement("button");
-        b.style.background = TEAM_COLOURS[i];
+        b.style.setProperty("--team", TEAM_COLOURS[i]);
         tap(b, () => { teamPicked = i + 1; localStorage.setItem("tamsel-team", String(teamPicked)); });
         return b;
       }));
