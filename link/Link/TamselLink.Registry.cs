@@ -140,6 +140,9 @@ public sealed partial class TamselLink
         return count;
     }
 
+    /// <summary>Whether the game holds as many phones as it may: the phones are walked only once there are that many at all, so a join does not walk the crowd. Lock <see cref="registryLock"/>.</summary>
+    internal bool holdsMostPhones() => phoneList.Count >= limits.maxPhones && connectedPhones() >= limits.maxPhones;
+
     /// <summary>The phones as they are now, into a list the caller keeps, so a pass can walk them without holding the lock throughout.</summary>
     internal void copyPhones(List<PhoneEntry> into)
     {
