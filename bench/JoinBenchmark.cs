@@ -29,13 +29,15 @@ public static class JoinBenchmark
         Log.setSink(_ => { }); // a line a join: not what is measured
         seat(300, teams); // compiles what the rounds run
         Console.WriteLine($"joins: a crowd of quiz pads joins a lobby at once{(teams > 0 ? $", {teams} teams" : "")}; CPU of the game's process per pad");
-        Console.WriteLine("  pads      link (µs a pad)   quiz (µs a pad)   all (µs a pad)   frames");
+        Console.WriteLine("  pads      link (µs a pad)   quiz (µs a pad)   all (µs a pad)   frames   collections (gen 0/1/2)   heap");
         var perPad = new List<double>();
         foreach (int n in crowds)
         {
-            (double link, double quiz, int frames) = seat(n, teams);
+            int[] collectionsBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+            (double link, double quiz, int frames, long heap) = seat(n, teams);
+            string collections = string.Join(" / ", Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - collectionsBefore[g]));
             perPad.Add((link + quiz) / n);
-            Console.WriteLine(FormattableString.Invariant($"  {n,6:N0}    {link / n * 1e6,12:0.0}      {quiz / n * 1e6,12:0.0}     {(link + quiz) / n * 1e6,12:0.0}    {frames,6}"));
+            Console.WriteLine(FormattableString.Invariant($"  {n,6:N0}    {link / n * 1e6,12:0.0}      {quiz / n * 1e6,12:0.0}     {(link + quiz) / n * 1e6,12:0.0}    {frames,6}   {collections,23}   {heap / 1e6,5:0} MB"));
         }
         if (perPad.Count > 1)
             Console.WriteLine(FormattableString.Invariant($"joins: the biggest crowd's cost a pad is {perPad[^1] / perPad[0]:0.00} × the smallest's"));
@@ -43,7 +45,7 @@ public static class JoinBenchmark
     }
 
     /// <summary>Seats a crowd of <paramref name="pads"/>: CPU seconds of the link's part and of the quiz's, and the frames it took.</summary>
-    private static (double link, double quiz, int frames) seat(int pads, int teams)
+    private static (double link, double quiz, int frames, long heap) seat(int pads, int teams)
     {
         TamselController.reset();
         var clock = new ManualClock();
@@ -77,7 +79,7 @@ public static class JoinBenchmark
             }
             double seated = cpu();
             if (match.players.Count < pads) throw new InvalidOperationException($"only {match.players.Count} of {pads} pads were seated");
-            return (linked - before, seated - linked, frames);
+            return (linked - before, seated - linked, frames, GC.GetTotalMemory(false));
         }
         finally
         {
