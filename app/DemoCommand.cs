@@ -157,6 +157,13 @@ internal static class DemoCommand
     private static string? onPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
+    /// <summary>The dotnet host of the running runtime (its shared folder is under the host's own), else the one on the path.</summary>
+    private static string dotnetHost()
+    {
+        string beside = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", "..", OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet"));
+        return File.Exists(beside) ? beside : onPath(OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet") ?? "dotnet";
+    }
+
     private static string[] windowArgs(WindowPlace p) => new[] { "--at", $"{p.x},{p.y}", "--size", $"{p.width},{p.height}" };
 
     /// <summary>A child run of this program that ends with it; its output is printed with <paramref name="label"/>, or handed to <paramref name="lines"/>.</summary>
@@ -164,7 +171,11 @@ internal static class DemoCommand
     {
         string self = typeof(DemoCommand).Assembly.Location;
         bool viaDotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "dotnet") == "dotnet";
-        var start = new ProcessStartInfo(viaDotnet ? Environment.ProcessPath ?? "dotnet" : Environment.ProcessPath!)
+        // another program that runs this one's commands (the bench, started as its own executable) runs tamsel.dll, not itself
+        bool ownProgram = System.Reflection.Assembly.GetEntryAssembly() == typeof(DemoCommand).Assembly;
+        string runner = viaDotnet ? Environment.ProcessPath ?? "dotnet" : ownProgram ? Environment.ProcessPath! : dotnetHost();
+        viaDotnet |= !ownProgram;
+        var start = new ProcessStartInfo(runner)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -16,6 +16,12 @@ public static class YardstickBenchmark
 {
     private sealed record Server(string name, string? command);
 
+    /// <summary>limitgame's doze when its queue runs dry: the game's own (it dozes 2 ms), so the yardstick spins no more often than the game.</summary>
+    private const int LIMITGAME_PACE_US = 2000;
+    /// <summary>A round in which the whole machine was busier than this is void and run again: something else took the cores.</summary>
+    private const double MACHINE_BUSY_MOST = 85;
+    private const int TRIES_A_ROUND = 4;
+
     public static int run(string[] args)
     {
         if (args.Length == 0 || (args[0] != "udp" && args[0] != "web"))
@@ -60,7 +66,7 @@ public static class YardstickBenchmark
             : new()
             {
                 game,
-                new("limitgame.c", $"{Path.Combine(built, "limitgame")} --addr 127.0.0.1 --port {{port}} --client-port {{client-port}} --pace-us 500 --seconds 600"),
+                new("limitgame.c", $"{Path.Combine(built, "limitgame")} --addr 127.0.0.1 --port {{port}} --client-port {{client-port}} --pace-us {LIMITGAME_PACE_US} --seconds 600"),
             };
         Console.WriteLine($"yardstick: {phones} {(web ? "pads in a browser" : "phones")} at {rate} Hz, 2 records, {rounds} rounds of {seconds:0.#} s each after {warmup:0.#} s to settle, on {Environment.ProcessorCount} cores");
         var cpu = servers.ToDictionary(s => s.name, _ => new List<double>());
@@ -77,15 +83,31 @@ public static class YardstickBenchmark
                 if (web) load.AddRange(new[] { "--web", "--web-port", p(webPort) });
                 else load.AddRange(new[] { "--phase", "spread" });
                 if (s.command != null) load.AddRange(new[] { "--game", s.command });
-                (double? used, string? dropped, string all) = measure(repo, load);
-                if (used == null)
+                Measured? got = null;
+                for (int attempt = 1; attempt <= TRIES_A_ROUND && got == null; attempt++)
                 {
-                    Console.Error.WriteLine($"yardstick: no CPU figure from the round of {s.name}:\n{all}");
+                    (Measured? one, string all) = measure(repo, load);
+                    if (one == null)
+                    {
+                        Console.Error.WriteLine($"yardstick: no CPU figure from the round of {s.name}:\n{all}");
+                        return 1;
+                    }
+                    string said = FormattableString.Invariant($"  round {round + 1}: {s.name,-30} {one.server,6:0.0} %   {one.dropped}   (machine {one.machine:0.0} % of {Environment.ProcessorCount} cores, load tool {one.loadTool:0.0} %)");
+                    if (one.machine > MACHINE_BUSY_MOST)
+                    {
+                        Console.WriteLine(said + FormattableString.Invariant($": void, the machine was more than {MACHINE_BUSY_MOST:0} % busy; again"));
+                        continue;
+                    }
+                    Console.WriteLine(said);
+                    got = one;
+                }
+                if (got == null)
+                {
+                    Console.Error.WriteLine($"yardstick: the machine stayed more than {MACHINE_BUSY_MOST:0} % busy through {TRIES_A_ROUND} tries of the round of {s.name}; no figure from a busy machine");
                     return 1;
                 }
-                thisRound[s.name] = used.Value;
-                cpu[s.name].Add(used.Value);
-                Console.WriteLine(FormattableString.Invariant($"  round {round + 1}: {s.name,-30} {used,6:0.0} %   {dropped}"));
+                thisRound[s.name] = got.server;
+                cpu[s.name].Add(got.server);
             }
             foreach (Server s in servers.Skip(1))
             {
@@ -102,17 +124,23 @@ public static class YardstickBenchmark
         return 0;
     }
 
-    /// <summary>One load round through the launcher (its Release build), with the CPU and the drops it reports.</summary>
-    private static (double? cpu, string? dropped, string output) measure(string repo, List<string> load)
+    /// <summary>What a round measured: the server's CPU (one core = 100 %), the whole machine's (every core = 100 %), the load tool's, and what was dropped.</summary>
+    private sealed record Measured(double server, double machine, double loadTool, string? dropped);
+
+    /// <summary>One load round through the launcher (its Release build), with the CPU of the server, the machine and the load tool, and the drops it reports.</summary>
+    private static (Measured? measured, string output) measure(string repo, List<string> load)
     {
         // the game's same-machine lock and its data in a folder of the round's own
         string folder = Directory.CreateTempSubdirectory("tamsel-yardstick-round").FullName;
         (_, string output) = runTool("bash", load.Prepend(Path.Combine(repo, "run.sh")), repo, folder);
         Match m = Regex.Match(output, @"game CPU \(one core = 100 %\)\s+([0-9.]+) %");
         Match d = Regex.Match(output, @"dropped at the game's socket\s+(.*)");
-        double? cpu = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+        Match machine = Regex.Match(output, @"machine CPU \(every core = 100 %\)\s+([0-9.]+) %");
+        Match tool = Regex.Match(output, @"load tool CPU \(one core = 100 %\)\s+([0-9.]+) %");
         string? dropped = d.Success ? (d.Groups[1].Value.StartsWith("none", StringComparison.Ordinal) ? "TCP, nothing dropped" : "dropped " + d.Groups[1].Value) : null;
-        return (cpu, dropped, output);
+        if (!m.Success || !machine.Success || !tool.Success) return (null, output);
+        double read(Match x) => double.Parse(x.Groups[1].Value, CultureInfo.InvariantCulture);
+        return (new Measured(read(m), read(machine), read(tool), dropped), output);
     }
 
     /// <summary>Builds what the rounds load: limitgame for UDP; floor.c and webyard for web. Says what the machine lacks.</summary>

@@ -23,6 +23,7 @@ public static class NatsPermissions
             RoomSubjects.pictures("*"),
             $"$JS.API.STREAM.INFO.{rooms}",
             $"$JS.API.DIRECT.GET.{rooms}",
+            $"$JS.API.STREAM.MSG.GET.{rooms}", // a "no" asked again of the bucket's leader
         },
         subscribe: new[] { $"{RoomSubjects.PREFIX}.*.out.*", EDGE_INBOX + ".>" });
 

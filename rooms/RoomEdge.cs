@@ -152,9 +152,34 @@ public sealed partial class RoomEdge : IPadSink, IDisposable
             liveUntil[room] = Environment.TickCount64 + LIVE_FOR_MS;
             return true;
         }
-        catch (NatsKVKeyNotFoundException) { return false; }
-        catch (NatsKVKeyDeletedException) { return false; }
+        catch (Exception e) when (e is NatsKVKeyNotFoundException or NatsKVKeyDeletedException)
+        {
+            // any copy of the bucket may answer a look-up, and one a moment behind has not seen a
+            // room that just opened: a "no" is asked again of the bucket's leader, which has
+            return await askLeader(room, patience.Token);
+        }
         catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException) { return null; } // no answer is no "no"
+    }
+
+    /// <summary>Whether the room's entry is in the bucket as its leader holds it: true, false, or null for no answer.</summary>
+    private async Task<bool?> askLeader(string room, CancellationToken patience)
+    {
+        if (nats is not { } connection) return null;
+        try
+        {
+            byte[] request = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["last_by_subj"] = $"$KV.{RoomSubjects.BUCKET}.{room}" });
+            NatsMsg<byte[]> reply = await connection.RequestAsync<byte[], byte[]>($"$JS.API.STREAM.MSG.GET.KV_{RoomSubjects.BUCKET}", request, cancellationToken: patience);
+            using var answer = System.Text.Json.JsonDocument.Parse(reply.Data ?? Array.Empty<byte>());
+            if (answer.RootElement.TryGetProperty("error", out System.Text.Json.JsonElement error))
+                return error.TryGetProperty("code", out System.Text.Json.JsonElement code) && code.GetInt32() == 404 ? false : null;
+            if (!answer.RootElement.TryGetProperty("message", out System.Text.Json.JsonElement message)) return null;
+            string headers = message.TryGetProperty("hdrs", out System.Text.Json.JsonElement h) && h.GetString() is { } b64 ? System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(b64)) : "";
+            if (headers.Contains("KV-Operation: DEL", StringComparison.OrdinalIgnoreCase) || headers.Contains("KV-Operation: PURGE", StringComparison.OrdinalIgnoreCase)) return false;
+            if (liveUntil.Count > 4096) liveUntil.Clear();
+            liveUntil[room] = Environment.TickCount64 + LIVE_FOR_MS;
+            return true;
+        }
+        catch (Exception e) when (e is NatsException or TimeoutException or OperationCanceledException or System.Text.Json.JsonException or FormatException or InvalidOperationException) { return null; }
     }
 
     // the pads' side

@@ -105,11 +105,15 @@ internal static class LoadCommand
 
         long dropsAtStart = ProcessMeter.socketDrops(serverPort) - dropsBefore;
         var cpuBefore = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
+        (double busy, double all) machineBefore = ProcessMeter.machine();
+        double ownBefore = ProcessMeter.cpuSeconds(Environment.ProcessId, "").process;
         long sentBefore = crowd.sent, backBefore = crowd.backchannels;
         var measuring = Stopwatch.StartNew();
         crowd.pressInTurn(presses, TimeSpan.FromSeconds(seconds));
         double span = measuring.Elapsed.TotalSeconds;
         var cpuAfter = ProcessMeter.cpuSeconds(game.Id, "Tamsel receive");
+        (double busy, double all) machineAfter = ProcessMeter.machine();
+        double ownAfter = ProcessMeter.cpuSeconds(Environment.ProcessId, "").process;
         long sentInWindow = crowd.sent - sentBefore, backInWindow = crowd.backchannels - backBefore;
         long dropsInWindow = ProcessMeter.socketDrops(serverPort) - dropsBefore - dropsAtStart;
         int registered = crowd.registered;
@@ -137,6 +141,9 @@ internal static class LoadCommand
             ("dropped at the game's socket", webPort != null ? "none: a WebSocket is TCP, which loses nothing (a flood is refused and counted, in the game's totals)" : FormattableString.Invariant($"{dropsInWindow:N0} while measured ({100.0 * dropsInWindow / Math.Max(1, sentInWindow):0.00} %), {dropsAtStart:N0} while the phones joined ({100.0 * dropsAtStart / Math.Max(1, sentBefore):0.00} %), {drops:N0} in all (the kernel's count)")),
             ("game CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (cpuAfter.process - cpuBefore.process) / span:0.0} % (frame thread {100 * (cpuAfter.main - cpuBefore.main) / span:0.0} %, ")
                 + (webPort != null ? "the web server's threads the rest)" : FormattableString.Invariant($"receive thread {100 * (cpuAfter.named - cpuBefore.named) / span:0.0} %)"))),
+            // a round on a machine busy with more than the crowd and its game says little of either
+            ("machine CPU (every core = 100 %)", FormattableString.Invariant($"{100 * (machineAfter.busy - machineBefore.busy) / Math.Max(1e-9, machineAfter.all - machineBefore.all):0.0} % of {Environment.ProcessorCount} cores")),
+            ("load tool CPU (one core = 100 %)", FormattableString.Invariant($"{100 * (ownAfter - ownBefore) / span:0.0} %")),
             ("backchannel datagrams", FormattableString.Invariant($"{backInWindow / span / Math.Max(1, registered):0.0} a second to each phone")),
             ("press to callback in the game", pressLine != null && Regex.Match(pressLine, @"p50 .*$") is { Success: true } pc ? pc.Value : "(no presses counted)"),
             ("press to total back at the phone", crowd.roundTrips.Count == 0 ? "(no answers)" : percentiles(crowd.roundTrips) + $" over {crowd.roundTrips.Count} presses, {crowd.unanswered} unanswered"),

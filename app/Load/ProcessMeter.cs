@@ -22,6 +22,23 @@ internal static class ProcessMeter
         return (process, main, named);
     }
 
+    /// <summary>The whole machine's busy and total CPU seconds, all cores together, from /proc/stat (zeros where there is none).</summary>
+    public static (double busy, double all) machine()
+    {
+        try
+        {
+            string[] f = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // cpu user nice system idle iowait irq softirq steal: idle and iowait are the idle ones
+            long[] t = f.Skip(1).Take(8).Select(v => long.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            long all = t.Sum(), idle = t[3] + t[4];
+            return ((all - idle) / ticksPerSecond, all / ticksPerSecond);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            return (0, 0);
+        }
+    }
+
     private static double cpuOf(string statFile)
     {
         try

@@ -128,10 +128,7 @@ public sealed partial class TamselLink
     /// <summary>Whether a record of exactly that control name holds that player number.</summary>
     public bool isPlayerNumberOccupied(int playerNumber, string controlName)
     {
-        lock (registryLock)
-            foreach (BaseControllerType record in recordListNamed(controlName))
-                if (record.logicalPlayerNumber == playerNumber) return true;
-        return false;
+        lock (registryLock) return playerNumbers.holds(controlName, playerNumber);
     }
 
     /// <summary>Moves every record of player <paramref name="oldPlayerNumber"/> to <paramref name="newPlayerNumber"/> (one way, not an exchange).</summary>

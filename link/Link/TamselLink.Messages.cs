@@ -107,20 +107,13 @@ public sealed partial class TamselLink
     }
 
     /// <summary>
-    /// The lowest player number that no record of this control name holds. Of n records at most n
-    /// numbers are taken, so the answer is at most n: only the records of that name are looked at.
+    /// The lowest player number that no record of this control name holds (never above the highest
+    /// number of any record plus one, as it is at most the count of that name's records), from the
+    /// index of numbers kept as records change: no walk of the name's records.
     /// </summary>
     public int getNewPlayerNumber(string controlName)
     {
-        lock (registryLock)
-        {
-            List<BaseControllerType> named = recordListNamed(controlName);
-            int n = named.Count;
-            Span<bool> taken = n < 4096 ? stackalloc bool[n + 1] : new bool[n + 1];
-            foreach (BaseControllerType r in named)
-                if (r.logicalPlayerNumber >= 0 && r.logicalPlayerNumber <= n) taken[r.logicalPlayerNumber] = true;
-            return taken.IndexOf(false);
-        }
+        lock (registryLock) return playerNumbers.lowestFree(controlName);
     }
 
     /// <summary>Clears <paramref name="text"/> and starts a datagram: its kind, ":" and its packet number.</summary>

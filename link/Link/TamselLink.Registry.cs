@@ -13,8 +13,15 @@ public sealed partial class TamselLink
     private Dictionary<string, List<BaseControllerType>> recordsByName = new(StringComparer.Ordinal);
     private Dictionary<string, List<BaseControllerType>>.AlternateLookup<ReadOnlySpan<char>> recordsByNameSpan;
 
+    /// <summary>The numbers the records of each control name hold.</summary>
+    private PlayerNumbers playerNumbers = new();
+
+    internal void playerNumberMoved(string name, int from, int to) => playerNumbers.moved(name, from, to);
+
     private void clearRegistry()
     {
+        foreach (BaseControllerType r in controllerDataDictionary.Values) r.numbered = false;
+        playerNumbers = new();
         controllerDataDictionary = new();
         recordsByName = new(StringComparer.Ordinal);
         recordsByNameSpan = recordsByName.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -93,6 +100,8 @@ public sealed partial class TamselLink
         if (!recordsByName.TryGetValue(record.clientKey, out List<BaseControllerType>? named))
             recordsByName[record.clientKey] = named = new List<BaseControllerType>();
         named.Add(record);
+        playerNumbers.add(record.clientKey, record.logicalPlayerNumber);
+        record.numbered = true;
         if (peerType == PEERTYPE_SERVER && record.clientIP != null) phoneAt(record.clientIP).add(record);
     }
 
@@ -104,6 +113,8 @@ public sealed partial class TamselLink
         foreach (BaseControllerType record in phone.records)
         {
             controllerDataDictionary.Remove(recordKey(address, record.clientKey));
+            record.numbered = false;
+            playerNumbers.remove(record.clientKey, record.logicalPlayerNumber);
             if (recordsByName.TryGetValue(record.clientKey, out List<BaseControllerType>? named) && named.Remove(record) && named.Count == 0)
                 recordsByName.Remove(record.clientKey);
         }
@@ -128,6 +139,9 @@ public sealed partial class TamselLink
             if (phone.anyConnected || phone.broadcastOnly) count++;
         return count;
     }
+
+    /// <summary>Whether the game holds as many phones as it may: the phones are walked only once there are that many at all, so a join does not walk the crowd. Lock <see cref="registryLock"/>.</summary>
+    internal bool holdsMostPhones() => phoneList.Count >= limits.maxPhones && connectedPhones() >= limits.maxPhones;
 
     /// <summary>The phones as they are now, into a list the caller keeps, so a pass can walk them without holding the lock throughout.</summary>
     internal void copyPhones(List<PhoneEntry> into)

@@ -26,7 +26,23 @@ public abstract class BaseControllerType
     /// <summary>Set when the record's phone comes back; game code clears it when it has seen it.</summary>
     public bool justReconnected;
     /// <summary>The player the record belongs to, from 0; <see cref="TamselConstants.PLAYERNUMBER_DISCONNECTED"/> while its phone is away.</summary>
-    public int logicalPlayerNumber;
+    public int logicalPlayerNumber
+    {
+        get => playerNumber;
+        set
+        {
+            if (!numbered || link is not { } owner) { playerNumber = value; return; }
+            lock (owner.registryLock) // the link's index of numbers follows every change, whoever makes it
+            {
+                int was = playerNumber;
+                playerNumber = value;
+                owner.playerNumberMoved(clientKey, was, value);
+            }
+        }
+    }
+    private int playerNumber;
+    /// <summary>In its link's registry, whose index of player numbers counts it. Under the registry's lock.</summary>
+    internal bool numbered;
     /// <summary>The player number it had before its phone went away, which it gets back when free.</summary>
     public int previousConnectionPlayerNumber;
     /// <summary>When the last packet was applied, for display; silences are measured on <see cref="lastReceivedAt"/>.</summary>

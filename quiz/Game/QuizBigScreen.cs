@@ -337,7 +337,7 @@ public sealed class QuizBigScreen : Component
 
         int ready = 0;
         foreach (QuizPlayer p in seated) if (p.ready) ready++;
-        bool full = host.padList.Any(x => x.full);
+        bool full = match.isFull; // every seat taken: a removed player's pad is refused, but frees its seat
         string count = T.count("screen.lobby.count", seated.Count, ready);
         if (match.teams.count > 0 && seated.Count > 0) count = T.say("screen.lobby.withTeams", count, teamSizesOf(seated));
         set(lobbyCount, seated.Count == 0 ? T["screen.lobby.waiting"] : full ? T.say("screen.lobby.full", count) : count);

@@ -87,11 +87,16 @@ public sealed class QuizMatch
         this.random = random;
         this.log = log ?? (_ => { });
         teams = new QuizTeams(settings);
+        roll = new QuizRoll(settings.teams);
         prepareGame();
     }
 
     /// <summary>The game's teams (none unless the settings ask for them).</summary>
     public readonly QuizTeams teams;
+    /// <summary>Seats, addresses, names and team sizes of <see cref="players"/>, kept beside the list so a join walks no crowd.</summary>
+    private readonly QuizRoll roll;
+    /// <summary>After a resume, the players read back by the name they typed, until they are back.</summary>
+    private readonly Dictionary<string, List<QuizPlayer>> awaitedByName = new(StringComparer.Ordinal);
 
     public int questionNumber => questionIndex + 1;
     /// <summary>The bank's title, for the results.</summary>
@@ -180,7 +185,7 @@ public sealed class QuizMatch
     public QuizPlayer? join(string address, string? typed = null, int avatar = 0)
     {
         if (removed.Contains(address)) return null;
-        QuizPlayer? known = players.Find(p => p.address == address) ?? returning(typed, avatar);
+        QuizPlayer? known = roll.at(address) ?? returning(typed, avatar);
         if (known != null)
         {
             if (known.address != address)
@@ -193,8 +198,7 @@ public sealed class QuizMatch
             return known;
         }
         if (isFull) return null;
-        int seat = 1;
-        while (players.Any(p => p.number == seat)) seat++;
+        int seat = roll.lowestFreeSeat();
         var player = new QuizPlayer
         {
             address = address,
@@ -204,10 +208,10 @@ public sealed class QuizMatch
             lifeLeft = settings.lives,
             skipLeft = settings.skips,
         };
-        players.Add(player);
+        seatPlayer(player);
         if (!teams.picked)
         {
-            player.team = teams.spread(players, player);
+            player.team = teams.fewest(roll.teamSizesNow);
             teams.changed();
         }
         player.seatedHere = true;
@@ -223,11 +227,11 @@ public sealed class QuizMatch
     /// </summary>
     private QuizPlayer? returning(string? typed, int avatar)
     {
-        if (typed == null) return null;
+        if (typed == null || !awaitedByName.TryGetValue(typed, out List<QuizPlayer>? awaited)) return null;
         QuizPlayer? byName = null;
-        foreach (QuizPlayer p in players)
+        foreach (QuizPlayer p in awaited)
         {
-            if (!p.awaitingReturn || p.connected || p.removed || p.typedAs != typed) continue;
+            if (!p.seatedHere || !p.awaitingReturn || p.connected || p.removed || p.typedAs != typed) continue;
             if (p.avatar == avatar) return p;
             byName ??= p;
         }
@@ -280,22 +284,20 @@ public sealed class QuizMatch
     {
         int max = QuizContract.NAME_LENGTH;
         string basis = QuizNames.shorten(wanted, max);
-        string name = basis;
-        for (int n = 2; taken(name, self); n++)
+        if (!roll.taken(basis, QuizNames.skeleton(basis), self)) return basis;
+        string numbered(int n)
         {
             string suffix = " " + n;
-            name = QuizNames.shorten(basis, max - suffix.Length) + suffix;
+            return QuizNames.shorten(basis, max - suffix.Length) + suffix;
         }
-        return name;
+        return numbered(roll.lowestFreeNumber(basis, numbered, self)); // the lowest free number from 2
     }
 
-    /// <summary>Whether another player has that name, or one that looks the same.</summary>
-    private bool taken(string name, QuizPlayer? self)
+    /// <summary>Enters a player in the list and the roll.</summary>
+    private void seatPlayer(QuizPlayer player)
     {
-        string look = QuizNames.skeleton(name);
-        foreach (QuizPlayer p in players)
-            if (p != self && (p.look == look || string.Equals(p.name, name, StringComparison.OrdinalIgnoreCase))) return true;
-        return false;
+        players.Add(player);
+        roll.add(player);
     }
 
     public void setReady(QuizPlayer player)
@@ -308,6 +310,7 @@ public sealed class QuizMatch
     private bool unseat(QuizPlayer player)
     {
         if (!players.Remove(player)) return false;
+        roll.remove(player);
         player.seatedHere = false;
         return true;
     }
@@ -450,7 +453,7 @@ public sealed class QuizMatch
         }
         foreach (QuizPlayer p in players.Where(p => teams.count > 0 && !teams.isTeam(p.team)))
         {
-            p.team = teams.spread(players, p); // picked none: the game puts them where the fewest are
+            p.team = teams.fewest(roll.teamSizesNow); // picked none: the game puts them where the fewest are
             teams.changed();
             log($"quiz-game: {p.name} plays for {teams.nameOf(p.team)}");
         }
@@ -529,6 +532,7 @@ public sealed class QuizMatch
         journal = journalToKeep;
         foreach (QuizPlayer p in players.ToList()) unseat(p);
         removed.Clear();
+        awaitedByName.Clear();
         gameId = game.gameId;
         questions = game.questions;
         startedAt = game.startedAt ?? wallClock();
@@ -540,8 +544,13 @@ public sealed class QuizMatch
             (p.connected, p.ready, p.seatedHere, p.awaitingReturn) = (false, true, true, !p.left);
             if (rerun > 0) (p.carriedFor, p.carriedHidden, p.carriedArmed) = (rerun, p.hidden, p.lifeArmed);
             p.heard = "";
-            players.Add(p);
+            seatPlayer(p);
             if (p.removed) removed.Add(p.address);
+            if (p.awaitingReturn && p.typedAs is { } typed)
+            {
+                if (!awaitedByName.TryGetValue(typed, out List<QuizPlayer>? same)) awaitedByName[typed] = same = new();
+                same.Add(p);
+            }
         }
         teams.changed();
         notes.Clear();
@@ -638,6 +647,7 @@ public sealed class QuizMatch
         journal = null;
         resumed = waitingForReturns = false;
         foreach (QuizPlayer p in players) (p.awaitingReturn, p.carriedFor) = (false, 0);
+        awaitedByName.Clear();
         prepareGame();
         startedMultiplayer = null;
         startedAt = null;

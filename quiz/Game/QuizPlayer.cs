@@ -18,32 +18,82 @@ public sealed class QuizAnswer
 /// <summary>A player of one game, known by the address of their phone.</summary>
 public sealed class QuizPlayer
 {
-    public string address = "";
+    public string address
+    {
+        get => addressValue;
+        set
+        {
+            string was = addressValue;
+            addressValue = value;
+            roll?.addressMoved(this, was, value);
+        }
+    }
+    private string addressValue = "";
     /// <summary>The name the screens show, unique in the game; its look (<see cref="Tamsel.Quiz.QuizNames.skeleton"/>) is kept beside it, as every new name is held against all.</summary>
     public string name
     {
         get => nameValue;
-        set => (nameValue, look) = (value, Tamsel.Quiz.QuizNames.skeleton(value));
+        set
+        {
+            (string wasName, string wasLook) = (nameValue, look);
+            (nameValue, look) = (value, Tamsel.Quiz.QuizNames.skeleton(value));
+            roll?.renamed(wasName, wasLook, nameValue, look);
+        }
     }
     private string nameValue = "";
     internal string look { get; private set; } = "";
     /// <summary>In its match's list of players (the match keeps it so).</summary>
     internal bool seatedHere;
+    /// <summary>The roll of the match that seats this player, told of every change that a join looks at; null when not seated.</summary>
+    internal QuizRoll? roll;
     /// <summary>What the pad last sent for a name, as it came: the same again asks nothing of the others' names.</summary>
     internal string? typedAs;
     /// <summary>The host renamed this player: what the pad types no longer changes the name.</summary>
     internal bool namedByHost;
     /// <summary>The player's seat, from 1, kept for the whole game.</summary>
-    public int number;
+    public int number
+    {
+        get => numberValue;
+        set
+        {
+            int was = numberValue;
+            numberValue = value;
+            roll?.seatMoved(was, value);
+        }
+    }
+    private int numberValue;
     /// <summary>The team the player plays for, from 1; 0 without teams (or before a picked one).</summary>
-    public int team;
+    public int team
+    {
+        get => teamValue;
+        set => standing(value, leftValue, removedValue);
+    }
+    private int teamValue;
     /// <summary>The animal the player shows beside the name, from 1; 0 for none picked yet.</summary>
     public int avatar;
     public bool ready;
     public bool connected = true;
-    public bool left;
+    public bool left
+    {
+        get => leftValue;
+        set => standing(teamValue, value, removedValue);
+    }
+    private bool leftValue;
     /// <summary>The host took this player out of the game: not ranked, and not seated again in it.</summary>
-    public bool removed;
+    public bool removed
+    {
+        get => removedValue;
+        set => standing(teamValue, leftValue, value);
+    }
+    private bool removedValue;
+
+    /// <summary>Team, left and removed: what a team's size counts.</summary>
+    private void standing(int team, bool left, bool removed)
+    {
+        (int wasTeam, bool wasLeft, bool wasRemoved) = (teamValue, leftValue, removedValue);
+        (teamValue, leftValue, removedValue) = (team, left, removed);
+        roll?.standingChanged(wasTeam, wasLeft, wasRemoved, team, left, removed);
+    }
     /// <summary>The lifelines used, with the question each was used in, in order.</summary>
     public readonly List<(int question, string lifeline)> lifelinesUsed = new();
     public int points;

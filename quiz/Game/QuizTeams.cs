@@ -36,6 +36,15 @@ public sealed class QuizTeams
         return best;
     }
 
+    /// <summary>The same as <see cref="spread"/>, from the sizes the match keeps (index 1 to the count): no walk of the players.</summary>
+    public int fewest(IReadOnlyList<int> sizes)
+    {
+        if (count == 0) return 0;
+        int best = 1;
+        for (int t = 2; t <= count; t++) if (sizes[t] < sizes[best]) best = t;
+        return best;
+    }
+
     /// <summary>Whether the number names one of this game's teams.</summary>
     public bool isTeam(int team) => team >= 1 && team <= count;
 

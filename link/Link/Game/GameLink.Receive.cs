@@ -39,7 +39,7 @@ public sealed partial class GameLink
         {
             // a new address counts against the phone limit from its first broadcast: a crowd of
             // addresses that only broadcast cannot fill the game's memory or its heartbeat passes
-            if (link.findPhone(address) == null && link.connectedPhones() >= link.limits.maxPhones)
+            if (link.findPhone(address) == null && link.holdsMostPhones())
             {
                 link.stats.dropOverLimit();
                 link.refusals.write("broadcast " + address, $"Did not answer the broadcast of {WireAddress.shown(address)}: the game already has {link.limits.maxPhones} phones (--max-phones raises it)");
@@ -123,7 +123,7 @@ public sealed partial class GameLink
             if (phone?.find(p[1]) == null) fresh++;
         }
         if (known + fresh > l.maxRecordsPerPhone) return $"{known + fresh} records, more than the {l.maxRecordsPerPhone} a phone may have";
-        if (!phoneKnown && link.connectedPhones() >= l.maxPhones) return $"the game already has {l.maxPhones} phones (--max-phones raises it)";
+        if (!phoneKnown && link.holdsMostPhones()) return $"the game already has {l.maxPhones} phones (--max-phones raises it)";
         return null;
     }
 
