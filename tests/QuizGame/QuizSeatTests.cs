@@ -33,8 +33,8 @@ public class QuizSeatTests
         string wanted = QuizNames.clean(typed);
         if (wanted.Length == 0) wanted = m.settings.texts.say("player.default", self.number);
         int max = QuizContract.NAME_LENGTH;
-        string basis = QuizNames.cut(wanted, max), name = basis;
-        for (int n = 2; takenByWalk(m, name, self); n++) name = QuizNames.cut(basis, max - (" " + n).Length) + " " + n;
+        string basis = QuizNames.shorten(wanted, max), name = basis;
+        for (int n = 2; takenByWalk(m, name, self); n++) name = QuizNames.shorten(basis, max - (" " + n).Length) + " " + n;
         return name;
     }
 

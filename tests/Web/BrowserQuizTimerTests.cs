@@ -79,7 +79,7 @@ public class BrowserQuizTimerTests : IAsyncLifetime
             await Expect(bo.Locator("#place")).ToHaveTextAsync("2nd");
             await Expect(bo.Locator("#top li")).ToHaveCountAsync(2);
             await Expect(bo.Locator("#top li").Nth(0)).ToContainTextAsync("1st Ana");
-            await Expect(bo.Locator("#top li.me")).ToContainTextAsync("2. Bo");
+            await Expect(bo.Locator("#top li.me")).ToContainTextAsync("2nd Bo");
             await Expect(ana.Locator("#top li.me")).ToContainTextAsync("1st Ana");
             await Expect(ana.Locator("#place")).ToHaveTextAsync("1st");
             await BrowserPads.shot(bo, "web-quiz-room-podium");
