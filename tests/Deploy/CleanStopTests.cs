@@ -1,3 +1,4 @@
+using Tamsel.Core;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -123,7 +124,7 @@ public class CleanStopTests(Xunit.Abstractions.ITestOutputHelper output) : IDisp
         pad.send($"Client_Inventory:{pad.key}:Button#Button1,Joystick#Joystick1,Backchannel_Int#Int1,");
         pad.next(t => t.StartsWith("Inventory_ServerResponse"));
         pad.send($"Client_ControllerData:1:{pad.key}Button1#1\n");
-        Assert.True(game.waitForLine(l => l.Contains($"({pad.key}) pressed, 1 presses"), PATIENCE), game.text);
+        Assert.True(game.waitForLine(l => l.Contains($"({PhoneSession.labelFor(pad.key)}) pressed, 1 presses"), PATIENCE), game.text);
 
         var watch = Stopwatch.StartNew();
         Process.Start("kill", new[] { "-" + signal, game.id.ToString() })!.WaitForExit();
