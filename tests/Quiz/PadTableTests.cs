@@ -80,6 +80,22 @@ public class PadTableTests
         Assert.False(file("table.json").TryGetProperty("timings", out _), "the link's timings are the link's, not the quiz's");
     }
 
+    /// <summary>The page takes its control names and the answers' letters from the table: they are the contract's, in its order, each in its part.</summary>
+    [Fact]
+    public void the_table_lists_the_contracts_controls_lifelines_and_answers()
+    {
+        var controls = PadTable.controls.ToArray();
+        Assert.Equal(QuizContract.CONTROLS, controls.Select(c => (c.name, c.kind)));
+        string[] named(string part) => controls.Where(c => c.part == part).Select(c => c.name).ToArray();
+        Assert.Equal(QuizContract.LIFELINES, named("lifeline"));
+        Assert.Equal(QuizContract.ANSWERS, named("answer"));
+        Assert.Equal(new[] { QuizContract.READY, QuizContract.EXIT, QuizContract.NICKNAME, QuizContract.AVATAR_PICK, QuizContract.TEAM_CHOICE },
+            new[] { "ready", "exit", "nickname", "avatar", "team" }.Select(part => Assert.Single(named(part))));
+        Assert.Equal(QuizContract.LIFELINES.Zip(QuizContract.LIFELINE_CODES, (b, c) => (b, c.ToString())), PadTable.lifelines);
+        Assert.Equal(QuizContract.ANSWERS.Zip(QuizContract.LETTERS), PadTable.answers);
+        Assert.All(PadTable.lifelines.Concat(PadTable.answers), pair => Assert.Equal(QuizContract.codeOf(pair.Item1).ToString(), pair.Item2)); // the codes the game writes in QuizTaken
+    }
+
     /// <summary>The browser pad's link runs at the link's own timings and rolls its packet numbers over where the wire does.</summary>
     [Fact]
     public void the_pages_link_timings_are_the_links()
