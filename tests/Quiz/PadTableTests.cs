@@ -162,7 +162,9 @@ public class PadTableTests
             string stubs = $"window.TamselLink = {{ table: Promise.resolve({table}) }};"
                 + $"window.fetch = async (url) => ({{ ok: true, json: async () => (url === 'language.json' ? {{ language: '{code}' }} : {language}) }});";
             Microsoft.Playwright.IPage page = await browser.browser.NewPageAsync(); // a page a language: the script's names are its own
-            await page.AddScriptTagAsync(new() { Content = stubs + File.ReadAllText(Path.Combine(PadTable.folder, "texts.js")) + ";window.texts = QuizTexts;" });
+            await page.AddScriptTagAsync(new() { Content = stubs });
+            await page.AddScriptTagAsync(new() { Type = "module", Content = File.ReadAllText(Path.Combine(PadTable.folder, "quiz-texts.js")) + ";window.texts = texts;" });
+            await page.WaitForFunctionAsync("() => window.texts");
             await page.EvaluateAsync("() => window.texts.load()");
             foreach (object?[] row in NUMBER_FORMS.Where(r => (string)r[0]! == code))
             {
