@@ -4,7 +4,7 @@ namespace Tamsel.Quiz;
 
 /// <summary>
 /// The pads' one table, <c>table.json</c> beside the pad pages, which the game serves to the page
-/// as it is: the quiz's channel names for the page, and the English texts (the link's timings are
+/// as it is: the pad's control names, the lifelines' and answers' codes and the quiz's channel names for the page, and the English texts (the link's timings are
 /// the link's own, <see cref="Tamsel.Core.LinkTimings"/>). Each other
 /// language is a file beside it, <c>texts-CODE.json</c>.
 /// </summary>
@@ -21,6 +21,19 @@ public static class PadTable
     /// <summary>The channel names and kinds the table lists for the page, in its order.</summary>
     public static IEnumerable<(string name, string kind)> channels =>
         table().GetProperty("channels").EnumerateArray().Select(c => (c[0].GetString()!, c[1].GetString()!));
+
+    /// <summary>The pad's controls the table lists, in registration order: name, kind and part ("lifeline", "answer", "ready", "exit", "nickname", "avatar", "team").</summary>
+    public static IEnumerable<(string name, string kind, string part)> controls =>
+        table().GetProperty("controls").EnumerateArray().Select(c => (c[0].GetString()!, c[1].GetString()!, c[2].GetString()!));
+
+    /// <summary>The lifelines' buttons with their codes in what the game says it took, fifty-fifty first.</summary>
+    public static IEnumerable<(string control, string code)> lifelines => pairs("lifelines");
+
+    /// <summary>The answers' buttons with their letters, A first.</summary>
+    public static IEnumerable<(string control, string letter)> answers => pairs("answers");
+
+    private static IEnumerable<(string, string)> pairs(string list) =>
+        table().GetProperty(list).EnumerateArray().Select(c => (c[0].GetString()!, c[1].GetString()!));
 
     private static JsonElement table()
     {

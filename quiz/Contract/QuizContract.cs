@@ -24,6 +24,10 @@ public static class QuizContract
     /// <summary>Every button, in registration order: lifelines, answers, ready, exit.</summary>
     public static readonly string[] BUTTONS = { "Button1", "Button2", "Button3", "Button4", "Button5", "Button6", "Button7", READY, EXIT };
 
+    /// <summary>Every control a pad registers, in order, with its kind: the buttons, then the name, the animal and the team.</summary>
+    public static readonly IReadOnlyList<(string name, string kind)> CONTROLS =
+        BUTTONS.Select(b => (b, CONTROLLERTYPE_BUTTON)).Concat(new[] { NICKNAME, AVATAR_PICK, TEAM_CHOICE }.Select(t => (t, CONTROLLERTYPE_STRING))).ToArray();
+
     public readonly record struct Channel(string name, string kind, CALL_TYPE callType = CALL_TYPE.Every_Frame);
 
     /// <summary>The handlers of the phone's quiz state, one receiver each.</summary>

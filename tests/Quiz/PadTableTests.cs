@@ -80,6 +80,22 @@ public class PadTableTests
         Assert.False(file("table.json").TryGetProperty("timings", out _), "the link's timings are the link's, not the quiz's");
     }
 
+    /// <summary>The page takes its control names and the answers' letters from the table: they are the contract's, in its order, each in its part.</summary>
+    [Fact]
+    public void the_table_lists_the_contracts_controls_lifelines_and_answers()
+    {
+        var controls = PadTable.controls.ToArray();
+        Assert.Equal(QuizContract.CONTROLS, controls.Select(c => (c.name, c.kind)));
+        string[] named(string part) => controls.Where(c => c.part == part).Select(c => c.name).ToArray();
+        Assert.Equal(QuizContract.LIFELINES, named("lifeline"));
+        Assert.Equal(QuizContract.ANSWERS, named("answer"));
+        Assert.Equal(new[] { QuizContract.READY, QuizContract.EXIT, QuizContract.NICKNAME, QuizContract.AVATAR_PICK, QuizContract.TEAM_CHOICE },
+            new[] { "ready", "exit", "nickname", "avatar", "team" }.Select(part => Assert.Single(named(part))));
+        Assert.Equal(QuizContract.LIFELINES.Zip(QuizContract.LIFELINE_CODES, (b, c) => (b, c.ToString())), PadTable.lifelines);
+        Assert.Equal(QuizContract.ANSWERS.Zip(QuizContract.LETTERS), PadTable.answers);
+        Assert.All(PadTable.lifelines.Concat(PadTable.answers), pair => Assert.Equal(QuizContract.codeOf(pair.Item1).ToString(), pair.Item2)); // the codes the game writes in QuizTaken
+    }
+
     /// <summary>The browser pad's link runs at the link's own timings and rolls its packet numbers over where the wire does.</summary>
     [Fact]
     public void the_pages_link_timings_are_the_links()
@@ -146,7 +162,9 @@ public class PadTableTests
             string stubs = $"window.TamselLink = {{ table: Promise.resolve({table}) }};"
                 + $"window.fetch = async (url) => ({{ ok: true, json: async () => (url === 'language.json' ? {{ language: '{code}' }} : {language}) }});";
             Microsoft.Playwright.IPage page = await browser.browser.NewPageAsync(); // a page a language: the script's names are its own
-            await page.AddScriptTagAsync(new() { Content = stubs + File.ReadAllText(Path.Combine(PadTable.folder, "texts.js")) + ";window.texts = QuizTexts;" });
+            await page.AddScriptTagAsync(new() { Content = stubs });
+            await page.AddScriptTagAsync(new() { Type = "module", Content = File.ReadAllText(Path.Combine(PadTable.folder, "quiz-texts.js")) + ";window.texts = texts;" });
+            await page.WaitForFunctionAsync("() => window.texts");
             await page.EvaluateAsync("() => window.texts.load()");
             foreach (object?[] row in NUMBER_FORMS.Where(r => (string)r[0]! == code))
             {

@@ -29,8 +29,9 @@ const TamselLink = (() => {
     .then((t) => { frontTable = t || {}; });
   let servedLanguage = "";
   fetch("language.json").then((r) => (r.ok ? r.json() : null)).then((l) => { servedLanguage = (l && l.language) || ""; }).catch(() => {});
-  /** The quiz's language once its texts say one (a game's own), else the one the page's server speaks. */
-  const pageLanguage = () => (typeof QuizTexts !== "undefined" && QuizTexts.code) || servedLanguage || document.documentElement.lang || "en";
+  /** The language the page's own texts speak once they say one (the quiz's: a game's own), else the one the page's server speaks. */
+  let ownLanguage = () => "";
+  const pageLanguage = () => ownLanguage() || servedLanguage || document.documentElement.lang || "en";
   function frontWords(text) {
     const [kind, ...details] = String(text).split(":");
     if (!/^[a-z]+(-[a-z]+)*$/.test(kind)) return String(text);
@@ -320,5 +321,5 @@ const TamselLink = (() => {
     setInterval(ask, 1000);
   }
 
-  return { Link, keepScreenAwake, frontWords, frontTexts, clean: (text) => String(text).replace(SEPARATORS, "") };
+  return { Link, keepScreenAwake, frontWords, frontTexts, clean: (text) => String(text).replace(SEPARATORS, ""), speaks: (language) => { ownLanguage = language; } };
 })();

@@ -1,9 +1,8 @@
 // The quiz's texts in the page, from the game's table (table.json: English) and its languages
 // (texts-CODE.json), the same files the game's own screens read. A text is a pattern with {0},
 // {1:N0} (a number as the language writes it), or for a count one form per plural category.
-"use strict";
 
-const QuizTexts = (() => {
+export const texts = (() => {
   const languages = new Map();   // code -> the language's file
   let current = null;
 
