@@ -72,7 +72,7 @@ public class InProcessQuizTests
                     Assert.True(sent[channel] == arrived[channel], $"{pad.address} {channel}: the game held \"{sent[channel]}\", the pad has \"{arrived[channel]}\" ({match.phase})");
                 }
                 QuizPhoneScreen screen = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!);
-                bool pressOnItsWay = screen.ui.lifelines.Concat(screen.ui.answers).Any(b => b.pressState == PressState.Sending); // the pad acted; the game has not heard yet
+                bool pressOnItsWay = screen.questionPanel.lifelines.Concat(screen.questionPanel.answers).Any(b => b.pressState == PressState.Sending); // the pad acted; the game has not heard yet
                 if (match.phase == QuizPhase.Question && !pressOnItsWay) // the pad offers exactly the answers the game does, whatever the question before had
                 {
                     QuizPlayer player = game.inside(() => match.players.Single(p => p.address == pad.address));

@@ -21,8 +21,8 @@ public class InProcessQuizTimerTests
     private static (string where, int? seconds) shownOn(InProcessParty.End pad) => pad.inside<(string, int?)>(() =>
     {
         QuizPhoneScreen screen = pad.engine.findFirst<QuizPhoneScreen>()!;
-        if (screen.ui.countdownNumber.sceneObject.activeInHierarchy) return ("countdown", int.Parse(screen.ui.countdownNumber.text));
-        if (screen.ui.timer.activeInHierarchy) return ("question", int.Parse(screen.ui.timerText.text.Split(' ')[0]));
+        if (screen.lobbyPanel.countdownNumber.sceneObject.activeInHierarchy) return ("countdown", int.Parse(screen.lobbyPanel.countdownNumber.text));
+        if (screen.questionPanel.timer.activeInHierarchy) return ("question", int.Parse(screen.questionPanel.timerText.text.Split(' ')[0]));
         return ("", null);
     });
 
@@ -65,7 +65,7 @@ public class InProcessQuizTimerTests
             }
             if (match.paused && ++pausedRounds == 3 * 60)
             {
-                ringWhilePaused = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!.ui.timerRing.color);
+                ringWhilePaused = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!.questionPanel.timerRing.color);
                 game.host.input.tapKey(KeyCode.P);
             }
             return match.phase == QuizPhase.Reveal && game.inside(() => match.phaseElapsed(TamselController.link.clock.seconds)) > 0.2;

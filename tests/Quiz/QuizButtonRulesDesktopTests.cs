@@ -63,8 +63,8 @@ public class QuizButtonRulesDesktopTests : IDisposable
             }
         }
         foreach ((string button, int count) in rule.presses) Assert.True(count == presses.GetValueOrDefault(button), $"{button}: {presses.GetValueOrDefault(button)} presses, the rule says {count}");
-        QuizPhoneScreen.Parts ui = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui;
-        Assert.Equal(rule.says, ui.question.activeSelf ? ui.bannerText.text : ui.lobbyHint.text);
+        QuizPhoneScreen screen = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!;
+        Assert.Equal(rule.says, screen.questionPanel.root.activeSelf ? screen.questionPanel.bannerText.text : screen.lobbyPanel.hint.text);
     }
 
     public void Dispose()

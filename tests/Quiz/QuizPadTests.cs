@@ -101,7 +101,7 @@ public class QuizPadTests : IDisposable
     public void a_pick_the_games_fifty_fifty_took_before_the_pad_heard_of_it_is_not_locked_in_and_the_player_picks_again()
     {
         questionShowing("B");
-        Text banner = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText;
+        Text banner = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.questionPanel.bannerText;
         tap("Button1");
         tap("Button6"); // C, still on the pad: the game's draw is on its way
         Assert.StartsWith("Sending C", banner.text);
@@ -124,13 +124,13 @@ public class QuizPadTests : IDisposable
     public void a_lifeline_left_says_not_now_after_the_answer_and_on_the_last_question_and_a_tap_says_why()
     {
         questionShowing("B");
-        Text badge(int i) => engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.lifelineBadges[i];
+        Text badge(int i) => engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.questionPanel.lifelineBadges[i];
         Assert.Equal("×1", badge(1).text);
         tap("Button4");
         Assert.Equal(("×1 · not now", "×1 · not now"), (badge(0).text, badge(1).text));
         tap("Button2");
         Assert.False(vars.getBooleanVar(LIFE_USED, true)); // the rule did not press
-        Assert.Equal("Lifelines count only before you pick", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText.text);
+        Assert.Equal("Lifelines count only before you pick", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.questionPanel.bannerText.text);
 
         game("setVisible", false);
         host.runFrames(2);
@@ -141,7 +141,7 @@ public class QuizPadTests : IDisposable
         Assert.True(vars.getBooleanVar(FIFTY_USED, true));
         Assert.Equal("×1 · not now", badge(0).text);        // not used: there, but not on the last question
         tap("Button1");
-        Assert.Equal("No lifelines on the last question", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.ui.bannerText.text);
+        Assert.Equal("No lifelines on the last question", engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!.questionPanel.bannerText.text);
     }
 
     [Fact]
@@ -466,15 +466,15 @@ public class QuizPadTests : IDisposable
     {
         QuizPhoneScreen screen = engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!;
         questionShowing("B");
-        Assert.Equal("Pick your answer", screen.ui.bannerText.text);
+        Assert.Equal("Pick your answer", screen.questionPanel.bannerText.text);
         game(QuizContract.LANGUAGE, "de");
         host.runFrames(2);
-        Assert.Equal("Wähle deine Antwort", screen.ui.bannerText.text);
-        Assert.Equal("Frage 1 von 5", screen.ui.questionNumber.text);
-        Assert.Contains(screen.ui.fixedTexts, f => f.label.text == "Verlassen"); // the fixed labels too
+        Assert.Equal("Wähle deine Antwort", screen.questionPanel.bannerText.text);
+        Assert.Equal("Frage 1 von 5", screen.questionPanel.questionNumber.text);
+        Assert.Contains(screen.fixedTexts.all, f => f.label.text == "Verlassen"); // the fixed labels too
         game(QuizContract.LANGUAGE, "xx"); // a language the pad has no file for: it keeps the one it speaks
         host.runFrames(2);
-        Assert.Equal("Wähle deine Antwort", screen.ui.bannerText.text);
+        Assert.Equal("Wähle deine Antwort", screen.questionPanel.bannerText.text);
 
         // what it sends for its animal and its team, as numbers
         Assert.InRange(int.Parse(Registry.record<StringBackchannelType>(QuizContract.AVATAR_PICK).STRING_VALUE!), 1, QuizAvatars.COUNT);

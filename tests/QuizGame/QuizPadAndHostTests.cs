@@ -56,8 +56,8 @@ public class QuizPadAndHostTests : IDisposable
 
     private float alphaOf(InProcessParty.End pad, int letter) => pad.inside(() => pad.engine.find(QuizContract.ANSWERS[letter])!.getComponent<Image>()!.color.a);
 
-    private string banner(InProcessParty.End pad) => pad.inside(() => screen(pad).ui.bannerText.text);
-    private string badge(InProcessParty.End pad, int lifeline) => pad.inside(() => screen(pad).ui.lifelineBadges[lifeline].text);
+    private string banner(InProcessParty.End pad) => pad.inside(() => screen(pad).questionPanel.bannerText.text);
+    private string badge(InProcessParty.End pad, int lifeline) => pad.inside(() => screen(pad).questionPanel.lifelineBadges[lifeline].text);
 
     [Fact]
     public void the_pads_take_away_what_the_games_fifty_fifty_drew_and_show_every_right_answer_at_the_reveal()

@@ -51,15 +51,15 @@ public class QuizPadPodiumTests
             (pads[5], leaders.Append("2nd Bot 7").ToArray(), "2nd"), // sixth in the ranking: after the leaders, at the place it shares
         })
         {
-            QuizPhoneScreen.Parts ui = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!.ui);
-            Assert.Equal(string.Join("\n", names), ui.standingsLeaders.text);
-            string[] points = ui.standingsLeaderPoints.text.Split('\n');
+            PadStandingsPanel standings = pad.inside(() => pad.engine.findFirst<QuizPhoneScreen>()!.standingsPanel);
+            Assert.Equal(string.Join("\n", names), standings.leaders.text);
+            string[] points = standings.leaderPoints.text.Split('\n');
             Assert.Equal(names.Length, points.Length);
             Assert.Equal($"{match.players.Single(p => p.name == "Bot 2").points:N0} pts", points[0]);
             Assert.All(points.Skip(1), p => Assert.Equal("0 pts", p));
-            Assert.Equal(place, ui.standingsPlace.text);
-            Assert.Equal("Final standings", ui.standingsHint.text);
-            Assert.True(pad.inside(() => ui.standingsLeaders.sceneObject.activeInHierarchy));
+            Assert.Equal(place, standings.place.text);
+            Assert.Equal("Final standings", standings.hint.text);
+            Assert.True(pad.inside(() => standings.leaders.sceneObject.activeInHierarchy));
         }
     }
 }

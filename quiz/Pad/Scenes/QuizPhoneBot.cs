@@ -122,7 +122,7 @@ public sealed class QuizPhoneBot : InputDriver
     private void noteLockedInAnswer()
     {
         if (pickedLetter < 0 || loggedQuestion == question || pad is not { } screen || screen.chosenLetter != pickedLetter) return;
-        bool lockedIn = screen.ui.answers[pickedLetter].pressState is PressState.Heard or PressState.SentOut;
+        bool lockedIn = screen.questionPanel.answers[pickedLetter].pressState is PressState.Heard or PressState.SentOut;
         bool judged = screen.effectivePhase == "reveal" && screen.outcome is "right" or "wrong" or "late";
         if (!lockedIn && !judged) return;
         loggedQuestion = question;

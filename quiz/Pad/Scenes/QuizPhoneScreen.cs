@@ -7,70 +7,40 @@ using static Tamsel.Quiz.QuizVariables;
 namespace Tamsel.Quiz;
 
 /// <summary>
-/// The quiz pad's screens: shows the one that fits the link and the game's phase, keeps every
-/// text and colour in step with the screen variables, takes the pad's own channels from the game
-/// (score, outcome, hidden answers, tries, place, full, what the game heard), and is where the
-/// pad's cues land. A game that sends only the quiz state's values is played too: the phase is
+/// The quiz pad's conductor: shows the panel that fits the link and the game's phase and has each
+/// panel show itself from what this holds, takes the pad's own channels from the game (score,
+/// outcome, hidden answers, tries, place, full, what the game heard), and is where the pad's cues
+/// and its button rules' receipts land. A game that sends only the quiz state's values is played too: the phase is
 /// then read from "question visible" and the question number, and the pad judges its own answer
 /// at the reveal. While a game is running, the ready switch is on, however the pad came in.
 /// </summary>
 public sealed class QuizPhoneScreen : Component, IPressReceipts
 {
-    /// <summary>Everything the scene builder made that the screens change.</summary>
-    public sealed class Parts
+    // The panels the pad shows, each building its own objects and showing itself from what this conductor holds.
+    public readonly PadHeader header;
+    public readonly PadJoinPanel joinPanel;
+    public readonly PadLobbyPanel lobbyPanel;
+    public readonly PadQuestionPanel questionPanel;
+    public readonly PadStandingsPanel standingsPanel;
+    public readonly PadToast toast;
+    public readonly PadFullPanel fullPanel;
+    public readonly FixedTexts fixedTexts;
+    /// <summary>The animal and the team picked here, as the pad sends them.</summary>
+    private readonly StringDataClientController avatarPick, teamChoice;
+
+    internal QuizPhoneScreen(PadHeader header, PadJoinPanel joinPanel, PadLobbyPanel lobbyPanel, PadQuestionPanel questionPanel, PadStandingsPanel standingsPanel, PadToast toast, PadFullPanel fullPanel, FixedTexts fixedTexts, StringDataClientController avatarPick, StringDataClientController teamChoice)
     {
-        public SceneObject join = null!, lobby = null!, question = null!, standings = null!, full = null!;
-        public Text fullTitle = null!, fullText = null!;
-        public SceneObject connectSymbol = null!, disconnectSymbol = null!;
-        public ConnectionClientController connection = null!;
-        public Text header = null!, subheader = null!, footer = null!;
-        public NameField nameField = null!;
-        public UiButton joinButton = null!;
-        public Text joinCaption = null!, joinStatus = null!;
-        public alphaBlink joinStatusBlink = null!;
-        public Text lobbyTitle = null!, lobbyGame = null!, lobbyHint = null!, readyCaption = null!;
-        public alphaBlink lobbyHintBlink = null!;
-        public readonly Image[] slotDots = new Image[4];
-        public readonly Text[] slotTexts = new Text[4];
-        public ButtonClientController ready = null!, exit = null!;
-        public readonly ButtonClientController[] lifelines = new ButtonClientController[3];
-        public readonly Text[] lifelineBadges = new Text[3];
-        public readonly ButtonClientController[] answers = new ButtonClientController[4];
-        public readonly SceneObject[] picked = new SceneObject[4];
-        public readonly Text[] answerGlyphs = new Text[4], answerLetters = new Text[4];
-        public Text questionNumber = null!, score = null!;
-        public Image bannerImage = null!;
-        public Text bannerText = null!;
-        public CanvasGroup bannerGroup = null!;
-        public UIFader bannerFader = null!;
-        public Text standingsPlace = null!, standingsText = null!, standingsHint = null!;
-        public Text toastText = null!;
-        public StringDataClientController avatarPick = null!, teamChoice = null!;
-        public Image joinAvatar = null!, lobbyAvatar = null!;
-        public UiButton avatarBefore = null!, avatarAfter = null!;
-        public readonly UiButton[] teamButtons = new UiButton[8];
-        public readonly Text[] teamTexts = new Text[8];
-        public Text standingsTeam = null!;
-        /// <summary>The seconds left while a question runs, and the countdown's number in the lobby.</summary>
-        public SceneObject timer = null!;
-        public Image timerRing = null!;
-        public Text timerText = null!, countdownNumber = null!;
-        /// <summary>The leaders at the standings, when the game sends them: names and points, a line each.</summary>
-        public Text standingsLeaders = null!, standingsLeaderPoints = null!;
-        public CanvasGroup toastGroup = null!;
-        public UIFader toastFader = null!;
-        /// <summary>The labels whose text changes only with the language, each with its key (in capitals where the design has them).</summary>
-        public readonly List<(Text label, string key, bool upper)> fixedTexts = new();
-
-        /// <summary>A label of the fixed kind, with its key.</summary>
-        public Text fix(Text label, string key, bool upper = false)
-        {
-            fixedTexts.Add((label, key, upper));
-            return label;
-        }
+        this.avatarPick = avatarPick;
+        this.teamChoice = teamChoice;
+        this.header = header;
+        this.joinPanel = joinPanel;
+        this.lobbyPanel = lobbyPanel;
+        this.questionPanel = questionPanel;
+        this.standingsPanel = standingsPanel;
+        this.toast = toast;
+        this.fullPanel = fullPanel;
+        this.fixedTexts = fixedTexts;
     }
-
-    public readonly Parts ui = new();
 
     /// <summary>The texts the pad shows: its own language until the game says its own.</summary>
     public QuizTexts texts = QuizTexts.english;
@@ -101,22 +71,20 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     public bool gameEnded;
     private string joinHint = "";
     private double joinHintUntil;
-    private string shownBanner = "";
-    private bool blinkingJoin, blinkingLobby;
 
     private VariableStore vars => engine.variables;
 
     protected override void onCreated()
     {
-        ui.joinButton.onClick = join;
-        ui.nameField.onEnter = () => { if (this.link.clientState == CURRENT_CLIENT_STATE.NotConnected) join(); };
-        foreach (ButtonClientController b in ui.lifelines.Concat(ui.answers).Append(ui.ready)) b.receipts = this;
-        ui.avatarBefore.onClick = () => avatar = (avatar + QuizAvatars.COUNT - 2) % QuizAvatars.COUNT + 1;
-        ui.avatarAfter.onClick = () => avatar = avatar % QuizAvatars.COUNT + 1;
-        for (int t = 0; t < ui.teamButtons.Length; t++)
+        joinPanel.joinButton.onClick = join;
+        joinPanel.nameField.onEnter = () => { if (this.link.clientState == CURRENT_CLIENT_STATE.NotConnected) join(); };
+        foreach (ButtonClientController b in questionPanel.lifelines.Concat(questionPanel.answers).Append(lobbyPanel.ready)) b.receipts = this;
+        joinPanel.avatarBefore.onClick = () => avatar = (avatar + QuizAvatars.COUNT - 2) % QuizAvatars.COUNT + 1;
+        joinPanel.avatarAfter.onClick = () => avatar = avatar % QuizAvatars.COUNT + 1;
+        for (int t = 0; t < lobbyPanel.teamButtons.Length; t++)
         {
             int chosen = t + 1;
-            ui.teamButtons[t].onClick = () => teamPicked = chosen;
+            lobbyPanel.teamButtons[t].onClick = () => teamPicked = chosen;
         }
     }
 
@@ -130,7 +98,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             return;
         }
         gameEnded = false;
-        ui.connection.connectOrDisconnect();
+        header.connection.connectOrDisconnect();
     }
 
     // ---- the pad's own channels ----
@@ -151,7 +119,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     /// <summary>The seconds left of the countdown or the question, as the game counts them (its pauses and extra time in them); the pad keeps no clock of its own.</summary>
     public int secondsLeft;
     /// <summary>The game counts the seconds for the pads (a game of before does not: then the pad shows none).</summary>
-    private bool countsSeconds;
+    internal bool countsSeconds { get; private set; }
     private void onQuizFactor(IntBackchannelType r) => factor = r.INT_VALUE;
     private void onQuizTeams(IntBackchannelType r) => teams = r.INT_VALUE;
     private void onQuizTeamPick(BoolBackchannelType r) => teamPick = r.BOOL_VALUE;
@@ -195,14 +163,14 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     public void useTexts(QuizTexts spoken)
     {
         texts = spoken;
-        foreach ((Text label, string key, bool upper) in ui.fixedTexts) label.text = upper ? texts[key].ToUpper(texts.culture) : texts[key];
-        ui.nameField.placeholder = texts["pad.namePlaceholder"];
+        fixedTexts.speak(texts);
+        joinPanel.nameField.placeholder = texts["pad.namePlaceholder"];
     }
     /// <summary>The question's points factor, as the game says it (2 double, 3 triple).</summary>
     public int factor;
     /// <summary>The host paused the game: nothing counts until it goes on.</summary>
     public bool paused { get; private set; }
-    private int placeAtQuestion;
+    internal int placeAtQuestion { get; private set; }
 
     private void onQuizPhase(StringBackchannelType r)
     {
@@ -236,7 +204,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private void onQuizRight(StringBackchannelType r) => gameRights = QuizContract.textOf(r.STRING_VALUE);
 
-    private bool hiddenByGame(int letter) => gameHidden.Contains(QuizContract.LETTERS[letter][0]);
+    internal bool hiddenByGame(int letter) => gameHidden.Contains(QuizContract.LETTERS[letter][0]);
 
     /// <summary>
     /// The game's word on the question's answers goes over what the pad remembers: every letter it
@@ -276,7 +244,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         chosenLetter = -1;
         lifeArmed = false;
         vars.setBooleanVar(ANSWER_SET, false, true);
-        ui.answers[letter]?.letGo();
+        questionPanel.answers[letter]?.letGo();
     }
 
     // ---- what the game heard ----
@@ -284,7 +252,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     public bool confirms(string controlName) => hostSpeaksOwnChannels;
 
     /// <summary>Whether the game says it heard a press of this code in that question.</summary>
-    private bool heard(char code, int question) =>
+    internal bool heard(char code, int question) =>
         QuizContract.readTaken(taken, out int q, out string codes) && q == question && codes.Contains(code);
 
     public int moment => vars.getIntegerVar(QUESTION_NUMBER, true);
@@ -326,7 +294,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     }
 
     /// <summary>The end-of-quiz rule holds: the last question, with the game's word that it takes no lifeline then.</summary>
-    private bool lifelinesOffNow
+    internal bool lifelinesOffNow
     {
         get
         {
@@ -382,7 +350,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     {
         for (int i = 0; i < 3; i++)
         {
-            int count = ui.lifelines[i].touchesNotTaken;
+            int count = questionPanel.lifelines[i].touchesNotTaken;
             if (count == notTakenSeen[i]) continue;
             notTakenSeen[i] = count;
             if (whyNot(i) is { } reason) say(reason);
@@ -442,27 +410,26 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
 
     private void showPlayerOneToast()
     {
-        ui.toastText.text = texts.say(vars.getBooleanVar(PLAYER_1_ONLINE, true) ? "pad.toast.back" : "pad.toast.dropped", 1);
-        ui.toastFader.FadeIn();
+        toast.show(texts.say(vars.getBooleanVar(PLAYER_1_ONLINE, true) ? "pad.toast.back" : "pad.toast.dropped", 1));
         cancelScheduled("hideToast");
         scheduleOnce("hideToast", 2.5f);
     }
 
-    private void hideToast() => ui.toastFader.FadeOut();
+    private void hideToast() => toast.hide();
 
     // ---- every frame ----
 
     protected override void onEachFrame()
     {
-        if (leaving && (!ui.exit.button.BUTTON_STATE_IS_PRESSED || this.link.clientState != CURRENT_CLIENT_STATE.SendingControllerData))
+        if (leaving && (!header.exit.button.BUTTON_STATE_IS_PRESSED || this.link.clientState != CURRENT_CLIENT_STATE.SendingControllerData))
         {
             leaving = false;
             getComponent<EXITAPP>()?._EXITAPP();
         }
         releaseConnectPress();
         watchGameId();
-        ui.avatarPick.setValue(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        ui.teamChoice.setValue(teamPicked.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        avatarPick.setValue(avatar.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        teamChoice.setValue(teamPicked.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         bool connected = vars.getBooleanVar(CONNECTED, true);
         string now = connected ? effectivePhase : "";
@@ -475,22 +442,17 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         if (connected && vars.getBooleanVar(READY_SWITCH, true) != open) vars.setBooleanVar(READY_SWITCH, open, true);
 
         bool inQuestion = now is "question" or "reveal" or "scores" or "podium";
-        setActive(ui.full, (gameFull || phase == "removed") && connected);
-        setText(ui.fullTitle, texts[banned ? "pad.banned.title" : phase == "removed" ? "pad.removed.title" : "pad.full.title"]);
-        setText(ui.fullText, texts[banned ? "pad.banned.text" : phase == "removed" ? "pad.removed.text" : "pad.full.text"]);
-        setActive(ui.join, !connected);
-        setActive(ui.lobby, connected && !inQuestion);
-        setActive(ui.question, connected && inQuestion);
-        ui.connectSymbol.setActive(!connected);
-        ui.disconnectSymbol.setActive(connected);
+        fullPanel.show(this, connected);
+        setActive(joinPanel.root, !connected);
+        setActive(lobbyPanel.root, connected && !inQuestion);
+        setActive(questionPanel.root, connected && inQuestion);
 
         string name = gameName.Length > 0 ? gameName : vars.getStringVar(PLAYER_NAME, true); // the game's word: the host may have renamed the player
         if (name.Length == 0) name = QuizNames.clean(vars.getStringVar(TYPED_NAME, true));
-        setText(ui.subheader, !connected ? texts["pad.sub.notInGame"] : gameEnded ? texts["pad.sub.ended"] : this.link.gameNotAnswering ? texts["pad.sub.silent"]
-            : playerNumber > 0 ? texts.say("pad.sub.player", name, playerNumber) : name);
+        header.show(this, connected, name);
 
-        if (!connected) showJoin();
-        else if (!inQuestion) showLobby(name, now);
+        if (!connected) joinPanel.show(this, engine.time.time < joinHintUntil ? joinHint : null);
+        else if (!inQuestion) lobbyPanel.show(this, name, now);
         else showQuestion(now);
     }
 
@@ -513,7 +475,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         chosenLetter = takenBack = -1;
         skipped = lifeArmed = false;
         outcome = "";
-        foreach (ButtonClientController b in ui.answers.Concat(ui.lifelines)) b.clearPressState();
+        foreach (ButtonClientController b in questionPanel.answers.Concat(questionPanel.lifelines)) b.clearPressState();
     }
 
     /// <summary>Touches on the connection badge count again once no finger rests on it.</summary>
@@ -522,7 +484,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         if (!vars.getBooleanVar(CONNECT_PRESSED, true)) return;
         InputState input = engine.input;
         for (int i = 0; i < input.touchCount; i++)
-            if (ui.connection.screenPixelsRect.contains(input.getTouch(i).position)) return;
+            if (header.connection.screenPixelsRect.contains(input.getTouch(i).position)) return;
         vars.setBooleanVar(CONNECT_PRESSED, false, true);
     }
 
@@ -538,122 +500,21 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
             vars.setBooleanVar(flag, false, true);
         readyTaken = false;
         question = -1;
-        ui.ready.clearPressState();
+        lobbyPanel.ready.clearPressState();
         Log.write($"quiz-phone: new game {id}");
     }
 
-    private void showJoin()
-    {
-        CURRENT_CLIENT_STATE state = this.link.clientState;
-        bool searching = state != CURRENT_CLIENT_STATE.NotConnected;
-        setText(ui.joinCaption, texts[state switch
-        {
-            CURRENT_CLIENT_STATE.NotConnected => "pad.join",
-            CURRENT_CLIENT_STATE.Broadcasting => "pad.join.searching",
-            _ => "pad.join.joining",
-        }]);
-        bool hint = engine.time.time < joinHintUntil;
-        string status = hint ? joinHint
-            : searching ? texts[gameEnded ? "pad.status.endedLooking" : "pad.status.looking"]
-            : texts[gameEnded ? "pad.status.ended" : "pad.status.typeName"];
-        setText(ui.joinStatus, status);
-        blink(ui.joinStatusBlink, ref blinkingJoin, searching && !hint);
-        int id = vars.getIntegerVar(GAME_ID, true);
-        showAvatar(ui.joinAvatar, avatar);
-        string me = this.link.myIPAddress;
-        string phone = texts.say("pad.footer.phone", me);
-        setText(ui.footer, id > 0 ? texts.say("pad.footer.game", phone, id) : phone);
-    }
-
-    private void showLobby(string name, string now)
-    {
-        setText(ui.lobbyTitle, now == "ended" ? texts["pad.lobby.ended"] : name.Length > 0 ? texts.say("pad.lobby.inNamed", name) : texts["pad.lobby.in"]);
-        int id = vars.getIntegerVar(GAME_ID, true);
-        string game = id > 0 ? texts.say("pad.lobby.game", id) : texts["pad.lobby.found"];
-        string seat = playerNumber > 0 ? texts.say("pad.lobby.seat", game, playerNumber) : game; // seats past the four shown too
-        setText(ui.lobbyGame, team > 0 ? texts.say("pad.lobby.inTeam", seat, texts.team(team)) : seat);
-        showAvatar(ui.lobbyAvatar, gameAvatar > 0 ? gameAvatar : avatar);
-        for (int t = 0; t < ui.teamButtons.Length; t++)
-        {
-            bool shown = teamPick && t < teams && now == "lobby";
-            setActive(ui.teamButtons[t].sceneObject, shown);
-            if (!shown) continue;
-            setText(ui.teamTexts[t], texts.team(t + 1));
-            UiButton b = ui.teamButtons[t];
-            b.normalColor = b.highlightedColor = b.selectedColor = QuizTheme.teamColours[t].withAlpha(team == t + 1 ? 1f : 0.35f); // the game's word: its team for this player
-            b.pressedColor = QuizTheme.teamColours[t].withAlpha(0.7f);
-        }
-        if (seatsAround.Count > 0) showSeatsAround(); // the seats around this player's, by name
-        else for (int i = 0; i < 4; i++)
-        {
-            bool online = vars.getBooleanVar(PLAYER_1_ONLINE + i, true);
-            ui.slotDots[i].color = online ? QuizTheme.right : QuizTheme.cardEdge;
-            ui.slotTexts[i].color = online ? QuizTheme.text : QuizTheme.muted;
-            setText(ui.slotTexts[i], texts.say(online ? "pad.lobby.slot" : "pad.lobby.slotOpen", i + 1));
-        }
-        bool pushed = vars.getBooleanVar(READY_PUSHED, true);
-        // ready shows once the game has it; a game that does not confirm has it once it went out
-        bool ready = pushed && (hostSpeaksOwnChannels ? readyTaken : ui.ready.pressState != PressState.Sending);
-        setText(ui.readyCaption, texts[ready ? "pad.ready.done" : pushed ? "pad.ready.sending" : "pad.ready"]);
-        ui.ready.currentImage.color = ready ? QuizTheme.right : pushed ? QuizTheme.cardEdge : QuizTheme.accent;
-        bool countdown = now == "countdown";
-        setText(ui.lobbyHint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? "pad.lobby.countdown" : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
-        blink(ui.lobbyHintBlink, ref blinkingLobby, ready || countdown);
-        setActive(ui.countdownNumber.sceneObject, countdown && countsSeconds && secondsLeft > 0);
-        if (countdown && countsSeconds && secondsLeft > 0) setText(ui.countdownNumber, texts.number(secondsLeft));
-    }
-
-    /// <summary>The seat list as the game names it: the seats around this player's own, with their names.</summary>
-    private void showSeatsAround()
-    {
-        for (int i = 0; i < ui.slotTexts.Length; i++)
-        {
-            bool shown = i < seatsAround.Count;
-            (int number, string seatName, bool there) = shown ? seatsAround[i] : (0, "", false);
-            ui.slotDots[i].color = there ? QuizTheme.right : QuizTheme.cardEdge;
-            ui.slotTexts[i].color = there ? QuizTheme.text : QuizTheme.muted;
-            setText(ui.slotTexts[i], !shown ? "" : texts.say(number == playerNumber ? "pad.lobby.seatMine" : "pad.lobby.seatNamed", number, seatName));
-        }
-    }
-
+    /// <summary>The question screen: the answers and lifelines, the standings card over them after a question, the seconds and the banner.</summary>
     private void showQuestion(string now)
     {
-        int q = vars.getIntegerVar(QUESTION_NUMBER, true), total = vars.getIntegerVar(TOTAL_QUESTIONS, true);
-        string number = total > 0 ? texts.say("pad.question.number", q, total) : texts.say("pad.question.numberOnly", q);
-        setText(ui.questionNumber, factor switch { 2 => texts.say("pad.question.double", number), 3 => texts.say("pad.question.triple", number), _ => number });
-        setText(ui.score, hostSpeaksOwnChannels ? texts.say("pad.score", points) : "");
         bool standings = now is "scores" or "podium";
-        bool reveal = now == "reveal";
-        setActive(ui.standings, standings);
-        bool multiplayer = vars.getBooleanVar(MULTIPLAYER, true);
-        for (int i = 0; i < 3; i++)
-        {
-            ButtonClientController b = ui.lifelines[i];
-            setActive(b.sceneObject, !standings);
-            int allowance = vars.getIntegerVar(FIFTY_ALLOWANCE + i, true);
-            // the end-of-quiz rule marks every lifeline used on the last question: one left is there, just not now
-            bool spent = allowance < 1 || (multiplayer && vars.getBooleanVar(FIFTY_USED + i, true) && !lifelinesOffNow);
-            // what the rule and the game take now: no lifeline once an answer is set, skipped, paused or on the last question
-            bool open = !spent && !lifelinesOffNow && now == "question" && !paused && !skipped && !vars.getBooleanVar(ANSWER_SET, true);
-            b.currentImage.color = QuizTheme.lifeline.withAlpha(open ? 1f : 0.3f);
-            setText(ui.lifelineBadges[i], spent ? texts["pad.lifeline.used"] : texts.say(open ? "pad.lifeline.left" : "pad.lifeline.notNow", allowance));
-        }
-        List<int> rights = reveal ? revealedRights() : noRights;
-        for (int i = 0; i < 4; i++)
-        {
-            ButtonClientController b = ui.answers[i];
-            setActive(b.sceneObject, !standings && vars.getBooleanVar(answerVisible(i), true) && !(reveal && hiddenByGame(i)));
-            bool right = rights.Contains(i); // every right answer stays bright
-            bool dim = reveal ? !right && i != chosenLetter : skipped || (chosenLetter >= 0 && i != chosenLetter);
-            ColorRgba color = reveal && i == chosenLetter && !right ? QuizTheme.wrong : QuizTheme.answerColors[i];
-            b.currentImage.color = color.withAlpha(dim ? 0.28f : reveal && !right ? 0.6f : 1f);
-            ColorRgba ink = dim || (reveal && !right) ? QuizTheme.text.withAlpha(dim ? 0.55f : 0.9f) : QuizTheme.answerInk[i]; // a dimmed card is dark whatever its colour
-            if (ui.answerLetters[i] is { } letter && letter.color != ink) (letter.color, ui.answerGlyphs[i].color) = (ink, ink.withAlpha(ink.a * 0.92f));
-            setActive(ui.picked[i], i == chosenLetter && (reveal || now == "question"));
-        }
-        if (standings) showStandings(now);
-        showTimer(now);
-        setBanner(bannerText(now, rights));
+        List<int> rights = now == "reveal" ? revealedRights() : noRights;
+        setActive(standingsPanel.root, standings);
+        questionPanel.show(this, now, standings, rights);
+        if (standings) standingsPanel.show(this, now);
+        questionPanel.showTimer(this, now);
+        if (!paused) refusedInPause = false;
+        questionPanel.showBanner(this, now, rights);
     }
 
     /// <summary>
@@ -675,7 +536,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
     private readonly List<int> rightsNow = new(4), noRights = new(0);
 
     /// <summary>How this player's question went: the game's word, or the pad's own judgement where the game sends none.</summary>
-    private string revealOutcome(List<int> rights)
+    internal string revealOutcome(List<int> rights)
     {
         if (hostSpeaksOwnChannels && outcome.Length > 0) return outcome;
         if (skipped) return "skipped";
@@ -683,158 +544,8 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         return rights.Contains(chosenLetter) ? "right" : "wrong"; // any right answer counts
     }
 
-    private string bannerText(string now, List<int> rights)
-    {
-        string rightLetter = now == "reveal" ? texts.and(rights.Select(r => $"{QuizContract.LETTERS[r]} {QuizTheme.answerGlyphs[r]}").ToList()) : ""; // "A ▲ and C ●"
-        if (!paused) refusedInPause = false;
-        if (paused && now != "reveal")
-        {
-            ui.bannerImage.color = QuizTheme.cardEdge;
-            return texts[refusedInPause ? "pad.paused.refused" : "pad.paused"];
-        }
-        if (now == "reveal")
-        {
-            string result = revealOutcome(rights);
-            ui.bannerImage.color = result == "right" ? QuizTheme.right : result is "wrong" or "late" ? QuizTheme.wrong : QuizTheme.cardEdge;
-            // the place now, and how it moved since the question opened
-            string moved = placeAtQuestion > 0 && place > 0 && place != placeAtQuestion ? (place < placeAtQuestion ? $" ↑{placeAtQuestion - place}" : $" ↓{place - placeAtQuestion}") : "";
-            string standing = hostSpeaksOwnChannels && place > 0 ? texts.say("pad.reveal.place", texts.ordinal(place), moved) : "";
-            string said = result switch
-            {
-                "right" => hostSpeaksOwnChannels ? texts.say("pad.outcome.rightGain", gain, standing) : texts["pad.outcome.right"],
-                "wrong" => texts.say("pad.outcome.wrong", rightLetter, standing),
-                "late" => texts.say("pad.outcome.late", rightLetter, standing),
-                "skipped" => texts.say("pad.outcome.skipped", standing),
-                "revealed" => texts.say("pad.outcome.revealed", rightLetter, standing),
-                _ => texts.say("pad.outcome.missed", rightLetter, standing),
-            };
-            return paused ? texts.say("pad.reveal.paused", said) : said; // a pause keeps what it paused for in sight
-        }
-        ui.bannerImage.color = QuizTheme.card;
-        if (now != "question") return texts[now == "podium" ? "pad.between.podium" : "pad.between.next"];
-        if (why != null) return why;
-        if (skipped) return texts["pad.skipped"];
-        if (chosenLetter >= 0)
-        {
-            ButtonClientController b = ui.answers[chosenLetter];
-            string pick = $"{QuizContract.LETTERS[chosenLetter]} {QuizTheme.answerGlyphs[chosenLetter]}";
-            return texts.say(b.pressState is PressState.Heard or PressState.SentOut ? "pad.locked" : "pad.sending", pick);
-        }
-        if (takenBack >= 0) return texts.say("pad.lifeBack", QuizContract.LETTERS[takenBack]);
-        bool gameArmedLife = heard(QuizContract.LIFELINE_CODES[1], moment) && !vars.getBooleanVar(MULTIPLAYER, true); // alone, the game arms the life
-        return texts[lifeArmed || gameArmedLife ? "pad.lifeOn" : "pad.pick"];
-    }
-
-    private void setBanner(string text)
-    {
-        if (text == shownBanner) return;
-        shownBanner = text;
-        ui.bannerText.text = text;
-        ui.bannerGroup.alpha = 0;
-        ui.bannerFader.FadeIn();
-    }
-
-    /// <summary>The game's seconds while its question runs: urgent in the last five, muted while the host pauses.</summary>
-    private void showTimer(string now)
-    {
-        bool shown = now == "question" && countsSeconds;
-        setActive(ui.timer, shown);
-        if (!shown) return;
-        setText(ui.timerText, texts.say("pad.timer", secondsLeft));
-        ColorRgba ring = paused ? QuizTheme.cardEdge : secondsLeft <= URGENT_SECONDS ? QuizTheme.wrong : QuizTheme.accent;
-        if (ui.timerRing.color != ring) ui.timerRing.color = ring;
-    }
-
-    /// <summary>From how many seconds left the timer turns urgent.</summary>
-    public const int URGENT_SECONDS = 5;
-
-    private void showStandings(string now)
-    {
-        setText(ui.standingsPlace, place > 0 ? texts.ordinal(place) : "–");
-        setText(ui.standingsText, texts.count("pad.points", points));
-        bool withLeaders = leaders.Length > 0;
-        // a room's pads have the standings themselves: the big screen is not for them to look at
-        setText(ui.standingsHint, texts[now != "podium" ? "pad.standings.after" : withLeaders ? "pad.standings.finalHere" : "pad.standings.final"]);
-        setText(ui.standingsTeam, team > 0 && teamPlace > 0 ? texts.say("pad.standings.team", texts.team(team), texts.ordinal(teamPlace)) : "");
-        showLeaders(withLeaders);
-    }
-
-    private bool leadersLaidOut;
-    private string leadersShownFor = "";
-
-    /// <summary>
-    /// The leaders at their places (the same points share the place of the first with them, as the
-    /// game places them), and this player after them with its own place when not among them; the
-    /// place and points move up to make room.
-    /// </summary>
-    private void showLeaders(bool shown)
-    {
-        if (shown != leadersLaidOut)
-        {
-            leadersLaidOut = shown;
-            setActive(ui.standingsLeaders.sceneObject, shown);
-            setActive(ui.standingsLeaderPoints.sceneObject, shown);
-            moveTo(ui.standingsPlace, shown ? 340 : 180, shown ? 240 : 260);
-            moveTo(ui.standingsText, shown ? 195 : -120, shown ? 80 : 200);
-            moveTo(ui.standingsTeam, shown ? 125 : -250, 60);
-            moveTo(ui.standingsHint, shown ? 60 : -330, 60);
-        }
-        string name = vars.getStringVar(PLAYER_NAME, true);
-        string key = $"{leaders}\n{name}\n{place}\n{points}\n{texts.code}";
-        if (!shown || key == leadersShownFor) return;
-        leadersShownFor = key;
-        var names = new List<string>();
-        var scores = new List<string>();
-        bool mine = false;
-        string[] parts = leaders.Split('|');
-        int at = 0, last = int.MinValue;
-        for (int i = 0; i + 1 < parts.Length; i += 2)
-        {
-            string who = QuizContract.fromWireText(parts[i]);
-            int earned = int.TryParse(parts[i + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
-            if (i == 0 || earned != last) (at, last) = (i / 2 + 1, earned);
-            names.Add(texts.say("pad.top.row", texts.ordinal(at), who));
-            scores.Add(texts.say("pad.score", earned));
-            mine |= name.Length > 0 && who == name;
-        }
-        if (!mine && name.Length > 0 && place > 0)
-        {
-            names.Add(texts.say("pad.top.row", texts.ordinal(place), name));
-            scores.Add(texts.say("pad.score", points));
-        }
-        setText(ui.standingsLeaders, string.Join("\n", names));
-        setText(ui.standingsLeaderPoints, string.Join("\n", scores));
-    }
-
-    private static void moveTo(Text label, float y, float height) => label.sceneObject.rect!.place(new Vec2f(0.5f, 0.5f), new Vec2f(0, y), new Vec2f(900, height));
-
-    private static void showAvatar(Image image, int avatar)
-    {
-        if (QuizAvatars.sprite(avatar) is { } sprite && image.sprite != sprite) image.sprite = sprite;
-    }
-
-    private static void setText(Text t, string text)
-    {
-        if (t.text != text) t.text = text;
-    }
-
     private static void setActive(SceneObject obj, bool active)
     {
         if (obj.activeSelf != active) obj.setActive(active);
-    }
-
-    private static void blink(alphaBlink blinker, ref bool blinking, bool on)
-    {
-        if (on == blinking) return;
-        blinking = on;
-        if (on)
-        {
-            blinker.startBlink();
-            return;
-        }
-        blinker.cancelScheduled("animateImage"); // and back to full strength
-        if (blinker.myImage != null) blinker.myImage.color = blinker.myImage.color.withAlpha(1f);
-        blinker.currentTextColor.a = 1f;
-        if (blinker.myText != null) blinker.myText.color = blinker.currentTextColor;
     }
 }
