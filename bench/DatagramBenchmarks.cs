@@ -76,8 +76,7 @@ public class DatagramBenchmarks
     {
         // the packet number in the text is fixed: let every record take it again, as after a reconnection
         foreach (BaseControllerType r in records) r.justReconnected = true;
-        lock (TamselController.registryLock)
-            StringWire.controllerData(datagram, PHONE, name => TamselController.controllerDataDictionary.GetValueOrDefault(TamselController.recordKey(PHONE, name)), refused);
+        StringWire.controllerData(datagram, PHONE, name => TamselController.findRecord(PHONE, name), refused);
     }
 
     [Benchmark]

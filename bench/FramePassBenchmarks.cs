@@ -96,7 +96,7 @@ public class RegistrationBenchmarks : LinkGameCrowd
     [IterationCleanup(Target = nameof(registerOneMore))]
     public void forgetIt()
     {
-        lock (TamselController.registryLock) TamselController.forgetPhone(newcomer);
+        TamselController.link.dropPhone(newcomer);
         TamselController.forceConnectionRefresh();
     }
 }
@@ -140,8 +140,7 @@ public abstract class LinkGameCrowd
             TamselController.dispatchOnServer(inventory(a), a);
             TamselController.dispatchOnServer(controllerData(a, 1), a);
         }
-        lock (TamselController.registryLock)
-            crowdSticks.AddRange(TamselController.recordsNamed("Joystick1").OfType<JoystickControllerType>());
+        crowdSticks.AddRange(TamselController.recordsNamedNow("Joystick1").OfType<JoystickControllerType>());
         host.runFrames(10);
         // the backchannel pass is measured on its own: here a frame is what the scene's components do
         foreach (TamselManager m in host.engine.findAll<TamselManager>()) m.serverSendBackchannel = false;

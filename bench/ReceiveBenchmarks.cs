@@ -73,8 +73,7 @@ public class ReceiveBenchmarks
             string text = Encoding.UTF8.GetString(buffer, 0, length);
             string address = ((IPEndPoint)sender).Address.ToString();
             TamselController.stats.received(address);
-            lock (TamselController.registryLock)
-                StringWire.controllerData(text, address, name => TamselController.controllerDataDictionary.GetValueOrDefault(TamselController.recordKey(address, name)), refused);
+            StringWire.controllerData(text, address, name => TamselController.findRecord(address, name), refused);
         }
     }
 

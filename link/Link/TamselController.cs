@@ -159,8 +159,7 @@ public static class TamselController
     /// <inheritdoc cref="TamselLink.sendHeartbeat(string, string)"/>
     public static void sendHeartbeat(string message, string clientIP) => link.sendHeartbeat(message, clientIP);
 
-    // for the link's own code, its tests and tools: the registry under its lock, and datagrams handed in
-    internal static object registryLock => link.registryLock;
+    // for the link's own code, its tests and tools: the registry (its lock stays the link's), and datagrams handed in
     internal static OrderedDictionary<string, BaseControllerType> controllerDataDictionary => link.controllerDataDictionary;
     internal static IReadOnlyList<PhoneEntry> phones => link.phones;
     internal static PhoneEntry? findPhone(string address) => link.findPhone(address);

@@ -72,12 +72,9 @@ public class DiscoveryTests : LinkTest
         UdpPeer liar = rawPhone("127.0.0.3");
         liar.send("Client_Broadcast:127.0.0.2", GAME, serverPort);
         Assert.Null(phone.receive(300));
-        lock (TamselController.registryLock)
-        {
-            PhoneEntry only = Assert.Single(TamselController.phones);
-            Assert.Equal(PHONE, only.address);
-            Assert.True(only.reachable);
-        }
+        PhoneEntry only = Assert.Single(TamselController.link.phonesNow());
+        Assert.Equal(PHONE, only.address);
+        Assert.True(only.reachable);
     }
 
     [Fact]
@@ -88,7 +85,7 @@ public class DiscoveryTests : LinkTest
         TamselController.serverState = CURRENT_SERVER_STATE.Disconnecting;
         phone.send("Client_Broadcast:127.0.0.2", GAME, serverPort);
         Assert.Null(phone.receive(300));
-        lock (TamselController.registryLock) Assert.Empty(TamselController.phones);
+        Assert.Empty(TamselController.link.phonesNow());
     }
 
     [Fact]

@@ -51,8 +51,7 @@ public class FuzzTests
             Assert.True(button.BUTTON_STATE_IS_PRESSED);
             Assert.Equal((0.5f, 0.25f), (stick.JOYSTICK_HORIZONTAL, stick.JOYSTICK_VERTICAL));
             Assert.Equal((0, 0), (button.logicalPlayerNumber, stick.logicalPlayerNumber));
-            lock (TamselController.registryLock)
-                Assert.True(TamselController.controllerDataDictionary.Count <= 2 + TamselController.limits.maxRecordsPerPhone);
+            Assert.True(TamselController.link.recordsNow().Count <= 2 + TamselController.limits.maxRecordsPerPhone);
             Assert.True(GC.GetTotalMemory(true) - memoryBefore < 8_000_000, "memory grew with the garbage");
 
             TamselController.reset();

@@ -140,8 +140,7 @@ public class InventoryLimitTests : GameScene
         arrive("Client_Inventory:10.0.0.2:Button#Button1,", "10.0.0.2");
         string list = string.Concat(Enumerable.Range(0, items).Select(i => $"Button#{("N" + i).PadRight(nameLength, 'x')},"));
         arrive($"Client_Inventory:10.0.0.9:{list}", "10.0.0.9");
-        lock (TamselController.registryLock)
-            Assert.DoesNotContain(TamselController.controllerDataDictionary.Values, r => r.clientIP == "10.0.0.9");
+        Assert.DoesNotContain(TamselController.link.recordsNow(), r => r.clientIP == "10.0.0.9");
         Assert.Contains(host.log, l => l.StartsWith("Refused the inventory of 10.0.0.9") && l.Contains(reason));
         Assert.Equal(0, TamselController.findRecord("10.0.0.2", "Button1")!.logicalPlayerNumber);
     }
@@ -201,18 +200,15 @@ public class ComeAndGoTests : GameScene
         Assert.Equal(0, TamselUtilities.forgetDepartedPhones(TamselController.link, 3600)); // not away long enough
         Thread.Sleep(20);
         Assert.Equal(4, TamselUtilities.forgetDepartedPhones(TamselController.link, 0.01f));
-        lock (TamselController.registryLock)
-        {
-            Assert.Equal(2, TamselController.controllerDataDictionary.Count);
-            Assert.Equal(new[] { "10.0.1.5" }, TamselController.phones.Select(p => p.address).Where(a => a.StartsWith("10.0.1.")));
-        }
+        Assert.Equal(2, TamselController.link.recordsNow().Count);
+        Assert.Equal(new[] { "10.0.1.5" }, TamselController.link.phonesNow().Select(p => p.address).Where(a => a.StartsWith("10.0.1.")));
         TamselController.dispatchOnServer("Client_Inventory:10.0.1.1:Button#Button1,", "10.0.1.1"); // back: a new phone
         Assert.NotSame(before, TamselController.findRecord("10.0.1.1", "Button1"));
     }
 
     private static int entriesUnder(string prefix)
     {
-        lock (TamselController.registryLock) return TamselController.phones.Count(p => p.address.StartsWith(prefix));
+        return TamselController.link.phonesNow().Count(p => p.address.StartsWith(prefix));
     }
 
     [Fact]

@@ -56,11 +56,11 @@ public class PhoneSessionTests : GameScene
         Assert.Equal(PHONE_PRESENCE.Connected, s.presence);
         BaseControllerType first = s.record<ButtonControllerType>("A")!;
 
-        lock (TamselController.registryLock) first.markDisconnected();
+        TamselController.link.markRecordDisconnected(first);
         Assert.Equal(PHONE_PRESENCE.Away, session().presence);
         arrive($"Client_Disconnect:{PHONE}");
         Assert.Equal(PHONE_PRESENCE.SaidGoodbye, session().presence);
-        lock (TamselController.registryLock) TamselController.forgetPhone(PHONE);
+        TamselController.link.dropPhone(PHONE);
         Assert.Equal(PHONE_PRESENCE.Forgotten, session().presence);
 
         arrive($"Client_Inventory:{PHONE}:Button#A,");

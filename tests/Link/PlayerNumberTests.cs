@@ -20,14 +20,11 @@ public class PlayerNumberTests : LinkTest
     /// <summary>The rule as its words say it, a walk of every record.</summary>
     private static int byTheRule(string name)
     {
-        lock (TamselController.registryLock)
-        {
-            var records = TamselController.controllerDataDictionary.Values.ToList();
-            int highest = Math.Max(0, records.Select(r => r.logicalPlayerNumber).DefaultIfEmpty(0).Max());
-            for (int n = 0; n <= highest + 1; n++)
-                if (!records.Any(r => r.clientKey == name && r.logicalPlayerNumber == n)) return n;
-            return highest + 1;
-        }
+        List<BaseControllerType> records = TamselController.link.recordsNow();
+        int highest = Math.Max(0, records.Select(r => r.logicalPlayerNumber).DefaultIfEmpty(0).Max());
+        for (int n = 0; n <= highest + 1; n++)
+            if (!records.Any(r => r.clientKey == name && r.logicalPlayerNumber == n)) return n;
+        return highest + 1;
     }
 
     private void step(string s)
@@ -46,8 +43,7 @@ public class PlayerNumberTests : LinkTest
             }
         }
         else if (s.StartsWith('-'))
-            lock (TamselController.registryLock)
-                foreach (BaseControllerType r in TamselController.findPhone(address(s[1..]))!.records) r.markDisconnected();
+            TamselController.link.markPhoneDisconnected(address(s[1..]));
         else if (s.StartsWith("back "))
         {
             BaseControllerType first = TamselController.findPhone(address(s[5..]))!.records[0];
@@ -57,7 +53,7 @@ public class PlayerNumberTests : LinkTest
             Assert.Equal(expected, first.logicalPlayerNumber);
         }
         else if (s.StartsWith("forget "))
-            lock (TamselController.registryLock) TamselController.forgetPhone(address(s[7..]));
+            TamselController.link.dropPhone(address(s[7..]));
         else if (s.StartsWith("swap "))
         {
             string[] n = s[5..].Split('>');
@@ -116,7 +112,7 @@ public class PlayerNumberTests : LinkTest
             switch (what)
             {
                 case 6 or 7:
-                    lock (TamselController.registryLock) foreach (BaseControllerType r in TamselController.findPhone(p)!.records) r.markDisconnected();
+                    TamselController.link.markPhoneDisconnected(p);
                     break;
                 case 8 when first.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED:
                     bool ownFree = !TamselUtilities.isPlayerNumberOccupied(TamselController.link, first.previousConnectionPlayerNumber, "A");
@@ -125,7 +121,7 @@ public class PlayerNumberTests : LinkTest
                     Assert.Equal(expected, first.logicalPlayerNumber);
                     break;
                 default:
-                    lock (TamselController.registryLock) TamselController.forgetPhone(p);
+                    TamselController.link.dropPhone(p);
                     phones.Remove(p);
                     break;
             }

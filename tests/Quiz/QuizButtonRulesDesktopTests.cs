@@ -39,8 +39,7 @@ public class QuizButtonRulesDesktopTests : IDisposable
     public void the_desktop_pad_keeps_the_rule(QuizButtonRules.Case rule)
     {
         // as the game's answer to the inventory does: every record gets its server key, and the pad streams
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey = "127.0.0.2" + r.clientKey;
+        TamselController.link.forEachRecord(r => r.serverKey = "127.0.0.2" + r.clientKey);
         TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
         foreach (QuizButtonRules.Step step in rule.steps)
         {

@@ -26,8 +26,7 @@ public class QuizPadTests : IDisposable
     /// <summary>As the game's answer to the inventory does: every record gets its server key, and the pad streams.</summary>
     private void joined()
     {
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey = "127.0.0.2" + r.clientKey;
+        TamselController.link.forEachRecord(r => r.serverKey = "127.0.0.2" + r.clientKey);
         TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
     }
 

@@ -75,8 +75,7 @@ public class QuizContractWireTests : IDisposable
         TamselController.reset();
         QuizPhoneScene.build(pad.engine, new LaunchOptions { headless = true, localHost = 2, serverPort = UdpPeer.freePort(), clientPort = UdpPeer.freePort() });
         pad.runFrame();
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey = ANA + r.clientKey;
+        TamselController.link.forEachRecord(r => r.serverKey = ANA + r.clientKey);
         TamselController.clientState = CURRENT_CLIENT_STATE.SendingControllerData;
         var screen = pad.engine.find("Phone state")!.getComponent<QuizPhoneScreen>()!;
         VariableStore vars = pad.engine.variables;

@@ -123,7 +123,7 @@ public class QuizHostTests : QuizHostScene
     public void a_pad_whose_name_never_arrives_stays_seated_under_its_seat_name()
     {
         pad(ANA, "");
-        lock (Tamsel.Core.TamselController.registryLock) record(ANA, QuizContract.NICKNAME).markDisconnected(); // its empty name sends no line and times out alone
+        Tamsel.Core.TamselController.link.markRecordDisconnected(record(ANA, QuizContract.NICKNAME)); // its empty name sends no line and times out alone
         streams(ANA);
         frames(3);
         Assert.Equal("Player 1", player(ANA).name);

@@ -24,8 +24,7 @@ public class LobbyTests : GameScene
 
     private void live()
     {
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey ??= r.clientIP + r.clientKey;
+        TamselController.link.forEachRecord(r => r.serverKey ??= r.clientIP + r.clientKey);
     }
 
     private SelectPlayer badge(int player) => lobby.instanceArray[player]!.getComponent<SelectPlayer>()!;

@@ -41,8 +41,7 @@ public class InputModuleTests : GameScene
     private void phone(string address, string navigationKind = CONTROLLERTYPE_JOYSTICK, string navigationName = "Joystick1")
     {
         connect(address, (navigationKind, navigationName), (CONTROLLERTYPE_BUTTON, "Button1"), (CONTROLLERTYPE_BUTTON, "Button2"));
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.controllerDataDictionary.Values) r.serverKey ??= r.clientIP + r.clientKey;
+        TamselController.link.forEachRecord(r => r.serverKey ??= r.clientIP + r.clientKey);
     }
 
     private static JoystickControllerType stick(string address) => Registry.record<JoystickControllerType>(address + "Joystick1");

@@ -75,8 +75,7 @@ public class QuizHostScene : GameScene
     /// <summary>The link marks every record of the pad disconnected: by goodbye, or by silence past the time-out.</summary>
     public void gone(string address, bool goodbye)
     {
-        lock (TamselController.registryLock)
-            foreach (BaseControllerType r in TamselController.findPhone(address)!.records) r.markDisconnected(goodbye);
+        TamselController.link.markPhoneDisconnected(address, goodbye);
         TamselController.isConnect = false;
         TamselController.forceConnectionRefresh();
     }
@@ -84,7 +83,7 @@ public class QuizHostScene : GameScene
     /// <summary>The link forgets the pad (away for longer than it keeps phones).</summary>
     public void forgotten(string address)
     {
-        lock (TamselController.registryLock) TamselController.forgetPhone(address);
+        TamselController.link.dropPhone(address);
         TamselController.forceConnectionRefresh();
     }
 
@@ -97,18 +96,17 @@ public class QuizHostScene : GameScene
     public void frame()
     {
         host.runFrame();
-        lock (TamselController.registryLock)
-            foreach (PhoneEntry phone in TamselController.phones)
+        TamselController.link.forEachPhone(sent, static (phone, sent) =>
+        {
+            var lines = sent[phone.address] = new();
+            foreach (BaseControllerType r in phone.backchannels)
             {
-                var lines = sent[phone.address] = new();
-                foreach (BaseControllerType r in phone.backchannels)
-                {
-                    string payload = r.mapStructureToNetworkData();
-                    if (r.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED || payload.Length == 0) continue;
-                    r.noteSent(System.Text.Encoding.UTF8.GetBytes(payload));
-                    lines[r.clientKey] = payload;
-                }
+                string payload = r.mapStructureToNetworkData();
+                if (r.logicalPlayerNumber == PLAYERNUMBER_DISCONNECTED || payload.Length == 0) continue;
+                r.noteSent(System.Text.Encoding.UTF8.GetBytes(payload));
+                lines[r.clientKey] = payload;
             }
+        });
     }
 
     /// <summary>Runs frames of 1/60 s until the match is in <paramref name="phase"/>.</summary>
