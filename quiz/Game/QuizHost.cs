@@ -190,25 +190,34 @@ public sealed class QuizHost : Component
             (renaming, renameText, removalAsked) = (shown[chosenIndex], shown[chosenIndex].name, null);
             return;
         }
-        bool banKey = typed(input, 'b');
-        if (!input.getKeyDown(KeyCode.Delete) && !banKey) return;
-        QuizPlayer chosen = shown[chosenIndex];
-        if (removalAsked != chosen || banAsked != banKey)
+        if (input.getKeyDown(KeyCode.Delete)) removalKey(ban: false, at);
+        // a slow frame may hold both taps of B: each counts, as the host pressed it
+        for (int i = typed(input, 'b'); i > 0; i--) removalKey(ban: true, at);
+    }
+
+    /// <summary>Delete or B on the chosen player: the first asks, the same key again removes, or bans.</summary>
+    private void removalKey(bool ban, double at)
+    {
+        List<QuizPlayer> shown = listed;
+        if (shown.Count == 0) return;
+        QuizPlayer chosen = shown[Math.Clamp(chosenIndex, 0, shown.Count - 1)];
+        if (removalAsked != chosen || banAsked != ban)
         {
-            (removalAsked, removalAskedAt, banAsked) = (chosen, at, banKey); // asks first: the same key again removes, or bans
+            (removalAsked, removalAskedAt, banAsked) = (chosen, at, ban);
             return;
         }
         removalAsked = null;
-        if (banKey) ban(chosen, at);
+        if (ban) this.ban(chosen, at);
         else remove(chosen, at);
     }
 
-    /// <summary>Whether a letter was typed this frame, in either case (B has no key of its own: what the keyboard types is layout-proof).</summary>
-    private static bool typed(InputState input, char letter)
+    /// <summary>How many times a letter was typed this frame, in either case (B has no key of its own: what the keyboard types is layout-proof).</summary>
+    private static int typed(InputState input, char letter)
     {
+        int count = 0;
         for (int i = 0; i < input.typedCount; i++)
-            if (char.ToLowerInvariant(input.getTyped(i)) == letter) return true;
-        return false;
+            if (char.ToLowerInvariant(input.getTyped(i)) == letter) count++;
+        return count;
     }
 
     /// <summary>The host types the chosen player's new name: Backspace takes the last character back, Enter keeps the name, Escape the old one.</summary>

@@ -74,6 +74,20 @@ public class QuizHostOrderTests : QuizHostScene
         Assert.Equal("bob pass|1 2\n", sent[ANA]["PlayerName"]);
     }
 
+    /// <summary>A slow frame holds both taps of B (and of Delete after one): each counts, as the host pressed it.</summary>
+    [Fact]
+    public void two_taps_typed_within_one_frame_ban_as_two_frames_would()
+    {
+        pad(ANA, "Ana");
+        pad(BO, "Bo");
+        key(KeyCode.Tab);
+        key(KeyCode.Down);
+        type("bb");
+        Assert.DoesNotContain(match.players, p => p.address == BO);
+        Assert.Contains(log, l => l.Contains("the host banned Bo for tonight"));
+        Assert.True(match.holds(player(ANA)));
+    }
+
     [Fact]
     public void a_ban_is_asked_for_first_and_keeps_that_pad_and_that_name_out_for_the_night_where_a_removal_lasts_a_game()
     {
