@@ -337,7 +337,7 @@ public sealed class QuizBigScreen : Component
 
         int ready = 0;
         foreach (QuizPlayer p in seated) if (p.ready) ready++;
-        bool full = host.padList.Any(x => x.full);
+        bool full = host.padList.Any(x => x.full && !x.banned && !match.wasRemoved(x.address)); // turned away for want of a seat, not by the host
         string count = T.count("screen.lobby.count", seated.Count, ready);
         if (match.teams.count > 0 && seated.Count > 0) count = T.say("screen.lobby.withTeams", count, teamSizesOf(seated));
         set(lobbyCount, seated.Count == 0 ? T["screen.lobby.waiting"] : full ? T.say("screen.lobby.full", count) : count);
