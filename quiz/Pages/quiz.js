@@ -348,7 +348,7 @@
     set(button, T.say(isReady ? "pad.ready.done" : readyPushed ? "pad.ready.sending" : "pad.ready"));
     button.classList.toggle("done", isReady);
     button.classList.toggle("sending", readyPushed && !isReady);
-    set($("lobbyHint"), T.say(p === "ended" ? "pad.lobby.thanks" : p === "countdown" ? "pad.lobby.countdown"
+    set($("lobbyHint"), T.say(p === "ended" ? "pad.lobby.thanks" : p === "countdown" ? (v("QuizPaused") ? "pad.paused" : "pad.lobby.countdown") // a resumed game waits in its countdown
       : isReady ? "pad.lobby.waiting" : "pad.lobby.tapReady"));
     $("lobbyHint").classList.toggle("blink", isReady || p === "countdown");
     const countdown = $("countdown"), seconds = v("QuizSeconds");

@@ -597,7 +597,7 @@ public sealed class QuizPhoneScreen : Component, IPressReceipts
         setText(ui.readyCaption, texts[ready ? "pad.ready.done" : pushed ? "pad.ready.sending" : "pad.ready"]);
         ui.ready.currentImage.color = ready ? QuizTheme.right : pushed ? QuizTheme.cardEdge : QuizTheme.accent;
         bool countdown = now == "countdown";
-        setText(ui.lobbyHint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? "pad.lobby.countdown" : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
+        setText(ui.lobbyHint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? (paused ? "pad.paused" : "pad.lobby.countdown") : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
         blink(ui.lobbyHintBlink, ref blinkingLobby, ready || countdown);
         setActive(ui.countdownNumber.sceneObject, countdown && countsSeconds && secondsLeft > 0);
         if (countdown && countsSeconds && secondsLeft > 0) setText(ui.countdownNumber, texts.number(secondsLeft));
