@@ -45,7 +45,7 @@ public static class QuizReport
         using var csv = new CsvWriter(to, new CsvHelper.Configuration.CsvConfiguration(CultureInfo.InvariantCulture) { InjectionOptions = CsvHelper.Configuration.InjectionOptions.Escape });
         foreach (string h in new[] { "player", "number", "question", "letter", "right", "ms", "points", "skipped", "late", "left", "team" }) csv.WriteField(h);
         csv.NextRecord();
-        foreach (QuizPlayer p in match.standings())
+        foreach (QuizPlayer p in match.standings().Concat(match.players.Where(p => p.removed))) // the removed too: their answers were given
             for (int n = 1; n <= match.askedCount; n++)
             {
                 QuizAnswer? a = p.answerTo(n);

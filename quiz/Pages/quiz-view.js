@@ -98,7 +98,7 @@ export function createView({ T, avatars, onTeam }) {
     set(button, T.say(ready ? "pad.ready.done" : pad.readyPushed ? "pad.ready.sending" : "pad.ready"));
     button.classList.toggle("done", ready);
     button.classList.toggle("sending", pad.readyPushed && !ready);
-    set($("lobbyHint"), T.say(p === "ended" ? "pad.lobby.thanks" : p === "countdown" ? "pad.lobby.countdown"
+    set($("lobbyHint"), T.say(p === "ended" ? "pad.lobby.thanks" : p === "countdown" ? (game.paused ? "pad.paused" : "pad.lobby.countdown") // a resumed game waits in its countdown
       : ready ? "pad.lobby.waiting" : "pad.lobby.tapReady"));
     $("lobbyHint").classList.toggle("blink", ready || p === "countdown");
     const countdown = $("countdown"), seconds = game.seconds;

@@ -55,6 +55,8 @@ public static class QuizButtonRules
         rule("no answer while the question is hidden", "Time's up – it was B ◆", question(("setVisible", false)), $"{A}", (A, 0)),
         rule("no answer while the game is offline", "Pick your answer", question(("setOnlineStat", false)), $"{A}", (A, 0)),
         rule("nothing counts while the host pauses", "Paused by the host", question(("QuizPaused", true)), $"{A} {LIFE}", (A, 0), (LIFE, 0)),
+        rule("a countdown that stands still says so, as a resumed game waiting for its players does", "Paused by the host",
+            question(("QuizPhase", "countdown"), ("setVisible", false), ("setQuestionNumb", 0), ("QuizPaused", true)), $"{READY}"),
         rule("a lifeline counts once a question, and the second tap says why", "50:50 is used up", question(("myfifty", 2)), $"{FIFTY} {FIFTY}", (FIFTY, 1)),
         rule("no lifeline without an allowance", "Skip » is used up", question(("myfifty", 0), ("mylife", 0), ("myskip", 0)), $"{FIFTY} {LIFE} {SKIP}", (FIFTY, 0), (LIFE, 0), (SKIP, 0)),
         rule("no lifeline after an answer, and the pad says why", "Lifelines count only before you pick", question(), $"{A} {FIFTY}", (A, 1), (FIFTY, 0)),

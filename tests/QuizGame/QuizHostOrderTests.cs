@@ -143,6 +143,34 @@ public class QuizHostOrderTests : QuizHostScene
         Assert.Contains(match.players, p => p.address == FAY);
     }
 
+    [Fact]
+    public void a_banned_or_removed_pad_does_not_make_the_lobby_say_the_game_is_full_in_that_game_or_the_next()
+    {
+        SceneObject canvas = UiBuilder.canvas(engine, "Canvas", 1920, 1080);
+        quiz.sceneObject.add(new QuizBigScreen { match = match, host = quiz, canvas = canvas, bankTitle = "order" });
+        string lobbyCount() => engine.find("Lobby count")!.getComponent<Text>()!.text;
+        pad(ANA, "Ana");
+        pad(BO, "Bo");
+        pad(CY, "Cy");
+        key(KeyCode.Tab);
+        key(KeyCode.Down);                                       // Bo: banned
+        type("b");
+        type("b");
+        key(KeyCode.Down);                                       // Cy: removed
+        key(KeyCode.Delete);
+        key(KeyCode.Delete);
+        key(KeyCode.Tab);
+        frames(2);
+        Assert.Equal("1 player, 0 ready", lobbyCount());         // 1 of 100 seated: not full
+        match.newGame(TamselController.link.clock.seconds);
+        frames(3);
+        Assert.Equal("2 players, 0 ready", lobbyCount());        // Cy is back, Bo's pad is still turned away
+        match.settings.maxPlayers = 2;
+        pad(DEE, "Dee");
+        frames(2);
+        Assert.EndsWith("the game is full", lobbyCount());       // a pad turned away for want of a seat says so
+    }
+
     public static TheoryData<int, int, int[]> seatWindows => new()
     {
         { 12, 7, new[] { 6, 7, 8, 9 } },

@@ -63,6 +63,25 @@ public class QuizResultsTests : QuizHostScene
     }
 
     [Fact]
+    public void the_csv_keeps_the_answers_of_a_player_the_host_removed_as_the_json_does()
+    {
+        pad(ANA, "Ana");
+        pad(BO, "Bo");
+        quiz.onSpace();
+        until(QuizPhase.Question);
+        char wrong = "ABCD"[(match.current!.right + 1) % 4];
+        tap(BO, wrongButton);
+        frame();
+        quiz.remove(player(BO), Tamsel.Core.TamselController.link.clock.seconds);
+        tap(ANA, rightButton);
+        until(QuizPhase.Reveal);
+        frame();
+        string csv = File.ReadAllText(QuizReport.pathsBeside(Assert.Single(QuizResults.filesFor(given))).csv);
+        Assert.Matches($"(?m)^Bo,2,1,{wrong},no,[0-9]+,0,no,no,yes,", csv); // given before the host took Bo out: still an answer of the night
+        Assert.Matches("(?m)^Ana,1,1,", csv);
+    }
+
+    [Fact]
     public void the_name_of_a_games_file_has_its_date_and_time_and_never_takes_one_that_is_there()
     {
         var at = new DateTimeOffset(2026, 12, 25, 20, 30, 15, TimeSpan.Zero);

@@ -86,7 +86,7 @@ public sealed class PadLobbyPanel
         setText(readyCaption, texts[isReady ? "pad.ready.done" : pushed ? "pad.ready.sending" : "pad.ready"]);
         ready.currentImage.color = isReady ? QuizTheme.right : pushed ? QuizTheme.cardEdge : QuizTheme.accent;
         bool countdown = now == "countdown";
-        setText(hint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? "pad.lobby.countdown" : isReady ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
+        setText(hint, texts[now == "ended" ? "pad.lobby.thanks" : countdown ? (pad.paused ? "pad.paused" : "pad.lobby.countdown") : isReady ? "pad.lobby.waiting" : "pad.lobby.tapReady"]);
         hintPulse.set(isReady || countdown);
         setActive(countdownNumber.sceneObject, countdown && pad.countsSeconds && pad.secondsLeft > 0);
         if (countdown && pad.countsSeconds && pad.secondsLeft > 0) setText(countdownNumber, texts.number(pad.secondsLeft));
