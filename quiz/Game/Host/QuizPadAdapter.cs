@@ -1,4 +1,3 @@
-using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Quiz;
 using Tamsel.ServerBackchannels;

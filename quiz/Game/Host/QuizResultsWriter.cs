@@ -1,6 +1,4 @@
-using Tamsel.Core;
 using Tamsel.Platform;
-using Tamsel.Quiz;
 
 namespace Tamsel.Samples.QuizGame;
 

@@ -1,4 +1,3 @@
-using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Quiz;
 using static Tamsel.Samples.QuizGame.ScreenKit;

@@ -1,5 +1,3 @@
-using Tamsel.Core;
-using Tamsel.Platform;
 using Tamsel.Quiz;
 
 namespace Tamsel.Samples.QuizGame;
