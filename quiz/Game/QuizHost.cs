@@ -1,7 +1,6 @@
 using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.Quiz;
-using Tamsel.ServerBackchannels;
 using static Tamsel.Core.TamselConstants;
 
 namespace Tamsel.Samples.QuizGame;
@@ -10,30 +9,35 @@ namespace Tamsel.Samples.QuizGame;
 /// The quiz game's link to its pads: finds each pad by its "Nickname" record, seats it in the
 /// match and follows it through away, goodbye, forgotten and back; turns its button presses into
 /// answers, lifelines, ready and exit (each press counted once, on the rising edge the link
-/// stamped when the datagram arrived, and applied in arrival order); and every frame tells every
-/// pad the state of the game: shared values through senders, the player's own through the records
-/// of that pad, among them what the game heard of its presses, so the pad stops repeating them.
+/// stamped when the datagram arrived, and applied in arrival order). Every frame its helpers do
+/// the rest: the pad adapter tells every pad the state of the game, the host's keys are read, and
+/// the results writer keeps the game's files.
 /// </summary>
 public sealed class QuizHost : Component
 {
-    public QuizMatch match = null!;
+    public required QuizMatch match;
 
     private readonly Dictionary<string, QuizPad> pads = new();
-    private readonly Dictionary<string, BoolServerBackchannel> bools = new();
-    private readonly Dictionary<string, IntServerBackchannel> ints = new();
-    private readonly Dictionary<string, StringServerBackchannel> texts = new();
     private readonly List<(long at, int order, QuizPad pad, int button)> presses = new();
-    /// <summary>The game and moment whose results are on disk: written after every question, and at the podium.</summary>
-    private (int game, int question, bool podium) resultsWrittenFor;
+    // the host's helpers, each with one job: what the pads hear, the host's keys, the game's files
+    private readonly QuizPadAdapter adapter;
+    private readonly QuizHostKeys keys;
+    private readonly QuizResultsWriter results;
+
+    public QuizHost()
+    {
+        adapter = new QuizPadAdapter(this);
+        keys = new QuizHostKeys(this);
+        results = new QuizResultsWriter(this);
+    }
+
     /// <summary>Where this game's results go: the given name with the game's date and time, a file of its own.</summary>
-    public string? resultsPath { get; private set; }
-    private int resultsPathFor;
+    public string? resultsPath => results.path;
 
     /// <summary>Set when the game is being closed: the pads are told, then the window ends.</summary>
-    public bool ending { get; private set; }
+    public bool ending => keys.ending;
     /// <summary>Escape was pressed while a game runs: the big screen asks whether to end it.</summary>
-    public bool askingToEnd { get; private set; }
-    private double endAt, askedAt;
+    public bool askingToEnd => keys.askingToEnd;
     /// <summary>How long the pads hear that the game ended before it closes.</summary>
     public const double TELL_PADS_SECONDS = 0.6;
     /// <summary>How long the question to end stays up without an answer.</summary>
@@ -42,18 +46,15 @@ public sealed class QuizHost : Component
     public IEnumerable<QuizPad> padList => pads.Values;
 
     /// <summary>Tab shows the players; ↑ and ↓ choose one, Delete twice removes them from the game.</summary>
-    public bool listingPlayers { get; private set; }
-    public int chosenIndex { get; private set; }
-    /// <summary>The player whose removal waits for a second Delete, and until when.</summary>
-    public QuizPlayer? removalAsked { get; private set; }
-    private double removalAskedAt;
-    /// <summary>The list paused the question it covers; closing it goes on.</summary>
-    private bool pausedForList;
+    public bool listingPlayers => keys.listingPlayers;
+    public int chosenIndex => keys.chosenIndex;
+    /// <summary>The player whose removal waits for a second Delete.</summary>
+    public QuizPlayer? removalAsked => keys.removalAsked;
     /// <summary>The removal that waits for its second key is a ban (B twice) rather than a removal (Delete twice).</summary>
-    public bool banAsked { get; private set; }
+    public bool banAsked => keys.banAsked;
     /// <summary>The player the host is renaming (Enter in the list), and the name typed so far.</summary>
-    public QuizPlayer? renaming { get; private set; }
-    public string renameText { get; private set; } = "";
+    public QuizPlayer? renaming => keys.renaming;
+    public string renameText => keys.renameText;
     /// <summary>Pads and names the host banned, for as long as the game runs: every game of the night.</summary>
     public readonly QuizBans bans = new();
 
@@ -61,13 +62,12 @@ public sealed class QuizHost : Component
     public List<QuizPlayer> listed => match.players.Where(p => !p.left).OrderBy(p => p.number).ToList();
 
     /// <summary>Whether the last results file could not be written, with why; null when it was or none was asked for.</summary>
-    public string? resultsFailure { get; private set; }
+    public string? resultsFailure => results.failure;
 
     /// <summary>The last game of this results name, when it stopped before its podium: the lobby offers to go on with it (R).</summary>
     public QuizJournalGame? resumeOffer;
     /// <summary>When each pad was first seen, so that a resumed game waits a moment for its name before it seats it.</summary>
     private readonly Dictionary<string, double> firstSeen = new();
-    private bool journalFailureSaid;
     /// <summary>How long a resumed game waits for a new pad's name, to know it by, before it seats it as it comes.</summary>
     public const double NAME_WAIT_SECONDS = 2;
 
@@ -75,16 +75,7 @@ public sealed class QuizHost : Component
     {
         engine.closeGuard = onEscape;
         match.openJournal = openJournal;
-        foreach (QuizContract.Channel c in QuizContract.STATE_CHANNELS)
-        {
-            if (QuizPad.OWN_STATE.Contains(c.name)) continue; // each phone's own
-            switch (c.kind)
-            {
-                case BACKCHANNELTYPE_BOOL: bools[c.name] = sceneObject.add(new BoolServerBackchannel { control = c.name, player = PLAYER_NUMBER.AnyPlayer }); break;
-                case BACKCHANNELTYPE_INT: ints[c.name] = sceneObject.add(new IntServerBackchannel { control = c.name, player = PLAYER_NUMBER.AnyPlayer }); break;
-                default: texts[c.name] = sceneObject.add(new StringServerBackchannel { control = c.name, player = PLAYER_NUMBER.AnyPlayer }); break;
-            }
-        }
+        adapter.addSenders(sceneObject);
     }
 
     protected override void onDestroyed()
@@ -92,31 +83,8 @@ public sealed class QuizHost : Component
         if (engine.closeGuard == onEscape) engine.closeGuard = null;
     }
 
-    /// <summary>
-    /// Escape: a game that runs asks first (Escape again ends it, Space goes on); in the lobby or at
-    /// the podium it ends at once. Either way the pads are told the game ended before it closes.
-    /// </summary>
-    private bool onEscape()
-    {
-        if (ending) return false;
-        if (renaming != null)
-        {
-            renaming = null; // Escape leaves the name as it was
-            return false;
-        }
-        bool runningGame = match.phase is not (QuizPhase.Lobby or QuizPhase.Podium);
-        if (runningGame && !askingToEnd)
-        {
-            askingToEnd = true;
-            askedAt = now;
-            return false;
-        }
-        askingToEnd = false;
-        ending = true;
-        endAt = now + TELL_PADS_SECONDS;
-        Log.write($"quiz-game: game {match.gameId} ended by the host");
-        return false;
-    }
+    /// <summary>Escape goes to the host's keys; the window stays open until they say the pads were told.</summary>
+    private bool onEscape() => keys.onEscape(now);
 
     /// <summary>The phases run on the clock that stamps the presses (the link's), so a stalled frame shortens no one's time.</summary>
     private double now => this.link.clock.seconds;
@@ -128,119 +96,13 @@ public sealed class QuizHost : Component
     {
         findPads();
         double at = now;
-        if (ending && at >= endAt) engine.quit();
-        if (askingToEnd && at - askedAt > ASK_SECONDS) askingToEnd = false;
+        if (keys.closeNow(at)) engine.quit();
         foreach (QuizPad pad in pads.Values) follow(pad, at);
         applyPressesInArrivalOrder(at);
-        if (engine.input.getKeyDown(KeyCode.Space) && renaming == null) // a space in a new name is a space
-        {
-            if (askingToEnd) askingToEnd = false; // go on
-            else onSpace();
-        }
-        hostKeys(at);
+        keys.read(engine.input, at);
         match.update(at);
-        tellPhones();
-        keepResults();
-        if (match.journal?.failure is { } why && !journalFailureSaid)
-        {
-            journalFailureSaid = true; // once: every later line fails alike
-            Log.write($"quiz-game: could not write the journal {match.journal.path} ({why}); a crash from here on would lose answers");
-        }
-    }
-
-    /// <summary>P pauses and goes on, S reveals the question now, N moves on at once, Tab lists the players (↑ ↓ choose, Delete twice removes).</summary>
-    private void hostKeys(double at)
-    {
-        InputState input = engine.input;
-        if (ending) return;
-        if (renaming != null)
-        {
-            typeName(input); // every key is the name's while it is typed
-            return;
-        }
-        if (input.getKeyDown(KeyCode.R) && resumeOffer is { } offer && match.phase == QuizPhase.Lobby) resume(offer, at);
-        if (input.getKeyDown(KeyCode.P)) match.togglePause(at);
-        if (input.getKeyDown(KeyCode.S)) match.revealNow(at);
-        if (input.getKeyDown(KeyCode.N)) match.next(at);
-        if (input.getKeyDown(KeyCode.Tab))
-        {
-            listingPlayers = !listingPlayers;
-            removalAsked = null;
-            // the list covers the question: a running question stands still while it shows
-            if (listingPlayers && match.phase == QuizPhase.Question && !match.paused)
-            {
-                match.togglePause(at);
-                pausedForList = true;
-            }
-            else if (!listingPlayers && pausedForList)
-            {
-                if (match.paused) match.togglePause(at);
-                pausedForList = false;
-            }
-        }
-        if (!listingPlayers) return;
-        List<QuizPlayer> shown = listed;
-        if (input.getKeyDown(KeyCode.Up)) chosenIndex--;
-        if (input.getKeyDown(KeyCode.Down)) chosenIndex++;
-        chosenIndex = shown.Count == 0 ? 0 : Math.Clamp(chosenIndex, 0, shown.Count - 1);
-        if (removalAsked != null && (at - removalAskedAt > ASK_SECONDS || !shown.Contains(removalAsked))) removalAsked = null;
-        if (shown.Count == 0) return;
-        if (input.getKeyDown(KeyCode.Enter))
-        {
-            (renaming, renameText, removalAsked) = (shown[chosenIndex], shown[chosenIndex].name, null);
-            return;
-        }
-        if (input.getKeyDown(KeyCode.Delete)) removalKey(ban: false, at);
-        // a slow frame may hold both taps of B: each counts, as the host pressed it
-        for (int i = typed(input, 'b'); i > 0; i--) removalKey(ban: true, at);
-    }
-
-    /// <summary>Delete or B on the chosen player: the first asks, the same key again removes, or bans.</summary>
-    private void removalKey(bool ban, double at)
-    {
-        List<QuizPlayer> shown = listed;
-        if (shown.Count == 0) return;
-        QuizPlayer chosen = shown[Math.Clamp(chosenIndex, 0, shown.Count - 1)];
-        if (removalAsked != chosen || banAsked != ban)
-        {
-            (removalAsked, removalAskedAt, banAsked) = (chosen, at, ban);
-            return;
-        }
-        removalAsked = null;
-        if (ban) this.ban(chosen, at);
-        else remove(chosen, at);
-    }
-
-    /// <summary>How many times a letter was typed this frame, in either case (B has no key of its own: what the keyboard types is layout-proof).</summary>
-    private static int typed(InputState input, char letter)
-    {
-        int count = 0;
-        for (int i = 0; i < input.typedCount; i++)
-            if (char.ToLowerInvariant(input.getTyped(i)) == letter) count++;
-        return count;
-    }
-
-    /// <summary>The host types the chosen player's new name: Backspace takes the last character back, Enter keeps the name, Escape the old one.</summary>
-    private void typeName(InputState input)
-    {
-        if (renaming is not { } player || !match.holds(player))
-        {
-            renaming = null;
-            return;
-        }
-        for (int i = 0; i < input.typedCount; i++)
-        {
-            char c = input.getTyped(i);
-            if (!char.IsControl(c) && QuizNames.length(renameText + c) <= QuizContract.NAME_LENGTH) renameText += c;
-        }
-        if (input.getKeyDown(KeyCode.Backspace) && renameText.Length > 0)
-        {
-            var elements = new System.Globalization.StringInfo(renameText);
-            renameText = elements.SubstringByTextElements(0, elements.LengthInTextElements - 1);
-        }
-        if (!input.getKeyDown(KeyCode.Enter)) return;
-        renaming = null;
-        rename(player, renameText);
+        adapter.tell(pads.Values, ending, now);
+        results.keep();
     }
 
     /// <summary>The host gives a player another name: the big screen, the results and the player's pad show it from now on.</summary>
@@ -414,152 +276,6 @@ public sealed class QuizHost : Component
         }
     }
 
-    private void tellPhones()
-    {
-        QuizQuestion? q = match.current;
-        bool showing = match.phase is QuizPhase.Question or QuizPhase.Reveal;
-        // the letter goes to the pads for their own 50:50 and life, unless the game does both itself while the question shows
-        bool letterSent = showing && q != null && !(match.phase == QuizPhase.Question && match.judgesItself(q));
-        texts["myString"].setValue(letterSent ? q!.rightLetter : "NONE"); // one letter, as the pad's rule reads it: the first right one
-        string rights = letterSent ? q!.rightLetters : QuizContract.NOTHING; // all of them, on our own channel
-        bools["multyplayer"].setValue(match.multiplayer);
-        bools["setVisible"].setValue(match.phase == QuizPhase.Question && !ending);
-        for (int seat = 1; seat <= 4; seat++)
-            bools["setOnline" + seat].setValue(match.playing.Any(p => p.number == seat));
-        ints["setQuestionNumb"].setValue(Math.Max(0, match.questionNumber));
-        ints["setTotalNumb"].setValue(match.questions.Count);
-        bools["disableHelpers"].setValue(match.settings.lifelinesOffAtEnd);
-        bools["setOnlineStat"].setValue(!ending);
-        bools["oflinePlayer1"].setValue(match.seated.Any(p => p.number == 1 && !p.connected));
-        ints["GameID"].setValue(match.gameId);
-        bools["SpaceButton"].setValue(match.phase == QuizPhase.Countdown);
-
-        string phase = ending ? "ended" : phaseName(match.phase);
-        bool revealed = match.phase is QuizPhase.Reveal or QuizPhase.Scores or QuizPhase.Podium;
-        int question = match.questionNumber;
-        IReadOnlyDictionary<QuizPlayer, int> places = match.places(); // once for all: a crowd asks it of every pad
-        int[] teamPlaces = match.teams.places(match);
-        ScreenOnPads screen = screenOnPads();
-        IReadOnlyList<QuizPlayer> seatOrder = seatsInOrder();
-        int secondsLeft = ending ? 0 : match.secondsShown(now); // the game's clock, paused and extra time in it: the pads show this
-        foreach (QuizPad pad in pads.Values)
-        {
-            if (pad.questionText != null) pad.questionText.STRING_VALUE = screen.question;
-            if (pad.answerTexts != null) pad.answerTexts.STRING_VALUE = screen.answers;
-            if (pad.picture != null) pad.picture.STRING_VALUE = screen.picture;
-            if (pad.top != null) pad.top.STRING_VALUE = screen.top;
-            if (pad.language != null) pad.language.STRING_VALUE = match.settings.texts.code;
-            if (pad.teams != null) pad.teams.INT_VALUE = match.teams.count;
-            if (pad.teamPick != null) pad.teamPick.BOOL_VALUE = match.teams.picked;
-            if (pad.fullFlag != null) pad.fullFlag.BOOL_VALUE = pad.full;
-            if (pad.linkRate != null) pad.linkRate.INT_VALUE = QuizContract.PAD_IDLE_RATE;
-            if (pad.phase != null) pad.phase.STRING_VALUE = pad.full && !ending ? (pad.banned || match.wasRemoved(pad.address) ? "removed" : "full") : phase;
-            if (pad.paused != null) pad.paused.BOOL_VALUE = match.paused;
-            if (pad.bannedFlag != null) pad.bannedFlag.BOOL_VALUE = pad.banned;
-            if (pad.gameName != null) pad.gameName.STRING_VALUE = pad.player is { } named ? spelt(pad, named.name) : QuizContract.NOTHING;
-            if (pad.seats != null) pad.seats.STRING_VALUE = pad.player is { } seated ? seatsAround(pad, seated, seatOrder) : QuizContract.NOTHING;
-            if (pad.seconds != null) pad.seconds.INT_VALUE = secondsLeft;
-            if (pad.player is not { } p) continue;
-            if (pad.name != null) pad.name.STRING_VALUE = p.name;
-            if (pad.score != null) pad.score.INT_VALUE = match.shownPoints(p);
-            if (pad.gain != null) pad.gain.INT_VALUE = revealed ? p.answerTo(question)?.points ?? 0 : 0;
-            if (pad.number != null) pad.number.INT_VALUE = p.number;
-            if (pad.place != null) pad.place.INT_VALUE = places.TryGetValue(p, out int place) ? place : match.placeOf(p);
-            if (pad.tries != null) pad.tries.INT_VALUE = p.tries;
-            if (pad.factor != null) pad.factor.INT_VALUE = q?.pointsFactor ?? 1;
-            // each player's own lifelines left, so a pad that reloads sees what it already used
-            if (pad.fiftyLeft != null) pad.fiftyLeft.INT_VALUE = p.fiftyLeft;
-            if (pad.lifeLeft != null) pad.lifeLeft.INT_VALUE = p.lifeLeft;
-            if (pad.skipLeft != null) pad.skipLeft.INT_VALUE = p.skipLeft;
-            if (pad.hidden != null) pad.hidden.STRING_VALUE = QuizContract.sendable(p.hidden);
-            if (pad.right != null) pad.right.STRING_VALUE = rights;
-            if (pad.outcome != null) pad.outcome.STRING_VALUE = QuizContract.sendable(revealed && question > 0 ? outcomeFor(p, question) : "");
-            if (pad.taken != null) pad.taken.STRING_VALUE = QuizContract.takenText(Math.Max(0, question), match.phase == QuizPhase.Question ? p.heard : "");
-            if (pad.readyTaken != null) pad.readyTaken.BOOL_VALUE = p.ready;
-            if (pad.team != null) pad.team.INT_VALUE = p.team;
-            if (pad.teamPlace != null) pad.teamPlace.INT_VALUE = match.teams.isTeam(p.team) ? teamPlaces[p.team] : 0;
-            if (pad.avatar != null) pad.avatar.INT_VALUE = p.avatar;
-        }
-    }
-
-    /// <summary>A pad's name as the wire spells it, spelt again only when it changed.</summary>
-    private static string spelt(QuizPad pad, string name)
-    {
-        if (pad.nameSpelt.name != name) pad.nameSpelt = (name, QuizContract.sendable(QuizContract.wireText(name)));
-        return pad.nameSpelt.spelt;
-    }
-
-    private readonly List<QuizPlayer> seatOrderCache = new();
-    private int seatOrderKey = int.MinValue, seatOrderStamp;
-
-    /// <summary>The seated players by seat, sorted again only when a seat, a name or who is there changed (a crowd's frame asks every frame).</summary>
-    private IReadOnlyList<QuizPlayer> seatsInOrder()
-    {
-        var key = new HashCode();
-        foreach (QuizPlayer p in match.players)
-            if (!p.left) key.Add((p.number, p.name, p.connected));
-        int now = key.ToHashCode();
-        if (now == seatOrderKey && seatOrderCache.Count == match.seatedCount) return seatOrderCache;
-        (seatOrderKey, seatOrderStamp) = (now, seatOrderStamp + 1);
-        seatOrderCache.Clear();
-        seatOrderCache.AddRange(match.seated);
-        seatOrderCache.Sort((a, b) => a.number.CompareTo(b.number));
-        return seatOrderCache;
-    }
-
-    /// <summary>
-    /// The seats around the player's own, as the pad's seat list shows them: one before it where
-    /// there is one, then those after, <see cref="QuizContract.SEATS_COUNT"/> in all.
-    /// </summary>
-    private string seatsAround(QuizPad pad, QuizPlayer player, IReadOnlyList<QuizPlayer> order)
-    {
-        if (pad.seatsFor == (seatOrderStamp, player.number)) return pad.seatsSpelt;
-        pad.seatsFor = (seatOrderStamp, player.number);
-        int own = 0;
-        for (int lo = 0, hi = order.Count - 1; lo <= hi;)
-        {
-            int mid = (lo + hi) / 2;
-            if (order[mid].number == player.number) { own = mid; break; }
-            if (order[mid].number < player.number) lo = mid + 1; else hi = mid - 1;
-        }
-        int first = Math.Clamp(own - 1, 0, Math.Max(0, order.Count - QuizContract.SEATS_COUNT));
-        var texts = new List<string>(QuizContract.SEATS_COUNT * 3);
-        for (int i = first; i < Math.Min(order.Count, first + QuizContract.SEATS_COUNT); i++)
-            texts.AddRange(new[] { order[i].number.ToString(System.Globalization.CultureInfo.InvariantCulture), order[i].name, order[i].connected ? "1" : "0" });
-        return pad.seatsSpelt = QuizContract.wireList(texts);
-    }
-
-    private readonly record struct ScreenOnPads(string question, string answers, string picture, string top);
-    private ScreenOnPads shownOnPads = new(QuizContract.NOTHING, QuizContract.NOTHING, QuizContract.NOTHING, QuizContract.NOTHING);
-    private (QuizPhase, int, int, int) shownOnPadsFor = (QuizPhase.Lobby, -1, -1, -1);
-
-    /// <summary>What the big screen shows, as the pads get it when the game shows questions on them; made again only when it changes.</summary>
-    private ScreenOnPads screenOnPads()
-    {
-        if (!match.settings.questionsOnPads) return shownOnPads;
-        bool standings = match.phase is QuizPhase.Scores or QuizPhase.Podium;
-        IReadOnlyList<QuizPlayer>? ranking = standings ? match.ranked() : null;
-        var key = (match.phase, match.questionNumber, match.gameId, ranking == null ? -1 : ranking.Count * 31 + (ranking.Count > 0 ? match.shownPoints(ranking[0]) : 0));
-        if (key == shownOnPadsFor) return shownOnPads;
-        shownOnPadsFor = key;
-        QuizQuestion? q = match.current;
-        bool showing = q != null && match.phase is QuizPhase.Question or QuizPhase.Reveal;
-        string nothing = QuizContract.NOTHING;
-        shownOnPads = new ScreenOnPads(
-            showing ? QuizContract.sendable(QuizContract.wireText(q!.text)) : nothing,
-            showing ? QuizContract.wireList(q!.answers) : nothing,
-            showing && q!.image != null ? QuizContract.wireText(QuizPadPictures.nameFor(match, match.questionNumber, q)) : nothing,
-            ranking != null ? QuizContract.wireList(ranking.Take(QuizContract.TOP_COUNT).SelectMany(p => new[] { p.name, match.shownPoints(p).ToString(System.Globalization.CultureInfo.InvariantCulture) })) : nothing);
-        return shownOnPads;
-    }
-
-    /// <summary>The pad's word for how the question went: a question the host revealed before its time is not "time's up" for one who had not answered.</summary>
-    private string outcomeFor(QuizPlayer p, int question)
-    {
-        string outcome = p.outcomeOf(question);
-        return outcome == "missed" && question == match.questionNumber && match.revealReason == RevealReason.Host ? "revealed" : outcome;
-    }
-
     public static string phaseName(QuizPhase phase) => phase switch
     {
         QuizPhase.Lobby => "lobby",
@@ -570,28 +286,12 @@ public sealed class QuizHost : Component
         _ => "podium",
     };
 
-    /// <summary>A game leaves the lobby: its results get their name, and its journal beside them its first lines.</summary>
+    /// <summary>A game leaves the lobby: its journal opens beside its results, and the offer to go on with the last one is gone.</summary>
     private QuizJournal? openJournal(QuizMatch starting)
     {
-        if (starting.settings.resultsFile is not { } given) return null;
-        resultsPathFor = starting.gameId;
-        resultsPath = QuizResults.fileFor(given, starting.startedAt ?? DateTimeOffset.Now, File.Exists);
-        resultsWrittenFor = default;
-        string path = QuizJournal.pathFor(resultsPath);
-        try
-        {
-            QuizJournal journal = QuizJournal.open(path);
-            journal.started(starting, resultsPath);
-            if (bans.count > 0) journal.banned(bans.all.keys, bans.all.looks);
-            Log.write($"quiz-game: game {starting.gameId} writes every answer as it comes to {path}");
-            resumeOffer = null;
-            return journal;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.write($"quiz-game: could not write the journal {path} ({e.Message}); a crash would lose this game");
-            return null;
-        }
+        QuizJournal? journal = results.openJournal(starting);
+        if (journal != null) resumeOffer = null;
+        return journal;
     }
 
     /// <summary>Goes on with a game that stopped: its results file and journal are the same as before, and every pad is seated again as it is known.</summary>
@@ -603,45 +303,8 @@ public sealed class QuizHost : Component
         match.resume(game, journal, at);
         foreach (string key in game.bannedKeys) bans.ban(key);
         foreach (string look in game.bannedNames) bans.banName(look); // a pad in a browser comes back under a new key: its name still tells
-        (resultsPath, resultsPathFor, resultsWrittenFor) = (game.resultsFile, game.gameId, default);
+        results.resumed(game);
         resumeOffer = null;
         foreach (QuizPad pad in pads.Values) (pad.player, pad.full, pad.waitsForReturn) = (null, false, false); // seated again as the resumed game knows them
-    }
-
-    /// <summary>
-    /// Writes the results as the game goes, once a question is revealed and at the podium, so a
-    /// game that is killed loses no question it asked; every game has files of its own.
-    /// </summary>
-    private void keepResults()
-    {
-        if (match.settings.resultsFile is not { } given || match.phase is QuizPhase.Lobby or QuizPhase.Countdown) return;
-        bool podium = match.phase == QuizPhase.Podium;
-        int revealed = match.phase == QuizPhase.Question ? match.questionNumber - 1 : match.questionNumber;
-        var now = (match.gameId, revealed, podium);
-        if (now == resultsWrittenFor || revealed < 1 && !podium) return;
-        resultsWrittenFor = now;
-        if (resultsPathFor != match.gameId || resultsPath == null)
-        {
-            resultsPathFor = match.gameId;
-            resultsPath = QuizResults.fileFor(given, match.startedAt ?? DateTimeOffset.Now, File.Exists);
-        }
-        writeResults(resultsPath, podium);
-    }
-
-    private void writeResults(string file, bool final)
-    {
-        resultsFailure = null;
-        try
-        {
-            QuizResults.write(match, file);
-            QuizReport.write(match, file);
-            (string csv, string html) = QuizReport.pathsBeside(file);
-            if (final) Log.write($"quiz-game: results written to {file}, every answer to {csv}, the report to {html}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            resultsFailure = e.Message;
-            Log.write($"quiz-game: could not write the results to {file}: {e.Message}");
-        }
     }
 }
