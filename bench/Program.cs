@@ -9,7 +9,8 @@ public static class Program
     /// "rooms" runs a room of many pads through edges on NATS, processes and all (see RoomBenchmark);
     /// "edge-flood" floods an edge from one address while honest pads play through it (see EdgeFloodBenchmark);
     /// "joins" seats crowds of quiz pads at once and prints the CPU a pad (see JoinBenchmark);
-    /// "yardstick udp|web" runs the game and the reference yardsticks in alternating rounds (see YardstickBenchmark).
+    /// "yardstick udp|web" runs the game and the reference yardsticks in alternating rounds (see YardstickBenchmark);
+    /// "yardstick room" the quiz game and roomyard holding a room, in alternating rounds (see RoomYardstick).
     /// </summary>
     public static int Main(string[] args)
     {

@@ -100,10 +100,10 @@ public static class RoomBenchmark
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : fallback;
     }
 
-    private static string? nats() =>
+    internal static string? nats() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "nats-server")).Append("/usr/sbin/nats-server").FirstOrDefault(File.Exists);
 
-    private static Process quiet(Process p)
+    internal static Process quiet(Process p)
     {
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

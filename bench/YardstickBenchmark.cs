@@ -24,9 +24,10 @@ public static class YardstickBenchmark
 
     public static int run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "room") return RoomYardstick.run(args[1..]);
         if (args.Length == 0 || (args[0] != "udp" && args[0] != "web"))
         {
-            Console.Error.WriteLine("yardstick: say udp or web, e.g. yardstick udp --phones 256");
+            Console.Error.WriteLine("yardstick: say udp, web or room, e.g. yardstick udp --phones 256");
             return 2;
         }
         bool web = args[0] == "web";
@@ -194,7 +195,7 @@ public static class YardstickBenchmark
         return runTool("apt-get", new[] { "install", "-y", "-qq", package }).code == 0;
     }
 
-    private static (int code, string output) runTool(string file, IEnumerable<string> args, string? folder = null, string? tempFolder = null)
+    internal static (int code, string output) runTool(string file, IEnumerable<string> args, string? folder = null, string? tempFolder = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = folder ?? Environment.CurrentDirectory };
         foreach (string a in args) start.ArgumentList.Add(a);
@@ -209,14 +210,14 @@ public static class YardstickBenchmark
     private static bool onPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    private static string repositoryRoot()
+    internal static string repositoryRoot()
     {
         for (string? d = AppContext.BaseDirectory; d != null; d = Path.GetDirectoryName(d))
             if (File.Exists(Path.Combine(d, "run.sh")) && File.Exists(Path.Combine(d, "Tamsel.sln"))) return d;
         throw new InvalidOperationException("run this from the repository's bench project");
     }
 
-    private static double median(List<double> values)
+    internal static double median(List<double> values)
     {
         var sorted = values.OrderBy(v => v).ToList();
         int n = sorted.Count;
