@@ -108,12 +108,12 @@ public class FrameHandOverTests : LinkTest
         var streams = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             var random = new Random(t);
-            for (int n = 1; n <= datagramsEach; n++)
+            for (int n = 1; n <= datagramsEach; n++) // past the packet numbers' wrap, as a long game goes
             {
                 // unit quaternions far apart, so a read that mixes two datagrams is seen
                 var q = Quatf.euler(random.Next(360), random.Next(360), random.Next(360));
                 TamselController.dispatchOnServer(FormattableString.Invariant(
-                    $"Client_ControllerData:{n}:{phones[t]}Gyro1#{q.w:R},{q.x:R},{q.y:R},{q.z:R}\n{phones[t]}Slider1#{n}\n"), phones[t]);
+                    $"Client_ControllerData:{n % (ROLLOVER_PACKET_NUMBER + 1)}:{phones[t]}Gyro1#{q.w:R},{q.x:R},{q.y:R},{q.z:R}\n{phones[t]}Slider1#{n}\n"), phones[t]);
                 lastSent[t] = n;
             }
         })).ToList();
