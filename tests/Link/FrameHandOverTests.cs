@@ -99,7 +99,7 @@ public class FrameHandOverTests : LinkTest
     [Fact]
     public void phones_streamed_from_many_threads_while_frames_run_lose_no_value_and_tear_none()
     {
-        const int threads = 4, datagramsEach = 20000;
+        const int threads = 4, datagramsEach = 60000;
         string[] phones = Enumerable.Range(0, threads).Select(i => $"127.0.1.{i + 1}").ToArray();
         foreach (string a in phones) TamselController.dispatchOnServer($"Client_Inventory:{a}:Gyro#Gyro1,Slider#Slider1,", a);
         var gyros = phones.Select(a => (GyroControllerType)TamselController.findRecord(a, "Gyro1")!).ToArray();
