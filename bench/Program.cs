@@ -18,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "yardstick") return YardstickBenchmark.run(args[1..]);
         if (args.Length > 0 && args[0] == "edge-flood") return EdgeFloodBenchmark.run(args[1..]);
         if (args.Length > 0 && args[0] == "joins") return JoinBenchmark.run(args[1..]);
+        if (args.Length > 0 && args[0] == "hand-over") return HandOverBenchmark.run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -24,7 +24,6 @@ public sealed class PhoneEntry
     internal readonly List<BaseControllerType> recordList = new();
     /// <summary>Each record's place in <see cref="recordList"/>, by name (a phone has one record of a name).</summary>
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> byNameSpan;
 
     /// <summary>Reused by the backchannel pass for this phone's datagram.</summary>
     internal readonly WireBuffer outgoing = new(256);
@@ -34,7 +33,6 @@ public sealed class PhoneEntry
         this.address = address;
         this.addressKey = addressKey;
         stats = linkStats.phone(address);
-        byNameSpan = byName.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>Its records, in the order they were registered.</summary>
@@ -47,41 +45,84 @@ public sealed class PhoneEntry
     /// The records the phone streams (all but its backchannel ones) in the order it registered
     /// them, which is the order of the lines of its datagrams, with their names side by side in
     /// one array: a line's name is compared with the expected one without reaching for the record
-    /// or its name's string, which with a crowd of phones are seldom still in the cache.
+    /// or its name's string, which with a crowd of phones are seldom still in the cache. Built
+    /// whole at each registration and swapped in as one, so the receive path reads it without the
+    /// registry lock.
     /// </summary>
-    private BaseControllerType[] streamed = Array.Empty<BaseControllerType>();
-    private char[] streamedNames = Array.Empty<char>();
-    private int[] streamedNameEnds = Array.Empty<int>();
-    /// <summary>For each record of <see cref="recordList"/>, its place among <see cref="streamed"/>; -1 for a backchannel record.</summary>
-    private int[] streamedPlace = Array.Empty<int>();
+    private sealed class StreamIndex
+    {
+        internal static readonly StreamIndex empty = new(Array.Empty<BaseControllerType>());
+
+        internal readonly BaseControllerType[] records;
+        internal readonly BaseControllerType[] streamed;
+        internal readonly char[] streamedNames;
+        internal readonly int[] streamedNameEnds;
+        /// <summary>For each of <see cref="records"/>, its place among <see cref="streamed"/>; -1 for a backchannel record.</summary>
+        internal readonly int[] streamedPlace;
+        internal readonly BaseControllerType[] backchannels;
+        internal readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> byName;
+
+        internal StreamIndex(BaseControllerType[] records)
+        {
+            this.records = records;
+            var names = new System.Text.StringBuilder();
+            var order = new List<BaseControllerType>();
+            var ends = new List<int>();
+            var back = new List<BaseControllerType>();
+            var places = new Dictionary<string, int>(StringComparer.Ordinal);
+            streamedPlace = new int[records.Length];
+            for (int i = 0; i < records.Length; i++)
+            {
+                BaseControllerType r = records[i];
+                places[r.clientKey] = i;
+                streamedPlace[i] = r.isBackchannel ? -1 : order.Count;
+                if (r.isBackchannel)
+                {
+                    back.Add(r);
+                    continue;
+                }
+                order.Add(r);
+                names.Append(r.clientKey);
+                ends.Add(names.Length);
+            }
+            streamed = order.ToArray();
+            streamedNames = names.ToString().ToCharArray();
+            streamedNameEnds = ends.ToArray();
+            backchannels = back.ToArray();
+            byName = places.GetAlternateLookup<ReadOnlySpan<char>>();
+        }
+    }
+
+    private volatile StreamIndex index = StreamIndex.empty;
 
     /// <summary>Its backchannel records, in order: the backchannel pass reads these alone.</summary>
-    internal BaseControllerType[] backchannels { get; private set; } = Array.Empty<BaseControllerType>();
+    internal BaseControllerType[] backchannels => index.backchannels;
 
     /// <summary>
     /// The record of that name, for the lines of one datagram read in turn (<paramref name="cursor"/>
     /// starts at 0): the streamed record after the last one found is tried first, with one
     /// comparison, and only a line out of that order is looked up by name. <paramref name="gameWrites"/>
     /// says the record is a backchannel one, the game's to write: a record found in the expected
-    /// order never is, so its kind is not read on the way.
+    /// order never is, so its kind is not read on the way. Needs no lock.
     /// </summary>
     internal BaseControllerType? findNext(ReadOnlySpan<char> name, ref int cursor, out bool gameWrites)
     {
         gameWrites = false;
+        StreamIndex x = index;
         int i = cursor;
-        if (i < streamed.Length)
+        if (i < x.streamed.Length)
         {
-            int start = i == 0 ? 0 : streamedNameEnds[i - 1];
-            if (name.SequenceEqual(streamedNames.AsSpan(start, streamedNameEnds[i] - start)))
+            int start = i == 0 ? 0 : x.streamedNameEnds[i - 1];
+            if (name.SequenceEqual(x.streamedNames.AsSpan(start, x.streamedNameEnds[i] - start)))
             {
                 cursor = i + 1;
-                return streamed[i];
+                return x.streamed[i];
             }
         }
-        if (!byNameSpan.TryGetValue(name, out int at)) return null;
-        if (streamedPlace[at] >= 0) cursor = streamedPlace[at] + 1;
-        gameWrites = streamedPlace[at] < 0 || recordList[at].isBackchannel;
-        return recordList[at];
+        if (!x.byName.TryGetValue(name, out int at)) return null;
+        if (x.streamedPlace[at] >= 0) cursor = x.streamedPlace[at] + 1;
+        gameWrites = x.streamedPlace[at] < 0 || x.records[at].isBackchannel;
+        return x.records[at];
     }
 
     /// <summary>Touches what reading one of this phone's datagrams reads, so that it comes into the cache (see the link's warm).</summary>
@@ -102,12 +143,13 @@ public sealed class PhoneEntry
     /// </summary>
     internal int warm(int step)
     {
-        BaseControllerType[] records = streamed;
+        StreamIndex x = index;
+        BaseControllerType[] records = x.streamed;
         int touched = 0;
         switch (step)
         {
             case 0: return version;
-            case 1: return address.Length + streamedNames.Length + streamedNameEnds.Length + (int)stats.received + records.Length;
+            case 1: return address.Length + x.streamedNames.Length + x.streamedNameEnds.Length + (int)stats.received + records.Length;
             case 2:
                 for (int i = 0; i < records.Length; i++) touched += records[i].warmth;
                 return touched;
@@ -161,31 +203,7 @@ public sealed class PhoneEntry
         indexStreamed();
     }
 
-    private void indexStreamed()
-    {
-        var names = new System.Text.StringBuilder();
-        var order = new List<BaseControllerType>();
-        var ends = new List<int>();
-        var back = new List<BaseControllerType>();
-        streamedPlace = new int[recordList.Count];
-        for (int i = 0; i < recordList.Count; i++)
-        {
-            BaseControllerType r = recordList[i];
-            streamedPlace[i] = r.isBackchannel ? -1 : order.Count;
-            if (r.isBackchannel)
-            {
-                back.Add(r);
-                continue;
-            }
-            order.Add(r);
-            names.Append(r.clientKey);
-            ends.Add(names.Length);
-        }
-        streamed = order.ToArray();
-        streamedNames = names.ToString().ToCharArray();
-        streamedNameEnds = ends.ToArray();
-        backchannels = back.ToArray();
-    }
+    private void indexStreamed() => index = new StreamIndex(recordList.ToArray());
 
     /// <summary>Whether any of its records is marked disconnected (all of a phone's records go and come back together).</summary>
     public bool anyDisconnected

@@ -18,8 +18,12 @@ public sealed partial class TamselLink
     private readonly object noticeLock = new();
     private readonly Queue<(bool isConnect, int playerNumber)> waitingNotices = new();
     private bool refreshOwed;
-    /// <summary>Records whose copy holds values the frame has not taken yet. Hold <see cref="registryLock"/>.</summary>
-    private readonly List<BaseControllerType> stagedRecords = new();
+    /// <summary>
+    /// Records with values the frame has not taken yet, a stack through their own links: receiving
+    /// threads push with a compare-and-swap, the frame takes it all with one exchange, so neither
+    /// takes a lock or waits on the other.
+    /// </summary>
+    private BaseControllerType? stagedHead;
 
     /// <summary>Whether values and notices wait for the start of a frame.</summary>
     public bool handsOverAtFrameStart => handedOverAtFrameStart;
@@ -34,10 +38,12 @@ public sealed partial class TamselLink
     /// <summary>The frame thread, before any component runs: the values that arrived since the last frame, then the notices, in arrival order.</summary>
     public void startOfFrame()
     {
-        lock (registryLock)
+        for (BaseControllerType? record = Interlocked.Exchange(ref stagedHead, null); record != null;)
         {
-            foreach (BaseControllerType record in stagedRecords) record.takeOverStaged();
-            stagedRecords.Clear();
+            BaseControllerType? next = record.nextStaged; // read first: once taken, a receiving thread may push it again
+            record.nextStaged = null;
+            record.takeOverStaged();
+            record = next;
         }
         (bool, int)[] notices;
         bool refresh;
@@ -52,10 +58,16 @@ public sealed partial class TamselLink
         if (refresh) deliver(isConnect, lastConnectedPlayerNumber);
     }
 
-    /// <summary>A record has values for the next frame. Takes the registry lock, which the receive path holds already.</summary>
+    /// <summary>A record has values for the next frame, and was not waiting already: onto the stack, without a lock.</summary>
     internal void noteStaged(BaseControllerType record)
     {
-        lock (registryLock) stagedRecords.Add(record);
+        BaseControllerType? head;
+        do
+        {
+            head = Volatile.Read(ref stagedHead);
+            record.nextStaged = head;
+        }
+        while (Interlocked.CompareExchange(ref stagedHead, record, head) != head);
     }
 
     /// <summary>A notice for the next frame; false when notices are raised as they come.</summary>
@@ -82,6 +94,12 @@ public sealed partial class TamselLink
             waitingNotices.Clear();
             refreshOwed = false;
         }
-        stagedRecords.Clear();
+        for (BaseControllerType? record = Interlocked.Exchange(ref stagedHead, null); record != null;)
+        {
+            BaseControllerType? next = record.nextStaged;
+            record.nextStaged = null;
+            record.dropStaged();
+            record = next;
+        }
     }
 }

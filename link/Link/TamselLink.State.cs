@@ -12,8 +12,9 @@ public delegate void controllerConnectionsChangedHandler(bool isConnect, int pla
 /// <see cref="phone"/> (<see cref="PhoneLink"/>, as "Client"). The ends' operations keep their
 /// names on the link too. Threads: the receive thread (both ends), the phone's broadcast thread,
 /// the game's send thread, and the frame thread. <see cref="registryLock"/> guards the registry,
-/// the per-phone tables, and every parse, walk and serialisation of records; connections-changed
-/// handlers always run outside it. State fields are read and written whole.
+/// the per-phone tables, and every parse, walk and serialisation of records, but for a datagram's
+/// values where a frame thread owns the link: those the receiving thread hands over without it
+/// (see the frame hand-over); connections-changed handlers always run outside it. State fields are read and written whole.
 /// A link is an object: its records, transports and sessions hold it, and nothing in it asks which
 /// link is current. For a simple game, <see cref="TamselController"/>'s operations act on the
 /// process's own link; a test that runs several ends' game code in one process enters each end's

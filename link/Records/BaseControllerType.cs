@@ -89,8 +89,18 @@ public abstract class BaseControllerType
         Interlocked.Exchange(ref valueFirstSentAtValue, clock.now);
     }
 
+    // The hand-over, without a lock: the receiving thread writes a datagram's values into its own
+    // copy (staged), then publishes a copy of them whole by swapping it into handedOver; the frame
+    // thread swaps that out, takes its values and gives the copy back as the spare. Neither waits.
     private BaseControllerType? staged;
-    private bool stagedFresh;
+    private BaseControllerType? handedOver;
+    private BaseControllerType? spare;
+    /// <summary>The receiving thread's: a published copy the frame had not taken, swapped back out.</summary>
+    private BaseControllerType? reserve;
+    /// <summary>The receiving thread's: the line being applied wrote <see cref="staged"/>.</summary>
+    private bool wroteStaged;
+    /// <summary>The next record in the link's stack of records with values waiting for the frame.</summary>
+    internal BaseControllerType? nextStaged;
 
     /// <summary>
     /// Where a datagram's values go: the record itself, or, where a frame thread owns the link, a
@@ -99,22 +109,32 @@ public abstract class BaseControllerType
     /// </summary>
     protected T valuesTarget<T>() where T : BaseControllerType
     {
-        if (link is not { handsOverAtFrameStart: true } owner) return (T)this;
+        if (link is not { handsOverAtFrameStart: true }) return (T)this;
         staged ??= (BaseControllerType)MemberwiseClone();
-        if (!stagedFresh)
-        {
-            stagedFresh = true;
-            owner.noteStaged(this);
-        }
+        wroteStaged = true;
         return (T)staged;
     }
 
-    /// <summary>The frame thread, under the registry lock: the values that arrived become the record's.</summary>
+    /// <summary>The receiving thread, after a line is applied whole: its values go to the frame, the record onto the link's stack when it was not waiting already.</summary>
+    private void publishStaged()
+    {
+        BaseControllerType copy = reserve ?? Interlocked.Exchange(ref spare, null) ?? (BaseControllerType)staged!.MemberwiseClone();
+        copy.copyValuesFrom(staged!);
+        reserve = Interlocked.Exchange(ref handedOver, copy);
+        if (reserve == null) link?.noteStaged(this);
+    }
+
+    /// <summary>The frame thread: the values published last become the record's.</summary>
     internal void takeOverStaged()
     {
-        if (staged != null) copyValuesFrom(staged);
-        stagedFresh = false;
+        BaseControllerType? taken = Interlocked.Exchange(ref handedOver, null);
+        if (taken == null) return;
+        copyValuesFrom(taken);
+        Volatile.Write(ref spare, taken);
     }
+
+    /// <summary>What was published and not taken is let go (the link is being reset).</summary>
+    internal void dropStaged() => Interlocked.Exchange(ref handedOver, null);
 
     /// <summary>Copies the record's own values (not its link bookkeeping) from another of its kind.</summary>
     protected abstract void copyValuesFrom(BaseControllerType from);
@@ -122,8 +142,22 @@ public abstract class BaseControllerType
     /// <summary>Applies one payload line that arrived in packet <paramref name="packetNumber"/>.</summary>
     public void mapNetworkDataToStructure(int packetNumber, string line) => mapNetworkDataToStructure(packetNumber, line.AsSpan());
 
-    /// <summary>Applies one payload line, read in place: the receive path hands over a piece of its buffer.</summary>
-    public abstract void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line);
+    /// <summary>Applies one payload line, read in place: the receive path hands over a piece of its buffer. Where a frame thread owns the link, the line's values are handed to it whole once they are all read.</summary>
+    public void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
+    {
+        try
+        {
+            applyNetworkData(packetNumber, line);
+            if (wroteStaged) publishStaged();
+        }
+        finally
+        {
+            wroteStaged = false;
+        }
+    }
+
+    /// <summary>Reads one payload line into the record's values (<see cref="valuesTarget{T}"/>).</summary>
+    protected abstract void applyNetworkData(int packetNumber, ReadOnlySpan<char> line);
 
     /// <summary>The record's values as one payload line, ending in "\n"; the empty text when the record has none.</summary>
     public string mapStructureToNetworkData()
@@ -212,13 +246,13 @@ public abstract class BaseControllerType
     /// ahead of its datagram: a record spans a few cache lines, its link near the start, its
     /// numbers and flags further on.
     /// </summary>
-    internal int warmth => lastPacketNumber + (stagedFresh ? 1 : 0) + (link is null ? 0 : 1);
+    internal int warmth => lastPacketNumber + (wroteStaged ? 1 : 0) + (link is null ? 0 : 1);
 
     /// <summary>What the backchannel pass reads beyond the record: its name, and the payload it sent last.</summary>
     internal int sentWarmth => (clientKey?.Length ?? 0) + lastSentPayload.Length;
 
     /// <summary>The same of the copy a line's values go to, read from its start and written at its end.</summary>
-    internal int copyWarmth => staged is { } copy ? copy.lastPacketNumber + (copy.stagedFresh ? 1 : 0) + (copy.link is null ? 0 : 1) : 0;
+    internal int copyWarmth => staged is { } copy ? copy.lastPacketNumber + (copy.wroteStaged ? 1 : 0) + (copy.link is null ? 0 : 1) + (handedOver is null ? 0 : 1) : 0;
 
     /// <summary>The steps every typed parser runs first; false when the line is to be ignored.</summary>
     protected bool acceptPacket(int packetNumber, ReadOnlySpan<char> line)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Tamsel.Core;
 using Tamsel.Platform;
 using Tamsel.ServerControls;
@@ -61,6 +62,85 @@ public class FrameHandOverTests : LinkTest
         stream.Wait();
         Assert.True(attitude.reads > 100, $"only {attitude.reads} reads");
         Assert.True(attitude.torn == 0, $"{attitude.torn} of {attitude.reads} torn, the last {attitude.last}");
+    }
+
+    [Fact]
+    public void the_receive_path_hands_its_values_over_while_the_frame_holds_the_registry()
+    {
+        const string phone = "127.0.0.8";
+        const int datagrams = 2000;
+        TamselController.dispatchOnServer($"Client_Inventory:{phone}:Slider#Slider1,", phone);
+        var receiving = new Thread(() =>
+        {
+            for (int n = 1; n <= datagrams; n++) TamselController.dispatchOnServer($"Client_ControllerData:{n}:{phone}Slider1#{n}\n", phone);
+        });
+        var blocked = new StrongBox<bool>();
+        // the frame thread walks the phones under the registry's lock, as a frame's passes do, and
+        // stays there until the receiving thread is done with every datagram or is seen waiting
+        TamselController.forEachPhone((receiving, blocked), static (_, state) =>
+        {
+            if (state.receiving.ThreadState != System.Threading.ThreadState.Unstarted) return;
+            state.receiving.Start();
+            while (state.receiving.IsAlive)
+                if ((state.receiving.ThreadState & System.Threading.ThreadState.WaitSleepJoin) != 0)
+                {
+                    state.blocked.Value = true;
+                    return;
+                }
+        });
+        receiving.Join();
+        Assert.False(blocked.Value, "the receiving thread waited while the frame held the registry");
+        var slider = (SliderControllerType)TamselController.findRecord(phone, "Slider1")!;
+        Assert.Equal(0f, slider.SLIDER_VALUE); // game code sees nothing before the next frame
+        TamselController.startOfFrame();
+        Assert.Equal(datagrams, slider.SLIDER_VALUE);
+    }
+
+    [Fact]
+    public void phones_streamed_from_many_threads_while_frames_run_lose_no_value_and_tear_none()
+    {
+        const int threads = 4, datagramsEach = 60000;
+        string[] phones = Enumerable.Range(0, threads).Select(i => $"127.0.1.{i + 1}").ToArray();
+        foreach (string a in phones) TamselController.dispatchOnServer($"Client_Inventory:{a}:Gyro#Gyro1,Slider#Slider1,", a);
+        var gyros = phones.Select(a => (GyroControllerType)TamselController.findRecord(a, "Gyro1")!).ToArray();
+        var sliders = phones.Select(a => (SliderControllerType)TamselController.findRecord(a, "Slider1")!).ToArray();
+        var lastSent = new float[threads];
+        var streams = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            var random = new Random(t);
+            for (int n = 1; n <= datagramsEach; n++) // past the packet numbers' wrap, as a long game goes
+            {
+                // unit quaternions far apart, so a read that mixes two datagrams is seen
+                var q = Quatf.euler(random.Next(360), random.Next(360), random.Next(360));
+                TamselController.dispatchOnServer(FormattableString.Invariant(
+                    $"Client_ControllerData:{n % (ROLLOVER_PACKET_NUMBER + 1)}:{phones[t]}Gyro1#{q.w:R},{q.x:R},{q.y:R},{q.z:R}\n{phones[t]}Slider1#{n}\n"), phones[t]);
+                lastSent[t] = n;
+            }
+        })).ToList();
+        streams.ForEach(s => s.Start());
+        long frames = 0, torn = 0, backwards = 0;
+        var seen = new float[threads];
+        void frame()
+        {
+            TamselController.startOfFrame();
+            frames++;
+            for (int t = 0; t < threads; t++)
+            {
+                GyroControllerType g = gyros[t];
+                float norm = g.GYRO_W * g.GYRO_W + g.GYRO_X * g.GYRO_X + g.GYRO_Y * g.GYRO_Y + g.GYRO_Z * g.GYRO_Z;
+                if (norm != 0 && MathF.Abs(norm - 1) >= 1e-4f) torn++;
+                if (sliders[t].SLIDER_VALUE < seen[t]) backwards++;
+                seen[t] = sliders[t].SLIDER_VALUE;
+            }
+        }
+        while (streams.Any(s => s.IsAlive)) frame();
+        streams.ForEach(s => s.Join());
+        frame();
+        Assert.True(frames > 1, $"only {frames} frames");
+        Assert.Equal(0, torn);
+        Assert.Equal(0, backwards);
+        Assert.Equal(lastSent, sliders.Select(s => s.SLIDER_VALUE).ToArray()); // the last datagram of each phone is the value the frame holds
+        Assert.All(gyros, g => Assert.NotEqual(0f, g.GYRO_W * g.GYRO_W + g.GYRO_X * g.GYRO_X + g.GYRO_Y * g.GYRO_Y + g.GYRO_Z * g.GYRO_Z));
     }
 
     [Fact]

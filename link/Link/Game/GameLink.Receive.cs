@@ -150,22 +150,29 @@ public sealed partial class GameLink
         // a phone's lines start with its own address, as its entry has it; an unknown sender's, with its IPv4 text
         Span<char> formatted = stackalloc char[15];
         ReadOnlySpan<char> address = phone != null ? phone.address : formatted[..WireAddress.format((uint)sender, formatted)];
+        // Where a frame thread owns the link, each line's values are handed to it without a lock
+        // (see the link's hand-over); only a link read as the datagrams come keeps the registry
+        // lock over them, for readers that take it to see one datagram whole.
+        if (link.handsOverAtFrameStart) applyLines(body, address, phone, packet);
+        else
+            lock (link.registryLock) applyLines(body, address, phone, packet);
+    }
+
+    private void applyLines(ReadOnlySpan<char> body, ReadOnlySpan<char> address, PhoneEntry? phone, int? packet)
+    {
         Span<Range> p = stackalloc Range[2];
         var lines = new WirePieces(body, '\n');
         int cursor = 0;
-        lock (link.registryLock)
+        while (lines.next(out ReadOnlySpan<char> line))
         {
-            while (lines.next(out ReadOnlySpan<char> line))
-            {
-                if (!WirePieces.take(line, '#', 2, p) || link.serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
-                ReadOnlySpan<char> key = line[p[0]];
-                // the record is the sender's own, whatever another phone's key would read like
-                if (!key.StartsWith(address, StringComparison.Ordinal)) { link.stats.dropForeign(); continue; }
-                if (phone?.findNext(key[address.Length..], ref cursor, out bool gameWrites) is not { } record) continue;
-                // what the game sends back is the game's to write, never the phone's
-                if (gameWrites) { link.stats.dropForeign(); continue; }
-                link.applyLine(record, packet, line[p[1]]);
-            }
+            if (!WirePieces.take(line, '#', 2, p) || link.serverState == CURRENT_SERVER_STATE.Disconnecting) continue;
+            ReadOnlySpan<char> key = line[p[0]];
+            // the record is the sender's own, whatever another phone's key would read like
+            if (!key.StartsWith(address, StringComparison.Ordinal)) { link.stats.dropForeign(); continue; }
+            if (phone?.findNext(key[address.Length..], ref cursor, out bool gameWrites) is not { } record) continue;
+            // what the game sends back is the game's to write, never the phone's
+            if (gameWrites) { link.stats.dropForeign(); continue; }
+            link.applyLine(record, packet, line[p[1]]);
         }
     }
 
