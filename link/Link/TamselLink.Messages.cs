@@ -162,7 +162,7 @@ public sealed partial class TamselLink
         }
         try
         {
-            record.mapNetworkDataToStructure(number, line);
+            record.receiveLine(number, line);
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {

@@ -139,15 +139,18 @@ public abstract class BaseControllerType
     /// <summary>Copies the record's own values (not its link bookkeeping) from another of its kind.</summary>
     protected abstract void copyValuesFrom(BaseControllerType from);
 
-    /// <summary>Applies one payload line that arrived in packet <paramref name="packetNumber"/>.</summary>
-    public void mapNetworkDataToStructure(int packetNumber, string line) => mapNetworkDataToStructure(packetNumber, line.AsSpan());
+    /// <summary>Applies one payload line that arrived in packet <paramref name="packetNumber"/>, and hands it over as the receive path does.</summary>
+    public void mapNetworkDataToStructure(int packetNumber, string line) => receiveLine(packetNumber, line.AsSpan());
 
-    /// <summary>Applies one payload line, read in place: the receive path hands over a piece of its buffer. Where a frame thread owns the link, the line's values are handed to it whole once they are all read.</summary>
-    public void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
+    /// <summary>Reads one payload line into the record's values (<see cref="valuesTarget{T}"/>), read in place: the receive path hands over a piece of its buffer.</summary>
+    public abstract void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line);
+
+    /// <summary>Applies one line as the receive path does: where a frame thread owns the link, the line's values are handed to it whole once they are all read.</summary>
+    internal void receiveLine(int packetNumber, ReadOnlySpan<char> line)
     {
         try
         {
-            applyNetworkData(packetNumber, line);
+            mapNetworkDataToStructure(packetNumber, line);
             if (wroteStaged) publishStaged();
         }
         finally
@@ -155,9 +158,6 @@ public abstract class BaseControllerType
             wroteStaged = false;
         }
     }
-
-    /// <summary>Reads one payload line into the record's values (<see cref="valuesTarget{T}"/>).</summary>
-    protected abstract void applyNetworkData(int packetNumber, ReadOnlySpan<char> line);
 
     /// <summary>The record's values as one payload line, ending in "\n"; the empty text when the record has none.</summary>
     public string mapStructureToNetworkData()

@@ -40,7 +40,7 @@ public sealed class ButtonControllerType : BaseControllerType
     /// counted and stamped here, as it arrives, so a frame that reads the record later still sees
     /// a press that lasted one datagram.
     /// </summary>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line) || line.Length != 1) return;
         bool pressed = line[0] == '1';
@@ -75,7 +75,7 @@ public sealed class DpadControllerType : BaseControllerType
     public override void writeNetworkData(WireBuffer to) => writeBools(to, DPAD_LEFT_PRESSED, DPAD_UP_PRESSED, DPAD_RIGHT_PRESSED, DPAD_DOWN_PRESSED);
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[4];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 4, p)) return;
@@ -106,7 +106,7 @@ public sealed class JoystickControllerType : BaseControllerType
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, JOYSTICK_HORIZONTAL, JOYSTICK_VERTICAL);
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[2];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 2, p)) return;
@@ -144,7 +144,7 @@ public sealed class TouchpadControllerType : BaseControllerType
     }
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[3];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 3, p)) return;
@@ -171,7 +171,7 @@ public sealed class SliderControllerType : BaseControllerType
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, SLIDER_VALUE);
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         float value = WireNumbers.readFloat(line);
@@ -207,7 +207,7 @@ public sealed class PinchZoomTouchpadControllerType : BaseControllerType
     }
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[6];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 6, p)) return;
@@ -239,7 +239,7 @@ public sealed class AccelerometerControllerType : BaseControllerType
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, ACCELERATION_X, ACCELERATION_Y, ACCELERATION_Z);
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[3];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 3, p)) return;
@@ -272,7 +272,7 @@ public sealed class GyroControllerType : BaseControllerType
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, GYRO_W, GYRO_X, GYRO_Y, GYRO_Z);
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         Span<Range> p = stackalloc Range[4];
         if (!acceptPacket(packetNumber, line) || !pieces(line, 4, p)) return;

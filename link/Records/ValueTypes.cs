@@ -12,7 +12,7 @@ public sealed class BoolBackchannelType : BaseControllerType
     public override void writeNetworkData(WireBuffer to) => to.append(BOOL_VALUE ? "1\n"u8 : "0\n"u8);
 
     /// <summary>Only "1" is true; any other non-empty line is false.</summary>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         var value = line is "1";
@@ -37,7 +37,7 @@ public sealed class IntBackchannelType : BaseControllerType
     }
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         var value = WireNumbers.readInt(line);
@@ -58,7 +58,7 @@ public sealed class FloatBackchannelType : BaseControllerType
     public override void writeNetworkData(WireBuffer to) => writeFloats(to, FLOAT_VALUE);
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         var value = WireNumbers.readFloat(line);
@@ -83,7 +83,7 @@ public sealed class DoubleBackchannelType : BaseControllerType
     }
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         var value = WireNumbers.readDouble(line);
@@ -108,7 +108,7 @@ public sealed class DecimalBackchannelType : BaseControllerType
     }
 
     /// <inheritdoc/>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         var value = WireNumbers.readDecimal(line);
@@ -145,7 +145,7 @@ public sealed class StringBackchannelType : BaseControllerType
     }
 
     /// <summary>A text that reads as the one held keeps it, so a steady value costs no new string.</summary>
-    protected override void applyNetworkData(int packetNumber, ReadOnlySpan<char> line)
+    public override void mapNetworkDataToStructure(int packetNumber, ReadOnlySpan<char> line)
     {
         if (!acceptPacket(packetNumber, line)) return;
         StringBackchannelType values = valuesTarget<StringBackchannelType>();
