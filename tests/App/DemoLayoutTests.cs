@@ -28,6 +28,7 @@ public class DemoLayoutTests
     }
 }
 
+[Collection(RealWindows.NAME)]
 public class DemoWindowTests : IClassFixture<VirtualDisplay>
 {
     private readonly VirtualDisplay screen;

@@ -18,6 +18,7 @@ namespace Tamsel.Tests.Deploy;
 /// or none, in a room or not, headless or in a window: it exits 0, its results are written, its
 /// room is given up, its port is closed. How long the stop took is printed, not held to a limit.
 /// </summary>
+[Collection(RealWindows.NAME)]
 public class CleanStopTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private const string ROOM = "KQRPX";

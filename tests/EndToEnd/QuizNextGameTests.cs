@@ -9,6 +9,7 @@ namespace Tamsel.Tests.EndToEnd;
 /// picked across a reload, and after the host ends the game with Escape and starts the next, the
 /// pad joins the new game's lobby by itself, in the team it picked.
 /// </summary>
+[Collection(RealWindows.NAME)]
 public class QuizNextGameTests : IClassFixture<VirtualDisplay>, IAsyncLifetime
 {
     private readonly VirtualDisplay screen;

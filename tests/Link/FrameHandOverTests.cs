@@ -76,17 +76,14 @@ public class FrameHandOverTests : LinkTest
         });
         var blocked = new StrongBox<bool>();
         // the frame thread walks the phones under the registry's lock, as a frame's passes do, and
-        // stays there until the receiving thread is done with every datagram or is seen waiting
+        // stays there until the receiving thread is done with every datagram: a receive path that
+        // needed the lock could not finish (the bound only ends the wait of a lock-bound path, a
+        // minute being thousands of times what 2,000 datagrams take)
         TamselController.forEachPhone((receiving, blocked), static (_, state) =>
         {
             if (state.receiving.ThreadState != System.Threading.ThreadState.Unstarted) return;
             state.receiving.Start();
-            while (state.receiving.IsAlive)
-                if ((state.receiving.ThreadState & System.Threading.ThreadState.WaitSleepJoin) != 0)
-                {
-                    state.blocked.Value = true;
-                    return;
-                }
+            state.blocked.Value = !state.receiving.Join(TimeSpan.FromMinutes(1));
         });
         receiving.Join();
         Assert.False(blocked.Value, "the receiving thread waited while the frame held the registry");

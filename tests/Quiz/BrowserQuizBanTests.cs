@@ -9,6 +9,7 @@ namespace Tamsel.Tests.Quiz;
 /// presses (Tab, ↓, B twice), in a German game: the pad says it was banned for the night, and a
 /// fresh browser coming with the same name is refused with the same text.
 /// </summary>
+[Collection(RealWindows.NAME)]
 public class BrowserQuizBanTests : IClassFixture<VirtualDisplay>, IAsyncLifetime
 {
     private readonly VirtualDisplay screen;

@@ -61,10 +61,5 @@ public sealed class UdpPeer : IDisposable
     public void Dispose() => socket.Dispose();
 
     /// <summary>A UDP port that is free on loopback right now.</summary>
-    public static int freePort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
+    public static int freePort() => TestPorts.next();
 }

@@ -74,14 +74,7 @@ public sealed class WebPadClient : IDisposable
     public bool isOpen => socket.State == WebSocketState.Open;
 
     /// <summary>A TCP port free on loopback now.</summary>
-    public static int freePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int freePort() => TestPorts.next();
 
     public void Dispose()
     {

@@ -3,6 +3,7 @@ using Tamsel.Tests.Support;
 namespace Tamsel.Tests.Window;
 
 /// <summary>A person at the quiz pad's window: types a name and plays with quick clicks, as xdotool sends them.</summary>
+[Collection(RealWindows.NAME)]
 public class QuizWindowTests : IClassFixture<VirtualDisplay>
 {
     private readonly VirtualDisplay screen;

@@ -3,6 +3,7 @@ using Tamsel.Tests.Support;
 namespace Tamsel.Tests.Window;
 
 /// <summary>The real launcher in a real window under Xvfb: what it draws, and a click that reaches a button.</summary>
+[Collection(RealWindows.NAME)]
 public class WindowTests : IClassFixture<VirtualDisplay>
 {
     private readonly VirtualDisplay screen;
@@ -20,7 +21,7 @@ public class WindowTests : IClassFixture<VirtualDisplay>
         string file = Path.Combine(Path.GetTempPath(), $"tamsel-demo-{Guid.NewGuid():N}.png");
         using var run = new TamselProcess("window-demo", new[] { "window-demo", "--frames", "20", "--screenshot", file }, displayEnvironment());
         Assert.True(run.waitForExit(TimeSpan.FromSeconds(60)), run.text);
-        Assert.True(run.exitCode == 0, run.text);
+        Assert.True(run.exitCode == 0, $"exit code {run.exitCode}: {run.text}");
         PngImage shot = PngImage.read(file);
         File.Delete(file);
 
