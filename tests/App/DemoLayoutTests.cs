@@ -45,12 +45,15 @@ public class DemoWindowTests : IClassFixture<VirtualDisplay>
         using var demo = new TamselProcess("demo", new[] { "demo", "--phones", "2", "--seconds", "40" }.Concat(ports), new Dictionary<string, string> { ["DISPLAY"] = screen.display!, ["TMPDIR"] = temp });
         var places = new List<WindowPlace>();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        // the three windows, once two looks in a row find them where they were: placed and sized
+        // the three windows, once two looks in a row find them where they were and laid out; a window
+        // that is still at its first place (before the demo moved it) is looked at again
+        bool laidOut(List<WindowPlace> at) => at.All(p => p.inside(1600, 1000))
+            && at.SelectMany((p, i) => at.Skip(i + 1).Select(q => (p, q))).All(pair => !pair.p.overlaps(pair.q));
         while (watch.Elapsed < TimeSpan.FromSeconds(40) && !demo.hasExited)
         {
             string[] windows = screen.xdotool("search", "--name", "Tamsel - ").Split('\n', StringSplitOptions.RemoveEmptyEntries);
             List<WindowPlace> now = windows.Length >= 3 ? windows.Select(w => geometry(screen.xdotool("getwindowgeometry", w))).ToList() : new();
-            if (now.Count >= 3 && now.SequenceEqual(places)) break;
+            if (now.Count >= 3 && now.SequenceEqual(places) && laidOut(now)) break;
             places = now;
             Thread.Sleep(100);
         }

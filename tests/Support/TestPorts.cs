@@ -7,18 +7,18 @@ namespace Tamsel.Tests.Support;
 /// Ports for the tests' games, edges and pads: below the system's ephemeral range (where any
 /// process's outgoing socket may take a port between a test's probe and its game's bind), each
 /// handed out once a run, and free for both UDP and TCP on loopback when it is handed out. Tests
-/// side by side never get the same one.
+/// side by side never get the same one, nor one just above another's (a demo takes P and P+1).
 /// </summary>
 public static class TestPorts
 {
-    private const int FIRST = 20000, LAST = 32000;
+    private const int FIRST = 20000, LAST = 32000, STEP = 3;
     private static int last = FIRST + Environment.ProcessId % 50 * 200;
 
     public static int next()
     {
-        for (int tries = 0; tries < LAST - FIRST; tries++)
+        for (int tries = 0; tries < (LAST - FIRST) / STEP; tries++)
         {
-            int port = Interlocked.Increment(ref last);
+            int port = Interlocked.Add(ref last, STEP);
             if (port > LAST) port = FIRST + (port - FIRST) % (LAST - FIRST);
             if (free(port)) return port;
         }
