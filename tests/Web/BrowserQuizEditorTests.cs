@@ -162,8 +162,8 @@ public class BrowserQuizEditorTests : IDisposable
         Assert.Equal("Geo", await page.InputValueAsync("#bankTitle"));
 
         await page.SetInputFilesAsync("#importFile", csv);
-        await page.WaitForSelectorAsync("#status.bad");
-        Assert.Equal("class.csv, line 2: the right answer of question 1 must be letters A to D, not \"E\"", await page.InnerTextAsync("#status"));
+        // the status may still say the last state for a moment: wait for the file's own words
+        await Assertions.Expect(page.Locator("#status.bad")).ToHaveTextAsync("class.csv, line 2: the right answer of question 1 must be letters A to D, not \"E\"");
         Assert.Equal(2, await page.Locator("#list li").CountAsync());
 
         await page.ClickAsync("#saveButton");
