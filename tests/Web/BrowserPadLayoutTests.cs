@@ -52,39 +52,6 @@ public class BrowserPadLayoutTests : IAsyncLifetime, IClassFixture<SharedChromiu
         public RefusalLog refusals => field ??= new RefusalLog(new LinkLog { sink = (_, _) => { } }, clock);
     }
 
-    /// <summary>
-    /// The game's end of the page's socket: a key, an answer to the broadcast and the inventory,
-    /// then the state's values and a heartbeat ten times a second.
-    /// </summary>
-    private const string GAME = """
-        (channels) => {
-          let packet = 0;
-          const value = (v) => typeof v === "boolean" ? (v ? "1" : "0") : String(v);
-          window.quizGame = { passes: 0 };
-          window.WebSocket = class {
-            constructor() {
-              this.readyState = 0;
-              setTimeout(() => { this.readyState = 1; this.say("Web_Session:Wlayout0001"); }, 10);
-            }
-            say(text) { setTimeout(() => this.onmessage?.({ data: text }), 1); }
-            send(text) {
-              if (text.startsWith("Client_Broadcast:")) this.say("Broadcast_ServerResponse:127.0.0.1");
-              else if (text.startsWith("Client_Inventory:")) {
-                this.say("Inventory_ServerResponse:");
-                const tell = () => {
-                  if (this.readyState !== 1) return;
-                  this.say("Server_BackchannelData:" + (++packet) + ":" + Object.entries(channels).map(([n, v]) => n + "#" + value(v)).join("\n") + "\n");
-                  this.say("Server_Heartbeat:" + packet);
-                  window.quizGame.passes++;
-                };
-                tell();
-                this.timer = setInterval(tell, 100);
-              }
-            }
-            close() { this.readyState = 3; clearInterval(this.timer); }
-          };
-        }
-        """;
 
     public sealed record Size(int width, int height)
     {
@@ -263,7 +230,7 @@ public class BrowserPadLayoutTests : IAsyncLifetime, IClassFixture<SharedChromiu
             await pad.RouteAsync("**/edges.json", r => r.FulfillAsync(new RouteFulfillOptions { ContentType = "application/json", Body = "[]" }));
         await pad.AddInitScriptAsync("window.refusedByPolicy = []; document.addEventListener('securitypolicyviolation', (e) => refusedByPolicy.push(e.violatedDirective + ' ' + e.blockedURI));");
         await pad.AddInitScriptAsync("localStorage.setItem('tamsel-name', 'Annika-Sophie'); localStorage.setItem('tamsel-avatar', '5');");
-        await pad.AddInitScriptAsync($"({GAME})({JsonSerializer.Serialize(state.channels)})");
+        await pad.AddInitScriptAsync($"({PageGame.SCRIPT})({JsonSerializer.Serialize(state.channels)})");
         await pad.GotoAsync(site + (state.inRoom && state.joined ? "?room=" + ROOM : ""));
         if (state.inRoom && !state.joined) await Expect(pad.Locator("#room")).ToBeVisibleAsync();
         if (state.joined)

@@ -25,51 +25,6 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime, IClassFixture<SharedC
         return Task.CompletedTask;
     }
 
-    /// <summary>
-    /// The game's end of the socket, in the page: it gives the pad a key, answers its broadcast and
-    /// inventory, sends the case's values and a heartbeat, and counts each button's rising edges in
-    /// the controller data it gets.
-    /// </summary>
-    private const string GAME = """
-        (first) => {
-          const presses = {}, was = {};
-          let packet = 0, channels = first;
-          const value = (v) => typeof v === "boolean" ? (v ? "1" : "0") : String(v);
-          window.quizGame = { presses, texts: 0, passes: 0, step: (next) => { channels = next; } };
-          window.WebSocket = class {
-            constructor() {
-              this.readyState = 0;
-              setTimeout(() => { this.readyState = 1; this.say("Web_Session:Wrulestest23"); }, 10);
-            }
-            say(text) { setTimeout(() => this.onmessage?.({ data: text }), 1); }
-            send(text) {
-              if (text.startsWith("Client_Broadcast:")) this.say("Broadcast_ServerResponse:127.0.0.1");
-              else if (text.startsWith("Client_Inventory:")) {
-                this.say("Inventory_ServerResponse:");
-                const tell = () => {
-                  if (this.readyState !== 1) return;
-                  this.say("Server_BackchannelData:" + (++packet) + ":" + Object.entries(channels).filter(([, v]) => value(v) !== "").map(([n, v]) => n + "#" + value(v)).join("\n") + "\n"); // an empty text sends no line
-                  this.say("Server_Heartbeat:" + packet);
-                  window.quizGame.passes++;
-                };
-                tell();
-                this.timer = setInterval(tell, 100);
-              } else if (text.startsWith("Client_ControllerData:")) {
-                window.quizGame.texts++;
-                // "Client_ControllerData:PACKET:" and then a line a record, the first on the same line
-                for (const line of text.replace(/^Client_ControllerData:\d+:/, "").split("\n")) {
-                  const m = /^Wrulestest23(Button\d)#(\d)$/.exec(line);
-                  if (!m) continue;
-                  const on = m[2] === "1";
-                  if (on && !was[m[1]]) presses[m[1]] = (presses[m[1]] || 0) + 1;
-                  was[m[1]] = on;
-                }
-              }
-            }
-            close() { this.readyState = 3; clearInterval(this.timer); }
-          };
-        }
-        """;
 
     /// <summary>The texts a pad sends a press in when the game says nothing of what it heard (the page's own count).</summary>
     private const int UNCONFIRMED_TEXTS = 8;
@@ -93,7 +48,7 @@ public class QuizButtonRulesBrowserTests : IAsyncLifetime, IClassFixture<SharedC
             string file = Path.Combine(pages, Path.GetFileName(new Uri(route.Request.Url).AbsolutePath) is { Length: > 0 } f ? f : "quiz.html");
             return File.Exists(file) ? route.FulfillAsync(new RouteFulfillOptions { Path = file }) : route.FulfillAsync(new RouteFulfillOptions { Status = 404 }); // as a front answers what it does not serve
         });
-        await pad.AddInitScriptAsync($"({GAME})({JsonSerializer.Serialize(rule.steps[0].channels)})");
+        await pad.AddInitScriptAsync($"({PageGame.SCRIPT})({JsonSerializer.Serialize(rule.steps[0].channels)})");
         await pad.GotoAsync(SITE);
         await pad.FillAsync("#name", "Rules");
         await pad.ClickAsync("#joinButton");
