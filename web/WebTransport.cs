@@ -46,6 +46,8 @@ public sealed class WebTransport : IGameTransport, IPadSink
         this.https = https;
         this.certificateFolder = certificateFolder;
         front = new PadFront(this, defaultPage, pagesFolder, hostNames);
+        // a game is no edge: the page's look for the list of edges finds none, with no failed request
+        front.serveAlso("/edges.json", "null"u8.ToArray(), "application/json");
     }
 
     public string? joinUrl => url;
